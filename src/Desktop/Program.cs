@@ -1,0 +1,45 @@
+using Vexil.Engine.Hosting;
+
+namespace Vexil.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine("Vexil: a portrait 3D shooter.");
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        IHostBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        using var host = new EngineHost(options, backend, GameAppFactory.Create());
+        try
+        {
+            host.Start();
+        }
+        catch (ScriptParseException e)
+        {
+            Console.Error.WriteLine($"Script {options.ScriptFile}: {e.Message}");
+            return 2;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        return host.Run();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+using Vexil.Engine.Core;
+using Vexil.Engine.Hosting;
+using Vexil.Engine.Input;
+using Vexil.Engine.Rendering;
+
+namespace Vexil.Desktop;
+
+/// <summary>
+/// The window: a resizable portrait window that keeps the 720 × 1440 design canvas letterboxed inside it.
+/// The mouse is the finger and Escape is the back key.
+/// </summary>
+internal sealed class RaylibBackend : IHostBackend, IInputSource
+{
+    private const int DefaultWidth = 450;
+    private const int DefaultHeight = 900;
+
+    private RaylibRenderer? m_Renderer;
+    private RaylibFonts? m_Fonts;
+    private bool m_AudioReady;
+    private bool m_Closed;
+    private Rectangle m_Viewport;
+
+    public bool IsHeadless => false;
+
+    public bool CloseRequested => m_Closed;
+
+    public bool AudioReady => m_AudioReady;
+
+    public void Initialize(EngineCore core, HostOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Vexil");
+        Raylib.SetWindowMinSize(180, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+
+        try
+        {
+            Raylib.InitAudioDevice();
+            m_AudioReady = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            m_AudioReady = false;
+        }
+        if (!m_AudioReady) core.Logger.Write(LogLevel.Warning, "No sound device; the game runs silent.");
+
+        m_Fonts = new RaylibFonts(options.FontFile);
+        core.FontMetrics = m_Fonts;
+        m_Renderer = new RaylibRenderer(m_Fonts);
+        core.SetService<RaylibBackend>(this);
+        UpdateViewport(core);
+        core.RequireService<InputSystem>().AddSource(this);
+    }
+
+    public float BeginFrame(EngineCore core)
+    {
+        if (Raylib.WindowShouldClose()) m_Closed = true;
+        m_Fonts?.Refresh();
+        UpdateViewport(core);
+        float dt = Raylib.GetFrameTime();
+        return float.IsFinite(dt) ? Math.Clamp(dt, 0f, 0.1f) : 0f;
+    }
+
+    public void Present(EngineCore core) => Draw(core, null);
+
+    public bool SaveScreenshot(string path)
+    {
+        var core = EngineCore.Current;
+        if (core == null || m_Renderer == null) return false;
+        return Draw(core, path);
+    }
+
+    private bool Draw(EngineCore core, string? capturePath)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        m_Renderer!.Render(core, m_Viewport);
+        bool saved = false;
+        if (capturePath != null)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(capturePath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            saved = Raylib.ExportImage(image, capturePath);
+            Raylib.UnloadImage(image);
+        }
+        Raylib.EndDrawing();
+        return saved;
+    }
+
+    public void Poll(InputState input)
+    {
+        var m = Raylib.GetMousePosition();
+        var local = new Vector2(m.X - m_Viewport.X, m_Viewport.Y + m_Viewport.Height - m.Y);
+        // Scale window pixels to screen pixels (they differ on high-density displays).
+        input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), local);
+        input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
+        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter));
+        input.SetKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space));
+        input.SetKey(Key.Up, Raylib.IsKeyDown(KeyboardKey.Up));
+        input.SetKey(Key.Down, Raylib.IsKeyDown(KeyboardKey.Down));
+        input.SetKey(Key.Left, Raylib.IsKeyDown(KeyboardKey.Left));
+        input.SetKey(Key.Right, Raylib.IsKeyDown(KeyboardKey.Right));
+        input.SetKey(Key.F1, Raylib.IsKeyDown(KeyboardKey.F1));
+        input.SetKey(Key.F2, Raylib.IsKeyDown(KeyboardKey.F2));
+        input.SetKey(Key.F12, Raylib.IsKeyDown(KeyboardKey.F12));
+    }
+
+    private void UpdateViewport(EngineCore core)
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth());
+        int h = Math.Max(1, Raylib.GetScreenHeight());
+        // Fit a 1:2 portrait canvas inside the window, centred, with black bars.
+        float vw, vh;
+        if (w * 2 > h) { vh = h; vw = h / 2f; }
+        else { vw = w; vh = w * 2f; }
+        m_Viewport = new Rectangle(MathF.Floor((w - vw) / 2f), MathF.Floor((h - vh) / 2f), MathF.Floor(vw), MathF.Floor(vh));
+        core.Screen.SetSize(Math.Max(1, (int)m_Viewport.Width), Math.Max(1, (int)m_Viewport.Height));
+    }
+
+    public void Dispose()
+    {
+        m_Renderer?.Dispose();
+        m_Fonts?.Dispose();
+        if (m_AudioReady) Raylib.CloseAudioDevice();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

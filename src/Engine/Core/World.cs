@@ -1,0 +1,366 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Vexil.Engine.Core;
+
+/// <summary>
+/// Owns the scene objects of one engine instance and drives their component hooks.
+/// Destroying an object detaches it at once; its OnDisable/OnDestroy hooks run at the end of the frame.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? t_Current;
+    private static World? s_Global;
+
+    private readonly List<GameObject> m_Roots = new();
+    private readonly ComponentList m_Update = new();
+    private readonly ComponentList m_LateUpdate = new();
+    private readonly ComponentList m_FixedUpdate = new();
+    private readonly List<Component> m_StartQueue = new();
+    private readonly List<Component> m_StartScratch = new();
+    private readonly List<GameObject> m_DestroyObjects = new();
+    private readonly List<Component> m_DestroyComponents = new();
+    private long m_Sequence;
+    private static readonly ConcurrentDictionary<Type, ComponentHooks> s_HookCache = new();
+
+    public World()
+    {
+        MakeCurrent();
+    }
+
+    public static World? Current => t_Current ?? s_Global;
+
+    public static World RequireCurrent() => Current ?? throw new EngineException("No world is current; create an engine or a world first.");
+
+    public void MakeCurrent()
+    {
+        t_Current = this;
+        s_Global = this;
+    }
+
+    public IReadOnlyList<GameObject> Roots => m_Roots;
+
+    /// <summary>Called for exceptions escaping a hook; the loop logs them and goes on.</summary>
+    public Action<Exception, Component, string>? ExceptionHandler { get; set; }
+
+    /// <summary>Depth-first search over all root objects by name. Inactive objects are included by default.</summary>
+    public GameObject? Find(string name, bool includeInactive = true)
+    {
+        foreach (var root in m_Roots)
+        {
+            var found = FindIn(root, name, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string name, bool includeInactive)
+    {
+        if (!includeInactive && !go.ActiveInHierarchy) return null;
+        if (go.Name == name) return go;
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindIn(children[i].GameObject, name, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type T on active objects (or all, with includeInactive).</summary>
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var root in m_Roots) root.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in m_Roots)
+        {
+            var c = root.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Detaches the object at once and destroys it (hooks included) at the end of the frame.</summary>
+    public void Destroy(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        go.Transform.DetachFromParentForDestroy();
+        go.IsDetachedForDestroy = true;
+        MarkDestroyed(go);
+        m_DestroyObjects.Add(go);
+    }
+
+    private void MarkDestroyed(GameObject go)
+    {
+        go.IsDestroyed = true;
+        foreach (var c in go.Components)
+        {
+            c.m_DestroyQueued = true;
+            RemoveFromLists(c);
+        }
+        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.m_DestroyQueued || c.m_Destroyed) return;
+        c.m_DestroyQueued = true;
+        RemoveFromLists(c);
+        m_DestroyComponents.Add(c);
+    }
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!m_Roots.Contains(go)) m_Roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => m_Roots.Remove(go);
+
+    internal int RootIndexOf(GameObject go) => m_Roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        if (!m_Roots.Remove(go)) return;
+        m_Roots.Insert(Mathf.Clamp(index, 0, m_Roots.Count), go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.m_Hooks = s_HookCache.GetOrAdd(c.GetType(), DetectHooks);
+        c.m_Sequence = ++m_Sequence;
+        RefreshComponentState(c);
+    }
+
+    /// <summary>Brings a component's hook state in line with its object's activity and its enabled flag.</summary>
+    internal void RefreshComponentState(Component c)
+    {
+        if (c.m_Destroyed) return;
+        bool objectActive = c.GameObject.ActiveInHierarchy && !c.m_DestroyQueued;
+        if (objectActive && !c.m_Awoken)
+        {
+            c.m_Awoken = true;
+            Invoke(c, static x => x.CallAwake(), "Awake");
+            if (c.m_Destroyed || c.m_DestroyQueued) return;
+        }
+
+        bool shouldRun = objectActive && c.Enabled && c.GameObject.ActiveInHierarchy;
+        if (shouldRun == c.m_EnableApplied) return;
+        c.m_EnableApplied = shouldRun;
+        if (shouldRun)
+        {
+            AddToLists(c);
+            Invoke(c, static x => x.CallOnEnable(), "OnEnable");
+        }
+        else
+        {
+            RemoveFromLists(c);
+            Invoke(c, static x => x.CallOnDisable(), "OnDisable");
+        }
+    }
+
+    private void AddToLists(Component c)
+    {
+        if (!c.m_Started && !m_StartQueue.Contains(c)) m_StartQueue.Add(c);
+        if ((c.m_Hooks & ComponentHooks.Update) != 0) m_Update.Add(c);
+        if ((c.m_Hooks & ComponentHooks.LateUpdate) != 0) m_LateUpdate.Add(c);
+        if ((c.m_Hooks & ComponentHooks.FixedUpdate) != 0) m_FixedUpdate.Add(c);
+    }
+
+    private void RemoveFromLists(Component c)
+    {
+        m_Update.Remove(c);
+        m_LateUpdate.Remove(c);
+        m_FixedUpdate.Remove(c);
+    }
+
+    /// <summary>Runs Start for every component enabled since the last call.</summary>
+    public void RunStarts()
+    {
+        // Starts may enable further components; those start in the same pass.
+        while (m_StartQueue.Count > 0)
+        {
+            m_StartScratch.Clear();
+            m_StartScratch.AddRange(m_StartQueue);
+            m_StartQueue.Clear();
+            foreach (var c in m_StartScratch)
+            {
+                if (c.m_Started || !c.IsActiveAndEnabled) continue;
+                c.m_Started = true;
+                Invoke(c, static x => x.CallStart(), "Start");
+            }
+        }
+        m_StartScratch.Clear();
+    }
+
+    public void RunUpdates() => m_Update.Run(this, ComponentHooks.Update);
+
+    public void RunLateUpdates() => m_LateUpdate.Run(this, ComponentHooks.LateUpdate);
+
+    public void RunFixedUpdates() => m_FixedUpdate.Run(this, ComponentHooks.FixedUpdate);
+
+    /// <summary>Completes the destruction of everything destroyed this frame.</summary>
+    public void FlushDestroyed()
+    {
+        // Destroy hooks may destroy more objects; keep going until nothing is pending.
+        while (m_DestroyObjects.Count > 0 || m_DestroyComponents.Count > 0)
+        {
+            if (m_DestroyComponents.Count > 0)
+            {
+                var comps = m_DestroyComponents.ToArray();
+                m_DestroyComponents.Clear();
+                foreach (var c in comps) FinishComponent(c, true);
+            }
+            if (m_DestroyObjects.Count > 0)
+            {
+                var objs = m_DestroyObjects.ToArray();
+                m_DestroyObjects.Clear();
+                foreach (var go in objs) FinishObject(go);
+            }
+        }
+    }
+
+    private void FinishObject(GameObject go)
+    {
+        foreach (var c in go.Components.ToArray()) FinishComponent(c, false);
+        foreach (var child in go.Transform.Children.ToArray()) FinishObject(child.GameObject);
+    }
+
+    private void FinishComponent(Component c, bool removeRecord)
+    {
+        if (c.m_Destroyed) return;
+        if (c.m_EnableApplied)
+        {
+            c.m_EnableApplied = false;
+            Invoke(c, static x => x.CallOnDisable(), "OnDisable");
+        }
+        c.m_Destroyed = true;
+        if (c.m_Awoken) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
+        m_StartQueue.Remove(c);
+        if (removeRecord) c.GameObject.RemoveComponentRecord(c);
+    }
+
+    internal void Invoke(Component c, Action<Component> hook, string hookName)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            if (ExceptionHandler != null) ExceptionHandler(e, c, hookName);
+            else Log.Error("Unhandled exception in {0}.{1} of '{2}': {3}", c.GetType().Name, hookName, c.GameObject.Name, e);
+        }
+    }
+
+    private static ComponentHooks DetectHooks(Type type)
+    {
+        var hooks = ComponentHooks.None;
+        if (Overrides(type, "Update")) hooks |= ComponentHooks.Update;
+        if (Overrides(type, "LateUpdate")) hooks |= ComponentHooks.LateUpdate;
+        if (Overrides(type, "FixedUpdate")) hooks |= ComponentHooks.FixedUpdate;
+        return hooks;
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>
+    /// Components with one hook, ordered by execution order then enabling sequence. Removal during
+    /// iteration leaves a hole that is compacted after the pass; additions join the next pass.
+    /// </summary>
+    private sealed class ComponentList
+    {
+        private readonly List<Component?> m_Items = new();
+        private int m_Holes;
+        private bool m_Running;
+
+        public void Add(Component c)
+        {
+            // insert in order; stable for equal orders
+            int order = c.ExecutionOrder;
+            int i = m_Items.Count;
+            while (i > 0)
+            {
+                var prev = m_Items[i - 1];
+                if (prev == null || prev.ExecutionOrder <= order) break;
+                i--;
+            }
+            if (m_Running && i < m_Items.Count)
+            {
+                // Do not shift items under a running pass; ordering is restored at compaction.
+                m_Items.Add(c);
+                m_NeedsSort = true;
+                return;
+            }
+            m_Items.Insert(i, c);
+        }
+
+        private bool m_NeedsSort;
+
+        public void Remove(Component c)
+        {
+            int i = m_Items.IndexOf(c);
+            if (i < 0) return;
+            if (m_Running)
+            {
+                m_Items[i] = null;
+                m_Holes++;
+            }
+            else
+            {
+                m_Items.RemoveAt(i);
+            }
+        }
+
+        public void Run(World world, ComponentHooks hook)
+        {
+            m_Running = true;
+            int count = m_Items.Count;
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    var c = m_Items[i];
+                    if (c == null) continue;
+                    try
+                    {
+                        switch (hook)
+                        {
+                            case ComponentHooks.Update: c.CallUpdate(); break;
+                            case ComponentHooks.LateUpdate: c.CallLateUpdate(); break;
+                            default: c.CallFixedUpdate(); break;
+                        }
+                    }
+                    catch (Exception e)
+                    {
+                        if (world.ExceptionHandler != null) world.ExceptionHandler(e, c, hook.ToString());
+                        else Log.Error("Unhandled exception in {0}.{1} of '{2}': {3}", c.GetType().Name, hook, c.GameObject.Name, e);
+                    }
+                }
+            }
+            finally
+            {
+                m_Running = false;
+            }
+            if (m_Holes > 0)
+            {
+                m_Items.RemoveAll(static x => x == null);
+                m_Holes = 0;
+            }
+            if (m_NeedsSort)
+            {
+                var sorted = m_Items.OrderBy(x => x!.ExecutionOrder).ThenBy(x => x!.m_Sequence).ToList();
+                m_Items.Clear();
+                m_Items.AddRange(sorted);
+                m_NeedsSort = false;
+            }
+        }
+    }
+}

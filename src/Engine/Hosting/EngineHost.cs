@@ -1,0 +1,185 @@
+using Vexil.Engine.Core;
+using Vexil.Engine.Input;
+using Vexil.Engine.Rendering;
+
+namespace Vexil.Engine.Hosting;
+
+/// <summary>A window and its devices, or nothing at all when headless.</summary>
+public interface IHostBackend : IDisposable
+{
+    bool IsHeadless { get; }
+
+    /// <summary>Opens the window (if any), sets the screen size, registers input sources and font metrics.</summary>
+    void Initialize(EngineCore core, HostOptions options);
+
+    /// <summary>Waits for the next frame and returns its real duration in seconds.</summary>
+    float BeginFrame(EngineCore core);
+
+    /// <summary>Draws the frame's draw list.</summary>
+    void Present(EngineCore core);
+
+    /// <summary>True once the user closed the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Saves the last presented frame as a PNG; returns false when there is no picture to save.</summary>
+    bool SaveScreenshot(string path);
+}
+
+/// <summary>No window, no sound: a fixed 1/60 s step as fast as the machine runs.</summary>
+public sealed class HeadlessBackend : IHostBackend
+{
+    public const float Step = 1f / 60f;
+
+    public bool IsHeadless => true;
+
+    public bool CloseRequested => false;
+
+    public void Initialize(EngineCore core, HostOptions options)
+    {
+        core.Screen.SetSize(720, 1440);
+    }
+
+    public float BeginFrame(EngineCore core) => Step;
+
+    public void Present(EngineCore core) { }
+
+    public bool SaveScreenshot(string path) => false;
+
+    public void Dispose() { }
+}
+
+/// <summary>The game, started once the engine stands.</summary>
+public interface IGameApp
+{
+    void Start(EngineHost host);
+
+    void Shutdown();
+}
+
+/// <summary>Runs the engine's frames on a backend, with the command-line options, a log file and an optional script.</summary>
+public sealed class EngineHost : IDisposable
+{
+    private readonly IHostBackend m_Backend;
+    private readonly IGameApp? m_App;
+    private readonly InputSystem m_Input = new();
+    private FileLogSink? m_FileLog;
+    private ScriptRunner? m_Script;
+    private string? m_PendingScreenshot;
+    private bool m_Started;
+
+    public EngineHost(HostOptions options, IHostBackend backend, IGameApp? app, EngineCore? core = null)
+    {
+        Options = options;
+        m_Backend = backend;
+        m_App = app;
+        Core = core ?? new EngineCore();
+        Core.IsHeadless = backend.IsHeadless;
+    }
+
+    public HostOptions Options { get; }
+
+    public EngineCore Core { get; }
+
+    public InputSystem InputSystem => m_Input;
+
+    public ScriptRunner? ScriptRunner => m_Script;
+
+    /// <summary>Where the script asks the game about procedures, forms and widgets.</summary>
+    public IScriptContext ScriptContext
+    {
+        get => m_Script?.Context ?? m_Context;
+        set
+        {
+            m_Context = value;
+            if (m_Script != null) m_Script.Context = value;
+        }
+    }
+
+    private IScriptContext m_Context = new EmptyScriptContext();
+
+    public long FramesRun { get; private set; }
+
+    /// <summary>Whether to write the log to the console as well as the file.</summary>
+    public bool LogToConsole { get; set; } = true;
+
+    /// <summary>Prepares everything up to the first frame. Throws <see cref="ScriptParseException"/> for a bad script.</summary>
+    public void Start()
+    {
+        if (m_Started) return;
+        m_Started = true;
+        Core.MakeCurrent();
+        // A bad script is refused before anything runs.
+        Script? script = Options.ScriptFile != null ? Script.Load(Options.ScriptFile) : null;
+
+        Core.DataDirectory = Options.ResolveDataDirectory();
+        Directory.CreateDirectory(Core.DataDirectory);
+        if (Options.ContentDirectory != null) Core.ContentDirectory = Path.GetFullPath(Options.ContentDirectory);
+        if (LogToConsole) Core.Logger.AddSink(new ConsoleLogSink());
+        m_FileLog = new FileLogSink(Path.Combine(Core.DataDirectory, "logs", "vexil.log"));
+        Core.Logger.AddSink(m_FileLog);
+
+        Core.SetService(m_Input);
+        Core.Loop.Register(FramePhase.Input, m_Input, int.MinValue);
+        Core.Loop.Register(FramePhase.Draw, new RenderSystem(), 0);
+        m_Backend.Initialize(Core, Options);
+
+        if (script != null)
+        {
+            m_Script = new ScriptRunner(script, Core, path => m_PendingScreenshot = path) { Context = m_Context };
+            // The script is the last source, so it wins over a real mouse.
+            m_Input.AddSource(m_Script);
+        }
+        m_App?.Start(this);
+    }
+
+    /// <summary>Runs one frame; returns false when the run should end.</summary>
+    public bool Step()
+    {
+        if (!m_Started) Start();
+        float dt = m_Backend.BeginFrame(Core);
+        Core.Tick(dt);
+        m_Backend.Present(Core);
+        FramesRun++;
+        if (m_PendingScreenshot != null)
+        {
+            SaveScreenshot(m_PendingScreenshot);
+            m_PendingScreenshot = null;
+        }
+        if (Core.QuitRequested != null || m_Backend.CloseRequested) return false;
+        if (Options.Frames is int n && FramesRun >= n) return false;
+        if (Options.Frames == null && Options.ScreenshotFile != null && FramesRun >= 120) return false;
+        return true;
+    }
+
+    /// <summary>Runs until quit, the frame limit or the window closing; returns the exit code.</summary>
+    public int Run()
+    {
+        Start();
+        while (Step()) { }
+        if (Options.ScreenshotFile != null && !m_Backend.IsHeadless) SaveScreenshot(Options.ScreenshotFile);
+        return Core.QuitRequested ?? 0;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        if (m_Backend.IsHeadless)
+        {
+            Core.Logger.Write(LogLevel.Warning, "Screenshot '{0}' skipped: headless runs draw nothing.", path);
+            return;
+        }
+        if (m_Backend.SaveScreenshot(path)) Core.Logger.Write(LogLevel.Info, "Screenshot saved to {0}", path);
+        else Core.Logger.Write(LogLevel.Error, "Could not save screenshot to {0}", path);
+    }
+
+    public void Dispose()
+    {
+        try { m_App?.Shutdown(); }
+        catch (Exception e) { Core.Logger.Write(LogLevel.Error, "Shutdown failed: {0}", e); }
+        m_Backend.Dispose();
+        if (m_FileLog != null)
+        {
+            Core.Logger.RemoveSink(m_FileLog);
+            m_FileLog.Dispose();
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Vexil.Engine.Hosting;
+
+/// <summary>The command line of the game's executable.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+
+    /// <summary>Stop after this many frames (null: run until quit or the window closes).</summary>
+    public int? Frames { get; set; }
+
+    public string? DataDirectory { get; set; }
+
+    public string? Language { get; set; }
+
+    public string? ScriptFile { get; set; }
+
+    /// <summary>Windowed runs: save a picture of the last frame here before exiting.</summary>
+    public string? ScreenshotFile { get; set; }
+
+    /// <summary>A TrueType font file to use instead of the system fonts.</summary>
+    public string? FontFile { get; set; }
+
+    /// <summary>Folder of the built runtime assets (defaults to the executable's content folder).</summary>
+    public string? ContentDirectory { get; set; }
+
+    public const string Usage =
+        "Options:\n" +
+        "  --headless          run without a window or sound, with a fixed 1/60 s step, as fast as possible\n" +
+        "  --frames N          stop after N frames\n" +
+        "  --data-dir DIR      folder for saves and logs (default: $XDG_DATA_HOME/Vexil or ~/.local/share/Vexil)\n" +
+        "  --language CODE     language to use instead of the system's (for example en, zh-CN)\n" +
+        "  --script FILE       play the steps of a script file (see README)\n" +
+        "  --screenshot FILE   windowed runs: save a PNG of the last frame and exit\n" +
+        "  --font FILE         TrueType font to draw text with\n" +
+        "  --content-dir DIR   folder of the built game content\n" +
+        "  --help              show this text";
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"Option {a} needs a value.");
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    var n = Next();
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                        throw new ArgumentException($"--frames needs a positive whole number, got '{n}'.");
+                    o.Frames = frames;
+                    break;
+                case "--data-dir": o.DataDirectory = Next(); break;
+                case "--language": o.Language = Next(); break;
+                case "--script": o.ScriptFile = Next(); break;
+                case "--screenshot": o.ScreenshotFile = Next(); break;
+                case "--font": o.FontFile = Next(); break;
+                case "--content-dir": o.ContentDirectory = Next(); break;
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option '{a}'.");
+            }
+        }
+        return o;
+    }
+
+    public bool ShowHelp { get; set; }
+
+    /// <summary>The persistent data folder: the option, else $XDG_DATA_HOME/Vexil, else ~/.local/share/Vexil.</summary>
+    public string ResolveDataDirectory()
+    {
+        if (!string.IsNullOrEmpty(DataDirectory)) return Path.GetFullPath(DataDirectory);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Vexil");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, ".local", "share", "Vexil");
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Vexil.Engine.Core;
+
+namespace Vexil.Engine.Rendering;
+
+/// <summary>Something that adds itself to the frame's draw list while active.</summary>
+public interface IDrawable
+{
+    void Draw(DrawList list);
+}
+
+/// <summary>Draws one primitive mesh with an offset pose relative to its object.</summary>
+public sealed class MeshRenderer : Component, IDrawable
+{
+    public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Box;
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Pose of the mesh in the object's local space.</summary>
+    public Matrix4x4 LocalMatrix { get; set; } = Matrix4x4.Identity;
+
+    public bool Unlit { get; set; }
+
+    public void Draw(DrawList list)
+    {
+        list.AddMesh(Mesh, LocalMatrix * Transform.LocalToWorldMatrix, Color, Unlit);
+    }
+
+    protected override void OnEnable() => RenderRegistry.For(GameObject.World).Add(this);
+
+    protected override void OnDisable() => RenderRegistry.For(GameObject.World).Remove(this);
+}
+
+/// <summary>The scene's directional light, ambient light and fog.</summary>
+public sealed class SceneLight : Component
+{
+    public Color LightColor { get; set; } = SceneLighting.Default.LightColor;
+    public Color AmbientColor { get; set; } = SceneLighting.Default.AmbientColor;
+    public Color FogColor { get; set; } = SceneLighting.Default.FogColor;
+    public float FogStart { get; set; } = SceneLighting.Default.FogStart;
+    public float FogEnd { get; set; } = SceneLighting.Default.FogEnd;
+    public Color SkyColor { get; set; } = SceneLighting.Default.SkyColor;
+
+    protected override void OnEnable() => RenderRegistry.For(GameObject.World).Lights.Add(this);
+
+    protected override void OnDisable() => RenderRegistry.For(GameObject.World).Lights.Remove(this);
+
+    public SceneLighting ToLighting() => new()
+    {
+        LightDirection = Transform.Forward,
+        LightColor = LightColor,
+        AmbientColor = AmbientColor,
+        FogColor = FogColor,
+        FogStart = FogStart,
+        FogEnd = FogEnd,
+        SkyColor = SkyColor,
+    };
+}
+
+/// <summary>Active drawables of one world, kept in a list so the draw phase allocates nothing.</summary>
+public sealed class RenderRegistry
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, RenderRegistry> s_Registries = new();
+    private readonly List<IDrawable> m_Drawables = new();
+
+    public static RenderRegistry For(World world) => s_Registries.GetValue(world, static _ => new RenderRegistry());
+
+    public void Add(IDrawable d) => m_Drawables.Add(d);
+
+    public void Remove(IDrawable d) => m_Drawables.Remove(d);
+
+    public IReadOnlyList<IDrawable> Drawables => m_Drawables;
+
+    public List<Camera> Cameras { get; } = new();
+
+    public List<SceneLight> Lights { get; } = new();
+}
+
+/// <summary>Draw phase: sets the main view from the main camera and asks every registered drawable to draw.</summary>
+public sealed class RenderSystem : IFrameSystem
+{
+    public void Tick(EngineCore core)
+    {
+        var list = core.DrawList;
+        var cam = Camera.Main;
+        if (cam != null) list.SetMainView(cam.ToViewSetup());
+        var registry = RenderRegistry.For(core.World);
+        list.Lighting = registry.Lights.Count > 0 ? registry.Lights[0].ToLighting() : SceneLighting.Default;
+        var drawables = registry.Drawables;
+        for (int i = 0; i < drawables.Count; i++)
+        {
+            try { drawables[i].Draw(list); }
+            catch (Exception e) { core.Logger.Write(LogLevel.Error, "Drawing {0} failed: {1}", drawables[i].GetType().Name, e); }
+        }
+    }
+}

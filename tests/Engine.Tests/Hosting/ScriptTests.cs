@@ -1,0 +1,161 @@
+using System.Numerics;
+using Vexil.Engine.Core;
+using Vexil.Engine.Hosting;
+
+namespace Vexil.Engine.Tests.Hosting;
+
+public class ScriptTests
+{
+    [Fact]
+    public void Parses_every_step_kind_with_comments_and_blank_lines()
+    {
+        var script = Script.Parse("""
+            # a comment line
+            wait 1.5
+            tap 360 720   # trailing comment
+            tap StartButton
+
+            hold 100 200 2
+            down 10 20
+            up
+            key Escape
+            until procedure ProcedureMenu
+            until form MenuBottomForm 12
+            screenshot out/menu.png
+            quit 4
+            """);
+        var kinds = script.Steps.Select(s => s.Kind).ToArray();
+        Assert.Equal(new[]
+        {
+            ScriptStepKind.Wait, ScriptStepKind.TapPoint, ScriptStepKind.TapName, ScriptStepKind.Hold, ScriptStepKind.Down,
+            ScriptStepKind.Up, ScriptStepKind.Key, ScriptStepKind.UntilProcedure, ScriptStepKind.UntilForm,
+            ScriptStepKind.Screenshot, ScriptStepKind.Quit,
+        }, kinds);
+        Assert.Equal(3, script.Steps[1].Line);
+        Assert.Equal("StartButton", script.Steps[2].Name);
+        Assert.Equal(2f, script.Steps[3].Seconds);
+        Assert.Equal(Script.DefaultUntilTimeout, script.Steps[7].Seconds);
+        Assert.Equal(12f, script.Steps[8].Seconds);
+        Assert.Equal(4, script.Steps[10].Code);
+    }
+
+    [Theory]
+    [InlineData("jump 1 2", 1)]
+    [InlineData("wait", 1)]
+    [InlineData("wait -1", 1)]
+    [InlineData("wait soon", 1)]
+    [InlineData("tap 10", 1)]
+    [InlineData("tap 10 20 30", 1)]
+    [InlineData("hold 1 2", 1)]
+    [InlineData("down 1", 1)]
+    [InlineData("up now", 1)]
+    [InlineData("key Banana", 1)]
+    [InlineData("until dinner Foo", 1)]
+    [InlineData("until procedure", 1)]
+    [InlineData("quit x", 1)]
+    [InlineData("wait 1\n\n# ok\ntap -5 3", 4)]
+    [InlineData("wait 1\nscreenshot", 2)]
+    public void Bad_lines_are_refused_with_their_line_number(string text, int line)
+    {
+        var e = Assert.Throws<ScriptParseException>(() => Script.Parse(text));
+        Assert.Equal(line, e.Line);
+        Assert.StartsWith($"line {line}:", e.Message);
+    }
+
+    private sealed class FakeContext : IScriptContext
+    {
+        public string? CurrentProcedureName { get; set; }
+        public HashSet<string> Forms { get; } = new();
+        public Dictionary<string, Vector2> Widgets { get; } = new();
+        public bool IsFormOpen(string name) => Forms.Contains(name);
+        public bool TryFindWidget(string name, out Vector2 designPoint) => Widgets.TryGetValue(name, out designPoint);
+    }
+
+    private static (EngineHost Host, FakeContext Ctx) MakeHost(string scriptText)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vexil-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "s.txt");
+        File.WriteAllText(file, scriptText);
+        var host = new EngineHost(new HostOptions { Headless = true, ScriptFile = file, DataDirectory = dir }, new HeadlessBackend(), null) { LogToConsole = false };
+        var ctx = new FakeContext();
+        host.ScriptContext = ctx;
+        return (host, ctx);
+    }
+
+    [Fact]
+    public void Tap_presses_for_one_frame_at_the_converted_screen_point()
+    {
+        var (host, _) = MakeHost("tap 180 360\nwait 1");
+        using var _h = host;
+        host.Start();
+        host.Step();
+        var input = host.Core.Input;
+        Assert.True(input.PointerDown);
+        // design (180, 360) top-left → screen (180, 1080) bottom-left on a 720 × 1440 headless screen
+        Assert.Equal(new Vector2(180, 1080), input.PointerPosition);
+        host.Step();
+        Assert.True(input.PointerUp);
+        Assert.False(input.PointerHeld);
+    }
+
+    [Fact]
+    public void Hold_keeps_the_pointer_down_for_its_duration()
+    {
+        var (host, _) = MakeHost("hold 100 100 0.5\nwait 5");
+        using var _h = host;
+        int held = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            if (host.Core.Input.PointerHeld) held++;
+        }
+        // 0.5 s at 60 frames per second, give or take the press and release frames.
+        Assert.InRange(held, 29, 32);
+    }
+
+    [Fact]
+    public void Until_waits_for_the_procedure_then_quit_sets_the_exit_code()
+    {
+        var (host, ctx) = MakeHost("until procedure ProcedureMenu 5\nquit 7");
+        using var _h = host;
+        for (int i = 0; i < 10; i++) Assert.True(host.Step());
+        ctx.CurrentProcedureName = "ProcedureMenu";
+        Assert.False(host.Step());
+        Assert.Equal(7, host.Core.QuitRequested);
+    }
+
+    [Fact]
+    public void Timed_out_until_ends_with_code_3_naming_the_line()
+    {
+        var (host, _) = MakeHost("wait 0.1\nuntil form ShopForm 0.5\nquit 0");
+        using var _h = host;
+        int frames = 0;
+        while (host.Step() && frames++ < 1000) { }
+        Assert.Equal(3, host.Core.QuitRequested);
+        Assert.Contains("line 2", host.ScriptRunner!.Failure);
+        Assert.InRange(frames, 30, 45);
+    }
+
+    [Fact]
+    public void Tap_by_name_uses_the_widget_centre_and_fails_for_a_missing_widget()
+    {
+        var (host, ctx) = MakeHost("tap Start\ntap Missing\nwait 1");
+        using var _h = host;
+        ctx.Widgets["Start"] = new Vector2(360, 1200);
+        host.Step();
+        Assert.Equal(new Vector2(360, 240), host.Core.Input.PointerPosition);
+        while (host.Step()) { }
+        Assert.Equal(3, host.Core.QuitRequested);
+        Assert.Contains("Missing", host.ScriptRunner!.Failure);
+    }
+
+    [Fact]
+    public void Bad_script_is_refused_before_the_first_frame()
+    {
+        var (host, _) = MakeHost("wait 1\nfly 3");
+        using var _h = host;
+        Assert.Throws<ScriptParseException>(() => host.Start());
+        Assert.Equal(0, host.FramesRun);
+    }
+}

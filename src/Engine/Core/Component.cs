@@ -14,7 +14,7 @@ public abstract class Component
     internal bool m_EnableApplied;
     internal bool m_DestroyQueued;
     internal bool m_Destroyed;
-    internal long m_Sequence;
+    internal long m_OrderSequence;
     internal ComponentHooks m_Hooks;
 
     public GameObject GameObject { get; internal set; } = null!;

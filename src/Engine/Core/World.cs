@@ -131,7 +131,7 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         c.m_Hooks = s_HookCache.GetOrAdd(c.GetType(), DetectHooks);
-        c.m_Sequence = ++m_Sequence;
+        c.m_OrderSequence = ++m_Sequence;
         RefreshComponentState(c);
     }
 
@@ -356,7 +356,7 @@ public sealed class World
             }
             if (m_NeedsSort)
             {
-                var sorted = m_Items.OrderBy(x => x!.ExecutionOrder).ThenBy(x => x!.m_Sequence).ToList();
+                var sorted = m_Items.OrderBy(x => x!.ExecutionOrder).ThenBy(x => x!.m_OrderSequence).ToList();
                 m_Items.Clear();
                 m_Items.AddRange(sorted);
                 m_NeedsSort = false;

@@ -1,0 +1,93 @@
+using Vexil.Engine.Core;
+
+namespace Vexil.Engine.Framework.Entities;
+
+/// <summary>
+/// Behaviour of one entity kind. The entity manager calls the hooks: <see cref="OnInit"/> once per pooled
+/// instance, <see cref="OnShow"/>/<see cref="OnHide"/> on every use, <see cref="OnUpdate"/> every framework
+/// update while shown, and the attach hooks when entities are attached to one another. Overrides call the base.
+/// </summary>
+public abstract class EntityLogic : Component
+{
+    private bool m_Visible;
+    private Transform? m_OriginalParent;
+
+    /// <summary>The entity wrapper on the same object.</summary>
+    public Entity Entity { get; internal set; } = null!;
+
+    public int Id => Entity.Id;
+
+    /// <summary>The instance's name (the object's name).</summary>
+    public new string Name
+    {
+        get => GameObject.Name;
+        set => GameObject.Name = value;
+    }
+
+    /// <summary>True between show and hide.</summary>
+    public bool Available { get; private set; }
+
+    /// <summary>Shows or hides the instance's object; only meaningful while available.</summary>
+    public bool Visible
+    {
+        get => Available && m_Visible;
+        set
+        {
+            if (!Available)
+            {
+                Log.Warning("Entity '{0}' is not available.", Name);
+                return;
+            }
+            if (m_Visible == value) return;
+            m_Visible = value;
+            InternalSetVisible(value);
+        }
+    }
+
+    public Transform CachedTransform => Transform;
+
+    protected internal virtual void OnInit(object? userData)
+    {
+        m_OriginalParent = Transform.Parent;
+    }
+
+    protected internal virtual void OnRecycle() { }
+
+    protected internal virtual void OnShow(object? userData)
+    {
+        Available = true;
+        m_Visible = true;
+        InternalSetVisible(true);
+    }
+
+    protected internal virtual void OnHide(bool isShutdown, object? userData)
+    {
+        m_Visible = false;
+        InternalSetVisible(false);
+        Available = false;
+    }
+
+    /// <summary>A child entity was attached to this one.</summary>
+    protected internal virtual void OnAttached(EntityLogic childEntity, Transform parentTransform, object? userData) { }
+
+    /// <summary>A child entity was detached from this one.</summary>
+    protected internal virtual void OnDetached(EntityLogic childEntity, object? userData) { }
+
+    /// <summary>This entity was attached to a parent: the base moves it under <paramref name="parentTransform"/>, keeping its world pose.</summary>
+    protected internal virtual void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData)
+    {
+        Transform.SetParent(parentTransform, true);
+    }
+
+    /// <summary>This entity was detached from its parent: the base moves it back under its group.</summary>
+    protected internal virtual void OnDetachFrom(EntityLogic parentEntity, object? userData)
+    {
+        Transform.SetParent(m_OriginalParent, true);
+    }
+
+    protected internal virtual void OnUpdate(float elapsed, float realElapsed) { }
+
+    protected virtual void InternalSetVisible(bool visible) => GameObject.SetActive(visible);
+
+    internal void SetOriginalParent(Transform? parent) => m_OriginalParent = parent;
+}

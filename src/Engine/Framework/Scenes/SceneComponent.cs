@@ -66,16 +66,16 @@ public sealed class SceneComponent : FrameworkComponent
         if (resource == null)
         {
             m_Loading.Remove(sceneAssetName);
-            DataAssetLoader.Fire(LoadSceneFailureEventArgs.Create(sceneAssetName, $"Can not load scene '{sceneAssetName}': the resource component is missing.", userData));
+            DataAssetLoader.Fire(this, LoadSceneFailureEventArgs.Create(sceneAssetName, $"Can not load scene '{sceneAssetName}': the resource component is missing.", userData));
             return;
         }
-        DataAssetLoader.Fire(LoadSceneUpdateEventArgs.Create(sceneAssetName, 0f, userData));
+        DataAssetLoader.Fire(this, LoadSceneUpdateEventArgs.Create(sceneAssetName, 0f, userData));
         resource.LoadAsset(sceneAssetName, priority, new LoadAssetCallbacks(
             (name, asset, duration, user) => OnSceneAsset(resource, name, asset, duration, user),
             (name, status, message, user) =>
             {
                 m_Loading.Remove(name);
-                DataAssetLoader.Fire(LoadSceneFailureEventArgs.Create(name, $"Can not load scene '{name}' ({status}): {message}", user));
+                DataAssetLoader.Fire(this, LoadSceneFailureEventArgs.Create(name, $"Can not load scene '{name}' ({status}): {message}", user));
             }), userData);
     }
 
@@ -92,15 +92,15 @@ public sealed class SceneComponent : FrameworkComponent
         }
         catch (Exception e)
         {
-            DataAssetLoader.Fire(LoadSceneFailureEventArgs.Create(name, $"Can not load scene '{name}': {e.Message}", userData));
+            DataAssetLoader.Fire(this, LoadSceneFailureEventArgs.Create(name, $"Can not load scene '{name}': {e.Message}", userData));
             return;
         }
         finally
         {
             resource.UnloadAsset(asset);
         }
-        DataAssetLoader.Fire(LoadSceneUpdateEventArgs.Create(name, 1f, userData));
-        DataAssetLoader.Fire(LoadSceneSuccessEventArgs.Create(name, duration, userData));
+        DataAssetLoader.Fire(this, LoadSceneUpdateEventArgs.Create(name, 1f, userData));
+        DataAssetLoader.Fire(this, LoadSceneSuccessEventArgs.Create(name, duration, userData));
     }
 
     /// <summary>Destroys a loaded scene's objects; the success event follows at the next framework update.</summary>
@@ -124,7 +124,7 @@ public sealed class SceneComponent : FrameworkComponent
         m_UnloadReport.Clear();
         m_UnloadReport.AddRange(m_Unloading);
         m_Unloading.Clear();
-        foreach (var (name, user) in m_UnloadReport) DataAssetLoader.Fire(UnloadSceneSuccessEventArgs.Create(name, user));
+        foreach (var (name, user) in m_UnloadReport) DataAssetLoader.Fire(this, UnloadSceneSuccessEventArgs.Create(name, user));
         m_UnloadReport.Clear();
     }
 

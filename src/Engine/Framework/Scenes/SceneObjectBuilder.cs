@@ -177,9 +177,9 @@ public sealed class SceneObjectBuilder
                 else if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("objects", out objects) && objects.ValueKind == JsonValueKind.Array) { }
                 else throw new SceneFormatException($"{sourceName}: expected an object with an \"objects\" array.");
 
-                foreach (var spec in objects.EnumerateArray())
+                foreach (var node in objects.EnumerateArray())
                 {
-                    var go = BuildObject(world, spec, null, context, desiredActive, "");
+                    var go = BuildObject(world, node, null, context, desiredActive, "");
                     context.Roots.Add(go);
                 }
                 context.ResolveReferences();
@@ -204,15 +204,15 @@ public sealed class SceneObjectBuilder
         }
     }
 
-    private GameObject BuildObject(World world, JsonElement spec, Transform? parent, SceneBuildContext ctx, List<(GameObject, bool)> desired, string parentPath)
+    private GameObject BuildObject(World world, JsonElement node, Transform? parent, SceneBuildContext ctx, List<(GameObject, bool)> desired, string parentPath)
     {
-        if (spec.ValueKind != JsonValueKind.Object) throw new SceneFormatException($"{ctx.SourceName}: an object entry under '{parentPath}' is not a JSON object.");
-        foreach (var p in spec.EnumerateObject())
+        if (node.ValueKind != JsonValueKind.Object) throw new SceneFormatException($"{ctx.SourceName}: an object entry under '{parentPath}' is not a JSON object.");
+        foreach (var p in node.EnumerateObject())
         {
             if (Array.IndexOf(s_ObjectKeys, p.Name) < 0)
                 throw new SceneFormatException($"{ctx.SourceName}: unknown key '{p.Name}' in an object under '{parentPath}'.");
         }
-        if (!spec.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameEl.GetString()))
+        if (!node.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameEl.GetString()))
             throw new SceneFormatException($"{ctx.SourceName}: an object under '{parentPath}' has no name.");
         string name = nameEl.GetString()!;
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
@@ -221,19 +221,19 @@ public sealed class SceneObjectBuilder
         go.SetActive(false);
         if (parent != null) go.Transform.SetParent(parent, false);
         else ctx.Roots.Add(go);
-        bool active = !spec.TryGetProperty("active", out var a) || a.GetBoolean();
+        bool active = !node.TryGetProperty("active", out var a) || a.GetBoolean();
         desired.Add((go, active));
-        if (spec.TryGetProperty("layer", out var layer)) go.Layer = layer.GetInt32();
-        if (spec.TryGetProperty("tag", out var tag)) go.Tag = tag.GetString() ?? "Untagged";
-        if (spec.TryGetProperty("position", out var pos)) go.Transform.LocalPosition = ReadVector3(pos, ctx, path, "position");
-        if (spec.TryGetProperty("rotation", out var rot)) go.Transform.LocalEulerAngles = ReadVector3(rot, ctx, path, "rotation");
-        if (spec.TryGetProperty("scale", out var scale)) go.Transform.LocalScale = ReadVector3(scale, ctx, path, "scale");
+        if (node.TryGetProperty("layer", out var layer)) go.Layer = layer.GetInt32();
+        if (node.TryGetProperty("tag", out var tag)) go.Tag = tag.GetString() ?? "Untagged";
+        if (node.TryGetProperty("position", out var pos)) go.Transform.LocalPosition = ReadVector3(pos, ctx, path, "position");
+        if (node.TryGetProperty("rotation", out var rot)) go.Transform.LocalEulerAngles = ReadVector3(rot, ctx, path, "rotation");
+        if (node.TryGetProperty("scale", out var scale)) go.Transform.LocalScale = ReadVector3(scale, ctx, path, "scale");
 
-        if (spec.TryGetProperty("components", out var comps))
+        if (node.TryGetProperty("components", out var comps))
         {
             foreach (var entry in comps.EnumerateArray()) BuildComponent(go, entry, ctx, path);
         }
-        if (spec.TryGetProperty("children", out var children))
+        if (node.TryGetProperty("children", out var children))
         {
             foreach (var child in children.EnumerateArray()) BuildObject(world, child, go.Transform, ctx, desired, path);
         }

@@ -4,8 +4,8 @@ using Vexil.Engine.Rendering;
 namespace Vexil.Engine.Cameras;
 
 /// <summary>
-/// Drives the <see cref="Camera"/> on its object from the live virtual camera, after every other late
-/// update. When the live camera changes, it cuts (blend time 0 or style Cut, or nothing was live) or blends
+/// Drives the <see cref="Camera"/> on its object from the live virtual camera. Brains run at the end of the
+/// tween phase, after updates, late updates and tweens have moved targets and virtual cameras. When the live camera changes, it cuts (blend time 0 or style Cut, or nothing was live) or blends
 /// over <see cref="DefaultBlendTime"/> seconds. The frame in which the change is seen shows the old pose
 /// (weight 0); each later frame adds its time to the blend. A change during a blend blends on from the pose
 /// shown at that moment. The outgoing camera keeps updating while it stays enabled.
@@ -20,9 +20,6 @@ public sealed class CameraBrain : Component
     private float m_BlendDuration;
     private CameraBlendStyle m_BlendStyle;
     private CameraState m_Output;
-
-    /// <summary>Runs after other late updates so scripts that move targets or cameras in late update are seen.</summary>
-    public override int ExecutionOrder => 10_000;
 
     /// <summary>Seconds of a blend between virtual cameras; 0 cuts.</summary>
     public float DefaultBlendTime { get; set; } = 2f;
@@ -56,11 +53,11 @@ public sealed class CameraBrain : Component
         };
     }
 
-    protected override void LateUpdate()
-    {
-        var time = EngineCore.RequireCurrent().Time;
-        ManualUpdate(IgnoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime);
-    }
+    protected override void OnEnable() => CameraBrainSystem.For(GameObject.World).Add(this);
+
+    protected override void OnDisable() => CameraBrainSystem.For(GameObject.World).Remove(this);
+
+    internal void Tick(TimeState time) => ManualUpdate(IgnoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime);
 
     /// <summary>One brain step of <paramref name="deltaSeconds"/>.</summary>
     public void ManualUpdate(float deltaSeconds)
@@ -129,5 +126,53 @@ public sealed class CameraBrain : Component
         Transform.SetPositionAndRotation(state.Position, state.Rotation);
         var camera = GetComponent<Camera>();
         if (camera != null) camera.FieldOfView = state.FieldOfView;
+    }
+}
+
+/// <summary>
+/// Updates the enabled brains of one world once a frame, last in the tween phase (order
+/// <see cref="PhaseOrder"/>), so a camera sees this frame's tweened poses and lenses. It hooks itself into
+/// the current engine's loop when that engine owns the world.
+/// </summary>
+public sealed class CameraBrainSystem : IFrameSystem
+{
+    public const int PhaseOrder = 1_000_000;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, CameraBrainSystem> s_Systems = new();
+    private readonly List<CameraBrain> m_Brains = new();
+    private EngineCore? m_InstalledOn;
+
+    public static CameraBrainSystem For(World world)
+    {
+        var system = s_Systems.GetValue(world, static _ => new CameraBrainSystem());
+        var core = EngineCore.Current;
+        if (system.m_InstalledOn == null && core != null && ReferenceEquals(core.World, world))
+        {
+            system.m_InstalledOn = core;
+            core.Loop.Register(FramePhase.Tween, system, PhaseOrder);
+        }
+        return system;
+    }
+
+    internal void Add(CameraBrain brain)
+    {
+        if (!m_Brains.Contains(brain)) m_Brains.Add(brain);
+    }
+
+    internal void Remove(CameraBrain brain) => m_Brains.Remove(brain);
+
+    public void Tick(EngineCore core)
+    {
+        for (int i = 0; i < m_Brains.Count; i++)
+        {
+            var brain = m_Brains[i];
+            try
+            {
+                brain.Tick(core.Time);
+            }
+            catch (Exception e)
+            {
+                core.Logger.Write(LogLevel.Error, "Unhandled exception in CameraBrain of '{0}': {1}", brain.GameObject.Name, e);
+            }
+        }
     }
 }

@@ -293,3 +293,34 @@ public class CameraNoiseAndShakeTests
         Assert.Equal(Vector3.Zero, brain.OutputState.Position);
     }
 }
+
+public class CameraBrainOrderTests
+{
+    private sealed class FovTweenStandIn : IFrameSystem
+    {
+        public VirtualCamera? Target;
+
+        public void Tick(EngineCore core)
+        {
+            if (Target != null) Target.FieldOfView -= 1f;
+        }
+    }
+
+    [Fact]
+    public void TheCameraSeesThisFramesTweenedLens()
+    {
+        var core = new EngineCore();
+        var tween = new FovTweenStandIn();
+        core.Loop.Register(FramePhase.Tween, tween, 0);
+        var camGo = new GameObject(core.World, "Main Camera");
+        var camera = camGo.AddComponent<Camera>();
+        camGo.AddComponent<CameraBrain>();
+        var vc = new GameObject(core.World, "SniperMainCM").AddComponent<VirtualCamera>();
+        vc.FieldOfView = 40f;
+        tween.Target = vc;
+        core.Tick(0.1f);
+        Assert.Equal(39f, camera.FieldOfView);
+        core.Tick(0.1f);
+        Assert.Equal(38f, camera.FieldOfView);
+    }
+}

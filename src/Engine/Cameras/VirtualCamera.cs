@@ -31,8 +31,10 @@ public sealed class VirtualCamera : Component
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>Target to move with; a destroyed target is ignored.</summary>
     public Transform? Follow { get; set; }
 
+    /// <summary>Target to face; a destroyed target is ignored.</summary>
     public Transform? LookAt { get; set; }
 
     public Vector3 FollowOffset { get; set; }
@@ -58,13 +60,13 @@ public sealed class VirtualCamera : Component
     public void UpdateState(float deltaSeconds, bool snap)
     {
         var t = Transform;
-        if (Follow != null)
+        if (Follow != null && !Follow.GameObject.IsDestroyed)
         {
             var offset = FollowSpace == FollowSpace.Target ? Vector3.Transform(FollowOffset, Follow.Rotation) : FollowOffset;
             var desired = Follow.Position + offset;
             t.Position = snap ? desired : Vector3.Lerp(t.Position, desired, DampFactor(FollowDamping, deltaSeconds));
         }
-        if (LookAt != null)
+        if (LookAt != null && !LookAt.GameObject.IsDestroyed)
         {
             var dir = LookAt.Position + LookAtOffset - t.Position;
             if (dir.LengthSquared() > Mathf.Epsilon)

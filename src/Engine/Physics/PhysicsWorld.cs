@@ -117,14 +117,15 @@ public sealed class PhysicsWorld
     /// <summary>Brings every moved collider's world shape and grid cells up to date.</summary>
     public void Sync()
     {
-        for (int i = 0; i < m_Colliders.Count; i++)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Colliders);
+        for (int i = 0; i < span.Length; i++)
         {
-            var c = m_Colliders[i];
-            if (c.SyncShape() | c.m_GridDirty)
-            {
-                c.m_GridDirty = false;
-                Regrid(c);
-            }
+            var c = span[i];
+            // Fast check first: a registered collider keeps its transform, so only versions can differ.
+            if (c.m_SyncedTransform!.Version == c.m_SyncedTransformVersion && c.m_ShapeVersion == c.m_SyncedShapeVersion && !c.m_GridDirty) continue;
+            c.SyncShape();
+            c.m_GridDirty = false;
+            Regrid(c);
         }
     }
 

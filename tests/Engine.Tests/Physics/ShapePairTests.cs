@@ -46,9 +46,9 @@ public class ShapePairTests
         Assert.Equal(expected, Geometry.Overlaps(b, a));
     }
 
-    private static Collider Make(PhysicsTestScene s, string spec, Vector3 position, string name)
+    private static Collider Make(PhysicsTestScene s, string shape, Vector3 position, string name)
     {
-        var parts = spec.Split(' ');
+        var parts = shape.Split(' ');
         float F(int i) => float.Parse(parts[i], System.Globalization.CultureInfo.InvariantCulture);
         return parts[0] switch
         {

@@ -236,7 +236,7 @@ public class SettingFileFormatTests
         Assert.Equal("{\"ChapterID\":1001,\"ProgressNumber\":3,\"IsPass\":true}", s.GetString("c"));
         var back = s.GetObject<ChapterInfo>("c");
         Assert.Equal("1001:3:True", back!.ToString());
-        Assert.Throws<NotSupportedException>(() => GameJsonHelper.ToObject(typeof(ChapterInfo), "{}"));
+        Assert.Throws<NotSupportedException>(() => GameJsonHelper.Instance.ToObject(typeof(ChapterInfo), "{}"));
     }
 
     [Fact]

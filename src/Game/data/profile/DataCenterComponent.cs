@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Data;
 using VexilGame.Setting;
 
 namespace VexilGame;
@@ -142,7 +143,7 @@ public sealed partial class DataCenterComponent : Component
             m_EquipIDFollow = batch.EquipIDFollow;
             OnAMainWeaponID = batch.MainWeaponId;
             ReloadCachesAfterRollback();
-            foreach (var e in batch.Events) ProfileEventPool.Release(e.Args);
+            foreach (var e in batch.Events) Vexil.Engine.Framework.Events.ReferencePool.Release(e.Args);
             if (batch.ResearchChanged) Services.RunTimeData?.UpdateTechnologyTalentInfo();
             Log.Error("A group of profile changes failed and was rolled back.");
             return;
@@ -258,7 +259,7 @@ public sealed partial class DataCenterComponent : Component
 
     private void SetIntListKey(string key, List<int> value)
     {
-        Setting.SetString(key, GameJsonHelper.ToJson(value ?? new List<int>()));
+        Setting.SetString(key, GameJsonHelper.Write(value ?? new List<int>()));
         Save();
     }
 
@@ -279,7 +280,7 @@ public sealed partial class DataCenterComponent : Component
         return result;
     }
 
-    private void WriteList<T>(string key, List<T> list) => Setting.SetString(key, GameJsonHelper.ToJson(list));
+    private void WriteList<T>(string key, List<T> list) => Setting.SetString(key, GameJsonHelper.Write(list));
 
     // ---------------------------------------------------------------- currencies
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Vexil.Engine.Framework.Json;
 
 namespace VexilGame;
 
@@ -7,8 +8,10 @@ namespace VexilGame;
 /// Compact JSON of the saved records: public fields by their own names, in declaration order;
 /// map keys as member names; enumerations as numbers.
 /// </summary>
-public static class GameJsonHelper
+public sealed class GameJsonHelper : IJsonHelper
 {
+    public static readonly GameJsonHelper Instance = new();
+
     private static readonly JsonSerializerOptions s_Options = new()
     {
         IncludeFields = true,
@@ -21,13 +24,16 @@ public static class GameJsonHelper
 
     public static JsonSerializerOptions Options => s_Options;
 
-    public static string ToJson(object? obj) =>
+    /// <summary>The object as compact JSON.</summary>
+    public static string Write(object? obj) =>
         obj is null ? "null" : JsonSerializer.Serialize(obj, obj.GetType(), s_Options);
 
-    public static T? ToObject<T>(string json) => JsonSerializer.Deserialize<T>(json, s_Options);
+    public string ToJson(object? obj) => Write(obj);
+
+    public T ToObject<T>(string json) => JsonSerializer.Deserialize<T>(json ?? throw new JsonException("JSON text is null."), s_Options)!;
 
     /// <summary>Not offered by this helper.</summary>
-    public static object ToObject(Type objectType, string json) =>
+    public object? ToObject(Type objectType, string json) =>
         throw new NotSupportedException("ToObject(Type objectType, string json)");
 
     /// <summary>Parses without throwing: false for text that is not JSON of the requested type.</summary>

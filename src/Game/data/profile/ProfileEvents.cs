@@ -1,47 +1,29 @@
+using Vexil.Engine.Framework.Events;
+
 namespace VexilGame;
 
-/// <summary>
-/// Base of the events the profile fires: an id per event class, pooled instances.
-/// Stands in for the framework's event arguments until the event pool is available.
-/// </summary>
-public abstract class ProfileEventArgs
+/// <summary>Base of the events the profile fires: an id per event class, instances from the reference pool.</summary>
+public abstract class ProfileEventArgs : GameEventArgs
 {
-    public abstract int Id { get; }
-
-    /// <summary>Called when the instance goes back to the pool.</summary>
-    public abstract void Clear();
-}
-
-/// <summary>A small reference pool for event arguments, one stack per type.</summary>
-public static class ProfileEventPool
-{
-    private static readonly Dictionary<Type, Stack<ProfileEventArgs>> s_Pools = new();
-
-    public static T Acquire<T>() where T : ProfileEventArgs, new()
-    {
-        lock (s_Pools)
-        {
-            if (s_Pools.TryGetValue(typeof(T), out var stack) && stack.Count > 0) return (T)stack.Pop();
-        }
-
-        return new T();
-    }
-
-    public static void Release(ProfileEventArgs e)
-    {
-        e.Clear();
-        lock (s_Pools)
-        {
-            if (!s_Pools.TryGetValue(e.GetType(), out var stack)) s_Pools[e.GetType()] = stack = new Stack<ProfileEventArgs>();
-            stack.Push(e);
-        }
-    }
 }
 
 /// <summary>Where the profile fires its events (queued: handlers see them at the next framework update).</summary>
 public interface IProfileEventSink
 {
     void Fire(object sender, ProfileEventArgs e);
+}
+
+/// <summary>Fires through the framework's event component (queued until its next update).</summary>
+public sealed class EventComponentSink : IProfileEventSink
+{
+    private readonly EventComponent m_Events;
+
+    public EventComponentSink(EventComponent events)
+    {
+        m_Events = events;
+    }
+
+    public void Fire(object sender, ProfileEventArgs e) => m_Events.Fire(sender, e);
 }
 
 /// <summary>Queues fired events and delivers them by id on <see cref="Update"/>; the arguments go back to the pool after delivery.</summary>
@@ -79,7 +61,7 @@ public sealed class QueuedProfileEvents : IProfileEventSink
                 foreach (var h in list.ToArray()) h(sender, args);
             }
 
-            ProfileEventPool.Release(args);
+            ReferencePool.Release(args);
         }
     }
 }
@@ -106,7 +88,7 @@ public sealed class VexilGoldMasonryDebrisAlterEventArgs : ProfileEventArgs
 
     public static VexilGoldMasonryDebrisAlterEventArgs Create(int currencyType, int amount)
     {
-        var e = ProfileEventPool.Acquire<VexilGoldMasonryDebrisAlterEventArgs>();
+        var e = ReferencePool.Acquire<VexilGoldMasonryDebrisAlterEventArgs>();
         e.CurrencyTypes = currencyType;
         e.NowGold = amount;
         return e;
@@ -124,7 +106,7 @@ public sealed class DataCenterUpdatePayNoAdsEventArgs : ProfileEventArgs
 
     public override int Id => EventId;
 
-    public static DataCenterUpdatePayNoAdsEventArgs Create() => ProfileEventPool.Acquire<DataCenterUpdatePayNoAdsEventArgs>();
+    public static DataCenterUpdatePayNoAdsEventArgs Create() => ReferencePool.Acquire<DataCenterUpdatePayNoAdsEventArgs>();
 
     public override void Clear()
     {
@@ -142,7 +124,7 @@ public sealed class VexilUpgradeSucceedEventArgs : ProfileEventArgs
 
     public static VexilUpgradeSucceedEventArgs Create(PlayerInfo info)
     {
-        var e = ProfileEventPool.Acquire<VexilUpgradeSucceedEventArgs>();
+        var e = ReferencePool.Acquire<VexilUpgradeSucceedEventArgs>();
         e.PlayerInfo = info;
         return e;
     }
@@ -159,7 +141,7 @@ public sealed class VexilMainWeaponReplaceEventArgs : ProfileEventArgs
 
     public override int Id => EventId;
 
-    public static VexilMainWeaponReplaceEventArgs Create() => ProfileEventPool.Acquire<VexilMainWeaponReplaceEventArgs>();
+    public static VexilMainWeaponReplaceEventArgs Create() => ReferencePool.Acquire<VexilMainWeaponReplaceEventArgs>();
 
     public override void Clear()
     {

@@ -1,3 +1,4 @@
+using Vexil.Engine.Framework.Data;
 using VexilGame.Setting;
 using VexilGame.StandIns;
 

@@ -115,9 +115,9 @@ public sealed class CustomSetting
         return GameJsonHelper.TryToObject(objectType, text, out var result) && result is not null ? result : WarnWrongType(settingName, defaultObj);
     }
 
-    public void SetObject<T>(string settingName, T obj) => SetString(settingName, GameJsonHelper.ToJson(obj));
+    public void SetObject<T>(string settingName, T obj) => SetString(settingName, GameJsonHelper.Write(obj));
 
-    public void SetObject(string settingName, object? obj) => SetString(settingName, GameJsonHelper.ToJson(obj));
+    public void SetObject(string settingName, object? obj) => SetString(settingName, GameJsonHelper.Write(obj));
 
     /// <summary>The entry count, then every entry in name order: scrambled name, scrambled value.</summary>
     public void Serialize(SettingFileWriter writer)

@@ -1,4 +1,5 @@
 using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Data;
 
 namespace VexilGame.Setting;
 
@@ -15,6 +16,12 @@ public class CustomSettingHelper : ISettingHelper
     private readonly CustomSettingSerializer m_Serializer = new();
     private readonly SettingFileWriter m_Writer = new(16 * 1024);
     private readonly SafeSettingFile m_File;
+
+    /// <summary>The helper over the settings file of the current engine's data folder (the settings store creates it by type name).</summary>
+    public CustomSettingHelper()
+        : this(System.IO.Path.Combine(EngineCore.RequireCurrent().DataDirectory, FileName))
+    {
+    }
 
     public CustomSettingHelper(string filePath)
     {

@@ -228,6 +228,34 @@ public class SettingFileFormatTests
     }
 
     [Fact]
+    public void RepeatedSavesMatchAFreshEncodingAfterChanges()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("s.dat");
+        var helper = new CustomSettingHelper(path);
+        for (int i = 0; i < 20; i++) helper.SetString("k" + i, "value" + i);
+        helper.SetBool("flag", true);
+        Assert.True(helper.Save());
+        helper.SetString("k3", "changed");
+        helper.SetBool("flag", false);
+        helper.RemoveSetting("k7");
+        helper.SetString("new", "添加");
+        Assert.True(helper.Save());
+        helper.SetBool("flag", true);
+        helper.SetString("k3", "value3");
+        Assert.True(helper.Save());
+
+        var fresh = new CustomSettingHelper(dir.File("other.dat"));
+        foreach (var name in helper.GetAllSettingNames()) fresh.SetString(name, helper.GetString(name)!);
+        Assert.Equal(fresh.GetFileBytes(), File.ReadAllBytes(path));
+        var loaded = new CustomSettingHelper(path);
+        Assert.True(loaded.Load());
+        Assert.False(loaded.HasSetting("k7"));
+        Assert.True(loaded.GetBool("flag"));
+        Assert.Equal("value3", loaded.GetString("k3"));
+    }
+
+    [Fact]
     public void ObjectsAreStoredAsCompactJson()
     {
         using var core = new CoreScope();

@@ -12,6 +12,10 @@ public sealed class CustomSetting
 {
     private readonly SortedDictionary<string, string> m_Settings = new(StringComparer.Ordinal);
 
+    // The stored bytes of each entry as last written, kept while its value is the same text object,
+    // so that a save re-encodes only the entries that changed.
+    private readonly Dictionary<string, EncodedEntry> m_Encoded = new(StringComparer.Ordinal);
+
     public int Count => m_Settings.Count;
 
     public string[] GetAllSettingNames()
@@ -30,9 +34,17 @@ public sealed class CustomSetting
 
     public bool HasSetting(string settingName) => m_Settings.ContainsKey(settingName);
 
-    public bool RemoveSetting(string settingName) => m_Settings.Remove(settingName);
+    public bool RemoveSetting(string settingName)
+    {
+        m_Encoded.Remove(settingName);
+        return m_Settings.Remove(settingName);
+    }
 
-    public void RemoveAllSettings() => m_Settings.Clear();
+    public void RemoveAllSettings()
+    {
+        m_Settings.Clear();
+        m_Encoded.Clear();
+    }
 
     /// <summary>Raw access for copying (snapshots, rollback).</summary>
     internal IEnumerable<KeyValuePair<string, string>> Entries => m_Settings;
@@ -40,6 +52,7 @@ public sealed class CustomSetting
     internal void CopyFrom(CustomSetting other)
     {
         m_Settings.Clear();
+        m_Encoded.Clear();
         foreach (var pair in other.m_Settings) m_Settings.Add(pair.Key, pair.Value);
     }
 
@@ -125,8 +138,16 @@ public sealed class CustomSetting
         writer.Write7BitEncodedInt(m_Settings.Count);
         foreach (var pair in m_Settings)
         {
+            if (m_Encoded.TryGetValue(pair.Key, out var cached) && ReferenceEquals(cached.Value, pair.Value))
+            {
+                writer.WriteBytes(cached.Bytes);
+                continue;
+            }
+
+            int start = writer.Length;
             writer.WriteScrambledString(pair.Key);
             writer.WriteScrambledString(pair.Value);
+            m_Encoded[pair.Key] = new EncodedEntry(pair.Value, writer.WrittenSpan[start..].ToArray());
         }
     }
 
@@ -134,6 +155,7 @@ public sealed class CustomSetting
     public void Deserialize(ref SettingFileReader reader)
     {
         m_Settings.Clear();
+        m_Encoded.Clear();
         int count = reader.Read7BitEncodedInt();
         // Each entry takes at least two bytes (two empty strings).
         if (count < 0 || count > reader.Remaining / 2)
@@ -188,4 +210,6 @@ public sealed class CustomSetting
         Log.Warning("Setting '{0}' holds a value of the wrong type; the default is used.", settingName);
         return defaultValue;
     }
+
+    private readonly record struct EncodedEntry(string Value, byte[] Bytes);
 }

@@ -36,12 +36,37 @@ public static class EncryptionUtility
     /// <summary>Scrambles (or unscrambles: the operation is its own inverse) in place, key index from 0.</summary>
     public static void XorInPlace(Span<byte> bytes)
     {
-        var key = s_Key;
-        int k = 0;
-        for (int i = 0; i < bytes.Length; i++)
+        var stream = KeyStream(bytes.Length);
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
         {
-            bytes[i] ^= key[k];
-            if (++k == key.Length) k = 0;
+            int width = System.Numerics.Vector<byte>.Count;
+            for (; i <= bytes.Length - width; i += width)
+            {
+                var slice = bytes.Slice(i, width);
+                (new System.Numerics.Vector<byte>(slice) ^ new System.Numerics.Vector<byte>(stream, i)).CopyTo(slice);
+            }
         }
+
+        for (; i < bytes.Length; i++) bytes[i] ^= stream[i];
+    }
+
+    private static byte[] s_KeyStream = BuildKeyStream(4096);
+
+    /// <summary>The key repeated to at least the given length (grown on demand, shared).</summary>
+    private static byte[] KeyStream(int length)
+    {
+        var stream = s_KeyStream;
+        if (stream.Length >= length) return stream;
+        stream = BuildKeyStream(Math.Max(length, stream.Length * 2));
+        s_KeyStream = stream;
+        return stream;
+    }
+
+    private static byte[] BuildKeyStream(int length)
+    {
+        var stream = new byte[length];
+        for (int i = 0; i < length; i++) stream[i] = s_Key[i % s_Key.Length];
+        return stream;
     }
 }

@@ -188,6 +188,24 @@ public class SaveRobustnessTests
     }
 
     [Fact]
+    public void OversizedFileIsNotReadAndIsKeptAside()
+    {
+        using var dir = new TempFolder();
+        using var scope = new CoreScope();
+        var path = dir.File("settings.dat");
+        var writer = new CustomSettingHelper(path);
+        writer.SetInt("gen", 1);
+        writer.Save();
+        writer.SetInt("gen", 2);
+        writer.Save();
+        using (var fs = new FileStream(path, FileMode.Open)) fs.SetLength(SafeSettingFile.MaxFileBytes + 1);
+        var loader = new CustomSettingHelper(path);
+        Assert.True(loader.Load());
+        Assert.Equal(1, loader.GetInt("gen", 0));
+        Assert.Single(Directory.GetFiles(dir.Path, "settings.dat.broken-*"));
+    }
+
+    [Fact]
     public void MissingMainFileFallsBackToBackup()
     {
         using var dir = new TempFolder();

@@ -54,6 +54,12 @@ public class CustomSettingHelper : ISettingHelper
         {
             data = SafeSettingFile.ReadIfExists(m_File.Path);
         }
+        catch (SettingFileException e)
+        {
+            Log.Error("Load settings failure with exception '{0}'.", e.Message);
+            KeepAside(m_File.Path);
+            return TryBackup();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Load settings failure with exception '{0}'.", e.Message);
@@ -122,6 +128,12 @@ public class CustomSettingHelper : ISettingHelper
         try
         {
             data = SafeSettingFile.ReadIfExists(m_File.BackupPath);
+        }
+        catch (SettingFileException e)
+        {
+            Log.Error("Load settings backup failure with exception '{0}'.", e.Message);
+            KeepAside(m_File.BackupPath);
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -47,7 +47,17 @@ public sealed class SafeSettingFile
         }
     }
 
-    public static byte[]? ReadIfExists(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+    /// <summary>Largest file taken as a settings file; anything bigger is not one of ours.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>The file's bytes, or null when there is no file; a file above <see cref="MaxFileBytes"/> fails as unreadable.</summary>
+    public static byte[]? ReadIfExists(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) return null;
+        if (info.Length > MaxFileBytes) throw new SettingFileException("The settings file is too large to be one.");
+        return File.ReadAllBytes(path);
+    }
 
     /// <summary>Renames a file aside under a name that no other file has; returns the new path.</summary>
     public static string MoveAside(string path)

@@ -45,6 +45,19 @@ public class DailyResetTests
         Assert.Equal((long)Unix(2024, 3, 31, 1, 0, 0, TimeSpan.FromHours(-2)), LocalDay.StartOfDay(now, zone, 1));
     }
 
+    [Fact]
+    public void MidnightRepeatedByAClockChangeStartsTheDayAtItsFirstOccurrence()
+    {
+        // A zone whose clock goes back from 01:00 to 00:00 on 2024-10-31, so that midnight happens twice.
+        var rule = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(
+            new DateTime(2000, 1, 1), new DateTime(2100, 12, 31), TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 31),
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 1, 0, 0), 10, 31));
+        var zone = TimeZoneInfo.CreateCustomTimeZone("Back", TimeSpan.FromHours(-3), "Back", "Back", "BackDst", new[] { rule });
+        double now = Unix(2024, 10, 30, 12, 0, 0, TimeSpan.FromHours(-2));
+        Assert.Equal((long)Unix(2024, 10, 31, 0, 0, 0, TimeSpan.FromHours(-2)), LocalDay.StartOfDay(now, zone, 1));
+    }
+
     [Theory]
     [InlineData("Asia/Tokyo", 9)]
     [InlineData("America/New_York", -5)]

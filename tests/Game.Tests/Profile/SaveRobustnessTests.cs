@@ -27,7 +27,8 @@ public class SaveRobustnessTests
         int midWrite = 0;
         while (kills < 12 && watch.Elapsed < TimeSpan.FromSeconds(15))
         {
-            var info = new ProcessStartInfo("dotnet")
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

@@ -5,8 +5,8 @@ namespace VexilGame.Setting;
 /// <summary>The byte scrambling of the settings file: every byte XORed with a fixed 39-byte key, the key index starting at 0 for every string.</summary>
 public static class EncryptionUtility
 {
-    /// <summary>The scrambling key; 39 printable ASCII characters, used as their UTF-8 bytes.</summary>
-    public const string Key = "Vx!l-Tarnw1ck#Pr0f1le$Sc4rmbl3~K7y9Qz2u";
+    /// <summary>The scrambling key; 39 printable ASCII characters, used as their UTF-8 bytes (the same text as the constants' encryption salt).</summary>
+    public const string Key = "Vx7#qLm2@Tr9!kPw4$Zc8&Hn3*Jd6^Bs1%Fg5?Y";
 
     private static readonly byte[] s_Key = Encoding.UTF8.GetBytes(Key);
 

@@ -108,7 +108,8 @@ public sealed partial class DataCenterComponent : Component
     /// <summary>
     /// Starts a group of changes saved once at its end. Call <see cref="ProfileBatch.Commit"/> before disposing;
     /// a batch disposed without it (an exception) restores the profile as it was when the batch began.
-    /// Batches nest; only the outermost one saves.
+    /// Batches nest; only the outermost one saves, and an inner batch that fails makes the whole group roll back.
+    /// Events fired inside wait for the commit; analytics already sent are not taken back.
     /// </summary>
     public ProfileBatch BeginBatch()
     {

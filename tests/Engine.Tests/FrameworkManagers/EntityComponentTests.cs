@@ -260,6 +260,26 @@ public class EntityComponentTests
     }
 
     [Fact]
+    public void A_child_hiding_its_parent_from_its_own_update_hides_both_once()
+    {
+        using var s = new Setup();
+        var parent = new Probe();
+        var child = new Probe();
+        s.Show(1, parent);
+        s.Show(2, child, "Entities/Spark.json");
+        s.F.FramesUntil(() => s.Entities.EntityCount == 2, 10);
+        s.Entities.AttachEntity(2, 1);
+        child.OnUpdate = _ => s.Entities.HideEntity(1);
+
+        s.F.Frame(3);
+
+        Assert.Equal(0, s.Entities.EntityCount);
+        Assert.Single(parent.Trace, l => l == "hide 1");
+        Assert.Single(child.Trace, l => l == "hide 2");
+        Assert.Equal(0, s.F.ErrorCount);
+    }
+
+    [Fact]
     public void Attach_misuse_throws()
     {
         using var s = new Setup();

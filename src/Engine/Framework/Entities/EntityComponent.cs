@@ -35,7 +35,23 @@ public sealed class EntityComponent : FrameworkComponent
         m_LoadCallbacks = new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
     }
 
+    /// <summary>Groups made when the component wakes (set in the main scene).</summary>
+    public EntityGroupSettings[] EntityGroups = Array.Empty<EntityGroupSettings>();
+
+    /// <summary>Full type name of the <see cref="IEntityHelper"/> to use (main scene); empty keeps the default.</summary>
+    public string EntityHelperTypeName = string.Empty;
+
     public override int Priority => 30;
+
+    protected override void Awake()
+    {
+        if (!string.IsNullOrEmpty(EntityHelperTypeName)) m_Helper = HelperFactory.Create<IEntityHelper>(EntityHelperTypeName, "entity helper");
+        foreach (var g in EntityGroups)
+        {
+            if (!AddEntityGroup(g.Name, g.InstanceAutoReleaseInterval, g.InstanceCapacity, g.InstanceExpireTime, g.InstancePriority))
+                Log.Warning("Entity group '{0}' is listed twice.", g.Name);
+        }
+    }
 
     /// <summary>Turns loaded assets into scene objects; set it before the first show.</summary>
     public IEntityHelper EntityHelper

@@ -33,7 +33,19 @@ public sealed class SoundComponent : FrameworkComponent
         m_LoadCallbacks = new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
     }
 
+    /// <summary>Groups made when the component wakes (set in the main scene).</summary>
+    public SoundGroupSettings[] SoundGroups = Array.Empty<SoundGroupSettings>();
+
     public override int Priority => 50;
+
+    protected override void Awake()
+    {
+        foreach (var g in SoundGroups)
+        {
+            if (!AddSoundGroup(g.Name, g.AvoidBeingReplacedBySamePriority, g.Mute, g.Volume, g.AgentCount))
+                Log.Warning("Sound group '{0}' is listed twice.", g.Name);
+        }
+    }
 
     /// <summary>Where sound goes; set it before the first play (clips belong to the backend that made them).</summary>
     public IAudioBackend AudioBackend

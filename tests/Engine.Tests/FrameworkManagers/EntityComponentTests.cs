@@ -313,6 +313,21 @@ public class EntityComponentTests
     }
 
     [Fact]
+    public void A_throwing_show_hook_hides_the_entity_and_reports_failure()
+    {
+        using var s = new Setup();
+        var probe = new Probe { OnShow = _ => throw new InvalidOperationException("parent gone") };
+        s.Show(-1, probe);
+        s.F.FramesUntil(() => s.Failed.Count == 1, 10);
+
+        Assert.False(s.Entities.HasEntity(-1));
+        Assert.Empty(s.Shown);
+        Assert.Contains("parent gone", s.Failed[0].Message);
+        Assert.Contains("Entities/Soldier.json", s.Failed[0].Message);
+        Assert.Equal(new[] { "init -1", "show -1", "hide -1", "recycle -1" }, probe.Trace);
+    }
+
+    [Fact]
     public void Misuse_of_show_throws()
     {
         using var s = new Setup();

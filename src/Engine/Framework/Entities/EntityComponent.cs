@@ -466,8 +466,20 @@ public sealed class EntityComponent : FrameworkComponent
             try { logic.OnInit(r.UserData); }
             catch (Exception e) { Log.Error("Entity '{0}' OnInit threw: {1}", entity, e); }
         }
-        try { logic.OnShow(r.UserData); }
-        catch (Exception e) { Log.Error("Entity '{0}' OnShow threw: {1}", entity, e); }
+        try
+        {
+            logic.OnShow(r.UserData);
+        }
+        catch (Exception e)
+        {
+            // An entity whose show hook fails is not left half-shown: it is hidden and the show reported as failed.
+            Log.Error("Entity '{0}' OnShow threw: {1}", entity, e);
+            entity.Status = EntityStatus.Shown;
+            entity.HideRequested = false;
+            InternalHide(entity, false, null);
+            Fail(r, $"Entity asset '{r.AssetName}' failed to show: {e.Message}");
+            return;
+        }
         if (entity.Status == EntityStatus.Showing) entity.Status = EntityStatus.Shown;
 
         Fire(ShowEntitySuccessEventArgs.Create(entity, r.LogicType, (float)(m_Clock - r.StartTime), r.UserData));

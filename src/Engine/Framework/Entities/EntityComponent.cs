@@ -170,9 +170,9 @@ public sealed class EntityComponent : FrameworkComponent
             throw new EngineException($"Entity logic type '{entityLogicType.FullName}' is not a concrete entity logic.");
         if (string.IsNullOrEmpty(entityAssetName)) throw new EngineException("Entity asset name is invalid.");
         if (!m_GroupsByName.TryGetValue(entityGroupName ?? string.Empty, out var group))
-            throw new EngineException($"Entity group '{entityGroupName}' is not exist.");
+            throw new EngineException($"Entity group '{entityGroupName}' does not exist.");
         if (m_Entities.ContainsKey(entityId) || m_Loading.ContainsKey(entityId))
-            throw new EngineException($"Entity id '{entityId}' is already exist.");
+            throw new EngineException($"Entity id '{entityId}' already exists.");
 
         var request = new ShowRequest(entityId, entityLogicType, entityAssetName, group, userData, m_Clock);
         m_Loading.Add(entityId, request);

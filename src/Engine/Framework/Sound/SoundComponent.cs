@@ -120,7 +120,7 @@ public sealed class SoundComponent : FrameworkComponent
         }
         if (!m_GroupsByName.TryGetValue(request.GroupName, out var group))
         {
-            Fail(request, PlaySoundErrorCode.SoundGroupNotExist, $"Sound group '{request.GroupName}' is not exist (sound '{request.AssetName}').");
+            Fail(request, PlaySoundErrorCode.SoundGroupNotExist, $"Sound group '{request.GroupName}' does not exist (sound '{request.AssetName}').");
             return request.SerialId;
         }
         if (group.SoundAgentCount == 0)

@@ -207,7 +207,7 @@ public sealed class UIComponent : FrameworkComponent
     {
         if (string.IsNullOrEmpty(uiFormAssetName)) throw new EngineException("UI form asset name is invalid.");
         if (!m_GroupsByName.TryGetValue(uiGroupName ?? string.Empty, out var group))
-            throw new EngineException($"UI group '{uiGroupName}' is not exist.");
+            throw new EngineException($"UI group '{uiGroupName}' does not exist.");
 
         var request = new OpenRequest(++m_Serial, uiFormAssetName, group, pauseCoveredUIForm, userData, m_Clock);
         m_Loading.Add(request.SerialId, request);

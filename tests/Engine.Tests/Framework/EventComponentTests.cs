@@ -163,7 +163,9 @@ public class EventComponentTests
         int mainThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
         events.Subscribe(PingEventArgs.EventId, (s, e) => threads.Add(Environment.CurrentManagedThreadId));
-        Task.Run(() => events.Fire(null, PingEventArgs.Create(1, "worker"))).Wait();
+        var worker = new Thread(() => events.Fire(null, PingEventArgs.Create(1, "worker")));
+        worker.Start();
+        worker.Join();
         Assert.Empty(threads);
         Assert.Equal(1, events.EventCount);
         f.Frame();

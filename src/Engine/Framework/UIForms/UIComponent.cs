@@ -303,7 +303,7 @@ public sealed class UIComponent : FrameworkComponent
         m_Buffer.Clear();
     }
 
-    private void InternalClose(UIForm form, bool isShutdown, object? userData)
+    private void InternalClose(UIForm form, bool isShutdown, object? userData, bool notify = true)
     {
         if (form.Status == UIFormStatus.Opening)
         {
@@ -321,7 +321,7 @@ public sealed class UIComponent : FrameworkComponent
         group.Refresh();
         form.Status = UIFormStatus.Closed;
         // At shutdown the event pool has already gone; nobody is left to tell.
-        if (!isShutdown) Fire(CloseUIFormCompleteEventArgs.Create(form.SerialId, form.UIFormAssetName, group, userData));
+        if (notify && !isShutdown) Fire(CloseUIFormCompleteEventArgs.Create(form.SerialId, form.UIFormAssetName, group, userData));
         Recycle(form);
     }
 
@@ -429,7 +429,7 @@ public sealed class UIComponent : FrameworkComponent
             // A form whose open hook fails is not left half-open: it is closed and the open reported as failed.
             Log.Error("UI form '{0}' OnOpen threw: {1}", form, e);
             form.Status = UIFormStatus.Open;
-            InternalClose(form, false, null);
+            InternalClose(form, false, null, notify: false);
             Fail(r, $"UI form '{r.AssetName}' failed to open: {e.Message}");
             return;
         }

@@ -184,7 +184,7 @@ public class Text : Graphic, ILayoutElement
                     w += metrics.Advance(c, r.Size);
                 }
             }
-            return MathF.Max(best, w) + 1f;
+            return MathF.Max(best, w);
         }
     }
 
@@ -244,7 +244,7 @@ public class Text : Graphic, ILayoutElement
             fontSize = lo;
             for (float s = MathF.Floor(hi); s >= lo; s -= 1f)
             {
-                Layout(metrics, size, s, false);
+                Layout(metrics, size, s, false, truncate: false);
                 if (Fits(size, s)) { fontSize = s; break; }
             }
         }
@@ -263,7 +263,7 @@ public class Text : Graphic, ILayoutElement
         return true;
     }
 
-    private void Layout(IFontMetrics metrics, Vector2 size, float fontSize, bool emit)
+    private void Layout(IFontMetrics metrics, Vector2 size, float fontSize, bool emit, bool truncate = true)
     {
         m_Runs.Clear();
         m_Glyphs.Clear();
@@ -313,7 +313,7 @@ public class Text : Graphic, ILayoutElement
             else if (wide) lastBreak = i + 1;
         }
         AddLine(metrics, lineStart, m_Glyphs.Count, fontSize);
-        if (m_VerticalOverflow == VerticalWrapMode.Truncate && size.Y > 0f)
+        if (truncate && m_VerticalOverflow == VerticalWrapMode.Truncate && size.Y > 0f)
         {
             float h = 0f;
             int keep = 0;

@@ -34,17 +34,6 @@ public sealed class Sequence : Tween
     /// <summary>Adds a tween at <paramref name="atPosition"/> seconds.</summary>
     public Sequence Insert(float atPosition, Tween tween) => InsertAt(MathF.Max(0f, atPosition), tween);
 
-    /// <summary>Moves every item later by <paramref name="interval"/> and puts the tween at the start.</summary>
-    public Sequence Prepend(Tween tween)
-    {
-        Validate(tween);
-        double length = tween.FullDuration;
-        Shift(length);
-        AddItem(new Item { Start = 0.0, Tween = tween });
-        m_LastStart = 0.0;
-        return this;
-    }
-
     public Sequence AppendInterval(float interval)
     {
         ThrowIfLocked("add to");
@@ -60,8 +49,6 @@ public sealed class Sequence : Tween
     }
 
     public Sequence AppendCallback(Action callback) => InsertCallback(m_Duration, callback);
-
-    public Sequence PrependCallback(Action callback) => InsertCallback(0f, callback);
 
     public Sequence InsertCallback(float atPosition, Action callback)
     {

@@ -56,9 +56,6 @@ public static class TransformTweenExtensions
     public static Tweener<Quaternion> DORotateQuaternion(this Transform t, Quaternion endValue, float duration) =>
         ManagerOf(t).To(t, s_GetRotation, s_SetRotation, endValue, duration);
 
-    public static Tweener<Quaternion> DOLocalRotateQuaternion(this Transform t, Quaternion endValue, float duration) =>
-        ManagerOf(t).To(t, s_GetLocalRotation, s_SetLocalRotation, endValue, duration);
-
     public static Tweener<Vector3> DOScale(this Transform t, Vector3 endValue, float duration) =>
         ManagerOf(t).To(t, s_GetScale, s_SetScale, endValue, duration);
 
@@ -78,14 +75,6 @@ public static class TransformTweenExtensions
     {
         var s = ManagerOf(t).Shape();
         s.SetupJump(t, s_GetPosition, s_SetPosition, endValue, jumpPower, numJumps, duration);
-        s.m_Target = t;
-        return s;
-    }
-
-    public static ShapeTweener DOLocalJump(this Transform t, Vector3 endValue, float jumpPower, int numJumps, float duration)
-    {
-        var s = ManagerOf(t).Shape();
-        s.SetupJump(t, s_GetLocalPosition, s_SetLocalPosition, endValue, jumpPower, numJumps, duration);
         s.m_Target = t;
         return s;
     }
@@ -119,11 +108,6 @@ public static class TransformTweenExtensions
 
     public static ShapeTweener DOShakeScale(this Transform t, float duration, Vector3 strength, int vibrato = 10, bool fadeOut = true) =>
         Shake(t, s_GetScale, s_SetScale, strength, duration, vibrato, fadeOut);
-
-    /// <summary>Kills the transform's tweens, optionally completing them first.</summary>
-    public static int DOKill(this Transform t, bool complete = false) => ManagerOf(t).Kill(t, complete);
-
-    public static int DOComplete(this Transform t) => ManagerOf(t).Complete(t);
 
     private static ShapeTweener Punch(Transform t, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 punch, float duration, int vibrato, float elasticity)
     {

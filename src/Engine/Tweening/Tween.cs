@@ -55,7 +55,6 @@ public abstract class Tween
     internal bool m_SpeedBased;
     internal float m_TimeScale = 1f;
     internal object? m_Target;
-    internal object? m_Id;
     internal Action? m_OnStart;
     internal Action? m_OnUpdate;
     internal Action? m_OnStepComplete;
@@ -67,8 +66,6 @@ public abstract class Tween
 
     /// <summary>The object this tween animates; kills and queries by target use it.</summary>
     public object? Target => m_Target;
-
-    public object? Id => m_Id;
 
     /// <summary>Speed factor of this tween alone.</summary>
     public float TimeScale
@@ -123,11 +120,6 @@ public abstract class Tween
     public void Play()
     {
         if (IsActive()) m_Playing = true;
-    }
-
-    public void TogglePause()
-    {
-        if (IsActive()) m_Playing = !m_Playing;
     }
 
     /// <summary>Goes back to the start (values included, without callbacks) and plays again.</summary>
@@ -335,17 +327,16 @@ public abstract class Tween
         m_FullPos = 0.0;
         m_Loops = 1;
         m_LoopType = LoopType.Restart;
-        m_Ease = m_Manager?.DefaultEase ?? Ease.OutQuad;
+        m_Ease = Ease.OutQuad;
         m_Curve = null;
         m_Overshoot = EaseFunctions.DefaultOvershoot;
         m_Period = 0f;
         m_Unscaled = false;
-        m_AutoKill = m_Manager?.DefaultAutoKill ?? true;
+        m_AutoKill = true;
         m_Relative = false;
         m_SpeedBased = false;
         m_TimeScale = 1f;
         m_Target = null;
-        m_Id = null;
         m_OnStart = null;
         m_OnUpdate = null;
         m_OnStepComplete = null;
@@ -357,7 +348,6 @@ public abstract class Tween
     internal virtual void ReleaseReferences()
     {
         m_Target = null;
-        m_Id = null;
         m_Curve = null;
         m_OnStart = null;
         m_OnUpdate = null;

@@ -39,10 +39,6 @@ public sealed class TweenManager
         }
     }
 
-    public Ease DefaultEase { get; set; } = Ease.OutQuad;
-
-    public bool DefaultAutoKill { get; set; } = true;
-
     /// <summary>Top-level tweens alive (nested ones are counted with their sequence).</summary>
     public int ActiveCount
     {
@@ -173,21 +169,6 @@ public sealed class TweenManager
         return n;
     }
 
-    /// <summary>Kills the top-level tweens with the given id (see <c>SetId</c>).</summary>
-    public int KillById(object id, bool complete = false)
-    {
-        if (id == null) return 0;
-        int n = 0;
-        for (int i = 0; i < m_Active.Count; i++)
-        {
-            var t = m_Active[i];
-            if (t.m_Killed || t.m_Parent != null || !Equals(t.m_Id, id)) continue;
-            t.Kill(complete);
-            n++;
-        }
-        return n;
-    }
-
     public int KillAll(bool complete = false)
     {
         int n = 0;
@@ -216,10 +197,6 @@ public sealed class TweenManager
         return n;
     }
 
-    public int Pause(object target) => ForTarget(target, static t => t.Pause());
-
-    public int Play(object target) => ForTarget(target, static t => t.Play());
-
     /// <summary>True when a live top-level tween has this target (and, if asked, is playing).</summary>
     public bool IsTweening(object target, bool alsoCheckIfIsPlaying = false)
     {
@@ -231,20 +208,6 @@ public sealed class TweenManager
             if (!alsoCheckIfIsPlaying || t.m_Playing) return true;
         }
         return false;
-    }
-
-    private int ForTarget(object target, Action<Tween> action)
-    {
-        if (target == null) return 0;
-        int n = 0;
-        for (int i = 0; i < m_Active.Count; i++)
-        {
-            var t = m_Active[i];
-            if (t.m_Killed || t.m_Parent != null || !ReferenceEquals(t.m_Target, target)) continue;
-            action(t);
-            n++;
-        }
-        return n;
     }
 
     internal static bool IsTargetGone(object? target) => target switch

@@ -91,7 +91,6 @@ public sealed class Tweener<T> : Tween
     private T m_Start = default!;
     private T m_End = default!;
     private T m_Change = default!;
-    private bool m_HasFrom;
 
     public T StartValue => m_Start;
 
@@ -120,26 +119,9 @@ public sealed class Tweener<T> : Tween
         m_Duration = duration < 0f || float.IsNaN(duration) ? 0f : duration;
     }
 
-    /// <summary>Starts from <paramref name="fromValue"/> instead of the current value (applied when the tween starts).</summary>
-    public Tweener<T> From(T fromValue)
-    {
-        ThrowIfLocked("change the start of");
-        m_Start = fromValue;
-        m_HasFrom = true;
-        return this;
-    }
-
-    /// <summary>Changes the end value; the change is taken from the current start value.</summary>
-    public Tweener<T> ChangeEndValue(T endValue)
-    {
-        m_End = endValue;
-        if (m_Started) m_Change = m_Ops.Subtract(m_End, m_Start);
-        return this;
-    }
-
     internal override void Startup()
     {
-        if (!m_HasFrom) m_Start = Get();
+        m_Start = Get();
         if (m_Relative) m_End = m_Ops.Add(m_Start, m_End);
         m_Change = m_Ops.Subtract(m_End, m_Start);
         if (m_SpeedBased)
@@ -169,7 +151,6 @@ public sealed class Tweener<T> : Tween
     internal override void Reset()
     {
         base.Reset();
-        m_HasFrom = false;
         m_Start = default!;
         m_End = default!;
         m_Change = default!;

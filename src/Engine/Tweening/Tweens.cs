@@ -37,15 +37,9 @@ public static class Tweens
 
     public static int Kill(object target, bool complete = false) => Manager.Kill(target, complete);
 
-    public static int KillById(object id, bool complete = false) => Manager.KillById(id, complete);
-
     public static int KillAll(bool complete = false) => Manager.KillAll(complete);
 
     public static int Complete(object target) => Manager.Complete(target);
-
-    public static int Pause(object target) => Manager.Pause(target);
-
-    public static int Play(object target) => Manager.Play(target);
 
     public static bool IsTweening(object target, bool alsoCheckIfIsPlaying = false) => Manager.IsTweening(target, alsoCheckIfIsPlaying);
 }
@@ -134,12 +128,6 @@ public static class TweenSettingsExtensions
     public static T SetTarget<T>(this T t, object? target) where T : Tween
     {
         t.m_Target = target;
-        return t;
-    }
-
-    public static T SetId<T>(this T t, object? id) where T : Tween
-    {
-        t.m_Id = id;
         return t;
     }
 

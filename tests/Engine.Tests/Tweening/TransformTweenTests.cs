@@ -26,7 +26,7 @@ public class TransformTweenTests
         m_Core.Tick(0.5f);
         Near(new Vector3(0.5f, 1f, 1.5f), t.Position);
         Assert.True(Tweens.IsTweening(t));
-        Assert.Equal(1, t.DOKill());
+        Assert.Equal(1, Tweens.Kill(t));
         m_Core.Tick(1f);
         Near(new Vector3(0.5f, 1f, 1.5f), t.Position);
 

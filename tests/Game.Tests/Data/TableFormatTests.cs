@@ -133,7 +133,7 @@ public class TableFormatTests
             // the binder accepts every column
             var row = (VexilDataRow)Activator.CreateInstance(type)!;
             var values = schema.GetColumns().Select(c => DefaultValue(c.Type)).ToArray();
-            row.ParseDataRow(TableRecords.WriteTable(schema, new[] { values }).AsSpan(1));
+            row.ParseDataRow(TableRecords.WriteTable(schema, new[] { values }).AsSpan(1), null);
         }
         Assert.Equal(DataRowTypes.All.Count(), TableSchemas.All.Count);
     }

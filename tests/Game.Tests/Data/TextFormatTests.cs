@@ -4,7 +4,7 @@ namespace VexilGame.Tests.Data;
 
 public class TextFormatTests
 {
-    private sealed class Store : IKeyValueSink
+    private sealed class Store
     {
         public readonly Dictionary<string, string> Values = new();
 
@@ -74,12 +74,12 @@ public class TextFormatTests
     private static byte[] Dictionary(params DictionaryRecord[] records) => DictionaryFormat.WriteFile(records);
 
     [Theory]
-    [InlineData("ChineseSimplified", "简")]
-    [InlineData("ChineseTraditional", "繁")]
-    [InlineData("Korean", "한")]
-    [InlineData("English", "a\nb")]
-    [InlineData("German", "a\nb")]
-    public void DictionaryTakesTheColumnOfTheLanguageAndTurnsBarsIntoLineFeeds(string language, string expected)
+    [InlineData(Vexil.Engine.Framework.Localization.Language.ChineseSimplified, "简")]
+    [InlineData(Vexil.Engine.Framework.Localization.Language.ChineseTraditional, "繁")]
+    [InlineData(Vexil.Engine.Framework.Localization.Language.Korean, "한")]
+    [InlineData(Vexil.Engine.Framework.Localization.Language.English, "a\nb")]
+    [InlineData(Vexil.Engine.Framework.Localization.Language.German, "a\nb")]
+    public void DictionaryTakesTheColumnOfTheLanguageAndTurnsBarsIntoLineFeeds(Vexil.Engine.Framework.Localization.Language language, string expected)
     {
         var bytes = Dictionary(new DictionaryRecord(1, "K", "简", "繁", "a|b", "한"));
         var store = new Store();
@@ -112,11 +112,11 @@ public class TextFormatTests
                   "<Dictionary Language=\"Korean\"><String Key=\"A\" Value=\"k\"/></Dictionary></Dictionaries>";
         var store = new Store();
         new Vexil.Engine.Core.EngineCore();
-        Assert.True(XmlLocalizationHelper.ParseData(store, "English", xml, null));
+        Assert.True(XmlLocalizationHelper.Parse(xml, "English", store.Add));
         Assert.Equal("x|y", store.Values["A"]);
         Assert.Single(store.Values);
-        Assert.False(XmlLocalizationHelper.ParseData(store, "English", xml, null));
-        Assert.False(XmlLocalizationHelper.ParseData(new Store(), "English", "<Dictionaries>", null));
+        Assert.False(XmlLocalizationHelper.Parse(xml, "English", store.Add));
+        Assert.False(XmlLocalizationHelper.Parse("<Dictionaries>", "English", new Store().Add));
     }
 
     [Theory]

@@ -34,7 +34,7 @@ public static class DataRowTypes
             var row = new T();
             try
             {
-                row.ParseDataRow(data.Slice(range.Start, range.Length));
+                row.ParseDataRow(data.Slice(range.Start, range.Length), null);
             }
             catch (DataFormatException e)
             {

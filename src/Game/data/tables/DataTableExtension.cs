@@ -1,4 +1,8 @@
+using System.Globalization;
 using Vexil.Engine.Core;
+using Vexil.Engine.Framework;
+using Vexil.Engine.Framework.Data;
+using Vexil.Engine.Framework.Events;
 
 namespace VexilGame;
 
@@ -9,18 +13,23 @@ public static class DataTableExtension
     public const string UnknownRowTypeWarning = "Can not get data row type with class name '{0}'.";
 
     /// <summary>
-    /// Loads table "X" (or "X_Y") from an asset into the rows of class "VexilGame.DRX". A bad name or an unknown row
-    /// class is logged and reported through the load-failure event, so nobody waits for a table that never comes.
+    /// Loads table "X" (or "X_Y") from an asset into rows of the class "VexilGame.DRX". A bad name or an unknown row
+    /// class is logged as an error and reported through the load-failure event, so nobody waits for it for ever.
     /// </summary>
-    public static void LoadDataTable(this GameDataTables dataTables, string? dataTableName, string dataTableAssetName, object? userData)
+    public static void LoadDataTable(this DataTableComponent dataTableComponent, string? dataTableName, string dataTableAssetName, object? userData)
     {
         if (!TryResolve(dataTableName, out var rowType, out var error))
         {
-            Log.Warning(error);
-            GameDataTables.Fail(dataTableAssetName, error, userData);
+            Log.Error(error);
+            var failure = LoadDataTableFailureEventArgs.Create(dataTableAssetName ?? string.Empty, error, userData);
+            var events = FrameworkComponent.Get<EventComponent>();
+            if (events != null) events.Fire(null, failure);
+            else ReferencePool.Release(failure);
             return;
         }
-        dataTables.Load(rowType!, dataTableName!, dataTableAssetName, Constant.AssetPriority.DataTableAsset, userData);
+        dataTableComponent.Helper ??= new VexilDataTableHelper();
+        dataTableComponent.DataRowTypeResolver ??= baseName => DataRowTypes.Find("VexilGame.DR" + baseName);
+        dataTableComponent.LoadDataTable(dataTableName!, dataTableAssetName, Constant.AssetPriority.DataTableAsset, userData);
     }
 
     /// <summary>The row class of a table name; false with the warning text when the name is unusable.</summary>
@@ -42,7 +51,7 @@ public static class DataTableExtension
         rowType = DataRowTypes.Find(className);
         if (rowType == null)
         {
-            error = string.Format(System.Globalization.CultureInfo.InvariantCulture, UnknownRowTypeWarning, className);
+            error = string.Format(CultureInfo.InvariantCulture, UnknownRowTypeWarning, className);
             return false;
         }
         error = string.Empty;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Vexil.Engine.Core;
+using Vexil.Engine.Framework;
+using Vexil.Engine.Framework.Data;
 
 namespace VexilGame;
 
@@ -9,10 +10,7 @@ namespace VexilGame;
 /// </summary>
 public static class DataTableUtility
 {
-    private static IDataTableProvider Tables =>
-        EngineCore.RequireCurrent().GetService<IDataTableProvider>() ?? GameDataTables.Current;
-
-    private static IDataTable<T>? Table<T>() where T : VexilDataRow => Tables.GetDataTable<T>();
+    private static IDataTable<T>? Table<T>() where T : VexilDataRow => FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>();
 
     private static string D(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Vexil.Engine.Framework.Data;
 
 namespace VexilGame;
 
@@ -6,12 +7,12 @@ namespace VexilGame;
 /// Base of the game's data rows. A row is filled once from its record bytes: the columns of its table's schema
 /// are read in order and stored into the properties of the same names; the row never changes afterwards.
 /// </summary>
-public abstract class VexilDataRow
+public abstract class VexilDataRow : DataRowBase
 {
     private int m_Id;
 
     /// <summary>The row's key, the first column of every table.</summary>
-    public int Id => m_Id;
+    public override int Id => m_Id;
 
     /// <summary>The columns of this row's table, in file order.</summary>
     protected abstract TableSchema Schema { get; }
@@ -30,21 +31,21 @@ public abstract class VexilDataRow
     }
 
     /// <summary>Reads the row from a record; bytes after the last column are ignored. Throws <see cref="DataFormatException"/>.</summary>
-    public bool ParseDataRow(byte[] bytes, int startIndex, int length, object? userData)
+    public override bool ParseDataRow(byte[] dataRowBytes, int startIndex, int length, object? userData)
     {
-        if (startIndex < 0 || length < 0 || startIndex > bytes.Length - length)
-            throw new DataFormatException($"Row range {startIndex}+{length} lies outside the {bytes.Length} bytes.");
-        ParseDataRow(new ReadOnlySpan<byte>(bytes, startIndex, length));
-        return true;
+        if (startIndex < 0 || length < 0 || startIndex > dataRowBytes.Length - length)
+            throw new DataFormatException($"Row range {startIndex}+{length} lies outside the {dataRowBytes.Length} bytes.");
+        return ParseDataRow(new ReadOnlySpan<byte>(dataRowBytes, startIndex, length), userData);
     }
 
-    public void ParseDataRow(ReadOnlySpan<byte> record)
+    public override bool ParseDataRow(ReadOnlySpan<byte> record, object? userData)
     {
         var binder = RowBinder.For(GetType(), Schema);
         var reader = new TableBinaryReader(record);
         var schema = Schema;
         m_Id = reader.ReadInt();
         for (int i = 1; i < schema.ColumnCount; i++) binder.Set(this, i, reader.ReadValue(schema[i].Type));
+        return true;
     }
 }
 

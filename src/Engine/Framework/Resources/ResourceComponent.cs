@@ -1,0 +1,214 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Vexil.Engine.Core;
+
+namespace Vexil.Engine.Framework.Resources;
+
+/// <summary>
+/// Loads assets by path from the content folder. Files are read on worker threads (at most
+/// <see cref="MaxConcurrentReads"/> at a time, higher priority first); the asset is decoded and its
+/// callback called on the main thread in a later framework update, never inside <see cref="LoadAsset"/>.
+/// </summary>
+public sealed class ResourceComponent : FrameworkComponent
+{
+    private readonly List<Request> m_Waiting = new();
+    private readonly ConcurrentQueue<Request> m_Read = new();
+    private readonly Dictionary<object, string> m_Loaded = new(ReferenceEqualityComparer.Instance);
+    private long m_Sequence;
+    private int m_Reading;
+
+    public override int Priority => 70;
+
+    /// <summary>Suffix → decoder table; later code registers its own asset types here.</summary>
+    public AssetDecoderRegistry Decoders { get; } = new();
+
+    /// <summary>The folder assets are read from; null means the engine's content folder.</summary>
+    public string? ContentDirectory { get; set; }
+
+    /// <summary>False reads files on the main thread during the framework update (deterministic runs).</summary>
+    public bool UseWorkerThreads { get; set; } = true;
+
+    public int MaxConcurrentReads { get; set; } = 4;
+
+    /// <summary>Loads requested and not yet reported.</summary>
+    public int LoadingAssetCount => m_Waiting.Count + m_Reading;
+
+    /// <summary>Assets handed out and not yet unloaded.</summary>
+    public int LoadedAssetCount => m_Loaded.Count;
+
+    public string ResolveContentDirectory() => ContentDirectory ?? EngineCore.RequireCurrent().ContentDirectory;
+
+    /// <summary>Full path of an asset, or null when the name is unusable.</summary>
+    public string? GetAssetPath(string assetName)
+    {
+        if (!IsValidName(assetName)) return null;
+        return Path.Combine(ResolveContentDirectory(), assetName.Replace('\\', '/'));
+    }
+
+    public bool HasAsset(string assetName)
+    {
+        var path = GetAssetPath(assetName);
+        return path != null && File.Exists(path);
+    }
+
+    /// <summary>Starts loading; higher <paramref name="priority"/> is read first. The result arrives through the callbacks.</summary>
+    public void LoadAsset(string assetName, int priority, LoadAssetCallbacks callbacks, object? userData)
+    {
+        ArgumentNullException.ThrowIfNull(callbacks);
+        var request = new Request(assetName ?? string.Empty, priority, ++m_Sequence, callbacks, userData);
+        request.Path = GetAssetPath(request.AssetName);
+        request.Target = m_Read;
+        int i = m_Waiting.Count;
+        while (i > 0 && m_Waiting[i - 1].Priority < priority) i--;
+        m_Waiting.Insert(i, request);
+    }
+
+    public void LoadAsset(string assetName, LoadAssetCallbacks callbacks, object? userData = null) =>
+        LoadAsset(assetName, 0, callbacks, userData);
+
+    /// <summary>Gives an asset back. Disposable assets are disposed.</summary>
+    public void UnloadAsset(object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (!m_Loaded.Remove(asset))
+        {
+            Log.Warning("Unload asset skipped: the object of type {0} was not loaded by the resource component.", asset.GetType().Name);
+            return;
+        }
+        if (asset is IDisposable d) d.Dispose();
+    }
+
+    protected internal override void FrameworkUpdate(float elapsed, float realElapsed)
+    {
+        StartReads();
+        // Report only what was finished before this pass began, so a callback that loads again waits a frame.
+        int count = m_Read.Count;
+        for (int n = 0; n < count && m_Read.TryDequeue(out var request); n++)
+        {
+            m_Reading--;
+            Report(request);
+        }
+    }
+
+    private void StartReads()
+    {
+        while (m_Waiting.Count > 0 && (m_Reading < MaxConcurrentReads || !UseWorkerThreads))
+        {
+            var request = m_Waiting[0];
+            m_Waiting.RemoveAt(0);
+            m_Reading++;
+            if (UseWorkerThreads) ThreadPool.UnsafeQueueUserWorkItem(static r => r.ReadAndQueue(), request, false);
+            else request.ReadAndQueue();
+        }
+    }
+
+    private void Report(Request r)
+    {
+        float duration = (float)r.Clock.Elapsed.TotalSeconds;
+        if (r.Status == LoadResourceStatus.Success)
+        {
+            object asset;
+            try
+            {
+                asset = Decoders.Find(r.AssetName)(r.AssetName, r.Bytes!);
+            }
+            catch (Exception e)
+            {
+                Fail(r, LoadResourceStatus.AssetError, $"Can not decode asset '{r.AssetName}': {e.Message}");
+                return;
+            }
+            m_Loaded[asset] = r.AssetName;
+            try
+            {
+                r.Callbacks.Success(r.AssetName, asset, duration, r.UserData);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Load asset success callback for '{0}' threw: {1}", r.AssetName, e);
+            }
+            return;
+        }
+        Fail(r, r.Status, r.Error ?? $"Can not load asset '{r.AssetName}'.");
+    }
+
+    private static void Fail(Request r, LoadResourceStatus status, string message)
+    {
+        if (r.Callbacks.Failure == null)
+        {
+            Log.Error("Load asset '{0}' failed: {1}", r.AssetName, message);
+            return;
+        }
+        try
+        {
+            r.Callbacks.Failure(r.AssetName, status, message, r.UserData);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Load asset failure callback for '{0}' threw: {1}", r.AssetName, e);
+        }
+    }
+
+    internal static bool IsValidName(string assetName)
+    {
+        if (string.IsNullOrWhiteSpace(assetName)) return false;
+        var name = assetName.Replace('\\', '/');
+        if (Path.IsPathRooted(name) || name.StartsWith('/')) return false;
+        foreach (var part in name.Split('/'))
+        {
+            if (part == "..") return false;
+        }
+        return true;
+    }
+
+    private sealed class Request
+    {
+        public Request(string assetName, int priority, long sequence, LoadAssetCallbacks callbacks, object? userData)
+        {
+            AssetName = assetName;
+            Priority = priority;
+            Sequence = sequence;
+            Callbacks = callbacks;
+            UserData = userData;
+        }
+
+        public readonly string AssetName;
+        public readonly int Priority;
+        public readonly long Sequence;
+        public readonly LoadAssetCallbacks Callbacks;
+        public readonly object? UserData;
+        public readonly Stopwatch Clock = Stopwatch.StartNew();
+        public string? Path;
+        public ConcurrentQueue<Request>? Target;
+        public LoadResourceStatus Status;
+        public string? Error;
+        public byte[]? Bytes;
+
+        public void ReadAndQueue()
+        {
+            try
+            {
+                if (Path == null)
+                {
+                    Status = LoadResourceStatus.InvalidName;
+                    Error = $"Asset name '{AssetName}' is not a path inside the content folder.";
+                }
+                else if (!File.Exists(Path))
+                {
+                    Status = LoadResourceStatus.NotExist;
+                    Error = $"Asset '{AssetName}' does not exist (looked for '{Path}').";
+                }
+                else
+                {
+                    Bytes = File.ReadAllBytes(Path);
+                    Status = LoadResourceStatus.Success;
+                }
+            }
+            catch (Exception e)
+            {
+                Status = LoadResourceStatus.NotReady;
+                Error = $"Can not read asset '{AssetName}': {e.Message}";
+            }
+            Target!.Enqueue(this);
+        }
+    }
+}

@@ -8,6 +8,13 @@ public class ShippedContentTests
     private static readonly string s_Root = Path.Combine(AppContext.BaseDirectory, "content");
 
     [Fact]
+    public void ANewEngineFindsTheBuiltContentByDefault()
+    {
+        var core = new Vexil.Engine.Core.EngineCore();
+        Assert.True(File.Exists(Path.Combine(core.ContentDirectory, AssetUtility.GetDataTableAsset("VexilChapter", true))));
+    }
+
+    [Fact]
     public void ShippedContentPassesTheValidator()
     {
         var problems = ContentValidator.FromDirectory(s_Root).Run(requireFixedIds: true);

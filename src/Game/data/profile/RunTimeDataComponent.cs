@@ -1,0 +1,60 @@
+using Vexil.Engine.Core;
+
+namespace VexilGame;
+
+/// <summary>What the research bonuses are added into (the stat bonus accumulator of the battle).</summary>
+public interface IAdditionalPropAccumulator
+{
+    void GetAdditionValue(int talentId, bool isResearch, float researchValue);
+}
+
+/// <summary>The research bonuses as (talent, value) pairs; used until the battle's accumulator is wired in.</summary>
+public sealed class ResearchBonusRecord : IAdditionalPropAccumulator
+{
+    private readonly List<(int TalentId, bool IsResearch, float Value)> m_Entries = new();
+
+    public IReadOnlyList<(int TalentId, bool IsResearch, float Value)> Entries => m_Entries;
+
+    public void GetAdditionValue(int talentId, bool isResearch, float researchValue) => m_Entries.Add((talentId, isResearch, researchValue));
+}
+
+/// <summary>The stat bonuses of the researched levels, rebuilt at start-up and after every research change.</summary>
+public sealed class RunTimeDataComponent : Component
+{
+    private Func<IAdditionalPropAccumulator> m_Factory = () => new ResearchBonusRecord();
+    private DataCenterComponent? m_DataCenter;
+    private IProfileTables? m_Tables;
+
+    public IAdditionalPropAccumulator m_additionalPropData = new ResearchBonusRecord();
+
+    public IAdditionalPropAccumulator TechnologyTalentInfo => m_additionalPropData;
+
+    public void Setup(DataCenterComponent dataCenter, IProfileTables tables, Func<IAdditionalPropAccumulator>? factory = null)
+    {
+        m_DataCenter = dataCenter;
+        m_Tables = tables;
+        if (factory != null) m_Factory = factory;
+        m_additionalPropData = m_Factory();
+    }
+
+    /// <summary>Replaces the bonuses with those of every unlocked research above level 0; a missing table row throws.</summary>
+    public void UpdateTechnologyTalentInfo()
+    {
+        var dataCenter = m_DataCenter ?? throw new EngineException("The run-time data has no profile; call Setup first.");
+        var tables = m_Tables!;
+        m_additionalPropData = m_Factory();
+        var list = dataCenter.GetAllUnlockResearchData1List();
+        if (list.Count == 0)
+        {
+            Log.Warning("没有科技实验室已经解锁且升级过的信息");
+            return;
+        }
+
+        foreach (var research in list)
+        {
+            int talentId = tables.GetResearchTalentId(research.Id);
+            float value = tables.GetResearchLevelValue(research.Id, research.Level);
+            m_additionalPropData.GetAdditionValue(talentId, true, value);
+        }
+    }
+}

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Sound;
 using Vexil.Engine.Hosting;
 using Vexil.Engine.Input;
 using Vexil.Engine.Rendering;
@@ -18,6 +19,7 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
 
     private RaylibRenderer? m_Renderer;
     private RaylibFonts? m_Fonts;
+    private RaylibAudio? m_Audio;
     private bool m_AudioReady;
     private bool m_Closed;
     private Rectangle m_Viewport;
@@ -32,7 +34,8 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Vexil");
+        var (winW, winH) = WindowSize();
+        Raylib.InitWindow(winW, winH, "Vexil");
         Raylib.SetWindowMinSize(180, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -47,6 +50,8 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
             m_AudioReady = false;
         }
         if (!m_AudioReady) core.Logger.Write(LogLevel.Warning, "No sound device; the game runs silent.");
+        m_Audio = new RaylibAudio(m_AudioReady);
+        core.SetService<IAudioBackend>(m_Audio);
 
         m_Fonts = new RaylibFonts(options.FontFile);
         core.FontMetrics = m_Fonts;
@@ -110,6 +115,20 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
         input.SetKey(Key.F12, Raylib.IsKeyDown(KeyboardKey.F12));
     }
 
+    /// <summary>The starting window size: VEXIL_WINDOW_SIZE=WxH (for screenshots at other sizes), else the default.</summary>
+    private static (int W, int H) WindowSize()
+    {
+        var v = Environment.GetEnvironmentVariable("VEXIL_WINDOW_SIZE");
+        if (!string.IsNullOrEmpty(v))
+        {
+            var parts = v.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 180 && h >= 360 && w <= 8192 && h <= 8192)
+                return (w, h);
+            Log.Warning("VEXIL_WINDOW_SIZE '{0}' is not WIDTHxHEIGHT; using {1} x {2}.", v, DefaultWidth, DefaultHeight);
+        }
+        return (DefaultWidth, DefaultHeight);
+    }
+
     private void UpdateViewport(EngineCore core)
     {
         int w = Math.Max(1, Raylib.GetScreenWidth());
@@ -126,6 +145,7 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     {
         m_Renderer?.Dispose();
         m_Fonts?.Dispose();
+        m_Audio?.Dispose();
         if (m_AudioReady) Raylib.CloseAudioDevice();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }

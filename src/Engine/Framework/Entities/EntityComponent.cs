@@ -35,7 +35,23 @@ public sealed class EntityComponent : FrameworkComponent
         m_LoadCallbacks = new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
     }
 
+    /// <summary>Groups made when the component wakes (set in the main scene).</summary>
+    public EntityGroupSettings[] EntityGroups = Array.Empty<EntityGroupSettings>();
+
+    /// <summary>Full type name of the <see cref="IEntityHelper"/> to use (main scene); empty keeps the default.</summary>
+    public string EntityHelperTypeName = string.Empty;
+
     public override int Priority => 30;
+
+    protected override void Awake()
+    {
+        if (!string.IsNullOrEmpty(EntityHelperTypeName)) m_Helper = HelperFactory.Create<IEntityHelper>(EntityHelperTypeName, "entity helper");
+        foreach (var g in EntityGroups)
+        {
+            if (!AddEntityGroup(g.Name, g.InstanceAutoReleaseInterval, g.InstanceCapacity, g.InstanceExpireTime, g.InstancePriority))
+                Log.Warning("Entity group '{0}' is listed twice.", g.Name);
+        }
+    }
 
     /// <summary>Turns loaded assets into scene objects; set it before the first show.</summary>
     public IEntityHelper EntityHelper
@@ -154,9 +170,9 @@ public sealed class EntityComponent : FrameworkComponent
             throw new EngineException($"Entity logic type '{entityLogicType.FullName}' is not a concrete entity logic.");
         if (string.IsNullOrEmpty(entityAssetName)) throw new EngineException("Entity asset name is invalid.");
         if (!m_GroupsByName.TryGetValue(entityGroupName ?? string.Empty, out var group))
-            throw new EngineException($"Entity group '{entityGroupName}' is not exist.");
+            throw new EngineException($"Entity group '{entityGroupName}' does not exist.");
         if (m_Entities.ContainsKey(entityId) || m_Loading.ContainsKey(entityId))
-            throw new EngineException($"Entity id '{entityId}' is already exist.");
+            throw new EngineException($"Entity id '{entityId}' already exists.");
 
         var request = new ShowRequest(entityId, entityLogicType, entityAssetName, group, userData, m_Clock);
         m_Loading.Add(entityId, request);
@@ -450,8 +466,20 @@ public sealed class EntityComponent : FrameworkComponent
             try { logic.OnInit(r.UserData); }
             catch (Exception e) { Log.Error("Entity '{0}' OnInit threw: {1}", entity, e); }
         }
-        try { logic.OnShow(r.UserData); }
-        catch (Exception e) { Log.Error("Entity '{0}' OnShow threw: {1}", entity, e); }
+        try
+        {
+            logic.OnShow(r.UserData);
+        }
+        catch (Exception e)
+        {
+            // An entity whose show hook fails is not left half-shown: it is hidden and the show reported as failed.
+            Log.Error("Entity '{0}' OnShow threw: {1}", entity, e);
+            entity.Status = EntityStatus.Shown;
+            entity.HideRequested = false;
+            InternalHide(entity, false, null);
+            Fail(r, $"Entity asset '{r.AssetName}' failed to show: {e.Message}");
+            return;
+        }
         if (entity.Status == EntityStatus.Showing) entity.Status = EntityStatus.Shown;
 
         Fire(ShowEntitySuccessEventArgs.Create(entity, r.LogicType, (float)(m_Clock - r.StartTime), r.UserData));

@@ -1,5 +1,6 @@
 using Vexil.Engine.Core;
 using Vexil.Engine.Framework.Events;
+using Vexil.Engine.Framework.Entities;
 using Vexil.Engine.Framework.Resources;
 
 namespace Vexil.Engine.Framework.UIForms;
@@ -36,7 +37,27 @@ public sealed class UIComponent : FrameworkComponent
         m_LoadCallbacks = new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
     }
 
+    /// <summary>Groups made when the component wakes (set in the main scene).</summary>
+    public UIGroupSettings[] UIGroups = Array.Empty<UIGroupSettings>();
+
+    /// <summary>Full type name of the <see cref="IUIFormHelper"/> to use (main scene); empty keeps the default.</summary>
+    public string UIFormHelperTypeName = string.Empty;
+
+    /// <summary>Full type name of the group helper component (main scene); empty keeps <see cref="UIGroupHelperType"/>.</summary>
+    public string UIGroupHelperTypeName = string.Empty;
+
     public override int Priority => 40;
+
+    protected override void Awake()
+    {
+        if (!string.IsNullOrEmpty(UIFormHelperTypeName)) m_Helper = HelperFactory.Create<IUIFormHelper>(UIFormHelperTypeName, "UI form helper");
+        if (!string.IsNullOrEmpty(UIGroupHelperTypeName))
+            UIGroupHelperType = TypeLookup.Find(UIGroupHelperTypeName) ?? throw new EngineException($"Can not find UI group helper type '{UIGroupHelperTypeName}'.");
+        foreach (var g in UIGroups)
+        {
+            if (!AddUIGroup(g.Name, g.Depth)) Log.Warning("UI group '{0}' is listed twice.", g.Name);
+        }
+    }
 
     public IUIFormHelper UIFormHelper
     {
@@ -186,7 +207,7 @@ public sealed class UIComponent : FrameworkComponent
     {
         if (string.IsNullOrEmpty(uiFormAssetName)) throw new EngineException("UI form asset name is invalid.");
         if (!m_GroupsByName.TryGetValue(uiGroupName ?? string.Empty, out var group))
-            throw new EngineException($"UI group '{uiGroupName}' is not exist.");
+            throw new EngineException($"UI group '{uiGroupName}' does not exist.");
 
         var request = new OpenRequest(++m_Serial, uiFormAssetName, group, pauseCoveredUIForm, userData, m_Clock);
         m_Loading.Add(request.SerialId, request);
@@ -299,7 +320,8 @@ public sealed class UIComponent : FrameworkComponent
         catch (Exception e) { Log.Error("UI form '{0}' OnClose threw: {1}", form, e); }
         group.Refresh();
         form.Status = UIFormStatus.Closed;
-        Fire(CloseUIFormCompleteEventArgs.Create(form.SerialId, form.UIFormAssetName, group, userData));
+        // At shutdown the event pool has already gone; nobody is left to tell.
+        if (!isShutdown) Fire(CloseUIFormCompleteEventArgs.Create(form.SerialId, form.UIFormAssetName, group, userData));
         Recycle(form);
     }
 

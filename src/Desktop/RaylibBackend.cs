@@ -34,7 +34,8 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Vexil");
+        var (winW, winH) = WindowSize();
+        Raylib.InitWindow(winW, winH, "Vexil");
         Raylib.SetWindowMinSize(180, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -112,6 +113,20 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
         input.SetKey(Key.F1, Raylib.IsKeyDown(KeyboardKey.F1));
         input.SetKey(Key.F2, Raylib.IsKeyDown(KeyboardKey.F2));
         input.SetKey(Key.F12, Raylib.IsKeyDown(KeyboardKey.F12));
+    }
+
+    /// <summary>The starting window size: VEXIL_WINDOW_SIZE=WxH (for screenshots at other sizes), else the default.</summary>
+    private static (int W, int H) WindowSize()
+    {
+        var v = Environment.GetEnvironmentVariable("VEXIL_WINDOW_SIZE");
+        if (!string.IsNullOrEmpty(v))
+        {
+            var parts = v.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 180 && h >= 360 && w <= 8192 && h <= 8192)
+                return (w, h);
+            Log.Warning("VEXIL_WINDOW_SIZE '{0}' is not WIDTHxHEIGHT; using {1} x {2}.", v, DefaultWidth, DefaultHeight);
+        }
+        return (DefaultWidth, DefaultHeight);
     }
 
     private void UpdateViewport(EngineCore core)

@@ -269,8 +269,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawTriangles(ReadOnlySpan<Vertex2D> verts, int texture, Vector2 offset)
     {
         var tex = texture != 0 ? GetTexture(texture) : null;
-        if (tex is { } t) Rlgl.SetTexture(t.Id);
+        // rlBegin resets the texture of a new draw call, and rlSetTexture on a busy call opens one in quad
+        // mode; an empty line call first makes sure the texture lands on a fresh triangle call.
+        Rlgl.Begin(DrawMode.Lines);
+        Rlgl.End();
         Rlgl.Begin(DrawMode.Triangles);
+        if (tex is { } t) Rlgl.SetTexture(t.Id);
         for (int i = 0; i + 2 < verts.Length; i += 3)
         {
             // Raylib's 2D projection is y-down; emit counter-clockwise on screen.

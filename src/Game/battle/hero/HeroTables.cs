@@ -29,6 +29,19 @@ public static class HeroTables
 
     public static DRVexilTalent? GetTalent(int talentId) => Table<DRVexilTalent>()?.GetDataRow(talentId);
 
+    /// <summary>The weapon rows of the special guns (types 10 to 14), in table order.</summary>
+    public static List<DRVexilWeapon> GetSpecialGuns()
+    {
+        var list = new List<DRVexilWeapon>();
+        var table = Table<DRVexilWeapon>();
+        if (table == null) return list;
+        foreach (var row in table)
+        {
+            if (row.WeaponType >= 10 && row.WeaponType <= 14) list.Add(row);
+        }
+        return list;
+    }
+
     /// <summary>The configuration float, or the default when there is no configuration or no such key.</summary>
     public static float GetConfigFloat(string name, float defaultValue)
     {

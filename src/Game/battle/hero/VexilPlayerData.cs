@@ -1,5 +1,4 @@
 using Vexil.Engine.Core;
-using VexilGame.HeroStandIns;
 
 namespace VexilGame;
 
@@ -86,7 +85,7 @@ public sealed class VexilPlayerData : TargetableObjectData
                 m_WeaponDatas.Add(null);
                 continue;
             }
-            var weapon = new VexilWeaponData(HeroProfile.GenerateSerialId(), info, entityId, equipAddition) { OwnerPlayer = this };
+            var weapon = new VexilWeaponData(BattleEntities.GenerateSerialId(), info, entityId, equipAddition) { OwnerPlayer = this };
             m_WeaponDatas.Add(weapon);
         }
 
@@ -166,6 +165,12 @@ public sealed class VexilPlayerData : TargetableObjectData
         get => m_WeaponDatas;
         set => m_WeaponDatas = value ?? new List<VexilWeaponData?>();
     }
+
+    public System.Numerics.Vector3 Position { get; set; }
+
+    public System.Numerics.Quaternion Rotation { get; set; } = System.Numerics.Quaternion.Identity;
+
+    public System.Numerics.Vector3 Scale { get; set; } = System.Numerics.Vector3.One;
 
     /// <summary>The hero's current recoil, written by each shot and read by the weapon spread.</summary>
     public float Recoil { get; set; }

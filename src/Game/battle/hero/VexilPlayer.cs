@@ -6,7 +6,7 @@ using Vexil.Engine.Physics;
 
 namespace VexilGame;
 
-public static class VexilPlayerEnum
+public static partial class VexilPlayerEnum
 {
     public enum PLAYERSTATE
     {

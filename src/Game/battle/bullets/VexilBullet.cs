@@ -294,7 +294,7 @@ public sealed class VexilBullet : AbsBullet
         if (hero == null) return;
         var s = hero.PlayerState;
         if ((s == VexilPlayerEnum.PLAYERSTATE.Idle || s == VexilPlayerEnum.PLAYERSTATE.ChangeBullet || s == VexilPlayerEnum.PLAYERSTATE.ChangeGun)
-            && hero.HasMyObs) return;
+            && hero.HasMyObs()) return;
         hero.ApplyDamage(this, new AttackInfo
         {
             Damage = data.Attack, IsBaoJi = false, IsBaoTou = false, IsFreez = data.Type == 5, FreezTime = m_FrozenTime,

@@ -27,6 +27,8 @@ public static class HeroTables
 
     public static DRVexilBullet? GetBullet(int bulletId) => Table<DRVexilBullet>()?.GetDataRow(bulletId);
 
+    public static DRVexilEntity? GetEntity(int entityId) => Table<DRVexilEntity>()?.GetDataRow(entityId);
+
     public static DRVexilTalent? GetTalent(int talentId) => Table<DRVexilTalent>()?.GetDataRow(talentId);
 
     /// <summary>The weapon rows of the special guns (types 10 to 14), in table order.</summary>

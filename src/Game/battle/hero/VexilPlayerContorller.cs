@@ -64,7 +64,10 @@ public sealed class VexilPlayerContorller
         data.CurTalentLevel = talentLevel?.Level ?? 1;
         data.IsCanGetTalent = false;
         data.MaxTalentExp = talentLevel?.ExpNum ?? 0;
-        BattleEntities.ShowVexilPlayer(ctx, data);
+        var entityRow = ctx.Row<DRVexilEntity>(data.SkinId);
+        if (entityRow != null)
+            ctx.Entity.ShowEntity(data.Id, typeof(VexilPlayer), AssetUtility.GetEntityAsset(entityRow.AssetName), BattleEntities.PlayerGroup, 90, data);
+        else BattleEntities.ShowVexilPlayer(ctx, data);
     }
 
     /// <summary>

@@ -52,6 +52,12 @@ public interface IWeaponHost
     void FireAmmoEvent(VexilWeaponData data, int bulletNum);
 }
 
+/// <summary>A weapon host that also holds the weapon's model.</summary>
+public interface IWeaponModelHost
+{
+    void SetVisible(bool visible);
+}
+
 /// <summary>
 /// A weapon in a hand: turns one trigger pull into bullets by weapon type, with the talent damage terms
 /// of the hero that carries it, spends rounds and reports the magazine.
@@ -90,6 +96,9 @@ public sealed class VexilWeapon
     private bool IsOwnBoss => WeaponData.OwnerEnemy?.IsBoss == true;
 
     public bool IsNull() => WeaponData.CurBulletNum <= 0;
+
+    /// <summary>Shows or hides the weapon's model, when it has one.</summary>
+    public void SetVisible(bool visible) => (m_Host as IWeaponModelHost)?.SetVisible(visible);
 
     public void ResetContinuousAttack() => ContinuousAttackTime = 0;
 
@@ -270,4 +279,27 @@ public sealed class VexilWeapon
         shot.MoveDir = dir;
         m_Host.ShowBullet(shot);
     }
+}
+
+/// <summary>The magazine count of a hero weapon after a shot or a refill, for the combat form.</summary>
+public sealed class VexilWeaponEventArgs : Vexil.Engine.Framework.Events.GameEventArgs
+{
+    public static readonly int EventId = Vexil.Engine.Framework.Events.EventId<VexilWeaponEventArgs>.Value;
+    public override int Id => EventId;
+    public int BulletNum { get; private set; }
+    public bool isChangeWeapon { get; private set; }
+    public int weaponIndex { get; private set; }
+    public VexilWeaponData? WeaponData { get; private set; }
+
+    public static VexilWeaponEventArgs Create(VexilWeaponData weaponData, int bulletNum, bool isChangeWeapon, int weaponIndex)
+    {
+        var e = Vexil.Engine.Framework.Events.ReferencePool.Acquire<VexilWeaponEventArgs>();
+        e.WeaponData = weaponData;
+        e.BulletNum = bulletNum;
+        e.isChangeWeapon = isChangeWeapon;
+        e.weaponIndex = weaponIndex;
+        return e;
+    }
+
+    public override void Clear() { }
 }

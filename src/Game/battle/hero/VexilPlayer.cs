@@ -82,6 +82,7 @@ public class VexilPlayer : TargetableObject
         events?.Subscribe(VexilTouchGestureEventArgs.EventId, OnTouch);
         events?.Subscribe(VexilPlayerRelevantEventArgs.EventId, OnPlayerEvent);
         RefreshEntityHight();
+        StoreModelColour();
     }
 
     protected override void OnHide(bool isShutdown, object? userData)

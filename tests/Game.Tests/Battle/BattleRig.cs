@@ -104,7 +104,23 @@ internal sealed class BattleRig
             ConfigInt = key => Config.GetInt(key),
             Random = random ?? new SeededRandomSource(7),
             NowSeconds = () => Now,
+            Audio = new RecordingAudio(Sounds),
+            ShowEffect = (id, _, _, _, _) => Effects.Add(id),
         };
+    }
+
+    /// <summary>Effect ids shown, in order.</summary>
+    public List<int> Effects { get; } = new();
+
+    /// <summary>World sounds played, in order.</summary>
+    public List<int> Sounds { get; } = new();
+
+    private sealed class RecordingAudio : IBattleAudio
+    {
+        private readonly List<int> m_Sounds;
+        public RecordingAudio(List<int> sounds) => m_Sounds = sounds;
+        public void PlayMusic(int musicId) { }
+        public void PlayGameSound(int soundId) => m_Sounds.Add(soundId);
     }
 
     public EngineCore Core { get; }

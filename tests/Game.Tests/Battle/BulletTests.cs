@@ -23,57 +23,6 @@ public sealed class TestEnemyData : VexilEnemyData
 
 public class BulletTests
 {
-    private sealed class Arena
-    {
-        public readonly BattleRig Rig = new(1, loadScene: false);
-        public readonly ChapterGame Game;
-
-        public Arena()
-        {
-            Game = new ChapterGame(Rig.Context) { EnemiesShootBack = false };
-            Game.Initialize();
-            for (int i = 0; i < 10 && Game.GetPlayer() == null; i++) Rig.Frames(1);
-        }
-
-        public VexilPlayer Hero => Game.GetPlayer()!;
-
-        public GameObject Box(string name, Vector3 position, Vector3 size, string layer, string tag = "Untagged")
-        {
-            var go = new GameObject(Rig.Core.World, name) { Layer = Constant.Layer.NameToLayer(layer), Tag = tag };
-            go.Transform.Position = position;
-            go.AddComponent<BoxCollider>().Size = size;
-            return go;
-        }
-
-        public VexilObstacleStatic Obstacle(Vector3 position, string layer, int hp = 300)
-        {
-            var o = Box("Obstacle", position, new Vector3(2, 2, 0.4f), layer).AddComponent<VexilObstacleStatic>();
-            o.Init(1, "", hp, Rig.Row<DRVexilObstacle>(1));
-            return o;
-        }
-
-        public VexilEnemy Enemy(Vector3 position, int maxHp = 1000, int defense = 0)
-        {
-            int id = BattleEntities.GenerateSerialId();
-            BattleEntities.ShowVexilEnemy(Rig.Context, typeof(VexilNormalEnemy), new TestEnemyData(id, maxHp, defense, position) { GameManager = Game });
-            Rig.Frames(2);
-            return (VexilEnemy)Rig.Entities.GetEntity(id)!.Logic;
-        }
-
-        public VexilBullet Fire(int row, Vector3 from, Vector3 dir, bool hero, int attack = 50, int weaponType = 1, int targetNub = 1)
-        {
-            var data = new VexilBulletData(BattleEntities.GenerateSerialId(), row, 0, hero ? 0 : 1001, Rig.Row<DRVexilBullet>(row))
-            {
-                Attack = attack, InitPosition = from, MoveDir = Vector3.Normalize(dir), IsOwnPlayer = hero, WeaponType = weaponType, TargetNub = targetNub,
-            };
-            BattleEntities.ShowVexilBullet(Rig.Context, data);
-            for (int i = 0; i < 3 && !Rig.Entities.HasEntity(data.Id); i++) Rig.Frames(1);
-            return (VexilBullet)Rig.Entities.GetEntity(data.Id)!.Logic;
-        }
-
-        public bool Alive(VexilBullet b) => Rig.Entities.HasEntity(b.Id) && b.Available;
-    }
-
     [Theory]
     [InlineData("Obstacle_Player", "Untagged", true, BulletContact.Obstacle)]
     [InlineData("Obstacle", "Enemy", true, BulletContact.Obstacle)]          // the layer test comes first
@@ -106,7 +55,7 @@ public class BulletTests
     [InlineData("Obstacle_Comm", true, false, 300)]  // common cover stops the bullet without damage
     public void Cover_stops_the_other_side_only(string layer, bool heroBullet, bool passes, int hpAfter)
     {
-        var a = new Arena();
+        var a = new BattleArena();
         var cover = a.Obstacle(new Vector3(20, 1, 5), layer);
         var b = a.Fire(40001, new Vector3(20, 1, 0), Vector3.UnitZ, heroBullet);
         a.Rig.Frames(8);
@@ -119,7 +68,7 @@ public class BulletTests
     [InlineData(1, 2000, 1950)]
     public void Special_weapons_hurt_enemies_by_per_mille_of_their_hp(int weaponType, int maxHp, int hpAfter)
     {
-        var a = new Arena();
+        var a = new BattleArena();
         var enemy = a.Enemy(new Vector3(20, 0, 8), maxHp);
         a.Fire(40001, new Vector3(20, 1.2f, 0), Vector3.UnitZ, hero: true, attack: 50, weaponType: weaponType);
         a.Rig.Frames(8);
@@ -130,7 +79,7 @@ public class BulletTests
     [Fact]
     public void Special_weapons_take_half_an_obstacles_hp_plus_ten()
     {
-        var a = new Arena();
+        var a = new BattleArena();
         var cover = a.Obstacle(new Vector3(20, 1, 5), "Obstacle");
         a.Fire(40001, new Vector3(20, 1, 0), Vector3.UnitZ, hero: true, attack: 50, weaponType: 12);
         a.Rig.Frames(8);
@@ -140,7 +89,7 @@ public class BulletTests
     [Fact]
     public void A_refracting_bullet_hits_three_enemies_then_stops_in_the_last()
     {
-        var a = new Arena();
+        var a = new BattleArena();
         var e1 = a.Enemy(new Vector3(20, 0, 8));
         var e2 = a.Enemy(new Vector3(23, 0, 9));
         var e3 = a.Enemy(new Vector3(17, 0, 10));
@@ -154,7 +103,7 @@ public class BulletTests
     [Fact]
     public void An_explosive_bullet_hurts_each_collider_in_its_radius_once()
     {
-        var a = new Arena();
+        var a = new BattleArena();
         var hit = a.Enemy(new Vector3(20, 0, 8));
         var near = a.Enemy(new Vector3(21.5f, 0, 8.5f));
         var far = a.Enemy(new Vector3(26, 0, 8));
@@ -170,7 +119,7 @@ public class BulletTests
     [Fact]
     public void Touching_the_same_collider_again_only_replays_the_hit_sound()
     {
-        var a = new Arena();
+        var a = new BattleArena();
         var pane = a.Box("Window", new Vector3(20, 1, 5), new Vector3(2, 2, 0.1f), "Obstacle");
         var glass = pane.AddComponent<GlassItem>();
         var b = a.Fire(40001, new Vector3(20, 1, 0), Vector3.UnitZ, hero: true);
@@ -186,7 +135,7 @@ public class BulletTests
     [Fact]
     public void A_bullet_that_outlives_its_lifetime_shows_no_hit_effect_and_a_hit_shows_one()
     {
-        var a = new Arena();
+        var a = new BattleArena();
         var b = a.Fire(40001, new Vector3(20, 1, 0), Vector3.UnitX, hero: true);
         a.Rig.Frames(70); // 2 s lifetime
         Assert.False(a.Alive(b));
@@ -202,7 +151,7 @@ public class BulletTests
     [Fact]
     public void A_bullet_reflected_by_a_boss_shield_can_hurt_the_hero()
     {
-        var a = new Arena();
+        var a = new BattleArena();
         a.Rig.Frames(2);
         int hp = a.Hero.GetHp;
         a.Box("Shield", new Vector3(0, 1.2f, 6), new Vector3(2, 2, 0.2f), "Default", "ReBoundBossDefense");
@@ -217,7 +166,7 @@ public class BulletTests
     [InlineData(false, 48)] // 50 minus the hero's defence of 2
     public void An_idle_hero_beside_his_cover_is_not_hurt(bool cover, int lost)
     {
-        var a = new Arena();
+        var a = new BattleArena();
         if (cover) a.Box("Crate", new Vector3(0, 0.5f, 1.0f), new Vector3(1, 1, 0.2f), "Obstacle_Player");
         int hp = a.Hero.GetHp;
         Assert.Equal(VexilPlayerEnum.PLAYERSTATE.Idle, a.Hero.PlayerState);

@@ -28,6 +28,13 @@ public sealed class TweenManager
 
     public Logger? Logger { get; set; }
 
+    /// <summary>
+    /// When true (the default) killed tweens return to the pools and their objects are reused. Code that
+    /// keeps tween references beyond a tween's life (to kill it "just in case" later) must drop them in
+    /// OnKill, or turn this off so a stale reference can never reach a newer tween.
+    /// </summary>
+    public bool RecycleTweens { get; set; } = true;
+
     /// <summary>Global speed factor of every tween of this manager (scaled and unscaled alike).</summary>
     public float TimeScale
     {
@@ -250,6 +257,7 @@ public sealed class TweenManager
             }
         }
         t.ReleaseReferences();
+        if (!RecycleTweens) return;
         var type = t.GetType();
         if (!m_Pools.TryGetValue(type, out var pool))
         {

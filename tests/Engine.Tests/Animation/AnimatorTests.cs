@@ -17,6 +17,13 @@ public sealed class EventRecorder : Component, IAnimationEventReceiver
     }
 }
 
+public sealed class EventCounter : Component, IAnimationEventReceiver
+{
+    public int Count { get; private set; }
+
+    public void OnAnimationEvent(string functionName, AnimationEventArgs e) => Count++;
+}
+
 public class AnimatorTests
 {
     internal const string Graph = """
@@ -321,6 +328,26 @@ public class AnimatorTests
         Assert.True(Mathf.Angle(expected, arm.LocalRotation) < 0.1f);
         Tick(0.5f, 0.25f);
         Assert.True(Mathf.Angle(rest, arm.LocalRotation) < 0.1f);
+    }
+
+    [Fact]
+    public void SteadyPlayWithEventsTransitionsAndPoseDoesNotAllocate()
+    {
+        void Cycle()
+        {
+            m_Animator.SetBool("Attack", true);
+            Tick(0.6f);
+            m_Animator.SetBool("Attack", false);
+            Tick(0.6f);
+        }
+        m_Core.World.Destroy(m_Recorder);
+        var counter = m_Model.AddComponent<EventCounter>();
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 500, $"allocated {allocated} bytes");
+        Assert.True(counter.Count > 10);
     }
 
     [Theory]

@@ -307,7 +307,10 @@ public sealed class Animator : Component
             // Looping states pass their exit time once per loop.
             return Math.Floor(source.PrevPlayed - t.ExitTime) < Math.Floor(source.Played - t.ExitTime) && source.Played > source.PrevPlayed;
         }
-        return source.Played >= t.ExitTime;
+        if (state.Loop) return source.Played >= t.ExitTime;
+        // A clip that plays once has reached its exit time when it got that far in the direction it plays now.
+        double progress = EffectiveSpeed(state) < 0f ? 1.0 - source.Time : source.Time;
+        return progress >= t.ExitTime;
     }
 
     private bool ConditionHolds(AnimatorCondition c)

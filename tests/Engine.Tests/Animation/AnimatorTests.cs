@@ -186,6 +186,41 @@ public class AnimatorTests
         Assert.Equal(new[] { "Shoot@Attack:7", "Shoot2@Attack", "Shoot@Attack:7", "Shoot2@Attack", "Shoot@Attack:7" }, attack);
     }
 
+    private const string ReversibleGraph = """
+    {
+      "parameters": [ { "name": "S", "type": "Float", "default": 1 } ],
+      "layers": [ { "states": [
+          { "name": "Intro", "length": 1.0, "loop": false, "speedParameter": "S" },
+          { "name": "Done", "length": 1.0, "loop": true } ],
+        "transitions": [ { "from": "Intro", "to": "Done", "hasExitTime": true, "exitTime": 1.0 } ] } ]
+    }
+    """;
+
+    [Theory]
+    [InlineData(1f, 0f, 0.95f, "Intro")]
+    [InlineData(1f, 0f, 1.05f, "Done")]
+    [InlineData(-1f, 0f, 0.95f, "Intro")]
+    [InlineData(-1f, 0f, 1.05f, "Done")]
+    [InlineData(1f, 0.3f, 0.25f, "Intro")]
+    [InlineData(1f, 0.3f, 0.35f, "Done")]
+    [InlineData(2f, 0f, 0.55f, "Done")]
+    public void OneShotExitTimeCountsInTheDirectionOfPlay(float speed, float flipAfter, float seconds, string expected)
+    {
+        var go = new GameObject("rev");
+        var a = go.AddComponent<Animator>();
+        a.LoadGraph(ReversibleGraph, "rev");
+        a.SetFloat("S", speed);
+        a.Play("Intro", 0, 0f); // from its start: the end when it plays backwards
+        if (flipAfter > 0f)
+        {
+            // Play forward for a while, then reverse: the clip is done when it is back at its start.
+            Tick(flipAfter);
+            a.SetFloat("S", -speed);
+        }
+        Tick(seconds);
+        Assert.Equal(expected, a.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
     [Fact]
     public void SpeedParameterChangesEventTiming()
     {

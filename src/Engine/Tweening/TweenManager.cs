@@ -89,7 +89,10 @@ public sealed class TweenManager
 
     public Sequence Sequence() => Spawn<Sequence>();
 
-    /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds; the callback's owner is the target.</summary>
+    /// <summary>
+    /// Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds; the callback's owner is the target.
+    /// Delayed calls are never recycled: callers keep them to cancel later, often after they have fired.
+    /// </summary>
     public DelayedCallTween DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
     {
         if (callback == null) throw new EngineException("A delayed call needs a callback.");
@@ -257,7 +260,7 @@ public sealed class TweenManager
             }
         }
         t.ReleaseReferences();
-        if (!RecycleTweens) return;
+        if (!RecycleTweens || t is DelayedCallTween) return;
         var type = t.GetType();
         if (!m_Pools.TryGetValue(type, out var pool))
         {

@@ -420,6 +420,32 @@ public class TweenRobustnessTests
     }
 
     [Fact]
+    public void FiredDelayedCallIsNeverReusedSoALateKillIsHarmless()
+    {
+        float a = 0f;
+        var call = m_Tweens.DelayedCall(0.1f, () => { });
+        m_Core.Tick(0.2f);
+        var later = m_Tweens.DelayedCall(1f, () => a = 1f);
+        Assert.NotSame(call, later);
+        call.Kill();
+        m_Core.Tick(1.1f);
+        Assert.Equal(1f, a);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 1)]
+    [InlineData(0.25f, 3)]
+    [InlineData(0.5f, 5)]
+    [InlineData(1f, 10)]
+    public void IntegerTweensRoundEachStep(float time, int expected)
+    {
+        int value = 0;
+        m_Tweens.To(() => value, v => value = v, 10, 1f).SetEase(Ease.Linear);
+        m_Core.Tick(time);
+        Assert.Equal(expected, value);
+    }
+
+    [Fact]
     public void TweensCreatedInsideACallbackStartNextTick()
     {
         float v = 0f;

@@ -24,6 +24,12 @@ public sealed class EventCounter : Component, IAnimationEventReceiver
     public void OnAnimationEvent(string functionName, AnimationEventArgs e) => Count++;
 }
 
+/// <summary>Sets the attack flag from its own update, as game drivers do.</summary>
+public sealed class AttackDriver : Component
+{
+    protected override void Update() => GetComponent<Animator>()!.SetBool("Attack", true);
+}
+
 public class AnimatorTests
 {
     internal const string Graph = """
@@ -129,6 +135,14 @@ public class AnimatorTests
     {
         foreach (var action in script.Split(' ')) Apply(action);
         Assert.Equal(expected, Current);
+    }
+
+    [Fact]
+    public void ParametersSetInAnUpdateAreSeenTheSameFrame()
+    {
+        m_Model.AddComponent<AttackDriver>();
+        m_Core.Tick(0.05f);
+        Assert.Equal("Attack", Current);
     }
 
     [Fact]

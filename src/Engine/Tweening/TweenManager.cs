@@ -29,11 +29,11 @@ public sealed class TweenManager
     public Logger? Logger { get; set; }
 
     /// <summary>
-    /// When true (the default) killed tweens return to the pools and their objects are reused. Code that
-    /// keeps tween references beyond a tween's life (to kill it "just in case" later) must drop them in
-    /// OnKill, or turn this off so a stale reference can never reach a newer tween.
+    /// When true, killed tweens return to the pools and their objects are reused. Off by default: game code
+    /// keeps tween references past a tween's life (to kill it "just in case" later), and with reuse such a
+    /// stale reference could kill a newer, unrelated tween. Turn it on only where no reference outlives its tween.
     /// </summary>
-    public bool RecycleTweens { get; set; } = true;
+    public bool RecycleTweens { get; set; }
 
     /// <summary>Global speed factor of every tween of this manager (scaled and unscaled alike).</summary>
     public float TimeScale

@@ -316,6 +316,7 @@ public class TweenTests
     [Fact]
     public void KilledTweensAreReusedFromThePool()
     {
+        m_Tweens.RecycleTweens = true;
         var first = ValueTo(1f, 0.1f);
         m_Core.Tick(0.2f);
         Assert.False(first.IsActive());
@@ -328,6 +329,7 @@ public class TweenTests
     [Fact]
     public void SteadyTweeningDoesNotAllocate()
     {
+        m_Tweens.RecycleTweens = true;
         var go = new GameObject("steady");
         void Cycle()
         {
@@ -407,9 +409,8 @@ public class TweenRobustnessTests
     }
 
     [Fact]
-    public void WithoutRecyclingAStaleReferenceCannotReachANewTween()
+    public void ByDefaultAStaleReferenceCannotReachANewTween()
     {
-        m_Tweens.RecycleTweens = false;
         float a = 0f;
         var first = m_Tweens.DelayedCall(0.1f, () => { });
         m_Core.Tick(0.2f);

@@ -69,16 +69,15 @@ public sealed class BaseComponent : FrameworkComponent
     /// </summary>
     public void Shutdown(ShutdownType shutdownType)
     {
-        if (!m_IsShutdown)
+        var registry = FrameworkRegistry.Of(GameObject.World);
+        if (!registry.IsShutdown)
         {
-            m_IsShutdown = true;
             Log.Info("Shutdown framework ({0}).", shutdownType);
-            FrameworkRegistry.Of(GameObject.World).Shutdown();
+            registry.Shutdown();
         }
         if (shutdownType == ShutdownType.Quit) EngineCore.Current?.Quit();
     }
 
-    private bool m_IsShutdown;
 }
 
 /// <summary>What happens after the framework has shut down.</summary>

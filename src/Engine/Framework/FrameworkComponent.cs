@@ -20,9 +20,24 @@ public abstract class FrameworkComponent : Component
     /// <summary>Called when the framework shuts down (the base component's Shutdown), before the objects go away.</summary>
     protected internal virtual void FrameworkShutdown() { }
 
-    protected override void OnEnable() => FrameworkRegistry.Of(GameObject.World).Add(this);
+    // Sealed so a subclass cannot forget to register; it overrides OnFrameworkEnable/OnFrameworkDisable instead.
+    protected sealed override void OnEnable()
+    {
+        FrameworkRegistry.Of(GameObject.World).Add(this);
+        OnFrameworkEnable();
+    }
 
-    protected override void OnDisable() => FrameworkRegistry.Of(GameObject.World).Remove(this);
+    protected sealed override void OnDisable()
+    {
+        FrameworkRegistry.Of(GameObject.World).Remove(this);
+        OnFrameworkDisable();
+    }
+
+    /// <summary>Called after the component joined the framework's update (its OnEnable).</summary>
+    protected virtual void OnFrameworkEnable() { }
+
+    /// <summary>Called after the component left the framework's update (its OnDisable).</summary>
+    protected virtual void OnFrameworkDisable() { }
 
     /// <summary>The first enabled framework component of type T in the current world, or null.</summary>
     public static T? Get<T>() where T : FrameworkComponent => FrameworkRegistry.Of(World.RequireCurrent()).Get<T>();

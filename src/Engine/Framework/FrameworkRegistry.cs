@@ -31,6 +31,9 @@ public sealed class FrameworkRegistry
 
     public IReadOnlyList<FrameworkComponent> Components => m_Components;
 
+    /// <summary>True once <see cref="Shutdown"/> ran; nothing is ticked after that.</summary>
+    public bool IsShutdown { get; private set; }
+
     internal void Add(FrameworkComponent component)
     {
         if (!m_Members.Add(component)) return;
@@ -59,6 +62,7 @@ public sealed class FrameworkRegistry
     /// <summary>Ticks every enabled component once; an exception in one is logged and the next still runs.</summary>
     public void Tick(float elapsed, float realElapsed)
     {
+        if (IsShutdown) return;
         if (m_SnapshotDirty)
         {
             m_Snapshot = m_Components.ToArray();
@@ -80,9 +84,14 @@ public sealed class FrameworkRegistry
         }
     }
 
-    /// <summary>Calls every component's shutdown hook in priority order; exceptions are logged.</summary>
+    /// <summary>
+    /// Calls every component's shutdown hook once, in priority order (procedures leave first, settings are
+    /// saved last); exceptions are logged. Afterwards nothing is ticked.
+    /// </summary>
     public void Shutdown()
     {
+        if (IsShutdown) return;
+        IsShutdown = true;
         foreach (var c in m_Components.ToArray())
         {
             try

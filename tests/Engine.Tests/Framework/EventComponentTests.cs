@@ -154,4 +154,21 @@ public class EventComponentTests
         f.Frame();
         Assert.Equal(new[] { "default:first", "start", "chained" }, seen);
     }
+
+    [Fact]
+    public void An_event_fired_on_a_worker_thread_is_delivered_on_the_main_thread_at_the_next_update()
+    {
+        using var f = new FrameworkFixture();
+        var events = f.Add<EventComponent>();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        events.Subscribe(PingEventArgs.EventId, (s, e) => threads.Add(Environment.CurrentManagedThreadId));
+        var worker = new Thread(() => events.Fire(null, PingEventArgs.Create(1, "worker")));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(threads);
+        Assert.Equal(1, events.EventCount);
+        f.Frame();
+        Assert.Equal(new[] { mainThread }, threads);
+    }
 }

@@ -134,3 +134,25 @@ public class ResourceComponentTests
         Assert.Contains(f.Logs.Lines, l => l.Message.Contains("Unload asset skipped"));
     }
 }
+
+public class ResourceInitTests
+{
+    [Fact]
+    public void Init_reports_at_the_next_update_and_a_missing_content_folder_is_a_failure()
+    {
+        using var f = new FrameworkFixture();
+        var res = f.Add<ResourceComponent>();
+        var seen = new List<string>();
+        res.InitResources(() => seen.Add("ready"));
+        Assert.Empty(seen);
+        f.Frame();
+        Assert.Equal(new[] { "ready" }, seen);
+
+        res.ContentDirectory = Path.Combine(f.ContentDirectory, "nowhere");
+        res.InitResources(() => seen.Add("ready"), m => seen.Add("failed:" + m.Contains("nowhere")));
+        f.Frame();
+        Assert.Equal(new[] { "ready", "failed:True" }, seen);
+        res.SetCurrentVariant("en-us");
+        Assert.Equal("en-us", res.CurrentVariant);
+    }
+}

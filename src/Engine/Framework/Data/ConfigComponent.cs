@@ -45,7 +45,7 @@ public sealed class ConfigComponent : FrameworkComponent
 
     public void ReadData(string configAssetName, int priority, object? userData)
     {
-        DataAssetLoader.Load("config", configAssetName, priority, userData,
+        DataAssetLoader.Load(this, "config", configAssetName, priority, userData,
             (name, asset, user) =>
             {
                 var helper = Helper;

@@ -13,14 +13,14 @@ internal static class DataAssetLoader
     /// <summary>Parses the loaded asset; returns null on success or the failure text.</summary>
     public delegate string? Parser(string assetName, object asset, object? userData);
 
-    public static void Load(string kind, string assetName, int priority, object? userData, Parser parse,
+    public static void Load(object sender, string kind, string assetName, int priority, object? userData, Parser parse,
         Func<string, float, object?, GameEventArgs> success, Func<string, string, object?, GameEventArgs> failure,
         Action<object>? release = null)
     {
         var resource = FrameworkComponent.Get<ResourceComponent>();
         if (resource == null)
         {
-            Fire(failure(assetName ?? string.Empty, $"Can not load {kind} '{assetName}': the resource component is missing.", userData));
+            Fire(sender, failure(assetName ?? string.Empty, $"Can not load {kind} '{assetName}': the resource component is missing.", userData));
             return;
         }
         resource.LoadAsset(assetName ?? string.Empty, priority, new LoadAssetCallbacks(
@@ -47,19 +47,19 @@ internal static class DataAssetLoader
                         Log.Warning("Release of {0} asset '{1}' failed: {2}", kind, name, e.Message);
                     }
                 }
-                Fire(error == null ? success(name, duration, user) : failure(name, error, user));
+                Fire(sender, error == null ? success(name, duration, user) : failure(name, error, user));
             },
-            (name, status, message, user) => Fire(failure(name, $"Can not load {kind} '{name}' ({status}): {message}", user))),
+            (name, status, message, user) => Fire(sender, failure(name, $"Can not load {kind} '{name}' ({status}): {message}", user))),
             userData);
     }
 
     /// <summary>Queues an event on the event component; without one the event is logged and released.</summary>
-    public static void Fire(GameEventArgs e)
+    public static void Fire(object? sender, GameEventArgs e)
     {
         var events = FrameworkComponent.Get<EventComponent>();
         if (events != null)
         {
-            events.Fire(null, e);
+            events.Fire(sender, e);
             return;
         }
         Log.Warning("Event {0} dropped: there is no event component.", e.GetType().Name);

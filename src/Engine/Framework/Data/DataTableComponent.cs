@@ -108,7 +108,7 @@ public sealed class DataTableComponent : FrameworkComponent
 
     internal void ReadData(DataTableBase table, string assetName, int priority, object? userData)
     {
-        DataAssetLoader.Load("data table", assetName, priority, userData,
+        DataAssetLoader.Load(this, "data table", assetName, priority, userData,
             (name, asset, user) =>
             {
                 var helper = Helper;
@@ -129,10 +129,10 @@ public sealed class DataTableComponent : FrameworkComponent
             asset => { if (Helper != null) Helper.ReleaseDataAsset(table, asset); else Get<ResourceComponent>()?.UnloadAsset(asset); });
     }
 
-    private static void Fire(Events.GameEventArgs e)
+    private void Fire(Events.GameEventArgs e)
     {
         // Failures found before any loading still arrive through the queue, like load results.
-        DataAssetLoader.Fire(e);
+        DataAssetLoader.Fire(this, e);
     }
 
     protected internal override void FrameworkShutdown() => m_Tables.Clear();

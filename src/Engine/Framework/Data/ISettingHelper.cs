@@ -44,7 +44,7 @@ public interface ISettingHelper
 
 /// <summary>
 /// Settings as text in memory, sorted by ordinal name. Bools are stored as "1"/"0" and read as a
-/// non-zero integer; numbers use the invariant culture. Getters without a default log
+/// non-zero integer; numbers use the invariant culture (floats in the shortest text that reads back exactly). Getters without a default log
 /// "Setting '{0}' is not exist." for a missing name and give false, 0 or null; a stored text that does not
 /// parse as the asked kind raises <see cref="FormatException"/>. Load and Save do nothing here;
 /// a game helper derives and stores <see cref="Settings"/> in its file.
@@ -90,7 +90,7 @@ public class MemorySettingHelper : ISettingHelper
 
     public float GetFloat(string settingName, float defaultValue) => TryGet(settingName, out var s, false) ? ParseFloat(s) : defaultValue;
 
-    public void SetFloat(string settingName, float value) => Settings[CheckName(settingName)] = value.ToString("G9", CultureInfo.InvariantCulture);
+    public void SetFloat(string settingName, float value) => Settings[CheckName(settingName)] = value.ToString(CultureInfo.InvariantCulture);
 
     public string? GetString(string settingName) => TryGet(settingName, out var s, true) ? s : null;
 

@@ -91,12 +91,11 @@ public sealed class EventComponent : FrameworkComponent
 
     protected internal override void FrameworkShutdown()
     {
+        // Handlers stay, so services shutting down after this one can still unsubscribe.
         lock (m_QueueLock)
         {
             while (m_Queue.Count > 0) ReferencePool.Release(m_Queue.Dequeue().Args);
         }
-        m_Handlers.Clear();
-        m_DefaultHandler = null;
     }
 
     private void Dispatch(object? sender, GameEventArgs e)

@@ -102,7 +102,7 @@ public sealed class LocalizationComponent : FrameworkComponent
 
     public void ReadData(string dictionaryAssetName, int priority, object? userData)
     {
-        DataAssetLoader.Load("dictionary", dictionaryAssetName, priority, userData,
+        DataAssetLoader.Load(this, "dictionary", dictionaryAssetName, priority, userData,
             (name, asset, user) =>
             {
                 var helper = Helper;

@@ -1,5 +1,17 @@
 namespace Vexil.Engine.Framework.Resources;
 
+/// <summary>How the game's assets are provided.</summary>
+public enum ResourceMode
+{
+    Unspecified = 0,
+    /// <summary>Everything ships with the program.</summary>
+    Package,
+    /// <summary>Assets may be updated before play.</summary>
+    Updatable,
+    /// <summary>Assets may be updated while playing.</summary>
+    UpdatableWhilePlaying,
+}
+
 /// <summary>Why a load failed.</summary>
 public enum LoadResourceStatus
 {

@@ -14,7 +14,6 @@ public sealed class ResourceComponent : FrameworkComponent
     private readonly List<Request> m_Waiting = new();
     private readonly ConcurrentQueue<Request> m_Read = new();
     private readonly Dictionary<object, string> m_Loaded = new(ReferenceEqualityComparer.Instance);
-    private long m_Sequence;
     private int m_Reading;
 
     public override int Priority => 70;
@@ -29,6 +28,26 @@ public sealed class ResourceComponent : FrameworkComponent
     public bool UseWorkerThreads { get; set; } = true;
 
     public int MaxConcurrentReads { get; set; } = 4;
+
+    /// <summary>How assets are provided (scene field). Loose content files are always read directly.</summary>
+    public ResourceMode ResourceMode = ResourceMode.Package;
+
+    /// <summary>The asset variant chosen by the game (for example a language's "en-us"); null before one is set.</summary>
+    public string? CurrentVariant { get; private set; }
+
+    public void SetCurrentVariant(string? currentVariant) => CurrentVariant = string.IsNullOrEmpty(currentVariant) ? null : currentVariant;
+
+    /// <summary>
+    /// Prepares package resources: checks that the content folder exists and reports at the next framework
+    /// update, on success or with the failure text (never silently).
+    /// </summary>
+    public void InitResources(Action onComplete, Action<string>? onFailure = null)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        m_InitCallbacks.Add((onComplete, onFailure));
+    }
+
+    private readonly List<(Action Complete, Action<string>? Failure)> m_InitCallbacks = new();
 
     /// <summary>Loads requested and not yet reported.</summary>
     public int LoadingAssetCount => m_Waiting.Count + m_Reading;
@@ -55,7 +74,7 @@ public sealed class ResourceComponent : FrameworkComponent
     public void LoadAsset(string assetName, int priority, LoadAssetCallbacks callbacks, object? userData)
     {
         ArgumentNullException.ThrowIfNull(callbacks);
-        var request = new Request(assetName ?? string.Empty, priority, ++m_Sequence, callbacks, userData);
+        var request = new Request(assetName ?? string.Empty, priority, callbacks, userData);
         request.Path = GetAssetPath(request.AssetName);
         request.Target = m_Read;
         int i = m_Waiting.Count;
@@ -80,6 +99,7 @@ public sealed class ResourceComponent : FrameworkComponent
 
     protected internal override void FrameworkUpdate(float elapsed, float realElapsed)
     {
+        if (m_InitCallbacks.Count > 0) ReportInit();
         StartReads();
         // Report only what was finished before this pass began, so a callback that loads again waits a frame.
         int count = m_Read.Count;
@@ -87,6 +107,31 @@ public sealed class ResourceComponent : FrameworkComponent
         {
             m_Reading--;
             Report(request);
+        }
+    }
+
+    private void ReportInit()
+    {
+        var callbacks = m_InitCallbacks.ToArray();
+        m_InitCallbacks.Clear();
+        var dir = ResolveContentDirectory();
+        bool ok = Directory.Exists(dir);
+        foreach (var (complete, failure) in callbacks)
+        {
+            try
+            {
+                if (ok) complete();
+                else
+                {
+                    var message = $"Content folder '{dir}' does not exist.";
+                    Log.Error("Init resources failure: {0}", message);
+                    failure?.Invoke(message);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error("Init resources callback threw: {0}", e);
+            }
         }
     }
 
@@ -162,18 +207,16 @@ public sealed class ResourceComponent : FrameworkComponent
 
     private sealed class Request
     {
-        public Request(string assetName, int priority, long sequence, LoadAssetCallbacks callbacks, object? userData)
+        public Request(string assetName, int priority, LoadAssetCallbacks callbacks, object? userData)
         {
             AssetName = assetName;
             Priority = priority;
-            Sequence = sequence;
             Callbacks = callbacks;
             UserData = userData;
         }
 
         public readonly string AssetName;
         public readonly int Priority;
-        public readonly long Sequence;
         public readonly LoadAssetCallbacks Callbacks;
         public readonly object? UserData;
         public readonly Stopwatch Clock = Stopwatch.StartNew();

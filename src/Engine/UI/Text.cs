@@ -76,8 +76,8 @@ public class Text : Graphic, ILayoutElement
     private readonly List<Glyph> m_Glyphs = new();
     private readonly List<LineInfo> m_Lines = new();
     private readonly List<Shadow> m_Effects = new(2);
-    private static readonly VertexHelper s_SpriteMesh = new();
-    private static readonly List<RichRun> s_PreferredRuns = new();
+    private VertexHelper? m_SpriteMesh;
+    private readonly List<RichRun> m_PreferredRuns = new();
 
     public string TextValue
     {
@@ -171,7 +171,7 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var metrics = Metrics;
-            var runs = s_PreferredRuns;
+            var runs = m_PreferredRuns;
             runs.Clear();
             ParseInto(runs, m_FontSize);
             float best = 0f, w = 0f;
@@ -448,7 +448,7 @@ public class Text : Graphic, ILayoutElement
     private void DrawSprite(DrawList list, in TextPiece p, in Matrix4x4 world, Vector2 offset, Color color, float screenHeight)
     {
         var sprite = ResolveSprite(p.Sprite!);
-        var vh = s_SpriteMesh;
+        var vh = m_SpriteMesh ??= new VertexHelper();
         vh.Clear();
         var min = p.Position + offset;
         var max = min + new Vector2(p.Width, p.Height);

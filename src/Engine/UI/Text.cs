@@ -152,7 +152,7 @@ public class Text : Graphic, ILayoutElement
     public SpriteAtlas? SpriteAsset
     {
         get => m_SpriteAsset;
-        set { m_SpriteAsset = value; Changed(); }
+        set { m_SpriteAsset = value; m_SpriteCache.Clear(); Changed(); }
     }
 
     private SpriteAtlas? m_SpriteAsset;
@@ -166,11 +166,14 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The laid-out pieces (for tests and tools).</summary>
     public IReadOnlyList<TextPiece> Pieces { get { EnsureLayout(); return m_Pieces; } }
 
+    /// <summary>Width of the longest line without wrapping (cached until the text or the metrics change).</summary>
     public float PreferredWidth
     {
         get
         {
             var metrics = Metrics;
+            int mv = metrics.Version;
+            if (m_PrefWidthVersion == m_Version && m_PrefWidthMetrics == mv && ReferenceEquals(m_PrefWidthMetricsObject, metrics)) return m_PrefWidth;
             var runs = m_PreferredRuns;
             runs.Clear();
             ParseInto(runs, m_FontSize);
@@ -184,20 +187,40 @@ public class Text : Graphic, ILayoutElement
                     w += metrics.Advance(c, r.Size);
                 }
             }
-            return MathF.Max(best, w);
+            m_PrefWidth = MathF.Max(best, w);
+            m_PrefWidthVersion = m_Version;
+            m_PrefWidthMetrics = mv;
+            m_PrefWidthMetricsObject = metrics;
+            return m_PrefWidth;
         }
     }
 
+    /// <summary>Height of all lines wrapped at the current width, none dropped (cached like the layout).</summary>
     public float PreferredHeight
     {
         get
         {
-            EnsureLayout();
+            var metrics = Metrics;
+            int mv = metrics.Version;
+            float width = RectTransform.Size.X;
+            if (m_PrefHeightVersion == m_Version && m_PrefHeightMetrics == mv && m_PrefHeightWidth == width && ReferenceEquals(m_PrefMetricsObject, metrics)) return m_PrefHeight;
+            // Measure with the shared buffers, then let the drawn layout rebuild.
+            Layout(metrics, new Vector2(width, 0f), m_BestFit ? UsedFontSize : m_FontSize, false, truncate: false);
             float h = 0f;
             foreach (var l in m_Lines) h += l.Height;
+            m_BuiltVersion = -1;
+            m_PrefHeight = h;
+            m_PrefHeightVersion = m_Version;
+            m_PrefHeightMetrics = mv;
+            m_PrefHeightWidth = width;
+            m_PrefMetricsObject = metrics;
             return h;
         }
     }
+
+    private float m_PrefWidth, m_PrefHeight, m_PrefHeightWidth = float.NaN;
+    private int m_PrefWidthVersion = -1, m_PrefWidthMetrics, m_PrefHeightVersion = -1, m_PrefHeightMetrics;
+    private IFontMetrics? m_PrefMetricsObject, m_PrefWidthMetricsObject;
 
     public float MinWidth => 0f;
 

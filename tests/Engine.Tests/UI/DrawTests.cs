@@ -88,7 +88,14 @@ public class DrawTests
     public void SteadyFramesAllocateNothing()
     {
         var rig = new UITestRig();
-        new UISampleApp().Build(rig.Core);
+        var root = new UISampleApp().Build(rig.Core);
+        // Texts measured by layout groups and fitters every frame.
+        var column = UITestRig.Rect("Column", root.GetComponent<Canvas>()!, new Vector2(300f, 10f));
+        var g = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildControlWidth = true;
+        g.ChildControlHeight = true;
+        column.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        for (int i = 0; i < 3; i++) UITestRig.Widget<Text>("Row" + i, column, new Vector2(10f, 10f)).TextValue = $"行 {i} <color=red>row</color> with enough words to wrap around";
         for (int i = 0; i < 10; i++) rig.Frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 30; i++) rig.Frame();

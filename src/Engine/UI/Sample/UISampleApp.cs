@@ -42,6 +42,14 @@ public sealed class UISampleApp : IGameApp
         var radial = Root.Transform.FindDeep<Image>("Radial")!;
         slider.OnValueChanged.AddListener(v => radial.FillAmount = v);
 
+        // A scene behind the UI: the preview must not be hidden by what the main view left in the depth buffer.
+        var cam = new GameObject(core.World, "Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        var wall = new GameObject(core.World, "Wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 2f);
+        wall.Transform.LocalScale = new Vector3(20f, 20f, 0.2f);
+        wall.AddComponent<MeshRenderer>().Color = new Color(0.2f, 0.25f, 0.3f);
+
         // A tiny model for the preview: it stays out of the main view because the preview takes its renderers over.
         var model = new GameObject(core.World, "PreviewModel");
         model.Transform.Position = new Vector3(100f, 0f, 0f);

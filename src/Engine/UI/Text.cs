@@ -242,10 +242,13 @@ public class Text : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(VertexHelper vh) { }
 
+    /// <summary>Stands for "the text's own colour" in laid-out runs, so a colour change (a fade) needs no new layout.</summary>
+    private static readonly Color s_BaseColor = new(-1f, -1f, -1f, -1f);
+
     private void ParseInto(List<RichRun> runs, float size)
     {
-        if (m_RichText) RichText.Parse(m_Text, Color, size, m_Bold, runs);
-        else if (m_Text.Length > 0) runs.Add(new RichRun(m_Text, Color, size, m_Bold, false, null));
+        if (m_RichText) RichText.Parse(m_Text, s_BaseColor, size, m_Bold, runs);
+        else if (m_Text.Length > 0) runs.Add(new RichRun(m_Text, s_BaseColor, size, m_Bold, false, null));
     }
 
     private void EnsureLayout()
@@ -253,12 +256,11 @@ public class Text : Graphic, ILayoutElement
         var metrics = Metrics;
         var size = RectTransform.Size;
         int mv = metrics.Version;
-        if (m_BuiltVersion == m_Version && m_BuiltSize == size && m_BuiltMetrics == mv && ReferenceEquals(m_BuiltMetricsObject, metrics) && m_BuiltColor == Color) return;
+        if (m_BuiltVersion == m_Version && m_BuiltSize == size && m_BuiltMetrics == mv && ReferenceEquals(m_BuiltMetricsObject, metrics)) return;
         m_BuiltVersion = m_Version;
         m_BuiltSize = size;
         m_BuiltMetrics = mv;
         m_BuiltMetricsObject = metrics;
-        m_BuiltColor = Color;
         float fontSize = m_FontSize;
         if (m_BestFit)
         {
@@ -275,7 +277,6 @@ public class Text : Graphic, ILayoutElement
         Layout(metrics, size, fontSize, true);
     }
 
-    private Color m_BuiltColor;
 
     private bool Fits(Vector2 size, float fontSize)
     {
@@ -449,7 +450,10 @@ public class Text : Graphic, ILayoutElement
         for (int i = 0; i < m_Pieces.Count; i++)
         {
             var p = m_Pieces[i];
-            var color = shadow ? shadowColor.WithAlpha(shadowColor.A * p.Color.A) : p.Color * Tint;
+            var own = Color;
+            // Tagged runs keep their colour but fade with the text's own alpha.
+            var runColor = p.Color == s_BaseColor ? own : p.Color.WithAlpha(p.Color.A * own.A);
+            var color = shadow ? shadowColor.WithAlpha(shadowColor.A * runColor.A) : runColor * Tint;
             color = color.WithAlpha(color.A * alpha);
             if (color.A <= 0f) continue;
             var topLeft = Vector3.Transform(new Vector3(p.Position + offset, 0f), world);
@@ -500,5 +504,9 @@ public class Text : Graphic, ILayoutElement
     private readonly record struct LineInfo(int Start, int End, float Width, float Height, float Content);
 }
 
-/// <summary>One laid-out run of a text: position of its top-left corner in local space (y up), size in canvas units.</summary>
+/// <summary>
+/// One laid-out run of a text: position of its top-left corner in local space (y up; the bottom-left
+/// corner for an inline sprite), size in canvas units. <see cref="Color"/> is the run's tag colour, or
+/// (-1, -1, -1, -1) where the run takes the text's own colour.
+/// </summary>
 public readonly record struct TextPiece(string? Text, string? Sprite, Vector2 Position, float Width, float Height, float FontSize, Color Color, bool Bold);

@@ -160,3 +160,29 @@ public class ImageTests
         Assert.Equal(1, rig.Log.Count(LogLevel.Warning));
     }
 }
+
+public class SpriteResolutionTests
+{
+    [Fact]
+    public void HighResolutionAtlasKeepsUnitSizesAndBorders()
+    {
+        var rig = new UITestRig();
+        var canvas = rig.Canvas();
+        var atlas = SpriteFactory.BuildAtlas(rig.Core, "Hi", new[] { new SpriteRecipe("frame", SpriteShape.RoundedRect, 40, 20) { CornerRadius = 8 } }, 2f);
+        var sprite = atlas.GetSprite("frame")!;
+        Assert.Equal(new System.Numerics.Vector2(80f, 40f), sprite.Rect.Size);
+        Assert.Equal(new System.Numerics.Vector2(40f, 20f), sprite.UnitSize);
+        Assert.Equal(new System.Numerics.Vector4(16f), sprite.Border);
+        var img = UITestRig.Widget<Image>("I", canvas, new System.Numerics.Vector2(10f, 10f));
+        img.Sprite = sprite;
+        img.SetNativeSize();
+        Assert.Equal(new System.Numerics.Vector2(40f, 20f), img.RectTransform.Size);
+        img.Type = ImageType.Sliced;
+        img.RectTransform.SizeDelta = new System.Numerics.Vector2(100f, 50f);
+        rig.Frame();
+        // Borders are 8 units on screen, as at one pixel per unit.
+        var xs = rig.Core.DrawList.Vertices2D.Select(v => MathF.Round(v.Position.X, 2)).Distinct().OrderBy(x => x).ToArray();
+        Assert.Equal(new[] { 310f, 318f, 402f, 410f }, xs);
+        Assert.Throws<Vexil.Engine.Core.EngineException>(() => SpriteFactory.BuildAtlas(rig.Core, "Bad", new[] { new SpriteRecipe("a", SpriteShape.Rect, 4, 4) }, 0f));
+    }
+}

@@ -24,7 +24,8 @@ public sealed class UISampleApp : IGameApp
     public GameObject Build(EngineCore core)
     {
         core.MakeCurrent();
-        SpriteFactory.BuildAtlas(core, "SampleAtlas", Recipes());
+        // Two pixels per unit keeps the sprites sharp up to twice the design resolution.
+        SpriteFactory.BuildAtlas(core, "SampleAtlas", Recipes(), 2f);
         Root = UILayout.Load(SampleLayout.Json);
         var list = Root.Transform.Find("Panel/List/Viewport/Content")!;
         var template = Root.Transform.Find("Panel/List/Viewport/Content/Item")!.GameObject;

@@ -9,12 +9,6 @@ public enum GameState
     GameOver = 2,
 }
 
-public enum GameMode : byte
-{
-    ChapterChallenge = 0,
-    Sniper = 1,
-}
-
 /// <summary>Base of the two game modes the fight procedure runs: state, touch relay and camera shake.</summary>
 public abstract class GameBase
 {

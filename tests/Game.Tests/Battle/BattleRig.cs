@@ -83,11 +83,10 @@ internal sealed class BattleRig
             string scene = Row<DRVexilScene>(Row<DRVexilChapter>(chapterId)!.SceneID)!.AssetName;
             string json = File.ReadAllText(Path.Combine(ContentRoot, AssetUtility.GetSceneAsset(scene)));
             SceneRoots = new SceneObjectBuilder().Build(Core.World, json, scene);
-            Camera = Core.World.Find("CameraRig")!.GetComponent<CameraComponent>();
-            Camera!.Setup();
-            Setting = Core.World.Find("FightSetting")!.GetComponent<GameFightBaseSetting>()!;
+            Camera = new GameObject(Core.World, "Game").AddComponent<CameraComponent>();
+            Camera.BindSceneRig(Core.World);
         }
-        else Setting = new GameObject(Core.World, "FightSetting").AddComponent<GameFightBaseSetting>();
+        Setting = new GameObject(Core.World, "FightSetting").AddComponent<GameFightBaseSetting>();
         BattleContext? ctx = null;
         Forms = new StandInBattleForms(() => ctx);
         Context = ctx = new BattleContext

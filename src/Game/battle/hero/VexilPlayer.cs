@@ -129,7 +129,6 @@ public class VexilPlayer : TargetableObject
 
     public void StageOver(bool isVictory)
     {
-        m_Holding = false;
         if (!IsDead) PlayerState = VexilPlayerEnum.PLAYERSTATE.Idle;
     }
 

@@ -1,5 +1,4 @@
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
 
 namespace VexilGame;
 
@@ -8,54 +7,36 @@ public static class BattleContextFactory
 {
     public static BattleContext FromGameEntry()
     {
-        var world = World.RequireCurrent();
         BattleContext? made = null;
-        var delaysHolder = new RealTimeDelays();
-        var forms = new StandInBattleFormsHolder();
-        var config = FrameworkComponent.Get<Vexil.Engine.Framework.Data.ConfigComponent>();
-        var stages = FindComponent<StageConfigComponent>(world) ?? throw new EngineException("No stage configuration component in the scene.");
-        var data = FindComponent<DataCenterComponent>(world) ?? throw new EngineException("No data centre in the scene.");
+        var forms = new StandInBattleForms(() => made);
+        var world = World.RequireCurrent();
+        var camera = GameEntry.Camera;
+        camera?.BindSceneRig(world);
+        var config = GameEntry.Config;
         made = new BattleContext
         {
             Event = GameEntry.Event,
             DataNode = GameEntry.DataNode,
             Entity = GameEntry.Entity,
             Resource = GameEntry.Resource,
-            StageConfig = stages,
-            Profile = new DataCenterBattleProfile(data),
+            StageConfig = GameEntry.StageConfig ?? throw new EngineException("No stage configuration component in the main scene."),
+            Profile = new DataCenterBattleProfile(GameEntry.DataCenter ?? throw new EngineException("No data centre in the main scene.")),
             Forms = forms,
-            FightSetting = FindComponent<GameFightBaseSetting>(world) ?? new GameObject(world, "FightSetting").AddComponent<GameFightBaseSetting>(),
-            Camera = FindComponent<CameraComponent>(world),
+            Audio = new SoundShortcutBattleAudio(),
+            FightSetting = GameEntry.GFBSet ?? new GameObject(world, "FightSetting").AddComponent<GameFightBaseSetting>(),
+            Camera = camera,
             ConfigInt = key => config?.GetInt(key) ?? 0,
             Random = new SeededRandomSource(),
+            IsGuide = false,
         };
-        forms.Inner = new StandInBattleForms(made.Delays, () => made);
         return made;
     }
+}
 
-    private static T? FindComponent<T>(World world) where T : Component
-    {
-        foreach (var root in world.Roots)
-        {
-            var c = root.GetComponentInChildren<T>(true);
-            if (c != null) return c;
-        }
-        return null;
-    }
+/// <summary>Music and world sounds through the game's sound shortcuts.</summary>
+public sealed class SoundShortcutBattleAudio : IBattleAudio
+{
+    public void PlayMusic(int musicId) => GameEntry.Sound?.PlayMusic(musicId);
 
-    /// <summary>Lets the stand-in forms share the context's real-time delays, made with the context.</summary>
-    private sealed class StandInBattleFormsHolder : IBattleForms
-    {
-        public StandInBattleForms? Inner;
-
-        public event Action<UIFormId, object?>? FormOpened
-        {
-            add { if (Inner != null) Inner.FormOpened += value; }
-            remove { if (Inner != null) Inner.FormOpened -= value; }
-        }
-
-        public void OpenUIForm(UIFormId formId, object? userData) => Inner?.OpenUIForm(formId, userData);
-        public void CloseUIForm(UIFormId formId) => Inner?.CloseUIForm(formId);
-        public bool HasUIForm(UIFormId formId) => Inner?.HasUIForm(formId) ?? false;
-    }
+    public void PlayGameSound(int soundId) => CommonUtility.PlayeGameSound(soundId, null);
 }

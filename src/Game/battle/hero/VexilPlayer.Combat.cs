@@ -48,6 +48,9 @@ public partial class VexilPlayer
     public const int JumpBombSkillId = 6009;
 
     private bool m_IsTouch;
+    // The finger has stayed down since its touch start: a stage change ends the shooting, and the camera's
+    // arrival at the next stop resumes it without a new touch.
+    private bool m_PointerHeld;
     private bool m_isAiming;
     private float m_recoil;
     private bool m_coolDown;
@@ -65,6 +68,20 @@ public partial class VexilPlayer
     private readonly Collider[] m_Bullets = new Collider[10];
 
     public bool IsTouch => m_IsTouch;
+
+    /// <summary>
+    /// A held pointer for scripted runs: setting it true acts as a touch start whenever the hero is not
+    /// touching (so it takes once the camera has arrived), false as a touch up.
+    /// </summary>
+    public bool IsHolding
+    {
+        get => m_IsTouch;
+        set
+        {
+            if (value && !m_PointerHeld) TouchStart();
+            else if (!value && m_PointerHeld) TouchUp();
+        }
+    }
     public bool IsAiming => m_isAiming;
     public bool IsMove => m_isMove;
     public bool IsDodgeBullet => m_IsDodgeBullet;
@@ -86,7 +103,6 @@ public partial class VexilPlayer
         m_DodgeSeq?.Tick(realElapsed, elapsed);
         m_Turn.Tick(Transform, elapsed);
         UpdateTimers(elapsed, realElapsed);
-        m_action?.Refresh();
 
         if (m_curWeapon != null && m_curWeapon.isAssignWeapon((int)VexilWeaponType.BowAndArrow))
             m_curWeapon.SetVisible(PlayerState != VexilPlayerEnum.PLAYERSTATE.UseSkill);
@@ -264,6 +280,7 @@ public partial class VexilPlayer
     {
         m_IsOpenFireHitBoom = false;
         m_IsTouch = false;
+        m_PointerHeld = false;
         if (m_BossBoomEntityId is int id && m_curWeapon != null)
         {
             var entity = Game?.Context.Entity.GetEntity(id);
@@ -328,6 +345,7 @@ public partial class VexilPlayer
     public void OnChangeWeapon()
     {
         m_IsTouch = false;
+        m_PointerHeld = false;
         if (m_action == null) return;
         m_action.Ain_ChangeWeapon();
         m_action.ChangeGunSpeed = m_PlayerData?.ChangeGunRate ?? 0;
@@ -371,17 +389,29 @@ public partial class VexilPlayer
     private void OnTouchEvent(object? sender, GameEventArgs e)
     {
         var t = (VexilTouchGestureEventArgs)e;
-        if (t.InputType == TouchInputType.TouchStart)
-        {
-            m_IsTouch = m_IsCameraMoveOver && !m_IsBossSkillInterval;
-            DodgeCancel();
-        }
-        else if (t.InputType == TouchInputType.TouchUp)
-        {
-            m_curWeapon?.ResetContinuousAttack();
-            m_IsTouch = false;
-            DodgeJudge();
-        }
+        if (t.InputType == TouchInputType.TouchStart) TouchStart();
+        else if (t.InputType == TouchInputType.TouchUp) TouchUp();
+    }
+
+    private void TouchStart()
+    {
+        m_PointerHeld = true;
+        m_IsTouch = m_IsCameraMoveOver && !m_IsBossSkillInterval;
+        DodgeCancel();
+    }
+
+    private void TouchUp()
+    {
+        m_PointerHeld = false;
+        m_curWeapon?.ResetContinuousAttack();
+        m_IsTouch = false;
+        DodgeJudge();
+    }
+
+    /// <summary>The camera stands at the next stop: a finger still down from before goes on shooting.</summary>
+    private void ResumeHeldTouch()
+    {
+        if (m_PointerHeld && !m_IsBossSkillInterval) m_IsTouch = true;
     }
 
     /// <summary>An enemy bullet is ahead: active, not the hero's, checkable, 4.5 to 8 units away, less than 90° off forward.</summary>
@@ -435,6 +465,7 @@ public partial class VexilPlayer
         var a = (VexilEnemyRelevantEventArgs)e;
         if (a.EventType != VexilEnemyEventType.DodgeSkill) return;
         m_IsTouch = false;
+        m_PointerHeld = false;
         m_IsBossSkillInterval = true;
         m_BossSkillId = a.Data1 as int?;
         m_BossBoomEntityId = null;

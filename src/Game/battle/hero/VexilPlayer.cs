@@ -115,8 +115,7 @@ public partial class VexilPlayer : TargetableObject
         base.OnInit(userData);
         m_action = GameObject.GetComponent<VexilPlayerActions>();
         m_AnimationEvent = GameObject.GetComponentInChildren<VexilPlayerAnimationEvent>(true);
-        m_MRenderer ??= GetSkinMeshModel()?.GameObject.GetComponent<MeshRenderer>();
-        if (m_MRenderer != null) defcolor = m_MRenderer.Color;
+        StoreModelColour();
     }
 
     protected override void OnShow(object? userData)
@@ -153,7 +152,7 @@ public partial class VexilPlayer : TargetableObject
     {
         m_MyWeaponList.Clear();
         m_isMove = m_IsChangeWeapon = m_IsFreez = m_coolDown = m_IsDodgeBullet = false;
-        m_IsCameraMoveOver = m_IsChangeBullet = m_IsBossSkillInterval = m_IsTouch = m_isAiming = false;
+        m_IsCameraMoveOver = m_IsChangeBullet = m_IsBossSkillInterval = m_IsTouch = m_PointerHeld = m_isAiming = false;
         m_isUseSkill = m_IsOpenFireHitBoom = false;
         m_curWeapon = null;
         m_recoil = m_FreezTimeCount = m_FreezTime = 0;
@@ -328,6 +327,7 @@ public partial class VexilPlayer : TargetableObject
             SetTurnAttackDir();
             if (Game?.IsBeginNewStage == true) StageBegin();
             m_isMove = false;
+            ResumeHeldTouch();
         }
         else if (c.Type == 1) m_IsCameraMoveOver = false;
     }

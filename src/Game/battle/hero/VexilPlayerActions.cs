@@ -86,9 +86,10 @@ public sealed class VexilPlayerActions : Component
         }
     }
 
-    protected override void Update() => Refresh();
+    /// <summary>After the animator has advanced this frame, so the hero's next update sees the state it is in.</summary>
+    protected override void LateUpdate() => Refresh();
 
-    /// <summary>Reads the current state and feeds the speeds; the hero's update also calls it so its state is fresh.</summary>
+    /// <summary>Reads the current state of layer 0 and feeds the speed parameters of that state.</summary>
     public void Refresh()
     {
         if (animator == null || animator.Controller == null) return;
@@ -130,6 +131,14 @@ public sealed class VexilPlayerActions : Component
             case "Run": m_playerstate = VexilPlayerEnum.PLAYERSTATE.Run; break;
             case "UseSkill": m_playerstate = VexilPlayerEnum.PLAYERSTATE.UseSkill; break;
         }
+    }
+
+    /// <summary>Takes the transitions that the parameters just set allow at once, so the state reads fresh.</summary>
+    private void ApplyNow()
+    {
+        if (animator == null || animator.Controller == null) return;
+        animator.Evaluate(0f);
+        Refresh();
     }
 
     /// <summary>The length in seconds of a clip of the graph; 0 when it has none of that name.</summary>
@@ -193,6 +202,7 @@ public sealed class VexilPlayerActions : Component
         animator.SetBool(VexilPlayerAnimStateHashId.Run, true);
         animator.SetBool(VexilPlayerAnimStateHashId.Attack, false);
         animator.SetBool(VexilPlayerAnimStateHashId.ChangeBullet, false);
+        ApplyNow();
     }
 
     public void Ain_RunType(float type) => animator?.SetFloat(VexilPlayerAnimStateHashId.RunType, type);
@@ -205,6 +215,7 @@ public sealed class VexilPlayerActions : Component
         animator.SetBool(VexilPlayerAnimStateHashId.ChangeBullet, false);
         animator.SetBool(VexilPlayerAnimStateHashId.GuoChang, isGC);
         if (isGC) animator.SetFloat(VexilPlayerAnimStateHashId.GuoChangType, gcType);
+        ApplyNow();
     }
 
     public void Ain_Victory(bool state) => animator?.SetBool(VexilPlayerAnimStateHashId.Victory, state);

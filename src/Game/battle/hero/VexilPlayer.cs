@@ -103,8 +103,14 @@ public partial class VexilPlayer : TargetableObject
     /// <summary>Vibration for the shots; the desktop stand-in unless set.</summary>
     public IVibrator? Vibrator { get; set; }
 
-    /// <summary>Random draws of the dodge chance, the hurt sound and the weapons.</summary>
-    public IRandomSource Random { get; set; } = GameRandom.Source;
+    private IRandomSource? m_Random;
+
+    /// <summary>Random draws of the dodge chance, the hurt sound and the weapons: the run's source unless set.</summary>
+    public IRandomSource Random
+    {
+        get => m_Random ?? Game?.Context.Random ?? GameRandom.Source;
+        set => m_Random = value;
+    }
 
     private IBattleAudio? SoundOut => Audio ?? Game?.Context.Audio;
 

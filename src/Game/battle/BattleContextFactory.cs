@@ -23,6 +23,8 @@ public static class BattleContextFactory
             Profile = new DataCenterBattleProfile(GameEntry.DataCenter ?? throw new EngineException("No data centre in the main scene.")),
             Forms = forms,
             Audio = new SoundShortcutBattleAudio(),
+            Analytics = new SdkBattleAnalytics(),
+            NowSeconds = CommonUtility.GetNowTimeStamp,
             FightSetting = GameEntry.GFBSet ?? new GameObject(world, "FightSetting").AddComponent<GameFightBaseSetting>(),
             Camera = camera,
             ConfigInt = key => config?.GetInt(key) ?? 0,
@@ -39,4 +41,22 @@ public sealed class SoundShortcutBattleAudio : IBattleAudio
     public void PlayMusic(int musicId) => GameEntry.Sound?.PlayMusic(musicId);
 
     public void PlayGameSound(int soundId) => CommonUtility.PlayeGameSound(soundId, null);
+}
+
+/// <summary>Level analytics through the publisher-services bridge.</summary>
+public sealed class SdkBattleAnalytics : IBattleAnalytics
+{
+    public void APILevelEvent(int chapterIndex, int stageNum, int type, int value, string a, string b, string c) =>
+        GameEntry.SDK?.APILevelEvent(chapterIndex, stageNum, type, value, a, b, c);
+
+    public void StartLevel(int chapterIndex, int stageNum) => Custom("StartLevel", chapterIndex, stageNum);
+
+    public void FinishLevel(int chapterIndex, int stageNum) => Custom("FinishLevel", chapterIndex, stageNum);
+
+    private static void Custom(string name, int chapterIndex, int stageNum) =>
+        GameEntry.SDK?.CustomEvent(name, new Dictionary<string, string>
+        {
+            ["level"] = chapterIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["stage"] = stageNum.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }, false);
 }

@@ -8,7 +8,7 @@ public static class BattleContextFactory
     public static BattleContext FromGameEntry()
     {
         BattleContext? made = null;
-        var forms = new StandInBattleForms(() => made);
+        var forms = new StandInBattleForms(() => made) { OpenRealForm = (id, data) => GameEntry.UI.OpenUIForm(id, data) };
         var world = World.RequireCurrent();
         var camera = GameEntry.Camera;
         camera?.BindSceneRig(world);
@@ -30,6 +30,7 @@ public static class BattleContextFactory
             ConfigInt = key => config?.GetInt(key) ?? 0,
             Random = new SeededRandomSource(),
             IsGuide = false,
+            CloseAllHpBar = () => GameEntry.HpBar?.CloseAllHpBar(),
         };
         return made;
     }

@@ -182,6 +182,7 @@ public sealed class ChapterGame : GameBase
         m_EnemyController.Clear();
         m_StageController.OnDestroy();
         Context.Forms.CloseUIForm(UIFormId.CombatForm);
+        Context.CloseAllHpBar();
         m_PlayerController.Clear();
         Context.Delays.Clear();
         if (s_Running.TryGetValue(Context.World, out var g) && g == this) s_Running.Remove(Context.World);

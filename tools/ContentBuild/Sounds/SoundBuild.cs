@@ -63,6 +63,7 @@ internal sealed class SoundBuild
             foreach (var path in paths) Recipes.AddRange(parser.Parse(path, File.ReadAllText(path, new UTF8Encoding(false, false))));
         }
 
+        var jobs = new List<(string Logical, SoundSpec Spec, byte[] Key)>();
         foreach (var recipe in Recipes)
         {
             var spec = SoundSpec.From(recipe, Error);
@@ -81,9 +82,15 @@ internal sealed class SoundBuild
                 KeptCount++;
                 continue;
             }
-            files[logical] = WavWriter.Write(SoundSynth.Render(spec), key);
-            SynthesisedCount++;
+            jobs.Add((logical, spec, key));
         }
+        if (reported.Count > 0) return;
+
+        // each sound depends on its own recipe only, so they are made side by side and stored in recipe order
+        var made = new byte[jobs.Count][];
+        Parallel.For(0, jobs.Count, i => made[i] = WavWriter.Write(SoundSynth.Render(jobs[i].Spec), jobs[i].Key));
+        for (int i = 0; i < jobs.Count; i++) files[jobs[i].Logical] = made[i];
+        SynthesisedCount = jobs.Count;
     }
 
     /// <summary>Synthesises one recipe line of the given folder (for checks and tools); faults go to <paramref name="error"/>.</summary>

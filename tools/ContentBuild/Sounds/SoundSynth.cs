@@ -110,7 +110,7 @@ internal static class SoundSynth
             double t = (double)j / Rate;
             double env = t < gate ? Level(s, t) : Level(s, gate) * Math.Max(0, 1 - (t - gate) / release);
             double x = Oscillator(wave, Advance(ref phase, Vibrato(s, note.Frequency, t)));
-            loop[(start + j) % loop.Length] += level * x * Math.Pow(env, s.Curve);
+            loop[(start + j) % loop.Length] += level * x * Shape(env, s.Curve);
         }
     }
 
@@ -145,8 +145,10 @@ internal static class SoundSynth
         double release = Math.Max(s.Release, 0.002);
         double tail = length - t;
         if (tail < release) level *= Math.Max(0, tail / release);
-        return Math.Pow(level, s.Curve);
+        return Shape(level, s.Curve);
     }
+
+    private static double Shape(double level, double curve) => curve == 1 ? level : curve == 2 ? level * level : Math.Pow(level, curve);
 
     private static double Level(SoundSpec s, double t)
     {

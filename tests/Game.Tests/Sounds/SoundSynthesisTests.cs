@@ -129,6 +129,8 @@ public class SoundSynthesisTests
     [InlineData("sounds/Sound/a.txt", "x kind=tone dur=1 repeat=3 gap=0.5\n", "a.txt(1,26): error VXC001: the sound lasts 2 s; effects last at most 1.5 s")]
     [InlineData("sounds/Sound/a.txt", "x like=y kind=tone\n", "a.txt(1,8): error VXC001: like: no sound named 'y'")]
     [InlineData("sounds/Sound/a.txt", "a kind=tone dur=x\nb like=a freq=300\n", "a.txt(1,17): error VXC001: dur: expected a number")]
+    [InlineData("sounds/Sound/a.txt", "x kind=tone melody=A4\n", "a.txt(1,13): error VXC001: 'melody' is only a setting of kind=pattern")]
+    [InlineData("sounds/Sound/a.txt", "x kind=pattern dur=1 drums=k\n", "a.txt(1,16): error VXC001: 'dur' is not a setting of a pattern")]
     [InlineData("sounds/Music/m.txt", "m kind=tone\n", "m.txt(1,8): error VXC001: music loops are made from note patterns")]
     [InlineData("sounds/Music/m.txt", "m kind=pattern bpm=60 melody=A4,H4,_,.\n", "m.txt(1,33): error VXC001: melody: expected a note such as C4")]
     [InlineData("sounds/Music/m.txt", "m kind=pattern bpm=60 melody=A4,_,_,_ drums=k,.,.\n", "m.txt(1,45): error VXC001: drums: its 3 steps do not divide the loop of 4 steps")]

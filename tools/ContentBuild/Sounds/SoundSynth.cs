@@ -52,10 +52,10 @@ internal static class SoundSynth
                 case SoundKind.Tone:
                 case SoundKind.Chirp:
                 case SoundKind.Laser:
-                    x = Oscillator(s.Wave, Advance(ref phase, Vibrato(s, sweep, t)));
+                    x = Oscillator(s.Wave, ref phase, Vibrato(s, sweep, t));
                     break;
                 case SoundKind.Coin:
-                    x = Oscillator(s.Wave, Advance(ref phase, Vibrato(s, u < 0.3 ? f1 : f2, t)));
+                    x = Oscillator(s.Wave, ref phase, Vibrato(s, u < 0.3 ? f1 : f2, t));
                     break;
                 case SoundKind.Noise:
                     x = noise.Next();
@@ -109,7 +109,7 @@ internal static class SoundSynth
         {
             double t = (double)j / Rate;
             double env = t < gate ? Level(s, t) : Level(s, gate) * Math.Max(0, 1 - (t - gate) / release);
-            double x = Oscillator(wave, Advance(ref phase, Vibrato(s, note.Frequency, t)));
+            double x = Oscillator(wave, ref phase, Vibrato(s, note.Frequency, t));
             loop[(start + j) % loop.Length] += level * x * Shape(env, s.Curve);
         }
     }
@@ -170,13 +170,35 @@ internal static class SoundSynth
         return p;
     }
 
-    private static double Oscillator(Wave wave, double p) => wave switch
+    /// <summary>One sample of the wave at the phase, which then moves on; square and saw are band-limited (polyBLEP) against aliasing.</summary>
+    private static double Oscillator(Wave wave, ref double phase, double freq)
     {
-        Wave.Sine => Math.Sin(2 * Math.PI * p),
-        Wave.Square => p < 0.5 ? 0.7 : -0.7,
-        Wave.Triangle => 1 - 4 * Math.Abs(p - 0.5),
-        _ => (2 * p - 1) * 0.8,
-    };
+        double dt = Math.Min(freq / Rate, 0.5);
+        double p = Advance(ref phase, freq);
+        return wave switch
+        {
+            Wave.Sine => Math.Sin(2 * Math.PI * p),
+            Wave.Square => 0.7 * ((p < 0.5 ? 1 : -1) + Blep(p, dt) - Blep(p < 0.5 ? p + 0.5 : p - 0.5, dt)),
+            Wave.Triangle => 1 - 4 * Math.Abs(p - 0.5),
+            _ => 0.8 * (2 * p - 1 - Blep(p, dt)),
+        };
+    }
+
+    /// <summary>The polynomial correction of a unit step at phase 0, spread over one sample either side.</summary>
+    private static double Blep(double p, double dt)
+    {
+        if (p < dt)
+        {
+            p /= dt;
+            return p + p - p * p - 1;
+        }
+        if (p > 1 - dt)
+        {
+            p = (p - 1) / dt;
+            return p * p + p + p + 1;
+        }
+        return 0;
+    }
 
     private static void PostFilter(SoundSpec s, double[] buf, int passes)
     {

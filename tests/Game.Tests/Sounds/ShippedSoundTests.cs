@@ -41,7 +41,7 @@ public class ShippedSoundTests
     }
 
     [Fact]
-    public void NoShippedSoundClipsIsSilentOrEndsWithAClick()
+    public void NoShippedSoundClipsIsSilentOrClicksAtItsEndsOrItsLoopSeam()
     {
         var problems = new List<string>();
         var loops = Table<DRSound>("Sound").Where(r => r.Loop).Select(r => AssetUtility.GetSoundAsset(r.AssetName)).ToHashSet();
@@ -57,6 +57,12 @@ public class ShippedSoundTests
                 // a one-shot starts and stops at rest; a loop may run through its seam
                 bool loop = folder.EndsWith("Music", StringComparison.Ordinal) || loops.Contains(logical);
                 if (!loop && (Math.Abs(x[0]) > 0.05 * 32767 || Math.Abs(x[^1]) > 0.05 * 32767)) problems.Add($"{logical}: starts at {x[0]}, ends at {x[^1]}");
+                if (loop)
+                {
+                    int largest = 0;
+                    for (int i = 1; i < x.Length; i++) largest = Math.Max(largest, Math.Abs(x[i] - x[i - 1]));
+                    if (Math.Abs(x[0] - x[^1]) > largest) problems.Add($"{logical}: the loop jumps from {x[^1]} to {x[0]} at its seam");
+                }
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Vexil.ContentBuild.Sounds;
 using VexilGame;
 
 namespace Vexil.ContentBuild;
@@ -16,6 +17,7 @@ namespace Vexil.ContentBuild;
 ///   files named SniperStage{N} → Assets/GameMain/Configs/SniperStageConfig/SniperStage{N}.asset</item>
 /// <item>scenes/**/X.json → Assets/GameMain/Scenes/X.scene.json; models/**/X.json → Assets/GameMain/Entities/X.prefab.json;
 ///   animators/**/X.json → Assets/GameMain/Animators/X.json; layouts/UIForms|UIItems/**/X.json → Assets/GameMain/UI/…/X.prefab.json</item>
+/// <item>sounds/Music|Sound|UISound/**/*.txt recipes → synthesised Assets/GameMain/Music|Sounds|UI/UISounds/NAME.wav</item>
 /// </list>
 /// Every fault is reported with its file, line and column; files are only rewritten when their bytes change,
 /// and files written by an earlier run that this run no longer produces are removed.
@@ -41,6 +43,9 @@ public sealed class ContentCompiler
 
     public int UnchangedCount { get; private set; }
 
+    /// <summary>Sounds synthesised by this run; the others kept the bytes of the earlier run's files.</summary>
+    public int SoundsSynthesised { get; private set; }
+
     /// <summary>Logical path → bytes of everything this run produces.</summary>
     public IReadOnlyDictionary<string, byte[]> Files => m_Files;
 
@@ -54,6 +59,7 @@ public sealed class ContentCompiler
         CopyJson("models", rel => "Assets/GameMain/Entities/" + StripJson(rel) + ".prefab.json");
         CopyJson("animators", rel => "Assets/GameMain/Animators/" + rel);
         CopyJson("layouts", LayoutPath);
+        BuildSounds();
         if (write && Errors.Count == 0) WriteAll();
     }
 
@@ -209,6 +215,13 @@ public sealed class ContentCompiler
             var list = string.Concat(stages.Keys.Select(id => id.ToString(CultureInfo.InvariantCulture) + "\n"));
             m_Files["Assets/GameMain/Configs/StageConfigBetter/StageIdList.txt"] = Encoding.UTF8.GetBytes(list);
         }
+    }
+
+    private void BuildSounds()
+    {
+        var sounds = new SoundBuild(m_Source, m_Output);
+        sounds.Run(m_Files, Error);
+        SoundsSynthesised = sounds.SynthesisedCount;
     }
 
     private static string LayoutPath(string rel)

@@ -1,0 +1,182 @@
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Variables;
+using Vexil.Engine.UI;
+
+namespace VexilGame.Tests.Shell;
+
+[Collection("GameEntry")]
+public class ShellHelperTests
+{
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("", "")]
+    [InlineData("abc-._~XYZ09", "abc-._~XYZ09")]
+    [InlineData("a b&c=d", "a%20b%26c%3Dd")]
+    [InlineData("中", "%E4%B8%AD")]
+    [InlineData("é/?", "%C3%A9%2F%3F")]
+    public void Web_form_values_are_escaped_as_URI_data(string? text, string expected)
+    {
+        Assert.Equal(expected, WebUtility.EscapeString(text));
+        Assert.Equal(text ?? string.Empty, WebUtility.UnescapeString(expected));
+    }
+
+    [Fact]
+    public void Reading_a_missing_data_node_stores_and_returns_the_default()
+    {
+        using var f = new ShellFixture();
+        Assert.Equal(0, GameEntry.DataNode.GetData(Constant.Game.ButtonSign, 0));
+        Assert.Equal(0, GameEntry.DataNode.GetData<VarInt32>(Constant.Game.ButtonSign).Value);
+        GameEntry.DataNode.SetData(Constant.Game.ButtonSign, new VarInt32 { Value = 3 });
+        Assert.Equal(3, GameEntry.DataNode.GetData(Constant.Game.ButtonSign, 0));
+    }
+
+    [Fact]
+    public void Child_search_finds_the_transform_itself_and_inactive_descendants_depth_first()
+    {
+        var core = new EngineCore();
+        var root = new GameObject(core.World, "Root");
+        var a = new GameObject("A", root.Transform);
+        var deep = new GameObject("Target", a.Transform);
+        var later = new GameObject("Target", root.Transform);
+        a.SetActive(false);
+        Assert.Same(root.Transform, root.Transform.FindChildByName("Root"));
+        Assert.Same(deep.Transform, root.Transform.FindChildByName("Target"));
+        Assert.Null(root.Transform.FindChildByName("None"));
+        Assert.Same(later.Transform, later.Transform.FindChildByName("Target"));
+    }
+
+    [Fact]
+    public void Clearing_children_detaches_them_at_once_and_destroys_them_at_the_end_of_the_frame()
+    {
+        var core = new EngineCore();
+        var root = new GameObject(core.World, "List");
+        var c1 = new GameObject("Cell1", root.Transform);
+        new GameObject("Cell2", root.Transform);
+        root.Transform.ClearAllChildren();
+        Assert.Equal(0, root.Transform.ChildCount);
+        core.Tick(1f / 60f);
+        Assert.True(c1.IsDestroyed);
+        CustomExtention.ClearAllChildren(null);
+    }
+
+    [Fact]
+    public void Button_listeners_are_kept_once_and_a_disabled_button_calls_none()
+    {
+        var core = new EngineCore();
+        var go = new GameObject(core.World, "Button");
+        go.AddComponent<RectTransform>();
+        go.AddComponent<Image>();
+        var button = go.AddComponent<CommonButton>();
+        int calls = 0;
+        Action listener = () => calls++;
+        button.AddListener(listener);
+        button.AddListener(listener);
+        Assert.Single(button.OnClick);
+        button.OnPointerClick(null!);
+        Assert.Equal(1, calls);
+
+        button.SetEnabledAndGrey(false);
+        Assert.False(button.IsEnabled);
+        Assert.True(button.IsGrey);
+        Assert.True(go.GetComponent<Image>()!.IsGrey);
+        button.OnPointerClick(null!);
+        Assert.Equal(1, calls);
+
+        var logs = new MemoryLogSink();
+        core.Logger.AddSink(logs);
+        button.RemoveListener(() => { });
+        Assert.Contains(logs.Lines, l => l.Message == "移除事件失败OnClick没有绑定要移除的事件！");
+        button.RemoveAllListener();
+        button.RemoveListener(listener);
+        Assert.Contains(logs.Lines, l => l.Message == "移除事件失败OnClick为空！");
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0.7f, 0.7f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.35f, 0.35f)]
+    public void The_grey_look_scales_value_and_saturation(float r, float g, float b, float expectedR, float expectedMax)
+    {
+        var core = new EngineCore();
+        var button = new GameObject(core.World, "B").AddComponent<CommonButton>();
+        var c = button.Grey(new Vexil.Engine.Rendering.Color(r, g, b, 0.3f));
+        Assert.Equal(expectedR, c.R, 3);
+        Assert.Equal(expectedMax, MathF.Max(c.R, MathF.Max(c.G, c.B)), 3);
+        Assert.Equal(1f, c.A);
+        if (r != g) Assert.Equal(0.7f * (1f - 0.7f), c.G, 3);
+    }
+
+    [Fact]
+    public void Delayed_calls_run_in_real_time_through_a_paused_game_and_can_be_cancelled()
+    {
+        using var f = new ShellFixture();
+        int a = 0, b = 0;
+        GameEntry.Base.PauseGame();
+        CommonUtility.DelayExecute(2f, () => a++);
+        var cancelled = CommonUtility.DelayExecute(2f, () => b++);
+        cancelled.Kill();
+        f.Frames(110);
+        Assert.Equal(0, a);
+        f.Frames(20);
+        Assert.Equal(1, a);
+        Assert.Equal(0, b);
+    }
+
+    [Fact]
+    public void A_loading_opening_without_an_open_callback_still_reports_the_bar_and_closing_hides_the_panel()
+    {
+        using var f = new ShellFixture();
+        f.Write(AssetUtility.GetUIFormAsset("LoadingForm"), """
+            { "name": "LoadingForm", "children": [ { "name": "Loading", "children": [
+              { "name": "Mask", "components": [ { "type": "RectMask2D" } ] },
+              { "name": "Slider", "components": [ { "type": "Slider" } ] },
+              { "name": "SliderText", "components": [ { "type": "Text" } ] } ] } ] }
+            """);
+        GameEntry.UI.OpenUIForm(AssetUtility.GetUIFormAsset("LoadingForm"), "Low", 50, false, null);
+        f.Frames(3);
+        var form = (LoadingForm)GameEntry.UI.GetUIForm(AssetUtility.GetUIFormAsset("LoadingForm"))!.Logic;
+        Assert.False(form.IsLoadingPanelShown);
+        bool progress = false, closed = false;
+        form.LoadingOpen(null, () => progress = true);
+        f.Frames(60);
+        Assert.True(form.IsLoadingPanelShown);
+        Assert.False(progress);
+        f.Frames(40);
+        Assert.True(progress);
+        Assert.Equal(1f, form.SliderValue);
+        Assert.Equal("100%", form.Transform.FindChildByName("SliderText")!.GameObject.GetComponent<Text>()!.TextValue);
+
+        form.LoadingClose(() => closed = true);
+        // A new opening cuts the closing short: its callback never comes and the panel stays up.
+        f.Frames(10);
+        form.LoadingOpen(null, null);
+        f.Frames(60);
+        Assert.False(closed);
+        Assert.True(form.IsLoadingPanelShown);
+        form.LoadingClose(() => closed = true);
+        f.Frames(40);
+        Assert.True(closed);
+        Assert.False(form.IsLoadingPanelShown);
+    }
+
+    [Fact]
+    public void A_screen_transition_without_data_closes_after_two_and_a_half_seconds()
+    {
+        using var f = new ShellFixture();
+        f.Write(AssetUtility.GetUIFormAsset("ScreenTransitionForm"), """{ "name": "ScreenTransitionForm", "children": [ { "name": "Root" } ] }""");
+        int calls = 0;
+        GameEntry.UI.OpenUIForm(AssetUtility.GetUIFormAsset("ScreenTransitionForm"), "Low", 50, false, null);
+        f.Frames(140);
+        Assert.True(GameEntry.UI.IsFormOpen("ScreenTransitionForm"));
+        f.Frames(20);
+        Assert.False(GameEntry.UI.IsFormOpen("ScreenTransitionForm"));
+
+        GameEntry.UI.OpenUIForm(AssetUtility.GetUIFormAsset("ScreenTransitionForm"), "Low", 50, false,
+            new ScreenTransitionFormData { TransitionCloseCallback = () => calls++ });
+        f.Frames(50);
+        Assert.Equal(0, calls);
+        f.Frames(20);
+        Assert.Equal(1, calls);
+        f.Frames(120);
+        Assert.Equal(1, calls);
+    }
+}

@@ -95,3 +95,26 @@ public class FailureAndTimeTests
         Assert.Equal(ritualKept, GameEntry.DataCenter.IsGetADailyRitual1);
     }
 }
+
+[Collection("GameEntry")]
+public class LanguageTests
+{
+    [Theory]
+    [InlineData("de", "English", "en-us", "MyFont", "English")]
+    [InlineData("ko", "Korean", "ko-kr", "FontKorean", "Korean")]
+    [InlineData("zh-CN", "ChineseSimplified", "zh-cn", "MyFont", "ChineseSimplified")]
+    public void The_device_language_picks_the_language_variant_font_and_atlas_folder(string code, string stored, string variant, string font, string atlasFolder)
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, language: code);
+        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureMenu", 4000), string.Join(" | ", run.Errors));
+        Assert.Equal(stored, GameEntry.Setting.GetString(Constant.Setting.Language));
+        Assert.Equal(stored, GameEntry.Localization.Language.ToString());
+        Assert.Equal(variant, GameEntry.Resource.CurrentVariant);
+        Assert.Equal(font, UGuiForm.MainFont?.Name);
+        Assert.Equal($"Assets/GameMain/UI/UIAtlas/{atlasFolder}/BossUIAtlas.spriteatlas", AssetUtility.GetLocalizationSpriteAtlasAsset("BossUIAtlas"));
+        Assert.NotNull(GameEntry.SpriteAtlas.GetSprite("BossUIAtlas", "boss_banner"));
+        Assert.Null(GameEntry.SpriteAtlas.GetSprite("NoAtlas", "x"));
+        Assert.NotNull(GameEntry.UIAsset.GetUIAsset("1005"));
+    }
+}

@@ -10,7 +10,8 @@ internal sealed class ShellFixture : IDisposable
     {
         ContentDirectory = Path.Combine(Path.GetTempPath(), "vexil-shell-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ContentDirectory);
-        Core = new EngineCore { ContentDirectory = ContentDirectory };
+        Core = new EngineCore { ContentDirectory = ContentDirectory, DataDirectory = Path.Combine(ContentDirectory, "data") };
+        Directory.CreateDirectory(Core.DataDirectory);
         Core.Screen.SetSize(screenWidth, screenHeight);
         Logs = new MemoryLogSink();
         Core.Logger.AddSink(Logs);
@@ -19,6 +20,8 @@ internal sealed class ShellFixture : IDisposable
             { "type": "Vexil.Engine.Framework.BaseComponent" },
             { "type": "Vexil.Engine.Framework.Events.EventComponent" },
             { "type": "Vexil.Engine.Framework.Data.DataNodeComponent" },
+            { "type": "Vexil.Engine.Framework.Data.SettingComponent", "fields": { "SettingHelperTypeName": "VexilGame.Setting.CustomSettingHelper" } },
+            { "type": "Vexil.Engine.Framework.Sound.SoundComponent", "fields": { "SoundGroups": [ { "Name": "Music" }, { "Name": "UISound" } ] } },
             { "type": "Vexil.Engine.Framework.Resources.ResourceComponent", "fields": { "UseWorkerThreads": false } },
             { "type": "Vexil.Engine.Framework.Entities.EntityComponent", "fields": {
                 "EntityHelperTypeName": "VexilGame.GameEntityHelper", "EntityGroups": [ { "Name": "Effect" } ] } },

@@ -180,3 +180,56 @@ public class ShellHelperTests
         Assert.Equal(1, calls);
     }
 }
+
+[Collection("GameEntry")]
+public class SoundAndAtlasTests
+{
+    [Fact]
+    public void Muting_a_group_saves_its_setting_at_once_and_bad_group_names_read_as_muted()
+    {
+        using var f = new ShellFixture();
+        GameEntry.Sound.Mute("Music", true);
+        GameEntry.Sound.SetVolume("UISound", 0.25f);
+        Assert.True(GameEntry.Sound.IsMuted("Music"));
+        var reread = VexilGame.Setting.CustomSettingHelper.InDataDirectory(f.Core);
+        Assert.True(reread.Load());
+        Assert.True(reread.GetBool("Setting.MusicMuted"));
+        Assert.Equal(0.25f, reread.GetFloat("Setting.UISoundVolume"));
+
+        Assert.True(GameEntry.Sound.IsMuted(""));
+        Assert.Contains(f.Logs.Lines, l => l.Message == "Sound group is invalid.");
+        Assert.True(GameEntry.Sound.IsMuted("Voice"));
+        Assert.Contains(f.Logs.Lines, l => l.Message == "Sound group 'Voice' is invalid.");
+        GameEntry.Sound.Mute("Voice", true);
+        Assert.False(reread.HasSetting("Setting.VoiceMuted"));
+    }
+
+    [Fact]
+    public void Game_sound_zero_plays_nothing()
+    {
+        using var f = new ShellFixture();
+        Assert.Null(CommonUtility.PlayeGameSound(0, null));
+        Assert.False(CommonUtility.StopGameSound(0));
+    }
+
+    [Fact]
+    public void An_atlas_loaded_twice_keeps_the_first_and_both_loads_report_success()
+    {
+        using var f = new ShellFixture();
+        GameEntry.Resource.Decoders.Register(SpriteAtlasAsset.Suffix, SpriteAtlasAsset.Decode);
+        var atlases = new GameObject(f.Core.World, "Game").AddComponent<SpriteAtlasComponent>();
+        f.Write(AssetUtility.GetCommonSpriteAtlasAsset("UIAtlas"), """{ "sprites": [ { "name": "dot", "shape": "Circle", "width": 16, "height": 16, "color": "#FF0000FF" } ] }""");
+        var seen = new List<object?>();
+        GameEntry.Event.Subscribe(SpriteAtlasLoadSuccessEventArgs.EventId, (s, e) => seen.Add(((SpriteAtlasLoadSuccessEventArgs)e).UserData));
+        Assert.Null(atlases.GetSprite("UIAtlas", "dot"));
+        atlases.LoadCommonSpriteAtlas("UIAtlas", "first");
+        f.Frames(3);
+        var first = atlases.GetSpriteAtlas("UIAtlas");
+        atlases.LoadCommonSpriteAtlas("UIAtlas", "second");
+        f.Frames(3);
+        Assert.Same(first, atlases.GetSpriteAtlas("UIAtlas"));
+        Assert.Equal(new object?[] { "first", "second" }, seen);
+        Assert.NotNull(atlases.GetSprite("UIAtlas", "dot"));
+        Assert.DoesNotContain(f.Logs.Lines, l => l.Level >= LogLevel.Warning);
+    }
+}

@@ -23,6 +23,8 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     private bool m_AudioReady;
     private bool m_Closed;
     private Rectangle m_Viewport;
+    private bool m_MouseHeld;
+    private Vector2 m_MousePosition = new(float.NaN, float.NaN);
 
     public bool IsHeadless => false;
 
@@ -101,8 +103,15 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     {
         var m = Raylib.GetMousePosition();
         var local = new Vector2(m.X - m_Viewport.X, m_Viewport.Y + m_Viewport.Height - m.Y);
-        // Scale window pixels to screen pixels (they differ on high-density displays).
-        input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), local);
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // Only a mouse that changed speaks: an idle mouse writing "released" every frame would cut a
+        // scripted hold into a press and a release on every frame.
+        if (held != m_MouseHeld || local != m_MousePosition || held)
+        {
+            m_MouseHeld = held;
+            m_MousePosition = local;
+            input.SetPointer(held, local);
+        }
         input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
         input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter));
         input.SetKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space));

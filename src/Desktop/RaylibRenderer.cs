@@ -261,7 +261,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 case Draw2DKind.View3D:
                     if (c.View < list.Views.Count)
                     {
+                        // A preview starts with a clean depth buffer inside its rectangle, or the main view's depth hides it.
+                        var top = m_Clips.Peek();
+                        var clip = Intersect(top, rect);
+                        Rlgl.DrawRenderBatchActive();
+                        Raylib.EndScissorMode();
+                        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
+                        ClearDepth();
                         Draw3D(list, c.View, list.Views[c.View], rect, winH);
+                        Raylib.EndScissorMode();
+                        Raylib.BeginScissorMode((int)top.X, (int)top.Y, (int)top.Width, (int)top.Height);
                     }
                     break;
             }
@@ -312,6 +321,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         m_Textures[id] = (tex, data.Version);
         return tex;
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    private static bool s_NoGlClear;
+
+    /// <summary>Clears the depth buffer inside the current scissor rectangle (rlgl has no depth-only clear).</summary>
+    private static void ClearDepth()
+    {
+        if (s_NoGlClear) return;
+        try
+        {
+            GlClear(0x00000100);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_NoGlClear = true;
+            Log.Warning("Cannot clear the depth buffer for model previews: {0}", e.Message);
+        }
     }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)

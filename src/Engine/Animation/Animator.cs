@@ -296,7 +296,7 @@ public sealed class Animator : Component
 
     private bool Holds(AnimatorLayer layer, AnimatorTransition t, Head source)
     {
-        foreach (var cond in t.Conditions)
+        foreach (var cond in t.ConditionArray)
         {
             if (!ConditionHolds(cond)) return false;
         }
@@ -307,7 +307,10 @@ public sealed class Animator : Component
             // Looping states pass their exit time once per loop.
             return Math.Floor(source.PrevPlayed - t.ExitTime) < Math.Floor(source.Played - t.ExitTime) && source.Played > source.PrevPlayed;
         }
-        return source.Played >= t.ExitTime;
+        if (state.Loop) return source.Played >= t.ExitTime;
+        // A clip that plays once has reached its exit time when it got that far in the direction it plays now.
+        double progress = EffectiveSpeed(state) < 0f ? 1.0 - source.Time : source.Time;
+        return progress >= t.ExitTime;
     }
 
     private bool ConditionHolds(AnimatorCondition c)
@@ -329,7 +332,7 @@ public sealed class Animator : Component
     private void Begin(AnimatorLayer layer, LayerRun run, AnimatorTransition t)
     {
         // The triggers that let the transition through are used up.
-        foreach (var cond in t.Conditions)
+        foreach (var cond in t.ConditionArray)
         {
             if (m_Controller!.Parameters[cond.ParameterIndex].Type == AnimatorParameterType.Trigger) m_Bools[cond.ParameterIndex] = false;
         }
@@ -388,7 +391,7 @@ public sealed class Animator : Component
         head.PrevPlayed = head.Played;
         head.Played += Math.Abs(delta);
         head.Time = b;
-        if (s.Events.Count == 0) return;
+        if (s.EventArray.Length == 0) return;
         if (a == b && !fresh) return;
         FireCrossed(layer, run, s, a, b, fresh);
     }
@@ -397,7 +400,7 @@ public sealed class Animator : Component
     private void FireCrossed(AnimatorLayer layer, LayerRun run, AnimatorState s, double a, double b, bool inclusiveStart)
     {
         int version = run.Version;
-        var events = s.Events;
+        var events = s.EventArray;
         if (b >= a)
         {
             long k0 = s.Loop ? (long)Math.Floor(a) : 0;
@@ -405,7 +408,7 @@ public sealed class Animator : Component
             if (k1 - k0 > MaxLoopsPerStep) k0 = k1 - MaxLoopsPerStep;
             for (long k = k0; k <= k1; k++)
             {
-                for (int i = 0; i < events.Count; i++)
+                for (int i = 0; i < events.Length; i++)
                 {
                     double t = k + events[i].NormalizedTime;
                     if ((t > a || (inclusiveStart && t == a)) && t <= b)
@@ -423,7 +426,7 @@ public sealed class Animator : Component
             if (k0 - k1 > MaxLoopsPerStep) k1 = k0 - MaxLoopsPerStep;
             for (long k = k0; k >= k1; k--)
             {
-                for (int i = events.Count - 1; i >= 0; i--)
+                for (int i = events.Length - 1; i >= 0; i--)
                 {
                     double t = k + events[i].NormalizedTime;
                     if ((t < a || (inclusiveStart && t == a)) && t >= b)
@@ -448,7 +451,7 @@ public sealed class Animator : Component
         args.Layer = layer.Index;
         args.NormalizedTime = ev.NormalizedTime;
         m_Receivers.Clear();
-        GameObject.GetComponentsInChildren(m_Receivers);
+        CollectReceivers(Transform);
         for (int i = 0; i < m_Receivers.Count; i++)
         {
             try
@@ -461,6 +464,19 @@ public sealed class Animator : Component
             }
         }
         m_Receivers.Clear();
+    }
+
+    /// <summary>Receivers on active objects from this one down, depth first, without allocating.</summary>
+    private void CollectReceivers(Transform t)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IAnimationEventReceiver r && !components[i].IsDestroyed) m_Receivers.Add(r);
+        }
+        for (int i = 0; i < t.ChildCount; i++) CollectReceivers(t.GetChild(i));
     }
 
     private void ApplyPose()
@@ -489,10 +505,10 @@ public sealed class Animator : Component
 
     private void AddPose(AnimatorState s, double time, float weight)
     {
-        if (s.Pose.Count == 0 || weight <= 0f) return;
+        if (s.PoseArray.Length == 0 || weight <= 0f) return;
         float t = s.Loop ? (float)(time - Math.Floor(time)) : (float)Math.Clamp(time, 0.0, 1.0);
         if (s.Loop && t == 0f && time > 0.0 && time == Math.Floor(time)) t = 0f;
-        foreach (var track in s.Pose)
+        foreach (var track in s.PoseArray)
         {
             track.Sample(t, out var rot, out var pos);
             int b = track.BoneIndex;

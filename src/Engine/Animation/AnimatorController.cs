@@ -118,7 +118,12 @@ public sealed class AnimatorState
         SpeedParameter = speedParameter;
         Events = events;
         Pose = pose;
+        EventArray = events;
+        PoseArray = pose;
     }
+
+    internal AnimationClipEvent[] EventArray { get; }
+    internal PoseTrack[] PoseArray { get; }
 
     public int Index { get; }
     public string Name { get; }
@@ -158,6 +163,7 @@ public sealed class AnimatorTransition
         From = from;
         To = to;
         Conditions = conditions;
+        ConditionArray = conditions;
         HasExitTime = hasExitTime;
         ExitTime = exitTime;
         Duration = duration;
@@ -169,6 +175,7 @@ public sealed class AnimatorTransition
     public int From { get; }
     public int To { get; }
     public IReadOnlyList<AnimatorCondition> Conditions { get; }
+    internal AnimatorCondition[] ConditionArray { get; }
     public bool HasExitTime { get; }
     /// <summary>Normalised time of the source state from which the transition may start.</summary>
     public float ExitTime { get; }

@@ -78,9 +78,11 @@ public sealed class ShapeTweener : Tween
         {
             case ShapeKind.Jump:
             {
-                // Ground track eased; height is a row of arcs, one per jump, over linear time.
+                // Ground track eased; height is a row of parabolic arcs, one per jump, over linear time.
                 value = m_Start + (m_Vector - m_Start) * e;
-                value.Y += m_Power * MathF.Abs(MathF.Sin(MathF.PI * m_Count * raw));
+                float hop = raw * m_Count;
+                float f = hop - MathF.Floor(hop);
+                value.Y += m_Power * 4f * f * (1f - f);
                 if (raw >= 1f) value = m_Vector;
                 break;
             }

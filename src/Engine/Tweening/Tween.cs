@@ -22,9 +22,9 @@ public enum RotateMode
 }
 
 /// <summary>
-/// Base of tweens, sequences and delayed calls. Instances are pooled by their <see cref="TweenManager"/>:
-/// after a tween is killed its object may be reused for a new tween, so keep a reference only while
-/// <see cref="IsActive"/> is true (or clear it from <c>OnKill</c>).
+/// Base of tweens, sequences and delayed calls. With <see cref="TweenManager.RecycleTweens"/> on, a killed
+/// tween's object may be reused for a new tween, so a reference is then valid only while
+/// <see cref="IsActive"/> is true. Recycling is off by default; delayed calls are never reused.
 /// Timeline: an optional delay, then <c>loops</c> repetitions of <c>duration</c> seconds.
 /// A new tween (or a built sequence) starts on the next update of the manager. The default ease is
 /// <see cref="Ease.OutQuad"/>; tweens are killed when they complete unless <c>SetAutoKill(false)</c>.

@@ -28,6 +28,13 @@ public sealed class TweenManager
 
     public Logger? Logger { get; set; }
 
+    /// <summary>
+    /// When true, killed tweens return to the pools and their objects are reused. Off by default: game code
+    /// keeps tween references past a tween's life (to kill it "just in case" later), and with reuse such a
+    /// stale reference could kill a newer, unrelated tween. Turn it on only where no reference outlives its tween.
+    /// </summary>
+    public bool RecycleTweens { get; set; }
+
     /// <summary>Global speed factor of every tween of this manager (scaled and unscaled alike).</summary>
     public float TimeScale
     {
@@ -82,7 +89,10 @@ public sealed class TweenManager
 
     public Sequence Sequence() => Spawn<Sequence>();
 
-    /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds; the callback's owner is the target.</summary>
+    /// <summary>
+    /// Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds; the callback's owner is the target.
+    /// Delayed calls are never recycled: callers keep them to cancel later, often after they have fired.
+    /// </summary>
     public DelayedCallTween DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
     {
         if (callback == null) throw new EngineException("A delayed call needs a callback.");
@@ -250,6 +260,7 @@ public sealed class TweenManager
             }
         }
         t.ReleaseReferences();
+        if (!RecycleTweens || t is DelayedCallTween) return;
         var type = t.GetType();
         if (!m_Pools.TryGetValue(type, out var pool))
         {

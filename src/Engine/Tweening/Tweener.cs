@@ -23,6 +23,16 @@ internal sealed class FloatOps : ITweenValueOps<float>
     public float Distance(float a, float b) => MathF.Abs(b - a);
 }
 
+/// <summary>Whole numbers step through the rounded (halves away from zero) interpolation.</summary>
+internal sealed class IntOps : ITweenValueOps<int>
+{
+    public int Lerp(int a, int b, float t) => (int)Math.Round(a + ((double)b - a) * t, MidpointRounding.AwayFromZero);
+    public int Add(int a, int b) => a + b;
+    public int Subtract(int a, int b) => a - b;
+    public int Scale(int a, float f) => (int)Math.Round((double)a * f, MidpointRounding.AwayFromZero);
+    public float Distance(int a, int b) => MathF.Abs((float)b - a);
+}
+
 internal sealed class Vector2Ops : ITweenValueOps<Vector2>
 {
     public Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
@@ -67,6 +77,7 @@ internal static class TweenValueOps<T>
     private static ITweenValueOps<T>? Create()
     {
         object? ops = typeof(T) == typeof(float) ? new FloatOps()
+            : typeof(T) == typeof(int) ? new IntOps()
             : typeof(T) == typeof(Vector2) ? new Vector2Ops()
             : typeof(T) == typeof(Vector3) ? new Vector3Ops()
             : typeof(T) == typeof(Quaternion) ? new QuaternionOps()

@@ -99,11 +99,24 @@ public sealed class Canvas : Component
         rt.AnchorMax = new Vector2(0.5f, 0.5f);
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = area.Size / scale;
-        var pos = new Vector3(area.X + area.Width * 0.5f, area.Y + area.Height * 0.5f, 0f);
-        if (Transform.LocalPosition != pos) Transform.LocalPosition = pos;
-        var s = new Vector3(scale, scale, 1f);
+        // Placed in world space, so a root canvas under a plain object (a form root) still covers the screen.
+        var parent = Transform.Parent;
+        var ps = parent?.LossyScale ?? Vector3.One;
+        var s = new Vector3(Div(scale, ps.X), Div(scale, ps.Y), Div(1f, ps.Z));
         if (Transform.LocalScale != s) Transform.LocalScale = s;
+        var pos = new Vector3(area.X + area.Width * 0.5f, area.Y + area.Height * 0.5f, 0f);
+        if (parent == null)
+        {
+            if (Transform.LocalPosition != pos) Transform.LocalPosition = pos;
+        }
+        else if (Vector3.DistanceSquared(Transform.Position, pos) > 1e-6f)
+        {
+            Transform.Position = pos;
+        }
+        if (parent != null && Transform.Rotation != Quaternion.Identity) Transform.Rotation = Quaternion.Identity;
     }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }
 
 /// <summary>The screen as a canvas sees it.</summary>
@@ -167,4 +180,12 @@ public sealed class CanvasGroup : Component
 
     /// <summary>Starts a fresh group here instead of inheriting the groups above.</summary>
     public bool IgnoreParentGroups { get; set; }
+}
+
+/// <summary>
+/// Kept on canvases that take part in hit tests, as forms expect. A canvas without one is still hit;
+/// a disabled one makes every graphic of its canvas ignore the pointer.
+/// </summary>
+public sealed class GraphicRaycaster : Component
+{
 }

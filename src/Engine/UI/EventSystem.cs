@@ -116,7 +116,7 @@ public sealed class EventSystem : Component
             if (m_Pressed) Release(rt, pos);
             Press(rt, pos);
         }
-        else if (m_Pressed && input.PointerHeld && (input.PointerMoved || m_Data.PointerDrag != null))
+        else if (m_Pressed && input.PointerHeld && input.PointerMoved)
         {
             Move(pos);
         }
@@ -157,8 +157,7 @@ public sealed class EventSystem : Component
             m_Data.Dragging = true;
             Execute<IBeginDragHandler>(drag, static (h, d) => h.OnBeginDrag(d), false);
         }
-        if (m_Data.Delta != Vector2.Zero || m_Data.Dragging)
-            Execute<IDragHandler>(drag, static (h, d) => h.OnDrag(d), false);
+        Execute<IDragHandler>(drag, static (h, d) => h.OnDrag(d), false);
     }
 
     private void Release(UIRuntime rt, Vector2 pos)

@@ -147,7 +147,7 @@ public class Image : Graphic
         if (m_Sprite == null) return;
         var rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = m_Sprite.Rect.Size;
+        rt.SizeDelta = m_Sprite.UnitSize;
     }
 
     private Color DrawColor => IsGrey ? GreyTextures.Desaturate(Color, m_Material!.Brightness, m_Material.Saturation) : Color;
@@ -191,15 +191,16 @@ public class Image : Graphic
     private void Sliced(VertexHelper vh, RectF r, Color color)
     {
         var s = m_Sprite!;
-        var b = s.Border; // left, bottom, right, top
+        var b = s.Border; // left, bottom, right, top, in texture pixels
         float w = s.Rect.Width, h = s.Rect.Height;
-        float l = b.X, rt = b.Z, bt = b.Y, tp = b.W;
+        float ppu = s.PixelsPerUnit > 0f ? s.PixelsPerUnit : 1f;
+        float l = b.X / ppu, rt = b.Z / ppu, bt = b.Y / ppu, tp = b.W / ppu;
         float kx = l + rt > r.Width && l + rt > 0 ? r.Width / (l + rt) : 1f;
         float ky = bt + tp > r.Height && bt + tp > 0 ? r.Height / (bt + tp) : 1f;
         Span<float> xs = stackalloc float[] { r.XMin, r.XMin + l * kx, r.XMax - rt * kx, r.XMax };
         Span<float> ys = stackalloc float[] { r.YMin, r.YMin + bt * ky, r.YMax - tp * ky, r.YMax };
-        Span<float> us = stackalloc float[] { 0f, l / w, 1f - rt / w, 1f };
-        Span<float> vs = stackalloc float[] { 0f, bt / h, 1f - tp / h, 1f };
+        Span<float> us = stackalloc float[] { 0f, b.X / w, 1f - b.Z / w, 1f };
+        Span<float> vs = stackalloc float[] { 0f, b.Y / h, 1f - b.W / h, 1f };
         for (int yi = 0; yi < 3; yi++)
         for (int xi = 0; xi < 3; xi++)
         {

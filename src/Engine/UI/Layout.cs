@@ -259,6 +259,19 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         bool controlCross = cross == 0 ? ChildControlWidth : ChildControlHeight;
 
         int n = m_Children.Count;
+        float alignCross0 = cross == 0 ? AlignFactorX(ChildAlignment) : AlignFactorY(ChildAlignment);
+        if (controlCross)
+        {
+            // Cross sizes first: a wrapped text's preferred height depends on the width it is given.
+            for (int i = 0; i < n; i++)
+            {
+                var c = m_Children[i];
+                float sCross = expandCross ? innerCross : MathF.Min(LayoutUtility.GetPreferredSize(c, cross), MathF.Max(innerCross, 0f));
+                var current = c.Size;
+                if (cross == 0) Place(c, 0f, 0f, sCross, current.Y);
+                else Place(c, 0f, 0f, current.X, sCross);
+            }
+        }
         float total = 0f;
         for (int i = 0; i < n; i++) total += ChildSize(m_Children[i], main);
         if (n > 1) total += m_Spacing * (n - 1);
@@ -267,13 +280,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float grow = expandMain && controlMain && extra > 0f && n > 0 ? extra / n : 0f;
         float gapGrow = expandMain && !controlMain && extra > 0f && n > 0 ? extra / n : 0f;
         float alignMain = main == 0 ? AlignFactorX(ChildAlignment) : AlignFactorY(ChildAlignment);
-        float alignCross = cross == 0 ? AlignFactorX(ChildAlignment) : AlignFactorY(ChildAlignment);
+        float alignCross = alignCross0;
         float pos = (main == 0 ? pad.Left : pad.Top) + (extra > 0f && grow == 0f && gapGrow == 0f ? extra * alignMain : 0f);
         for (int i = 0; i < n; i++)
         {
             var c = m_Children[i];
             float sMain = ChildSize(c, main) + grow;
-            float sCross = controlCross ? (expandCross ? innerCross : MathF.Min(LayoutUtility.GetPreferredSize(c, cross), MathF.Max(innerCross, 0f))) : ChildSize(c, cross);
+            float sCross = controlCross ? (cross == 0 ? c.Size.X : c.Size.Y) : ChildSize(c, cross);
             float crossPos = (cross == 0 ? pad.Left : pad.Top) + (innerCross - sCross) * alignCross;
             float slot = sMain + gapGrow;
             float mainPos = pos + (slot - sMain) * alignMain;
@@ -364,8 +377,8 @@ public sealed class GridLayoutGroup : LayoutGroup
         get
         {
             int n = CountChildren();
-            var (cols, _) = m_Constraint == GridConstraint.Flexible ? (Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(n))), 0) : GridSize(n);
-            if (m_Constraint == GridConstraint.FixedRowCount) cols = GridSize(n).Columns;
+            // A flexible grid prefers a square block; the constrained ones follow their constraint.
+            int cols = m_Constraint == GridConstraint.Flexible ? Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(n))) : GridSize(n).Columns;
             return Padding.Horizontal + cols * m_CellSize.X + Math.Max(0, cols - 1) * m_Spacing.X;
         }
     }

@@ -32,6 +32,7 @@ public sealed class ModelView : Graphic
             if (m_Target == value) return;
             Release();
             m_Target = value;
+            if (IsActiveAndEnabled) Capture();
         }
     }
 
@@ -64,6 +65,9 @@ public sealed class ModelView : Graphic
 
     protected override void OnDisable() => Release();
 
+    // Late update runs before the scene renderers draw, so a renderer added during the frame never shows in the main view.
+    protected override void LateUpdate() => Capture();
+
     protected override void OnDestroy() => Release();
 
     private void Release()
@@ -80,7 +84,7 @@ public sealed class ModelView : Graphic
     {
         m_Found.Clear();
         if (m_Target == null || m_Target.GameObject.IsDestroyed) return;
-        m_Target.GameObject.GetComponentsInChildren(m_Found, true);
+        Collect(m_Target);
         for (int i = 0; i < m_Found.Count; i++)
         {
             var r = m_Found[i];
@@ -90,6 +94,15 @@ public sealed class ModelView : Graphic
                 m_Owned.Add(r);
             }
         }
+    }
+
+    // Index loops: walking children through their read-only list interface would allocate an enumerator per object.
+    private void Collect(Transform t)
+    {
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshRenderer r && !r.IsDestroyed) m_Found.Add(r);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
     }
 
     internal override void Draw(DrawList list, float alpha, float screenHeight)

@@ -28,25 +28,49 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => m_AnchorMin;
-        set { if (m_AnchorMin == value) return; ChangeGeometry(() => m_AnchorMin = value); }
+        set
+        {
+            if (m_AnchorMin == value) return;
+            var ap = AnchoredPosition;
+            m_AnchorMin = value;
+            GeometryChanged(ap);
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => m_AnchorMax;
-        set { if (m_AnchorMax == value) return; ChangeGeometry(() => m_AnchorMax = value); }
+        set
+        {
+            if (m_AnchorMax == value) return;
+            var ap = AnchoredPosition;
+            m_AnchorMax = value;
+            GeometryChanged(ap);
+        }
     }
 
     public Vector2 Pivot
     {
         get => m_Pivot;
-        set { if (m_Pivot == value) return; ChangeGeometry(() => m_Pivot = value); }
+        set
+        {
+            if (m_Pivot == value) return;
+            var ap = AnchoredPosition;
+            m_Pivot = value;
+            GeometryChanged(ap);
+        }
     }
 
     public Vector2 SizeDelta
     {
         get => m_SizeDelta;
-        set { if (m_SizeDelta == value) return; ChangeGeometry(() => m_SizeDelta = value); }
+        set
+        {
+            if (m_SizeDelta == value) return;
+            var ap = AnchoredPosition;
+            m_SizeDelta = value;
+            GeometryChanged(ap);
+        }
     }
 
     /// <summary>Position of the pivot relative to the anchor reference point.</summary>
@@ -187,10 +211,9 @@ public sealed class RectTransform : Component
         }
     }
 
-    private void ChangeGeometry(Action mutate)
+    // No lambdas here: a closure over the setter's value would be allocated on every call, changed or not.
+    private void GeometryChanged(Vector2 ap)
     {
-        var ap = AnchoredPosition;
-        mutate();
         GeometryVersion++;
         AnchoredPosition = ap;
         ReapplyChildren();

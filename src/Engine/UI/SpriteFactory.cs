@@ -57,10 +57,16 @@ public static class SpriteFactory
     private const int Padding = 2;
     private const int MaxWidth = 1024;
 
-    /// <summary>Draws every recipe into one texture named <paramref name="atlasName"/>, registers the atlas and returns it.</summary>
-    public static SpriteAtlas BuildAtlas(EngineCore core, string atlasName, IReadOnlyList<SpriteRecipe> recipes)
+    /// <summary>
+    /// Draws every recipe into one texture named <paramref name="atlasName"/>, registers the atlas and returns it.
+    /// Recipe sizes are canvas units; <paramref name="pixelsPerUnit"/> above 1 draws them with that many pixels per
+    /// unit (sharper when the canvas is scaled up), keeping their size on screen.
+    /// </summary>
+    public static SpriteAtlas BuildAtlas(EngineCore core, string atlasName, IReadOnlyList<SpriteRecipe> recipes, float pixelsPerUnit = 1f)
     {
         if (string.IsNullOrEmpty(atlasName)) throw new EngineException("An atlas needs a name.");
+        if (!(pixelsPerUnit >= 0.25f && pixelsPerUnit <= 8f)) throw new EngineException($"Atlas '{atlasName}': pixels per unit must be between 0.25 and 8, got {pixelsPerUnit}.");
+        if (pixelsPerUnit != 1f) recipes = recipes.Select(r => Scaled(r, pixelsPerUnit)).ToArray();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var r in recipes)
         {
@@ -94,11 +100,21 @@ public static class SpriteFactory
         {
             var r = recipes[i];
             var border = r.Border ?? (r.Shape == SpriteShape.RoundedRect ? new Vector4(MathF.Ceiling(r.CornerRadius + r.OutlineWidth)) : Vector4.Zero);
-            atlas.Add(new Sprite(r.Name, tex.Id, new RectF(places[i].X, places[i].Y, r.Width, r.Height), border, null, texW, texH));
+            atlas.Add(new Sprite(r.Name, tex.Id, new RectF(places[i].X, places[i].Y, r.Width, r.Height), border, null, texW, texH) { PixelsPerUnit = pixelsPerUnit });
         }
         SpriteAtlasRegistry.For(core).Add(atlas);
         return atlas;
     }
+
+    private static SpriteRecipe Scaled(SpriteRecipe r, float k) => r with
+    {
+        Width = Math.Max(1, (int)MathF.Round(r.Width * k)),
+        Height = Math.Max(1, (int)MathF.Round(r.Height * k)),
+        CornerRadius = r.CornerRadius * k,
+        OutlineWidth = r.OutlineWidth * k,
+        Thickness = r.Thickness * k,
+        Border = r.Border * k,
+    };
 
     /// <summary>Renders one recipe into an RGBA buffer (for tests and tools).</summary>
     public static byte[] Render(SpriteRecipe r)

@@ -35,6 +35,12 @@ public sealed class Sprite
 
     public int TextureHeight { get; }
 
+    /// <summary>Texture pixels per canvas unit: 2 draws the sprite at half its pixel size, sharp on larger screens.</summary>
+    public float PixelsPerUnit { get; init; } = 1f;
+
+    /// <summary>Size in canvas units.</summary>
+    public System.Numerics.Vector2 UnitSize => Rect.Size / PixelsPerUnit;
+
     /// <summary>True for the stand-in drawn for a sprite that could not be found.</summary>
     public bool IsPlaceholder { get; internal init; }
 

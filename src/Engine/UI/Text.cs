@@ -76,8 +76,8 @@ public class Text : Graphic, ILayoutElement
     private readonly List<Glyph> m_Glyphs = new();
     private readonly List<LineInfo> m_Lines = new();
     private readonly List<Shadow> m_Effects = new(2);
-    private static readonly VertexHelper s_SpriteMesh = new();
-    private static readonly List<RichRun> s_PreferredRuns = new();
+    private VertexHelper? m_SpriteMesh;
+    private readonly List<RichRun> m_PreferredRuns = new();
 
     public string TextValue
     {
@@ -152,7 +152,7 @@ public class Text : Graphic, ILayoutElement
     public SpriteAtlas? SpriteAsset
     {
         get => m_SpriteAsset;
-        set { m_SpriteAsset = value; Changed(); }
+        set { m_SpriteAsset = value; m_SpriteCache.Clear(); Changed(); }
     }
 
     private SpriteAtlas? m_SpriteAsset;
@@ -166,12 +166,15 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The laid-out pieces (for tests and tools).</summary>
     public IReadOnlyList<TextPiece> Pieces { get { EnsureLayout(); return m_Pieces; } }
 
+    /// <summary>Width of the longest line without wrapping (cached until the text or the metrics change).</summary>
     public float PreferredWidth
     {
         get
         {
             var metrics = Metrics;
-            var runs = s_PreferredRuns;
+            int mv = metrics.Version;
+            if (m_PrefWidthVersion == m_Version && m_PrefWidthMetrics == mv && ReferenceEquals(m_PrefWidthMetricsObject, metrics)) return m_PrefWidth;
+            var runs = m_PreferredRuns;
             runs.Clear();
             ParseInto(runs, m_FontSize);
             float best = 0f, w = 0f;
@@ -184,20 +187,40 @@ public class Text : Graphic, ILayoutElement
                     w += metrics.Advance(c, r.Size);
                 }
             }
-            return MathF.Max(best, w);
+            m_PrefWidth = MathF.Max(best, w);
+            m_PrefWidthVersion = m_Version;
+            m_PrefWidthMetrics = mv;
+            m_PrefWidthMetricsObject = metrics;
+            return m_PrefWidth;
         }
     }
 
+    /// <summary>Height of all lines wrapped at the current width, none dropped (cached like the layout).</summary>
     public float PreferredHeight
     {
         get
         {
-            EnsureLayout();
+            var metrics = Metrics;
+            int mv = metrics.Version;
+            float width = RectTransform.Size.X;
+            if (m_PrefHeightVersion == m_Version && m_PrefHeightMetrics == mv && m_PrefHeightWidth == width && ReferenceEquals(m_PrefMetricsObject, metrics)) return m_PrefHeight;
+            // Measure with the shared buffers, then let the drawn layout rebuild.
+            Layout(metrics, new Vector2(width, 0f), m_BestFit ? UsedFontSize : m_FontSize, false, truncate: false);
             float h = 0f;
             foreach (var l in m_Lines) h += l.Height;
+            m_BuiltVersion = -1;
+            m_PrefHeight = h;
+            m_PrefHeightVersion = m_Version;
+            m_PrefHeightMetrics = mv;
+            m_PrefHeightWidth = width;
+            m_PrefMetricsObject = metrics;
             return h;
         }
     }
+
+    private float m_PrefWidth, m_PrefHeight, m_PrefHeightWidth = float.NaN;
+    private int m_PrefWidthVersion = -1, m_PrefWidthMetrics, m_PrefHeightVersion = -1, m_PrefHeightMetrics;
+    private IFontMetrics? m_PrefMetricsObject, m_PrefWidthMetricsObject;
 
     public float MinWidth => 0f;
 
@@ -219,10 +242,13 @@ public class Text : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(VertexHelper vh) { }
 
+    /// <summary>Stands for "the text's own colour" in laid-out runs, so a colour change (a fade) needs no new layout.</summary>
+    private static readonly Color s_BaseColor = new(-1f, -1f, -1f, -1f);
+
     private void ParseInto(List<RichRun> runs, float size)
     {
-        if (m_RichText) RichText.Parse(m_Text, Color, size, m_Bold, runs);
-        else if (m_Text.Length > 0) runs.Add(new RichRun(m_Text, Color, size, m_Bold, false, null));
+        if (m_RichText) RichText.Parse(m_Text, s_BaseColor, size, m_Bold, runs);
+        else if (m_Text.Length > 0) runs.Add(new RichRun(m_Text, s_BaseColor, size, m_Bold, false, null));
     }
 
     private void EnsureLayout()
@@ -230,12 +256,11 @@ public class Text : Graphic, ILayoutElement
         var metrics = Metrics;
         var size = RectTransform.Size;
         int mv = metrics.Version;
-        if (m_BuiltVersion == m_Version && m_BuiltSize == size && m_BuiltMetrics == mv && ReferenceEquals(m_BuiltMetricsObject, metrics) && m_BuiltColor == Color) return;
+        if (m_BuiltVersion == m_Version && m_BuiltSize == size && m_BuiltMetrics == mv && ReferenceEquals(m_BuiltMetricsObject, metrics)) return;
         m_BuiltVersion = m_Version;
         m_BuiltSize = size;
         m_BuiltMetrics = mv;
         m_BuiltMetricsObject = metrics;
-        m_BuiltColor = Color;
         float fontSize = m_FontSize;
         if (m_BestFit)
         {
@@ -252,7 +277,6 @@ public class Text : Graphic, ILayoutElement
         Layout(metrics, size, fontSize, true);
     }
 
-    private Color m_BuiltColor;
 
     private bool Fits(Vector2 size, float fontSize)
     {
@@ -426,7 +450,10 @@ public class Text : Graphic, ILayoutElement
         for (int i = 0; i < m_Pieces.Count; i++)
         {
             var p = m_Pieces[i];
-            var color = shadow ? shadowColor.WithAlpha(shadowColor.A * p.Color.A) : p.Color * Tint;
+            var own = Color;
+            // Tagged runs keep their colour but fade with the text's own alpha.
+            var runColor = p.Color == s_BaseColor ? own : p.Color.WithAlpha(p.Color.A * own.A);
+            var color = shadow ? shadowColor.WithAlpha(shadowColor.A * runColor.A) : runColor * Tint;
             color = color.WithAlpha(color.A * alpha);
             if (color.A <= 0f) continue;
             var topLeft = Vector3.Transform(new Vector3(p.Position + offset, 0f), world);
@@ -448,7 +475,7 @@ public class Text : Graphic, ILayoutElement
     private void DrawSprite(DrawList list, in TextPiece p, in Matrix4x4 world, Vector2 offset, Color color, float screenHeight)
     {
         var sprite = ResolveSprite(p.Sprite!);
-        var vh = s_SpriteMesh;
+        var vh = m_SpriteMesh ??= new VertexHelper();
         vh.Clear();
         var min = p.Position + offset;
         var max = min + new Vector2(p.Width, p.Height);
@@ -477,5 +504,9 @@ public class Text : Graphic, ILayoutElement
     private readonly record struct LineInfo(int Start, int End, float Width, float Height, float Content);
 }
 
-/// <summary>One laid-out run of a text: position of its top-left corner in local space (y up), size in canvas units.</summary>
+/// <summary>
+/// One laid-out run of a text: position of its top-left corner in local space (y up; the bottom-left
+/// corner for an inline sprite), size in canvas units. <see cref="Color"/> is the run's tag colour, or
+/// (-1, -1, -1, -1) where the run takes the text's own colour.
+/// </summary>
 public readonly record struct TextPiece(string? Text, string? Sprite, Vector2 Position, float Width, float Height, float FontSize, Color Color, bool Bold);

@@ -400,7 +400,8 @@ public static class UILayout
             {
                 var e = Mathf.ToEuler(x.CameraRotation);
                 var o = new JsonObject { ["type"] = "ModelView", ["fieldOfView"] = x.FieldOfView, ["cameraPosition"] = V3(x.CameraPosition), ["cameraEuler"] = V3(e) };
-                if (x.Target != null) o["target"] = PathOf(x.Target, root);
+                // A model usually lives outside the template and is attached by code.
+                if (x.Target != null && x.Target.IsChildOf(root.Transform)) o["target"] = PathOf(x.Target, root);
                 return o;
             }
             case MeshGraphic x when x.GetType() == typeof(MeshGraphic):

@@ -214,6 +214,7 @@ public sealed class UIRuntime : IFrameSystem
             }
         }
         int order = canvas.EffectiveSortingOrder;
+        if (canvas.GameObject.GetComponent<GraphicRaycaster>() is { Enabled: false }) blocks = false;
         if (hasClip) m_Entries.Add(new UIEntry { Kind = UIEntryKind.PushClip, Clip = clip, HasClip = true });
         Collect(canvas.Transform, canvas, alpha, blocks, interactable, hasClip, clip, order);
         if (hasClip) m_Entries.Add(new UIEntry { Kind = UIEntryKind.PopClip });

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Vexil.Engine.Framework;
+using Vexil.Engine.Framework.Localization;
 
 namespace VexilGame;
 
@@ -10,9 +12,6 @@ public static class AssetUtility
 
     /// <summary>File extension of object templates (entities, forms, UI items).</summary>
     public const string TemplateExtension = ".prefab.json";
-
-    /// <summary>Enumeration name of the current language, used by the localised atlas paths.</summary>
-    public static Func<string> CurrentLanguageName { get; set; } = () => "English";
 
     public static string GetConfigAsset(string assetName, bool fromBytes) =>
         string.Format(CultureInfo.InvariantCulture, "Assets/GameMain/Configs/{0}.{1}", assetName, fromBytes ? "bytes" : "txt");
@@ -42,7 +41,9 @@ public static class AssetUtility
     public static string GetCommonSpriteAtlasAsset(string assetName) => $"Assets/GameMain/UI/UIAtlas/Common/{assetName}.spriteatlas";
 
     public static string GetLocalizationSpriteAtlasAsset(string assetName) =>
-        $"Assets/GameMain/UI/UIAtlas/{CurrentLanguageName()}/{assetName}.spriteatlas";
+        $"Assets/GameMain/UI/UIAtlas/{CurrentLanguage()}/{assetName}.spriteatlas";
+
+    private static Language CurrentLanguage() => FrameworkComponent.Get<LocalizationComponent>()?.Language ?? Language.English;
 
     public static string GetStageConfigIdListAsset() => "Assets/GameMain/Configs/StageConfigBetter/StageIdList.txt";
 

@@ -17,6 +17,19 @@ public sealed class EventRecorder : Component, IAnimationEventReceiver
     }
 }
 
+public sealed class EventCounter : Component, IAnimationEventReceiver
+{
+    public int Count { get; private set; }
+
+    public void OnAnimationEvent(string functionName, AnimationEventArgs e) => Count++;
+}
+
+/// <summary>Sets the attack flag from its own update, as game drivers do.</summary>
+public sealed class AttackDriver : Component
+{
+    protected override void Update() => GetComponent<Animator>()!.SetBool("Attack", true);
+}
+
 public class AnimatorTests
 {
     internal const string Graph = """
@@ -125,6 +138,14 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void ParametersSetInAnUpdateAreSeenTheSameFrame()
+    {
+        m_Model.AddComponent<AttackDriver>();
+        m_Core.Tick(0.05f);
+        Assert.Equal("Attack", Current);
+    }
+
+    [Fact]
     public void TriggerIsConsumedOnlyByTheTransitionThatUsesIt()
     {
         m_Animator.SetBool("Attack", true);
@@ -177,6 +198,41 @@ public class AnimatorTests
         // The start point (1, the same point as 0 of a loop) fires on entry, then each crossing once.
         var attack = m_Recorder.Calls.Where(c => c.Contains("@Attack")).ToList();
         Assert.Equal(new[] { "Shoot@Attack:7", "Shoot2@Attack", "Shoot@Attack:7", "Shoot2@Attack", "Shoot@Attack:7" }, attack);
+    }
+
+    private const string ReversibleGraph = """
+    {
+      "parameters": [ { "name": "S", "type": "Float", "default": 1 } ],
+      "layers": [ { "states": [
+          { "name": "Intro", "length": 1.0, "loop": false, "speedParameter": "S" },
+          { "name": "Done", "length": 1.0, "loop": true } ],
+        "transitions": [ { "from": "Intro", "to": "Done", "hasExitTime": true, "exitTime": 1.0 } ] } ]
+    }
+    """;
+
+    [Theory]
+    [InlineData(1f, 0f, 0.95f, "Intro")]
+    [InlineData(1f, 0f, 1.05f, "Done")]
+    [InlineData(-1f, 0f, 0.95f, "Intro")]
+    [InlineData(-1f, 0f, 1.05f, "Done")]
+    [InlineData(1f, 0.3f, 0.25f, "Intro")]
+    [InlineData(1f, 0.3f, 0.35f, "Done")]
+    [InlineData(2f, 0f, 0.55f, "Done")]
+    public void OneShotExitTimeCountsInTheDirectionOfPlay(float speed, float flipAfter, float seconds, string expected)
+    {
+        var go = new GameObject("rev");
+        var a = go.AddComponent<Animator>();
+        a.LoadGraph(ReversibleGraph, "rev");
+        a.SetFloat("S", speed);
+        a.Play("Intro", 0, 0f); // from its start: the end when it plays backwards
+        if (flipAfter > 0f)
+        {
+            // Play forward for a while, then reverse: the clip is done when it is back at its start.
+            Tick(flipAfter);
+            a.SetFloat("S", -speed);
+        }
+        Tick(seconds);
+        Assert.Equal(expected, a.GetCurrentAnimatorStateInfo(0).Name);
     }
 
     [Fact]
@@ -321,6 +377,26 @@ public class AnimatorTests
         Assert.True(Mathf.Angle(expected, arm.LocalRotation) < 0.1f);
         Tick(0.5f, 0.25f);
         Assert.True(Mathf.Angle(rest, arm.LocalRotation) < 0.1f);
+    }
+
+    [Fact]
+    public void SteadyPlayWithEventsTransitionsAndPoseDoesNotAllocate()
+    {
+        void Cycle()
+        {
+            m_Animator.SetBool("Attack", true);
+            Tick(0.6f);
+            m_Animator.SetBool("Attack", false);
+            Tick(0.6f);
+        }
+        m_Core.World.Destroy(m_Recorder);
+        var counter = m_Model.AddComponent<EventCounter>();
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 500, $"allocated {allocated} bytes");
+        Assert.True(counter.Count > 10);
     }
 
     [Theory]

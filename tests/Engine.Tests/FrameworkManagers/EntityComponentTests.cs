@@ -328,6 +328,23 @@ public class EntityComponentTests
     }
 
     [Fact]
+    public void Unused_instances_are_released_after_their_expire_time()
+    {
+        using var s = new Setup();
+        s.Entities.AddEntityGroup("Short", 0.5f, 8, 1f, 0);
+        s.Entities.ShowEntity<ProbeLogic>(1, "Entities/Soldier.json", "Short");
+        s.F.FramesUntil(() => s.Entities.HasEntity(1), 10);
+        s.Entities.HideEntity(1);
+        var group = s.Entities.GetEntityGroup("Short")!;
+
+        s.F.Frame(30); // 0.5 s: checked once, not yet expired
+        Assert.Equal(1, group.PooledInstanceCount);
+        s.F.Frame(75); // past 1 s unused: released at a later check
+        Assert.Equal(0, group.PooledInstanceCount);
+        Assert.Equal(1, s.Helper.Released);
+    }
+
+    [Fact]
     public void Misuse_of_show_throws()
     {
         using var s = new Setup();

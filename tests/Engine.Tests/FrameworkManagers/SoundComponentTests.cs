@@ -124,6 +124,23 @@ public class SoundComponentTests
         Assert.True(s.Sound.IsPlayingSound(second) && s.Sound.IsPlayingSound(third));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_voice_fading_out_gives_way_to_the_next_sound_even_of_equal_priority(bool avoidSamePriority)
+    {
+        using var s = new Setup(voices: 1, avoidSamePriority);
+        int old = s.Play("long", 64);
+        s.Settle();
+        s.Sound.StopSound(old, 1f);
+        int next = s.Play("long", 64);
+        s.Settle();
+
+        Assert.False(s.Sound.IsPlayingSound(old));
+        Assert.True(s.Sound.IsPlayingSound(next));
+        Assert.Empty(s.Failed);
+    }
+
     [Fact]
     public void Fade_in_and_fade_out_move_the_volume_then_stop()
     {

@@ -276,6 +276,7 @@ public class UIComponentTests
         Assert.False(s.UI.HasUIForm(id));
         Assert.Empty(s.Opened);
         Assert.Contains("no Root", s.Failed[0].Message);
+        Assert.Empty(s.Closed); // it never opened, so no close is reported
     }
 
     [Fact]

@@ -316,6 +316,7 @@ public class TweenTests
     [Fact]
     public void KilledTweensAreReusedFromThePool()
     {
+        m_Tweens.RecycleTweens = true;
         var first = ValueTo(1f, 0.1f);
         m_Core.Tick(0.2f);
         Assert.False(first.IsActive());
@@ -328,6 +329,7 @@ public class TweenTests
     [Fact]
     public void SteadyTweeningDoesNotAllocate()
     {
+        m_Tweens.RecycleTweens = true;
         var go = new GameObject("steady");
         void Cycle()
         {
@@ -378,5 +380,92 @@ public class TweenTests
         Assert.Equal(0.25f, color.R, 4);
         Assert.Equal(1f, color.A, 4);
         Assert.Equal(new Vector2(1, 2), v2);
+    }
+}
+
+public class TweenRobustnessTests
+{
+    private readonly EngineCore m_Core = new();
+    private readonly MemoryLogSink m_Log = new();
+    private readonly TweenManager m_Tweens;
+
+    public TweenRobustnessTests()
+    {
+        m_Core.Logger.AddSink(m_Log);
+        m_Tweens = TweenSystem.Install(m_Core);
+    }
+
+    [Fact]
+    public void ThrowingSetterKillsOnlyThatTween()
+    {
+        float ok = 0f;
+        var bad = m_Tweens.To(() => 0f, _ => throw new InvalidOperationException("setter broke"), 1f, 1f);
+        var good = m_Tweens.To(() => ok, v => ok = v, 1f, 1f).SetEase(Ease.Linear);
+        m_Core.Tick(0.5f);
+        Assert.False(bad.IsActive());
+        Assert.True(good.IsActive());
+        Assert.Equal(0.5f, ok, 4);
+        Assert.Equal(1, m_Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ByDefaultAStaleReferenceCannotReachANewTween()
+    {
+        float a = 0f;
+        var first = m_Tweens.DelayedCall(0.1f, () => { });
+        m_Core.Tick(0.2f);
+        var second = m_Tweens.To(() => a, v => a = v, 1f, 1f);
+        Assert.NotSame(first, second);
+        first.Kill();
+        Assert.True(second.IsActive());
+    }
+
+    [Fact]
+    public void FiredDelayedCallIsNeverReusedSoALateKillIsHarmless()
+    {
+        float a = 0f;
+        var call = m_Tweens.DelayedCall(0.1f, () => { });
+        m_Core.Tick(0.2f);
+        var later = m_Tweens.DelayedCall(1f, () => a = 1f);
+        Assert.NotSame(call, later);
+        call.Kill();
+        m_Core.Tick(1.1f);
+        Assert.Equal(1f, a);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 1)]
+    [InlineData(0.25f, 3)]
+    [InlineData(0.5f, 5)]
+    [InlineData(1f, 10)]
+    public void IntegerTweensRoundEachStep(float time, int expected)
+    {
+        int value = 0;
+        m_Tweens.To(() => value, v => value = v, 10, 1f).SetEase(Ease.Linear);
+        m_Core.Tick(time);
+        Assert.Equal(expected, value);
+    }
+
+    [Fact]
+    public void TweensCreatedInsideACallbackStartNextTick()
+    {
+        float v = 0f;
+        m_Tweens.DelayedCall(0.1f, () => m_Tweens.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear), false);
+        m_Core.Tick(0.1f);
+        Assert.Equal(0f, v);
+        m_Core.Tick(0.25f);
+        Assert.Equal(0.25f, v, 4);
+    }
+
+    [Fact]
+    public void KillAllCompletingCallsEveryOnComplete()
+    {
+        int done = 0;
+        float x = 0f;
+        for (int i = 0; i < 3; i++) m_Tweens.To(() => x, v => x = v, 2f, 1f).OnComplete(() => done++);
+        m_Tweens.DelayedCall(5f, () => done += 10);
+        Assert.Equal(4, m_Tweens.KillAll(complete: true));
+        Assert.Equal(13, done);
+        Assert.Equal(0, m_Tweens.ActiveCount);
     }
 }

@@ -74,3 +74,36 @@ public class CanvasTests
 
     private static RectF Round(RectF r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 }
+
+public class CanvasPlacementTests
+{
+    [Fact]
+    public void RootCanvasUnderAPlainObjectStillCoversTheScreen()
+    {
+        var rig = new UITestRig(450, 900);
+        var holder = new GameObject(rig.Core.World, "UI Form Instances");
+        holder.Transform.Position = new System.Numerics.Vector3(1000f, -50f, 3f);
+        holder.Transform.LocalScale = new System.Numerics.Vector3(2f, 2f, 2f);
+        var go = new GameObject("Form", holder.Transform);
+        var canvas = go.AddComponent<Canvas>();
+        go.AddComponent<CanvasScaler>();
+        rig.Frame();
+        var b = canvas.RectTransform.GetScreenBounds();
+        Assert.Equal(0f, b.X, 2);
+        Assert.Equal(0f, b.Y, 2);
+        Assert.Equal(450f, b.Width, 2);
+        Assert.Equal(900f, b.Height, 2);
+    }
+
+    [Fact]
+    public void DisabledRaycasterMakesTheCanvasIgnoreThePointer()
+    {
+        var rig = new UITestRig();
+        var canvas = rig.Canvas();
+        UITestRig.Widget<Image>("I", canvas, new System.Numerics.Vector2(100f, 100f));
+        var r = canvas.GameObject.AddComponent<GraphicRaycaster>();
+        Assert.Single(rig.Raycast(new System.Numerics.Vector2(360f, 720f)));
+        r.Enabled = false;
+        Assert.Empty(rig.Raycast(new System.Numerics.Vector2(360f, 720f)));
+    }
+}

@@ -182,3 +182,27 @@ public class LayoutTests
         Assert.Equal(new Vector2(0f, 0f), TopLeft(a, panel));
     }
 }
+
+public class LayoutTextTests
+{
+    [Fact]
+    public void WrappedTextRowsGetTheHeightOfTheirWidth()
+    {
+        var rig = new UITestRig();
+        var canvas = rig.Canvas();
+        var content = UITestRig.Rect("Content", canvas, new Vector2(100f, 10f));
+        var g = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildControlWidth = true;
+        g.ChildControlHeight = true;
+        g.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var text = UITestRig.Widget<Text>("Row", content, new Vector2(500f, 10f));
+        text.FontSize = 20f;
+        // Ten 20 px characters in 100 px: two lines of 24.
+        text.TextValue = "一二三四五六七八九十";
+        rig.Frame();
+        Assert.Equal(100f, text.RectTransform.Size.X, 3);
+        Assert.Equal(48f, text.RectTransform.Size.Y, 3);
+        Assert.Equal(48f, content.Size.Y, 3);
+    }
+}

@@ -118,4 +118,26 @@ public class ScrollRectTests
         scroll.VerticalNormalizedPosition = 0f;
         Assert.Equal(600f, content.AnchoredPosition.Y, 3);
     }
+
+    [Fact]
+    public void DraggingFromAButtonInTheListScrollsWithoutClicking()
+    {
+        var (rig, _, content) = Rig(MovementType.Clamped, inertia: false);
+        var cell = UITestRig.Widget<Image>("Cell", content, new Vector2(300f, 100f), new Vector2(0f, -60f));
+        cell.RectTransform.AnchorMin = new Vector2(0.5f, 1f);
+        cell.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        cell.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
+        int clicks = 0;
+        cell.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        // The cell's centre: 60 below the view's top (920).
+        var at = new Vector2(360f, 860f);
+        Drag(rig, at.Y, at.Y + 100f, 5);
+        Assert.Equal(0, clicks);
+        Assert.Equal(100f, content.AnchoredPosition.Y, 3);
+        // Moved up by 100 the cell spans 910..1010; only the part inside the view (below 920) takes taps.
+        rig.Tap(new Vector2(360f, 960f));
+        Assert.Equal(0, clicks);
+        rig.Tap(new Vector2(360f, 915f));
+        Assert.Equal(1, clicks);
+    }
 }

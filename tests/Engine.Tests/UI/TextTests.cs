@@ -165,4 +165,19 @@ public class TextTests
         rig.Frame();
         Assert.Equal("bye", rig.Core.DrawList.Commands2D.First(c => c.Kind == Draw2DKind.Text).Text);
     }
+
+    [Fact]
+    public void AColourFadeNeedsNoNewLayoutAndFadesTaggedRuns()
+    {
+        var rig = new UITestRig();
+        var t = MakeText(rig, "a <color=#FF0000FF>b</color>", new Vector2(300f, 50f));
+        rig.Frame();
+        var before = rig.Core.DrawList.Commands2D.Where(c => c.Kind == Draw2DKind.Text).Select(c => c.Text).ToArray();
+        t.Color = new Color(0f, 1f, 0f, 0.5f);
+        rig.Frame();
+        var cmds = rig.Core.DrawList.Commands2D.Where(c => c.Kind == Draw2DKind.Text).ToArray();
+        Assert.Same(before[0], cmds[0].Text);
+        Assert.Equal(new Color(0f, 1f, 0f, 0.5f), cmds[0].Color);
+        Assert.Equal(new Color(1f, 0f, 0f, 0.5f), cmds[1].Color);
+    }
 }

@@ -97,6 +97,9 @@ public class ContentBuildTests
             .Row("VexilWeapon", ("Id", 30300), ("WeaponEntityId", 200), ("BaseId", 30100))
             .Row("VexilChapter", ("Id", 2), ("SceneID", 1), ("TotalStageNum", 3), ("FirstStageID", 2001), ("First", "1"))
             .Row("SoundCollection", ("Id", 1), ("Music", 77))
+            .Row("VexilSignIn", ("Id", 2), ("AwardData", new List<int> { 1, 0, 5 }), ("SubsequentReward", new List<IReadOnlyList<int>> { new List<int> { 1, 0, 5 } }))
+            .Row("SniperStage", ("Id", 1))
+            .Row("SniperStage", ("Id", 3))
             .WriteTables()
             .Stage(2001, 2, 1, true, enemy: 5, ai: 9);
         var problems = new ContentValidator(Compile(f).Files).Run(requireFixedIds: false);
@@ -112,6 +115,9 @@ public class ContentBuildTests
             "VexilChapter 2: no boss stage (StageType 2)",
             "stage 2001: an enemy names VexilEnemy 5, which does not exist",
             "stage 2001: an enemy names AI 9, which does not exist",
+            "VexilSignIn 2: SubsequentReward needs at least three [type, id, amount] rewards",
+            "SniperStage 3: stage ids must be consecutive (after 1)",
+            "SniperStage 1: no asset Assets/GameMain/Configs/SniperStageConfig/SniperStage1.asset",
         };
         foreach (var line in expected) Assert.Contains(line, problems);
         // a weapon whose BaseId leads to existing rows still needs its own Id + 1 row (the menus read that one)

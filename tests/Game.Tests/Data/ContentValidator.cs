@@ -360,10 +360,79 @@ internal sealed class ContentValidator
             if (m_Stages.Count > 0 && !m_Stages.ContainsKey(stage)) Problem($"VexilObstacleRelation {id}: StageId {stage} has no stage configuration");
         }
 
+        CheckConsistency();
+
         // assets named by rows, checked once assets of that kind are built
         RefAsset("VexilScene", "AssetName", AssetUtility.GetSceneAsset, "Assets/GameMain/Scenes/");
         RefAsset("VexilEntity", "AssetName", AssetUtility.GetEntityAsset, "Assets/GameMain/Entities/");
         RefAsset("UIForm", "AssetName", AssetUtility.GetUIFormAsset, "Assets/GameMain/UI/UIForms/");
+        RefAsset("Music", "AssetName", AssetUtility.GetMusicAsset, "Assets/GameMain/Music/");
+        RefAsset("Sound", "AssetName", AssetUtility.GetSoundAsset, "Assets/GameMain/Sounds/");
+        RefAsset("UISound", "AssetName", AssetUtility.GetUISoundAsset, "Assets/GameMain/UI/UISounds/");
+        RefAsset("SoundCollection", "AssetName", AssetUtility.GetUISoundAsset, "Assets/GameMain/UI/UISounds/");
+    }
+
+    private int CountOf(string table, int id, string column, object value) =>
+        value is string s ? CommaInts(table, id, column, s).Count() : value is System.Collections.ICollection c ? c.Count : 1;
+
+    /// <summary>Columns that go together, counts the game relies on, and the sniper stage chain.</summary>
+    private void CheckConsistency()
+    {
+        foreach (var (id, get) in Rows("VexilTalentLevel"))
+        {
+            foreach (var (list, weight) in new[] { ("FirstTalentIDList", "FirstTalentWeight"), ("IntermediateTalentIDList", "IntermediateTalentWeight"), ("HightTalentIDList", "HightTalentWeight") })
+            {
+                int a = CountOf("VexilTalentLevel", id, list, get(list)), b = CountOf("VexilTalentLevel", id, weight, get(weight));
+                if (a != b) Problem($"VexilTalentLevel {id}: {list} has {a} talents but {weight} {b} weights");
+            }
+        }
+        foreach (var (id, get) in Rows("VexilSkin"))
+        {
+            int a = CountOf("VexilSkin", id, "AttributeGroup", get("AttributeGroup")), b = CountOf("VexilSkin", id, "Weight", get("Weight"));
+            if (a != b) Problem($"VexilSkin {id}: AttributeGroup has {a} attributes but Weight {b} weights");
+        }
+        foreach (var (id, get) in Rows("VexilSignIn"))
+        {
+            if (((IReadOnlyList<int>)get("AwardData")).Count != 3) Problem($"VexilSignIn {id}: AwardData must be [type, id, amount]");
+            var later = (IReadOnlyList<IReadOnlyList<int>>)get("SubsequentReward");
+            if (later.Count < 3 || later.Any(r => r.Count != 3)) Problem($"VexilSignIn {id}: SubsequentReward needs at least three [type, id, amount] rewards");
+        }
+        foreach (var (table, column) in new[] { ("VexilChapter", "OnceDropId"), ("VexilTask", "AwardList"), ("VexilSupply", "AwardList"),
+                     ("Activity", "ShowRewardItems"), ("SniperStage", "FixedReward"), ("SniperStage", "AddReward") })
+        {
+            foreach (var (id, get) in Rows(table))
+                if (((IReadOnlyList<IReadOnlyList<int>>)get(column)).Any(r => r.Count != 3)) Problem($"{table} {id}: every entry of {column} must be [type, id, amount]");
+        }
+        foreach (var (id, get) in Rows("VexilTask"))
+            if (((IReadOnlyList<int>)get("ChapterSection")).Count != 2) Problem($"VexilTask {id}: ChapterSection must hold two chapter indices");
+        foreach (var (id, get) in Rows("VexilResearchLevel"))
+            if (((IReadOnlyList<int>)get("ItemsNumber")).Count == 0) Problem($"VexilResearchLevel {id}: ItemsNumber is empty");
+        if (Has("VexilResearchLevel"))
+        {
+            foreach (var (id, get) in Rows("VexilResearch"))
+            {
+                int levels = Rows("VexilResearchLevel").Count(r => (int)r.Get("AttributeID") == id);
+                if ((int)get("Maximum") > levels) Problem($"VexilResearch {id}: Maximum {get("Maximum")} but only {levels} level rows");
+            }
+        }
+        foreach (var (id, get) in Rows("SniperPlayer"))
+        {
+            var skins = (IReadOnlyList<int>)get("SkinIdList");
+            if (skins.Count != ((IReadOnlyList<string>)get("AssetNameList")).Count) Problem($"SniperPlayer {id}: SkinIdList and AssetNameList differ in length");
+            if (!skins.Contains(id)) Problem($"SniperPlayer {id}: SkinIdList must list the hero id for the hero without a skin");
+        }
+        int? previous = null;
+        foreach (var (id, _) in Rows("SniperStage"))
+        {
+            if (previous != null && id != previous + 1) Problem($"SniperStage {id}: stage ids must be consecutive (after {previous})");
+            previous = id;
+            if (!m_Files.ContainsKey(AssetUtility.GetSniperStageConfigAsset(id))) Problem($"SniperStage {id}: no asset {AssetUtility.GetSniperStageConfigAsset(id)}");
+        }
+        foreach (var (id, get) in Rows("VexilPlayerSkill"))
+        {
+            int effects = ((IReadOnlyList<int>)get("EffectId")).Count, times = ((IReadOnlyList<float>)get("Last_Time")).Count;
+            if (times < effects) Problem($"VexilPlayerSkill {id}: {effects} effects but {times} Last_Time entries");
+        }
     }
 
     private void Need(string table, params int[] ids)

@@ -56,7 +56,7 @@ public class TimeServiceTests
     {
         var zone = TimeZoneInfo.FindSystemTimeZoneById(zoneId);
         var now = Local(zone, localNow);
-        long result = DayBoundary.StartOfLocalDay(now, offDays, zone);
+        long result = LocalDay.StartOfDay(now, zone, offDays);
         Assert.Equal(Local(zone, expectedLocal), result);
     }
 
@@ -69,7 +69,7 @@ public class TimeServiceTests
             long start = DateTimeOffset.Parse("2024-01-01T00:00:00Z", CultureInfo.InvariantCulture).ToUnixTimeSeconds();
             for (long t = start; t < start + 400L * 86400; t += 86400 / 7 + 1234)
             {
-                long next = DayBoundary.StartOfLocalDay(t, 1, zone);
+                long next = LocalDay.StartOfDay(t, zone, 1);
                 Assert.True(next > t, $"{id} at {t}");
                 Assert.True(next - t <= 25 * 3600, $"{id} at {t}: {next - t}");
             }

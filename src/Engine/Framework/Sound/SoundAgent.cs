@@ -35,6 +35,9 @@ public sealed class SoundAgent
 
     public bool IsPaused => m_State == AgentState.Paused;
 
+    /// <summary>True while the voice fades out on its way to stopping; such a voice gives way to any new sound.</summary>
+    public bool IsStopping => m_State == AgentState.Stopping;
+
     public int Priority => m_Params.Priority;
 
     public bool Loop => m_Params.Loop;

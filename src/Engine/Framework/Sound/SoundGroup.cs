@@ -3,7 +3,8 @@ namespace Vexil.Engine.Framework.Sound;
 /// <summary>
 /// A set of voices ("Music", "Sound", "UISound") with one volume and mute. A new sound takes a free voice;
 /// when all are busy it replaces the lowest-priority voice below its own priority (or equal to it, unless
-/// <see cref="AvoidBeingReplacedBySamePriority"/>), the oldest first; otherwise it is refused.
+/// <see cref="AvoidBeingReplacedBySamePriority"/>), the oldest first; otherwise it is refused. A voice that is
+/// fading out to stop gives way before any other, whatever its priority.
 /// </summary>
 public sealed class SoundGroup
 {
@@ -79,6 +80,13 @@ public sealed class SoundGroup
         foreach (var a in m_Agents)
         {
             if (!a.IsPlaying) return a;
+        }
+        foreach (var a in m_Agents)
+        {
+            if (a.IsStopping) return a;
+        }
+        foreach (var a in m_Agents)
+        {
             bool replaceable = a.Priority < priority || (!AvoidBeingReplacedBySamePriority && a.Priority == priority);
             if (!replaceable) continue;
             if (candidate == null || a.Priority < candidate.Priority || (a.Priority == candidate.Priority && a.StartTime < candidate.StartTime))

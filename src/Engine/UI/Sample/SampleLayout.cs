@@ -25,14 +25,14 @@ internal static class SampleLayout
       "components": [ { "type": "Image", "sprite": "SampleAtlas/panel", "imageType": "Sliced", "raycastTarget": false } ],
       "children": [
         { "name": "Icons", "rect": { "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [-40, 110], "anchoredPosition": [0, -20] },
-          "components": [ { "type": "HorizontalLayoutGroup", "spacing": 14, "childAlignment": "MiddleCenter", "childForceExpandWidth": false, "childForceExpandHeight": false } ],
+          "components": [ { "type": "HorizontalLayoutGroup", "spacing": 8, "childAlignment": "MiddleCenter", "childForceExpandWidth": false, "childForceExpandHeight": false } ],
           "children": [
-            { "name": "Coin", "rect": { "sizeDelta": [96, 96] }, "components": [ { "type": "Image", "sprite": "SampleAtlas/coin" } ] },
-            { "name": "Star", "rect": { "sizeDelta": [96, 96] }, "components": [ { "type": "Image", "sprite": "SampleAtlas/star" } ] },
-            { "name": "Radial", "rect": { "sizeDelta": [96, 96] }, "components": [ { "type": "Image", "sprite": "SampleAtlas/ring", "imageType": "Filled", "fillMethod": "Radial360", "fillOrigin": 2, "fillAmount": 0.65 } ] },
-            { "name": "Arrow", "rect": { "sizeDelta": [80, 80] }, "components": [ { "type": "Image", "sprite": "SampleAtlas/arrow", "color": "#7DE0FFFF" } ] },
-            { "name": "Badge", "rect": { "sizeDelta": [120, 60] }, "components": [ { "type": "Image", "sprite": "SampleAtlas/badge" } ] },
-            { "name": "GreyStar", "rect": { "sizeDelta": [96, 96] }, "components": [ { "type": "Image", "sprite": "SampleAtlas/star", "material": "GreyShader" } ] }
+            { "name": "Coin", "rect": { "sizeDelta": [84, 84] }, "components": [ { "type": "Image", "sprite": "SampleAtlas/coin" } ] },
+            { "name": "Star", "rect": { "sizeDelta": [84, 84] }, "components": [ { "type": "Image", "sprite": "SampleAtlas/star" } ] },
+            { "name": "Radial", "rect": { "sizeDelta": [84, 84] }, "components": [ { "type": "Image", "sprite": "SampleAtlas/ring", "imageType": "Filled", "fillMethod": "Radial360", "fillOrigin": 2, "fillAmount": 0.65 } ] },
+            { "name": "Arrow", "rect": { "sizeDelta": [72, 72] }, "components": [ { "type": "Image", "sprite": "SampleAtlas/arrow", "color": "#7DE0FFFF" } ] },
+            { "name": "Badge", "rect": { "sizeDelta": [110, 55] }, "components": [ { "type": "Image", "sprite": "SampleAtlas/badge" } ] },
+            { "name": "GreyStar", "rect": { "sizeDelta": [84, 84] }, "components": [ { "type": "Image", "sprite": "SampleAtlas/star", "material": "GreyShader" } ] }
           ] },
         { "name": "StartButton", "rect": { "anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1], "sizeDelta": [300, 96], "anchoredPosition": [30, -150] },
           "components": [ { "type": "Image", "sprite": "SampleAtlas/button", "imageType": "Sliced" }, { "type": "Button" } ],

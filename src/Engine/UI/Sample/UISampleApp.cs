@@ -24,7 +24,8 @@ public sealed class UISampleApp : IGameApp
     public GameObject Build(EngineCore core)
     {
         core.MakeCurrent();
-        SpriteFactory.BuildAtlas(core, "SampleAtlas", Recipes());
+        // Two pixels per unit keeps the sprites sharp up to twice the design resolution.
+        SpriteFactory.BuildAtlas(core, "SampleAtlas", Recipes(), 2f);
         Root = UILayout.Load(SampleLayout.Json);
         var list = Root.Transform.Find("Panel/List/Viewport/Content")!;
         var template = Root.Transform.Find("Panel/List/Viewport/Content/Item")!.GameObject;
@@ -41,6 +42,14 @@ public sealed class UISampleApp : IGameApp
         var slider = Root.Transform.FindDeep<Slider>("Progress")!;
         var radial = Root.Transform.FindDeep<Image>("Radial")!;
         slider.OnValueChanged.AddListener(v => radial.FillAmount = v);
+
+        // A scene behind the UI: the preview must not be hidden by what the main view left in the depth buffer.
+        var cam = new GameObject(core.World, "Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        var wall = new GameObject(core.World, "Wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 2f);
+        wall.Transform.LocalScale = new Vector3(20f, 20f, 0.2f);
+        wall.AddComponent<MeshRenderer>().Color = new Color(0.2f, 0.25f, 0.3f);
 
         // A tiny model for the preview: it stays out of the main view because the preview takes its renderers over.
         var model = new GameObject(core.World, "PreviewModel");

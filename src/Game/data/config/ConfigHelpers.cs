@@ -8,9 +8,24 @@ using Vexil.Engine.Framework.Resources;
 namespace VexilGame;
 
 /// <summary>Parses the configuration asset ("DefaultConfig") into the configuration store, as text or binary.</summary>
-public sealed class CustomConfigHelper : IConfigHelper
+public sealed class CustomConfigHelper : Component, IConfigHelper
 {
     public const string InvalidAssetWarning = "Config asset '{0}' is invalid.";
+
+    private ResourceComponent? m_ResourceComponent;
+    private ConfigComponent? m_ConfigManager;
+
+    protected override void Start()
+    {
+        m_ResourceComponent = FrameworkComponent.Get<ResourceComponent>();
+        if (m_ResourceComponent == null)
+        {
+            Log.Fatal("Resource component is invalid.");
+            return;
+        }
+        m_ConfigManager = FrameworkComponent.Get<ConfigComponent>();
+        if (m_ConfigManager == null) Log.Fatal("Config manager is invalid.");
+    }
 
     /// <summary>A loaded asset: it must be text.</summary>
     public bool ReadData(ConfigComponent configManager, string configAssetName, object configAsset, object? userData)
@@ -48,7 +63,7 @@ public sealed class CustomConfigHelper : IConfigHelper
     }
 
     public void ReleaseDataAsset(ConfigComponent configManager, object configAsset) =>
-        FrameworkComponent.Get<ResourceComponent>()?.UnloadAsset(configAsset);
+        (m_ResourceComponent ?? FrameworkComponent.Get<ResourceComponent>())?.UnloadAsset(configAsset);
 }
 
 /// <summary>Parses the binary dictionary ("Localization") into the localisation store.</summary>

@@ -29,7 +29,7 @@ public sealed class StageConfigBetterHelper
 /// Loads the stage id list and one stage configuration per id, keeps a copy of each for the whole run and
 /// answers the stage queries by id and by chapter.
 /// </summary>
-public sealed class StageConfigComponent : Component
+public sealed class StageConfigComponent : FrameworkComponent
 {
     private StageConfigBetterHelper? m_ConfigHelperBetter;
     private List<int>? m_ConfigIdList;

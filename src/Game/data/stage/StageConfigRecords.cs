@@ -91,3 +91,23 @@ public sealed class StageConfigBetterSingleEnemyInfo
     public Vector3 StopPoint;
     public List<Vector3> PartrolPointList = new();
 }
+
+/// <summary>An enemy entry of the older stage form; still filled for each piece of an enemy that splits.</summary>
+public sealed class StageConfigEnemyGroupInfo
+{
+    public string GroupName = string.Empty;
+    public int EnemyDataId;
+    public int AIId;
+    public int CallType;
+    public Vector3 BornPos;
+    public List<StageConfigEnemyMoveNodeData> MoveNodeDataList = new();
+    public int DroppingPropID;
+    public Vector3 RotateAngle;
+    public Vector3 Scale;
+}
+
+/// <summary>One move point of <see cref="StageConfigEnemyGroupInfo"/>.</summary>
+public sealed class StageConfigEnemyMoveNodeData
+{
+    public Vector3 movePosition;
+}

@@ -147,5 +147,5 @@ public sealed class TimeStampComponent : Component
     public static DateTimeOffset TimeStampConvertUtcDateTimeOffset(long timeStamp) => DateTimeOffset.FromUnixTimeSeconds(timeStamp);
 
     /// <summary>The local midnight that starts the day <paramref name="offDays"/> days after today, daylight saving included.</summary>
-    public long GetTimeStampFromToday(int offDays) => DayBoundary.StartOfLocalDay(GetNowTimeStampSeconds(), offDays, TimeZone);
+    public long GetTimeStampFromToday(int offDays) => LocalDay.StartOfDay(GetNowTimeStampSeconds(), TimeZone, offDays);
 }

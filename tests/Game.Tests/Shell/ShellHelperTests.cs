@@ -233,3 +233,54 @@ public class SoundAndAtlasTests
         Assert.DoesNotContain(f.Logs.Lines, l => l.Level >= LogLevel.Warning);
     }
 }
+
+public class PhysicsUtilityTests
+{
+    [Fact]
+    public void Area_queries_report_at_most_ten_objects_beyond_the_inner_radius_on_the_layer()
+    {
+        var core = new EngineCore();
+        for (int i = 0; i < 12; i++)
+        {
+            var go = new GameObject(core.World, "Bullet" + i) { Layer = Constant.Layer.NameToLayer(Constant.Layer.BulletLayerName) };
+            go.Transform.Position = new System.Numerics.Vector3(i * 0.1f + 1f, 0f, 0f);
+            go.AddComponent<Vexil.Engine.Physics.SphereCollider>().Radius = 0.2f;
+        }
+        var near = new GameObject(core.World, "Near") { Layer = Constant.Layer.NameToLayer(Constant.Layer.BulletLayerName) };
+        near.AddComponent<Vexil.Engine.Physics.SphereCollider>().Radius = 0.2f;
+        var enemy = new GameObject(core.World, "Enemy") { Layer = Constant.Layer.NameToLayer(Constant.Layer.EnemyLayerName) };
+        enemy.Transform.Position = new System.Numerics.Vector3(1.5f, 0f, 0f);
+        enemy.AddComponent<Vexil.Engine.Physics.SphereCollider>().Radius = 0.2f;
+        core.Tick(1f / 60f);
+
+        var all = PhysicsUtility.FindBullets(System.Numerics.Vector3.Zero, 0f, 5f, 1f);
+        Assert.Equal(PhysicsUtility.BufferSize, all.Count);
+        Assert.DoesNotContain(enemy, all);
+        var few = PhysicsUtility.FindNearestObjectList(System.Numerics.Vector3.Zero, 0.5f, 1.15f, 1f, Constant.Layer.BulletLayerMask);
+        Assert.Equal(new[] { "Bullet0", "Bullet1", "Bullet2", "Bullet3" }, few.Select(g => g.Name).OrderBy(n => n).ToArray());
+        Assert.True(PhysicsUtility.RayCheckFromPos(new System.Numerics.Vector3(3f, 0f, 0f), new System.Numerics.Vector3(4f, 0f, 0f), Constant.Layer.EnemyLayerMask, 10, out _) == false);
+        Assert.True(PhysicsUtility.RayCheckFromPos(new System.Numerics.Vector3(3f, 0f, 0f), System.Numerics.Vector3.Zero, Constant.Layer.EnemyLayerMask, 10, out var hit));
+        Assert.Same(enemy, hit.GameObject);
+    }
+}
+
+public class JsonHelperTests
+{
+    [Fact]
+    public void Both_json_helpers_read_what_the_other_writes_and_refuse_untyped_reads()
+    {
+        var a = GameJsonHelper.Instance;
+        var b = new AltJsonHelper();
+        var info = new PlayerInfo { playerId = 10000, level = 3, bigSkillLevel = 1, SkinID = 80101 };
+        var viaAlt = a.ToObject<PlayerInfo>(b.ToJson(info));
+        var viaGame = b.ToObject<PlayerInfo>(a.ToJson(info));
+        Assert.Equal((10000, 3, 80101), (viaAlt.playerId, viaAlt.level, viaAlt.SkinID));
+        Assert.Equal((10000, 3, 80101), (viaGame.playerId, viaGame.level, viaGame.SkinID));
+        Assert.Equal(a.ToJson(info), b.ToJson(info));
+        foreach (var helper in new Vexil.Engine.Framework.Json.IJsonHelper[] { a, b })
+        {
+            var e = Assert.Throws<NotSupportedException>(() => helper.ToObject(typeof(PlayerInfo), "{}"));
+            Assert.Equal("ToObject(Type objectType, string json)", e.Message);
+        }
+    }
+}

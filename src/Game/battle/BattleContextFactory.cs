@@ -31,8 +31,21 @@ public static class BattleContextFactory
             Random = new SeededRandomSource(),
             IsGuide = false,
             CloseAllHpBar = () => GameEntry.HpBar?.CloseAllHpBar(),
+            ShowEffect = ShowEffect,
         };
         return made;
+    }
+
+    private static void ShowEffect(int effectId, float keepTime, float scale, System.Numerics.Vector3 position, System.Numerics.Vector3 facing)
+    {
+        var entities = GameEntry.Entity;
+        var data = new EffectData(entities.GenerateSerialId(), effectId, keepTime, false, null)
+        {
+            LocalPosition = position,
+            LocalScale = System.Numerics.Vector3.One * scale,
+            LocalRotation = facing.LengthSquared() > 1e-8f ? Mathf.LookRotation(facing) : System.Numerics.Quaternion.Identity,
+        };
+        entities.ShowVexilEffect<Effect>(data);
     }
 }
 

@@ -17,10 +17,8 @@ public static class BattleEntities
     public static readonly string BossAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Boss");
     public static readonly string BulletAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Bullet");
 
-    private static int s_SerialId;
-
-    /// <summary>−1, −2, … ; unique across the process.</summary>
-    public static int GenerateSerialId() => Interlocked.Decrement(ref s_SerialId);
+    /// <summary>The game's entity ids (−1, −2, …), shared with every other entity shortcut.</summary>
+    public static int GenerateSerialId(BattleContext ctx) => ctx.Entity.GenerateSerialId();
 
     public static void ShowVexilPlayer(BattleContext ctx, VexilPlayerData data) =>
         ctx.Entity.ShowEntity(data.Id, typeof(VexilPlayer), HeroAsset, PlayerGroup, 100, data);

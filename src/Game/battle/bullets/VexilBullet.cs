@@ -7,7 +7,7 @@ using Vexil.Engine.Physics;
 namespace VexilGame;
 
 /// <summary>Shared base of the bullets of both modes: trails are erased whenever a bullet is hidden.</summary>
-public abstract class AbsBullet : EntityLogic
+public abstract class AbsBullet : Entity
 {
     protected readonly List<Vexil.Engine.Effects.TrailRenderer> m_TrailRenderers = new();
 

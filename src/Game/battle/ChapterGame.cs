@@ -61,6 +61,7 @@ public sealed class ChapterGame : GameBase
         m_PlayerController.ShowPlayer();
         ShowUi();
         EnableTouchInput();
+        ShowProjectShadow();
         GameState = GameState.Gaming;
     }
 
@@ -140,7 +141,15 @@ public sealed class ChapterGame : GameBase
     {
         var s = (ShowEntitySuccessEventArgs)e;
         if (s.Entity.Logic is not VexilPlayer player) return;
-        if (m_PlayerController.OnPlayerLoaded(player)) m_InitFlagDictionary[PlayerInitFlag] = true;
+        if (!m_PlayerController.OnPlayerLoaded(player)) return;
+        m_InitFlagDictionary[PlayerInitFlag] = true;
+        if (m_projectShadow != null) m_projectShadow.mFollowObj = player.Transform;
+    }
+
+    public override void OnShowProjectShadowSuccess(ProjectorShadow projector)
+    {
+        base.OnShowProjectShadowSuccess(projector);
+        if (Player != null) projector.mFollowObj = Player.Transform;
     }
 
     private void OnOpenUIFormSuccess(UIFormId formId, object? userData)

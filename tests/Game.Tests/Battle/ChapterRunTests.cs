@@ -149,7 +149,12 @@ public class ChapterRunTests
         game.OnTouchStart(default);
         rig.Frames(1);
         Assert.Equal(1, touches);
+        // the blob-shadow projector follows the hero and goes with the run
+        var shadow = game.ProjectShadow!;
+        Assert.Same(game.GetPlayer()!.Transform, shadow.mFollowObj);
         game.Shutdown();
+        rig.Frames(1);
+        Assert.True(shadow.GameObject.IsDestroyed);
     }
 
     [Fact]

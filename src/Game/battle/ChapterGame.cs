@@ -178,7 +178,7 @@ public sealed class ChapterGame : GameBase
     /// <summary>A load the run cannot do without failed: logged, then the run ends back to the menu.</summary>
     public void EndRunOnFailure(string what)
     {
-        Log.Error("The chapter run cannot go on: {0}", what);
+        Log.Warning("The chapter run cannot go on: {0}", what);
         FailureReason = what;
         Context.SetInt("ButtonSign", (int)ButtonSign.None);
         GameState = GameState.GameOver;

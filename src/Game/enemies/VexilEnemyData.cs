@@ -24,7 +24,7 @@ public class VexilEnemyData : TargetableObjectData
         DRVexilEnemy = row;
         if (row == null)
         {
-            Log.Warning("VexilEnemy 表中找不到id={0}的数据", typeId);
+            Log.Warning("No VexilEnemy row for enemy {0}.", typeId);
             return;
         }
         float hpMul = drVexilChapterlevel?.HpMultiple ?? 1f;

@@ -118,7 +118,7 @@ public sealed class ChapterGameEnemyController
         };
         if (logic == null)
         {
-            Log.Warning("怪物类型不支持，未生成: id={0}", info.DataId);
+            Log.Warning("Enemy {0} is of a kind without an entity class; it is not shown.", info.DataId);
             return false;
         }
         var data = new VexilEnemyData(BattleEntities.GenerateSerialId(ctx), info.DataId, row, m_Game.CurrentChapterLevelConfig, m_Game.CurrentChapterInfo)

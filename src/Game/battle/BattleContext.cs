@@ -71,6 +71,9 @@ public sealed class BattleContext
     /// <summary>Shows an effect entity by id (keep time, uniform scale, position, facing); effects are cosmetic.</summary>
     public Action<int, float, float, System.Numerics.Vector3, System.Numerics.Vector3> ShowEffect { get; init; } = (_, _, _, _, _) => { };
 
+    /// <summary>Hides and returns every enemy HP bar.</summary>
+    public Action CloseAllHpBar { get; init; } = () => { };
+
     /// <summary>The hero's bullet holes, the oldest reused once the ring is full.</summary>
     public BulletHoleRing BulletHoles { get; } = new(32);
 
@@ -181,7 +184,7 @@ public sealed class DataCenterBattleProfile : IBattleProfile
     public int TheHighestChapterIndex => m_Data.TheHighestChapterIndex;
     public ChapterInfo? GetUnlockChapterInfo(int chapterId) => m_Data.GetUnlockChapterInfo(chapterId);
     public void UpdateChapterInfoProgress(int chapterId, int progressNum) => m_Data.UpdateChapterInfoProgress(chapterId, progressNum);
-    public bool HasUnlockedResearch => false;
+    public bool HasUnlockedResearch => m_Data.GetAllUnlockResearchData1List().Count > 0;
 }
 
 /// <summary>A fixed ring of bullet-hole marks; a new hole reuses the oldest once the ring is full.</summary>

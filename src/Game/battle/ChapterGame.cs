@@ -24,7 +24,7 @@ public sealed class ChapterGame : GameBase
     private VexilPlayerContorller m_PlayerController = null!;
     private ChapterGameEnemyController m_EnemyController = null!;
     private Dictionary<string, bool> m_InitFlagDictionary = new();
-    private readonly ChapterChallengeInfo m_ChallengeInfo = new();
+    private ChapterChallengeInfo m_ChallengeInfo = new();
     private Action<UIFormId, object?>? m_FormOpened;
 
     public ChapterGame() { }
@@ -50,7 +50,7 @@ public sealed class ChapterGame : GameBase
         base.Initialize();
         var ctx = Context;
         s_Running.AddOrUpdate(ctx.World, this);
-        ctx.SetObject("ChapterChallengeData", m_ChallengeInfo);
+        m_ChallengeInfo = GetChapterChallengeInfo(ctx);
         int music = ctx.Row<DRVexilChapter>(ctx.Profile.ChapterId)?.Music ?? 0;
         if (music > 0) ctx.Audio.PlayMusic(music);
         InitFlags();
@@ -61,6 +61,7 @@ public sealed class ChapterGame : GameBase
         m_PlayerController.ShowPlayer();
         ShowUi();
         EnableTouchInput();
+        ShowProjectShadow();
         GameState = GameState.Gaming;
     }
 
@@ -140,7 +141,15 @@ public sealed class ChapterGame : GameBase
     {
         var s = (ShowEntitySuccessEventArgs)e;
         if (s.Entity.Logic is not VexilPlayer player) return;
-        if (m_PlayerController.OnPlayerLoaded(player)) m_InitFlagDictionary[PlayerInitFlag] = true;
+        if (!m_PlayerController.OnPlayerLoaded(player)) return;
+        m_InitFlagDictionary[PlayerInitFlag] = true;
+        if (m_projectShadow != null) m_projectShadow.mFollowObj = player.Transform;
+    }
+
+    public override void OnShowProjectShadowSuccess(ProjectorShadow projector)
+    {
+        base.OnShowProjectShadowSuccess(projector);
+        if (Player != null) projector.mFollowObj = Player.Transform;
     }
 
     private void OnOpenUIFormSuccess(UIFormId formId, object? userData)
@@ -156,10 +165,20 @@ public sealed class ChapterGame : GameBase
         GameState = GameState.GameOver;
     }
 
+    /// <summary>The run record the chapter screen started under "ChapterChallengeData"; an empty one is stored when none is there.</summary>
+    public static ChapterChallengeInfo GetChapterChallengeInfo(BattleContext ctx)
+    {
+        const string key = "ChapterChallengeData";
+        if (ctx.DataNode.HasData(key) && ctx.DataNode.GetData(key) is VarChapterChallenge { Value: { } info }) return info;
+        var created = new ChapterChallengeInfo();
+        ctx.DataNode.SetData(key, new VarChapterChallenge { Value = created });
+        return created;
+    }
+
     /// <summary>A load the run cannot do without failed: logged, then the run ends back to the menu.</summary>
     public void EndRunOnFailure(string what)
     {
-        Log.Error("The chapter run cannot go on: {0}", what);
+        Log.Warning("The chapter run cannot go on: {0}", what);
         FailureReason = what;
         Context.SetInt("ButtonSign", (int)ButtonSign.None);
         GameState = GameState.GameOver;
@@ -172,6 +191,7 @@ public sealed class ChapterGame : GameBase
         m_EnemyController.Clear();
         m_StageController.OnDestroy();
         Context.Forms.CloseUIForm(UIFormId.CombatForm);
+        Context.CloseAllHpBar();
         m_PlayerController.Clear();
         Context.Delays.Clear();
         if (s_Running.TryGetValue(Context.World, out var g) && g == this) s_Running.Remove(Context.World);

@@ -63,10 +63,43 @@ public abstract class GameBase
         Context.Camera?.ShakeCamera(s.Instensity, s.Duration);
     }
 
+    protected ProjectorShadow? m_projectShadow;
+    private Vexil.Engine.Framework.Resources.LoadAssetCallbacks? m_ShadowCallbacks;
+
+    /// <summary>Starts loading the blob-shadow projector; a failed load leaves the game without one.</summary>
+    public void ShowProjectShadow()
+    {
+        m_ShadowCallbacks ??= new Vexil.Engine.Framework.Resources.LoadAssetCallbacks(OnLoadProjectShadowSuccess);
+        Context.Resource.LoadAsset(AssetUtility.GetProjectShadowAsset(), 0, m_ShadowCallbacks, null);
+    }
+
+    private void OnLoadProjectShadowSuccess(string assetName, object asset, float duration, object? userData)
+    {
+        if (GameState == GameState.GameOver || asset is not string json) return;
+        try
+        {
+            var roots = new Vexil.Engine.Framework.Scenes.SceneObjectBuilder().Build(Context.World, json, assetName);
+            for (int i = 1; i < roots.Count; i++) roots[i].World.Destroy(roots[i]);
+            m_projectShadow = roots.Count > 0 ? roots[0].GetComponent<ProjectorShadow>() : null;
+        }
+        catch (Exception e)
+        {
+            Vexil.Engine.Core.Log.Warning("Projector shadow '{0}' is broken: {1}", assetName, e.Message);
+        }
+        if (m_projectShadow != null) OnShowProjectShadowSuccess(m_projectShadow);
+    }
+
+    public ProjectorShadow? ProjectShadow => m_projectShadow;
+
+    public virtual void OnShowProjectShadowSuccess(ProjectorShadow projector) { }
+
     public virtual void Shutdown()
     {
         DisableTouchInput();
         Context.Event.Unsubscribe(CameraShakeEventArgs.EventId, OnCameraShake);
+        // the projector copy is this game's; it does not outlive the run
+        if (m_projectShadow != null && !m_projectShadow.GameObject.IsDestroyed) m_projectShadow.GameObject.World.Destroy(m_projectShadow.GameObject);
+        m_projectShadow = null;
     }
 
     public virtual void Update(float elapseSeconds, float realElapseSeconds)

@@ -70,8 +70,9 @@ public sealed class VexilGameCMAndPathController
             return;
         }
         string name = "Path" + stageConfigInfo.PathInfo.PathId.ToString(CultureInfo.InvariantCulture);
-        // the screen-transition form is cosmetic; the path loads at once either way
-        LoadPath(name);
+        if (stageConfigInfo.PathInfo.IsNeedCameraTransition)
+            m_Game.Context.Forms.OpenUIForm(UIFormId.ScreenTransitionForm, new ScreenTransitionFormData { TransitionCloseCallback = () => LoadPath(name) });
+        else LoadPath(name);
     }
 
     public void ResetCMAndPathInCurrentStage(int hidePointIndex, int hideDirection)

@@ -108,7 +108,7 @@ internal sealed class HeroWeaponHost : IWeaponHost, IWeaponModelHost
         var game = m_Player.Game;
         if (game == null) return;
         var ctx = game.Context;
-        var data = new VexilBulletData(BattleEntities.GenerateSerialId(), shot.BulletId, shot.OwnerId, shot.EnemyId, ctx.Row<DRVexilBullet>(shot.BulletId))
+        var data = new VexilBulletData(HeroProfile.NewEntityId(), shot.BulletId, shot.OwnerId, shot.EnemyId, ctx.Row<DRVexilBullet>(shot.BulletId))
         {
             Attack = shot.Attack,
             InitPosition = shot.InitPosition,

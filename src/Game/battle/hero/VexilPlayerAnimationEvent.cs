@@ -5,41 +5,6 @@ using Vexil.Engine.Framework.Events;
 
 namespace VexilGame;
 
-public enum VexilAnimationEventType
-{
-    WeaponShoot = 0,
-    ChangeBulletBegin = 1,
-    ChangeBulletOver = 2,
-    ChangeGun = 3,
-    HurtOver = 4,
-    OpenDoor = 5,
-    ChangeStage = 6,
-    ChangeStageOver = 7,
-    UseSkill = 8,
-    EmergencyStopOver = 9,
-    SquatOver = 10,
-    Move = 11,
-}
-
-/// <summary>One animation event of the hero's clips, delivered at once.</summary>
-public sealed class VexilPlayAnimationEventArgs : GameEventArgs
-{
-    public static readonly int EventId = EventId<VexilPlayAnimationEventArgs>.Value;
-    public override int Id => EventId;
-    public VexilAnimationEventType EventType { get; private set; }
-    public object? Value { get; private set; }
-
-    public static VexilPlayAnimationEventArgs Create(VexilAnimationEventType eventType, object? value = null)
-    {
-        var e = ReferencePool.Acquire<VexilPlayAnimationEventArgs>();
-        e.EventType = eventType;
-        e.Value = value;
-        return e;
-    }
-
-    public override void Clear() => Value = null;
-}
-
 /// <summary>
 /// Receives the clip events of the hero model by method name and turns each into a
 /// <see cref="VexilPlayAnimationEventArgs"/> delivered at once.
@@ -78,7 +43,7 @@ public sealed class VexilPlayerAnimationEvent : Component, IAnimationEventReceiv
     private void Send(VexilAnimationEventType type)
     {
         var events = Events ?? FrameworkComponent.Get<EventComponent>();
-        var e = VexilPlayAnimationEventArgs.Create(type);
+        var e = VexilPlayAnimationEventArgs.Create(type, null);
         if (events != null) events.FireNow(this, e);
         else ReferencePool.Release(e);
     }

@@ -51,7 +51,7 @@ public sealed class VexilPlayerContorller
         var records = GetPlayerWeaponInfos(chapterId, dataCenter);
         var hero = dataCenter?.GetCurrentUsePlayerInfo();
         int heroId = hero?.playerId ?? DataCenterComponent.GuideHeroId;
-        m_PlayerEntityId = BattleEntities.GenerateSerialId();
+        m_PlayerEntityId = HeroProfile.NewEntityId();
         var data = new VexilPlayerData(m_PlayerEntityId, heroId, hero?.level ?? 1, records, new VexilAddition(), hero?.SkinID ?? 0);
         var pose = m_Game.CurrentStageConfigInfo?.PlayerInfo.InitPointInfo;
         if (pose != null)

@@ -85,7 +85,7 @@ public sealed class VexilPlayerData : TargetableObjectData
                 m_WeaponDatas.Add(null);
                 continue;
             }
-            var weapon = new VexilWeaponData(BattleEntities.GenerateSerialId(), info, entityId, equipAddition) { OwnerPlayer = this };
+            var weapon = new VexilWeaponData(HeroProfile.NewEntityId(), info, entityId, equipAddition) { OwnerPlayer = this };
             m_WeaponDatas.Add(weapon);
         }
 
@@ -166,11 +166,11 @@ public sealed class VexilPlayerData : TargetableObjectData
         set => m_WeaponDatas = value ?? new List<VexilWeaponData?>();
     }
 
-    public System.Numerics.Vector3 Position { get; set; }
+    public System.Numerics.Vector3 Position { get => LocalPosition; set => LocalPosition = value; }
 
-    public System.Numerics.Quaternion Rotation { get; set; } = System.Numerics.Quaternion.Identity;
+    public System.Numerics.Quaternion Rotation { get => LocalRotation; set => LocalRotation = value; }
 
-    public System.Numerics.Vector3 Scale { get; set; } = System.Numerics.Vector3.One;
+    public System.Numerics.Vector3 Scale { get => LocalScale; set => LocalScale = value; }
 
     /// <summary>The hero's current recoil, written by each shot and read by the weapon spread.</summary>
     public float Recoil { get; set; }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vexil.Engine.Core;
-using VexilGame.HeroStandIns;
 
 namespace VexilGame;
 
@@ -112,9 +111,6 @@ public sealed class VexilWeaponData : AccessoryObjectData
     /// <summary>The bone the weapon hangs on, set by the owner before showing.</summary>
     public Transform? m_WeaponPointTrans { get; set; }
 
-    public Vector3 Position { get; set; }
-    public Quaternion Rotation { get; set; } = Quaternion.Identity;
-    public Vector3 Scale { get; set; } = Vector3.One;
 
     /// <summary>Rounds left in the magazine.</summary>
     public int CurBulletNum { get; set; }

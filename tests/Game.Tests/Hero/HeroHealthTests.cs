@@ -101,6 +101,7 @@ public sealed class HeroHealthTests
         Assert.Equal(hp, f.Data.HP);
         Assert.True(f.Hero.IsFreez);
         Assert.Equal(0, f.Count(VexilPlayerEventType.Hurt));
+        Assert.Contains(CommonUtility.StringsTOListInt(f.Data.BaseInfo!.EffectId)[2], f.Rig.Effects);
         f.Seconds(1.2f);
         Assert.False(f.Hero.IsFreez);
     }
@@ -165,5 +166,6 @@ public sealed class HeroHealthTests
         Assert.Equal(f.Data.MaxHP, f.Data.HP);
         Assert.Equal(f.Hero.CurWeapon.WeaponData.ClipBulletNum, f.Hero.CurWeapon.WeaponData.CurBulletNum);
         Assert.True(f.Data.IsInvincible);
+        Assert.Contains(CommonUtility.StringsTOListInt(f.Data.BaseInfo!.EffectId)[1], f.Rig.Effects);
     }
 }

@@ -372,6 +372,17 @@ public partial class VexilPlayer : TargetableObject
         else ReferencePool.Release(e);
     }
 
+    /// <summary>An effect of the hero's effect lists at a point on the hero (0 dodge heal, 1 revive, 2 freeze).</summary>
+    private void ShowHeroEffect(int effectId, float keepTime, float scale, Vector3 localOffset)
+    {
+        if (effectId == 0) return;
+        Game?.Context.ShowEffect(effectId, keepTime, scale, Transform.Position + localOffset, Transform.Forward);
+    }
+
+    private static float At(List<float> list, int i) => i < list.Count ? list[i] : 0f;
+
+    private static int At(List<int> list, int i) => i < list.Count ? list[i] : 0;
+
     private void PlaySound(int soundId)
     {
         if (soundId != 0) SoundOut?.PlayGameSound(soundId);
@@ -433,6 +444,8 @@ public partial class VexilPlayer : TargetableObject
         var row = HeroTables.GetTalent(ShieldTalentId);
         m_ShieldInvincibleLeft = row != null && row.Value > 0 ? row.Value : 0.0001f;
         UpdateInvincible();
+        var values = CommonUtility.StringsTOListInt(row?.Values);
+        if (values.Count > 0) ShowHeroEffect(values[0], data.AdditionData.GetProtectiveShieldTime, 1f, new Vector3(0, modelHight / 3f, 0));
     }
 
     private void UpdateInvincible()
@@ -461,6 +474,7 @@ public partial class VexilPlayer : TargetableObject
             m_IsFreez = true;
             m_FreezTime = attackInfo.FreezTime;
             if (hurt) Fire(VexilPlayerEventType.Hurt, text, true, data.IsInvincible);
+            ShowHeroEffect(At(m_EffectIds, 2), m_FreezTime, At(m_EffectScale, 2), Vector3.Zero);
         }
         else Fire(VexilPlayerEventType.Hurt, text, hurt, data.IsInvincible);
         PlaySoundHeartBeat(hurt);
@@ -522,6 +536,7 @@ public partial class VexilPlayer : TargetableObject
             case VexilPlayerEnum.ADDHPTYPE.DodgeAddHp:
                 PlaySound(HealSound);
                 heal = CommonUtility.GetMathRound(data.RecoverHpRate * data.MaxHP * 0.01f) + CommonUtility.GetMathRound(data.AdditionData.RecoverHpNum);
+                ShowHeroEffect(At(m_EffectIds, 0), At(m_EffectTimes, 0), data.Scale.X, new Vector3(0, 0.6f, 0));
                 break;
             default:
                 return;
@@ -576,6 +591,7 @@ public partial class VexilPlayer : TargetableObject
         data.HP = data.MaxHP;
         m_curWeapon?.Filling();
         GoIdle();
+        ShowHeroEffect(At(m_EffectIds, 1), At(m_EffectTimes, 1), 1f, new Vector3(0, modelHight / 3f, 0));
         SetAnimationType();
         SoundOut?.PlayGameSound(ReviveUISound);
         m_ReviveInvincibleLeft = FightSetting?.WuDiTime ?? 0f;

@@ -73,7 +73,7 @@ public sealed class GameApp : IGameApp
             RunTimeData = GameEntry.RunTimeData,
         };
         GameEntry.DataCenter.Setup(services);
-        GameEntry.RunTimeData?.Setup(GameEntry.DataCenter, tables);
+        if (GameEntry.RunTimeData != null) HeroWiring.UseRealResearchAccumulator(GameEntry.RunTimeData, GameEntry.DataCenter, tables);
 
         host.ScriptContext = new FrameworkScriptContext(core.World)
         {

@@ -1,0 +1,92 @@
+using Vexil.Engine.Core;
+using VexilGame.Tests.Battle;
+
+namespace VexilGame.Tests.Hero;
+
+/// <summary>Orders the hero takes over its event bus in a chapter run: weapon change and the active skill.</summary>
+public sealed class HeroOrdersTests
+{
+    private sealed class Fixture
+    {
+        public readonly BattleRig Rig;
+        public readonly ChapterGame Game;
+        public readonly List<VexilPlayerEventType> Seen = new();
+
+        public Fixture()
+        {
+            Rig = new BattleRig(1);
+            Game = new ChapterGame(Rig.Context) { EnemiesShootBack = false };
+            Game.Initialize();
+            Assert.True(Until(() => Hero is { IsCameraMoveOver: true } && Game.LockTarget != null, 30f));
+            Rig.Events.Subscribe(VexilPlayerRelevantEventArgs.EventId, (_, e) => Seen.Add(((VexilPlayerRelevantEventArgs)e).EventType));
+        }
+
+        public VexilPlayer Hero => Game.GetPlayer()!;
+
+        public void Frame()
+        {
+            Rig.Core.Tick(BattleRig.Dt);
+            if (Game.GameState == GameState.Gaming) Game.Update(BattleRig.Dt, BattleRig.Dt);
+        }
+
+        public bool Until(Func<bool> done, float seconds)
+        {
+            for (int i = 0; i < seconds / BattleRig.Dt; i++)
+            {
+                if (done()) return true;
+                Frame();
+            }
+            return done();
+        }
+
+        public void Order(VexilPlayerEventType type, object? data = null)
+        {
+            Rig.Events.Fire(null, VexilPlayerRelevantEventArgs.Create(type, data));
+            Frame();
+        }
+    }
+
+    [Fact]
+    public void AWeaponChangeTakesTheSecondWeaponAndClearsTheTouch()
+    {
+        var f = new Fixture();
+        var hero = f.Hero;
+        f.Game.OnTouchStart(default);
+        Assert.True(f.Until(() => hero.ShotsFired > 0, 5f));
+        var second = hero.PlayerData!.WeaponDatas[1]!;
+        f.Order(VexilPlayerEventType.ChangeWeapon, 1);
+        Assert.Equal(1, hero.PlayerData.CurWeaponIndex);
+        Assert.Same(second, hero.CurWeapon!.WeaponData);
+        Assert.False(hero.IsTouch);
+        Assert.True(hero.IsChangeWeapon);
+        Assert.True(f.Until(() => !hero.IsChangeWeapon, 3f), "the change-gun clip's event ends the change");
+        int shots = hero.ShotsFired;
+        f.Until(() => false, 2f);
+        Assert.Equal(shots, hero.ShotsFired);      // idles until the player touches again
+        f.Game.OnTouchStart(default);
+        Assert.True(f.Until(() => hero.ShotsFired > shots, 5f));
+        // the same index again changes nothing
+        f.Order(VexilPlayerEventType.ChangeWeapon, 1);
+        Assert.False(hero.IsChangeWeapon);
+    }
+
+    [Fact]
+    public void TheActiveSkillPlaysItsAnimationSpawnsItsObjectAndEndsAfterItsTimes()
+    {
+        var f = new Fixture();
+        var hero = f.Hero;
+        var row = hero.PlayerData!.PlayerSkill!;
+        Assert.Equal(1, row.Type);
+        float total = SkillSpawnRules.Duration(row.Last_Time);
+        int spawned = 0;
+        hero.SkillObjectSpawned += (_, _, _) => spawned++;
+        f.Order(VexilPlayerEventType.UseSkill);
+        Assert.True(hero.IsUseSkill);
+        Assert.True(f.Until(() => hero.PlayerState == VexilPlayerEnum.PLAYERSTATE.UseSkill, 1f));
+        Assert.True(f.Until(() => spawned > 0, 2f), "the skill clip's event spawns the skill object");
+        Assert.True(f.Until(() => !hero.IsUseSkill, total + 1f));
+        Assert.Contains(VexilPlayerEventType.UseSkillOver, f.Seen);
+        Assert.Equal(0, hero.SkillContainer.Count);
+        Assert.DoesNotContain(f.Rig.Logs.Lines, l => l.Level >= LogLevel.Error);
+    }
+}

@@ -355,6 +355,7 @@ public partial class VexilPlayer : TargetableObject
             case VexilPlayerEventType.UseSkillOver: m_isUseSkill = false; break;
             case VexilPlayerEventType.RevivePlayer: Revive(); break;
             case VexilPlayerEventType.DisposeOfBossSkill: OnDisposeOfBossSkill(p.Data1 is true); break;
+            case VexilPlayerEventType.SkillingEvent: OnSkillingEvent(p.Data1 is true, p.Data2 as bool?); break;
             case VexilPlayerEventType.TalentFury:
             {
                 var t = m_PlayerData?.AdditionData;
@@ -362,6 +363,22 @@ public partial class VexilPlayer : TargetableObject
                     RefreshHp(VexilPlayerEnum.ADDHPTYPE.SkillAddHp, CommonUtility.GetMathRound(m_PlayerData.AllHP * t.FuryRestore * 0.01f));
                 break;
             }
+        }
+    }
+
+    /// <summary>The whirlwind of role 1006 hides the hero's body, weapon and body collider while it dashes.</summary>
+    private void OnSkillingEvent(bool hide, bool? knifeHidden)
+    {
+        if (m_PlayerData?.BaseInfo?.RoleType != (int)VexilPlayerEnum.RoleType.SiShi) return;
+        var body = GetSkinMeshModel();
+        body?.GameObject.SetActive(!hide);
+        m_curWeapon?.SetVisible(!hide);
+        var collider = GetAttackBodyPoint()?.GameObject.GetComponent<CapsuleCollider>();
+        if (collider != null) collider.Enabled = !hide;
+        if (knifeHidden is bool k)
+        {
+            SetShowSiShiSkillWeapon(!k);
+            SetAnimationType();
         }
     }
 

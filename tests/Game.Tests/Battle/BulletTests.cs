@@ -63,6 +63,34 @@ public class BulletTests
         Assert.Equal(hpAfter, cover.HP);
     }
 
+    [Fact]
+    public void Cover_shot_to_nothing_disappears()
+    {
+        var a = new BattleArena();
+        var cover = a.Obstacle(new Vector3(20, 1, 5), "Obstacle_Player", hp: 40);
+        a.Fire(40001, new Vector3(20, 1, 0), Vector3.UnitZ, hero: false, attack: 50);
+        a.Rig.Frames(8);
+        Assert.True(cover.IsDead);
+        Assert.False(cover.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hit_carrier_reports_its_hp_ratio()
+    {
+        var a = new BattleArena();
+        var ratios = new List<float>();
+        a.Rig.Events.Subscribe(VexilPlayerRelevantEventArgs.EventId, (_, e) =>
+        {
+            var p = (VexilPlayerRelevantEventArgs)e;
+            if (p.EventType == VexilPlayerEventType.CarrierHurt) ratios.Add((float)p.Data1!);
+        });
+        var carrier = a.Obstacle(new Vector3(20, 1, 5), "Obstacle", obstacleId: 3); // 1000 HP, a carrier
+        a.Fire(40001, new Vector3(20, 1, 0), Vector3.UnitZ, hero: false, attack: 250);
+        a.Rig.Frames(8);
+        Assert.Equal(new[] { 0.75f }, ratios);
+        Assert.Equal(750, carrier.HP);
+    }
+
     [Theory]
     [InlineData(10, 2000, 1890)] // special weapon: (int)(50 × 0.001 × 2000) + 10 = 110
     [InlineData(1, 2000, 1950)]

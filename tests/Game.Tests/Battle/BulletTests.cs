@@ -63,6 +63,25 @@ public class BulletTests
         Assert.Equal(hpAfter, cover.HP);
     }
 
+    [Theory]
+    [InlineData(true, 48)]   // out of cover and shooting: caught by the blast (50 minus defence 2)
+    [InlineData(false, 0)]   // idle: the blast of an enemy's shell on cover spares him
+    public void An_enemy_explosive_on_cover_hurts_the_hero_only_while_he_attacks(bool attacking, int lost)
+    {
+        var a = new BattleArena();
+        var target = a.Enemy(new Vector3(10, 0, 20), maxHp: 100000);
+        a.Game.EnemyController.ChangeLockMonster(true);
+        a.Hero.IsHolding = attacking;
+        a.Rig.Frames(2);
+        Assert.Equal(attacking ? VexilPlayerEnum.PLAYERSTATE.Attack : VexilPlayerEnum.PLAYERSTATE.Idle, a.Hero.PlayerState);
+        a.Obstacle(new Vector3(0, 1, 2.5f), "Obstacle", hp: 10000, obstacleId: 2);
+        int hp = a.Hero.GetHp;
+        a.Fire(40011, new Vector3(0, 1, 8), -Vector3.UnitZ, hero: false, attack: 50); // radius 3
+        a.Rig.Frames(8);
+        Assert.Equal(hp - lost, a.Hero.GetHp);
+        Assert.Same(target, a.Game.LockTarget);
+    }
+
     [Fact]
     public void Cover_shot_to_nothing_disappears()
     {

@@ -29,10 +29,10 @@ internal sealed class BattleArena
         return go;
     }
 
-    public VexilObstacleStatic Obstacle(Vector3 position, string layer, int hp = 300)
+    public VexilObstacleStatic Obstacle(Vector3 position, string layer, int hp = 300, int obstacleId = 1)
     {
         var o = Box("Obstacle", position, new Vector3(2, 2, 0.4f), layer).AddComponent<VexilObstacleStatic>();
-        o.Init(1, "", hp, Rig.Row<DRVexilObstacle>(1));
+        o.Init(obstacleId, "", hp, Rig.Row<DRVexilObstacle>(obstacleId));
         return o;
     }
 

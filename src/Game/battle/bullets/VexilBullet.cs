@@ -32,6 +32,7 @@ public abstract class AbsBullet : Entity
 public sealed class VexilBullet : AbsBullet
 {
     private const float AttachedLifeSeconds = 0.8f;
+    private static readonly int s_PlayerLayerMask = Constant.Layer.GetMask(Constant.Layer.PlayerLayerName);
     private readonly List<int> m_EffectIdList = new();
     private readonly List<float> m_EffectTimeList = new();
     private readonly List<float> m_EffectScaleList = new();
@@ -396,7 +397,7 @@ public sealed class VexilBullet : AbsBullet
     {
         m_Explode = false;
         float radius = m_BulletData?.BaseData?.ScopeOfDamage ?? 0f;
-        int n = Physics.OverlapSphereNonAlloc(Transform.Position, radius, m_Overlap, Vexil.Engine.Physics.LayerMask.GetMask(Constant.Layer.PlayerLayerName));
+        int n = Physics.OverlapSphereNonAlloc(Transform.Position, radius, m_Overlap, s_PlayerLayerMask);
         for (int i = 0; i < n; i++)
         {
             var c = m_Overlap[i];

@@ -227,7 +227,12 @@ public sealed class VexilGameCMAndPathController
     {
         m_DollyPath = null;
         if (m_DollyCart != null) m_DollyCart.Path = null;
-        if (m_DollyPathGo != null && !m_DollyPathGo.IsDestroyed) m_DollyPathGo.World.Destroy(m_DollyPathGo);
+        if (m_DollyPathGo != null && !m_DollyPathGo.IsDestroyed)
+        {
+            // out of play now; the engine removes it at the end of the frame
+            m_DollyPathGo.SetActive(false);
+            m_DollyPathGo.World.Destroy(m_DollyPathGo);
+        }
         m_DollyPathGo = null;
     }
 }

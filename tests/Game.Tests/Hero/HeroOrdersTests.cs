@@ -84,6 +84,18 @@ public sealed class HeroOrdersTests
         Assert.True(hero.IsUseSkill);
         Assert.True(f.Until(() => hero.PlayerState == VexilPlayerEnum.PLAYERSTATE.UseSkill, 1f));
         Assert.True(f.Until(() => spawned > 0, 2f), "the skill clip's event spawns the skill object");
+        f.Until(() => false, 0.2f);
+        // the shield in front of the hero stops an enemy bullet flying at him
+        var forward = hero.Transform.Forward;
+        var from = hero.Transform.Position + forward * 6f + new System.Numerics.Vector3(0, 1.0f, 0);
+        var bullet = new VexilBulletData(BattleEntities.GenerateSerialId(f.Rig.Context), 40004, 0, 1001, f.Rig.Row<DRVexilBullet>(40004))
+        {
+            Attack = 300, InitPosition = from, MoveDir = -forward, IsOwnPlayer = false,
+        };
+        int hp = hero.GetHp;
+        BattleEntities.ShowVexilBullet(f.Rig.Context, bullet);
+        f.Until(() => false, 1f);
+        Assert.Equal(hp, hero.GetHp);
         Assert.True(f.Until(() => !hero.IsUseSkill, total + 1f));
         Assert.Contains(VexilPlayerEventType.UseSkillOver, f.Seen);
         Assert.Equal(0, hero.SkillContainer.Count);

@@ -297,6 +297,21 @@ public sealed class VibrationTests
     public void ShotVibrationByWeapon(int weaponType, int ms) => Assert.Equal(ms, HeroVibration.ShotMilliseconds(weaponType));
 
     [Fact]
+    public void TheDesktopVibratorLogsOnlyWhenAsked()
+    {
+        var core = new Vexil.Engine.Core.EngineCore();
+        var logs = new Vexil.Engine.Core.MemoryLogSink();
+        core.Logger.AddSink(logs);
+        bool log = false;
+        var v = new DesktopVibrator(() => log);
+        v.Vibrate("VexilPlayer", 30);
+        Assert.Empty(logs.Lines);
+        log = true;
+        v.Vibrate("VexilPlayer", 70);
+        Assert.Contains(logs.Lines, l => l.Message.Contains("70 ms"));
+    }
+
+    [Fact]
     public void TheSettingGatesEveryCall()
     {
         var v = new RecordingVibrator();

@@ -8,14 +8,24 @@ public interface IVibrator
     void Vibrate(string ownerName, long milliseconds);
 }
 
-/// <summary>The desktop has no vibrator: nothing happens, or one log line when asked for.</summary>
+/// <summary>The desktop has no vibrator: nothing happens, or one log line when the setting asks for it.</summary>
 public sealed class DesktopVibrator : IVibrator
 {
-    public bool LogCalls { get; set; }
+    private readonly Func<bool> m_LogCalls;
+
+    /// <summary>Logs a call when <paramref name="logCalls"/> says so; by default the setting "Setting.VibratorLog".</summary>
+    public DesktopVibrator(Func<bool>? logCalls = null) => m_LogCalls = logCalls ?? ReadLogSetting;
+
+    private static bool ReadLogSetting()
+    {
+        if (World.Current == null) return false;
+        var setting = Vexil.Engine.Framework.FrameworkComponent.Get<Vexil.Engine.Framework.Data.SettingComponent>();
+        return setting?.GetBool(HeroVibration.LogSettingKey, false) ?? false;
+    }
 
     public void Vibrate(string ownerName, long milliseconds)
     {
-        if (LogCalls) Log.Info("Vibrate {0} ms ({1})", milliseconds, ownerName);
+        if (m_LogCalls()) Log.Info("Vibrate {0} ms ({1})", milliseconds, ownerName);
     }
 }
 
@@ -25,7 +35,10 @@ public static class HeroVibration
     /// <summary>True when vibration is on (the key's name says the opposite; kept as the settings file has it).</summary>
     public const string SettingKey = "Setting.VibratorMuted";
 
-    /// <summary>Set by the desktop host ("Setting.VibratorLog" asks for a log line per call).</summary>
+    /// <summary>On the desktop, true asks for one log line per vibration.</summary>
+    public const string LogSettingKey = "Setting.VibratorLog";
+
+    /// <summary>The device's vibrator; the desktop stand-in unless a host sets another.</summary>
     public static IVibrator Vibrator { get; set; } = new DesktopVibrator();
 
     public static int ShotMilliseconds(int weaponType) => (VexilWeaponType)weaponType switch

@@ -44,6 +44,27 @@ public sealed class HeroAnimatorTests
         Assert.Equal(length / speed, VexilPlayer.ReloadSeconds(length, speed), 4);
     }
 
+    [Theory]
+    [InlineData(1f, "ChangeBullet", 1.2f)]
+    [InlineData(2f, "ChangeBullet_Rifle", 1.5f)]
+    [InlineData(3f, "ChangeBullet_Shotgun", 1.8f)]
+    [InlineData(12f, "ChangeBullet", 1.2f)]
+    public void EachGunTypeReloadsWithItsOwnClip(float gunType, string state, float length)
+    {
+        var (core, animator, events) = Make();
+        animator.SetFloat("GunType", gunType);
+        animator.SetBool("ChangeBullet", true);
+        core.Tick(0.01f);
+        Assert.Equal(state, animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal(length, animator.GetCurrentAnimatorStateInfo(0).ClipLength, 3);
+        for (int i = 0; i < 800 && !events.Calls.Any(c => c.Name == "ChangeBulletOver"); i++) core.Tick(0.005f);
+        Assert.Contains(events.Calls, c => c.Name == "ChangeBulletBegin");
+        Assert.Contains(events.Calls, c => c.Name == "ChangeBulletOver");
+        animator.SetBool("ChangeBullet", false);
+        core.Tick(0.01f);
+        Assert.Equal("Idle", animator.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
     [Fact]
     public void HoldingAttackShootsOncePerAttackLoopAtTheAttackSpeed()
     {

@@ -89,6 +89,7 @@ public sealed class HeroChapterRunTests
         Assert.NotEmpty(run.ReloadBars);
         float expected = VexilPlayer.ReloadSeconds(hero.PlayerActions!.GetAnimatorLength(VexilPlayer.ReloadClip(hero.CurWeapon!.WeaponData.WeaponType)),
             hero.PlayerData!.ChangeClipRate);
+        Assert.True(expected > 0, "the rifle's reload clip is in the graph");
         Assert.All(run.ReloadBars, b => Assert.Equal(expected, b, 3));
         Assert.DoesNotContain(run.Rig.Logs.Lines, l => l.Level >= LogLevel.Error);
         run.Game.Shutdown();

@@ -116,6 +116,8 @@ public sealed class VexilPlayerActions : Component
                 animator.SetFloat(VexilPlayerAnimStateHashId.AttackSpeed, set.AniBase_AttackSpeed > 0 ? set.AniBase_AttackSpeed : AttackSpeed);
                 break;
             case "ChangeBullet":
+            case "ChangeBullet_Rifle":
+            case "ChangeBullet_Shotgun":
                 m_playerstate = VexilPlayerEnum.PLAYERSTATE.ChangeBullet;
                 animator.SetFloat(VexilPlayerAnimStateHashId.ChangeBulletSpeed, set.AniBase_ChangeBulletSpeed > 0 ? set.AniBase_ChangeBulletSpeed : ChangeClipSpeed);
                 break;

@@ -12,13 +12,14 @@ public static class Program
         }
         var source = Path.GetFullPath(args[0]);
         var output = Path.GetFullPath(args[1]);
-        if (!Directory.Exists(source))
-        {
-            Console.Error.WriteLine($"content folder '{source}' does not exist");
-            return 2;
-        }
-        Directory.CreateDirectory(output);
-        Console.WriteLine($"content: {source} -> {output}");
+        // A tree without content builds an empty content folder; the game reports what it misses.
+        if (!Directory.Exists(source)) Console.WriteLine($"content: no folder '{source}'");
+        var compiler = new ContentCompiler(source, output);
+        compiler.Run();
+        foreach (var warning in compiler.Warnings) Console.WriteLine(warning);
+        foreach (var error in compiler.Errors) Console.Error.WriteLine(error);
+        if (compiler.Errors.Count > 0) return 1;
+        Console.WriteLine($"content: {compiler.WrittenCount} files written, {compiler.UnchangedCount} unchanged -> {output}");
         return 0;
     }
 }

@@ -48,8 +48,8 @@ public sealed class EngineCore
     /// <summary>The persistent data folder (saves, logs).</summary>
     public string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "vexil-data");
 
-    /// <summary>Folder holding the built runtime assets.</summary>
-    public string ContentDirectory { get; set; } = AppContext.BaseDirectory;
+    /// <summary>Folder holding the built runtime assets (the build copies them to "content" beside the executable).</summary>
+    public string ContentDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>True when there is no window, sound or real input.</summary>
     public bool IsHeadless { get; set; } = true;

@@ -1,0 +1,59 @@
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework;
+using Vexil.Engine.Framework.Data;
+using Vexil.Engine.Framework.Events;
+using Vexil.Engine.Framework.Localization;
+using VexilGame.StandIns;
+
+namespace VexilGame;
+
+/// <summary>The development switch the unlock tests read (the scene's test component provides it).</summary>
+public interface IUnlockAllSwitch
+{
+    bool IsUnlockAllStage { get; }
+}
+
+/// <summary>The tutorial guide as the shared helpers see it.</summary>
+public interface IGuideRunner
+{
+    /// <summary>True while a tutorial step is running.</summary>
+    bool IsGuide { get; }
+
+    /// <summary>Starts the guide group of that step.</summary>
+    void TriggerGuideGroup(int guideFirstId);
+}
+
+// How the shared helpers reach the running game's services: by type from the current engine, then from its world.
+public static partial class CommonUtility
+{
+    /// <summary>The service of type T of the current engine, or the first such component of its world (remembered); null when none.</summary>
+    internal static T? FindService<T>() where T : class
+    {
+        var core = EngineCore.Current;
+        if (core is null) return null;
+        var service = core.GetService<T>();
+        if (service is Component { IsDestroyed: true }) service = null;
+        if (service != null) return service;
+        service = core.World.FindComponent<T>(includeInactive: true);
+        if (service != null) core.SetService(service);
+        return service;
+    }
+
+    internal static DataCenterComponent DataCenter =>
+        FindService<DataCenterComponent>() ?? throw new EngineException("The player profile (DataCenterComponent) is not running.");
+
+    internal static IDataTable<T>? Table<T>() where T : VexilDataRow =>
+        World.Current is null ? null : FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>();
+
+    internal static SDKComponent? SDK => FindService<SDKComponent>() ?? (FindService<DataCenterComponent>()?.Services.SDK);
+
+    internal static EventComponent? Events => World.Current is null ? null : FrameworkComponent.Get<EventComponent>();
+
+    /// <summary>The text of a dictionary key in the current language; the key itself when no dictionary is loaded.</summary>
+    internal static string Localize(string key)
+    {
+        var localization = World.Current is null ? null : FrameworkComponent.Get<LocalizationComponent>();
+        if (localization is null || !localization.HasRawString(key)) return s_Localize(key);
+        return localization.GetString(key);
+    }
+}

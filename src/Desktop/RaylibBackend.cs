@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Sound;
 using Vexil.Engine.Hosting;
 using Vexil.Engine.Input;
 using Vexil.Engine.Rendering;
@@ -18,6 +19,7 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
 
     private RaylibRenderer? m_Renderer;
     private RaylibFonts? m_Fonts;
+    private RaylibAudio? m_Audio;
     private bool m_AudioReady;
     private bool m_Closed;
     private Rectangle m_Viewport;
@@ -47,6 +49,8 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
             m_AudioReady = false;
         }
         if (!m_AudioReady) core.Logger.Write(LogLevel.Warning, "No sound device; the game runs silent.");
+        m_Audio = new RaylibAudio(m_AudioReady);
+        core.SetService<IAudioBackend>(m_Audio);
 
         m_Fonts = new RaylibFonts(options.FontFile);
         core.FontMetrics = m_Fonts;
@@ -126,6 +130,7 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     {
         m_Renderer?.Dispose();
         m_Fonts?.Dispose();
+        m_Audio?.Dispose();
         if (m_AudioReady) Raylib.CloseAudioDevice();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }

@@ -260,6 +260,26 @@ public class EntityComponentTests
     }
 
     [Fact]
+    public void A_child_hiding_its_parent_from_its_own_update_hides_both_once()
+    {
+        using var s = new Setup();
+        var parent = new Probe();
+        var child = new Probe();
+        s.Show(1, parent);
+        s.Show(2, child, "Entities/Spark.json");
+        s.F.FramesUntil(() => s.Entities.EntityCount == 2, 10);
+        s.Entities.AttachEntity(2, 1);
+        child.OnUpdate = _ => s.Entities.HideEntity(1);
+
+        s.F.Frame(3);
+
+        Assert.Equal(0, s.Entities.EntityCount);
+        Assert.Single(parent.Trace, l => l == "hide 1");
+        Assert.Single(child.Trace, l => l == "hide 2");
+        Assert.Equal(0, s.F.ErrorCount);
+    }
+
+    [Fact]
     public void Attach_misuse_throws()
     {
         using var s = new Setup();
@@ -290,6 +310,38 @@ public class EntityComponentTests
         Assert.False(s.Entities.IsLoadingEntity(-1));
         Assert.False(s.Entities.IsLoadingEntity(-2));
         Assert.True(s.Entities.HasEntity(-3));
+    }
+
+    [Fact]
+    public void A_throwing_show_hook_hides_the_entity_and_reports_failure()
+    {
+        using var s = new Setup();
+        var probe = new Probe { OnShow = _ => throw new InvalidOperationException("parent gone") };
+        s.Show(-1, probe);
+        s.F.FramesUntil(() => s.Failed.Count == 1, 10);
+
+        Assert.False(s.Entities.HasEntity(-1));
+        Assert.Empty(s.Shown);
+        Assert.Contains("parent gone", s.Failed[0].Message);
+        Assert.Contains("Entities/Soldier.json", s.Failed[0].Message);
+        Assert.Equal(new[] { "init -1", "show -1", "hide -1", "recycle -1" }, probe.Trace);
+    }
+
+    [Fact]
+    public void Unused_instances_are_released_after_their_expire_time()
+    {
+        using var s = new Setup();
+        s.Entities.AddEntityGroup("Short", 0.5f, 8, 1f, 0);
+        s.Entities.ShowEntity<ProbeLogic>(1, "Entities/Soldier.json", "Short");
+        s.F.FramesUntil(() => s.Entities.HasEntity(1), 10);
+        s.Entities.HideEntity(1);
+        var group = s.Entities.GetEntityGroup("Short")!;
+
+        s.F.Frame(30); // 0.5 s: checked once, not yet expired
+        Assert.Equal(1, group.PooledInstanceCount);
+        s.F.Frame(75); // past 1 s unused: released at a later check
+        Assert.Equal(0, group.PooledInstanceCount);
+        Assert.Equal(1, s.Helper.Released);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ public class UIComponentTests
     {
         public readonly List<string> Lines = new();
         public Action<ProbeForm>? OnOpen;
+        public Action<ProbeForm>? OnCover;
         public bool ThrowOnOpen;
     }
 
@@ -39,7 +40,11 @@ public class UIComponentTests
         protected internal override void OnClose(bool isShutdown, object? userData) { Add("close"); base.OnClose(isShutdown, userData); }
         protected internal override void OnPause() => Add("pause");
         protected internal override void OnResume() => Add("resume");
-        protected internal override void OnCover() => Add("cover");
+        protected internal override void OnCover()
+        {
+            Add("cover");
+            T?.OnCover?.Invoke(this);
+        }
         protected internal override void OnReveal() => Add("reveal");
         protected internal override void OnRefocus(object? userData) => Add("refocus");
         protected internal override void OnUpdate(float elapsed, float realElapsed) => Updates++;
@@ -224,6 +229,25 @@ public class UIComponentTests
         Assert.Contains("A open", again.Lines);
     }
 
+    [Fact]
+    public void A_form_that_closes_itself_when_covered_leaves_the_group_consistent()
+    {
+        using var s = new Setup();
+        var tip = new Trace();
+        int a = s.OpenAndWait("A", tip);
+        tip.OnCover = f => s.UI.CloseUIForm(f.UIForm);
+        var t = new Trace();
+        int b = s.OpenAndWait("B", t);
+        int c = s.OpenAndWait("C", t);
+
+        Assert.False(s.UI.HasUIForm(a));
+        Assert.Contains("A close", tip.Lines);
+        var group = s.UI.GetUIGroup("Default")!;
+        Assert.Equal(new[] { c, b }, group.GetAllUIForms().Select(f => f.SerialId));
+        Assert.Equal((2, 1), (s.Form(c).DepthInUIGroup, s.Form(b).DepthInUIGroup));
+        Assert.Equal(0, s.F.ErrorCount);
+    }
+
     [Theory]
     [InlineData("Missing", "UI/Missing.json")]
     [InlineData("Broken", "bad layout")]
@@ -252,6 +276,7 @@ public class UIComponentTests
         Assert.False(s.UI.HasUIForm(id));
         Assert.Empty(s.Opened);
         Assert.Contains("no Root", s.Failed[0].Message);
+        Assert.Empty(s.Closed); // it never opened, so no close is reported
     }
 
     [Fact]

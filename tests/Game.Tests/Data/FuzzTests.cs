@@ -56,6 +56,7 @@ public class FuzzTests
     [Fact]
     public void TableReadersFailCleanly()
     {
+        int ok = 0, failed = 0;
         foreach (var data in Inputs(1))
         {
             foreach (var schema in TableSchemas.All)
@@ -63,9 +64,11 @@ public class FuzzTests
                 try
                 {
                     TableRecords.ReadTable(schema, data);
+                    ok++;
                 }
                 catch (DataFormatException)
                 {
+                    failed++;
                 }
             }
             try
@@ -76,17 +79,37 @@ public class FuzzTests
             {
             }
         }
+        Assert.True(ok > 0 && failed > 0, $"{ok} parsed, {failed} refused");
+    }
+
+    [Fact]
+    public void TableHelperRejectsDamagedFilesWithoutThrowing()
+    {
+        using var f = new GameDataFixture();
+        var helper = new VexilDataTableHelper();
+        var table = (Vexil.Engine.Framework.Data.DataTableBase)f.Tables.CreateDataTable<DRVexilWeaponLevel>();
+        int ok = 0, failed = 0;
+        foreach (var data in Inputs(4))
+        {
+            table.RemoveAllDataRows();
+            if (helper.ParseData(table, data, 0, data.Length, null)) ok++;
+            else failed++;
+        }
+        Assert.True(ok > 0 && failed > 0, $"{ok} parsed, {failed} refused");
+        Assert.False(helper.ParseData(table, new byte[4], 2, 5, null));
     }
 
     [Fact]
     public void DictionaryAndConfigReadersFailCleanly()
     {
+        int refused = 0;
         foreach (var data in Inputs(2))
         {
             // the parsers report failure by their result; any escaping exception fails the test
-            DictionaryFormat.ParseBytes(data, DictionaryColumn.English, (k, v) => true, (f, a) => { }, (f, a) => { });
-            ConfigFormat.ParseBytes(data, (k, v) => true, (f, a) => { });
+            if (!DictionaryFormat.ParseBytes(data, DictionaryColumn.English, (k, v) => true, (f, a) => { }, (f, a) => { })) refused++;
+            if (!ConfigFormat.ParseBytes(data, (k, v) => true, (f, a) => { })) refused++;
         }
+        Assert.True(refused > 0);
     }
 
     [Fact]
@@ -94,6 +117,7 @@ public class FuzzTests
     {
         var good = StageConfigJson.Write(new StageConfigBetterInfo());
         var random = new Random(3);
+        int refused = 0;
         for (int n = 0; n < 200; n++)
         {
             var text = good.Substring(0, random.Next(good.Length));
@@ -103,7 +127,9 @@ public class FuzzTests
             }
             catch (System.Text.Json.JsonException)
             {
+                refused++;
             }
         }
+        Assert.Equal(200, refused);
     }
 }

@@ -24,18 +24,37 @@ public sealed class EntityComponent : FrameworkComponent
     private List<ShowRequest> m_Ready = new();
     private List<ShowRequest> m_ReadyBuffer = new();
     private readonly Dictionary<string, object> m_Assets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<ShowRequest>> m_AssetWaiters = new(StringComparer.Ordinal);
-    private readonly LoadAssetCallbacks m_LoadCallbacks;
+    private readonly AssetWaitList<ShowRequest> m_AssetLoads;
     private IEntityHelper m_Helper = new DefaultEntityHelper();
     private GameObject? m_InstanceRoot;
     private double m_Clock;
 
     public EntityComponent()
     {
-        m_LoadCallbacks = new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
+        m_AssetLoads = new AssetWaitList<ShowRequest>("entity", (name, asset) => m_Assets[name] = asset, (r, error) =>
+        {
+            if (error != null) r.Error = error;
+            m_Ready.Add(r);
+        });
     }
 
+    /// <summary>Groups made when the component wakes (set in the main scene).</summary>
+    public EntityGroupSettings[] EntityGroups = Array.Empty<EntityGroupSettings>();
+
+    /// <summary>Full type name of the <see cref="IEntityHelper"/> to use (main scene); empty keeps the default.</summary>
+    public string EntityHelperTypeName = string.Empty;
+
     public override int Priority => 30;
+
+    protected override void Awake()
+    {
+        if (!string.IsNullOrEmpty(EntityHelperTypeName)) m_Helper = HelperFactory.Create<IEntityHelper>(EntityHelperTypeName, "entity helper");
+        foreach (var g in EntityGroups)
+        {
+            if (!AddEntityGroup(g.Name, g.InstanceAutoReleaseInterval, g.InstanceCapacity, g.InstanceExpireTime, g.InstancePriority))
+                Log.Warning("Entity group '{0}' is listed twice.", g.Name);
+        }
+    }
 
     /// <summary>Turns loaded assets into scene objects; set it before the first show.</summary>
     public IEntityHelper EntityHelper
@@ -154,9 +173,9 @@ public sealed class EntityComponent : FrameworkComponent
             throw new EngineException($"Entity logic type '{entityLogicType.FullName}' is not a concrete entity logic.");
         if (string.IsNullOrEmpty(entityAssetName)) throw new EngineException("Entity asset name is invalid.");
         if (!m_GroupsByName.TryGetValue(entityGroupName ?? string.Empty, out var group))
-            throw new EngineException($"Entity group '{entityGroupName}' is not exist.");
+            throw new EngineException($"Entity group '{entityGroupName}' does not exist.");
         if (m_Entities.ContainsKey(entityId) || m_Loading.ContainsKey(entityId))
-            throw new EngineException($"Entity id '{entityId}' is already exist.");
+            throw new EngineException($"Entity id '{entityId}' already exists.");
 
         var request = new ShowRequest(entityId, entityLogicType, entityAssetName, group, userData, m_Clock);
         m_Loading.Add(entityId, request);
@@ -167,38 +186,10 @@ public sealed class EntityComponent : FrameworkComponent
             m_Ready.Add(request);
             return;
         }
-        if (m_AssetWaiters.TryGetValue(entityAssetName, out var waiters))
-        {
-            waiters.Add(request);
-            return;
-        }
-        var resources = Resources;
-        if (resources == null)
-        {
-            request.Error = $"Can not load entity asset '{entityAssetName}': there is no resource component.";
-            m_Ready.Add(request);
-            return;
-        }
-        m_AssetWaiters.Add(entityAssetName, new List<ShowRequest> { request });
-        resources.LoadAsset(entityAssetName, priority, m_LoadCallbacks, null);
+        m_AssetLoads.Request(Resources, entityAssetName, priority, request);
     }
 
-    private void OnAssetLoaded(string assetName, object asset, float duration, object? userData)
-    {
-        m_Assets[assetName] = asset;
-        if (!m_AssetWaiters.Remove(assetName, out var waiters)) return;
-        foreach (var r in waiters) m_Ready.Add(r);
-    }
 
-    private void OnAssetFailed(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
-    {
-        if (!m_AssetWaiters.Remove(assetName, out var waiters)) return;
-        foreach (var r in waiters)
-        {
-            r.Error = $"Can not load entity asset '{assetName}' ({status}): {errorMessage}";
-            m_Ready.Add(r);
-        }
-    }
 
     // ---- hide ----
 
@@ -450,8 +441,20 @@ public sealed class EntityComponent : FrameworkComponent
             try { logic.OnInit(r.UserData); }
             catch (Exception e) { Log.Error("Entity '{0}' OnInit threw: {1}", entity, e); }
         }
-        try { logic.OnShow(r.UserData); }
-        catch (Exception e) { Log.Error("Entity '{0}' OnShow threw: {1}", entity, e); }
+        try
+        {
+            logic.OnShow(r.UserData);
+        }
+        catch (Exception e)
+        {
+            // An entity whose show hook fails is not left half-shown: it is hidden and the show reported as failed.
+            Log.Error("Entity '{0}' OnShow threw: {1}", entity, e);
+            entity.Status = EntityStatus.Shown;
+            entity.HideRequested = false;
+            InternalHide(entity, false, null);
+            Fail(r, $"Entity asset '{r.AssetName}' failed to show: {e.Message}");
+            return;
+        }
         if (entity.Status == EntityStatus.Showing) entity.Status = EntityStatus.Shown;
 
         Fire(ShowEntitySuccessEventArgs.Create(entity, r.LogicType, (float)(m_Clock - r.StartTime), r.UserData));

@@ -1,5 +1,6 @@
 using Vexil.Engine.Core;
 using Vexil.Engine.Framework.Events;
+using Vexil.Engine.Framework.Entities;
 using Vexil.Engine.Framework.Resources;
 
 namespace Vexil.Engine.Framework.UIForms;
@@ -20,10 +21,9 @@ public sealed class UIComponent : FrameworkComponent
     private List<OpenRequest> m_Ready = new();
     private List<OpenRequest> m_ReadyBuffer = new();
     private readonly Dictionary<string, object> m_Assets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<OpenRequest>> m_AssetWaiters = new(StringComparer.Ordinal);
+    private readonly AssetWaitList<OpenRequest> m_AssetLoads;
     private readonly Dictionary<string, List<UIFormInstance>> m_Pool = new(StringComparer.Ordinal);
     private readonly List<UIFormInstance> m_Unused = new();
-    private readonly LoadAssetCallbacks m_LoadCallbacks;
     private IUIFormHelper m_Helper = new DefaultUIFormHelper();
     private GameObject? m_InstanceRoot;
     private int m_Serial;
@@ -33,10 +33,34 @@ public sealed class UIComponent : FrameworkComponent
 
     public UIComponent()
     {
-        m_LoadCallbacks = new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
+        m_AssetLoads = new AssetWaitList<OpenRequest>("UI form", (name, asset) => m_Assets[name] = asset, (r, error) =>
+        {
+            if (error != null) r.Error = error;
+            m_Ready.Add(r);
+        });
     }
 
+    /// <summary>Groups made when the component wakes (set in the main scene).</summary>
+    public UIGroupSettings[] UIGroups = Array.Empty<UIGroupSettings>();
+
+    /// <summary>Full type name of the <see cref="IUIFormHelper"/> to use (main scene); empty keeps the default.</summary>
+    public string UIFormHelperTypeName = string.Empty;
+
+    /// <summary>Full type name of the group helper component (main scene); empty keeps <see cref="UIGroupHelperType"/>.</summary>
+    public string UIGroupHelperTypeName = string.Empty;
+
     public override int Priority => 40;
+
+    protected override void Awake()
+    {
+        if (!string.IsNullOrEmpty(UIFormHelperTypeName)) m_Helper = HelperFactory.Create<IUIFormHelper>(UIFormHelperTypeName, "UI form helper");
+        if (!string.IsNullOrEmpty(UIGroupHelperTypeName))
+            UIGroupHelperType = TypeLookup.Find(UIGroupHelperTypeName) ?? throw new EngineException($"Can not find UI group helper type '{UIGroupHelperTypeName}'.");
+        foreach (var g in UIGroups)
+        {
+            if (!AddUIGroup(g.Name, g.Depth)) Log.Warning("UI group '{0}' is listed twice.", g.Name);
+        }
+    }
 
     public IUIFormHelper UIFormHelper
     {
@@ -186,7 +210,7 @@ public sealed class UIComponent : FrameworkComponent
     {
         if (string.IsNullOrEmpty(uiFormAssetName)) throw new EngineException("UI form asset name is invalid.");
         if (!m_GroupsByName.TryGetValue(uiGroupName ?? string.Empty, out var group))
-            throw new EngineException($"UI group '{uiGroupName}' is not exist.");
+            throw new EngineException($"UI group '{uiGroupName}' does not exist.");
 
         var request = new OpenRequest(++m_Serial, uiFormAssetName, group, pauseCoveredUIForm, userData, m_Clock);
         m_Loading.Add(request.SerialId, request);
@@ -196,39 +220,11 @@ public sealed class UIComponent : FrameworkComponent
             m_Ready.Add(request);
             return request.SerialId;
         }
-        if (m_AssetWaiters.TryGetValue(uiFormAssetName, out var waiters))
-        {
-            waiters.Add(request);
-            return request.SerialId;
-        }
-        var resources = Resources;
-        if (resources == null)
-        {
-            request.Error = $"Can not load UI form asset '{uiFormAssetName}': there is no resource component.";
-            m_Ready.Add(request);
-            return request.SerialId;
-        }
-        m_AssetWaiters.Add(uiFormAssetName, new List<OpenRequest> { request });
-        resources.LoadAsset(uiFormAssetName, priority, m_LoadCallbacks, null);
+        m_AssetLoads.Request(Resources, uiFormAssetName, priority, request);
         return request.SerialId;
     }
 
-    private void OnAssetLoaded(string assetName, object asset, float duration, object? userData)
-    {
-        m_Assets[assetName] = asset;
-        if (!m_AssetWaiters.Remove(assetName, out var waiters)) return;
-        foreach (var r in waiters) m_Ready.Add(r);
-    }
 
-    private void OnAssetFailed(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
-    {
-        if (!m_AssetWaiters.Remove(assetName, out var waiters)) return;
-        foreach (var r in waiters)
-        {
-            r.Error = $"Can not load UI form asset '{assetName}' ({status}): {errorMessage}";
-            m_Ready.Add(r);
-        }
-    }
 
     // ---- close / refocus ----
 
@@ -282,7 +278,7 @@ public sealed class UIComponent : FrameworkComponent
         m_Buffer.Clear();
     }
 
-    private void InternalClose(UIForm form, bool isShutdown, object? userData)
+    private void InternalClose(UIForm form, bool isShutdown, object? userData, bool notify = true)
     {
         if (form.Status == UIFormStatus.Opening)
         {
@@ -299,7 +295,8 @@ public sealed class UIComponent : FrameworkComponent
         catch (Exception e) { Log.Error("UI form '{0}' OnClose threw: {1}", form, e); }
         group.Refresh();
         form.Status = UIFormStatus.Closed;
-        Fire(CloseUIFormCompleteEventArgs.Create(form.SerialId, form.UIFormAssetName, group, userData));
+        // At shutdown the event pool has already gone; nobody is left to tell.
+        if (notify && !isShutdown) Fire(CloseUIFormCompleteEventArgs.Create(form.SerialId, form.UIFormAssetName, group, userData));
         Recycle(form);
     }
 
@@ -407,7 +404,7 @@ public sealed class UIComponent : FrameworkComponent
             // A form whose open hook fails is not left half-open: it is closed and the open reported as failed.
             Log.Error("UI form '{0}' OnOpen threw: {1}", form, e);
             form.Status = UIFormStatus.Open;
-            InternalClose(form, false, null);
+            InternalClose(form, false, null, notify: false);
             Fail(r, $"UI form '{r.AssetName}' failed to open: {e.Message}");
             return;
         }

@@ -140,7 +140,7 @@ public sealed class WebRequestComponent : FrameworkComponent
 
     private void Report(WebRequestTask task)
     {
-        var events = Get<EventComponent>();
+        var events = FrameworkRegistry.Of(GameObject.World).Get<EventComponent>();
         if (task.Error == null)
         {
             Log.Debug("Web request {0} to '{1}' succeeded with {2} bytes.", task.SerialId, task.Uri, task.Reply!.Length);

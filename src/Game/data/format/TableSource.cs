@@ -23,7 +23,7 @@ public sealed class SourceRow
 /// Reads the tab-separated source of a data table: a header row of <c>Name:type</c> cells that must match the
 /// table's columns in order, then one row per line. Lines whose first character is '#' are comments and blank
 /// lines are skipped. Cells: numbers in the invariant culture (an empty number cell is 0, an empty bool cell
-/// false); bools as true/false or 1/0; strings as written (one pair of enclosing double quotes is removed);
+/// false); bools as true/false or 1/0; strings exactly as written;
 /// lists as items separated by ','; lists of lists as bracketed groups, e.g. [1,2,3][4,5].
 /// </summary>
 public static class TableSource
@@ -152,7 +152,7 @@ public static class TableSource
                 value = b;
                 return true;
             case ColumnType.String:
-                value = Unquote(cell);
+                value = cell;
                 return true;
             case ColumnType.IntList:
                 return TryList<int>(cell, TryIntItem, out value, ref problem);
@@ -171,8 +171,6 @@ public static class TableSource
         }
     }
 
-    private static string Unquote(string cell) =>
-        cell.Length >= 2 && cell[0] == '"' && cell[^1] == '"' ? cell.Substring(1, cell.Length - 2).Replace("\"\"", "\"") : cell;
 
     private static bool TryInt(string cell, out int value)
     {
@@ -241,7 +239,7 @@ public static class TableSource
 
     private static bool TryList<T>(string cell, ItemParser<T> parse, out object value, ref string problem)
     {
-        var body = Unquote(cell).Trim();
+        var body = cell.Trim();
         if (body.StartsWith('[') && body.EndsWith(']')) body = body.Substring(1, body.Length - 2);
         bool ok = TryItems(body, parse, out var list, ref problem);
         value = list;
@@ -252,7 +250,7 @@ public static class TableSource
     {
         var lists = new List<IReadOnlyList<T>>();
         value = lists;
-        var body = Unquote(cell).Trim();
+        var body = cell.Trim();
         if (body.StartsWith("[[") && body.EndsWith("]]")) body = body.Substring(1, body.Length - 2);
         int pos = 0;
         while (pos < body.Length)

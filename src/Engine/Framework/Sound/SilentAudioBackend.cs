@@ -1,0 +1,106 @@
+namespace Vexil.Engine.Framework.Sound;
+
+/// <summary>
+/// Plays nothing but keeps time: a voice lasts as long as its clip (pitch applied), so voice limits and
+/// completion behave as with a real device. Used headless and when there is no sound device.
+/// </summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly Dictionary<int, float> m_Clips = new();
+    private readonly Dictionary<int, Voice> m_Voices = new();
+    private readonly List<int> m_Ended = new();
+    private int m_NextClip;
+    private int m_NextVoice;
+
+    public bool IsAvailable => false;
+
+    public int ActiveVoiceCount => m_Voices.Count;
+
+    public int LoadClip(string name, byte[] wavBytes)
+    {
+        var info = WavInfo.Parse(name, wavBytes);
+        int id = ++m_NextClip;
+        m_Clips[id] = info.LengthSeconds;
+        return id;
+    }
+
+    public void UnloadClip(int clipId)
+    {
+        m_Clips.Remove(clipId);
+        m_Ended.Clear();
+        foreach (var (id, v) in m_Voices)
+        {
+            if (v.Clip == clipId) m_Ended.Add(id);
+        }
+        foreach (var id in m_Ended) m_Voices.Remove(id);
+        m_Ended.Clear();
+    }
+
+    public float GetClipLength(int clipId) => m_Clips.TryGetValue(clipId, out var len) ? len : 0f;
+
+    public int Play(int clipId, float volume, float pitch, float pan, bool loop)
+    {
+        if (!m_Clips.TryGetValue(clipId, out var len)) return 0;
+        int id = ++m_NextVoice;
+        m_Voices[id] = new Voice { Clip = clipId, Length = len, Volume = volume, Pitch = pitch, Pan = pan, Loop = loop };
+        return id;
+    }
+
+    public void Stop(int voiceId) => m_Voices.Remove(voiceId);
+
+    public void Pause(int voiceId)
+    {
+        if (m_Voices.TryGetValue(voiceId, out var v)) v.Paused = true;
+    }
+
+    public void Resume(int voiceId)
+    {
+        if (m_Voices.TryGetValue(voiceId, out var v)) v.Paused = false;
+    }
+
+    public void SetVolume(int voiceId, float volume)
+    {
+        if (m_Voices.TryGetValue(voiceId, out var v)) v.Volume = volume;
+    }
+
+    public void SetPitch(int voiceId, float pitch)
+    {
+        if (m_Voices.TryGetValue(voiceId, out var v)) v.Pitch = pitch;
+    }
+
+    public void SetPan(int voiceId, float pan)
+    {
+        if (m_Voices.TryGetValue(voiceId, out var v)) v.Pan = pan;
+    }
+
+    public bool IsPlaying(int voiceId) => m_Voices.ContainsKey(voiceId);
+
+    /// <summary>The volume a voice was last given, or null when it is not playing.</summary>
+    public float? GetVolume(int voiceId) => m_Voices.TryGetValue(voiceId, out var v) ? v.Volume : null;
+
+    public float? GetPan(int voiceId) => m_Voices.TryGetValue(voiceId, out var v) ? v.Pan : null;
+
+    public void Update(float realElapsed)
+    {
+        foreach (var (id, v) in m_Voices)
+        {
+            if (v.Paused || v.Loop) continue;
+            v.Elapsed += realElapsed * Math.Max(0.01f, v.Pitch);
+            if (v.Elapsed >= v.Length) m_Ended.Add(id);
+        }
+        foreach (var id in m_Ended) m_Voices.Remove(id);
+        m_Ended.Clear();
+    }
+
+    private sealed class Voice
+    {
+        public int Clip;
+        public float Length;
+        public float Elapsed;
+        public float Volume;
+        public float Pitch;
+        public float Pan;
+        public bool Loop;
+        public bool Paused;
+    }
+}

@@ -27,7 +27,7 @@ public interface IGuideRunner
 public static partial class CommonUtility
 {
     /// <summary>The service of type T of the current engine, or the first such component of its world (remembered); null when none.</summary>
-    internal static T? FindService<T>() where T : class
+    public static T? FindService<T>() where T : class
     {
         var core = EngineCore.Current;
         if (core is null) return null;
@@ -50,7 +50,7 @@ public static partial class CommonUtility
     internal static EventComponent? Events => World.Current is null ? null : FrameworkComponent.Get<EventComponent>();
 
     /// <summary>The text of a dictionary key in the current language; the key itself when no dictionary is loaded.</summary>
-    internal static string Localize(string key)
+    public static string Localize(string key)
     {
         var localization = World.Current is null ? null : FrameworkComponent.Get<LocalizationComponent>();
         if (localization is null || !localization.HasRawString(key)) return s_Localize(key);

@@ -4,11 +4,6 @@ namespace VexilGame.Tests.Rewards;
 
 public class LookupTests
 {
-    private sealed class UnlockAll : IUnlockAllSwitch
-    {
-        public bool IsUnlockAllStage { get; set; }
-    }
-
     [Fact]
     public void Chapter_indexes_count_from_one_and_the_guide_chapter_is_zero()
     {
@@ -84,7 +79,7 @@ public class LookupTests
         f.Rows<DRGuide>((1400, new { ChapterIndex = 5, StageNum = 3 }));
         f.DataCenter.AccomplishGuideList = new List<int>();
         Assert.False(CommonUtility.IsShoeUnlock());
-        f.Core.SetService<IUnlockAllSwitch>(new UnlockAll { IsUnlockAllStage = true });
+        new GameObject(f.Core.World, "Test").AddComponent<VexilGame.Test.TestComponent>().IsUnlockAllStage = true;
         Assert.True(CommonUtility.IsClothesUnlock() && CommonUtility.IsHelmetUnlock() && CommonUtility.IsGloveUnlock()
             && CommonUtility.IsShoeUnlock() && CommonUtility.IsSecondWeaponUnlock());
     }

@@ -58,38 +58,3 @@ public class SettingSwitchesTests
         Assert.True(SettingSwitches.IsMusicOn);
     }
 }
-
-public class TipsLayerStandInTests
-{
-    [Fact]
-    public void The_stand_in_tips_layer_shows_recent_tips_and_declines_confirmations()
-    {
-        using var f = new RewardsFixture();
-        var layer = new Vexil.Engine.Core.GameObject(f.Core.World, "TipsForm").AddComponent<TipsLayerStandIn>();
-        int cancelled = 0, affirmed = 0;
-        f.Rows<DRVexilShopCommodities>((1, new { CommodityNum = 3, CommodityName = "Box" }));
-        var row = CommonUtility.GetShopCommodities(1)!;
-        CommonUtility.ShowTips("hello");
-        CommonUtility.ShowBuyPropInquiryTips(row, "buy?", true, () => affirmed++, () => cancelled++);
-        for (int i = 0; i < 10; i++) CommonUtility.ShowTips("tip " + i);
-        f.Core.Tick(1f / 60f);
-
-        Assert.Equal(TipsLayerStandIn.MaxLines, layer.Lines.Count);
-        Assert.Equal("tip 9", layer.Lines[^1]);
-        Assert.Equal((0, 1), (affirmed, cancelled));
-        f.Core.World.Destroy(layer.GameObject);
-        f.Core.Tick(1f / 60f);
-        Assert.Equal(0, f.Events.Count(TipsFormShowMessageEventArgs.EventId));
-    }
-
-    [Fact]
-    public void The_stand_in_sdk_registers_one_local_user_id()
-    {
-        using var f = new RewardsFixture();
-        var sdk = new SDKComponent(f.Analytics);
-        var uid = sdk.GetUid();
-        Assert.StartsWith("local-", uid, StringComparison.Ordinal);
-        Assert.Equal(uid, sdk.GetUid());
-        Assert.Equal(uid, f.Profile.Reopen().GetString(DataCenterKey.APIUserId));
-    }
-}

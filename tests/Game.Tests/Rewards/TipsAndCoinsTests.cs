@@ -4,7 +4,7 @@ using Vexil.Engine.Framework.Events;
 
 namespace VexilGame.Tests.Rewards;
 
-internal sealed class TestCoinLayer : IFlyGoldLayer, ICoinTemplate, IUISoundPlayer, IUIFormOpener
+internal sealed class TestCoinLayer : IFlyGoldLayer, ICoinTemplate, IUISoundPlayer
 {
     public TestCoinLayer(World world)
     {
@@ -14,7 +14,6 @@ internal sealed class TestCoinLayer : IFlyGoldLayer, ICoinTemplate, IUISoundPlay
     public Transform CoinParent { get; }
     public int Spawned { get; private set; }
     public List<int> Sounds { get; } = new();
-    public List<(UIFormId Id, object? Data)> Opened { get; } = new();
 
     public int Alive => CoinParent.ChildCount;
 
@@ -26,16 +25,15 @@ internal sealed class TestCoinLayer : IFlyGoldLayer, ICoinTemplate, IUISoundPlay
         return new GameObject(parent.GameObject.World, "Coin", parent);
     }
 
-    public void PlayUISound(int uiSoundId) => Sounds.Add(uiSoundId);
+    public void PlayUISound(int soundCollectionId) => Sounds.Add(soundCollectionId);
 
-    public void OpenUIForm(UIFormId formId, object? userData) => Opened.Add((formId, userData));
+    public void PlayUISoundRow(int uiSoundId) => Sounds.Add(uiSoundId);
 
     public static TestCoinLayer Install(RewardsFixture f)
     {
         var layer = new TestCoinLayer(f.Core.World);
         f.Core.SetService<IFlyGoldLayer>(layer);
         f.Core.SetService<IUISoundPlayer>(layer);
-        f.Core.SetService<IUIFormOpener>(layer);
         return layer;
     }
 }
@@ -47,7 +45,7 @@ public class TipsTests
     {
         using var f = new RewardsFixture();
         var messages = new List<string>();
-        f.Events.Subscribe(TipsFormShowMessageEventArgs.EventId, (_, e) => messages.Add(((TipsFormShowMessageEventArgs)e).Message));
+        f.Events.Subscribe(TipsFormShowMessageEventArgs.EventId, (_, e) => messages.Add(((TipsFormShowMessageEventArgs)e).Msg));
         CommonUtility.ShowTips("金币不足");
         Assert.Empty(messages);
         f.Core.Tick(1f / 60f);
@@ -88,17 +86,21 @@ public class TipsTests
         CommonUtility.ShowItemDetails(new RewardItemInfo(type, 301, 1), true);
         f.Core.Tick(1f / 60f);
         Assert.Equal(new[] { (301, true, isHero) }, seen);
-        Assert.Empty(layer.Opened);
+        Assert.False(f.Logged(LogLevel.Warning, "item details"));
     }
 
     [Fact]
     public void Other_rewards_open_the_item_details_form()
     {
         using var f = new RewardsFixture();
-        var layer = TestCoinLayer.Install(f);
-        var reward = new RewardItemInfo(3, 5001, 4);
-        CommonUtility.ShowItemDetails(reward, false);
-        Assert.Equal(new[] { (UIFormId.ItemDetailsForm, (object?)reward) }, layer.Opened);
+        var heroViews = 0;
+        f.Events.Subscribe(VexilHeroViewOvGetEventArgs.EventId, (_, _) => heroViews++);
+        f.Framework.AddComponent<Vexil.Engine.Framework.UIForms.UIComponent>();
+        CommonUtility.ShowItemDetails(new RewardItemInfo(3, 5001, 4), false);
+        f.Core.Tick(1f / 60f);
+        // The form is asked for by its id through the form table (which this fixture leaves empty).
+        Assert.True(f.Logged(LogLevel.Warning, "Can not load UI form '140' from data table."));
+        Assert.Equal(0, heroViews);
     }
 
     public static TheoryData<int[]?, int[]?, int[]?> PropertyChanges => new()

@@ -52,7 +52,6 @@ public sealed class GameApp : IGameApp
             var language = LanguageCodes.Parse(host.Options.Language);
             if (language != Language.Unspecified) GameEntry.Localization.SystemLanguage = language;
         }
-        AssetUtility.CurrentLanguageName = () => GameEntry.Localization.Language.ToString();
         CommonUtility.SetLocalizer(key => GameEntry.Localization.GetString(key));
 
         var time = GameEntry.TimeStamp;

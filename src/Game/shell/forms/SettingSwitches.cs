@@ -24,28 +24,25 @@ public static class SettingSwitches
 
     private static string MutedKey(string group) => string.Format(CultureInfo.InvariantCulture, Constant.Setting.SoundGroupMuted, group);
 
-    /// <summary>A group's mute state: the running group's when it exists, else the saved one.</summary>
+    /// <summary>A group's mute state: the running sound component's, else the saved one.</summary>
     public static bool IsMuted(string group)
     {
-        var running = Sound?.GetSoundGroup(group);
-        if (running != null) return running.Mute;
+        var sound = Sound;
+        if (sound != null) return sound.IsMuted(group);
         return Setting?.GetBool(MutedKey(group), false) ?? false;
     }
 
-    /// <summary>Mutes or unmutes a group, stores the state and saves the settings file.</summary>
+    /// <summary>Mutes or unmutes a group; the sound shortcuts store the state and save the settings file.</summary>
     public static void Mute(string group, bool muted)
     {
-        var running = Sound?.GetSoundGroup(group);
-        if (running != null) running.Mute = muted;
-        var setting = Setting;
-        if (setting is null)
+        var sound = Sound;
+        if (sound is null)
         {
-            Log.Warning("The mute state of {0} is not saved: no settings store is running.", group);
+            Log.Warning("The mute state of {0} is not changed: no sound component is running.", group);
             return;
         }
 
-        setting.SetBool(MutedKey(group), muted);
-        setting.Save();
+        sound.Mute(group, muted);
     }
 
     public static bool IsMusicOn => !IsMuted(MusicGroup);
@@ -78,6 +75,5 @@ public static class SettingSwitches
         setting.Save();
     }
 
-    private static void PlaySwitchSound(bool on) =>
-        CommonUtility.FindService<IUISoundPlayer>()?.PlayUISound(on ? SwitchOnSoundId : SwitchOffSoundId);
+    private static void PlaySwitchSound(bool on) => CommonUtility.PlayCollectionSound(on ? SwitchOnSoundId : SwitchOffSoundId);
 }

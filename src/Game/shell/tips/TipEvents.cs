@@ -5,7 +5,6 @@ namespace VexilGame;
 /// <summary>Event ids of the tip, popup and coin events.</summary>
 public static class TipEventIds
 {
-    public const int TipsFormShowMessage = 11_1600 + 1;
     public const int VexilUpgradeUnlockTips = 11_1600 + 2;
     public const int VexilGetProp = 11_1600 + 3;
     public const int VexilBuyPropInquiry = 11_1600 + 4;
@@ -14,28 +13,6 @@ public static class TipEventIds
     public const int VexilHeroViewOvGet = 11_1600 + 7;
     public const int VexilSkinReplaceTips = 11_1600 + 8;
     public const int FlyGoldAccomplish = 11_1600 + 9;
-}
-
-/// <summary>A floating toast with a message.</summary>
-public sealed class TipsFormShowMessageEventArgs : GameEventArgs
-{
-    public static readonly int EventId = TipEventIds.TipsFormShowMessage;
-
-    public override int Id => EventId;
-
-    public string Message { get; private set; } = string.Empty;
-
-    public static TipsFormShowMessageEventArgs Create(string message)
-    {
-        var e = ReferencePool.Acquire<TipsFormShowMessageEventArgs>();
-        e.Message = message ?? string.Empty;
-        return e;
-    }
-
-    public override void Clear()
-    {
-        Message = string.Empty;
-    }
 }
 
 /// <summary>The unlock banner, by localisation key.</summary>

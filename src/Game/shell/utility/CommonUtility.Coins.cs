@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vexil.Engine.Core;
+using Vexil.Engine.Framework;
+using Vexil.Engine.Framework.Sound;
 using Vexil.Engine.Rendering;
 using Vexil.Engine.Tweening;
 
@@ -21,10 +23,14 @@ public interface ICoinTemplate
     GameObject Spawn(Transform parent);
 }
 
-/// <summary>Plays a UI sound by its row id (the shell's sound shortcuts provide it).</summary>
+/// <summary>Where the coin and switch sounds go when registered (tests record them); otherwise they play through the running sound component.</summary>
 public interface IUISoundPlayer
 {
-    void PlayUISound(int uiSoundId);
+    /// <summary>A sound-collection row id (the button and coin sounds).</summary>
+    void PlayUISound(int soundCollectionId);
+
+    /// <summary>A UI-sound row id, played directly.</summary>
+    void PlayUISoundRow(int uiSoundId);
 }
 
 // Coin flights: the amounts are credited once, when granted; the coins only animate.
@@ -79,7 +85,7 @@ public static partial class CommonUtility
             t.DOScale(1.1f, 0.3f).SetEase(Ease.OutElastic);
             t.DOLocalMove(new Vector3(end.X, end.Y, 0f), 0.7f).SetEase(Ease.InQuint).OnComplete(() =>
             {
-                PlayUISoundById(CoinCollectSoundId);
+                PlayCollectionSound(CoinCollectSoundId);
                 coin.World.Destroy(coin);
             });
         }
@@ -137,7 +143,7 @@ public static partial class CommonUtility
             .Append(t.DOLocalMove(end, flight).SetEase(Ease.Linear))
             .AppendCallback(() =>
             {
-                PlayUISoundById(MenuCoinArriveSoundId);
+                PlayUISoundRow(MenuCoinArriveSoundId);
                 coin.World.Destroy(coin);
             });
     }
@@ -149,5 +155,38 @@ public static partial class CommonUtility
         return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
     }
 
-    private static void PlayUISoundById(int id) => FindService<IUISoundPlayer>()?.PlayUISound(id);
+    /// <summary>The UI sound of a sound-collection row, through the running engine's sound component.</summary>
+    internal static void PlayCollectionSound(int id)
+    {
+        var player = FindService<IUISoundPlayer>();
+        if (player != null)
+        {
+            player.PlayUISound(id);
+            return;
+        }
+
+        var sound = World.Current is null ? null : FrameworkComponent.Get<SoundComponent>();
+        if (sound is null) return;
+        var row = Table<DRSoundCollection>()?.GetDataRow(id);
+        if (row is null)
+        {
+            Log.Error("在SoundCollection表中不存在编号为：" + D(id) + "的声音");
+            return;
+        }
+
+        sound.PlayUISound(row.Music);
+    }
+
+    internal static void PlayUISoundRow(int uiSoundId)
+    {
+        var player = FindService<IUISoundPlayer>();
+        if (player != null)
+        {
+            player.PlayUISoundRow(uiSoundId);
+            return;
+        }
+
+        var sound = World.Current is null ? null : FrameworkComponent.Get<SoundComponent>();
+        sound?.PlayUISound(uiSoundId);
+    }
 }

@@ -316,7 +316,7 @@ public static partial class CommonUtility
 
     // ---------------------------------------------------------------- guide and unlock tests
 
-    public static bool IsGuide() => FindService<IGuideRunner>()?.IsGuide ?? false;
+    public static bool IsGuide() => FindService<GuideComponent>()?.isGuide ?? false;
 
     public static bool IsFinishGuide(int guideID) => guideID != 0 && DataCenter.AccomplishGuideList.Contains(guideID);
 
@@ -351,7 +351,7 @@ public static partial class CommonUtility
     {
         if (!DetectionIsExecuteGuide(guideGuideId)) return;
         game?.SetActive(true);
-        FindService<IGuideRunner>()?.TriggerGuideGroup(guideGuideId);
+        FindService<GuideComponent>()?.TriggerGuideGroup(guideGuideId);
     }
 
     public static bool IsUnlockMenuBt(ButtonSign buttonSign) => buttonSign switch
@@ -365,7 +365,7 @@ public static partial class CommonUtility
     };
 
     private static bool EquipSlotsOpen() =>
-        (FindService<IUnlockAllSwitch>()?.IsUnlockAllStage ?? false) || GuideCondition(EquipSlotsGuideId);
+        (FindService<Test.TestComponent>()?.IsUnlockAllStage ?? false) || GuideCondition(EquipSlotsGuideId);
 
     public static bool IsSecondWeaponUnlock() => EquipSlotsOpen();
 

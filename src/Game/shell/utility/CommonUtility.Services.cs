@@ -7,22 +7,6 @@ using VexilGame.StandIns;
 
 namespace VexilGame;
 
-/// <summary>The development switch the unlock tests read (the scene's test component provides it).</summary>
-public interface IUnlockAllSwitch
-{
-    bool IsUnlockAllStage { get; }
-}
-
-/// <summary>The tutorial guide as the shared helpers see it.</summary>
-public interface IGuideRunner
-{
-    /// <summary>True while a tutorial step is running.</summary>
-    bool IsGuide { get; }
-
-    /// <summary>Starts the guide group of that step.</summary>
-    void TriggerGuideGroup(int guideFirstId);
-}
-
 // How the shared helpers reach the running game's services: by type from the current engine, then from its world.
 public static partial class CommonUtility
 {

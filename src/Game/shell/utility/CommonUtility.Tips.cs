@@ -5,12 +5,6 @@ using Vexil.Engine.Framework.UIForms;
 
 namespace VexilGame;
 
-/// <summary>Opens a form by its form id (the shell's form shortcuts provide it).</summary>
-public interface IUIFormOpener
-{
-    void OpenUIForm(UIFormId formId, object? userData);
-}
-
 // Tips and popups: gameplay code never opens them itself, it fires an event that the tips layer handles.
 public static partial class CommonUtility
 {
@@ -57,14 +51,14 @@ public static partial class CommonUtility
             return;
         }
 
-        var opener = FindService<IUIFormOpener>();
-        if (opener is null)
+        var ui = World.Current is null ? null : FrameworkComponent.Get<UIComponent>();
+        if (ui is null)
         {
-            Log.Warning("The item details of reward type {0} are not shown: no form opener is running.", rewardItemInfo.Type);
+            Log.Warning("The item details of reward type {0} are not shown: no UI component is running.", rewardItemInfo.Type);
             return;
         }
 
-        opener.OpenUIForm(UIFormId.ItemDetailsForm, rewardItemInfo);
+        ui.OpenUIForm(UIFormId.ItemDetailsForm, rewardItemInfo);
     }
 
     /// <summary>

@@ -6,9 +6,14 @@ namespace Vexil.Desktop;
 internal static class GameAppFactory
 {
     // The placeholder scene stands until the game draws its own start screen.
-    // VEXIL_UI_SAMPLE=1 shows the widget toolkit's sample layout instead.
-    public static IGameApp Create() =>
-        string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Vexil.Engine.UI.Sample.UISampleApp.EnvironmentVariable))
+    // VEXIL_UI_SAMPLE=1 shows the widget toolkit's sample layout instead;
+    // VEXIL_PREVIEW_DIALOG=<name> runs the game and opens that common dialog over the menu.
+    public static IGameApp Create()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VexilGame.DialogPreview.EnvironmentVariable)))
+            return new VexilGame.GameApp();
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Vexil.Engine.UI.Sample.UISampleApp.EnvironmentVariable))
             ? new PlaceholderScene()
             : new Vexil.Engine.UI.Sample.UISampleApp();
+    }
 }

@@ -13,6 +13,7 @@ public static class TipEventIds
     public const int VexilHeroViewOvGet = 11_1600 + 7;
     public const int VexilSkinReplaceTips = 11_1600 + 8;
     public const int FlyGoldAccomplish = 11_1600 + 9;
+    public const int VexilOpenOvCloseEquipSecondaryForm = 11_1600 + 10;
 }
 
 /// <summary>The unlock banner, by localisation key.</summary>
@@ -224,5 +225,27 @@ public sealed class FlyGoldAccomplishEventArgs : GameEventArgs
     public override void Clear()
     {
         GoldAmount = 0;
+    }
+}
+
+/// <summary>An equipment-menu secondary form opened (true) or closed (false).</summary>
+public sealed class VexilOpenOvCloseEquipSecondaryFormEventArgs : GameEventArgs
+{
+    public static readonly int EventId = TipEventIds.VexilOpenOvCloseEquipSecondaryForm;
+
+    public override int Id => EventId;
+
+    public bool IsOpen { get; private set; }
+
+    public static VexilOpenOvCloseEquipSecondaryFormEventArgs Create(bool isOpen)
+    {
+        var e = ReferencePool.Acquire<VexilOpenOvCloseEquipSecondaryFormEventArgs>();
+        e.IsOpen = isOpen;
+        return e;
+    }
+
+    public override void Clear()
+    {
+        IsOpen = false;
     }
 }

@@ -89,4 +89,7 @@ public static partial class CommonUtility
         if (changed.Count == 0) return;
         FireTip(VexilSkinReplaceTipsEventArgs.Create(changed));
     }
+
+    /// <summary>Tells the equipment menu that a secondary form opened or closed.</summary>
+    public static void FireSecondaryFormEvent(bool isOpen) => FireTip(VexilOpenOvCloseEquipSecondaryFormEventArgs.Create(isOpen));
 }

@@ -60,10 +60,16 @@ public class DialogTests
         using var dir = new TempDir();
         using var run = StartAtMenu(dir);
         var form = Open<CommonDialogTextForm>(run, UIFormId.CommonDialogTextForm, new CommonDialogTextFormData { Title = "Task", Content = "Go north." });
+        // The text box counts as a secondary form; the main pages and the tips layer do not.
+        GameEntry.UI.CloseUIForm(UIFormId.MenuActivityForm);
+        run.RunUntil(() => false, 5);
+        Assert.True(CommonUtility.IsOpenNextPanel());
+        Assert.Contains(run.Logs.Lines, l => l.Message.EndsWith("=>CommonDialogTextForm", StringComparison.Ordinal));
         Assert.Equal(("Task", "Go north."), (Text(form, "TextTitle"), Text(form, "TextContent")));
         form.OnCloseClick();
         run.RunUntil(() => false, 5);
         Assert.False(GameEntry.UI.HasUIForm(UIFormId.CommonDialogTextForm));
+        Assert.False(CommonUtility.IsOpenNextPanel());
     }
 
     [Fact]
@@ -156,5 +162,46 @@ public class RewardCellTests
         item.SetInfo(new RewardItemInfo(1, 0, 20), false);
         Assert.False(num.ActiveSelf);
         Assert.Equal("x20", text.TextValue);
+    }
+}
+
+public class QualityColourTests
+{
+    [Theory]
+    [InlineData(3, "#ffe537", "#c5721e")]
+    [InlineData(2, "#ff96fa", "#b15bb5")]
+    [InlineData(1, "#89e5ff", "#3e78b3")]
+    [InlineData(0, null, "#3e78b3")]
+    public void Skin_property_lines_take_text_and_outline_colours_by_quality(int quality, string? textHex, string outlineHex)
+    {
+        using var f = new RewardsFixture();
+        var line = new Vexil.Engine.Core.GameObject(f.Core.World, "Line");
+        line.AddComponent<Vexil.Engine.UI.RectTransform>();
+        var text = line.AddComponent<Vexil.Engine.UI.Text>();
+        text.Color = Vexil.Engine.Rendering.Color.Black;
+        var own = line.AddComponent<Vexil.Engine.UI.Outline>();
+        var child = new Vexil.Engine.Core.GameObject(f.Core.World, "Value", line.Transform).AddComponent<Vexil.Engine.UI.Outline>();
+
+        CommonUtility.SetSkinPropertyColor(text, quality);
+        Assert.Equal(textHex is null ? Vexil.Engine.Rendering.Color.Black : CommonUtility.GetColorFromHex(textHex), text.Color);
+        Assert.Equal(CommonUtility.GetColorFromHex(outlineHex), own.EffectColor);
+        Assert.Equal(CommonUtility.GetColorFromHex(outlineHex), child.EffectColor);
+    }
+
+    [Fact]
+    public void Equipment_numbers_set_their_first_two_outlines()
+    {
+        using var f = new RewardsFixture();
+        var go = new Vexil.Engine.Core.GameObject(f.Core.World, "Num");
+        go.AddComponent<Vexil.Engine.UI.RectTransform>();
+        var text = go.AddComponent<Vexil.Engine.UI.Text>();
+        var a = go.AddComponent<Vexil.Engine.UI.Outline>();
+        var b = go.AddComponent<Vexil.Engine.UI.Outline>();
+        var c = go.AddComponent<Vexil.Engine.UI.Outline>();
+        var before = c.EffectColor;
+        CommonUtility.SetEquipNumberOutline(text, 4);
+        Assert.Equal((CommonUtility.GetColorFromHex("#9758d2"), new System.Numerics.Vector2(1, 1)), (a.EffectColor, a.EffectDistance));
+        Assert.Equal((CommonUtility.GetColorFromHex("#9758d2"), new System.Numerics.Vector2(1, -1)), (b.EffectColor, b.EffectDistance));
+        Assert.Equal(before, c.EffectColor);
     }
 }

@@ -74,6 +74,8 @@ public sealed class CameraComponent : Component
 
     public bool StaticVirtualCameraEnabled { get; set; }
 
+    public Vexil.Engine.Rendering.Camera? MainCamera { get; set; }
+
     public Vexil.Engine.Rendering.Camera? UICamera { get; set; }
 
     public Vexil.Engine.Rendering.Camera? GuideCamera { get; set; }

@@ -115,6 +115,18 @@ public class RewardGrantTests
         Assert.Equal(new[] { 100, 2, 150, 5, 1 }, list.Select(r => r.Amount));
     }
 
+    [Fact]
+    public void An_owned_skin_or_unlocked_hero_granted_again_keeps_its_progress()
+    {
+        using var f = Build();
+        f.DataCenter.UpdateSkinInfo(new SkinInfo { SkinID = 301, HeroID = 10300, PrppertyDic = new() { [202] = true, [203] = false } }, "test");
+        f.DataCenter.UpdateUnlockPlayerInfo(new PlayerInfo { playerId = 10300, level = 7, bigSkillLevel = 3 });
+
+        Assert.False(CommonUtility.Rewarded(new RewardItemInfo(6, 301, 1), "again", 2));
+        Assert.False(CommonUtility.Rewarded(new RewardItemInfo(7, 10300, 1), "again", 2));
+        Assert.Equal("gold=0 diamond=0 skin:301/h10300/202L;203U hero:10300/L7/skill3/skin0/shards0", State(f.DataCenter));
+    }
+
     [Theory]
     [InlineData(1, 0, 0)]
     [InlineData(1, 0, -50)]

@@ -149,6 +149,13 @@ public static partial class CommonUtility
             {
                 var skin = GetSkinData(r.Id);
                 if (skin is null) return MissingRow(r, "VexilSkin");
+                if (data.SkinIsUnlock(skin.Id))
+                {
+                    // Storing it again would replace the refined properties of the owned skin.
+                    Log.Warning("Skin {0} is owned already; the reward keeps its properties.", skin.Id);
+                    return false;
+                }
+
                 var group = StringsTOListInt(skin.AttributeGroup);
                 var properties = new Dictionary<int, bool>();
                 if (group.Count > 0) properties[group[0]] = false;
@@ -159,6 +166,13 @@ public static partial class CommonUtility
             {
                 var hero = GetPlayerData(r.Id);
                 if (hero is null) return MissingRow(r, "VexilPlayer");
+                if (data.IsPlayerUnlock(hero.Id))
+                {
+                    // Storing it again would set the unlocked hero back to level 1.
+                    Log.Warning("Hero {0} is unlocked already; the reward keeps its levels.", hero.Id);
+                    return false;
+                }
+
                 data.UpdateUnlockPlayerInfo(new PlayerInfo
                 {
                     playerId = hero.Id, SkinID = 0, level = 1, bigSkillLevel = 1, bigSkillFragmentNum = 0, currentUpgradeDebris = 0,

@@ -33,11 +33,10 @@ public static partial class CommonUtility
 
     internal static EventComponent? Events => World.Current is null ? null : FrameworkComponent.Get<EventComponent>();
 
-    /// <summary>The text of a dictionary key in the current language; the key itself when no dictionary is loaded.</summary>
+    /// <summary>The text of a dictionary key in the current language (from this engine's dictionary); the key itself when none runs.</summary>
     public static string Localize(string key)
     {
         var localization = World.Current is null ? null : FrameworkComponent.Get<LocalizationComponent>();
-        if (localization is null || !localization.HasRawString(key)) return s_Localize(key);
-        return localization.GetString(key);
+        return localization is null ? key : localization.GetString(key);
     }
 }

@@ -118,3 +118,85 @@ public class LanguageTests
         Assert.NotNull(GameEntry.UIAsset.GetUIAsset("1005"));
     }
 }
+
+[Collection("GameEntry")]
+public class MenuAndFormShortcutTests
+{
+    [Fact]
+    public void Form_shortcuts_open_single_instance_forms_once_and_know_nothing_of_ids_without_a_row()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        Assert.True(run.RunUntil(() => run.Host.ScriptContext.IsFormOpen("MenuBottomForm"), 4000));
+        var ui = GameEntry.UI;
+
+        Assert.Null(ui.OpenUIForm(UIFormId.TipsForm));
+        Assert.NotNull(ui.OpenUIForm(UIFormId.ScreenTransitionForm));
+        Assert.Null(ui.OpenUIForm(UIFormId.ScreenTransitionForm));
+        Assert.Null(ui.OpenUIForm(9999));
+        Assert.Contains(run.Logs.Lines, l => l.Level == LogLevel.Warning && l.Message == "Can not load UI form '9999' from data table.");
+        Assert.False(ui.HasUIForm(9999));
+        Assert.Null(ui.GetUIForm(9999));
+        ui.CloseUIForm((UIFormId)9999);
+        Assert.True(ui.HasUIForm(UIFormId.MenuBottomForm));
+        Assert.False(ui.HasUIForm(UIFormId.MenuBottomForm, "Popup"));
+        Assert.IsType<MenuBottomForm>(ui.GetUIForm(UIFormId.MenuBottomForm));
+        run.RunUntil(() => false, 5);
+        Assert.Single(ui.GetUIForms(AssetUtility.GetUIFormAsset("ScreenTransitionForm")));
+        Assert.Contains(ui.GetAllShowForms(), f => f is MenuBottomForm);
+        // The bottom menu was asked for with the stored button sign.
+        Assert.Equal(0, ((MenuBottomForm)ui.GetUIForm(UIFormId.MenuBottomForm)!).Data!.MyButtonSign);
+        Assert.True(GameEntry.DataNode.HasData(Constant.Game.ButtonSign));
+    }
+
+    [Fact]
+    public void An_unknown_start_request_is_ignored_and_a_missing_chapter_row_is_reported_once()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        Assert.True(run.RunUntil(() => run.Host.ScriptContext.IsFormOpen("MenuBottomForm"), 4000));
+        GameEntry.Event.Fire(null, GameUIItemConfirmEventArgs.Create(103));
+        run.RunUntil(() => false, 30);
+        Assert.Equal("ProcedureMenu", run.Procedure);
+
+        GameEntry.DataCenter.ChapterId = 4242;
+        GameEntry.Event.Fire(null, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
+        run.RunUntil(() => false, 60);
+        Assert.Equal("ProcedureMenu", run.Procedure);
+        Assert.Single(run.Errors, e => e == ProcedureMenu.ChapterMissingMessage + "4242");
+        Assert.Equal(ProcedureMenu.ChapterMissingMessage + "4242", ((TipsForm)GameEntry.UI.GetUIForm(UIFormId.TipsForm)!).LastMessage);
+    }
+}
+
+[Collection("GameEntry")]
+public class PrepareTests
+{
+    [Theory]
+    [InlineData(1536, 2048, true)]
+    [InlineData(1080, 1920, false)]
+    public void A_wide_screen_gets_the_shade_form_and_a_phone_does_not(int width, int height, bool shaded)
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        run.Host.Core.Screen.SetSize(width, height);
+        Assert.True(run.RunUntil(() => run.Host.ScriptContext.IsFormOpen("MenuBottomForm"), 4000));
+        Assert.Equal(shaded, GameEntry.UI.HasUIForm(UIFormId.IPadShadeForm));
+    }
+
+    [Fact]
+    public void Sniper_reward_states_are_seeded_for_the_stages_with_added_rewards()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureMenu", 4000));
+        var rows = GameEntry.DataTable.GetDataTable<DRSniperStage>()!.GetAllDataRows();
+        var expected = rows.Where(r => r.AddReward.Count > 0).Select(r => r.Id).ToArray();
+        var seeded = GameEntry.DataCenter.SniperStageRewardReceiveInfo;
+        Assert.Equal(expected, seeded.Select(s => s.StageId).ToArray());
+        Assert.All(seeded, s => Assert.Equal(1, s.State));
+        Assert.Equal(rows[0].Id, GameEntry.DataCenter.SniperCurrentStageId);
+        Assert.Contains(run.App.Recorder!.Calls, c => c.Kind == "sdk_custom" && c.Name == "init_info" && c.Labels["coin_gold_nub"] == GameEntry.Config.GetInt(Constant.Game.InitGold).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(1, GameEntry.Guide.InitCount);
+        Assert.True(GameEntry.RedTag.IsInitialized);
+    }
+}

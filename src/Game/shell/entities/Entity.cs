@@ -118,6 +118,14 @@ public class EffectData : EntityData
 public class Effect : Entity
 {
     private float m_ElapseSeconds;
+    private readonly List<Vexil.Engine.Effects.TrailRenderer> m_TrailRenderers = new();
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        m_TrailRenderers.Clear();
+        GameObject.GetComponentsInChildren(m_TrailRenderers, true);
+    }
 
     public EffectData? Data { get; private set; }
 
@@ -174,6 +182,8 @@ public class Effect : Entity
     {
         base.OnHide(isShutdown, userData);
         m_ElapseSeconds = 0f;
+        // A pooled trail must not draw a streak from where it was last shown.
+        for (int i = 0; i < m_TrailRenderers.Count; i++) m_TrailRenderers[i].Clear();
     }
 }
 

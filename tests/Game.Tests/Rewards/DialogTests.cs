@@ -205,3 +205,31 @@ public class QualityColourTests
         Assert.Equal(before, c.EffectColor);
     }
 }
+
+[Collection("GameEntry")]
+public class RewardCellInGameTests
+{
+    [Fact]
+    public void The_reward_cell_layout_loads_and_shows_each_reward_with_its_atlas_sprites()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        Assert.True(run.RunUntil(() => GameEntry.UI != null && GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm), 4000));
+        GameEntry.UIAsset.LoadUIAsset("CommonRewardItem");
+        Assert.True(run.RunUntil(() => GameEntry.UIAsset.GetUIAsset("CommonRewardItem") != null, 300));
+
+        var form = GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!;
+        var cell = Vexil.Engine.UI.UILayout.Load(GameEntry.UIAsset.GetUIAsset("CommonRewardItem")!, form.Transform);
+        var item = cell.AddComponent<CommonRewardItem>();
+        item.SetInfo(new RewardItemInfo(2, 0, 1500), true);
+        Assert.Equal("x" + CommonUtility.GetNumString(1500), item.m_RewardNum!.TextValue);
+        Assert.Equal("icon_diamond2", item.m_RewardIcon!.Sprite!.Name);
+        Assert.Equal("k6", item.m_RewardBG!.Sprite!.Name);
+        Assert.True(item.m_RewardNumBg!.ActiveSelf);
+
+        item.SetInfo(new RewardItemInfo(1, 0, 20), false);
+        Assert.Equal("icon_glod", item.m_RewardIcon.Sprite!.Name);
+        Assert.False(item.m_RewardNumBg.ActiveSelf);
+        Assert.False(item.m_RewardNum.GameObject.ActiveSelf);
+    }
+}

@@ -233,3 +233,30 @@ public class RewardCellInGameTests
         Assert.False(item.m_RewardNum.GameObject.ActiveSelf);
     }
 }
+
+[Collection("GameEntry")]
+public class CoinFlightInGameTests
+{
+    [Fact]
+    public void Menu_coins_fly_on_the_fly_gold_form_after_the_gold_was_credited()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        Assert.True(run.RunUntil(() => GameEntry.UI != null && GameEntry.UI.HasUIForm(UIFormId.FlyGoldForm)
+            && GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm), 4000));
+        var menu = GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!;
+        var from = menu.Transform.FindChildByName("StartChapterButton")!;
+        var to = menu.Transform.FindChildByName("Home") ?? menu.Transform;
+        var layer = GameEntry.UI.GetUIForm(UIFormId.FlyGoldForm)!.Transform.FindChildByName("Root")!;
+        int gold = GameEntry.DataCenter.GetCurrency(CurrencyType.Gold);
+        bool done = false;
+
+        Assert.True(CommonUtility.UIFlyGold(from, to, null, CurrencyType.Gold, 1234, 3, () => done = true));
+        Assert.Equal(gold + 1234, GameEntry.DataCenter.GetCurrency(CurrencyType.Gold));
+        Assert.True(run.RunUntil(() => layer.ChildCount >= 3, 120));
+        Assert.Equal("Gold", layer.Children[0].GameObject.Name);
+        Assert.True(run.RunUntil(() => done && layer.ChildCount == 0, 600), "coins left: " + layer.ChildCount);
+        Assert.Equal(gold + 1234, GameEntry.DataCenter.GetCurrency(CurrencyType.Gold));
+        Assert.Empty(run.Errors);
+    }
+}

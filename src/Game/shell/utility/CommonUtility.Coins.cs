@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexil.Engine.Core;
 using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Sound;
+using Vexil.Engine.Framework.UIForms;
 using Vexil.Engine.Rendering;
 using Vexil.Engine.Tweening;
 
@@ -33,9 +34,60 @@ public interface IUISoundPlayer
     void PlayUISoundRow(int uiSoundId);
 }
 
+/// <summary>Coins made from a preloaded UI item (the "Gold" item by default).</summary>
+public sealed class UIItemCoinTemplate : ICoinTemplate
+{
+    public UIItemCoinTemplate(string itemName)
+    {
+        ItemName = itemName;
+    }
+
+    public string ItemName { get; }
+
+    public GameObject Spawn(Transform parent)
+    {
+        var layout = CommonUtility.FindService<LoadUIItemComponent>()?.GetUIAsset(ItemName);
+        if (layout is null) return new GameObject(parent.GameObject.World, ItemName, parent);
+        return Vexil.Engine.UI.UILayout.Load(layout, parent);
+    }
+}
+
+/// <summary>The open fly-gold form as the coin layer: coins go under its "m_GoldParent" child (or its root).</summary>
+internal sealed class FlyGoldFormLayer : IFlyGoldLayer
+{
+    private FlyGoldFormLayer(Transform parent)
+    {
+        CoinParent = parent;
+    }
+
+    public Transform CoinParent { get; }
+
+    public static FlyGoldFormLayer? Find()
+    {
+        var ui = World.Current is null ? null : FrameworkComponent.Get<UIComponent>();
+        var form = ui?.GetUIForm(UIFormId.FlyGoldForm);
+        if (form is null) return null;
+        var parent = form.Transform.FindChildByName("m_GoldParent") ?? form.Transform.FindChildByName("Root") ?? form.Transform;
+        return new FlyGoldFormLayer(parent);
+    }
+
+    public Vector3 ScreenToLocal(Vector2 screenPoint)
+    {
+        var rect = CoinParent.GameObject.GetComponent<Vexil.Engine.UI.RectTransform>();
+        if (rect != null && Vexil.Engine.UI.RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, null, out var local))
+            return new Vector3(local, 0f);
+        return CoinParent.InverseTransformPoint(new Vector3(screenPoint, 0f));
+    }
+}
+
 // Coin flights: the amounts are credited once, when granted; the coins only animate.
 public static partial class CommonUtility
 {
+    /// <summary>The gold coin of the fly-gold layer.</summary>
+    public static readonly ICoinTemplate GoldCoinTemplate = new UIItemCoinTemplate("Gold");
+
+    private static IFlyGoldLayer? CoinLayer() => FindService<IFlyGoldLayer>() ?? FlyGoldFormLayer.Find();
+
     public const int BattleCoinValue = 50;
     public const int MaxBattleCoins = 20;
     public const int MaxTicketCoins = 10;
@@ -62,13 +114,14 @@ public static partial class CommonUtility
     /// <paramref name="goldAmount"/> at once (one <see cref="FlyGoldAccomplishEventArgs"/>, small drops included),
     /// then coins fly to <paramref name="target"/> for show. <paramref name="parent"/> is not used.
     /// </summary>
-    public static void FlyGold(Vector3 origin, Transform target, ICoinTemplate goldTemplate, Transform? parent, int goldAmount)
+    public static void FlyGold(Vector3 origin, Transform target, ICoinTemplate? goldTemplate, Transform? parent, int goldAmount)
     {
         if (goldAmount <= 0) return;
         FireTip(FlyGoldAccomplishEventArgs.Create(goldAmount));
-        var layer = FindService<IFlyGoldLayer>();
+        var layer = CoinLayer();
         int coins = GetBattleCoinCount(goldAmount);
-        if (layer is null || coins == 0 || target is null || goldTemplate is null) return;
+        if (layer is null || coins == 0 || target is null) return;
+        goldTemplate ??= GoldCoinTemplate;
 
         var camera = Camera.Main;
         var screen = camera is null ? Vector3.Zero : camera.WorldToScreenPoint(origin);
@@ -96,7 +149,7 @@ public static partial class CommonUtility
     /// at once with one save; then a capped number of coins fly, and <paramref name="action"/> runs 1.5 s after the
     /// last one set off. A refused credit shows no coins and runs the action at once. Returns whether it was credited.
     /// </summary>
-    public static bool UIFlyGold(Transform origin, Transform target, ICoinTemplate goldTemplate, CurrencyType currencyType, int amount, int source, Action? action)
+    public static bool UIFlyGold(Transform origin, Transform target, ICoinTemplate? goldTemplate, CurrencyType currencyType, int amount, int source, Action? action)
     {
         if (amount <= 0 || !DataCenter.ChangeCurrency(currencyType, amount, source))
         {
@@ -104,13 +157,15 @@ public static partial class CommonUtility
             return false;
         }
 
-        var layer = FindService<IFlyGoldLayer>();
+        var layer = CoinLayer();
         int coins = GetMenuCoinCount(currencyType, amount);
-        if (layer is null || goldTemplate is null || origin is null || target is null)
+        if (layer is null || origin is null || target is null)
         {
             action?.Invoke();
             return true;
         }
+
+        var template = goldTemplate ?? GoldCoinTemplate;
 
         var coinParent = layer.CoinParent;
         var start = coinParent.InverseTransformPoint(origin.Position);
@@ -120,7 +175,7 @@ public static partial class CommonUtility
         var sequence = Tweens.Sequence();
         for (int i = 0; i < coins; i++)
         {
-            sequence.AppendCallback(() => SpawnMenuCoin(goldTemplate, coinParent, start, end));
+            sequence.AppendCallback(() => SpawnMenuCoin(template, coinParent, start, end));
             sequence.AppendInterval(0.1f);
         }
 

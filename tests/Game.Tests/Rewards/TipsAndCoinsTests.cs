@@ -199,9 +199,11 @@ public class CoinFlightTests
         var spot = new GameObject(f.Core.World, "Spot").Transform;
         CommonUtility.UIFlyGold(spot, spot, layer, CurrencyType.Gold, 900, 3, null);
         Run(f, 0.2f);
+        int spawned = layer.Spawned;
         f.Core.World.Destroy(layer.CoinParent.GameObject);
         Run(f, 3f);
         Assert.Equal(900, f.DataCenter.GetCurrency(CurrencyType.Gold));
+        Assert.Equal(spawned, layer.Spawned);
     }
 
     [Fact]

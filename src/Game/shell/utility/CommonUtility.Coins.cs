@@ -186,6 +186,8 @@ public static partial class CommonUtility
 
     private static void SpawnMenuCoin(ICoinTemplate template, Transform parent, Vector3 start, Vector3 end)
     {
+        // The layer may be gone (scene change); the amount was credited already, so nothing is lost.
+        if (parent.GameObject.IsDestroyed) return;
         var coin = template.Spawn(parent);
         var t = coin.Transform;
         t.LocalPosition = start;

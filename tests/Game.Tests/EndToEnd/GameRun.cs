@@ -27,6 +27,8 @@ internal sealed class GameRun : IDisposable
         Logs = new MemoryLogSink();
         Host.Core.Logger.AddSink(Logs);
         Host.Start();
+        // Files are read inside the frames, so a busy machine cannot outrun the frame budgets of the tests.
+        GameEntry.Resource.UseWorkerThreads = false;
     }
 
     public string DataDirectory { get; }
@@ -45,6 +47,8 @@ internal sealed class GameRun : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
+            // While the time request is on the wire, frames keep pace with real time instead of racing it.
+            if (GameEntry.TimeStamp?.IsRequesting == true) Thread.Sleep(1);
             if (!Host.Step()) return condition();
         }
         return condition();

@@ -1,8 +1,7 @@
-using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Events;
 
 namespace VexilGame;
 
-/// <summary>Phases of one game run.</summary>
 public enum GameState
 {
     GameStandBy = 0,
@@ -10,78 +9,150 @@ public enum GameState
     GameOver = 2,
 }
 
-/// <summary>
-/// Base of a game run that the fight procedure drives: initialised once, updated every frame while
-/// <see cref="GameState"/> is <see cref="GameState.Gaming"/>, shut down when the procedure leaves.
-/// </summary>
+/// <summary>Base of the two game modes the fight procedure runs: state, touch relay and camera shake.</summary>
 public abstract class GameBase
 {
+    private BattleContext? m_Context;
+
+    public GameState GameState { get; protected set; }
+
+    public bool IsEnableInput { get; set; }
+
+    protected bool m_IsAllInitComplete;
+
+    public bool IsAllInitComplete => m_IsAllInitComplete;
+
     public abstract GameMode GameMode { get; }
 
-    public GameState GameState { get; protected set; } = GameState.GameStandBy;
-
-    public virtual void Initialize() => GameState = GameState.Gaming;
-
-    public virtual void Update(float elapseSeconds, float realElapseSeconds) { }
-
-    public virtual void Shutdown() { }
-
-    public virtual void EnableTouchInput() { }
-
-    public virtual void DisableTouchInput() { }
-}
-
-/// <summary>
-/// Stand-in chapter run: it plays no stages yet. It runs for <see cref="StandInRunSeconds"/> of game time
-/// and then ends the run, so that the procedures around it can be exercised.
-/// </summary>
-public class ChapterGame : GameBase
-{
-    public const float StandInRunSeconds = 2f;
-
-    private float m_Elapsed;
-
-    public override GameMode GameMode => GameMode.ChapterChallenge;
-
-    public float Elapsed => m_Elapsed;
-
-    public override void Initialize()
+    /// <summary>What the run reaches outside itself; built from the game's slots unless given.</summary>
+    public BattleContext Context
     {
-        base.Initialize();
-        m_Elapsed = 0f;
-        Log.Info("Chapter run started (stand-in).");
+        get => m_Context ??= BattleContextFactory.FromGameEntry();
+        protected set => m_Context = value;
     }
 
-    public override void Update(float elapseSeconds, float realElapseSeconds)
+    public virtual void Initialize()
     {
-        m_Elapsed += elapseSeconds;
-        if (m_Elapsed >= StandInRunSeconds)
+        Context.Event.Subscribe(CameraShakeEventArgs.EventId, OnCameraShake);
+        GameState = GameState.GameStandBy;
+    }
+
+    public virtual void EnableTouchInput() => TouchRelayEnabled = true;
+
+    public virtual void DisableTouchInput() => TouchRelayEnabled = false;
+
+    /// <summary>The gesture handlers are registered.</summary>
+    public bool TouchRelayEnabled { get; private set; }
+
+    public void OnTouchStart(TouchGesture g) => Relay(TouchInputType.TouchStart, g);
+    public void OnTouchDown(TouchGesture g) => Relay(TouchInputType.TouchDown, g);
+    public void OnTouchUp(TouchGesture g) => Relay(TouchInputType.TouchUp, g);
+    public void OnSwipeStart(TouchGesture g) => Relay(TouchInputType.SwipeStart, g);
+    public void OnSwipeEnd(TouchGesture g) => Relay(TouchInputType.SwipeEnd, g);
+    public void OnSwipe(TouchGesture g) => Relay(TouchInputType.Swipe, g);
+
+    private void Relay(TouchInputType type, TouchGesture g)
+    {
+        if (!TouchRelayEnabled || !IsEnableInput) return;
+        Context.Event.Fire(this, VexilTouchGestureEventArgs.Create(type, g));
+    }
+
+    private void OnCameraShake(object? sender, GameEventArgs e)
+    {
+        var s = (CameraShakeEventArgs)e;
+        Context.Camera?.ShakeCamera(s.Instensity, s.Duration);
+    }
+
+    protected ProjectorShadow? m_projectShadow;
+    private Vexil.Engine.Framework.Resources.LoadAssetCallbacks? m_ShadowCallbacks;
+
+    /// <summary>Starts loading the blob-shadow projector; a failed load leaves the game without one.</summary>
+    public void ShowProjectShadow()
+    {
+        m_ShadowCallbacks ??= new Vexil.Engine.Framework.Resources.LoadAssetCallbacks(OnLoadProjectShadowSuccess);
+        Context.Resource.LoadAsset(AssetUtility.GetProjectShadowAsset(), 0, m_ShadowCallbacks, null);
+    }
+
+    private void OnLoadProjectShadowSuccess(string assetName, object asset, float duration, object? userData)
+    {
+        if (GameState == GameState.GameOver || asset is not string json) return;
+        try
         {
-            GameState = GameState.GameOver;
-            Log.Info("Chapter run over (stand-in).");
+            var roots = new Vexil.Engine.Framework.Scenes.SceneObjectBuilder().Build(Context.World, json, assetName);
+            for (int i = 1; i < roots.Count; i++) roots[i].World.Destroy(roots[i]);
+            m_projectShadow = roots.Count > 0 ? roots[0].GetComponent<ProjectorShadow>() : null;
+        }
+        catch (Exception e)
+        {
+            Vexil.Engine.Core.Log.Warning("Projector shadow '{0}' is broken: {1}", assetName, e.Message);
+        }
+        if (m_projectShadow != null) OnShowProjectShadowSuccess(m_projectShadow);
+    }
+
+    public ProjectorShadow? ProjectShadow => m_projectShadow;
+
+    public virtual void OnShowProjectShadowSuccess(ProjectorShadow projector) { }
+
+    public virtual void Shutdown()
+    {
+        DisableTouchInput();
+        Context.Event.Unsubscribe(CameraShakeEventArgs.EventId, OnCameraShake);
+        // the projector copy is this game's; it does not outlive the run
+        if (m_projectShadow != null && !m_projectShadow.GameObject.IsDestroyed) m_projectShadow.GameObject.World.Destroy(m_projectShadow.GameObject);
+        m_projectShadow = null;
+    }
+
+    public virtual void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        if (TouchRelayEnabled && Vexil.Engine.Core.EngineCore.Current is { } core) PollTouchInput(core.Input);
+    }
+
+    private bool m_Swiping;
+
+    /// <summary>The engine's one pointer as the gesture library's callbacks: press, drag and release.</summary>
+    public void PollTouchInput(Vexil.Engine.Input.InputState input)
+    {
+        var g = new TouchGesture(input.PointerPosition, input.PointerDelta);
+        if (input.PointerDown)
+        {
+            OnTouchDown(g);
+            OnTouchStart(g);
+        }
+        if (input.PointerHeld && input.PointerMoved && !input.PointerDown)
+        {
+            if (!m_Swiping)
+            {
+                m_Swiping = true;
+                OnSwipeStart(g);
+            }
+            OnSwipe(g);
+        }
+        if (input.PointerUp)
+        {
+            if (m_Swiping) OnSwipeEnd(g);
+            m_Swiping = false;
+            OnTouchUp(g);
         }
     }
 }
 
-/// <summary>
-/// The game's camera service as the shell uses it: the main camera's clear mode and the static virtual
-/// camera's switch. The camera rig itself comes with the chapter battle.
-/// </summary>
-public sealed class CameraComponent : Component
+/// <summary>The record of one run that the result screens report.</summary>
+public sealed class ChapterChallengeInfo
 {
-    /// <summary>True when the main camera clears depth only (menus); false when it clears to the sky (battles).</summary>
-    public bool MainCameraClearsDepthOnly { get; set; } = true;
-
-    public bool StaticVirtualCameraEnabled { get; set; }
-
-    public Vexil.Engine.Rendering.Camera? MainCamera { get; set; }
-
-    public Vexil.Engine.Rendering.Camera? UICamera { get; set; }
-
-    public Vexil.Engine.Rendering.Camera? GuideCamera { get; set; }
+    public string Mission_mode = string.Empty;
+    public int Mission_id;
+    public string Mission_name = string.Empty;
+    public int Duration;
+    public int Eqpt__id1, Eqpt__lev1, Eqpt__id2, Eqpt__lev2, Eqpt__id3, Eqpt__lev3, Eqpt__id4, Eqpt__lev4, Eqpt__id5, Eqpt__lev5, Eqpt__id6, Eqpt__lev6;
+    public int Damage;
+    public int Skill_used;
+    public int Revive_num;
+    public string Enemy_name1 = string.Empty;
+    public string Enemy_name2 = string.Empty;
+    public string Reward_id_List = string.Empty;
+    public string Reward_num_List = string.Empty;
+    public bool Result;
+    public string Reason = string.Empty;
 }
 
-/// <summary>The battle's fight settings; their values come with the chapter battle.</summary>
-public sealed class GameFightBaseSetting : Component
-{
-}
+public sealed class VarChapterChallenge : Vexil.Engine.Framework.Variables.Variable<ChapterChallengeInfo?> { }

@@ -11,7 +11,10 @@ public class StartUpToFightTests
         tap StartChapterButton
         until procedure ProcedureChangeScene 10
         until procedure ProcedureFight 20
-        until procedure ProcedureChangeScene 20
+        wait 3
+        down 360 900
+        until procedure ProcedureChangeScene 400
+        up
         until procedure ProcedureMenu 20
         until form MenuBottomForm 20
         """;

@@ -1,0 +1,76 @@
+using Vexil.Engine.Core;
+
+namespace VexilGame;
+
+/// <summary>Builds a run's context from the game's component slots.</summary>
+public static class BattleContextFactory
+{
+    public static BattleContext FromGameEntry()
+    {
+        BattleContext? made = null;
+        var forms = new StandInBattleForms(() => made) { OpenRealForm = (id, data) => GameEntry.UI.OpenUIForm(id, data) };
+        var world = World.RequireCurrent();
+        var camera = GameEntry.Camera;
+        camera?.BindSceneRig(world);
+        var config = GameEntry.Config;
+        made = new BattleContext
+        {
+            Event = GameEntry.Event,
+            DataNode = GameEntry.DataNode,
+            Entity = GameEntry.Entity,
+            Resource = GameEntry.Resource,
+            StageConfig = GameEntry.StageConfig ?? throw new EngineException("No stage configuration component in the main scene."),
+            Profile = new DataCenterBattleProfile(GameEntry.DataCenter ?? throw new EngineException("No data centre in the main scene.")),
+            Forms = forms,
+            Audio = new SoundShortcutBattleAudio(),
+            Analytics = new SdkBattleAnalytics(),
+            NowSeconds = CommonUtility.GetNowTimeStamp,
+            FightSetting = GameEntry.GFBSet ?? new GameObject(world, "FightSetting").AddComponent<GameFightBaseSetting>(),
+            Camera = camera,
+            ConfigInt = key => config?.GetInt(key) ?? 0,
+            Random = GameRandom.Source,
+            IsGuide = false,
+            CloseAllHpBar = () => GameEntry.HpBar?.CloseAllHpBar(),
+            ShowEffect = ShowEffect,
+        };
+        return made;
+    }
+
+    private static void ShowEffect(int effectId, float keepTime, float scale, System.Numerics.Vector3 position, System.Numerics.Vector3 facing)
+    {
+        var entities = GameEntry.Entity;
+        var data = new EffectData(entities.GenerateSerialId(), effectId, keepTime, false, null)
+        {
+            LocalPosition = position,
+            LocalScale = System.Numerics.Vector3.One * scale,
+            LocalRotation = facing.LengthSquared() > 1e-8f ? Mathf.LookRotation(facing) : System.Numerics.Quaternion.Identity,
+        };
+        entities.ShowVexilEffect<Effect>(data);
+    }
+}
+
+/// <summary>Music and world sounds through the game's sound shortcuts.</summary>
+public sealed class SoundShortcutBattleAudio : IBattleAudio
+{
+    public void PlayMusic(int musicId) => GameEntry.Sound?.PlayMusic(musicId);
+
+    public void PlayGameSound(int soundId) => CommonUtility.PlayeGameSound(soundId, null);
+}
+
+/// <summary>Level analytics through the publisher-services bridge.</summary>
+public sealed class SdkBattleAnalytics : IBattleAnalytics
+{
+    public void APILevelEvent(int chapterIndex, int stageNum, int type, int value, string a, string b, string c) =>
+        GameEntry.SDK?.APILevelEvent(chapterIndex, stageNum, type, value, a, b, c);
+
+    public void StartLevel(int chapterIndex, int stageNum) => Custom("StartLevel", chapterIndex, stageNum);
+
+    public void FinishLevel(int chapterIndex, int stageNum) => Custom("FinishLevel", chapterIndex, stageNum);
+
+    private static void Custom(string name, int chapterIndex, int stageNum) =>
+        GameEntry.SDK?.CustomEvent(name, new Dictionary<string, string>
+        {
+            ["level"] = chapterIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["stage"] = stageNum.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }, false);
+}

@@ -1,0 +1,62 @@
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Entities;
+using Vexil.Engine.Framework.Scenes;
+
+namespace VexilGame;
+
+/// <summary>Show shortcuts of the battle's entities: serial ids, entity groups, priorities and stand-in models.</summary>
+public static class BattleEntities
+{
+    public const string PlayerGroup = "Player";
+    public const string EnemyGroup = "Enemy";
+    public const string BulletGroup = "Bullet";
+
+    public static readonly string HeroAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Hero");
+    public static readonly string EnemyAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Enemy");
+    public static readonly string BossAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Boss");
+    public static readonly string BulletAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Bullet");
+
+    /// <summary>The game's entity ids (−1, −2, …), shared with every other entity shortcut.</summary>
+    public static int GenerateSerialId(BattleContext ctx) => ctx.Entity.GenerateSerialId();
+
+    public static void ShowVexilPlayer(BattleContext ctx, VexilPlayerData data) =>
+        ctx.Entity.ShowEntity(data.Id, typeof(VexilPlayer), HeroAsset, PlayerGroup, 100, data);
+
+    public static void ShowVexilEnemy(BattleContext ctx, Type logicType, VexilEnemyData data) =>
+        ctx.Entity.ShowEntity(data.Id, logicType, logicType == typeof(VexilBossEnemy) ? BossAsset : EnemyAsset, EnemyGroup, 60, data);
+
+    public static void ShowVexilBullet(BattleContext ctx, VexilBulletData data) =>
+        ctx.Entity.ShowEntity(data.Id, typeof(VexilBullet), BulletAsset, BulletGroup, 40, data);
+}
+
+/// <summary>The scene-object builder the battle's model and path files use.</summary>
+public static class BattlePrefabs
+{
+    /// <summary>A builder that also reads a smooth path's "Waypoints" (world points of its object's space).</summary>
+    public static SceneObjectBuilder CreateBuilder()
+    {
+        var builder = new SceneObjectBuilder();
+        builder.RegisterComponentFactory(typeof(Vexil.Engine.Cameras.SmoothPath).FullName!, (owner, entry, context) =>
+        {
+            var path = owner.AddComponent<Vexil.Engine.Cameras.SmoothPath>();
+            if (!entry.TryGetProperty("fields", out var fields)) return path;
+            var points = new List<System.Numerics.Vector3>();
+            foreach (var p in fields.EnumerateObject())
+            {
+                if (p.Name == "Waypoints")
+                {
+                    foreach (var w in p.Value.EnumerateArray())
+                    {
+                        if (w.GetArrayLength() != 3) throw new SceneFormatException($"{context.SourceName}: a waypoint needs three numbers.");
+                        points.Add(new System.Numerics.Vector3(w[0].GetSingle(), w[1].GetSingle(), w[2].GetSingle()));
+                    }
+                }
+                else if (p.Name == "Looped") path.Looped = p.Value.GetBoolean();
+                else throw new SceneFormatException($"{context.SourceName}: unknown smooth-path field '{p.Name}'.");
+            }
+            path.SetWaypoints(points);
+            return path;
+        });
+        return builder;
+    }
+}

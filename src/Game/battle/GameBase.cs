@@ -136,23 +136,3 @@ public abstract class GameBase
     }
 }
 
-/// <summary>The record of one run that the result screens report.</summary>
-public sealed class ChapterChallengeInfo
-{
-    public string Mission_mode = string.Empty;
-    public int Mission_id;
-    public string Mission_name = string.Empty;
-    public int Duration;
-    public int Eqpt__id1, Eqpt__lev1, Eqpt__id2, Eqpt__lev2, Eqpt__id3, Eqpt__lev3, Eqpt__id4, Eqpt__lev4, Eqpt__id5, Eqpt__lev5, Eqpt__id6, Eqpt__lev6;
-    public int Damage;
-    public int Skill_used;
-    public int Revive_num;
-    public string Enemy_name1 = string.Empty;
-    public string Enemy_name2 = string.Empty;
-    public string Reward_id_List = string.Empty;
-    public string Reward_num_List = string.Empty;
-    public bool Result;
-    public string Reason = string.Empty;
-}
-
-public sealed class VarChapterChallenge : Vexil.Engine.Framework.Variables.Variable<ChapterChallengeInfo?> { }

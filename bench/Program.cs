@@ -20,6 +20,7 @@ public static class Program
     [
         new EngineFrameScenario(),
         new ProfileSaveScenario(),
+        new WindowedScenario(),
     ];
 
     public static int Main(string[] args)

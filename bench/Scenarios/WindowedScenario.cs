@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Vexil.Bench.Scenarios;
+
+/// <summary>
+/// Starts the windowed benchmark (bench/Windowed, which needs Raylib) as a child process under a virtual
+/// X server and reads its figures: the desktop renderer's frame against a bare Raylib loop drawing the same primitives.
+/// </summary>
+public sealed class WindowedScenario : IScenario
+{
+    public const int Enemies = 30;
+    public const int Bullets = 300;
+
+    public string Name => "windowed";
+
+    public string Description => $"Raylib window under Xvfb: desktop renderer frame vs a bare Raylib loop with the same primitives ({Enemies} enemies, {Bullets} bullets)";
+
+    public IEnumerable<BenchRow> Run(BenchSettings s)
+    {
+        string? why = null;
+        string? dll = FindChild(ref why);
+        var psi = dll == null ? null : Command(dll, s, ref why);
+        if (psi == null)
+        {
+            yield return BenchRow.Missing(Name, "frame ratio", why!);
+            yield break;
+        }
+        var (code, output, error) = RunChild(psi, TimeSpan.FromMinutes(10));
+        var results = new Dictionary<string, double[]>();
+        string? primitives = null;
+        foreach (var line in output.Split('\n', StringSplitOptions.TrimEntries))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 5 && parts[0] == "RESULT")
+                results[parts[1]] = parts.Skip(2).Select(p => double.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+            else if (parts.Length > 0 && parts[0] == "PRIMITIVES") primitives = string.Join(' ', parts.Skip(1));
+        }
+        if (code != 0 || !results.TryGetValue("engine", out var engine) || !results.TryGetValue("bare", out var bare))
+        {
+            var last = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
+            yield return BenchRow.Missing(Name, "frame ratio", $"the windowed run exited with {code}: {last}");
+            yield break;
+        }
+        yield return BenchRow.Value(Name, "desktop renderer frame", engine[0], "ms/frame", engine[1], note: $"stand-in battle scene; primitives per frame: {primitives}; frame cap lifted");
+        yield return BenchRow.Value(Name, "bare Raylib frame", bare[0], "ms/frame", bare[1]);
+        yield return BenchRow.Value(Name, "renderer / bare", engine[0] / bare[0], "ratio", goal: "<= 1.3", met: v => v <= 1.3);
+    }
+
+    private static string? FindChild(ref string? why)
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
+        string framework = baseDir.Name;
+        string configuration = baseDir.Parent?.Name ?? "Release";
+        for (var dir = baseDir; dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Vexil.slnx"))) continue;
+            string dll = Path.Combine(dir.FullName, "bench", "Windowed", "bin", configuration, framework, "Vexil.Bench.Windowed.dll");
+            if (File.Exists(dll)) return dll;
+            why = $"{dll} is not built";
+            return null;
+        }
+        why = "the repository (Vexil.slnx) is not above the bench's folder";
+        return null;
+    }
+
+    private static ProcessStartInfo? Command(string dll, BenchSettings s, ref string? why)
+    {
+        string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var args = new List<string> { dotnet, dll, "--enemies", Enemies.ToString(CultureInfo.InvariantCulture), "--bullets", Bullets.ToString(CultureInfo.InvariantCulture),
+            "--frames", Math.Min(s.Frames, 600).ToString(CultureInfo.InvariantCulture), "--warmup", Math.Min(s.Warmup, 120).ToString(CultureInfo.InvariantCulture),
+            "--repeats", s.Repeats.ToString(CultureInfo.InvariantCulture) };
+        string? xvfbRun = FindOnPath("xvfb-run");
+        ProcessStartInfo psi;
+        if (xvfbRun != null)
+        {
+            psi = new ProcessStartInfo(xvfbRun);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24" }) psi.ArgumentList.Add(a);
+        }
+        else if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            // No virtual X server to start: use the display there is.
+            psi = new ProcessStartInfo(args[0]);
+            args.RemoveAt(0);
+        }
+        else
+        {
+            why = "no xvfb-run and no DISPLAY";
+            return null;
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        return psi;
+    }
+
+    private static (int Code, string Output, string Error) RunChild(ProcessStartInfo psi, TimeSpan timeout)
+    {
+        using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, output.Result, "timed out after " + timeout);
+        }
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}

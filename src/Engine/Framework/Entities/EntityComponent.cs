@@ -24,15 +24,18 @@ public sealed class EntityComponent : FrameworkComponent
     private List<ShowRequest> m_Ready = new();
     private List<ShowRequest> m_ReadyBuffer = new();
     private readonly Dictionary<string, object> m_Assets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<ShowRequest>> m_AssetWaiters = new(StringComparer.Ordinal);
-    private readonly LoadAssetCallbacks m_LoadCallbacks;
+    private readonly AssetWaitList<ShowRequest> m_AssetLoads;
     private IEntityHelper m_Helper = new DefaultEntityHelper();
     private GameObject? m_InstanceRoot;
     private double m_Clock;
 
     public EntityComponent()
     {
-        m_LoadCallbacks = new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
+        m_AssetLoads = new AssetWaitList<ShowRequest>("entity", (name, asset) => m_Assets[name] = asset, (r, error) =>
+        {
+            if (error != null) r.Error = error;
+            m_Ready.Add(r);
+        });
     }
 
     /// <summary>Groups made when the component wakes (set in the main scene).</summary>
@@ -183,38 +186,10 @@ public sealed class EntityComponent : FrameworkComponent
             m_Ready.Add(request);
             return;
         }
-        if (m_AssetWaiters.TryGetValue(entityAssetName, out var waiters))
-        {
-            waiters.Add(request);
-            return;
-        }
-        var resources = Resources;
-        if (resources == null)
-        {
-            request.Error = $"Can not load entity asset '{entityAssetName}': there is no resource component.";
-            m_Ready.Add(request);
-            return;
-        }
-        m_AssetWaiters.Add(entityAssetName, new List<ShowRequest> { request });
-        resources.LoadAsset(entityAssetName, priority, m_LoadCallbacks, null);
+        m_AssetLoads.Request(Resources, entityAssetName, priority, request);
     }
 
-    private void OnAssetLoaded(string assetName, object asset, float duration, object? userData)
-    {
-        m_Assets[assetName] = asset;
-        if (!m_AssetWaiters.Remove(assetName, out var waiters)) return;
-        foreach (var r in waiters) m_Ready.Add(r);
-    }
 
-    private void OnAssetFailed(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
-    {
-        if (!m_AssetWaiters.Remove(assetName, out var waiters)) return;
-        foreach (var r in waiters)
-        {
-            r.Error = $"Can not load entity asset '{assetName}' ({status}): {errorMessage}";
-            m_Ready.Add(r);
-        }
-    }
 
     // ---- hide ----
 

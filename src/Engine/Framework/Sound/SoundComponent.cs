@@ -21,16 +21,19 @@ public sealed class SoundComponent : FrameworkComponent
     private List<PlayRequest> m_Ready = new();
     private List<PlayRequest> m_ReadyBuffer = new();
     private readonly Dictionary<string, int> m_Clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<PlayRequest>> m_AssetWaiters = new(StringComparer.Ordinal);
+    private readonly AssetWaitList<PlayRequest> m_AssetLoads;
     private readonly Dictionary<string, string> m_BadAssets = new(StringComparer.Ordinal);
-    private readonly LoadAssetCallbacks m_LoadCallbacks;
     private IAudioBackend? m_Backend;
     private int m_Serial;
     private double m_Clock;
 
     public SoundComponent()
     {
-        m_LoadCallbacks = new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
+        m_AssetLoads = new AssetWaitList<PlayRequest>("sound", StoreClip, (r, error) =>
+        {
+            if (error != null) r.Error = error;
+            m_Ready.Add(r);
+        });
     }
 
     /// <summary>Groups made when the component wakes (set in the main scene).</summary>
@@ -136,24 +139,13 @@ public sealed class SoundComponent : FrameworkComponent
             m_Ready.Add(request);
             return request.SerialId;
         }
-        if (m_AssetWaiters.TryGetValue(request.AssetName, out var waiters))
-        {
-            waiters.Add(request);
-            return request.SerialId;
-        }
-        var resources = Resources;
-        if (resources == null)
-        {
-            request.Error = $"Can not load sound asset '{request.AssetName}': there is no resource component.";
-            m_Ready.Add(request);
-            return request.SerialId;
-        }
-        m_AssetWaiters.Add(request.AssetName, new List<PlayRequest> { request });
-        resources.LoadAsset(request.AssetName, priority, m_LoadCallbacks, null);
+        m_AssetLoads.Request(Resources, request.AssetName, priority, request);
         return request.SerialId;
     }
 
-    private void OnAssetLoaded(string assetName, object asset, float duration, object? userData)
+
+
+    private void StoreClip(string assetName, object asset)
     {
         if (asset is byte[] bytes)
         {
@@ -169,18 +161,6 @@ public sealed class SoundComponent : FrameworkComponent
         else
         {
             m_BadAssets[assetName] = $"Sound asset '{assetName}' is not WAV bytes but {asset.GetType().Name}.";
-        }
-        if (!m_AssetWaiters.Remove(assetName, out var waiters)) return;
-        foreach (var r in waiters) m_Ready.Add(r);
-    }
-
-    private void OnAssetFailed(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
-    {
-        if (!m_AssetWaiters.Remove(assetName, out var waiters)) return;
-        foreach (var r in waiters)
-        {
-            r.Error = $"Can not load sound asset '{assetName}' ({status}): {errorMessage}";
-            m_Ready.Add(r);
         }
     }
 

@@ -21,10 +21,9 @@ public sealed class UIComponent : FrameworkComponent
     private List<OpenRequest> m_Ready = new();
     private List<OpenRequest> m_ReadyBuffer = new();
     private readonly Dictionary<string, object> m_Assets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<OpenRequest>> m_AssetWaiters = new(StringComparer.Ordinal);
+    private readonly AssetWaitList<OpenRequest> m_AssetLoads;
     private readonly Dictionary<string, List<UIFormInstance>> m_Pool = new(StringComparer.Ordinal);
     private readonly List<UIFormInstance> m_Unused = new();
-    private readonly LoadAssetCallbacks m_LoadCallbacks;
     private IUIFormHelper m_Helper = new DefaultUIFormHelper();
     private GameObject? m_InstanceRoot;
     private int m_Serial;
@@ -34,7 +33,11 @@ public sealed class UIComponent : FrameworkComponent
 
     public UIComponent()
     {
-        m_LoadCallbacks = new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
+        m_AssetLoads = new AssetWaitList<OpenRequest>("UI form", (name, asset) => m_Assets[name] = asset, (r, error) =>
+        {
+            if (error != null) r.Error = error;
+            m_Ready.Add(r);
+        });
     }
 
     /// <summary>Groups made when the component wakes (set in the main scene).</summary>
@@ -217,39 +220,11 @@ public sealed class UIComponent : FrameworkComponent
             m_Ready.Add(request);
             return request.SerialId;
         }
-        if (m_AssetWaiters.TryGetValue(uiFormAssetName, out var waiters))
-        {
-            waiters.Add(request);
-            return request.SerialId;
-        }
-        var resources = Resources;
-        if (resources == null)
-        {
-            request.Error = $"Can not load UI form asset '{uiFormAssetName}': there is no resource component.";
-            m_Ready.Add(request);
-            return request.SerialId;
-        }
-        m_AssetWaiters.Add(uiFormAssetName, new List<OpenRequest> { request });
-        resources.LoadAsset(uiFormAssetName, priority, m_LoadCallbacks, null);
+        m_AssetLoads.Request(Resources, uiFormAssetName, priority, request);
         return request.SerialId;
     }
 
-    private void OnAssetLoaded(string assetName, object asset, float duration, object? userData)
-    {
-        m_Assets[assetName] = asset;
-        if (!m_AssetWaiters.Remove(assetName, out var waiters)) return;
-        foreach (var r in waiters) m_Ready.Add(r);
-    }
 
-    private void OnAssetFailed(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
-    {
-        if (!m_AssetWaiters.Remove(assetName, out var waiters)) return;
-        foreach (var r in waiters)
-        {
-            r.Error = $"Can not load UI form asset '{assetName}' ({status}): {errorMessage}";
-            m_Ready.Add(r);
-        }
-    }
 
     // ---- close / refocus ----
 

@@ -18,6 +18,7 @@ public static class Program
 
     public static IReadOnlyList<IScenario> All { get; } =
     [
+        new StartupScenario(),
         new EngineFrameScenario(),
         new ProfileSaveScenario(),
         new WindowedScenario(),

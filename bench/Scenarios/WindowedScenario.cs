@@ -26,7 +26,7 @@ public sealed class WindowedScenario : IScenario
             yield return BenchRow.Missing(Name, "frame ratio", why!);
             yield break;
         }
-        var (code, output, error) = RunChild(psi, TimeSpan.FromMinutes(10));
+        var (code, output, error, _) = ChildProcess.Run(psi, TimeSpan.FromMinutes(10));
         var results = new Dictionary<string, double[]>();
         string? primitives = null;
         foreach (var line in output.Split('\n', StringSplitOptions.TrimEntries))
@@ -38,8 +38,7 @@ public sealed class WindowedScenario : IScenario
         }
         if (code != 0 || !results.TryGetValue("engine", out var engine) || !results.TryGetValue("bare", out var bare))
         {
-            var last = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
-            yield return BenchRow.Missing(Name, "frame ratio", $"the windowed run exited with {code}: {last}");
+            yield return BenchRow.Missing(Name, "frame ratio", $"the windowed run exited with {code}: {ChildProcess.LastLine(error)}");
             yield break;
         }
         yield return BenchRow.Value(Name, "desktop renderer frame", engine[0], "ms/frame", engine[1], note: $"stand-in battle scene; primitives per frame: {primitives}; frame cap lifted");
@@ -49,28 +48,17 @@ public sealed class WindowedScenario : IScenario
 
     private static string? FindChild(ref string? why)
     {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
-        string framework = baseDir.Name;
-        string configuration = baseDir.Parent?.Name ?? "Release";
-        for (var dir = baseDir; dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Vexil.slnx"))) continue;
-            string dll = Path.Combine(dir.FullName, "bench", "Windowed", "bin", configuration, framework, "Vexil.Bench.Windowed.dll");
-            if (File.Exists(dll)) return dll;
-            why = $"{dll} is not built";
-            return null;
-        }
-        why = "the repository (Vexil.slnx) is not above the bench's folder";
-        return null;
+        var dll = ChildProcess.FindBuilt(Path.Combine("bench", "Windowed"), "Vexil.Bench.Windowed.dll", out var reason);
+        if (dll == null) why = reason;
+        return dll;
     }
 
     private static ProcessStartInfo? Command(string dll, BenchSettings s, ref string? why)
     {
-        string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var args = new List<string> { dotnet, dll, "--enemies", Enemies.ToString(CultureInfo.InvariantCulture), "--bullets", Bullets.ToString(CultureInfo.InvariantCulture),
+        var args = new List<string> { ChildProcess.Dotnet(), dll, "--enemies", Enemies.ToString(CultureInfo.InvariantCulture), "--bullets", Bullets.ToString(CultureInfo.InvariantCulture),
             "--frames", Math.Min(s.Frames, 600).ToString(CultureInfo.InvariantCulture), "--warmup", Math.Min(s.Warmup, 120).ToString(CultureInfo.InvariantCulture),
             "--repeats", s.Repeats.ToString(CultureInfo.InvariantCulture) };
-        string? xvfbRun = FindOnPath("xvfb-run");
+        string? xvfbRun = ChildProcess.FindOnPath("xvfb-run");
         ProcessStartInfo psi;
         if (xvfbRun != null)
         {
@@ -89,33 +77,6 @@ public sealed class WindowedScenario : IScenario
             return null;
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
         return psi;
-    }
-
-    private static (int Code, string Output, string Error) RunChild(ProcessStartInfo psi, TimeSpan timeout)
-    {
-        using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, output.Result, "timed out after " + timeout);
-        }
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, error.Result);
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var full = Path.Combine(dir, name);
-            if (File.Exists(full)) return full;
-        }
-        return null;
     }
 }

@@ -23,6 +23,8 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     private bool m_AudioReady;
     private bool m_Closed;
     private Rectangle m_Viewport;
+    private bool m_MouseHeld;
+    private Vector2 m_MousePosition = new(float.NaN, float.NaN);
 
     public bool IsHeadless => false;
 
@@ -34,7 +36,8 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Vexil");
+        var (winW, winH) = WindowSize();
+        Raylib.InitWindow(winW, winH, "Vexil");
         Raylib.SetWindowMinSize(180, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -100,8 +103,15 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     {
         var m = Raylib.GetMousePosition();
         var local = new Vector2(m.X - m_Viewport.X, m_Viewport.Y + m_Viewport.Height - m.Y);
-        // Scale window pixels to screen pixels (they differ on high-density displays).
-        input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), local);
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // Only a mouse that changed speaks: an idle mouse writing "released" every frame would cut a
+        // scripted hold into a press and a release on every frame.
+        if (held != m_MouseHeld || local != m_MousePosition || held)
+        {
+            m_MouseHeld = held;
+            m_MousePosition = local;
+            input.SetPointer(held, local);
+        }
         input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
         input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter));
         input.SetKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space));
@@ -112,6 +122,20 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
         input.SetKey(Key.F1, Raylib.IsKeyDown(KeyboardKey.F1));
         input.SetKey(Key.F2, Raylib.IsKeyDown(KeyboardKey.F2));
         input.SetKey(Key.F12, Raylib.IsKeyDown(KeyboardKey.F12));
+    }
+
+    /// <summary>The starting window size: VEXIL_WINDOW_SIZE=WxH (for screenshots at other sizes), else the default.</summary>
+    private static (int W, int H) WindowSize()
+    {
+        var v = Environment.GetEnvironmentVariable("VEXIL_WINDOW_SIZE");
+        if (!string.IsNullOrEmpty(v))
+        {
+            var parts = v.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 180 && h >= 360 && w <= 8192 && h <= 8192)
+                return (w, h);
+            Log.Warning("VEXIL_WINDOW_SIZE '{0}' is not WIDTHxHEIGHT; using {1} x {2}.", v, DefaultWidth, DefaultHeight);
+        }
+        return (DefaultWidth, DefaultHeight);
     }
 
     private void UpdateViewport(EngineCore core)

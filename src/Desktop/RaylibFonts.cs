@@ -56,11 +56,13 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         return set;
     }
 
+    /// <summary>Changes when a font was rebuilt with new glyphs, so cached text layouts measure again.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Rebuilds fonts whose glyph sets grew during the last frame.</summary>
     public void Refresh()
     {
-        m_Primary.Refresh();
-        m_Fallback?.Refresh();
+        if (m_Primary.Refresh() | (m_Fallback?.Refresh() ?? false)) Version++;
     }
 
     private FontSlot SlotFor(int cp) => m_Fallback != null && cp >= 0x2E80 ? m_Fallback : m_Primary;
@@ -181,9 +183,9 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             Raylib.DrawTextCodepoint(m_Font, cp, pos, size, color);
         }
 
-        public void Refresh()
+        public bool Refresh()
         {
-            if (!m_Dirty) return;
+            if (!m_Dirty) return false;
             m_Dirty = false;
             if (m_Loaded && m_Path != null) Raylib.UnloadFont(m_Font);
             m_GlyphIndex.Clear();
@@ -197,13 +199,14 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
                 if (cps.Length == 0)
                 {
                     m_Loaded = false;
-                    return;
+                    return true;
                 }
                 m_Font = Raylib.LoadFontEx(m_Path, BaseSize, cps, cps.Length);
                 Raylib.SetTextureFilter(m_Font.Texture, TextureFilter.Bilinear);
             }
             m_Loaded = true;
             for (int i = 0; i < m_Font.GlyphCount; i++) m_GlyphIndex[m_Font.Glyphs[i].Value] = i;
+            return true;
         }
 
         public void Dispose()

@@ -258,7 +258,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 case Draw2DKind.View3D:
                     if (c.View < list.Views.Count)
                     {
+                        // A preview starts with a clean depth buffer inside its rectangle, or the main view's depth hides it.
+                        var top = m_Clips.Peek();
+                        var clip = Intersect(top, rect);
+                        Rlgl.DrawRenderBatchActive();
+                        Raylib.EndScissorMode();
+                        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
+                        ClearDepth();
                         Draw3D(list, c.View, list.Views[c.View], rect, winH);
+                        Raylib.EndScissorMode();
+                        Raylib.BeginScissorMode((int)top.X, (int)top.Y, (int)top.Width, (int)top.Height);
                     }
                     break;
             }
@@ -269,8 +278,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawTriangles(ReadOnlySpan<Vertex2D> verts, int texture, Vector2 offset)
     {
         var tex = texture != 0 ? GetTexture(texture) : null;
-        if (tex is { } t) Rlgl.SetTexture(t.Id);
+        // rlBegin resets the texture of a new draw call, and rlSetTexture on a busy call opens one in quad
+        // mode; an empty line call first makes sure the texture lands on a fresh triangle call.
+        Rlgl.Begin(DrawMode.Lines);
+        Rlgl.End();
         Rlgl.Begin(DrawMode.Triangles);
+        if (tex is { } t) Rlgl.SetTexture(t.Id);
         for (int i = 0; i + 2 < verts.Length; i += 3)
         {
             // Raylib's 2D projection is y-down; emit counter-clockwise on screen.
@@ -305,6 +318,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         m_Textures[id] = (tex, data.Version);
         return tex;
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    private static bool s_NoGlClear;
+
+    /// <summary>Clears the depth buffer inside the current scissor rectangle (rlgl has no depth-only clear).</summary>
+    private static void ClearDepth()
+    {
+        if (s_NoGlClear) return;
+        try
+        {
+            GlClear(0x00000100);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_NoGlClear = true;
+            Log.Warning("Cannot clear the depth buffer for model previews: {0}", e.Message);
+        }
     }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)

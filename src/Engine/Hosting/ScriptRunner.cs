@@ -69,11 +69,14 @@ public sealed class ScriptRunner : IInputSource
         int guard = 0;
         while (!Finished && guard++ < 64)
         {
+            bool heldBefore = m_Held;
             if (!RunStep(m_Script.Steps[m_Index], dt, input)) break;
             m_Index++;
             m_StepTime = 0f;
             m_Phase = 0;
             dt = 0f;
+            // A press or release must reach the game before the next step can undo it (two taps in a row, down then up).
+            if (m_Held != heldBefore) break;
         }
         input.SetPointer(m_Held, m_Position);
     }

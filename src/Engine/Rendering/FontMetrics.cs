@@ -8,6 +8,9 @@ public interface IFontMetrics
 
     /// <summary>Height of one line of text.</summary>
     float LineHeight(float fontSize);
+
+    /// <summary>Changes whenever advances may have changed (glyphs loaded), so cached text layouts know to rebuild.</summary>
+    int Version => 0;
 }
 
 /// <summary>Fixed proportions used headless and before a font is loaded: wide glyphs for CJK, narrow otherwise.</summary>

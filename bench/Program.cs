@@ -19,6 +19,7 @@ public static class Program
     public static IReadOnlyList<IScenario> All { get; } =
     [
         new StartupScenario(),
+        new DataLoadScenario(),
         new EngineFrameScenario(),
         new ProfileSaveScenario(),
         new WindowedScenario(),

@@ -1,0 +1,219 @@
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework;
+using Vexil.Engine.Framework.Data;
+using Vexil.Engine.Framework.Entities;
+using Vexil.Engine.Framework.Events;
+using Vexil.Engine.Framework.Resources;
+using Vexil.Engine.Framework.Variables;
+
+namespace VexilGame;
+
+/// <summary>Chapter progress that a run reads and writes in the profile.</summary>
+public interface IBattleProfile
+{
+    int ChapterId { get; }
+    int StageId { set; }
+    int StageNum { set; }
+    int StageNumber { set; }
+    int TheHighestChapterIndex { get; }
+    ChapterInfo? GetUnlockChapterInfo(int chapterId);
+    void UpdateChapterInfoProgress(int chapterId, int progressNum);
+    bool HasUnlockedResearch { get; }
+}
+
+/// <summary>Forms the run opens by form id; opening reports back through <see cref="FormOpened"/>.</summary>
+public interface IBattleForms
+{
+    event Action<UIFormId, object?>? FormOpened;
+    void OpenUIForm(UIFormId formId, object? userData);
+    void CloseUIForm(UIFormId formId);
+    bool HasUIForm(UIFormId formId);
+}
+
+/// <summary>Music and world sounds by table id.</summary>
+public interface IBattleAudio
+{
+    void PlayMusic(int musicId);
+    void PlayGameSound(int soundId);
+}
+
+/// <summary>The publisher's level analytics.</summary>
+public interface IBattleAnalytics
+{
+    void APILevelEvent(int chapterIndex, int stageNum, int type, int value, string a, string b, string c);
+    void StartLevel(int chapterIndex, int stageNum);
+    void FinishLevel(int chapterIndex, int stageNum);
+}
+
+/// <summary>
+/// Everything a chapter run reaches outside itself. The default one is built from the game's
+/// component slots; tests build their own over a private engine.
+/// </summary>
+public sealed class BattleContext
+{
+    public required EventComponent Event { get; init; }
+    public required DataNodeComponent DataNode { get; init; }
+    public required EntityComponent Entity { get; init; }
+    public required ResourceComponent Resource { get; init; }
+    public required StageConfigComponent StageConfig { get; init; }
+    public required IBattleProfile Profile { get; init; }
+    public required IBattleForms Forms { get; init; }
+    public IBattleAudio Audio { get; init; } = new SilentBattleAudio();
+    public IBattleAnalytics Analytics { get; init; } = new NullBattleAnalytics();
+    public GameFightBaseSetting FightSetting { get; init; } = null!;
+    public CameraComponent? Camera { get; init; }
+    public IRandomSource Random { get; init; } = new SeededRandomSource();
+    public Func<string, int> ConfigInt { get; init; } = _ => 0;
+    public Func<double> NowSeconds { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+    public RealTimeDelays Delays { get; } = new();
+    public bool IsGuide { get; init; }
+
+    /// <summary>Shows an effect entity by id (keep time, uniform scale, position, facing); effects are cosmetic.</summary>
+    public Action<int, float, float, System.Numerics.Vector3, System.Numerics.Vector3> ShowEffect { get; init; } = (_, _, _, _, _) => { };
+
+    /// <summary>The hero's bullet holes, the oldest reused once the ring is full.</summary>
+    public BulletHoleRing BulletHoles { get; } = new(32);
+
+    /// <summary>Pauses or resumes game time (the framework's pause).</summary>
+    public Action<bool> SetPaused { get; init; } = paused => { if (EngineCore.Current is { } c) { if (paused) c.Time.Pause(); else c.Time.Resume(); } };
+
+    public World World => Event.GameObject.World;
+
+    public GameObject? FindSceneObject(string name) => World.Find(name);
+
+    public IDataTable<T>? Table<T>() where T : VexilDataRow => FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>();
+
+    public T? Row<T>(int id) where T : VexilDataRow => Table<T>()?.GetDataRow(id);
+
+    public int GetInt(string key, int defaultValue)
+    {
+        if (DataNode.HasData(key) && DataNode.GetData(key) is VarInt32 v) return v.Value;
+        DataNode.SetData(key, new VarInt32 { Value = defaultValue });
+        return defaultValue;
+    }
+
+    public bool GetBool(string key, bool defaultValue)
+    {
+        if (DataNode.HasData(key) && DataNode.GetData(key) is VarBoolean v) return v.Value;
+        DataNode.SetData(key, new VarBoolean { Value = defaultValue });
+        return defaultValue;
+    }
+
+    public double GetDouble(string key, double defaultValue)
+    {
+        if (DataNode.HasData(key) && DataNode.GetData(key) is VarDouble v) return v.Value;
+        DataNode.SetData(key, new VarDouble { Value = defaultValue });
+        return defaultValue;
+    }
+
+    public System.Numerics.Vector3 GetVector3(string key)
+    {
+        if (DataNode.HasData(key) && DataNode.GetData(key) is VarVector3 v) return v.Value;
+        return System.Numerics.Vector3.Zero;
+    }
+
+    public void SetInt(string key, int value) => DataNode.SetData(key, new VarInt32 { Value = value });
+
+    public void SetBool(string key, bool value) => DataNode.SetData(key, new VarBoolean { Value = value });
+
+    public void SetVector3(string key, System.Numerics.Vector3 value) => DataNode.SetData(key, new VarVector3 { Value = value });
+
+    public void SetObject(string key, object? value) => DataNode.SetData(key, new VarObject { Value = value });
+
+    public object? GetObject(string key) => DataNode.HasData(key) && DataNode.GetData(key) is VarObject v ? v.Value : null;
+}
+
+/// <summary>Calls that wait in real time, unaffected by pause and game speed; ticked by the run.</summary>
+public sealed class RealTimeDelays
+{
+    private readonly List<(double At, Action Call)> m_Pending = new();
+    private readonly List<Action> m_Due = new();
+    private double m_Now;
+
+    public int Count => m_Pending.Count;
+
+    public void DelayExecute(float seconds, Action call) => m_Pending.Add((m_Now + seconds, call));
+
+    public void Tick(float realElapseSeconds)
+    {
+        m_Now += realElapseSeconds;
+        for (int i = m_Pending.Count - 1; i >= 0; i--)
+        {
+            if (m_Pending[i].At > m_Now) continue;
+            m_Due.Add(m_Pending[i].Call);
+            m_Pending.RemoveAt(i);
+        }
+        for (int i = m_Due.Count - 1; i >= 0; i--)
+        {
+            try { m_Due[i](); }
+            catch (Exception e) { Log.Error("Delayed call threw: {0}", e); }
+        }
+        m_Due.Clear();
+    }
+
+    public void Clear() => m_Pending.Clear();
+}
+
+public sealed class SilentBattleAudio : IBattleAudio
+{
+    public void PlayMusic(int musicId) { }
+    public void PlayGameSound(int soundId) { }
+}
+
+public sealed class NullBattleAnalytics : IBattleAnalytics
+{
+    public void APILevelEvent(int chapterIndex, int stageNum, int type, int value, string a, string b, string c) { }
+    public void StartLevel(int chapterIndex, int stageNum) { }
+    public void FinishLevel(int chapterIndex, int stageNum) { }
+}
+
+/// <summary>The profile through the data centre.</summary>
+public sealed class DataCenterBattleProfile : IBattleProfile
+{
+    private readonly DataCenterComponent m_Data;
+
+    public DataCenterBattleProfile(DataCenterComponent data) => m_Data = data;
+
+    public int ChapterId => m_Data.ChapterId;
+    public int StageId { set => m_Data.StageId = value; }
+    public int StageNum { set => m_Data.StageNum = value; }
+    public int StageNumber { set => m_Data.StageNumber = value; }
+    public int TheHighestChapterIndex => m_Data.TheHighestChapterIndex;
+    public ChapterInfo? GetUnlockChapterInfo(int chapterId) => m_Data.GetUnlockChapterInfo(chapterId);
+    public void UpdateChapterInfoProgress(int chapterId, int progressNum) => m_Data.UpdateChapterInfoProgress(chapterId, progressNum);
+    public bool HasUnlockedResearch => false;
+}
+
+/// <summary>A fixed ring of bullet-hole marks; a new hole reuses the oldest once the ring is full.</summary>
+public sealed class BulletHoleRing
+{
+    private readonly GameObject?[] m_Holes;
+    private int m_Next;
+
+    public BulletHoleRing(int capacity) => m_Holes = new GameObject?[Math.Max(1, capacity)];
+
+    public int Capacity => m_Holes.Length;
+
+    public int Count { get; private set; }
+
+    public GameObject Place(World world, System.Numerics.Vector3 position, System.Numerics.Vector3 lookAt)
+    {
+        var go = m_Holes[m_Next];
+        if (go == null || go.IsDestroyed)
+        {
+            go = new GameObject(world, "E_Dankong");
+            var r = go.AddComponent<Vexil.Engine.Rendering.MeshRenderer>();
+            r.Mesh = Vexil.Engine.Rendering.PrimitiveMesh.Box;
+            r.Color = new Vexil.Engine.Rendering.Color(0.1f, 0.1f, 0.1f);
+            go.Transform.LocalScale = new System.Numerics.Vector3(0.08f, 0.08f, 0.01f);
+            m_Holes[m_Next] = go;
+            Count = Math.Min(Count + 1, m_Holes.Length);
+        }
+        var dir = lookAt - position;
+        go.Transform.Position = position;
+        if (dir.LengthSquared() > 1e-8f) go.Transform.Rotation = Mathf.LookRotation(dir);
+        go.Transform.Position = position - go.Transform.Forward * 0.02f;
+        m_Next = (m_Next + 1) % m_Holes.Length;
+        return go;
+    }
+}

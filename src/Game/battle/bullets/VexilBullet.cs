@@ -1,0 +1,433 @@
+using System.Globalization;
+using System.Numerics;
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Entities;
+using Vexil.Engine.Physics;
+
+namespace VexilGame;
+
+/// <summary>Shared base of the bullets of both modes: trails are erased whenever a bullet is hidden.</summary>
+public abstract class AbsBullet : EntityLogic
+{
+    protected override void OnHide(bool isShutdown, object? userData) => base.OnHide(isShutdown, userData);
+}
+
+/// <summary>
+/// A chapter-mode shot: flies straight or homes, tests each step with a ray, and acts on what it touches
+/// by layer and tag (cover, glass, hero, enemy, shields, boss bomb), then ends with its hit effect.
+/// </summary>
+public sealed class VexilBullet : AbsBullet
+{
+    private const float AttachedLifeSeconds = 0.8f;
+    private readonly List<int> m_EffectIdList = new();
+    private readonly List<float> m_EffectTimeList = new();
+    private readonly List<float> m_EffectScaleList = new();
+    private int m_EffectRowId = int.MinValue;
+    private readonly Collider[] m_Overlap = new Collider[16];
+    private readonly List<VexilEnemy> m_Enemies = new();
+
+    private VexilBulletData? m_BulletData;
+    private float m_LifeTime;
+    private bool m_Explode;
+    private bool m_IsFrozen;
+    private float m_FrozenTime;
+    private bool m_IsAttachment;
+    private bool m_IsHit;
+    private float m_AttachRemaining = -1f;
+    private float m_GrowRemaining;
+    private float m_Speed;
+
+    public Vector3 HitPosition;
+    public Vector3 LookAtDir;
+    public bool isHitCollider;
+
+    public VexilBulletData? BulletData => m_BulletData;
+    public bool IsHit => m_IsHit;
+    public bool IsAttachment => m_IsAttachment;
+    public bool CanExplode => m_Explode;
+    public IReadOnlyList<int> EffectIdList => m_EffectIdList;
+
+    private ChapterGame? Game => ChapterGame.Of(GameObject.World);
+
+    protected override void OnShow(object? userData)
+    {
+        base.OnShow(userData);
+        m_BulletData = userData as VexilBulletData;
+        if (m_BulletData == null)
+        {
+            Log.Error("Bullet data is invalid.");
+            return;
+        }
+        m_IsHit = false;
+        isHitCollider = false;
+        m_Explode = false;
+        m_IsFrozen = false;
+        m_FrozenTime = 0f;
+        m_AttachRemaining = -1f;
+        var data = m_BulletData;
+        var row = data.BaseData;
+        CacheEffects(row);
+        if (data.Type == 3) m_Explode = true;
+        if (data.Type == 5)
+        {
+            m_IsFrozen = true;
+            m_FrozenTime = Game?.Context.Row<DRVexilTalent>(103)?.Value ?? 0f;
+        }
+        m_Speed = data.GetSpeed(Game?.Context.FightSetting);
+        Transform.Position = data.InitPosition;
+        Transform.LocalScale = Vector3.One * (row?.BulletScale ?? 1f);
+        if (data.MoveDir == Vector3.Zero)
+        {
+            Transform.Rotation = Quaternion.Identity;
+            data.MoveDir = Vector3.UnitZ;
+        }
+        else Transform.Rotation = Mathf.LookRotation(data.MoveDir, Vector3.UnitY);
+        if (data.IsPlayFireEffect) ShowEffect(0, Transform.Position, -data.MoveDir);
+        m_LifeTime = 0f;
+        m_IsAttachment = false;
+        m_GrowRemaining = data.Type == 4 ? 1.5f : 0f;
+        if (Physics.Raycast(Transform.Position, data.MoveDir, out var hit, 100f, Constant.Layer.ObstacleLayerMask))
+        {
+            HitPosition = hit.Point;
+            LookAtDir = hit.Point - hit.Normal;
+            isHitCollider = true;
+        }
+    }
+
+    // Rows that share a model share pooled instances, so the parsed lists follow the row, not the instance.
+    private void CacheEffects(DRVexilBullet? row)
+    {
+        int id = row?.Id ?? 0;
+        if (id == m_EffectRowId) return;
+        m_EffectRowId = id;
+        m_EffectIdList.Clear();
+        m_EffectTimeList.Clear();
+        m_EffectScaleList.Clear();
+        if (row == null) return;
+        foreach (var s in Split(row.EffectId)) m_EffectIdList.Add(int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0);
+        foreach (var s in Split(row.Last_Time)) m_EffectTimeList.Add(float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 0f);
+        foreach (var s in Split(row.EffectScale)) m_EffectScaleList.Add(float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 1f);
+    }
+
+    private static string[] Split(string? text) => string.IsNullOrEmpty(text) ? Array.Empty<string>() : text.Split(',');
+
+    protected override void OnHide(bool isShutdown, object? userData)
+    {
+        if (m_BulletData != null) Transform.Position = m_BulletData.InitPosition;
+        Transform.Rotation = Quaternion.Identity;
+        if (m_IsAttachment) Transform.SetParent(null, true);
+        m_IsAttachment = false;
+        m_AttachRemaining = -1f;
+        base.OnHide(isShutdown, userData);
+    }
+
+    protected override void OnUpdate(float elapsed, float realElapsed)
+    {
+        base.OnUpdate(elapsed, realElapsed);
+        if (m_AttachRemaining >= 0f)
+        {
+            m_AttachRemaining -= realElapsed;
+            if (m_AttachRemaining < 0f) DestroySelf(true);
+            return;
+        }
+        var data = m_BulletData;
+        if (data == null || m_IsAttachment) return;
+        if (m_GrowRemaining > 0f)
+        {
+            m_GrowRemaining = MathF.Max(0f, m_GrowRemaining - elapsed);
+            float start = data.BaseData?.BulletScale ?? 1f;
+            Transform.LocalScale = Vector3.One * (2.5f + (start - 2.5f) * (m_GrowRemaining / 1.5f));
+        }
+        m_LifeTime += elapsed;
+        if (m_LifeTime > data.MaxLifeTime)
+        {
+            m_LifeTime = 0f;
+            DestroySelf(false);
+            return;
+        }
+        if (data.IsFollow && data.Target != null)
+        {
+            var to = data.Target.Position - Transform.Position;
+            if (to.LengthSquared() > 1e-8f) Transform.Rotation = Mathf.LookRotation(to, Vector3.UnitY);
+        }
+        var old = Transform.Position;
+        float step = m_Speed * elapsed;
+        var next = old + Transform.Forward * step;
+        Transform.Position = next;
+        if (m_IsHit || step <= 0f) return;
+        if (Physics.Raycast(old, Vector3.Normalize(next - old), out var hit, step) && hit.Collider != null) OnContact(hit.Collider);
+    }
+
+    /// <summary>A collider was touched: one collider acts once, later touches only replay the hit sound.</summary>
+    public void OnContact(Collider other)
+    {
+        var data = m_BulletData;
+        if (data == null || !Available) return;
+        if (data.OnATarget == other.Transform)
+        {
+            PlayHitSound();
+            return;
+        }
+        data.OnATarget = other.Transform;
+        DetectionTarget(other, false);
+        PlayHitSound();
+    }
+
+    private void PlayHitSound()
+    {
+        int sound = m_BulletData?.BaseData?.HitSound ?? 0;
+        if (sound > 0) Game?.Context.Audio.PlayGameSound(sound);
+    }
+
+    /// <summary>Which routine a collider takes, first match wins.</summary>
+    public static BulletContact Classify(Collider other, bool isOwnPlayer)
+    {
+        int layer = other.Layer;
+        if (layer >= 0 && (Constant.Layer.ObstacleLayerMask & (1 << layer)) != 0) return BulletContact.Obstacle;
+        if (other.CompareTag("Player")) return BulletContact.Hero;
+        if (other.CompareTag("Enemy") && isOwnPlayer) return BulletContact.Enemy;
+        if (other.CompareTag("Defense")) return BulletContact.HeroShield;
+        if (other.CompareTag("BossDefense")) return BulletContact.BossShield;
+        if (other.CompareTag("ReBoundBossDefense")) return BulletContact.ReboundBossShield;
+        if (other.CompareTag("Grenade")) return BulletContact.BossBomb;
+        if (other.CompareTag("EnemyShield")) return BulletContact.EnemyShield;
+        return BulletContact.None;
+    }
+
+    public void DetectionTarget(Collider other, bool isTwice)
+    {
+        var data = m_BulletData;
+        if (data == null) return;
+        switch (Classify(other, data.IsOwnPlayer))
+        {
+            case BulletContact.Obstacle: ObstacleHit(other, isTwice); break;
+            case BulletContact.Hero: HeroHit(other, isTwice); break;
+            case BulletContact.Enemy: EnemyHit(other, isTwice); break;
+            case BulletContact.HeroShield:
+                if (data.IsOwnPlayer) return;
+                if (m_Explode) HeroExplosion(other);
+                if (!isTwice) DestroySelf(true);
+                break;
+            case BulletContact.BossShield:
+                if (!data.IsOwnPlayer) return;
+                if (m_Explode) HeroExplosion(other);
+                if (!isTwice) DestroySelf(true);
+                break;
+            case BulletContact.ReboundBossShield:
+                if (!data.IsOwnPlayer) return;
+                if (m_Explode) HeroExplosion(other);
+                if (!isTwice)
+                {
+                    Game?.Context.Audio.PlayGameSound(50092);
+                    data.MoveDir = -data.MoveDir;
+                    Transform.Rotation = Mathf.LookRotation(data.MoveDir, Vector3.UnitY);
+                    data.IsOwnPlayer = false;
+                }
+                break;
+            case BulletContact.BossBomb:
+                if (!data.IsOwnPlayer) return;
+                var bomb = other.Transform.Parent?.GameObject.GetComponentInParent<BossSkillEntity8>() ?? other.GetComponentInParent<BossSkillEntity8>();
+                if (bomb == null) return;
+                bomb.OnHitBoom();
+                DestroySelf(true);
+                break;
+            case BulletContact.EnemyShield:
+                if (!data.IsOwnPlayer) return;
+                other.GetComponentInParent<VexilEnemyShield>()?.ApplyDamage(this, new AttackInfo { Damage = data.Attack, HitPosition = Transform.Position });
+                if (!isTwice) DestroySelf(true);
+                break;
+        }
+    }
+
+    private void Push(Collider other)
+    {
+        // the engine has no rigid bodies; cover is pushed by nothing
+    }
+
+    private void ObstacleHit(Collider other, bool isTwice)
+    {
+        var data = m_BulletData!;
+        int layer = other.Layer;
+        if (layer == Constant.Layer.ObstacleComm || layer == Constant.Layer.ObstacleComm1)
+        {
+            Push(other);
+            DestroySelf(true);
+            return;
+        }
+        var obstacle = other.GetComponentInParent<VexilObstacleStatic>();
+        var glass = other.GetComponentInParent<GlassItem>();
+        if (glass != null)
+        {
+            glass.ApplyDamage(this, new AttackInfo { Damage = data.Attack, HitPosition = Transform.Position });
+            return;
+        }
+        if (layer == Constant.Layer.ObstaclePlayer || layer == Constant.Layer.ObstaclePlayer1)
+        {
+            if (data.IsOwnPlayer) return;
+            Push(other);
+        }
+        else if (layer == Constant.Layer.ObstacleEnemy || layer == Constant.Layer.ObstacleEnemy1)
+        {
+            if (!data.IsOwnPlayer) return;
+            Push(other);
+        }
+        if (obstacle != null)
+        {
+            int damage = data.WeaponType >= 10 ? (int)(obstacle.MaxHP * 0.5f) + 10 : data.Attack;
+            obstacle.ApplyDamage(this, new AttackInfo { Damage = damage, IsBaoJi = false, IsBaoTou = false, HitPosition = Transform.Position });
+            if (!m_Explode) LeaveBulletHole();
+            else if (data.IsOwnPlayer) HeroExplosion(other);
+            else EnemyExplosion(other);
+            if (isTwice) return;
+            DestroySelf(true);
+            return;
+        }
+        LeaveBulletHole();
+        DestroySelf(true);
+    }
+
+    private void HeroHit(Collider other, bool isTwice)
+    {
+        var data = m_BulletData!;
+        if (data.IsOwnPlayer) return;
+        var hero = FindEntityLogic<VexilPlayer>(other);
+        if (hero == null) return;
+        var s = hero.PlayerState;
+        if ((s == VexilPlayerEnum.PLAYERSTATE.Idle || s == VexilPlayerEnum.PLAYERSTATE.ChangeBullet || s == VexilPlayerEnum.PLAYERSTATE.ChangeGun)
+            && hero.HasMyObs) return;
+        hero.ApplyDamage(this, new AttackInfo
+        {
+            Damage = data.Attack, IsBaoJi = false, IsBaoTou = false, IsFreez = data.Type == 5, FreezTime = m_FrozenTime,
+        });
+        if (m_Explode) HeroExplosion(other);
+        if (!isTwice) DestroySelf(true);
+    }
+
+    private void EnemyHit(Collider other, bool isTwice)
+    {
+        var data = m_BulletData!;
+        var enemy = FindEntityLogic<VexilEnemy>(other);
+        if (enemy == null) return;
+        int maxHp = enemy.TargetableData?.MaxHP ?? 0;
+        int damage = data.WeaponType >= 10 ? (int)(data.Attack * 0.001f * maxHp) + 10 : data.Attack;
+        enemy.ApplyDamage(this, new AttackInfo
+        {
+            Damage = damage, IsBaoJi = data.IsBaoJi, IsBaoTou = false, IsFreez = data.Type == 5, FreezTime = m_FrozenTime,
+        });
+        var game = Game;
+        if (game != null && game.Context.Profile.ChapterId == 900)
+            game.Context.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.CollectEnergy));
+        if (m_Explode) HeroExplosion(other);
+        if (data.TargetNub > 1 && game != null)
+        {
+            VexilEnemy? nearest = null;
+            float best = float.MaxValue;
+            game.GetEnemiesNonAlloc(m_Enemies);
+            foreach (var e in m_Enemies)
+            {
+                if (e == enemy || e.IsDead) continue;
+                float d = Vector3.Distance(e.Transform.Position, enemy.Transform.Position);
+                if (d < best)
+                {
+                    best = d;
+                    nearest = e;
+                }
+            }
+            m_Enemies.Clear();
+            if (nearest != null)
+            {
+                var aim = (nearest.GetAttackBodyPoint() ?? nearest.Transform).Position;
+                var dir = aim - Transform.Position;
+                if (dir.LengthSquared() > 1e-8f)
+                {
+                    data.MoveDir = Vector3.Normalize(dir);
+                    Transform.Rotation = Mathf.LookRotation(data.MoveDir, Vector3.UnitY);
+                }
+                data.TargetNub -= 1;
+                return;
+            }
+        }
+        if (data.Type == 6)
+        {
+            var point = enemy.GetAttackBodyPoint() ?? enemy.Transform;
+            Transform.SetParent(point, true);
+            Transform.Position = point.Position;
+            m_IsAttachment = true;
+            if (!isTwice) m_AttachRemaining = AttachedLifeSeconds;
+            return;
+        }
+        if (!isTwice) DestroySelf(true);
+    }
+
+    private void HeroExplosion(Collider other)
+    {
+        m_Explode = false;
+        float radius = m_BulletData?.BaseData?.ScopeOfDamage ?? 0f;
+        int n = Physics.OverlapSphereNonAlloc(Transform.Position, radius, m_Overlap, Constant.Layer.PlayerBoomLayerMask);
+        for (int i = 0; i < n; i++)
+        {
+            var c = m_Overlap[i];
+            m_Overlap[i] = null!;
+            if (c == other) continue;
+            var parent = c.Transform.Parent?.GameObject ?? c.GameObject;
+            if (parent.GetComponentInChildren<EffectShield>() != null) continue;
+            DetectionTarget(c, true);
+        }
+    }
+
+    private void EnemyExplosion(Collider other)
+    {
+        m_Explode = false;
+        float radius = m_BulletData?.BaseData?.ScopeOfDamage ?? 0f;
+        int n = Physics.OverlapSphereNonAlloc(Transform.Position, radius, m_Overlap, Vexil.Engine.Physics.LayerMask.GetMask(Constant.Layer.PlayerLayerName));
+        for (int i = 0; i < n; i++)
+        {
+            var c = m_Overlap[i];
+            m_Overlap[i] = null!;
+            var hero = FindEntityLogic<VexilPlayer>(c);
+            if (hero != null && !hero.IsDead && hero.PlayerState == VexilPlayerEnum.PLAYERSTATE.Attack) DetectionTarget(c, true);
+        }
+    }
+
+    private static T? FindEntityLogic<T>(Collider c) where T : class => c.GetComponentInParent<T>();
+
+    private void LeaveBulletHole()
+    {
+        var data = m_BulletData!;
+        var game = Game;
+        if (!data.IsOwnPlayer || data.WeaponType is 11 or 13 or 14 || !isHitCollider || game == null) return;
+        int index = game.Context.Row<DRVexilChapter>(game.Context.Profile.ChapterId)?.OderIndex ?? 0;
+        if (index > 6) return;
+        game.Context.BulletHoles.Place(GameObject.World, HitPosition, LookAtDir);
+    }
+
+    private void ShowEffect(int slot, Vector3 position, Vector3 facing)
+    {
+        if (m_EffectIdList.Count < 2 || m_EffectIdList[slot] == 0) return;
+        float time = slot < m_EffectTimeList.Count ? m_EffectTimeList[slot] : 0f;
+        float scale = slot < m_EffectScaleList.Count ? m_EffectScaleList[slot] : 1f;
+        Game?.Context.ShowEffect(m_EffectIdList[slot], time, scale, position, facing);
+    }
+
+    public void DestroySelf(bool isHit)
+    {
+        if (!Available) return;
+        m_IsHit = isHit;
+        if (isHit) ShowEffect(1, Transform.Position, -Transform.Forward);
+        var entities = Game?.Context.Entity;
+        if (entities != null && entities.HasEntity(Id)) entities.HideEntity(Id);
+    }
+}
+
+public enum BulletContact
+{
+    None,
+    Obstacle,
+    Hero,
+    Enemy,
+    HeroShield,
+    BossShield,
+    ReboundBossShield,
+    BossBomb,
+    EnemyShield,
+}

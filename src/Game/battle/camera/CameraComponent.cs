@@ -1,0 +1,97 @@
+using Vexil.Engine.Core;
+using EngineCameras = Vexil.Engine.Cameras;
+
+namespace VexilGame;
+
+/// <summary>The scene's cameras and virtual cameras, and the camera shake.</summary>
+public sealed class CameraComponent : Component
+{
+    public Vexil.Engine.Rendering.Camera? m_UICamera;
+    public Vexil.Engine.Rendering.Camera? m_UIModelCamera;
+    public Vexil.Engine.Rendering.Camera? m_TipsCamera;
+    public Vexil.Engine.Rendering.Camera? m_GuideCamera;
+    public Vexil.Engine.Rendering.Camera? m_MainCamera;
+    public EngineCameras.VirtualCamera? m_FollowCM;
+    public EngineCameras.VirtualCamera? m_StaticCM;
+    private CameraShake? m_CameraShake;
+    private EngineCameras.CameraBrain? m_MainCameraBrain;
+    private float m_BlendTime;
+    private bool m_Started;
+
+    protected override void Start() => Setup();
+
+    /// <summary>Reads the rig once; safe to call before the component's own start.</summary>
+    public void Setup()
+    {
+        if (m_Started) return;
+        if (m_FollowCM == null)
+        {
+            Log.Error("Your must set FollowCM first! ");
+            return;
+        }
+        if (m_StaticCM == null)
+        {
+            Log.Error("You must set StaticCM first!");
+            return;
+        }
+        m_Started = true;
+        m_MainCameraBrain = m_MainCamera?.GameObject.GetComponent<EngineCameras.CameraBrain>();
+        m_BlendTime = m_MainCameraBrain?.DefaultBlendTime ?? 0f;
+        m_CameraShake = m_StaticCM.GameObject.GetComponent<CameraShake>() ?? m_StaticCM.GameObject.AddComponent<CameraShake>();
+        m_FollowCM.Priority = 1000;
+        m_StaticCM.Priority = 999;
+        if (m_MainCamera != null) m_MainCamera.FieldOfView = 65f;
+        m_FollowCM.GameObject.SetActive(false);
+        m_StaticCM.GameObject.SetActive(false);
+    }
+
+    public void ShakeCamera(float instensity, float time) => m_CameraShake?.ShakeCamera(instensity, time);
+
+    public Vexil.Engine.Rendering.Camera? GetUICamera() => m_UICamera;
+    public EngineCameras.VirtualCamera? GetFollowCM() => m_FollowCM;
+    public EngineCameras.VirtualCamera? GetStaticCM() => m_StaticCM;
+    public Vexil.Engine.Rendering.Camera? GetTipsCamera() => m_TipsCamera;
+    public Vexil.Engine.Rendering.Camera? GetGuideCamera() => m_GuideCamera;
+    public Vexil.Engine.Rendering.Camera? GetMainCamera() => m_MainCamera;
+    public EngineCameras.CameraBrain? GetCameraBrain() => m_MainCameraBrain;
+    public float GetBlendTime() => m_BlendTime;
+    public CameraShake? Shake => m_CameraShake;
+}
+
+/// <summary>Shakes the fixed virtual camera: the noise amplitude fades from the start intensity to nothing.</summary>
+public sealed class CameraShake : Component
+{
+    private EngineCameras.CameraNoise? m_Perlin;
+    private float m_ShakeTimer;
+    private float m_ShakeTimeTotal;
+    private float m_StartIntensity;
+
+    public float Amplitude => m_Perlin?.AmplitudeGain ?? 0f;
+
+    protected override void Awake()
+    {
+        m_Perlin = GameObject.GetComponent<EngineCameras.CameraNoise>() ?? GameObject.AddComponent<EngineCameras.CameraNoise>();
+        m_Perlin.AmplitudeGain = 0f;
+    }
+
+    public void ShakeCamera(float intensity, float time)
+    {
+        if (m_Perlin == null) return;
+        m_Perlin.AmplitudeGain = intensity;
+        m_ShakeTimer = m_ShakeTimeTotal = time;
+        m_StartIntensity = intensity;
+    }
+
+    protected override void Update() => Advance(EngineCore.RequireCurrent().Time.DeltaTime);
+
+    public void Advance(float deltaSeconds)
+    {
+        if (m_Perlin == null) return;
+        if (m_ShakeTimer > 0f)
+        {
+            m_ShakeTimer -= deltaSeconds;
+            m_Perlin.AmplitudeGain = m_ShakeTimeTotal > 0f ? m_StartIntensity * MathF.Max(m_ShakeTimer, 0f) / m_ShakeTimeTotal : 0f;
+        }
+        if (m_ShakeTimer <= 0f) m_Perlin.AmplitudeGain = 0f;
+    }
+}

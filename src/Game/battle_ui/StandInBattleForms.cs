@@ -1,0 +1,120 @@
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Events;
+
+namespace VexilGame;
+
+public sealed class FinishFormData
+{
+    public int ChapterId;
+    public bool IsVictory;
+    public int StageNum;
+    public int GoldNum;
+}
+
+public sealed class ASpecialGunFormData
+{
+    public DRVexilWeapon? m_DRVexilWeapon;
+    public Action? m_CloseCallBack;
+}
+
+/// <summary>The distinct special small types of a group, for the special-enemy introductions.</summary>
+public sealed class VexilSpecialEnemyShowEventArgs : GameEventArgs
+{
+    public static readonly int EventId = EventId<VexilSpecialEnemyShowEventArgs>.Value;
+    public override int Id => EventId;
+    public List<int> SmallTypes { get; } = new();
+
+    public static VexilSpecialEnemyShowEventArgs Create(List<int> smallTypes)
+    {
+        var e = ReferencePool.Acquire<VexilSpecialEnemyShowEventArgs>();
+        e.SmallTypes.Clear();
+        e.SmallTypes.AddRange(smallTypes);
+        return e;
+    }
+
+    public override void Clear() => SmallTypes.Clear();
+}
+
+/// <summary>
+/// Stand-in battle screens until the real ones land: no widgets, only what the run relies on. The combat
+/// form opens, the revive form grants a revive through a fake "watched" advert (or times out), the talent
+/// pick closes at once, the special-gun offer resumes the game, and the result screen leaves to the menu.
+/// </summary>
+public sealed class StandInBattleForms : IBattleForms
+{
+    private readonly RealTimeDelays m_Delays;
+    private readonly Func<BattleContext?> m_Context;
+    private readonly HashSet<UIFormId> m_Open = new();
+
+    public StandInBattleForms(RealTimeDelays delays, Func<BattleContext?> context)
+    {
+        m_Delays = delays;
+        m_Context = context;
+    }
+
+    public event Action<UIFormId, object?>? FormOpened;
+
+    /// <summary>Every open request in order.</summary>
+    public List<(UIFormId Form, object? Data)> Opened { get; } = new();
+
+    /// <summary>The revive form's fake advert is watched (true) or its countdown runs out (false).</summary>
+    public bool ReviveWatched { get; set; } = true;
+
+    /// <summary>The result screen sends the run back to the menu after this many seconds; negative waits for a driver.</summary>
+    public float FinishExitDelay { get; set; } = 1f;
+
+    public FinishFormData? LastFinish { get; private set; }
+
+    public void OpenUIForm(UIFormId formId, object? userData)
+    {
+        if (m_Open.Contains(formId)) return;
+        m_Open.Add(formId);
+        Opened.Add((formId, userData));
+        m_Delays.DelayExecute(0f, () => OnOpened(formId, userData));
+    }
+
+    private void OnOpened(UIFormId formId, object? userData)
+    {
+        FormOpened?.Invoke(formId, userData);
+        var ctx = m_Context();
+        if (ctx == null) return;
+        switch (formId)
+        {
+            case UIFormId.ReviveForm when userData is ChapterGame game:
+                m_Delays.DelayExecute(0.5f, () =>
+                {
+                    CloseUIForm(formId);
+                    if (ReviveWatched)
+                    {
+                        game.ChallengeInfo.Revive_num += 1;
+                        ctx.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.RevivePlayer));
+                    }
+                    else game.SetPlayerIsOverResurrectionTime(true);
+                });
+                break;
+            case UIFormId.TalentForm:
+                CloseUIForm(formId);
+                ctx.Event.Fire(this, VexilTalentEventArgs.Create(VexilTalentEventType.TalentSelectOver));
+                ctx.SetBool("Game.TalentIsOpen", false);
+                ChapterGame.Of(ctx.World)?.SetIsPlayerCanGetTalent(false);
+                break;
+            case UIFormId.ASpecialGunForm when userData is ASpecialGunFormData gun:
+                CloseUIForm(formId);
+                ctx.SetPaused(false);
+                gun.m_CloseCallBack?.Invoke();
+                break;
+            case UIFormId.FinishForm when userData is FinishFormData finish:
+                LastFinish = finish;
+                if (FinishExitDelay >= 0f)
+                    m_Delays.DelayExecute(FinishExitDelay, () => ctx.Event.Fire(this, VexilGameEventArgs.Create(VexilGameEventType.ExitGame, ButtonSign.None)));
+                break;
+            case UIFormId.TechnologyTalentForm:
+                CloseUIForm(formId);
+                break;
+        }
+    }
+
+    public void CloseUIForm(UIFormId formId) => m_Open.Remove(formId);
+
+    public bool HasUIForm(UIFormId formId) => m_Open.Contains(formId);
+}

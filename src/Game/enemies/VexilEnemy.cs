@@ -1,0 +1,135 @@
+using System.Numerics;
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Entities;
+
+namespace VexilGame;
+
+/// <summary>
+/// Stand-in chapter enemy until the enemy AI lands: it stands where it was placed, shoots at the hero
+/// now and then through the bullets, takes damage through the damage model and dies.
+/// </summary>
+public class VexilEnemy : TargetableObject
+{
+    private float m_NextShot;
+
+    public VexilEnemyData? EnemyData => m_TargetableObjectData as VexilEnemyData;
+
+    public ChapterGame? Game { get; set; }
+
+    public bool IsLocked { get; private set; }
+
+    public bool IsDeathGodSkill { get; private set; }
+
+    /// <summary>False stops the stand-in from shooting (tests and scripted runs).</summary>
+    public static bool StandInShooting { get; set; } = true;
+
+    protected override void OnShow(object? userData)
+    {
+        base.OnShow(userData);
+        IsLocked = false;
+        IsDeathGodSkill = false;
+        if (EnemyData is { } d)
+        {
+            Transform.LocalPosition = d.Position;
+            Transform.LocalRotation = d.Rotation;
+            Transform.LocalScale = d.Scale;
+            Game = d.GameManager;
+            m_NextShot = NextInterval(d);
+        }
+        RefreshEntityHight();
+    }
+
+    private static float NextInterval(VexilEnemyData d) => MathF.Max(1.5f, 2f * (d.Atk_Interval_Min + d.Atk_Interval_Max));
+
+    public void LockEnemy(bool isLock = true) => IsLocked = isLock;
+
+    public override void ApplyDamage(EntityLogic? attacker, AttackInfo attackInfo)
+    {
+        if (IsDead) return;
+        if (attackInfo.Damage != 0 && Game != null)
+        {
+            var record = Game.ChallengeInfo;
+            record.Damage += attackInfo.Damage;
+        }
+        IsDeathGodSkill = attackInfo.IsDeathGodSkill;
+        base.ApplyDamage(attacker, attackInfo);
+    }
+
+    protected override void OnHit(EntityLogic? attacker, AttackInfo attackInfo)
+    {
+        HitEffect(new Vexil.Engine.Rendering.Color(0x52 / 255f, 0x3C / 255f, 0x22 / 255f), false, 0.1f);
+    }
+
+    protected override void OnDead(EntityLogic? attacker)
+    {
+        IsLocked = false;
+        var ctx = Game?.Context;
+        if (ctx != null)
+        {
+            ctx.Event.Fire(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.EnemyDeath, this));
+            ctx.Event.Fire(this, VexilLockTargetEvntArgs.Create(VexilLockTargetEventType.ChangeLockTarget, false, true, false, true));
+            ctx.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.TalentFury));
+        }
+        base.OnDead(attacker);
+    }
+
+    protected override void OnUpdate(float elapsed, float realElapsed)
+    {
+        base.OnUpdate(elapsed, realElapsed);
+        var game = Game;
+        var d = EnemyData;
+        if (game == null || d == null || IsDead || !StandInShooting || game.IsPlayerDead) return;
+        m_NextShot -= elapsed;
+        if (m_NextShot > 0f) return;
+        m_NextShot = NextInterval(d);
+        var target = game.GetPlayerAttackBodyPoint();
+        var muzzle = GetAttackBodyPoint() ?? Transform;
+        if (target == null) return;
+        int bulletId = game.Context.Row<DRVexilWeapon>(d.WeaponID)?.BulletIndex ?? 0;
+        if (bulletId <= 0) return;
+        var dir = target.Position - muzzle.Position;
+        if (dir.LengthSquared() < 1e-6f) return;
+        var data = new VexilBulletData(BattleEntities.GenerateSerialId(), bulletId, Id, d.m_TypeId, game.Context.Row<DRVexilBullet>(bulletId))
+        {
+            Attack = d.m_Damage,
+            InitPosition = muzzle.Position + Vector3.Normalize(dir) * 0.6f,
+            MoveDir = Vector3.Normalize(dir),
+            IsOwnPlayer = false,
+            Target = target,
+        };
+        BattleEntities.ShowVexilBullet(game.Context, data);
+    }
+}
+
+public sealed class VexilNormalEnemy : VexilEnemy { }
+
+public sealed class VexilBossEnemy : VexilEnemy { }
+
+public sealed class VexilSpecialEnemy : VexilEnemy { }
+
+/// <summary>The explosive obstacle; it does not hold the stage.</summary>
+public sealed class VexilBoomObstacle : VexilEnemy { }
+
+/// <summary>The boss's jump bomb; a hero bullet defuses it.</summary>
+public sealed class BossSkillEntity8 : Component
+{
+    public bool IsDefused { get; private set; }
+
+    public void OnHitBoom() => IsDefused = true;
+}
+
+/// <summary>A shield an enemy carries; absorbs the hero's bullets.</summary>
+public sealed class VexilEnemyShield : Component
+{
+    public int HP = 100;
+
+    public void ApplyDamage(EntityLogic? attacker, AttackInfo attackInfo)
+    {
+        if (HP <= 0) return;
+        HP = Math.Max(0, HP - Math.Max(0, attackInfo.Damage));
+        if (HP == 0) GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Marks a shield effect over an enemy: explosions do not reach it.</summary>
+public sealed class EffectShield : Component { }

@@ -21,6 +21,7 @@ public static class Program
         new StartupScenario(),
         new DataLoadScenario(),
         new EngineFrameScenario(),
+        new FrameworkChurnScenario(),
         new ProfileSaveScenario(),
         new WindowedScenario(),
     ];

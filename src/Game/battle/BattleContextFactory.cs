@@ -10,8 +10,7 @@ public static class BattleContextFactory
     {
         var world = World.RequireCurrent();
         BattleContext? made = null;
-        var delaysHolder = new RealTimeDelays();
-        var forms = new StandInBattleFormsHolder();
+        var forms = new StandInBattleForms(() => made);
         var config = FrameworkComponent.Get<Vexil.Engine.Framework.Data.ConfigComponent>();
         var stages = FindComponent<StageConfigComponent>(world) ?? throw new EngineException("No stage configuration component in the scene.");
         var data = FindComponent<DataCenterComponent>(world) ?? throw new EngineException("No data centre in the scene.");
@@ -29,7 +28,6 @@ public static class BattleContextFactory
             ConfigInt = key => config?.GetInt(key) ?? 0,
             Random = new SeededRandomSource(),
         };
-        forms.Inner = new StandInBattleForms(made.Delays, () => made);
         return made;
     }
 
@@ -41,21 +39,5 @@ public static class BattleContextFactory
             if (c != null) return c;
         }
         return null;
-    }
-
-    /// <summary>Lets the stand-in forms share the context's real-time delays, made with the context.</summary>
-    private sealed class StandInBattleFormsHolder : IBattleForms
-    {
-        public StandInBattleForms? Inner;
-
-        public event Action<UIFormId, object?>? FormOpened
-        {
-            add { if (Inner != null) Inner.FormOpened += value; }
-            remove { if (Inner != null) Inner.FormOpened -= value; }
-        }
-
-        public void OpenUIForm(UIFormId formId, object? userData) => Inner?.OpenUIForm(formId, userData);
-        public void CloseUIForm(UIFormId formId) => Inner?.CloseUIForm(formId);
-        public bool HasUIForm(UIFormId formId) => Inner?.HasUIForm(formId) ?? false;
     }
 }

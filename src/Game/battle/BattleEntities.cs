@@ -35,7 +35,7 @@ public static class BattleEntities
 /// <summary>Makes entity instances from model files in the scene-object format (the first root object).</summary>
 public sealed class PrefabEntityHelper : IEntityHelper
 {
-    private readonly SceneObjectBuilder m_Builder = new();
+    private readonly SceneObjectBuilder m_Builder = BattlePrefabs.CreateBuilder();
 
     public GameObject InstantiateEntity(object entityAsset, string entityAssetName)
     {
@@ -47,4 +47,36 @@ public sealed class PrefabEntityHelper : IEntityHelper
     }
 
     public void ReleaseEntity(object entityAsset, GameObject entityInstance) => entityInstance.World.Destroy(entityInstance);
+}
+
+/// <summary>The scene-object builder the battle's model and path files use.</summary>
+public static class BattlePrefabs
+{
+    /// <summary>A builder that also reads a smooth path's "Waypoints" (world points of its object's space).</summary>
+    public static SceneObjectBuilder CreateBuilder()
+    {
+        var builder = new SceneObjectBuilder();
+        builder.RegisterComponentFactory(typeof(Vexil.Engine.Cameras.SmoothPath).FullName!, (owner, entry, context) =>
+        {
+            var path = owner.AddComponent<Vexil.Engine.Cameras.SmoothPath>();
+            if (!entry.TryGetProperty("fields", out var fields)) return path;
+            var points = new List<System.Numerics.Vector3>();
+            foreach (var p in fields.EnumerateObject())
+            {
+                if (p.Name == "Waypoints")
+                {
+                    foreach (var w in p.Value.EnumerateArray())
+                    {
+                        if (w.GetArrayLength() != 3) throw new SceneFormatException($"{context.SourceName}: a waypoint needs three numbers.");
+                        points.Add(new System.Numerics.Vector3(w[0].GetSingle(), w[1].GetSingle(), w[2].GetSingle()));
+                    }
+                }
+                else if (p.Name == "Looped") path.Looped = p.Value.GetBoolean();
+                else throw new SceneFormatException($"{context.SourceName}: unknown smooth-path field '{p.Name}'.");
+            }
+            path.SetWaypoints(points);
+            return path;
+        });
+        return builder;
+    }
 }

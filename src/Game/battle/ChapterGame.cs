@@ -197,6 +197,9 @@ public sealed class ChapterGame : GameBase
     public Transform? GetPlayerHeadPoint() => Player?.GetOverHeadPoint();
     public VexilPlayer? GetPlayer() => Player;
 
+    /// <summary>The stand-in enemies shoot back; scripted runs may turn it off.</summary>
+    public bool EnemiesShootBack { get; set; } = true;
+
     /// <summary>The obstacle-HP bonus in percent (research bonuses); 0 until the stat sums are in.</summary>
     public float AddObstacleHpRate { get; set; }
 

@@ -42,15 +42,12 @@ public sealed class VexilSpecialEnemyShowEventArgs : GameEventArgs
 /// </summary>
 public sealed class StandInBattleForms : IBattleForms
 {
-    private readonly RealTimeDelays m_Delays;
     private readonly Func<BattleContext?> m_Context;
     private readonly HashSet<UIFormId> m_Open = new();
 
-    public StandInBattleForms(RealTimeDelays delays, Func<BattleContext?> context)
-    {
-        m_Delays = delays;
-        m_Context = context;
-    }
+    public StandInBattleForms(Func<BattleContext?> context) => m_Context = context;
+
+    private RealTimeDelays m_Delays => m_Context()?.Delays ?? throw new EngineException("The stand-in forms have no run context.");
 
     public event Action<UIFormId, object?>? FormOpened;
 

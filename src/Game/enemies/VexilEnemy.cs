@@ -20,9 +20,6 @@ public class VexilEnemy : TargetableObject
 
     public bool IsDeathGodSkill { get; private set; }
 
-    /// <summary>False stops the stand-in from shooting (tests and scripted runs).</summary>
-    public static bool StandInShooting { get; set; } = true;
-
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
@@ -78,7 +75,7 @@ public class VexilEnemy : TargetableObject
         base.OnUpdate(elapsed, realElapsed);
         var game = Game;
         var d = EnemyData;
-        if (game == null || d == null || IsDead || !StandInShooting || game.IsPlayerDead) return;
+        if (game == null || d == null || IsDead || !game.EnemiesShootBack || game.IsPlayerDead) return;
         m_NextShot -= elapsed;
         if (m_NextShot > 0f) return;
         m_NextShot = NextInterval(d);

@@ -15,7 +15,7 @@ public sealed class VexilGameCMAndPathController
 {
     public const float ShortPathLength = 13f;
     private const float FloatTolerance = 1e-4f;
-    private readonly SceneObjectBuilder m_Builder = new();
+    private readonly SceneObjectBuilder m_Builder = BattlePrefabs.CreateBuilder();
     private ChapterGame m_Game = null!;
     private DollyCart? m_DollyCart;
     private SmoothPath? m_DollyPath;
@@ -123,6 +123,8 @@ public sealed class VexilGameCMAndPathController
         catch (Exception e)
         {
             Log.Error("Path asset '{0}' is broken: {1}", assetName, e.Message);
+            m_Game.EndRunOnFailure("Path " + name);
+            return;
         }
         m_DollyPathGo = copy;
         m_DollyPath = copy?.GetComponentInChildren<SmoothPath>(true);
@@ -131,12 +133,7 @@ public sealed class VexilGameCMAndPathController
         if (m_DollyCart != null) m_DollyCart.Position = 0f;
         float length = m_DollyPath?.PathLength ?? 0f;
         m_StopActionType = StopActionTypeFor(m_DollyPath == null ? 0f : length);
-        m_PlayerStopOnPathOffset = m_StopActionType switch
-        {
-            -1 => 0,
-            1 => m_Game.Context.ConfigInt(Constant.Game.PlayerStopOnPathOffset),
-            _ => m_Game.Context.ConfigInt(Constant.Game.PlayerStopOnPathOffset2),
-        };
+        m_PlayerStopOnPathOffset = StopOffsetFor(m_StopActionType, m_Game.Context.ConfigInt);
         if (length > FloatTolerance && length < m_PlayerStopOnPathOffset)
             Log.Error("Path轨道的长度小于急停的距离，请重新配置！Path:" + name);
         if (length > FloatTolerance) m_Game.StartPlayerMove();
@@ -147,6 +144,14 @@ public sealed class VexilGameCMAndPathController
     /// <summary>−1 no stop animation (no path or length 0), 1 the roll stop below 13 units, 0 the slide stop.</summary>
     public static int StopActionTypeFor(float pathLength) =>
         pathLength <= FloatTolerance ? -1 : pathLength < ShortPathLength ? 1 : 0;
+
+    /// <summary>Distance before the end at which the stop starts: none, "Game.PlayerStopOnPathOffset" or "…Offset2".</summary>
+    public static int StopOffsetFor(int stopActionType, Func<string, int> configInt) => stopActionType switch
+    {
+        -1 => 0,
+        1 => configInt(Constant.Game.PlayerStopOnPathOffset),
+        _ => configInt(Constant.Game.PlayerStopOnPathOffset2),
+    };
 
     public void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {

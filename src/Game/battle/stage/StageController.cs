@@ -199,32 +199,40 @@ public sealed class StageController
         return null;
     }
 
-    public StageConfigBetterInfo GetNextStageConfigInfo()
+    public StageConfigBetterInfo GetNextStageConfigInfo() =>
+        PickNextStage(Ctx.StageConfig, m_ChapterId, m_CurrentStageMode, m_CurrentStageConfigInfo, m_CurStageNum, m_CurChapterStageNum, Ctx.Random);
+
+    /// <summary>
+    /// The stage after <paramref name="current"/>: the boss stage when the next is the chapter's last; else the
+    /// fixed next id or a random one of the next ids; without one, another born stage.
+    /// </summary>
+    public static StageConfigBetterInfo PickNextStage(StageConfigComponent stages, int chapterId, ChapterStageMode mode,
+        StageConfigBetterInfo? current, int curStageNum, int chapterStageNum, IRandomSource random)
     {
-        var current = m_CurrentStageConfigInfo ?? throw new Exception("当前关卡配置为空!");
+        if (current == null) throw new Exception("当前关卡配置为空!");
         int nextId;
-        if (m_CurChapterStageNum == m_CurStageNum + 1) return Ctx.StageConfig.GetStageConfigInfoByChapterIdIsBossStage(m_ChapterId);
-        if (m_CurrentStageMode == ChapterStageMode.RandomMode)
+        if (chapterStageNum == curStageNum + 1) return stages.GetStageConfigInfoByChapterIdIsBossStage(chapterId);
+        if (mode == ChapterStageMode.RandomMode)
         {
             var list = current.BaseInfo.NextStageIdList;
-            if (list.Count == 0) return GetStageConfigFromBornStage();
-            nextId = list[Ctx.Random.Range(0, list.Count)];
+            if (list.Count == 0) return FromBornStage(stages, chapterId, current, random);
+            nextId = list[random.Range(0, list.Count)];
         }
-        else if (m_CurrentStageMode == ChapterStageMode.FixedMode)
+        else if (mode == ChapterStageMode.FixedMode)
         {
             nextId = current.BaseInfo.FixedModeNextStageId;
-            if (nextId <= 0) return GetStageConfigFromBornStage();
+            if (nextId <= 0) return FromBornStage(stages, chapterId, current, random);
         }
         else throw new Exception("找不到当前关卡配置对应的下一关id! 当前关卡id=" + current.BaseInfo.StageId.ToString(CultureInfo.InvariantCulture));
-        return Ctx.StageConfig.GetStageConfigBetterInfo(nextId);
+        return stages.GetStageConfigBetterInfo(nextId);
     }
 
-    private StageConfigBetterInfo GetStageConfigFromBornStage()
+    private static StageConfigBetterInfo FromBornStage(StageConfigComponent stages, int chapterId, StageConfigBetterInfo current, IRandomSource random)
     {
-        int currentId = CurStageId;
-        var others = Ctx.StageConfig.GetStageConfigInfosByChapterIdIsBornStage(m_ChapterId).FindAll(s => s.BaseInfo.StageId != currentId);
+        int currentId = current.BaseInfo.StageId;
+        var others = stages.GetStageConfigInfosByChapterIdIsBornStage(chapterId).FindAll(s => s.BaseInfo.StageId != currentId);
         if (others.Count == 0) throw new Exception("除了当前关卡外，找不到其他出生关卡配置！");
-        return others[Ctx.Random.Range(0, others.Count)];
+        return others[random.Range(0, others.Count)];
     }
 
     private void ResetObstacles()

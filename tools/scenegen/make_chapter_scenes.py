@@ -1,0 +1,168 @@
+#!/usr/bin/env python3
+"""Writes the chapter scenes, their camera paths and the stand-in battle models from the stage
+configurations and the obstacle-relation table, so the three stay consistent. Run from the repo root."""
+import csv, json, os
+
+ROOT = os.getcwd()
+STAGES = os.path.join(ROOT, "content/stages/StageConfigBetter")
+LAYER = {"Default": 0, "Enemy": 9, "Player": 10, "Obstacle": 11, "Obstacle_Comm": 18, "Obstacle_Player": 20}
+CHAPTER_SCENE = {900: "Chapter900", 1: "Chapter1", 2: "Chapter2", 3: "Chapter3", 4: "Chapter4"}
+
+
+def v(p):
+    return [round(p["x"], 3), round(p["y"], 3), round(p["z"], 3)]
+
+
+def mesh(mesh, color, unlit=False):
+    f = {"Mesh": mesh, "Color": {"R": color[0], "G": color[1], "B": color[2], "A": 1.0}}
+    if unlit:
+        f["Unlit"] = True
+    return {"type": "Vexil.Engine.Rendering.MeshRenderer", "fields": f}
+
+
+def box_collider(size, center=(0, 0, 0)):
+    return {"type": "Vexil.Engine.Physics.BoxCollider", "fields": {"Size": list(size), "Center": list(center)}}
+
+
+def obj(name, pos=(0, 0, 0), rot=None, scale=None, layer=None, tag=None, components=None, children=None, active=True):
+    o = {"name": name, "position": list(pos)}
+    if not active:
+        o["active"] = False
+    if rot is not None:
+        o["rotation"] = list(rot)
+    if scale is not None:
+        o["scale"] = list(scale)
+    if layer is not None:
+        o["layer"] = layer
+    if tag is not None:
+        o["tag"] = tag
+    if components:
+        o["components"] = components
+    if children:
+        o["children"] = children
+    return o
+
+
+def block(name, pos, size, color, layer, collider=True):
+    """A box whose mesh is a scaled child, so the collider keeps the object's own scale of 1."""
+    comps = [box_collider(size, (0, size[1] / 2, 0))] if collider else []
+    vis = obj("Model", (0, size[1] / 2, 0), scale=size, components=[mesh("Box", color)])
+    return obj(name, pos, layer=layer, components=comps, children=[vis])
+
+
+def obstacle(name, z0):
+    kind = name.split("_", 1)[1]
+    if kind == "CoverLeft":
+        return block(name, (-2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), (0.55, 0.4, 0.22), LAYER["Obstacle_Player"])
+    if kind == "CoverRight":
+        return block(name, (2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), (0.55, 0.4, 0.22), LAYER["Obstacle_Player"])
+    if kind == "Car":
+        return block(name, (-6, 0, z0 + 10), (1.8, 1.4, 4.0), (0.6, 0.1, 0.1), LAYER["Obstacle"])
+    if kind == "Barrier":
+        return block(name, (0, 0, z0 + 8), (3.0, 0.5, 0.4), (0.8, 0.7, 0.1), LAYER["Obstacle"])
+    if kind == "Carrier":
+        return block(name, (0, 0, z0 + 14), (2.4, 0.8, 5.0), (0.3, 0.35, 0.4), LAYER["Obstacle"])
+    if kind == "Window":
+        pane = {"type": "VexilGame.GlassItem"}
+        intact = obj("Intact", (0, 0, 0), scale=(2.0, 1.5, 0.05), components=[mesh("Box", (0.6, 0.8, 0.95))])
+        broken = obj("Broken", (0, -0.6, 0), scale=(2.0, 0.3, 0.05), components=[mesh("Box", (0.5, 0.6, 0.7))], active=False)
+        return obj(name, (6, 1.5, z0 + 12), layer=LAYER["Obstacle"], components=[pane, box_collider((2.0, 1.5, 0.1))], children=[intact, broken])
+    raise SystemExit("unknown obstacle kind " + name)
+
+
+def path_prefab(name, points):
+    comp = {"type": "Vexil.Engine.Cameras.SmoothPath", "fields": {"Waypoints": points}}
+    return {"objects": [obj(name, components=[comp])]}
+
+
+def write(path, data):
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w", encoding="utf-8") as f:
+        json.dump(data, f, indent=1, ensure_ascii=False)
+        f.write("\n")
+
+
+def main():
+    relations = {}
+    with open(os.path.join(ROOT, "content/tables/VexilObstacleRelation.tsv"), encoding="utf-8") as f:
+        rows = [l.rstrip("\n").split("\t") for l in f if not l.startswith("#")]
+    head = [h.split(":")[0] for h in rows[0]]
+    for r in rows[1:]:
+        d = dict(zip(head, r))
+        relations.setdefault(int(d["StageId"]), []).append(d["SceneObstacleName"])
+
+    stages = {}
+    for fn in sorted(os.listdir(STAGES)):
+        s = json.load(open(os.path.join(STAGES, fn), encoding="utf-8"))
+        stages[s["BaseInfo"]["StageId"]] = s
+
+    for chapter, scene_name in CHAPTER_SCENE.items():
+        chapter_stages = sorted((s for s in stages.values() if s["BaseInfo"]["ChapterId"] == chapter), key=lambda s: s["BaseInfo"]["StageId"])
+        max_z = max(s["PlayerInfo"]["InitPointInfo"]["Position"]["z"] for s in chapter_stages)
+        length = max_z + 80
+        objects = []
+        objects.append(obj("Light", components=[{"type": "Vexil.Engine.Rendering.SceneLight"}]))
+        objects.append(obj("Ground", (0, -0.05, length / 2 - 30), components=[mesh("Box", (0.36, 0.37, 0.4))],
+                           scale=(14, 0.1, length), layer=LAYER["Default"]))
+        buildings = []
+        for i, z in enumerate(range(-30, int(length) - 30, 12)):
+            h = 6 + (i * 7) % 9
+            for side, x in (("L", -10), ("R", 10)):
+                buildings.append(obj("Building%s%d" % (side, i), (x, h / 2, z + 6), scale=(5, h, 10),
+                                     components=[mesh("Box", (0.45 + 0.05 * (i % 3), 0.42, 0.4))]))
+        objects.append(obj("Street", children=buildings))
+        obstacles = []
+        points = []
+        for s in chapter_stages:
+            sid = s["BaseInfo"]["StageId"]
+            z0 = s["PlayerInfo"]["InitPointInfo"]["Position"]["z"]
+            for name in relations.get(sid, []):
+                obstacles.append(obstacle(name, z0))
+            hide = [obj("HidePoint_%d_%d" % (sid, i), v(p["Position"])) for i, p in enumerate(s["PlayerInfo"]["MovePointInfoList"])]
+            spawn = []
+            for g in s["EnemyInfo"]["EnemyGroupInfoList"]:
+                for e in g["EnemyInfoList"]:
+                    spawn.append(obj("Spawn_%d_%d_%d" % (sid, g["GroupId"], e["Index"]), v(e["Position"])))
+            points.append(obj("Stage%d" % sid, v(s["PlayerInfo"]["InitPointInfo"]["Position"]), children=hide + spawn))
+        objects.append(obj("Vexil_Obstacle", components=[], children=obstacles))
+        objects.append(obj("StagePoints", children=points))
+        objects.append(obj("Rain", (0, 8, 0), active=False))
+        first = chapter_stages[0]["CameraInfo"]["InitPointInfo"]
+        objects.append(obj("MainCamera", v(first["Position"]), v(first["Rotation"]), components=[
+            {"type": "Vexil.Engine.Rendering.Camera", "fields": {"FieldOfView": 65}},
+            {"type": "Vexil.Engine.Cameras.CameraBrain", "fields": {"DefaultBlendTime": 0.4}},
+        ]))
+        objects.append(obj("FollowCM", components=[{"type": "Vexil.Engine.Cameras.VirtualCamera", "fields": {
+            "FollowOffset": [0, 2.2, -4.0], "LookAtOffset": [0, 1.2, 4.0], "FieldOfView": 50}}]))
+        objects.append(obj("StaticCM", components=[{"type": "Vexil.Engine.Cameras.VirtualCamera", "fields": {"FieldOfView": 45}}]))
+        objects.append(obj("CameraRig", components=[{"type": "VexilGame.CameraComponent", "fields": {
+            "m_MainCamera": "MainCamera", "m_FollowCM": "FollowCM", "m_StaticCM": "StaticCM"}}]))
+        objects.append(obj("FightSetting", components=[{"type": "VexilGame.GameFightBaseSetting"}]))
+        write(os.path.join(ROOT, "content/scenes/%s.json" % scene_name), {"objects": objects})
+
+        for s in chapter_stages:
+            sid = s["BaseInfo"]["StageId"]
+            init = v(s["PlayerInfo"]["InitPointInfo"]["Position"])
+            base = os.path.join(ROOT, "content/models/VexilEntity/Stage/Path/%d" % chapter)
+            pid = s["PathInfo"]["PathId"]
+            write(os.path.join(base, "Path%d.json" % pid), path_prefab("Path%d" % pid, [[init[0], init[1], init[2] - 20], init]))
+            prev = init
+            for i, p in enumerate(s["PlayerInfo"]["MovePointInfoList"]):
+                cur = v(p["Position"])
+                write(os.path.join(base, "Path%d_%d.json" % (sid, i)), path_prefab("Path%d_%d" % (sid, i), [prev, cur]))
+                prev = cur
+
+    standin = os.path.join(ROOT, "content/models/VexilEntity/StandIn")
+    anchors = lambda h: [obj("AttackBody", (0, h * 0.65, 0)), obj("BodyCenterPoint", (0, h * 0.5, 0)), obj("OverHeadPoint", (0, h + 0.2, 0))]
+    capsule = lambda h, r: {"type": "Vexil.Engine.Physics.CapsuleCollider", "fields": {"Radius": r, "Height": h, "Center": [0, h / 2, 0]}}
+    write(os.path.join(standin, "Hero.json"), {"objects": [obj("Hero", layer=LAYER["Player"], tag="Player",
+        components=[capsule(1.8, 0.35)], children=[obj("Body", (0, 0.9, 0), scale=(0.7, 1.8, 0.7), components=[mesh("Capsule", (0.2, 0.45, 0.8))])] + anchors(1.8))]})
+    write(os.path.join(standin, "Enemy.json"), {"objects": [obj("Enemy", layer=LAYER["Enemy"], tag="Enemy",
+        components=[capsule(1.8, 0.4)], children=[obj("Body", (0, 0.9, 0), scale=(0.8, 1.8, 0.8), components=[mesh("Capsule", (0.75, 0.25, 0.2))])] + anchors(1.8))]})
+    write(os.path.join(standin, "Boss.json"), {"objects": [obj("Boss", layer=LAYER["Enemy"], tag="Enemy",
+        components=[capsule(2.8, 0.7)], children=[obj("Body", (0, 1.4, 0), scale=(1.4, 2.8, 1.4), components=[mesh("Capsule", (0.5, 0.1, 0.5))])] + anchors(2.8))]})
+    write(os.path.join(standin, "Bullet.json"), {"objects": [obj("Bullet", children=[
+        obj("Tracer", scale=(0.06, 0.06, 0.4), components=[mesh("Box", (1.0, 0.85, 0.3), unlit=True)])])]})
+
+
+main()

@@ -22,6 +22,7 @@ public static class Program
         new DataLoadScenario(),
         new EngineFrameScenario(),
         new FrameworkChurnScenario(),
+        new BattleScenario(),
         new ProfileSaveScenario(),
         new WindowedScenario(),
     ];

@@ -16,6 +16,12 @@ public sealed class BattleScenario : IScenario
 
     public IEnumerable<BenchRow> Run(BenchSettings s)
     {
+        // One untimed run first, so that the first measured case does not pay the JIT's tiering alone.
+        using (var warm = new BenchBattle(s.NewDataDirectory("battle-warm"), 30, Bullets))
+        {
+            if (warm.Prepare(30))
+                for (int i = 0; i < 3000; i++) warm.Frame();
+        }
         foreach (int n in EnemyCounts)
         {
             foreach (var row in Case(s, n, Bullets, heroFires: true)) yield return row;

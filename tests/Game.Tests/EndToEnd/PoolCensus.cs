@@ -9,7 +9,8 @@ namespace VexilGame.Tests.EndToEnd;
 
 /// <summary>
 /// How much the pools and the world hold at one moment: reference-pool objects by type (handed out and
-/// waiting), entities and pooled instances by entity group, objects by object pool, scene objects.
+/// waiting), event handlers by event, entities and pooled instances by entity group, objects by object
+/// pool, assets the resource manager holds, scene objects, physics colliders and contacts, drawables, cameras and lights.
 /// Taken between runs to show that nothing grows without bound.
 /// </summary>
 public sealed class PoolCensus
@@ -27,6 +28,16 @@ public sealed class PoolCensus
             if (n > 0) census.Counts["reference " + type.Name] = n;
         }
         var registry = FrameworkRegistry.Of(world);
+        if (registry.Get<EventComponent>() is { } events)
+        {
+            foreach (var type in s_ReferenceTypes)
+            {
+                if (!typeof(GameEventArgs).IsAssignableFrom(type)) continue;
+                if (type.GetField("EventId", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is not int id) continue;
+                int n = events.Count(id);
+                if (n > 0) census.Counts["handlers " + type.Name] = n;
+            }
+        }
         if (registry.Get<EntityComponent>() is { } entities)
         {
             census.Counts["entities"] = entities.EntityCount;
@@ -36,7 +47,16 @@ public sealed class PoolCensus
         if (registry.Get<ObjectPoolComponent>() is { } pools)
             foreach (var pool in pools.GetAllObjectPools())
                 census.Counts["object pool " + pool.ObjectType.Name + "." + pool.Name] = pool.Count;
+        if (registry.Get<Vexil.Engine.Framework.Resources.ResourceComponent>() is { } resources)
+            census.Counts["loaded assets"] = resources.LoadedAssetCount;
         census.Counts["scene objects"] = CountObjects(world);
+        var physics = Vexil.Engine.Physics.PhysicsWorld.For(world);
+        census.Counts["physics colliders"] = physics.Colliders.Count;
+        census.Counts["physics contacts"] = physics.ContactCount;
+        var render = Vexil.Engine.Rendering.RenderRegistry.For(world);
+        census.Counts["drawables"] = render.Drawables.Count;
+        census.Counts["cameras"] = render.Cameras.Count;
+        census.Counts["lights"] = render.Lights.Count;
         return census;
     }
 

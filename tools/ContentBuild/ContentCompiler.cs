@@ -16,6 +16,7 @@ namespace Vexil.ContentBuild;
 ///   files named SniperStage{N} → Assets/GameMain/Configs/SniperStageConfig/SniperStage{N}.asset</item>
 /// <item>scenes/**/X.json → Assets/GameMain/Scenes/X.scene.json; models/**/X.json → Assets/GameMain/Entities/X.prefab.json;
 ///   animators/**/X.json → Assets/GameMain/Animators/X.json; layouts/UIForms|UIItems/**/X.json → Assets/GameMain/UI/…/X.prefab.json</item>
+/// <item>atlases/Common|LANGUAGE/X.json → Assets/GameMain/UI/UIAtlas/…/X.spriteatlas (sprite recipes); fonts/X.json → Assets/GameMain/Fonts/X.TTF (font descriptors)</item>
 /// </list>
 /// Every fault is reported with its file, line and column; files are only rewritten when their bytes change,
 /// and files written by an earlier run that this run no longer produces are removed.
@@ -54,6 +55,8 @@ public sealed class ContentCompiler
         CopyJson("models", rel => "Assets/GameMain/Entities/" + StripJson(rel) + ".prefab.json");
         CopyJson("animators", rel => "Assets/GameMain/Animators/" + rel);
         CopyJson("layouts", LayoutPath);
+        CopyJson("atlases", rel => "Assets/GameMain/UI/UIAtlas/" + StripJson(rel) + ".spriteatlas");
+        CopyJson("fonts", rel => "Assets/GameMain/Fonts/" + StripJson(rel) + ".TTF");
         if (write && Errors.Count == 0) WriteAll();
     }
 

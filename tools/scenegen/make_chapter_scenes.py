@@ -135,9 +135,6 @@ def main():
         objects.append(obj("FollowCM", components=[{"type": "Vexil.Engine.Cameras.VirtualCamera", "fields": {
             "FollowOffset": [0, 2.2, -4.0], "LookAtOffset": [0, 1.2, 4.0], "FieldOfView": 50}}]))
         objects.append(obj("StaticCM", components=[{"type": "Vexil.Engine.Cameras.VirtualCamera", "fields": {"FieldOfView": 45}}]))
-        objects.append(obj("CameraRig", components=[{"type": "VexilGame.CameraComponent", "fields": {
-            "m_MainCamera": "MainCamera", "m_FollowCM": "FollowCM", "m_StaticCM": "StaticCM"}}]))
-        objects.append(obj("FightSetting", components=[{"type": "VexilGame.GameFightBaseSetting"}]))
         write(os.path.join(ROOT, "content/scenes/%s.json" % scene_name), {"objects": objects})
 
         for s in chapter_stages:

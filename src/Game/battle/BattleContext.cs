@@ -181,7 +181,7 @@ public sealed class DataCenterBattleProfile : IBattleProfile
     public int TheHighestChapterIndex => m_Data.TheHighestChapterIndex;
     public ChapterInfo? GetUnlockChapterInfo(int chapterId) => m_Data.GetUnlockChapterInfo(chapterId);
     public void UpdateChapterInfoProgress(int chapterId, int progressNum) => m_Data.UpdateChapterInfoProgress(chapterId, progressNum);
-    public bool HasUnlockedResearch => false;
+    public bool HasUnlockedResearch => m_Data.GetAllUnlockResearchData1List().Count > 0;
 }
 
 /// <summary>A fixed ring of bullet-hole marks; a new hole reuses the oldest once the ring is full.</summary>

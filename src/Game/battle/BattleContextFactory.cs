@@ -1,5 +1,4 @@
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
 
 namespace VexilGame;
 
@@ -8,36 +7,56 @@ public static class BattleContextFactory
 {
     public static BattleContext FromGameEntry()
     {
-        var world = World.RequireCurrent();
         BattleContext? made = null;
         var forms = new StandInBattleForms(() => made);
-        var config = FrameworkComponent.Get<Vexil.Engine.Framework.Data.ConfigComponent>();
-        var stages = FindComponent<StageConfigComponent>(world) ?? throw new EngineException("No stage configuration component in the scene.");
-        var data = FindComponent<DataCenterComponent>(world) ?? throw new EngineException("No data centre in the scene.");
+        var world = World.RequireCurrent();
+        var camera = GameEntry.Camera;
+        camera?.BindSceneRig(world);
+        var config = GameEntry.Config;
         made = new BattleContext
         {
             Event = GameEntry.Event,
             DataNode = GameEntry.DataNode,
             Entity = GameEntry.Entity,
             Resource = GameEntry.Resource,
-            StageConfig = stages,
-            Profile = new DataCenterBattleProfile(data),
+            StageConfig = GameEntry.StageConfig ?? throw new EngineException("No stage configuration component in the main scene."),
+            Profile = new DataCenterBattleProfile(GameEntry.DataCenter ?? throw new EngineException("No data centre in the main scene.")),
             Forms = forms,
-            FightSetting = FindComponent<GameFightBaseSetting>(world) ?? new GameObject(world, "FightSetting").AddComponent<GameFightBaseSetting>(),
-            Camera = FindComponent<CameraComponent>(world),
+            Audio = new SoundShortcutBattleAudio(),
+            Analytics = new SdkBattleAnalytics(),
+            NowSeconds = CommonUtility.GetNowTimeStamp,
+            FightSetting = GameEntry.GFBSet ?? new GameObject(world, "FightSetting").AddComponent<GameFightBaseSetting>(),
+            Camera = camera,
             ConfigInt = key => config?.GetInt(key) ?? 0,
             Random = new SeededRandomSource(),
+            IsGuide = false,
         };
         return made;
     }
+}
 
-    private static T? FindComponent<T>(World world) where T : Component
-    {
-        foreach (var root in world.Roots)
+/// <summary>Music and world sounds through the game's sound shortcuts.</summary>
+public sealed class SoundShortcutBattleAudio : IBattleAudio
+{
+    public void PlayMusic(int musicId) => GameEntry.Sound?.PlayMusic(musicId);
+
+    public void PlayGameSound(int soundId) => CommonUtility.PlayeGameSound(soundId, null);
+}
+
+/// <summary>Level analytics through the publisher-services bridge.</summary>
+public sealed class SdkBattleAnalytics : IBattleAnalytics
+{
+    public void APILevelEvent(int chapterIndex, int stageNum, int type, int value, string a, string b, string c) =>
+        GameEntry.SDK?.APILevelEvent(chapterIndex, stageNum, type, value, a, b, c);
+
+    public void StartLevel(int chapterIndex, int stageNum) => Custom("StartLevel", chapterIndex, stageNum);
+
+    public void FinishLevel(int chapterIndex, int stageNum) => Custom("FinishLevel", chapterIndex, stageNum);
+
+    private static void Custom(string name, int chapterIndex, int stageNum) =>
+        GameEntry.SDK?.CustomEvent(name, new Dictionary<string, string>
         {
-            var c = root.GetComponentInChildren<T>(true);
-            if (c != null) return c;
-        }
-        return null;
-    }
+            ["level"] = chapterIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["stage"] = stageNum.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }, false);
 }

@@ -24,7 +24,7 @@ public sealed class ChapterGame : GameBase
     private VexilPlayerContorller m_PlayerController = null!;
     private ChapterGameEnemyController m_EnemyController = null!;
     private Dictionary<string, bool> m_InitFlagDictionary = new();
-    private readonly ChapterChallengeInfo m_ChallengeInfo = new();
+    private ChapterChallengeInfo m_ChallengeInfo = new();
     private Action<UIFormId, object?>? m_FormOpened;
 
     public ChapterGame() { }
@@ -50,7 +50,7 @@ public sealed class ChapterGame : GameBase
         base.Initialize();
         var ctx = Context;
         s_Running.AddOrUpdate(ctx.World, this);
-        ctx.SetObject("ChapterChallengeData", m_ChallengeInfo);
+        m_ChallengeInfo = GetChapterChallengeInfo(ctx);
         int music = ctx.Row<DRVexilChapter>(ctx.Profile.ChapterId)?.Music ?? 0;
         if (music > 0) ctx.Audio.PlayMusic(music);
         InitFlags();
@@ -154,6 +154,16 @@ public sealed class ChapterGame : GameBase
         if (g.EventType != VexilGameEventType.ExitGame) return;
         Context.SetInt("ButtonSign", (int)g.MyButtonSign);
         GameState = GameState.GameOver;
+    }
+
+    /// <summary>The run record the chapter screen started under "ChapterChallengeData"; an empty one is stored when none is there.</summary>
+    public static ChapterChallengeInfo GetChapterChallengeInfo(BattleContext ctx)
+    {
+        const string key = "ChapterChallengeData";
+        if (ctx.DataNode.HasData(key) && ctx.DataNode.GetData(key) is VarChapterChallenge { Value: { } info }) return info;
+        var created = new ChapterChallengeInfo();
+        ctx.DataNode.SetData(key, new VarChapterChallenge { Value = created });
+        return created;
     }
 
     /// <summary>A load the run cannot do without failed: logged, then the run ends back to the menu.</summary>

@@ -9,12 +9,6 @@ public enum GameState
     GameOver = 2,
 }
 
-public enum GameMode : byte
-{
-    ChapterChallenge = 0,
-    Sniper = 1,
-}
-
 /// <summary>Base of the two game modes the fight procedure runs: state, touch relay and camera shake.</summary>
 public abstract class GameBase
 {
@@ -75,7 +69,38 @@ public abstract class GameBase
         Context.Event.Unsubscribe(CameraShakeEventArgs.EventId, OnCameraShake);
     }
 
-    public virtual void Update(float elapseSeconds, float realElapseSeconds) { }
+    public virtual void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        if (TouchRelayEnabled && Vexil.Engine.Core.EngineCore.Current is { } core) PollTouchInput(core.Input);
+    }
+
+    private bool m_Swiping;
+
+    /// <summary>The engine's one pointer as the gesture library's callbacks: press, drag and release.</summary>
+    public void PollTouchInput(Vexil.Engine.Input.InputState input)
+    {
+        var g = new TouchGesture(input.PointerPosition, input.PointerDelta);
+        if (input.PointerDown)
+        {
+            OnTouchDown(g);
+            OnTouchStart(g);
+        }
+        if (input.PointerHeld && input.PointerMoved && !input.PointerDown)
+        {
+            if (!m_Swiping)
+            {
+                m_Swiping = true;
+                OnSwipeStart(g);
+            }
+            OnSwipe(g);
+        }
+        if (input.PointerUp)
+        {
+            if (m_Swiping) OnSwipeEnd(g);
+            m_Swiping = false;
+            OnTouchUp(g);
+        }
+    }
 }
 
 /// <summary>The record of one run that the result screens report.</summary>

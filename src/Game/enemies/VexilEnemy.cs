@@ -34,6 +34,7 @@ public class VexilEnemy : TargetableObject
             m_NextShot = NextInterval(d);
         }
         RefreshEntityHight();
+        StoreModelColour();
     }
 
     private static float NextInterval(VexilEnemyData d) => MathF.Max(1.5f, 2f * (d.Atk_Interval_Min + d.Atk_Interval_Max));

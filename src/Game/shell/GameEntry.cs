@@ -8,8 +8,11 @@ using Vexil.Engine.Framework.Localization;
 using Vexil.Engine.Framework.ObjectPool;
 using Vexil.Engine.Framework.Procedures;
 using Vexil.Engine.Framework.Resources;
+using Vexil.Engine.Framework.Scenes;
+using Vexil.Engine.Framework.Sound;
 using Vexil.Engine.Framework.UIForms;
 using Vexil.Engine.Framework.Web;
+using VexilGame.StandIns;
 
 namespace VexilGame;
 
@@ -30,16 +33,38 @@ public sealed class GameEntry : Component
     public static ObjectPoolComponent ObjectPool { get; set; } = null!;
     public static ProcedureComponent Procedure { get; set; } = null!;
     public static ResourceComponent Resource { get; set; } = null!;
+    public static SceneComponent Scene { get; set; } = null!;
     public static SettingComponent Setting { get; set; } = null!;
+    public static SoundComponent Sound { get; set; } = null!;
     public static UIComponent UI { get; set; } = null!;
     public static WebRequestComponent WebRequest { get; set; } = null!;
 
+    public static BuiltinDataComponent BuiltinData { get; set; } = null!;
+    public static CameraComponent Camera { get; set; } = null!;
+    public static SDKComponent SDK { get; set; } = null!;
+    public static SpriteAtlasComponent SpriteAtlas { get; set; } = null!;
+    public static LoadUIItemComponent UIAsset { get; set; } = null!;
+    public static DataCenterComponent DataCenter { get; set; } = null!;
+    public static StageConfigComponent StageConfig { get; set; } = null!;
+    public static HPBarComponent HpBar { get; set; } = null!;
+    public static RedTagComponent RedTag { get; set; } = null!;
+    public static GameFightBaseSetting GFBSet { get; set; } = null!;
+    public static GuideComponent Guide { get; set; } = null!;
+    public static HomeCoverComponent HomeCover { get; set; } = null!;
+    public static AIComponent AI { get; set; } = null!;
+    public static FlyTextComponent FlyText { get; set; } = null!;
     public static GameTimerComponent GameTimer { get; set; } = null!;
     public static TimeStampComponent TimeStamp { get; set; } = null!;
+    public static RunTimeDataComponent RunTimeData { get; set; } = null!;
+    public static Test.TestComponent Test { get; set; } = null!;
+    public static TaskManager Task { get; set; } = null!;
 
     protected override void Start() => FillSlots(GameObject.World);
 
-    /// <summary>Fills every slot from the components of the world's main scene; a missing one leaves its slot null.</summary>
+    /// <summary>Forwards to the framework's shutdown.</summary>
+    public static void Shutdown(ShutdownType shutdownType) => Base.Shutdown(shutdownType);
+
+    /// <summary>Fills every slot from the world's main scene; a missing component leaves its slot null.</summary>
     public static void FillSlots(World world)
     {
         var registry = FrameworkRegistry.Of(world);
@@ -54,11 +79,33 @@ public sealed class GameEntry : Component
         ObjectPool = registry.Get<ObjectPoolComponent>()!;
         Procedure = registry.Get<ProcedureComponent>()!;
         Resource = registry.Get<ResourceComponent>()!;
+        Scene = registry.Get<SceneComponent>()!;
         Setting = registry.Get<SettingComponent>()!;
+        Sound = registry.Get<SoundComponent>()!;
         UI = registry.Get<UIComponent>()!;
         WebRequest = registry.Get<WebRequestComponent>()!;
 
-        GameTimer = world.FindComponent<GameTimerComponent>(includeInactive: true)!;
-        TimeStamp = world.FindComponent<TimeStampComponent>(includeInactive: true)!;
+        var core = EngineCore.Current;
+        BuiltinData = Find<BuiltinDataComponent>(world);
+        Camera = Find<CameraComponent>(world);
+        SDK = core?.GetService<SDKComponent>()!;
+        SpriteAtlas = Find<SpriteAtlasComponent>(world);
+        UIAsset = Find<LoadUIItemComponent>(world);
+        DataCenter = Find<DataCenterComponent>(world);
+        StageConfig = Find<StageConfigComponent>(world);
+        HpBar = Find<HPBarComponent>(world);
+        RedTag = core?.GetService<RedTagComponent>()!;
+        GFBSet = Find<GameFightBaseSetting>(world);
+        Guide = Find<GuideComponent>(world);
+        HomeCover = Find<HomeCoverComponent>(world);
+        AI = Find<AIComponent>(world);
+        FlyText = Find<FlyTextComponent>(world);
+        GameTimer = Find<GameTimerComponent>(world);
+        TimeStamp = Find<TimeStampComponent>(world);
+        RunTimeData = Find<RunTimeDataComponent>(world);
+        Test = Find<Test.TestComponent>(world);
+        Task = TaskManager.Instance;
     }
+
+    private static T Find<T>(World world) where T : Component => world.FindComponent<T>(includeInactive: true)!;
 }

@@ -83,11 +83,10 @@ internal sealed class BattleRig
             string scene = Row<DRVexilScene>(Row<DRVexilChapter>(chapterId)!.SceneID)!.AssetName;
             string json = File.ReadAllText(Path.Combine(ContentRoot, AssetUtility.GetSceneAsset(scene)));
             SceneRoots = new SceneObjectBuilder().Build(Core.World, json, scene);
-            Camera = Core.World.Find("CameraRig")!.GetComponent<CameraComponent>();
-            Camera!.Setup();
-            Setting = Core.World.Find("FightSetting")!.GetComponent<GameFightBaseSetting>()!;
+            Camera = new GameObject(Core.World, "Game").AddComponent<CameraComponent>();
+            Camera.BindSceneRig(Core.World);
         }
-        else Setting = new GameObject(Core.World, "FightSetting").AddComponent<GameFightBaseSetting>();
+        Setting = new GameObject(Core.World, "FightSetting").AddComponent<GameFightBaseSetting>();
         BattleContext? ctx = null;
         Forms = new StandInBattleForms(() => ctx);
         Context = ctx = new BattleContext
@@ -104,7 +103,23 @@ internal sealed class BattleRig
             ConfigInt = key => Config.GetInt(key),
             Random = random ?? new SeededRandomSource(7),
             NowSeconds = () => Now,
+            Audio = new RecordingAudio(Sounds),
+            ShowEffect = (id, _, _, _, _) => Effects.Add(id),
         };
+    }
+
+    /// <summary>Effect ids shown, in order.</summary>
+    public List<int> Effects { get; } = new();
+
+    /// <summary>World sounds played, in order.</summary>
+    public List<int> Sounds { get; } = new();
+
+    private sealed class RecordingAudio : IBattleAudio
+    {
+        private readonly List<int> m_Sounds;
+        public RecordingAudio(List<int> sounds) => m_Sounds = sounds;
+        public void PlayMusic(int musicId) { }
+        public void PlayGameSound(int soundId) => m_Sounds.Add(soundId);
     }
 
     public EngineCore Core { get; }

@@ -25,6 +25,7 @@ public sealed class VexilBullet : AbsBullet
     private int m_EffectRowId = int.MinValue;
     private readonly Collider[] m_Overlap = new Collider[16];
     private readonly List<VexilEnemy> m_Enemies = new();
+    private readonly List<VexilEnemy> m_HitEnemies = new();
 
     private VexilBulletData? m_BulletData;
     private float m_LifeTime;
@@ -64,6 +65,7 @@ public sealed class VexilBullet : AbsBullet
         m_IsFrozen = false;
         m_FrozenTime = 0f;
         m_AttachRemaining = -1f;
+        m_HitEnemies.Clear();
         var data = m_BulletData;
         var row = data.BaseData;
         CacheEffects(row);
@@ -318,6 +320,7 @@ public sealed class VexilBullet : AbsBullet
         if (game != null && game.Context.Profile.ChapterId == 900)
             game.Context.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.CollectEnergy));
         if (m_Explode) HeroExplosion(other);
+        m_HitEnemies.Add(enemy);
         if (data.TargetNub > 1 && game != null)
         {
             VexilEnemy? nearest = null;
@@ -325,7 +328,8 @@ public sealed class VexilBullet : AbsBullet
             game.GetEnemiesNonAlloc(m_Enemies);
             foreach (var e in m_Enemies)
             {
-                if (e == enemy || e.IsDead) continue;
+                // a refracting bullet moves on to enemies it has not hit yet
+                if (e == enemy || e.IsDead || m_HitEnemies.Contains(e)) continue;
                 float d = Vector3.Distance(e.Transform.Position, enemy.Transform.Position);
                 if (d < best)
                 {

@@ -18,7 +18,47 @@ public sealed class CameraComponent : Component
     private float m_BlendTime;
     private bool m_Started;
 
-    protected override void Start() => Setup();
+    /// <summary>True when the main camera clears depth only (menus); false when it clears to the sky (battles).</summary>
+    public bool MainCameraClearsDepthOnly { get; set; } = true;
+
+    /// <summary>Switches the fixed virtual camera (battles on, menus off).</summary>
+    public bool StaticVirtualCameraEnabled
+    {
+        get => m_StaticVirtualCameraEnabled;
+        set
+        {
+            m_StaticVirtualCameraEnabled = value;
+            if (m_StaticCM != null && !m_StaticCM.GameObject.IsDestroyed) m_StaticCM.GameObject.SetActive(value);
+        }
+    }
+
+    private bool m_StaticVirtualCameraEnabled;
+
+    public Vexil.Engine.Rendering.Camera? UICamera { get => m_UICamera; set => m_UICamera = value; }
+
+    public Vexil.Engine.Rendering.Camera? GuideCamera { get => m_GuideCamera; set => m_GuideCamera = value; }
+
+    // The main scene has no world cameras; a chapter scene brings its rig, bound when the run starts.
+    protected override void Start()
+    {
+        if (m_FollowCM != null || m_StaticCM != null) Setup();
+    }
+
+    /// <summary>Takes the world camera and the two virtual cameras of the loaded chapter scene by name.</summary>
+    public void BindSceneRig(World world)
+    {
+        m_MainCamera = Find<Vexil.Engine.Rendering.Camera>(world, "MainCamera") ?? m_MainCamera;
+        m_FollowCM = Find<EngineCameras.VirtualCamera>(world, "FollowCM");
+        m_StaticCM = Find<EngineCameras.VirtualCamera>(world, "StaticCM");
+        m_Started = false;
+        Setup();
+    }
+
+    private static T? Find<T>(World world, string name) where T : Component
+    {
+        var go = world.Find(name);
+        return go == null || go.IsDestroyed ? null : go.GetComponent<T>();
+    }
 
     /// <summary>Reads the rig once; safe to call before the component's own start.</summary>
     public void Setup()

@@ -131,6 +131,14 @@ public abstract class TargetableObject : EntityLogic
         return best;
     }
 
+    /// <summary>Takes the model's own colour as the normal tint (once, before any flash).</summary>
+    protected void StoreModelColour()
+    {
+        if (m_MRenderer != null) return;
+        m_MRenderer = FindTallestRenderer();
+        if (m_MRenderer != null) defcolor = m_MRenderer.Color;
+    }
+
     public void HitEffect(Color colour, bool isObstacle, float time)
     {
         if (IsGrenadeEffectsInPlay) return;

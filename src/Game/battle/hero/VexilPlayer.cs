@@ -82,6 +82,7 @@ public class VexilPlayer : TargetableObject
         events?.Subscribe(VexilTouchGestureEventArgs.EventId, OnTouch);
         events?.Subscribe(VexilPlayerRelevantEventArgs.EventId, OnPlayerEvent);
         RefreshEntityHight();
+        StoreModelColour();
     }
 
     protected override void OnHide(bool isShutdown, object? userData)
@@ -128,7 +129,6 @@ public class VexilPlayer : TargetableObject
 
     public void StageOver(bool isVictory)
     {
-        m_Holding = false;
         if (!IsDead) PlayerState = VexilPlayerEnum.PLAYERSTATE.Idle;
     }
 

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework;
+using Vexil.Engine.Framework.Localization;
+using Vexil.Engine.Framework.Scenes;
+using Vexil.Engine.Hosting;
+using Vexil.Engine.UI;
+using VexilGame.StandIns;
+
+namespace VexilGame;
+
+/// <summary>
+/// The game as the host runs it: builds the main scene, wires the profile, the trusted time (an embedded
+/// loopback time service unless a setting names another address) and the script context, then lets the
+/// framework enter the launch procedure.
+/// </summary>
+public sealed class GameApp : IGameApp
+{
+    public const string MainSceneAsset = "Assets/GameMain/Scenes/MainScene.scene.json";
+
+    /// <summary>Setting that names the time service's address instead of the embedded one.</summary>
+    public const string TimeServiceUrlSetting = "Setting.TimeServiceUrl";
+
+    private LocalTimeService? m_TimeService;
+
+    /// <summary>Replaces the embedded time service (tests); null starts the embedded one.</summary>
+    public string? TimeServiceUrl { get; set; }
+
+    /// <summary>The device clock the embedded service and the trusted time read (tests move it).</summary>
+    public Func<DateTimeOffset> DeviceClock { get; set; } = () => DateTimeOffset.UtcNow;
+
+    public AnalyticsRecorder? Recorder { get; private set; }
+
+    public void Start(EngineHost host)
+    {
+        var core = host.Core;
+        core.MakeCurrent();
+        Recorder = AnalyticsRecorder.InDataDirectory(core);
+        var sdk = new SDKComponent(Recorder);
+        core.SetService(Recorder);
+        core.SetService(sdk);
+        core.SetService(new RedTagComponent());
+
+        MainSceneBuilder.Build(core, MainSceneAsset);
+        GameEntry.FillSlots(core.World);
+        GameEntry.Resource.Decoders.Register(SpriteAtlasAsset.Suffix, SpriteAtlasAsset.Decode);
+        GameEntry.Resource.Decoders.Register(FontAsset.Suffix, FontAsset.Decode);
+        GameEntry.Setting.Load();
+
+        if (!string.IsNullOrEmpty(host.Options.Language))
+        {
+            var language = LanguageCodes.Parse(host.Options.Language);
+            if (language != Language.Unspecified) GameEntry.Localization.SystemLanguage = language;
+        }
+        CommonUtility.SetLocalizer(key => GameEntry.Localization.GetString(key));
+
+        var time = GameEntry.TimeStamp;
+        time.DeviceClock = DeviceClock;
+        time.IsTestTimeStamp = () => GameEntry.Test?.IsTestTimeStamp == true;
+        string? url = TimeServiceUrl ?? GameEntry.Setting.GetString(TimeServiceUrlSetting, string.Empty);
+        if (string.IsNullOrEmpty(url))
+        {
+            m_TimeService = new LocalTimeService(DeviceClock);
+            url = m_TimeService.Url;
+        }
+        time.WORLD_TIMESTAMP_URL = url;
+        time.Connect(GameEntry.Event, GameEntry.WebRequest);
+
+        var tables = new GameProfileTables();
+        var services = new ProfileServices(GameEntry.Setting.Helper, new TrustedGameClock(time), tables, sdk, new EventComponentSink(GameEntry.Event))
+        {
+            RedTag = GameEntry.RedTag,
+            RunTimeData = GameEntry.RunTimeData,
+        };
+        GameEntry.DataCenter.Setup(services);
+        GameEntry.RunTimeData?.Setup(GameEntry.DataCenter, tables);
+
+        host.ScriptContext = new FrameworkScriptContext(core.World)
+        {
+            FormOpen = name => GameEntry.UI.IsFormOpen(name),
+            WidgetFinder = (string name, out Vector2 p) => WidgetFinder.TryFind(core, name, out p),
+        };
+    }
+
+    public void Shutdown()
+    {
+        m_TimeService?.Dispose();
+        m_TimeService = null;
+    }
+}
+
+/// <summary>Finds a visible widget by name for scripts, in design-canvas pixels (origin top-left).</summary>
+public static class WidgetFinder
+{
+    public static bool TryFind(EngineCore core, string name, out Vector2 designPoint)
+    {
+        designPoint = default;
+        foreach (var root in core.World.Roots)
+        {
+            var found = Find(root.Transform, name);
+            if (found == null) continue;
+            var bounds = found.GetScreenBounds();
+            float cx = bounds.X + bounds.Width * 0.5f;
+            float cy = bounds.Y + bounds.Height * 0.5f;
+            designPoint = new Vector2(cx / core.Screen.Width * GameInfo.DesignWidth, (1f - cy / core.Screen.Height) * GameInfo.DesignHeight);
+            return true;
+        }
+        return false;
+    }
+
+    private static RectTransform? Find(Transform t, string name)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return null;
+        if (t.GameObject.Name == name && t.GameObject.GetComponent<RectTransform>() is { } rt) return rt;
+        foreach (var child in t.Children)
+        {
+            var r = Find(child, name);
+            if (r != null) return r;
+        }
+        return null;
+    }
+}

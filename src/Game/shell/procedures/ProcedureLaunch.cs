@@ -1,0 +1,122 @@
+using System.Globalization;
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Fsm;
+using Vexil.Engine.Framework.Localization;
+using Vexil.Engine.Framework.Procedures;
+using Vexil.Engine.Framework.Resources;
+using ProcedureOwner = Vexil.Engine.Framework.Fsm.IFsm<Vexil.Engine.Framework.Procedures.ProcedureComponent>;
+
+namespace VexilGame;
+
+/// <summary>
+/// The entrance: asks for the trusted time, shows the cover, fixes language, variant, quality and sound
+/// settings and prepares resources; moves on once both the time and the resources are there.
+/// </summary>
+public sealed class ProcedureLaunch : ProcedureBase
+{
+    private bool m_IsGetWorldTimeStamp;
+    private bool m_IsResInitComplete;
+
+    /// <summary>The quality level applied at launch (the desktop renderer has one level; it is recorded).</summary>
+    public static int AppliedQualityLevel { get; private set; } = -1;
+
+    public bool IsResInitComplete => m_IsResInitComplete;
+
+    protected override void OnEnter(ProcedureOwner procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        m_IsGetWorldTimeStamp = false;
+        m_IsResInitComplete = false;
+        GameEntry.TimeStamp.RequestWorldTimeStamp();
+        GameEntry.HomeCover.ShowHomeCover();
+        InitLanguageSettings();
+        InitCurrentVariant();
+        InitQualitySettings();
+        InitSoundSettings();
+        InitResources();
+    }
+
+    private static void InitLanguageSettings()
+    {
+        var b = GameEntry.Base;
+        if (b.EditorResourceMode && b.EditorLanguage != Language.Unspecified) return;
+        var language = GameEntry.Localization.SystemLanguage;
+        if (language != Language.ChineseSimplified && language != Language.ChineseTraditional && language != Language.English && language != Language.Korean)
+            language = Language.English;
+        GameEntry.Setting.SetString(Constant.Setting.Language, language.ToString());
+        GameEntry.Setting.Save();
+        GameEntry.Localization.Language = language;
+        Log.Info("Init language settings complete, current language is '{0}'.", language.ToString());
+    }
+
+    private static void InitCurrentVariant()
+    {
+        if (GameEntry.Base.EditorResourceMode) return;
+        string variant = GameEntry.Localization.Language switch
+        {
+            Language.ChineseSimplified => Constant.Variant.ChineseSimplified,
+            Language.ChineseTraditional => Constant.Variant.ChineseTraditional,
+            Language.English => Constant.Variant.English,
+            Language.Korean => Constant.Variant.Korean,
+            _ => Constant.Variant.Default,
+        };
+        GameEntry.Resource.SetCurrentVariant(variant);
+        Log.Info("Init current variant complete.");
+    }
+
+    private static void InitQualitySettings()
+    {
+        AppliedQualityLevel = GameEntry.Setting.GetInt(Constant.Setting.QualityLevel, 1);
+        Log.Info("Init quality settings complete.");
+    }
+
+    private static void InitSoundSettings()
+    {
+        foreach (var group in new[] { "Music", "Sound", "UISound" })
+        {
+            GameEntry.Sound.Mute(group, GameEntry.Setting.GetBool(string.Format(CultureInfo.InvariantCulture, Constant.Setting.SoundGroupMuted, group), false));
+            GameEntry.Sound.SetVolume(group, GameEntry.Setting.GetFloat(string.Format(CultureInfo.InvariantCulture, Constant.Setting.SoundGroupVolume, group), 1f));
+        }
+        Log.Info("Init sound settings complete.");
+    }
+
+    private void InitResources()
+    {
+        if (GameEntry.Base.EditorResourceMode || GameEntry.Resource.ResourceMode != ResourceMode.Package)
+        {
+            m_IsResInitComplete = true;
+            return;
+        }
+        GameEntry.Resource.InitResources(() => m_IsResInitComplete = true,
+            error => GameEntry.HomeCover.ShowError("Can not prepare the game's resources: " + error));
+    }
+
+    protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        var time = GameEntry.TimeStamp;
+        m_IsGetWorldTimeStamp = time.IsGetWorldTimeStamp;
+        if (!m_IsGetWorldTimeStamp && time.FailedAttempts > 0)
+        {
+            float retry = MathF.Max(0f, time.RetryIn);
+            GameEntry.HomeCover.SetStatus(time.IsRequesting
+                ? "Connecting to the time service…"
+                : string.Format(CultureInfo.InvariantCulture, "Connecting to the time service… (retry in {0:0} s)", MathF.Ceiling(retry)));
+        }
+        if (m_IsGetWorldTimeStamp && m_IsResInitComplete)
+        {
+            GameEntry.HomeCover.SetStatus(null);
+            ChangeState<ProcedureSplash>(procedureOwner);
+        }
+    }
+}
+
+/// <summary>Passes straight on to the preload.</summary>
+public sealed class ProcedureSplash : ProcedureBase
+{
+    protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        ChangeState<ProcedurePreload>(procedureOwner);
+    }
+}

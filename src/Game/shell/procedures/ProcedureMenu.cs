@@ -1,0 +1,125 @@
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework;
+using Vexil.Engine.Framework.Data;
+using Vexil.Engine.Framework.Events;
+using Vexil.Engine.Framework.UIForms;
+using Vexil.Engine.Framework.Variables;
+using ProcedureOwner = Vexil.Engine.Framework.Fsm.IFsm<Vexil.Engine.Framework.Procedures.ProcedureComponent>;
+
+namespace VexilGame;
+
+/// <summary>Shows the menu and waits for a start request; then hands the chosen mode and scene to the scene change.</summary>
+public sealed class ProcedureMenu : ProcedureBase
+{
+    public const string ChapterMissingMessage = "Chapter info is null. ChapterId:";
+
+    private bool m_StartGame;
+    private ProcedureOwner? m_ProcedureOwner;
+    private GameMode m_GameMode;
+    private int m_OpKeyForm;
+
+    public bool IsStartPending => m_StartGame;
+
+    protected override void OnEnter(ProcedureOwner procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        Log.Info("进入菜单流程！");
+        m_ProcedureOwner = procedureOwner;
+        m_StartGame = false;
+        GameEntry.Event.Subscribe(GameUIItemConfirmEventArgs.EventId, OnGameUIItemConfirm);
+        GameEntry.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
+        if (GameEntry.Camera != null)
+        {
+            GameEntry.Camera.MainCameraClearsDepthOnly = true;
+            GameEntry.Camera.StaticVirtualCameraEnabled = false;
+        }
+        m_OpKeyForm = 0;
+        var ui = GameEntry.UI;
+        ui.OpenUIForm(UIFormId.TipsForm);
+        ui.OpenUIForm(UIFormId.CommonBackgroundForm);
+        ui.OpenUIForm(UIFormId.FlyGoldForm);
+        ui.OpenUIForm(UIFormId.MenuActivityForm, new VexilMenuActivityFormData { WayType = VexilWayType.None, ProcedureMenuE = this });
+        ui.OpenUIForm(UIFormId.LoadingForm);
+        ui.OpenUIForm(UIFormId.InPurchasingForm);
+        ui.OpenUIForm(UIFormId.GuideForm);
+    }
+
+    protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
+    {
+        var ui = GameEntry.UI;
+        if (!isShutdown)
+        {
+            ui.CloseUIForm(UIFormId.CommonBackgroundForm);
+            ui.CloseUIForm(UIFormId.MenuBottomForm);
+            ui.CloseUIForm(UIFormId.MenuActivityForm);
+            ui.CloseUIForm(UIFormId.StageForm);
+            ui.CloseUIForm(UIFormId.RoleForm);
+            ui.CloseUIForm(UIFormId.EquipForm);
+            ui.CloseUIForm(UIFormId.ShopForm);
+            ui.CloseUIForm(UIFormId.ActivityForm);
+            ui.CloseUIForm(UIFormId.GuideForm);
+        }
+        GameEntry.Event.Unsubscribe(GameUIItemConfirmEventArgs.EventId, OnGameUIItemConfirm);
+        GameEntry.Event.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
+        base.OnLeave(procedureOwner, isShutdown);
+    }
+
+    protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (m_StartGame) ReleaseGameStart(procedureOwner);
+    }
+
+    public void StartGame(GameMode gameMode)
+    {
+        m_GameMode = gameMode;
+        m_ProcedureOwner?.SetData(Constant.ProcedureData.GameMode, new VarByte { Value = (byte)gameMode });
+        m_StartGame = true;
+    }
+
+    private void ReleaseGameStart(ProcedureOwner procedureOwner)
+    {
+        procedureOwner.SetData(Constant.ProcedureData.NextProcedure, new VarString { Value = nameof(ProcedureFight) });
+        if (m_GameMode == GameMode.Sniper)
+        {
+            procedureOwner.SetData(Constant.ProcedureData.NextSceneId, new VarInt32 { Value = 2001 });
+            ChangeState<ProcedureChangeScene>(procedureOwner);
+            return;
+        }
+        int chapterId = GameEntry.DataCenter.ChapterId;
+        var row = FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<DRVexilChapter>()?.GetDataRow(chapterId);
+        if (row == null)
+        {
+            // Logged once; the request is dropped so the menu stays usable.
+            m_StartGame = false;
+            Log.Error(ChapterMissingMessage + chapterId);
+            GameEntry.Event.Fire(this, TipsFormShowMessageEventArgs.Create(ChapterMissingMessage + chapterId));
+            return;
+        }
+        procedureOwner.SetData(Constant.ProcedureData.NextSceneId, new VarInt32 { Value = row.SceneID });
+        ChangeState<ProcedureChangeScene>(procedureOwner);
+    }
+
+    private void OnGameUIItemConfirm(object? sender, GameEventArgs e)
+    {
+        switch (((GameUIItemConfirmEventArgs)e).EventType)
+        {
+            case GameUIItemConfirmEventArgs.StartChapter:
+                StartGame(GameMode.ChapterChallenge);
+                break;
+            case GameUIItemConfirmEventArgs.StartSniper:
+                StartGame(GameMode.Sniper);
+                break;
+        }
+    }
+
+    private void OnOpenUIFormSuccess(object? sender, GameEventArgs e)
+    {
+        var logic = ((OpenUIFormSuccessEventArgs)e).UIForm.Logic;
+        if (logic is not GuideForm && logic is not MenuActivityForm) return;
+        m_OpKeyForm++;
+        if (m_OpKeyForm < 2) return;
+        int sign = GameEntry.DataNode.GetData(Constant.Game.ButtonSign, 0);
+        GameEntry.UI.OpenUIForm(UIFormId.MenuBottomForm, new MenuBottomFormData { MyButtonSign = sign, ProcedureMenuE = this });
+    }
+}

@@ -1,0 +1,104 @@
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework;
+using Vexil.Engine.Framework.Data;
+
+namespace VexilGame.Test;
+
+/// <summary>Development switches set in the scene; a release scene leaves them off.</summary>
+public sealed class TestComponent : Component
+{
+    public bool IsTestTimeStamp;
+    public bool IsOpenGuide;
+    public bool IsCloseGuideStage;
+    public bool IsUnlockAllStage;
+    public bool IsUnlockTargetStage;
+    public int UnlockTargetStageIndex;
+    public bool IsUnlockHom;
+    public bool IsUnlockAllHero;
+    public bool IsUnlockAllEquip;
+    public bool IsUnlockAllSkin;
+
+    private static T[] Rows<T>() where T : VexilDataRow =>
+        FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>()?.GetAllDataRows() ?? Array.Empty<T>();
+
+    /// <summary>The development unlocks of a first run, each when its switch is on.</summary>
+    public void AddTestData()
+    {
+        var dc = GameEntry.DataCenter;
+        if (IsUnlockAllHero) UnlockAllHero(dc);
+        if (IsCloseGuideStage) CloseGuideStage(dc);
+        if (IsUnlockTargetStage) UnlockTargetStage(dc);
+        if (IsUnlockAllStage) UnlockAllStage(dc);
+        if (IsUnlockHom) UnlockAllHomeMenu(dc);
+        if (IsUnlockAllEquip) UnlockAllEquip(dc);
+        if (IsUnlockAllSkin) UnlockAllSkin(dc);
+    }
+
+    private static void UnlockAllHero(DataCenterComponent dc)
+    {
+        foreach (var row in Rows<DRVexilPlayer>())
+            dc.UpdateUnlockPlayerInfo(new PlayerInfo { playerId = row.Id, level = 1, bigSkillLevel = 1, bigSkillFragmentNum = 0, SkinID = 0 });
+    }
+
+    private static void CloseGuideStage(DataCenterComponent dc)
+    {
+        dc.IsPassGuideStage = true;
+        foreach (var row in Rows<DRGuide>())
+            if (row.GuideGroupindex is >= 1 and <= 9) dc.AddAccomplishGuideID(row.Id);
+        var chapters = Rows<DRVexilChapter>();
+        if (chapters.Length > 1) dc.AddUnlockChapterInfo(chapters[1].Id);
+    }
+
+    private void UnlockTargetStage(DataCenterComponent dc)
+    {
+        var chapters = Rows<DRVexilChapter>();
+        for (int i = 0; i <= UnlockTargetStageIndex && i < chapters.Length; i++) dc.AddUnlockChapterInfo(chapters[i].Id);
+        foreach (var row in Rows<DRGuide>())
+        {
+            if (row.ChapterIndex > UnlockTargetStageIndex || row.StageNum > 1) continue;
+            dc.AddAccomplishGuideID(row.Id);
+            if (row.Id == 1200) dc.IsUnlockEquipBT = true;
+            if (row.Id == 1400) dc.IsUnlockHeroBT = true;
+            if (row.Id == 1500) dc.IsUnlockShopBT = true;
+        }
+    }
+
+    private static void UnlockAllStage(DataCenterComponent dc)
+    {
+        foreach (var row in Rows<DRVexilChapter>()) dc.AddUnlockChapterInfo(row.Id);
+    }
+
+    private static void UnlockAllHomeMenu(DataCenterComponent dc)
+    {
+        dc.IsUnlockEquipBT = true;
+        dc.IsUnlockHeroBT = true;
+        dc.IsUnlockShopBT = true;
+        dc.IsUnlockHomeBT = true;
+    }
+
+    private static void UnlockAllEquip(DataCenterComponent dc)
+    {
+        foreach (var type in new[] { CurrencyType.Gold, CurrencyType.Diamond, CurrencyType.Sophistication })
+            dc.ChangeCurrency(type, 1_000_000_000, 999);
+        var selection = Rows<DRVexilWeapon>().Where(r => r.OwnType == 1 && r.WeaponType != 4 && r.Id <= 39999 && r.Id != 20000).ToList();
+        for (int n = 0; n < 3; n++)
+        {
+            foreach (var row in selection)
+            {
+                dc.AddEquip(new EquipInfo { EquipDeployId = row.Id, Level = 4, Quality = row.Quality, EquipId = dc.GetEquipIDFollow(), EquipType = row.WeaponType },
+                    "测试", string.Empty);
+            }
+        }
+    }
+
+    private static void UnlockAllSkin(DataCenterComponent dc)
+    {
+        foreach (var row in Rows<DRVexilSkin>())
+        {
+            var attributes = CommonUtility.StringsTOListInt(row.AttributeGroup);
+            var info = new SkinInfo { SkinID = row.Id, HeroID = row.PlayerId, PrppertyDic = new Dictionary<int, bool>() };
+            if (attributes.Count > 0) info.PrppertyDic[attributes[0]] = false;
+            dc.UpdateSkinInfo(info, "测试");
+        }
+    }
+}

@@ -1,0 +1,26 @@
+using Vexil.Engine.Core;
+
+namespace VexilGame;
+
+/// <summary>Stand-in sniper run: it ends after a short while of game time.</summary>
+public sealed class SniperGame : GameBase
+{
+    public const float StandInRunSeconds = 2f;
+
+    private float m_Elapsed;
+
+    public override GameMode GameMode => GameMode.Sniper;
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        m_Elapsed = 0f;
+        Log.Info("Sniper run started (stand-in).");
+    }
+
+    public override void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        m_Elapsed += elapseSeconds;
+        if (m_Elapsed >= StandInRunSeconds) GameState = GameState.GameOver;
+    }
+}

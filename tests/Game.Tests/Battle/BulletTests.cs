@@ -1,0 +1,191 @@
+using System.Numerics;
+using Vexil.Engine.Core;
+using Vexil.Engine.Physics;
+using VexilGame;
+
+namespace VexilGame.Tests.Battle;
+
+public sealed class TestEnemyData : VexilEnemyData
+{
+    private readonly int m_Max, m_Def;
+
+    public TestEnemyData(int id, int maxHp, int defense, Vector3 position) : base(id, 1001, null, null, null)
+    {
+        m_Max = maxHp;
+        m_Def = defense;
+        HP = maxHp;
+        Position = position;
+    }
+
+    public override int MaxHP => m_Max;
+    public override int Defense => m_Def;
+}
+
+public class BulletTests
+{
+    [Theory]
+    [InlineData("Obstacle_Player", "Untagged", true, BulletContact.Obstacle)]
+    [InlineData("Obstacle", "Enemy", true, BulletContact.Obstacle)]          // the layer test comes first
+    [InlineData("Obstacle_Comm1", "Untagged", false, BulletContact.Obstacle)]
+    [InlineData("Obstacle_Enemy1", "Untagged", false, BulletContact.Obstacle)]
+    [InlineData("Player", "Player", false, BulletContact.Hero)]
+    [InlineData("Enemy", "Enemy", true, BulletContact.Enemy)]
+    [InlineData("Enemy", "Enemy", false, BulletContact.None)]               // enemies' bullets pass their own
+    [InlineData("Default", "Defense", true, BulletContact.HeroShield)]
+    [InlineData("Default", "BossDefense", false, BulletContact.BossShield)]
+    [InlineData("Default", "ReBoundBossDefense", true, BulletContact.ReboundBossShield)]
+    [InlineData("Default", "Grenade", true, BulletContact.BossBomb)]
+    [InlineData("Default", "EnemyShield", true, BulletContact.EnemyShield)]
+    [InlineData("Default", "Untagged", true, BulletContact.None)]
+    public void Dispatch_by_layer_then_tag(string layer, string tag, bool heroBullet, BulletContact expected)
+    {
+        var core = new EngineCore();
+        var go = new GameObject(core.World, "X") { Layer = Constant.Layer.NameToLayer(layer), Tag = tag };
+        var c = go.AddComponent<BoxCollider>();
+        Assert.Equal(expected, VexilBullet.Classify(c, heroBullet));
+    }
+
+    [Theory]
+    // cover layer, hero's bullet → passes on, cover HP after (300 before, attack 50, defence 0)
+    [InlineData("Obstacle_Player", true, true, 300)]
+    [InlineData("Obstacle_Player", false, false, 250)]
+    [InlineData("Obstacle_Enemy", false, true, 300)]
+    [InlineData("Obstacle_Enemy", true, false, 250)]
+    [InlineData("Obstacle", true, false, 250)]
+    [InlineData("Obstacle_Comm", true, false, 300)]  // common cover stops the bullet without damage
+    public void Cover_stops_the_other_side_only(string layer, bool heroBullet, bool passes, int hpAfter)
+    {
+        var a = new BattleArena();
+        var cover = a.Obstacle(new Vector3(20, 1, 5), layer);
+        var b = a.Fire(40001, new Vector3(20, 1, 0), Vector3.UnitZ, heroBullet);
+        a.Rig.Frames(8);
+        Assert.Equal(passes, a.Alive(b));
+        Assert.Equal(hpAfter, cover.HP);
+    }
+
+    [Theory]
+    [InlineData(10, 2000, 1890)] // special weapon: (int)(50 × 0.001 × 2000) + 10 = 110
+    [InlineData(1, 2000, 1950)]
+    public void Special_weapons_hurt_enemies_by_per_mille_of_their_hp(int weaponType, int maxHp, int hpAfter)
+    {
+        var a = new BattleArena();
+        var enemy = a.Enemy(new Vector3(20, 0, 8), maxHp);
+        a.Fire(40001, new Vector3(20, 1.2f, 0), Vector3.UnitZ, hero: true, attack: 50, weaponType: weaponType);
+        a.Rig.Frames(8);
+        Assert.Equal(hpAfter, enemy.GetHp);
+        Assert.Equal(maxHp - hpAfter, a.Game.ChallengeInfo.Damage);
+    }
+
+    [Fact]
+    public void Special_weapons_take_half_an_obstacles_hp_plus_ten()
+    {
+        var a = new BattleArena();
+        var cover = a.Obstacle(new Vector3(20, 1, 5), "Obstacle");
+        a.Fire(40001, new Vector3(20, 1, 0), Vector3.UnitZ, hero: true, attack: 50, weaponType: 12);
+        a.Rig.Frames(8);
+        Assert.Equal(300 - 160, cover.HP);
+    }
+
+    [Fact]
+    public void A_refracting_bullet_hits_three_enemies_then_stops_in_the_last()
+    {
+        var a = new BattleArena();
+        var e1 = a.Enemy(new Vector3(20, 0, 8));
+        var e2 = a.Enemy(new Vector3(23, 0, 9));
+        var e3 = a.Enemy(new Vector3(17, 0, 10));
+        var far = a.Enemy(new Vector3(40, 0, 30));
+        var b = a.Fire(40001, new Vector3(20, 1.2f, 0), Vector3.UnitZ, hero: true, attack: 50, targetNub: 3);
+        a.Rig.Frames(20);
+        Assert.Equal(new[] { 950, 950, 950, 1000 }, new[] { e1.GetHp, e2.GetHp, e3.GetHp, far.GetHp });
+        Assert.False(a.Alive(b));
+    }
+
+    [Fact]
+    public void An_explosive_bullet_hurts_each_collider_in_its_radius_once()
+    {
+        var a = new BattleArena();
+        var hit = a.Enemy(new Vector3(20, 0, 8));
+        var near = a.Enemy(new Vector3(21.5f, 0, 8.5f));
+        var far = a.Enemy(new Vector3(26, 0, 8));
+        var b = a.Fire(40011, new Vector3(20, 1.2f, 0), Vector3.UnitZ, hero: true, attack: 50); // radius 3
+        a.Rig.Frames(10);
+        Assert.Equal(950, hit.GetHp);
+        Assert.Equal(950, near.GetHp);
+        Assert.Equal(1000, far.GetHp);
+        Assert.False(a.Alive(b));
+        Assert.False(b.CanExplode);
+    }
+
+    [Fact]
+    public void Touching_the_same_collider_again_only_replays_the_hit_sound()
+    {
+        var a = new BattleArena();
+        var pane = a.Box("Window", new Vector3(20, 1, 5), new Vector3(2, 2, 0.1f), "Obstacle");
+        var glass = pane.AddComponent<GlassItem>();
+        var b = a.Fire(40001, new Vector3(20, 1, 0), Vector3.UnitZ, hero: true);
+        a.Rig.Frames(8);
+        Assert.True(a.Alive(b));          // glass lets the bullet fly on
+        Assert.True(glass.IsBroken);
+        int sounds = a.Rig.Sounds.Count(s => s == 52501);
+        b.OnContact(pane.GetComponent<BoxCollider>()!);
+        Assert.Equal(1, glass.HitCount);
+        Assert.Equal(sounds + 1, a.Rig.Sounds.Count(s => s == 52501));
+    }
+
+    [Fact]
+    public void A_bullet_that_outlives_its_lifetime_shows_no_hit_effect_and_a_hit_shows_one()
+    {
+        var a = new BattleArena();
+        var b = a.Fire(40001, new Vector3(20, 1, 0), Vector3.UnitX, hero: true);
+        a.Rig.Frames(70); // 2 s lifetime
+        Assert.False(a.Alive(b));
+        Assert.False(b.IsHit);
+        Assert.DoesNotContain(60015, a.Rig.Effects);
+        a.Obstacle(new Vector3(-20, 1, 5), "Obstacle");
+        var c = a.Fire(40001, new Vector3(-20, 1, 0), Vector3.UnitZ, hero: true);
+        a.Rig.Frames(8);
+        Assert.True(c.IsHit);
+        Assert.Contains(60015, a.Rig.Effects);
+    }
+
+    [Fact]
+    public void A_bullet_reflected_by_a_boss_shield_can_hurt_the_hero()
+    {
+        var a = new BattleArena();
+        a.Rig.Frames(2);
+        int hp = a.Hero.GetHp;
+        a.Box("Shield", new Vector3(0, 1.2f, 6), new Vector3(2, 2, 0.2f), "Default", "ReBoundBossDefense");
+        a.Fire(40001, new Vector3(0, 1.2f, 1.5f), Vector3.UnitZ, hero: true, attack: 50);
+        a.Rig.Frames(10);
+        Assert.Equal(hp - (50 - a.Hero.PlayerData!.Defense), a.Hero.GetHp);
+        Assert.Contains(50092, a.Rig.Sounds);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 48)] // 50 minus the hero's defence of 2
+    public void An_idle_hero_beside_his_cover_is_not_hurt(bool cover, int lost)
+    {
+        var a = new BattleArena();
+        if (cover) a.Box("Crate", new Vector3(0, 0.5f, 1.0f), new Vector3(1, 1, 0.2f), "Obstacle_Player");
+        int hp = a.Hero.GetHp;
+        Assert.Equal(VexilPlayerEnum.PLAYERSTATE.Idle, a.Hero.PlayerState);
+        a.Fire(40001, new Vector3(8, 1.2f, 0), -Vector3.UnitX, hero: false, attack: 50);
+        a.Rig.Frames(10);
+        Assert.Equal(hp - lost, a.Hero.GetHp);
+    }
+
+    [Fact]
+    public void Bullet_holes_reuse_the_oldest_mark_once_the_ring_is_full()
+    {
+        var core = new EngineCore();
+        var ring = new BulletHoleRing(3);
+        var first = ring.Place(core.World, new Vector3(0, 0, 1), new Vector3(0, 0, 2));
+        ring.Place(core.World, Vector3.One, Vector3.One * 2);
+        ring.Place(core.World, Vector3.One, Vector3.One * 2);
+        var fourth = ring.Place(core.World, new Vector3(5, 0, 5), new Vector3(5, 0, 6));
+        Assert.Same(first, fourth);
+        Assert.Equal(3, ring.Count);
+        Assert.Equal(4.98f, fourth.Transform.Position.Z, 3);
+    }
+}

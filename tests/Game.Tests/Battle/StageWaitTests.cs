@@ -1,0 +1,108 @@
+using VexilGame;
+
+namespace VexilGame.Tests.Battle;
+
+public class StageWaitTests
+{
+    private sealed class Run
+    {
+        public readonly BattleRig Rig = new(1);
+        public readonly ChapterGame Game;
+
+        public Run()
+        {
+            Game = new ChapterGame(Rig.Context) { EnemiesShootBack = false };
+            Game.Initialize();
+        }
+
+        public void Step(float seconds)
+        {
+            for (int i = 0; i < (int)MathF.Round(seconds / BattleRig.Dt); i++)
+            {
+                Rig.Core.Tick(BattleRig.Dt);
+                if (Game.GameState == GameState.Gaming) Game.Update(BattleRig.Dt, BattleRig.Dt);
+            }
+        }
+
+        public void UntilLoaded()
+        {
+            for (int i = 0; i < 200 && !Game.IsEnemyGroupLoaded(); i++) Step(BattleRig.Dt);
+            Assert.True(Game.IsEnemyGroupLoaded());
+        }
+    }
+
+    [Fact]
+    public void The_stage_ends_only_after_more_than_a_second_of_unbroken_idle_with_the_group_dead()
+    {
+        var r = new Run();
+        r.UntilLoaded();
+        foreach (var e in r.Game.GetEnemies) e.ApplyDamage(null, new AttackInfo { Damage = 100000 });
+        var hero = r.Game.GetPlayer()!;
+        r.Step(0.7f);
+        hero.StartMove();                 // the hero leaves Idle: the wait starts again
+        r.Step(0.2f);
+        hero.ResetPlayerPos();
+        r.Step(0.7f);                     // 1.4 s of idle in all, but not in one piece
+        Assert.Equal(1, r.Game.CurStageNum);
+        r.Step(0.4f);
+        Assert.Equal(2, r.Game.CurStageNum);
+    }
+
+    [Fact]
+    public void Time_counted_for_a_revive_does_not_shorten_the_stage_end_wait()
+    {
+        var r = new Run();
+        r.UntilLoaded();
+        var hero = r.Game.GetPlayer()!;
+        hero.ApplyDamage(null, new AttackInfo { Damage = 100000 });
+        r.Step(1.9f);                     // almost the 2 s revive wait
+        r.Rig.Events.Fire(null, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.RevivePlayer));
+        r.Step(0.1f);
+        Assert.False(r.Game.IsPlayerDead);
+        foreach (var e in r.Game.GetEnemies) e.ApplyDamage(null, new AttackInfo { Damage = 100000 });
+        r.Step(0.5f);
+        Assert.Equal(1, r.Game.CurStageNum);
+        r.Step(0.7f);
+        Assert.Equal(2, r.Game.CurStageNum);
+    }
+
+    [Fact]
+    public void The_run_record_started_by_the_chapter_screen_is_filled_not_replaced()
+    {
+        var rig = new BattleRig(1);
+        var started = ChapterGame.GetChapterChallengeInfo(rig.Context);
+        started.Mission_name = "Chapter 1";
+        var game = new ChapterGame(rig.Context);
+        game.Initialize();
+        Assert.Same(started, game.ChallengeInfo);
+        Assert.Same(started, ChapterGame.GetChapterChallengeInfo(rig.Context));
+        game.Shutdown();
+    }
+
+    [Fact]
+    public void A_reused_hero_event_has_empty_data_until_it_is_filled_again()
+    {
+        var e = VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.Hurt, "-5", true, false);
+        e.Clear();
+        Assert.Null(e.Data1);
+        Assert.Null(e.Data2);
+        Assert.Null(e.Data3);
+        Assert.Equal(VexilPlayerEventType.Hurt, e.EventType);
+    }
+
+    [Fact]
+    public void An_exit_event_ends_the_run_and_other_game_events_change_nothing()
+    {
+        var rig = new BattleRig(1);
+        var game = new ChapterGame(rig.Context);
+        game.Initialize();
+        rig.Events.Fire(null, VexilGameEventArgs.Create((VexilGameEventType)3, ButtonSign.Shop));
+        rig.Frames(1);
+        Assert.Equal(GameState.Gaming, game.GameState);
+        rig.Events.Fire(null, VexilGameEventArgs.Create(VexilGameEventType.ExitGame, ButtonSign.Equip));
+        rig.Frames(1);
+        Assert.Equal(GameState.GameOver, game.GameState);
+        Assert.Equal((int)ButtonSign.Equip, rig.Context.GetInt("ButtonSign", -1));
+        game.Shutdown();
+    }
+}

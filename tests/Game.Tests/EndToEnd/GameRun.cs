@@ -1,0 +1,97 @@
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework.UIForms;
+using Vexil.Engine.Hosting;
+
+namespace VexilGame.Tests.EndToEnd;
+
+/// <summary>The real game in-process on the headless host, with its own data folder and an optional script.</summary>
+internal sealed class GameRun : IDisposable
+{
+    private readonly string? m_ScriptFile;
+
+    public GameRun(string dataDirectory, string? script = null, Func<DateTimeOffset>? clock = null, string? language = "en")
+    {
+        DataDirectory = dataDirectory;
+        if (script != null)
+        {
+            m_ScriptFile = Path.Combine(dataDirectory, "run-" + Guid.NewGuid().ToString("N") + ".script");
+            Directory.CreateDirectory(dataDirectory);
+            File.WriteAllText(m_ScriptFile, script);
+        }
+        App = new GameApp();
+        if (clock != null) App.DeviceClock = clock;
+        var options = new HostOptions { Headless = true, DataDirectory = dataDirectory, ScriptFile = m_ScriptFile, Language = language };
+        Host = new EngineHost(options, new HeadlessBackend(), App) { LogToConsole = false };
+        Logs = new MemoryLogSink();
+        Host.Core.Logger.AddSink(Logs);
+        Host.Start();
+    }
+
+    public string DataDirectory { get; }
+
+    public GameApp App { get; }
+
+    public EngineHost Host { get; }
+
+    public MemoryLogSink Logs { get; }
+
+    public string? Procedure => Host.ScriptContext.CurrentProcedureName;
+
+    /// <summary>Runs frames until the condition holds; false when the frame budget ran out.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (!Host.Step()) return condition();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs the script to its end (or the frame budget).</summary>
+    public bool RunScript(int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (Host.ScriptRunner?.Finished == true) return true;
+            if (!Host.Step()) return Host.ScriptRunner?.Finished == true;
+        }
+        return false;
+    }
+
+    public List<string> OpenFormNames()
+    {
+        var names = new List<string>();
+        foreach (var f in GameEntry.UI.GetAllLoadedUIForms()) names.Add(f.Logic.GetType().Name);
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    public IEnumerable<string> Errors => Logs.Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message);
+
+    public void Dispose() => Host.Dispose();
+}
+
+internal sealed class TempDir : IDisposable
+{
+    public TempDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vexil-e2e", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Tests that start the whole game share the static game slots, so they run one at a time.</summary>
+[CollectionDefinition("GameEntry", DisableParallelization = true)]
+public sealed class GameEntryCollection
+{
+}

@@ -37,9 +37,9 @@ internal sealed class MemoryBattleProfile : IBattleProfile
 /// <summary>
 /// A chapter run on the headless host over the shipped content, driven as the fight procedure drives it
 /// (engine frame, then the run's update). The first stage's enemy group is widened to the asked number of
-/// enemies before the run starts; once they stand, they are made unkillable and the hero unhurtable and
-/// holding fire (unless asked not to, when enemies hold fire too), and enemy shots that fly off into the
-/// sky keep the bullet count at the asked level.
+/// enemies before the run starts. Once they stand, they and the hero get hit points they cannot lose in a
+/// run, the hero holds fire (unless asked not to, when enemies hold fire too), and enemy shots that fly
+/// off into the sky keep the bullet count at the asked level.
 /// </summary>
 internal sealed class BenchBattle : IDisposable
 {
@@ -49,6 +49,7 @@ internal sealed class BenchBattle : IDisposable
     {
         "VexilChapter", "VexilChapterlevel", "VexilEnemy", "VexilObstacleRelation", "VexilObstacle", "VexilBullet",
         "VexilTalent", "VexilWeapon", "AI", "VexilCallEnemy", "VexilScene",
+        "VexilPlayer", "VexilPlayerLevel", "VexilPlayerSkill", "VexilWeaponLevel", "VexilEntity", "VexilTalentLevel",
     };
 
     private readonly EngineHost m_Host;
@@ -95,9 +96,9 @@ internal sealed class BenchBattle : IDisposable
         string scene = tables.GetDataTable<DRVexilScene>()!.GetDataRow(chapter.SceneID)!.AssetName;
         string json = File.ReadAllText(Path.Combine(core.ContentDirectory, AssetUtility.GetSceneAsset(scene)));
         new SceneObjectBuilder().Build(core.World, json, scene);
-        var camera = core.World.Find("CameraRig")!.GetComponent<CameraComponent>()!;
-        camera.Setup();
-        var setting = core.World.Find("FightSetting")!.GetComponent<GameFightBaseSetting>()!;
+        var camera = new GameObject(core.World, "Game").AddComponent<CameraComponent>();
+        camera.BindSceneRig(core.World);
+        var setting = new GameObject(core.World, "FightSetting").AddComponent<GameFightBaseSetting>();
 
         Widen(stages.GetStageConfigInfosByChapterId(ChapterId)[chapter.FirstStageID], enemies);
 
@@ -143,7 +144,7 @@ internal sealed class BenchBattle : IDisposable
             foreach (var e in m_Enemies)
                 if (e.TargetableData is { } d) d.HP = int.MaxValue / 2;
             var hero = m_Game.GetPlayer()!;
-            hero.IsInvincible = true;
+            if (hero.TargetableData is { } hd) hd.HP = int.MaxValue / 2;
             hero.IsHolding = m_HeroFires;
             m_Game.EnemiesShootBack = m_HeroFires;
             return true;

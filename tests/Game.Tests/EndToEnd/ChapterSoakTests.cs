@@ -12,8 +12,8 @@ namespace VexilGame.Tests.EndToEnd;
 
 /// <summary>
 /// One engine that plays chapter runs back to back, as the fight procedure and the scene change do:
-/// the chapter scene is built, a run is played to its end with the hero holding fire, the run is shut
-/// down, every entity is hidden and the scene is destroyed before the next run.
+/// the chapter scene is built, a run is played to its end with the hero holding fire (enemies firing back
+/// or not), the run is shut down, every entity is hidden and the scene is destroyed before the next run.
 /// </summary>
 internal sealed class ChapterSoakRig
 {
@@ -22,6 +22,7 @@ internal sealed class ChapterSoakRig
     {
         "VexilChapter", "VexilChapterlevel", "VexilEnemy", "VexilObstacleRelation", "VexilObstacle", "VexilBullet",
         "VexilTalent", "VexilWeapon", "AI", "VexilCallEnemy", "VexilScene",
+        "VexilPlayer", "VexilPlayerLevel", "VexilPlayerSkill", "VexilWeaponLevel", "VexilEntity", "VexilTalentLevel",
     };
 
     private readonly int m_ChapterId;
@@ -65,21 +66,28 @@ internal sealed class ChapterSoakRig
     public EntityComponent Entities { get; }
     public StageConfigComponent Stages { get; }
 
+    /// <summary>How the last run stood when it stopped, for failure messages.</summary>
+    public string LastState { get; private set; } = "";
+
     public void Frames(int n)
     {
         for (int i = 0; i < n; i++) Core.Tick(Dt);
     }
 
     /// <summary>Plays one run to its end; returns the finish the result screen got (null: none within the budget).</summary>
-    public (ChapterGame Game, StandInBattleForms Forms, bool Over) PlayOne(float maxSeconds)
+    public (ChapterGame Game, StandInBattleForms Forms, bool Over) PlayOne(float maxSeconds, bool enemiesShootBack)
     {
         var chapter = Tables.GetDataTable<DRVexilChapter>()!.GetDataRow(m_ChapterId)!;
         string scene = Tables.GetDataTable<DRVexilScene>()!.GetDataRow(chapter.SceneID)!.AssetName;
         string json = File.ReadAllText(Path.Combine(BattleRig.ContentRoot, AssetUtility.GetSceneAsset(scene)));
         m_SceneRoots = new SceneObjectBuilder().Build(Core.World, json, scene).ToList();
-        var camera = Core.World.Find("CameraRig")!.GetComponent<CameraComponent>()!;
-        camera.Setup();
-        var setting = Core.World.Find("FightSetting")!.GetComponent<GameFightBaseSetting>()!;
+        var cameraObject = new GameObject(Core.World, "Game");
+        var camera = cameraObject.AddComponent<CameraComponent>();
+        camera.BindSceneRig(Core.World);
+        var settingObject = new GameObject(Core.World, "FightSetting");
+        var setting = settingObject.AddComponent<GameFightBaseSetting>();
+        m_SceneRoots.Add(cameraObject);
+        m_SceneRoots.Add(settingObject);
         var profile = new MemoryBattleProfile { ChapterId = m_ChapterId };
         profile.Chapters[m_ChapterId] = new ChapterInfo { ChapterID = m_ChapterId };
         BattleContext? ctx = null;
@@ -90,7 +98,7 @@ internal sealed class ChapterSoakRig
             Profile = profile, Forms = forms, FightSetting = setting, Camera = camera,
             ConfigInt = key => Config.GetInt(key), Random = new SeededRandomSource(7),
         };
-        var game = new ChapterGame(ctx);
+        var game = new ChapterGame(ctx) { EnemiesShootBack = enemiesShootBack };
         game.Initialize();
         int frames = (int)(maxSeconds / Dt);
         for (int i = 0; i < frames && game.GameState != GameState.GameOver; i++)
@@ -100,6 +108,10 @@ internal sealed class ChapterSoakRig
             if (game.GetPlayer() is { } hero) hero.IsHolding = true;
         }
         bool over = game.GameState == GameState.GameOver;
+        LastState = over ? "over" :
+            $"stage {game.CurStageNum}, ready {game.IsAllInitComplete} ({string.Join(", ", game.InitFlagStates.Where(f => !f.Value).Select(f => f.Key))} missing), " +
+            $"hero {(game.IsPlayerNull ? "none" : game.IsPlayerDead ? "dead" : game.GetPlayerState.ToString())}, group loaded {game.IsEnemyGroupLoaded()}, " +
+            $"enemies alive {game.GetEnemies.Count}, forms opened: {string.Join(", ", forms.Opened.Select(f => f.Form))}";
         game.Shutdown();
         // What the scene change does between a fight and the menu.
         Entities.HideAllLoadingEntities();
@@ -144,7 +156,7 @@ public class ChapterSoakTests
 
     [SoakFact]
     [Trait("Category", "Soak")]
-    public void Fifty_chapter_runs_in_one_engine_log_no_error_and_keep_pools_and_memory_flat()
+    public void Fifty_chapter_runs_in_one_engine_are_won_log_no_error_and_keep_pools_and_memory_flat()
     {
         var rig = new ChapterSoakRig(1);
         // Only running maxima are kept, so the test's own records do not grow with the runs it measures.
@@ -153,10 +165,11 @@ public class ChapterSoakTests
         var memory = new long[Runs];
         for (int run = 1; run <= Runs; run++)
         {
-            var (game, forms, over) = rig.PlayOne(400f);
-            Assert.True(over, $"run {run} did not end within 400 s of game time (stage {game.CurStageNum})");
+            // Enemies hold fire, as in the battle's own run tests, so that every run is won by the hero.
+            var (game, forms, over) = rig.PlayOne(400f, enemiesShootBack: false);
+            Assert.True(over, $"run {run} did not end within 400 s of game time: {rig.LastState}; errors: {rig.Logs.Count} {string.Join(" | ", rig.Logs.First)}");
             Assert.Equal(string.Empty, game.FailureReason);
-            Assert.True(forms.LastFinish?.IsVictory == true, $"run {run} was not won");
+            Assert.True(forms.LastFinish?.IsVictory == true, $"run {run} ended without a victory");
             Assert.True(rig.Logs.Count == 0, $"run {run} logged {rig.Logs.Count} errors, the first:\n" + string.Join("\n", rig.Logs.First));
             Assert.Null(ChapterGame.Of(rig.Core.World));
             game = null!;
@@ -179,24 +192,10 @@ public class ChapterSoakTests
         var grown = PoolCensus.Exceeding(secondHalf, firstHalf);
         Assert.True(grown.Count == 0, "pools or objects kept growing:\n" + string.Join("\n", grown));
 
-        // Flat memory: after a warm-up of 20 runs the managed heap after each run has no upward trend.
-        // A leak of a few kilobytes per run (a path asset kept per stage, for example) shows as a slope above 1 KiB per run.
-        double slope = Slope(memory.AsSpan(20));
-        m_Output.WriteLine($"managed memory after run 21: {memory[20] / 1024} KiB, after run {Runs}: {memory[^1] / 1024} KiB, trend {slope / 1024:F2} KiB per run");
-        Assert.True(slope < 1024, $"managed memory grows by {slope / 1024:F1} KiB per run (run 21: {memory[20] / 1024} KiB, run {Runs}: {memory[^1] / 1024} KiB)");
-    }
-
-    /// <summary>Least-squares slope of the values against their index.</summary>
-    private static double Slope(ReadOnlySpan<long> values)
-    {
-        double n = values.Length, sx = 0, sy = 0, sxx = 0, sxy = 0;
-        for (int i = 0; i < values.Length; i++)
-        {
-            sx += i;
-            sy += values[i];
-            sxx += (double)i * i;
-            sxy += i * (double)values[i];
-        }
-        return (n * sxy - sx * sy) / (n * sxx - sx * sx);
+        // Flat memory after a warm-up of 20 runs: no run-after-run rise (a path asset kept per stage, for example,
+        // raised the heap after nearly every run).
+        m_Output.WriteLine($"managed memory after run 21: {memory[20] / 1024} KiB, after run {Runs}: {memory[^1] / 1024} KiB; {MemoryTrend.Describe(memory.AsSpan(20))}");
+        string trend = MemoryTrend.Check(memory.AsSpan(20));
+        Assert.True(trend.Length == 0, trend);
     }
 }

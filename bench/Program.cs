@@ -29,6 +29,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == GameStartup.ChildOption) return GameStartup.RunChild(args[1]);
         var settings = new BenchSettings();
         var chosen = new List<IScenario>();
         try

@@ -4,9 +4,12 @@ using System.Globalization;
 namespace Vexil.Bench.Scenarios;
 
 /// <summary>
-/// Start-up as a child process: the desktop executable, headless, on a fresh data folder, with a script that
-/// quits as soon as <c>ProcedureMenu</c> runs. The figure is the wall time from process start to exit, so it
-/// includes the runtime's start and the shutdown. A run of one frame with no script gives the floor.
+/// Start-up to <c>ProcedureMenu</c> with all tables, the dictionary and the stage configurations loaded, on a
+/// fresh data folder each time, measured three ways:
+/// the desktop executable as a child process (headless, with a script that quits once the menu runs; wall
+/// time from process start to exit), this bench's own executable as a child process running the game app
+/// (time from the child's process start to the menu, as the child reports it), and in-process from host start.
+/// A desktop run of one frame with no script gives the floor of a process start.
 /// </summary>
 public sealed class StartupScenario : IScenario
 {
@@ -14,7 +17,7 @@ public sealed class StartupScenario : IScenario
 
     public string Name => "startup";
 
-    public string Description => "child process: desktop executable --headless from process start until ProcedureMenu runs (then quits), fresh data folder";
+    public string Description => "process start → ProcedureMenu: the desktop executable and the game app as child processes, and in-process from host start; fresh data folder";
 
     public IEnumerable<BenchRow> Run(BenchSettings s)
     {
@@ -49,14 +52,56 @@ public sealed class StartupScenario : IScenario
             var r = ChildProcess.Run(Start(dll, s, "--script", script), TimeSpan.FromMinutes(2));
             if (r.Code != 0)
             {
-                string reason = r.Code == 3 ? $"the executable never reached {MenuProcedure} (its script timed out, exit code 3)" : $"exit code {r.Code}: {ChildProcess.LastLine(r.Error)}";
-                yield return BenchRow.Missing(Name, "process start → menu", reason);
-                yield break;
+                string reason = r.Code == 3 ? $"the executable never reached {MenuProcedure} (its script timed out, exit code 3): it still runs the placeholder scene" : $"exit code {r.Code}: {ChildProcess.LastLine(r.Error)}";
+                menu.Clear();
+                yield return BenchRow.Missing(Name, "desktop exe: start → menu → exit", reason);
+                break;
             }
             menu.Add(r.WallMs);
         }
-        yield return BenchRow.Value(Name, "process start → menu → exit", Measure.Median(menu), "ms", goal: "< 1000", met: v => v < 1000,
-            note: "fresh data folder each run; includes runtime start and shutdown");
+        if (menu.Count > 0)
+            yield return BenchRow.Value(Name, "desktop exe: start → menu → exit", Measure.Median(menu), "ms", goal: "< 1000", met: v => v < 1000,
+                note: "fresh data folder each run; includes runtime start and shutdown");
+
+        foreach (var row in GameAppChild(s)) yield return row;
+
+        var inProcess = new List<double>();
+        for (int i = 0; i < s.Repeats + 1; i++)
+        {
+            var ms = GameStartup.HostStartToMenu(s.NewDataDirectory("startup-in"), out var failure);
+            if (ms == null)
+            {
+                yield return BenchRow.Missing(Name, "in-process: host start → menu", failure!);
+                yield break;
+            }
+            inProcess.Add(ms.Value);
+        }
+        yield return BenchRow.Value(Name, "in-process: host start → menu, first", inProcess[0], "ms", goal: "< 1000", met: v => v < 1000,
+            note: "the first start of the game in the bench process pays its JIT; the runtime itself is already up");
+        yield return BenchRow.Value(Name, "in-process: host start → menu, again", Measure.Median(inProcess.Skip(1).DefaultIfEmpty(inProcess[0])), "ms");
+    }
+
+    private IEnumerable<BenchRow> GameAppChild(BenchSettings s)
+    {
+        var self = Path.Combine(AppContext.BaseDirectory, "Vexil.Bench.dll");
+        var times = new List<double>();
+        for (int i = 0; i < s.Repeats; i++)
+        {
+            var psi = new ProcessStartInfo(ChildProcess.Dotnet());
+            psi.ArgumentList.Add(self);
+            psi.ArgumentList.Add(GameStartup.ChildOption);
+            psi.ArgumentList.Add(s.NewDataDirectory("startup-child"));
+            var r = ChildProcess.Run(psi, TimeSpan.FromMinutes(2));
+            var line = r.Output.Split('\n', StringSplitOptions.TrimEntries).FirstOrDefault(l => l.StartsWith(GameStartup.MenuLinePrefix, StringComparison.Ordinal));
+            if (r.Code != 0 || line == null)
+            {
+                yield return BenchRow.Missing(Name, "game app child: start → menu", $"exit code {r.Code}: {ChildProcess.LastLine(r.Error)}");
+                yield break;
+            }
+            times.Add(double.Parse(line[GameStartup.MenuLinePrefix.Length..], CultureInfo.InvariantCulture));
+        }
+        yield return BenchRow.Value(Name, "game app child: start → menu", Measure.Median(times), "ms", goal: "< 1000", met: v => v < 1000,
+            note: "the bench executable in start-up mode (same host and game app as the desktop's headless mode): from the child's process start to ProcedureMenu, cold runtime, fresh data folder");
     }
 
     private static ProcessStartInfo Start(string dll, BenchSettings s, params string[] extra)

@@ -5,7 +5,8 @@ namespace Vexil.Bench.Scenarios;
 
 /// <summary>
 /// Starts the windowed benchmark (bench/Windowed, which needs Raylib) as a child process under a virtual
-/// X server and reads its figures: the desktop renderer's frame against a bare Raylib loop drawing the same primitives.
+/// X server and reads its figures: the desktop renderer's frame against a bare Raylib loop drawing the same
+/// primitives, for a chapter stage of the game and for a stand-in scene of engine parts.
 /// </summary>
 public sealed class WindowedScenario : IScenario
 {
@@ -14,16 +15,25 @@ public sealed class WindowedScenario : IScenario
 
     public string Name => "windowed";
 
-    public string Description => $"Raylib window under Xvfb: desktop renderer frame vs a bare Raylib loop with the same primitives ({Enemies} enemies, {Bullets} bullets)";
+    public string Description => $"Raylib window under Xvfb: desktop renderer frame vs a bare Raylib loop with the same primitives; a chapter stage ({Enemies} enemies, {Bullets} bullets) and a stand-in scene of engine parts";
 
     public IEnumerable<BenchRow> Run(BenchSettings s)
     {
+        foreach (var scene in new[] { "battle", "stand-in" })
+        {
+            foreach (var row in RunScene(s, scene)) yield return row;
+        }
+    }
+
+    private IEnumerable<BenchRow> RunScene(BenchSettings s, string scene)
+    {
+        string label = scene == "battle" ? "battle stage" : "stand-in scene";
         string? why = null;
         string? dll = FindChild(ref why);
-        var psi = dll == null ? null : Command(dll, s, ref why);
+        var psi = dll == null ? null : Command(dll, s, scene, ref why);
         if (psi == null)
         {
-            yield return BenchRow.Missing(Name, "frame ratio", why!);
+            yield return BenchRow.Missing(Name, label + ": renderer / bare", why!);
             yield break;
         }
         var (code, output, error, _) = ChildProcess.Run(psi, TimeSpan.FromMinutes(10));
@@ -38,12 +48,17 @@ public sealed class WindowedScenario : IScenario
         }
         if (code != 0 || !results.TryGetValue("engine", out var engine) || !results.TryGetValue("bare", out var bare))
         {
-            yield return BenchRow.Missing(Name, "frame ratio", $"the windowed run exited with {code}: {ChildProcess.LastLine(error)}");
+            yield return BenchRow.Missing(Name, label + ": renderer / bare", $"the windowed run exited with {code}: {ChildProcess.LastLine(error)}");
             yield break;
         }
-        yield return BenchRow.Value(Name, "desktop renderer frame", engine[0], "ms/frame", engine[1], note: $"stand-in battle scene; primitives per frame: {primitives}; frame cap lifted");
-        yield return BenchRow.Value(Name, "bare Raylib frame", bare[0], "ms/frame", bare[1]);
-        yield return BenchRow.Value(Name, "renderer / bare", engine[0] / bare[0], "ratio", goal: "<= 1.3", met: v => v <= 1.3);
+        string what = scene == "battle"
+            ? $"chapter 1's first stage with {Enemies} enemies and about {Bullets} bullets, the game's update included"
+            : $"engine parts only: {Enemies} moving meshes, {Bullets} billboard bullets, a HUD";
+        yield return BenchRow.Value(Name, label + ": desktop renderer frame", engine[0], "ms/frame", engine[1],
+            note: $"{what}; primitives per frame: {primitives}; frame cap lifted; the bare loop makes one Raylib call per primitive");
+        yield return BenchRow.Value(Name, label + ": bare Raylib frame", bare[0], "ms/frame", bare[1]);
+        bool goal = scene == "battle";
+        yield return BenchRow.Value(Name, label + ": renderer / bare", engine[0] / bare[0], "ratio", goal: goal ? "<= 1.3" : null, met: goal ? v => v <= 1.3 : null);
     }
 
     private static string? FindChild(ref string? why)
@@ -53,10 +68,10 @@ public sealed class WindowedScenario : IScenario
         return dll;
     }
 
-    private static ProcessStartInfo? Command(string dll, BenchSettings s, ref string? why)
+    private static ProcessStartInfo? Command(string dll, BenchSettings s, string scene, ref string? why)
     {
-        var args = new List<string> { ChildProcess.Dotnet(), dll, "--enemies", Enemies.ToString(CultureInfo.InvariantCulture), "--bullets", Bullets.ToString(CultureInfo.InvariantCulture),
-            "--frames", Math.Min(s.Frames, 600).ToString(CultureInfo.InvariantCulture), "--warmup", Math.Min(s.Warmup, 120).ToString(CultureInfo.InvariantCulture),
+        var args = new List<string> { ChildProcess.Dotnet(), dll, "--scene", scene, "--enemies", Enemies.ToString(CultureInfo.InvariantCulture), "--bullets", Bullets.ToString(CultureInfo.InvariantCulture),
+            "--frames", Math.Min(s.Frames, 300).ToString(CultureInfo.InvariantCulture), "--warmup", Math.Min(s.Warmup, 120).ToString(CultureInfo.InvariantCulture),
             "--repeats", s.Repeats.ToString(CultureInfo.InvariantCulture) };
         string? xvfbRun = ChildProcess.FindOnPath("xvfb-run");
         ProcessStartInfo psi;

@@ -21,6 +21,7 @@ public static unsafe class Program
     public static int Main(string[] args)
     {
         int enemies = 30, bullets = 300, frames = 600, warmup = 120, repeats = 5;
+        string scene = "battle";
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -33,8 +34,12 @@ public static unsafe class Program
                 case "--frames": frames = Math.Max(1, Next()); break;
                 case "--warmup": warmup = Next(); break;
                 case "--repeats": repeats = Math.Max(1, Next()); break;
+                case "--scene":
+                    scene = i + 1 < args.Length ? args[++i] : "";
+                    if (scene is not ("battle" or "stand-in")) { Console.Error.WriteLine("--scene is battle or stand-in"); return 2; }
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown option '{a}'. Options: --enemies N --bullets N --frames N --warmup N --repeats N");
+                    Console.Error.WriteLine($"Unknown option '{a}'. Options: --scene battle|stand-in --enemies N --bullets N --frames N --warmup N --repeats N");
                     return 2;
             }
         }
@@ -42,13 +47,37 @@ public static unsafe class Program
         string data = Path.Combine(Path.GetTempPath(), "vexil-bench-windowed-" + Environment.ProcessId);
         try
         {
-            using var host = new EngineHost(new HostOptions { DataDirectory = data }, new RaylibBackend(), null) { LogToConsole = false };
-            host.Start();
-            Raylib.SetTargetFPS(0);
-            StandInBattleScene.Build(host.Core.World, enemies, bullets);
-            for (int i = 0; i < warmup; i++) host.Step();
+            Action frame;
+            DrawList drawList;
+            IDisposable owner;
+            if (scene == "battle")
+            {
+                // A chapter stage of the game, as the headless bench plays it, drawn in the window.
+                var battle = new Vexil.Bench.Battle.BenchBattle(data, enemies, bullets, heroFires: true, backend: new RaylibBackend());
+                owner = battle;
+                Raylib.SetTargetFPS(0);
+                if (!battle.Prepare(enemies))
+                {
+                    Console.Error.WriteLine($"the stage never stood with {enemies} enemies");
+                    battle.Dispose();
+                    return 3;
+                }
+                frame = battle.Frame;
+                drawList = battle.Core.DrawList;
+            }
+            else
+            {
+                var host = new EngineHost(new HostOptions { DataDirectory = data }, new RaylibBackend(), null) { LogToConsole = false };
+                owner = host;
+                host.Start();
+                Raylib.SetTargetFPS(0);
+                StandInBattleScene.Build(host.Core.World, enemies, bullets);
+                frame = () => host.Step();
+                drawList = host.Core.DrawList;
+            }
+            for (int i = 0; i < warmup; i++) frame();
 
-            var bare = new BareLoop(host.Core.DrawList);
+            var bare = new BareLoop(drawList);
             Console.WriteLine(bare.Describe());
             for (int i = 0; i < warmup; i++) bare.Frame();
 
@@ -57,10 +86,12 @@ public static unsafe class Program
             for (int r = 0; r < repeats; r++)
             {
                 // Alternate so that drift in the machine's load is shared by both.
-                engineRuns.Add(Time(frames, () => host.Step()));
+                engineRuns.Add(Time(frames, frame));
                 bareRuns.Add(Time(frames, bare.Frame));
             }
             bare.Dispose();
+            owner.Dispose();
+            Console.WriteLine("SCENE " + scene);
             Report("engine", engineRuns);
             Report("bare", bareRuns);
             return 0;

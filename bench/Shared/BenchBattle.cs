@@ -35,7 +35,7 @@ internal sealed class MemoryBattleProfile : IBattleProfile
 }
 
 /// <summary>
-/// A chapter run on the headless host over the shipped content, driven as the fight procedure drives it
+/// A chapter run on the headless host (or a given backend, such as the Raylib window) over the shipped content, driven as the fight procedure drives it
 /// (engine frame, then the run's update). The first stage's enemy group is widened to the asked number of
 /// enemies before the run starts. Once they stand, they and the hero get hit points they cannot lose in a
 /// run, the hero holds fire (unless asked not to, when enemies hold fire too), and enemy shots that fly
@@ -44,7 +44,6 @@ internal sealed class MemoryBattleProfile : IBattleProfile
 internal sealed class BenchBattle : IDisposable
 {
     public const int ChapterId = 1;
-    private const float Dt = HeadlessBackend.Step;
     private static readonly string[] s_Tables =
     {
         "VexilChapter", "VexilChapterlevel", "VexilEnemy", "VexilObstacleRelation", "VexilObstacle", "VexilBullet",
@@ -62,11 +61,11 @@ internal sealed class BenchBattle : IDisposable
     private int m_NextShooter;
     private readonly bool m_HeroFires;
 
-    public BenchBattle(string dataDirectory, int enemies, int bullets, bool heroFires = true)
+    public BenchBattle(string dataDirectory, int enemies, int bullets, bool heroFires = true, IHostBackend? backend = null)
     {
         m_TargetBullets = bullets;
         m_HeroFires = heroFires;
-        m_Host = new EngineHost(new HostOptions { Headless = true, DataDirectory = dataDirectory }, new HeadlessBackend(), null) { LogToConsole = false };
+        m_Host = new EngineHost(new HostOptions { Headless = backend == null, DataDirectory = dataDirectory }, backend ?? new HeadlessBackend(), null) { LogToConsole = false };
         m_Host.Core.Logger.AddSink(Log);
         m_Host.Start();
         var core = m_Host.Core;
@@ -159,7 +158,8 @@ internal sealed class BenchBattle : IDisposable
         TopUpBullets();
         TopUpBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         m_Host.Step();
-        if (m_Game.GameState == GameState.Gaming) m_Game.Update(Dt, Dt);
+        // As the fight procedure does: the run's update after the frame, with the frame's game and real time.
+        if (m_Game.GameState == GameState.Gaming) m_Game.Update(Core.Time.DeltaTime, Core.Time.UnscaledDeltaTime);
     }
 
     private void Step(int frames)

@@ -1,14 +1,12 @@
 using Vexil.Engine.Hosting;
+using Vexil.Engine.UI.Sample;
+using VexilGame;
 
 namespace Vexil.Desktop;
 
-/// <summary>Chooses what the executable runs.</summary>
+/// <summary>Chooses what the executable runs: the game, or the widget showcase when VEXIL_UI_SAMPLE is set.</summary>
 internal static class GameAppFactory
 {
-    // The placeholder scene stands until the game draws its own start screen.
-    // VEXIL_UI_SAMPLE=1 shows the widget toolkit's sample layout instead.
     public static IGameApp Create() =>
-        string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Vexil.Engine.UI.Sample.UISampleApp.EnvironmentVariable))
-            ? new PlaceholderScene()
-            : new Vexil.Engine.UI.Sample.UISampleApp();
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable(UISampleApp.EnvironmentVariable)) ? new GameApp() : new UISampleApp();
 }

@@ -198,6 +198,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void Draw2D(EngineCore core, DrawList list, Rectangle viewport, int winH)
     {
+        // Triangles come in either winding; without a 3D pass before, culling would still be on.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         m_Clips.Clear();
         Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
         m_Clips.Push(viewport);

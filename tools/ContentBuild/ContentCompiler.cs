@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Vexil.ContentBuild.Sounds;
 using VexilGame;
 
 namespace Vexil.ContentBuild;
@@ -17,6 +18,7 @@ namespace Vexil.ContentBuild;
 /// <item>scenes/**/X.json → Assets/GameMain/Scenes/X.scene.json; models/**/X.json → Assets/GameMain/Entities/X.prefab.json;
 ///   animators/**/X.json → Assets/GameMain/Animators/X.json; layouts/UIForms|UIItems/**/X.json → Assets/GameMain/UI/…/X.prefab.json</item>
 /// <item>atlases/Common|LANGUAGE/X.json → Assets/GameMain/UI/UIAtlas/…/X.spriteatlas (sprite recipes); fonts/X.json → Assets/GameMain/Fonts/X.TTF (font descriptors)</item>
+/// <item>sounds/Music|Sound|UISound/**/*.txt recipes → synthesised Assets/GameMain/Music|Sounds|UI/UISounds/NAME.wav</item>
 /// </list>
 /// Every fault is reported with its file, line and column; files are only rewritten when their bytes change,
 /// and files written by an earlier run that this run no longer produces are removed.
@@ -42,6 +44,9 @@ public sealed class ContentCompiler
 
     public int UnchangedCount { get; private set; }
 
+    /// <summary>Sounds synthesised by this run; the others kept the bytes of the earlier run's files.</summary>
+    public int SoundsSynthesised { get; private set; }
+
     /// <summary>Logical path → bytes of everything this run produces.</summary>
     public IReadOnlyDictionary<string, byte[]> Files => m_Files;
 
@@ -57,6 +62,7 @@ public sealed class ContentCompiler
         CopyJson("layouts", LayoutPath);
         CopyJson("atlases", rel => "Assets/GameMain/UI/UIAtlas/" + StripJson(rel) + ".spriteatlas");
         CopyJson("fonts", rel => "Assets/GameMain/Fonts/" + StripJson(rel) + ".TTF");
+        BuildSounds();
         if (write && Errors.Count == 0) WriteAll();
     }
 
@@ -212,6 +218,13 @@ public sealed class ContentCompiler
             var list = string.Concat(stages.Keys.Select(id => id.ToString(CultureInfo.InvariantCulture) + "\n"));
             m_Files["Assets/GameMain/Configs/StageConfigBetter/StageIdList.txt"] = Encoding.UTF8.GetBytes(list);
         }
+    }
+
+    private void BuildSounds()
+    {
+        var sounds = new SoundBuild(m_Source, m_Output);
+        sounds.Run(m_Files, Error);
+        SoundsSynthesised = sounds.SynthesisedCount;
     }
 
     private static string LayoutPath(string rel)

@@ -19,7 +19,7 @@ public static class Program
         foreach (var warning in compiler.Warnings) Console.WriteLine(warning);
         foreach (var error in compiler.Errors) Console.Error.WriteLine(error);
         if (compiler.Errors.Count > 0) return 1;
-        Console.WriteLine($"content: {compiler.WrittenCount} files written, {compiler.UnchangedCount} unchanged -> {output}");
+        Console.WriteLine($"content: {compiler.WrittenCount} files written, {compiler.UnchangedCount} unchanged, {compiler.SoundsSynthesised} sounds synthesised -> {output}");
         return 0;
     }
 }

@@ -153,7 +153,7 @@ def main():
     anchors = lambda h: [obj("AttackBody", (0, h * 0.65, 0)), obj("BodyCenterPoint", (0, h * 0.5, 0)), obj("OverHeadPoint", (0, h + 0.2, 0))]
     capsule = lambda h, r: {"type": "Vexil.Engine.Physics.CapsuleCollider", "fields": {"Radius": r, "Height": h, "Center": [0, h / 2, 0]}}
     write(os.path.join(standin, "Hero.json"), {"objects": [obj("Hero", layer=LAYER["Player"], tag="Player",
-        components=[capsule(1.8, 0.35)], children=[obj("Body", (0, 0.9, 0), scale=(0.7, 1.8, 0.7), components=[mesh("Capsule", (0.2, 0.45, 0.8))])] + anchors(1.8))]})
+        components=[capsule(1.8, 0.35)], children=[obj("Body", (0, 0.85, 0), scale=(0.55, 1.7, 0.55), components=[mesh("Capsule", (0.2, 0.45, 0.8))])] + anchors(1.8))]})
     write(os.path.join(standin, "Enemy.json"), {"objects": [obj("Enemy", layer=LAYER["Enemy"], tag="Enemy",
         components=[capsule(1.8, 0.4)], children=[obj("Body", (0, 0.9, 0), scale=(0.8, 1.8, 0.8), components=[mesh("Capsule", (0.75, 0.25, 0.2))])] + anchors(1.8))]})
     write(os.path.join(standin, "Boss.json"), {"objects": [obj("Boss", layer=LAYER["Enemy"], tag="Enemy",

@@ -44,6 +44,7 @@ public sealed class ScriptRunner : IInputSource
     private readonly Action<string> m_Screenshot;
     private int m_Index;
     private float m_StepTime;
+    private long m_WaitStarted;
     private int m_Phase;
     private bool m_Held;
     private Vector2 m_Position;
@@ -160,8 +161,12 @@ public sealed class ScriptRunner : IInputSource
 
     private bool Timeout(ScriptStep s, float dt)
     {
+        // Loads and web requests finish in real time while a headless run races through frames, so an
+        // until-step gives up only when both its frames and the wall clock have passed the timeout.
+        if (m_StepTime == 0f) m_WaitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         m_StepTime += dt;
         if (m_StepTime < s.Seconds) return false;
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(m_WaitStarted).TotalSeconds < s.Seconds) return false;
         Fail($"{s.Describe()}: timed out after {s.Seconds:0.##} s");
         return false;
     }

@@ -71,6 +71,9 @@ public sealed class BattleContext
     /// <summary>Shows an effect entity by id (keep time, uniform scale, position, facing); effects are cosmetic.</summary>
     public Action<int, float, float, System.Numerics.Vector3, System.Numerics.Vector3> ShowEffect { get; init; } = (_, _, _, _, _) => { };
 
+    /// <summary>Hides and returns every enemy HP bar.</summary>
+    public Action CloseAllHpBar { get; init; } = () => { };
+
     /// <summary>The hero's bullet holes, the oldest reused once the ring is full.</summary>
     public BulletHoleRing BulletHoles { get; } = new(32);
 

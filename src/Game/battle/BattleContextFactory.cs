@@ -8,7 +8,7 @@ public static class BattleContextFactory
     public static BattleContext FromGameEntry()
     {
         BattleContext? made = null;
-        var forms = new StandInBattleForms(() => made);
+        var forms = new StandInBattleForms(() => made) { OpenRealForm = (id, data) => GameEntry.UI.OpenUIForm(id, data) };
         var world = World.RequireCurrent();
         var camera = GameEntry.Camera;
         camera?.BindSceneRig(world);
@@ -28,10 +28,24 @@ public static class BattleContextFactory
             FightSetting = GameEntry.GFBSet ?? new GameObject(world, "FightSetting").AddComponent<GameFightBaseSetting>(),
             Camera = camera,
             ConfigInt = key => config?.GetInt(key) ?? 0,
-            Random = new SeededRandomSource(),
+            Random = GameRandom.Source,
             IsGuide = false,
+            CloseAllHpBar = () => GameEntry.HpBar?.CloseAllHpBar(),
+            ShowEffect = ShowEffect,
         };
         return made;
+    }
+
+    private static void ShowEffect(int effectId, float keepTime, float scale, System.Numerics.Vector3 position, System.Numerics.Vector3 facing)
+    {
+        var entities = GameEntry.Entity;
+        var data = new EffectData(entities.GenerateSerialId(), effectId, keepTime, false, null)
+        {
+            LocalPosition = position,
+            LocalScale = System.Numerics.Vector3.One * scale,
+            LocalRotation = facing.LengthSquared() > 1e-8f ? Mathf.LookRotation(facing) : System.Numerics.Quaternion.Identity,
+        };
+        entities.ShowVexilEffect<Effect>(data);
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Text;
 using Vexil.Engine.Core;
 using Vexil.Engine.Framework.Entities;
 using Vexil.Engine.Framework.Scenes;
@@ -17,10 +16,8 @@ public static class BattleEntities
     public static readonly string BossAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Boss");
     public static readonly string BulletAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Bullet");
 
-    private static int s_SerialId;
-
-    /// <summary>−1, −2, … ; unique across the process.</summary>
-    public static int GenerateSerialId() => Interlocked.Decrement(ref s_SerialId);
+    /// <summary>The game's entity ids (−1, −2, …), shared with every other entity shortcut.</summary>
+    public static int GenerateSerialId(BattleContext ctx) => ctx.Entity.GenerateSerialId();
 
     public static void ShowVexilPlayer(BattleContext ctx, VexilPlayerData data) =>
         ctx.Entity.ShowEntity(data.Id, typeof(VexilPlayer), HeroAsset, PlayerGroup, 100, data);
@@ -30,23 +27,6 @@ public static class BattleEntities
 
     public static void ShowVexilBullet(BattleContext ctx, VexilBulletData data) =>
         ctx.Entity.ShowEntity(data.Id, typeof(VexilBullet), BulletAsset, BulletGroup, 40, data);
-}
-
-/// <summary>Makes entity instances from model files in the scene-object format (the first root object).</summary>
-public sealed class PrefabEntityHelper : IEntityHelper
-{
-    private readonly SceneObjectBuilder m_Builder = BattlePrefabs.CreateBuilder();
-
-    public GameObject InstantiateEntity(object entityAsset, string entityAssetName)
-    {
-        string json = entityAsset as string ?? (entityAsset is byte[] b ? Encoding.UTF8.GetString(b) : throw new EngineException("Entity asset is not text."));
-        var roots = m_Builder.Build(World.RequireCurrent(), json, entityAssetName);
-        if (roots.Count == 0) throw new EngineException($"Entity asset '{entityAssetName}' has no object.");
-        for (int i = 1; i < roots.Count; i++) roots[i].World.Destroy(roots[i]);
-        return roots[0];
-    }
-
-    public void ReleaseEntity(object entityAsset, GameObject entityInstance) => entityInstance.World.Destroy(entityInstance);
 }
 
 /// <summary>The scene-object builder the battle's model and path files use.</summary>

@@ -61,6 +61,7 @@ public sealed class ChapterGame : GameBase
         m_PlayerController.ShowPlayer();
         ShowUi();
         EnableTouchInput();
+        ShowProjectShadow();
         GameState = GameState.Gaming;
     }
 
@@ -140,7 +141,15 @@ public sealed class ChapterGame : GameBase
     {
         var s = (ShowEntitySuccessEventArgs)e;
         if (s.Entity.Logic is not VexilPlayer player) return;
-        if (m_PlayerController.OnPlayerLoaded(player)) m_InitFlagDictionary[PlayerInitFlag] = true;
+        if (!m_PlayerController.OnPlayerLoaded(player)) return;
+        m_InitFlagDictionary[PlayerInitFlag] = true;
+        if (m_projectShadow != null) m_projectShadow.mFollowObj = player.Transform;
+    }
+
+    public override void OnShowProjectShadowSuccess(ProjectorShadow projector)
+    {
+        base.OnShowProjectShadowSuccess(projector);
+        if (Player != null) projector.mFollowObj = Player.Transform;
     }
 
     private void OnOpenUIFormSuccess(UIFormId formId, object? userData)
@@ -169,7 +178,7 @@ public sealed class ChapterGame : GameBase
     /// <summary>A load the run cannot do without failed: logged, then the run ends back to the menu.</summary>
     public void EndRunOnFailure(string what)
     {
-        Log.Error("The chapter run cannot go on: {0}", what);
+        Log.Warning("The chapter run cannot go on: {0}", what);
         FailureReason = what;
         Context.SetInt("ButtonSign", (int)ButtonSign.None);
         GameState = GameState.GameOver;
@@ -182,6 +191,7 @@ public sealed class ChapterGame : GameBase
         m_EnemyController.Clear();
         m_StageController.OnDestroy();
         Context.Forms.CloseUIForm(UIFormId.CombatForm);
+        Context.CloseAllHpBar();
         m_PlayerController.Clear();
         Context.Delays.Clear();
         if (s_Running.TryGetValue(Context.World, out var g) && g == this) s_Running.Remove(Context.World);

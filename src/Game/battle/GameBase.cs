@@ -63,10 +63,43 @@ public abstract class GameBase
         Context.Camera?.ShakeCamera(s.Instensity, s.Duration);
     }
 
+    protected ProjectorShadow? m_projectShadow;
+    private Vexil.Engine.Framework.Resources.LoadAssetCallbacks? m_ShadowCallbacks;
+
+    /// <summary>Starts loading the blob-shadow projector; a failed load leaves the game without one.</summary>
+    public void ShowProjectShadow()
+    {
+        m_ShadowCallbacks ??= new Vexil.Engine.Framework.Resources.LoadAssetCallbacks(OnLoadProjectShadowSuccess);
+        Context.Resource.LoadAsset(AssetUtility.GetProjectShadowAsset(), 0, m_ShadowCallbacks, null);
+    }
+
+    private void OnLoadProjectShadowSuccess(string assetName, object asset, float duration, object? userData)
+    {
+        if (GameState == GameState.GameOver || asset is not string json) return;
+        try
+        {
+            var roots = new Vexil.Engine.Framework.Scenes.SceneObjectBuilder().Build(Context.World, json, assetName);
+            for (int i = 1; i < roots.Count; i++) roots[i].World.Destroy(roots[i]);
+            m_projectShadow = roots.Count > 0 ? roots[0].GetComponent<ProjectorShadow>() : null;
+        }
+        catch (Exception e)
+        {
+            Vexil.Engine.Core.Log.Warning("Projector shadow '{0}' is broken: {1}", assetName, e.Message);
+        }
+        if (m_projectShadow != null) OnShowProjectShadowSuccess(m_projectShadow);
+    }
+
+    public ProjectorShadow? ProjectShadow => m_projectShadow;
+
+    public virtual void OnShowProjectShadowSuccess(ProjectorShadow projector) { }
+
     public virtual void Shutdown()
     {
         DisableTouchInput();
         Context.Event.Unsubscribe(CameraShakeEventArgs.EventId, OnCameraShake);
+        // the projector copy is this game's; it does not outlive the run
+        if (m_projectShadow != null && !m_projectShadow.GameObject.IsDestroyed) m_projectShadow.GameObject.World.Destroy(m_projectShadow.GameObject);
+        m_projectShadow = null;
     }
 
     public virtual void Update(float elapseSeconds, float realElapseSeconds)
@@ -103,23 +136,3 @@ public abstract class GameBase
     }
 }
 
-/// <summary>The record of one run that the result screens report.</summary>
-public sealed class ChapterChallengeInfo
-{
-    public string Mission_mode = string.Empty;
-    public int Mission_id;
-    public string Mission_name = string.Empty;
-    public int Duration;
-    public int Eqpt__id1, Eqpt__lev1, Eqpt__id2, Eqpt__lev2, Eqpt__id3, Eqpt__lev3, Eqpt__id4, Eqpt__lev4, Eqpt__id5, Eqpt__lev5, Eqpt__id6, Eqpt__lev6;
-    public int Damage;
-    public int Skill_used;
-    public int Revive_num;
-    public string Enemy_name1 = string.Empty;
-    public string Enemy_name2 = string.Empty;
-    public string Reward_id_List = string.Empty;
-    public string Reward_num_List = string.Empty;
-    public bool Result;
-    public string Reason = string.Empty;
-}
-
-public sealed class VarChapterChallenge : Vexil.Engine.Framework.Variables.Variable<ChapterChallengeInfo?> { }

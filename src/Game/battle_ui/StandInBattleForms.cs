@@ -62,8 +62,19 @@ public sealed class StandInBattleForms : IBattleForms
 
     public FinishFormData? LastFinish { get; private set; }
 
+    /// <summary>Opens the forms these stand-ins do not play (the screen transition, the research overview) for real; null runs them here.</summary>
+    public Action<UIFormId, object?>? OpenRealForm { get; set; }
+
+    private static bool IsStoodIn(UIFormId id) => id is UIFormId.CombatForm or UIFormId.ReviveForm or UIFormId.TalentForm
+        or UIFormId.ASpecialGunForm or UIFormId.FinishForm;
+
     public void OpenUIForm(UIFormId formId, object? userData)
     {
+        if (!IsStoodIn(formId) && OpenRealForm != null)
+        {
+            OpenRealForm(formId, userData);
+            return;
+        }
         if (m_Open.Contains(formId)) return;
         m_Open.Add(formId);
         Opened.Add((formId, userData));
@@ -104,6 +115,10 @@ public sealed class StandInBattleForms : IBattleForms
                 LastFinish = finish;
                 if (FinishExitDelay >= 0f)
                     m_Delays.DelayExecute(FinishExitDelay, () => ctx.Event.Fire(this, VexilGameEventArgs.Create(VexilGameEventType.ExitGame, ButtonSign.None)));
+                break;
+            case UIFormId.ScreenTransitionForm when userData is ScreenTransitionFormData transition:
+                CloseUIForm(formId);
+                transition.TransitionCloseCallback?.Invoke();
                 break;
             case UIFormId.TechnologyTalentForm:
                 CloseUIForm(formId);

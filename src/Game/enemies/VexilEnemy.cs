@@ -27,9 +27,7 @@ public class VexilEnemy : TargetableObject
         IsDeathGodSkill = false;
         if (EnemyData is { } d)
         {
-            Transform.LocalPosition = d.Position;
             Transform.LocalRotation = d.Rotation;
-            Transform.LocalScale = d.Scale;
             Game = d.GameManager;
             m_NextShot = NextInterval(d);
         }
@@ -87,7 +85,7 @@ public class VexilEnemy : TargetableObject
         if (bulletId <= 0) return;
         var dir = target.Position - muzzle.Position;
         if (dir.LengthSquared() < 1e-6f) return;
-        var data = new VexilBulletData(BattleEntities.GenerateSerialId(), bulletId, Id, d.m_TypeId, game.Context.Row<DRVexilBullet>(bulletId))
+        var data = new VexilBulletData(BattleEntities.GenerateSerialId(game.Context), bulletId, Id, d.m_TypeId, game.Context.Row<DRVexilBullet>(bulletId))
         {
             Attack = d.m_Damage,
             InitPosition = muzzle.Position + Vector3.Normalize(dir) * 0.6f,

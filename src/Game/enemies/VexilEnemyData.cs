@@ -24,7 +24,7 @@ public class VexilEnemyData : TargetableObjectData
         DRVexilEnemy = row;
         if (row == null)
         {
-            Log.Warning("VexilEnemy 表中找不到id={0}的数据", typeId);
+            Log.Warning("No VexilEnemy row for enemy {0}.", typeId);
             return;
         }
         float hpMul = drVexilChapterlevel?.HpMultiple ?? 1f;
@@ -54,9 +54,9 @@ public class VexilEnemyData : TargetableObjectData
     public int Fall_Exp;
     public int MonsterID;
 
-    public Vector3 Position;
-    public Quaternion Rotation = Quaternion.Identity;
-    public Vector3 Scale = Vector3.One;
+    public Vector3 Position { get => LocalPosition; set => LocalPosition = value; }
+    public Quaternion Rotation { get => LocalRotation; set => LocalRotation = value; }
+    public Vector3 Scale { get => LocalScale; set => LocalScale = value; }
     public bool IsCallEnemy;
     public bool IsCanUseCall;
     public ChapterGame? GameManager;

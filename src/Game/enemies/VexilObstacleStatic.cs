@@ -14,6 +14,8 @@ public sealed class VexilObstacleStatic : Component
     public int MaxHP { get; private set; }
     public int HP { get; private set; }
     public int Defense { get; private set; }
+    public int DisappearType { get; private set; }
+    public float HPRatio => MaxHP <= 0 ? 0f : (float)HP / MaxHP;
     public bool IsDead => HP <= 0;
     public ChapterChallengeInfo? Record { get; set; }
 
@@ -26,6 +28,7 @@ public sealed class VexilObstacleStatic : Component
             return;
         }
         ObsType = row.ObsType;
+        DisappearType = row.Disappear_Type;
         MaxHP = row.Hp;
         Defense = row.Def;
         int layer = GameObject.Layer;
@@ -39,6 +42,10 @@ public sealed class VexilObstacleStatic : Component
         int taken = Math.Max(0, attackInfo.Damage - Defense);
         attackInfo.Damage = taken;
         HP = Math.Max(0, HP - taken);
+        // a carrier reports its HP to the combat screen
+        if (ObsType == 2)
+            Vexil.Engine.Framework.FrameworkComponent.Get<Vexil.Engine.Framework.Events.EventComponent>()?.Fire(this,
+                VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.CarrierHurt, HPRatio, this));
         if (HP > 0) return;
         if (attacker is VexilBullet b && b.BulletData is { IsOwnPlayer: false } d && Record != null)
         {
@@ -47,6 +54,7 @@ public sealed class VexilObstacleStatic : Component
             else Record.Enemy_name2 = who;
         }
         SetChildColliderState(0);
+        if (DisappearType == 1) GameObject.SetActive(false);
     }
 
     public void SetChildColliderState(int state)

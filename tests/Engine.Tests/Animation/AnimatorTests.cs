@@ -392,9 +392,7 @@ public class AnimatorTests
         m_Core.World.Destroy(m_Recorder);
         var counter = m_Model.AddComponent<EventCounter>();
         Cycle();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++) Cycle();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => { for (int i = 0; i < 5; i++) Cycle(); });
         Assert.True(allocated < 500, $"allocated {allocated} bytes");
         Assert.True(counter.Count > 10);
     }

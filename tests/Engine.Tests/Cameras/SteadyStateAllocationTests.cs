@@ -87,9 +87,7 @@ public class SteadyStateAllocationTests
         }
 
         Frames(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => Frames(200));
         Assert.Equal(0, allocated);
         Assert.True(brain.ActiveVirtualCamera != null);
     }

@@ -172,9 +172,7 @@ public class ParticleEmitterTests
     {
         Make(p => { p.RateOverTime = 50f; p.StartLifetime = 0.5f; p.ColorOverLifetime = Gradient.Between(Color.White, Color.Clear); });
         Run(2f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(2f);
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1000);
+        Assert.True(Allocations.Steady(() => Run(2f)) < 1000);
     }
 }
 

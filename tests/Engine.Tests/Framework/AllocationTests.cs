@@ -60,9 +60,7 @@ public class AllocationTests
         var registry = FrameworkRegistry.Of(f.Core.World);
         for (int i = 0; i < 100; i++) registry.Tick(1f / 60f, 1f / 60f); // past the first automatic pool release
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) registry.Tick(1f / 60f, 1f / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => { for (int i = 0; i < 200; i++) registry.Tick(1f / 60f, 1f / 60f); });
 
         Assert.Equal(0, allocated);
         Assert.True(delivered >= 200);

@@ -76,9 +76,7 @@ public class ManagersTogetherTests
         s.F.FramesUntil(() => s.Entities.EntityCount == 20 && s.UI.UIFormCount == 2 && s.Sound.GetSoundGroup("Sound")!.Agents.Any(a => a.IsPlaying), 20);
         Tick(s, 10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Tick(s, 120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => Tick(s, 120));
 
         Assert.Equal(0, allocated);
         Assert.True(s.UI.GetAllLoadedUIForms().Sum(f => ((Hud)f.Logic).Updates) > 0);

@@ -131,10 +131,13 @@ public class ScriptTests
         var (host, _) = MakeHost("wait 0.1\nuntil form ShopForm 0.5\nquit 0");
         using var _h = host;
         int frames = 0;
-        while (host.Step() && frames++ < 1000) { }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (host.Step() && clock.Elapsed.TotalSeconds < 10) frames++;
         Assert.Equal(3, host.Core.QuitRequested);
         Assert.Contains("line 2", host.ScriptRunner!.Failure);
-        Assert.InRange(frames, 30, 45);
+        // At least the timeout in frames (0.6 s at 60 per second) and in wall-clock time.
+        Assert.True(frames >= 36, $"{frames} frames");
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.5, $"{clock.Elapsed}");
     }
 
     [Fact]

@@ -282,11 +282,10 @@ public class PhysicsPerformanceTests
         Frame();
         Frame();
         var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
         sw.Start();
         Frame();
         sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(Frame);
         Assert.Equal(0, allocated);
         Assert.True(sw.ElapsedMilliseconds < 250, $"1000 rays took {sw.ElapsedMilliseconds} ms");
     }

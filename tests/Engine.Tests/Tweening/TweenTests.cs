@@ -338,10 +338,8 @@ public class TweenTests
             m_Core.Tick(0.1f);
         }
         for (int i = 0; i < 10; i++) Cycle();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Cycle();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.True(after - before < 2000, $"allocated {after - before} bytes");
+        long allocated = Allocations.Steady(() => { for (int i = 0; i < 100; i++) Cycle(); });
+        Assert.True(allocated < 2000, $"allocated {allocated} bytes");
     }
 
     [Fact]

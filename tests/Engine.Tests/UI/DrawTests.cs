@@ -97,9 +97,7 @@ public class DrawTests
         column.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         for (int i = 0; i < 3; i++) UITestRig.Widget<Text>("Row" + i, column, new Vector2(10f, 10f)).TextValue = $"行 {i} <color=red>row</color> with enough words to wrap around";
         for (int i = 0; i < 10; i++) rig.Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++) rig.Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => { for (int i = 0; i < 30; i++) rig.Frame(); });
         Assert.True(allocated == 0, $"{allocated} bytes allocated in 30 steady frames");
         Assert.True(rig.Core.DrawList.Commands2D.Count > 50);
     }

@@ -29,16 +29,16 @@ internal sealed class BattleArena
         return go;
     }
 
-    public VexilObstacleStatic Obstacle(Vector3 position, string layer, int hp = 300)
+    public VexilObstacleStatic Obstacle(Vector3 position, string layer, int hp = 300, int obstacleId = 1)
     {
         var o = Box("Obstacle", position, new Vector3(2, 2, 0.4f), layer).AddComponent<VexilObstacleStatic>();
-        o.Init(1, "", hp, Rig.Row<DRVexilObstacle>(1));
+        o.Init(obstacleId, "", hp, Rig.Row<DRVexilObstacle>(obstacleId));
         return o;
     }
 
     public VexilEnemy Enemy(Vector3 position, int maxHp = 1000, int defense = 0)
     {
-        int id = BattleEntities.GenerateSerialId();
+        int id = BattleEntities.GenerateSerialId(Rig.Context);
         BattleEntities.ShowVexilEnemy(Rig.Context, typeof(VexilNormalEnemy), new TestEnemyData(id, maxHp, defense, position) { GameManager = Game });
         for (int i = 0; i < 6 && !Rig.Entities.HasEntity(id); i++) Rig.Frames(1);
         Rig.Frames(1); // the show event reaches the enemy controller
@@ -47,7 +47,7 @@ internal sealed class BattleArena
 
     public VexilBullet Fire(int row, Vector3 from, Vector3 dir, bool hero, int attack = 50, int weaponType = 1, int targetNub = 1)
     {
-        var data = new VexilBulletData(BattleEntities.GenerateSerialId(), row, 0, hero ? 0 : 1001, Rig.Row<DRVexilBullet>(row))
+        var data = new VexilBulletData(BattleEntities.GenerateSerialId(Rig.Context), row, 0, hero ? 0 : 1001, Rig.Row<DRVexilBullet>(row))
         {
             Attack = attack, InitPosition = from, MoveDir = Vector3.Normalize(dir), IsOwnPlayer = hero, WeaponType = weaponType, TargetNub = targetNub,
         };

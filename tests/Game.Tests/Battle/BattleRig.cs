@@ -66,7 +66,7 @@ internal sealed class BattleRig
         Config = fw.AddComponent<ConfigComponent>();
         Config.Helper = new CustomConfigHelper();
         Entities = fw.AddComponent<EntityComponent>();
-        Entities.EntityHelper = new PrefabEntityHelper();
+        Entities.EntityHelper = new GameEntityHelper();
         foreach (var g in new[] { BattleEntities.PlayerGroup, BattleEntities.EnemyGroup, BattleEntities.BulletGroup })
             Entities.AddEntityGroup(g, 60f, 64, 60f, 0);
         Stages = new GameObject(Core.World, "Stages").AddComponent<StageConfigComponent>();

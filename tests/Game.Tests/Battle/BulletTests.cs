@@ -64,6 +64,53 @@ public class BulletTests
     }
 
     [Theory]
+    [InlineData(true, 48)]   // out of cover and shooting: caught by the blast (50 minus defence 2)
+    [InlineData(false, 0)]   // idle: the blast of an enemy's shell on cover spares him
+    public void An_enemy_explosive_on_cover_hurts_the_hero_only_while_he_attacks(bool attacking, int lost)
+    {
+        var a = new BattleArena();
+        var target = a.Enemy(new Vector3(10, 0, 20), maxHp: 100000);
+        a.Game.EnemyController.ChangeLockMonster(true);
+        a.Hero.IsHolding = attacking;
+        a.Rig.Frames(2);
+        Assert.Equal(attacking ? VexilPlayerEnum.PLAYERSTATE.Attack : VexilPlayerEnum.PLAYERSTATE.Idle, a.Hero.PlayerState);
+        a.Obstacle(new Vector3(0, 1, 2.5f), "Obstacle", hp: 10000, obstacleId: 2);
+        int hp = a.Hero.GetHp;
+        a.Fire(40011, new Vector3(0, 1, 8), -Vector3.UnitZ, hero: false, attack: 50); // radius 3
+        a.Rig.Frames(8);
+        Assert.Equal(hp - lost, a.Hero.GetHp);
+        Assert.Same(target, a.Game.LockTarget);
+    }
+
+    [Fact]
+    public void Cover_shot_to_nothing_disappears()
+    {
+        var a = new BattleArena();
+        var cover = a.Obstacle(new Vector3(20, 1, 5), "Obstacle_Player", hp: 40);
+        a.Fire(40001, new Vector3(20, 1, 0), Vector3.UnitZ, hero: false, attack: 50);
+        a.Rig.Frames(8);
+        Assert.True(cover.IsDead);
+        Assert.False(cover.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hit_carrier_reports_its_hp_ratio()
+    {
+        var a = new BattleArena();
+        var ratios = new List<float>();
+        a.Rig.Events.Subscribe(VexilPlayerRelevantEventArgs.EventId, (_, e) =>
+        {
+            var p = (VexilPlayerRelevantEventArgs)e;
+            if (p.EventType == VexilPlayerEventType.CarrierHurt) ratios.Add((float)p.Data1!);
+        });
+        var carrier = a.Obstacle(new Vector3(20, 1, 5), "Obstacle", obstacleId: 3); // 1000 HP, a carrier
+        a.Fire(40001, new Vector3(20, 1, 0), Vector3.UnitZ, hero: false, attack: 250);
+        a.Rig.Frames(8);
+        Assert.Equal(new[] { 0.75f }, ratios);
+        Assert.Equal(750, carrier.HP);
+    }
+
+    [Theory]
     [InlineData(10, 2000, 1890)] // special weapon: (int)(50 × 0.001 × 2000) + 10 = 110
     [InlineData(1, 2000, 1950)]
     public void Special_weapons_hurt_enemies_by_per_mille_of_their_hp(int weaponType, int maxHp, int hpAfter)

@@ -152,6 +152,21 @@ public class CameraPathTests
     }
 
     [Fact]
+    public void A_path_behind_a_screen_transition_loads_when_the_transition_covers_the_screen()
+    {
+        var r = new Run();
+        r.Until(() => r.Game.IsEnemyGroupLoaded());
+        r.Rig.Stages.GetStageConfigBetterInfo(102).PathInfo.IsNeedCameraTransition = true;
+        foreach (var e in r.Game.GetEnemies) e.ApplyDamage(null, new AttackInfo { Damage = 100000 });
+        r.Moves.Clear();
+        r.Until(() => r.Moves.Contains(2));
+        Assert.Equal(new[] { 1, 2 }, r.Moves);
+        Assert.Contains(r.Rig.Forms.Opened, f => f.Form == UIFormId.ScreenTransitionForm);
+        Assert.Equal("Path2", r.Path.LastPathName);
+        r.Game.Shutdown();
+    }
+
+    [Fact]
     public void A_missing_path_ends_the_run_back_to_the_menu()
     {
         var r = new Run();

@@ -17,9 +17,10 @@ public class ChapterRunTests
         public double Clock;
         private int m_LastEntered;
 
-        public Driver(int chapterId, bool heroShoots)
+        public Driver(int chapterId, bool heroShoots, bool passed = false)
         {
             Rig = new BattleRig(chapterId);
+            Rig.Profile.Chapters[chapterId].IsPass = passed;
             Game = new ChapterGame(Rig.Context) { EnemiesShootBack = false };
             Game.Initialize();
             HeroShoots = heroShoots;
@@ -66,9 +67,9 @@ public class ChapterRunTests
     }
 
     [Theory]
-    [InlineData(1, new[] { 101, 102, 103, 104, 105 })]
-    [InlineData(900, new[] { 90001, 90002, 90003 })]
-    public void A_never_passed_chapter_is_walked_in_fixed_order_to_the_boss_and_the_result_by_the_hero(int chapterId, int[] order)
+    [InlineData(1, new[] { 101, 102, 103, 104, 105 }, 1)]     // 5 stages: the special gun at stage 2
+    [InlineData(900, new[] { 90001, 90002, 90003 }, 0)]       // never in the guide chapter
+    public void A_never_passed_chapter_is_walked_in_fixed_order_to_the_boss_and_the_result_by_the_hero(int chapterId, int[] order, int specialGunOffers)
     {
         var d = new Driver(chapterId, heroShoots: true);
         Assert.False(d.Game.IsAllInitComplete);
@@ -85,6 +86,8 @@ public class ChapterRunTests
         Assert.True(d.Game.ChallengeInfo.Result);
         Assert.Equal("completed", d.Game.ChallengeInfo.Reason);
         Assert.True(d.Game.ChallengeInfo.Damage > 0);
+        Assert.Equal(specialGunOffers, d.Rig.Forms.Opened.Count(f => f.Form == UIFormId.ASpecialGunForm));
+        Assert.False(d.Rig.Core.Time.IsPaused);
         // each later stage starts only after more than 1 s of idle with the group dead
         for (int i = 1; i < d.Entered.Count; i++)
         {
@@ -98,6 +101,21 @@ public class ChapterRunTests
         d.Game.Shutdown();
         Assert.Null(ChapterGame.Of(d.Rig.Core.World));
         Assert.False(d.Game.TouchRelayEnabled);
+    }
+
+    [Fact]
+    public void A_passed_chapter_starts_from_a_born_stage_and_still_ends_with_its_boss()
+    {
+        var d = new Driver(1, heroShoots: true, passed: true);
+        d.RunUntil(() => d.Game.GameState == GameState.GameOver, 400f);
+        Assert.Equal(ChapterStageMode.RandomMode, d.Game.StageController.CurrentStageMode);
+        var stages = d.Entered.Select(e => e.Stage).ToList();
+        Assert.Equal(5, stages.Count);
+        Assert.Contains(d.Rig.Stages.GetStageConfigInfosByChapterIdIsBornStage(1), s => s.BaseInfo.StageId == stages[0]);
+        Assert.Equal(105, stages[^1]);
+        Assert.True(d.Rig.Forms.LastFinish!.IsVictory);
+        Assert.Equal(5, d.Rig.Profile.Chapters[1].ProgressNumber);
+        d.Game.Shutdown();
     }
 
     [Fact]
@@ -131,7 +149,12 @@ public class ChapterRunTests
         game.OnTouchStart(default);
         rig.Frames(1);
         Assert.Equal(1, touches);
+        // the blob-shadow projector follows the hero and goes with the run
+        var shadow = game.ProjectShadow!;
+        Assert.Same(game.GetPlayer()!.Transform, shadow.mFollowObj);
         game.Shutdown();
+        rig.Frames(1);
+        Assert.True(shadow.GameObject.IsDestroyed);
     }
 
     [Fact]

@@ -128,7 +128,7 @@ public class EnemyGroupTests
     public void With_only_explosive_obstacles_alive_the_auto_lock_is_empty_but_the_switch_button_takes_one()
     {
         var a = new BattleArena();
-        int id = BattleEntities.GenerateSerialId();
+        int id = BattleEntities.GenerateSerialId(a.Rig.Context);
         BattleEntities.ShowVexilEnemy(a.Rig.Context, typeof(VexilBoomObstacle), new TestEnemyData(id, 100, 0, new Vector3(2, 0, 8)) { GameManager = a.Game });
         a.Rig.Frames(3);
         var ctrl = a.Game.EnemyController;

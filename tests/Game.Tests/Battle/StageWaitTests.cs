@@ -49,6 +49,36 @@ public class StageWaitTests
     }
 
     [Fact]
+    public void An_elite_group_spawns_a_second_and_a_half_after_arrival_and_others_at_once()
+    {
+        var r = new Run();
+        double clock = 0, arrived = -1;
+        r.Rig.Events.Subscribe(VexilGameCameraMoveEventArgs.EventId, (_, e) =>
+        {
+            if (((VexilGameCameraMoveEventArgs)e).Type == 2) arrived = clock;
+        });
+        var spawnDelay = new List<double>();
+        bool wasLoaded = false;
+        for (int i = 0; i < 2500 && spawnDelay.Count < 3; i++)
+        {
+            r.Step(BattleRig.Dt);
+            clock += BattleRig.Dt;
+            bool loaded = r.Game.IsEnemyGroupLoaded();
+            if (loaded && !wasLoaded)
+            {
+                spawnDelay.Add(clock - arrived);
+                Assert.Equal(spawnDelay.Count == 3, r.Game.IsEliteStage());  // the fixed group of stage 103 holds an elite
+                foreach (var e in r.Game.GetEnemies) e.ApplyDamage(null, new AttackInfo { Damage = 100000 });
+            }
+            wasLoaded = loaded;
+        }
+        Assert.Equal(3, spawnDelay.Count);
+        Assert.InRange(spawnDelay[0], 0.1, 0.5);
+        Assert.InRange(spawnDelay[1], 0.1, 0.5);
+        Assert.InRange(spawnDelay[2], 1.5, 1.9);
+    }
+
+    [Fact]
     public void Time_counted_for_a_revive_does_not_shorten_the_stage_end_wait()
     {
         var r = new Run();

@@ -366,6 +366,10 @@ internal sealed class ContentValidator
         RefAsset("VexilScene", "AssetName", AssetUtility.GetSceneAsset, "Assets/GameMain/Scenes/");
         RefAsset("VexilEntity", "AssetName", AssetUtility.GetEntityAsset, "Assets/GameMain/Entities/");
         RefAsset("UIForm", "AssetName", AssetUtility.GetUIFormAsset, "Assets/GameMain/UI/UIForms/");
+        RefAsset("Music", "AssetName", AssetUtility.GetMusicAsset, "Assets/GameMain/Music/");
+        RefAsset("Sound", "AssetName", AssetUtility.GetSoundAsset, "Assets/GameMain/Sounds/");
+        RefAsset("UISound", "AssetName", AssetUtility.GetUISoundAsset, "Assets/GameMain/UI/UISounds/");
+        RefAsset("SoundCollection", "AssetName", AssetUtility.GetUISoundAsset, "Assets/GameMain/UI/UISounds/");
     }
 
     private int CountOf(string table, int id, string column, object value) =>

@@ -9,7 +9,8 @@ internal sealed class GameRun : IDisposable
 {
     private readonly string? m_ScriptFile;
 
-    public GameRun(string dataDirectory, string? script = null, Func<DateTimeOffset>? clock = null, string? language = "en")
+    public GameRun(string dataDirectory, string? script = null, Func<DateTimeOffset>? clock = null, string? language = "en",
+        string? contentDirectory = null, string? timeServiceUrl = null)
     {
         DataDirectory = dataDirectory;
         if (script != null)
@@ -20,11 +21,14 @@ internal sealed class GameRun : IDisposable
         }
         App = new GameApp();
         if (clock != null) App.DeviceClock = clock;
-        var options = new HostOptions { Headless = true, DataDirectory = dataDirectory, ScriptFile = m_ScriptFile, Language = language };
+        App.TimeServiceUrl = timeServiceUrl;
+        var options = new HostOptions { Headless = true, DataDirectory = dataDirectory, ScriptFile = m_ScriptFile, Language = language, ContentDirectory = contentDirectory };
         Host = new EngineHost(options, new HeadlessBackend(), App) { LogToConsole = false };
         Logs = new MemoryLogSink();
         Host.Core.Logger.AddSink(Logs);
         Host.Start();
+        // Files are read inside the frames, so a busy machine cannot outrun the frame budgets of the tests.
+        GameEntry.Resource.UseWorkerThreads = false;
     }
 
     public string DataDirectory { get; }
@@ -43,6 +47,8 @@ internal sealed class GameRun : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
+            // While the time request is on the wire, frames keep pace with real time instead of racing it.
+            if (GameEntry.TimeStamp?.IsRequesting == true) Thread.Sleep(1);
             if (!Host.Step()) return condition();
         }
         return condition();
@@ -70,6 +76,23 @@ internal sealed class GameRun : IDisposable
     public IEnumerable<string> Errors => Logs.Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message);
 
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>A private copy of the built content, so a test can break one asset.</summary>
+internal static class ContentCopy
+{
+    public static string Make(string root)
+    {
+        var source = System.IO.Path.Combine(AppContext.BaseDirectory, "content");
+        var target = System.IO.Path.Combine(root, "content");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var dest = System.IO.Path.Combine(target, System.IO.Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest);
+        }
+        return target;
+    }
 }
 
 internal sealed class TempDir : IDisposable

@@ -7,9 +7,8 @@ namespace Vexil.Engine.Framework.Entities;
 /// instance, <see cref="OnShow"/>/<see cref="OnHide"/> on every use, <see cref="OnUpdate"/> every framework
 /// update while shown, and the attach hooks when entities are attached to one another. Overrides call the base.
 /// </summary>
-public abstract class EntityLogic : Component
+public abstract class EntityLogic : ManagedObjectLogic
 {
-    private bool m_Visible;
     private Transform? m_OriginalParent;
 
     /// <summary>The entity wrapper on the same object.</summary>
@@ -17,34 +16,7 @@ public abstract class EntityLogic : Component
 
     public int Id => Entity.Id;
 
-    /// <summary>The instance's name (the object's name).</summary>
-    public new string Name
-    {
-        get => GameObject.Name;
-        set => GameObject.Name = value;
-    }
-
-    /// <summary>True between show and hide.</summary>
-    public bool Available { get; private set; }
-
-    /// <summary>Shows or hides the instance's object; only meaningful while available.</summary>
-    public bool Visible
-    {
-        get => Available && m_Visible;
-        set
-        {
-            if (!Available)
-            {
-                Log.Warning("Entity '{0}' is not available.", Name);
-                return;
-            }
-            if (m_Visible == value) return;
-            m_Visible = value;
-            InternalSetVisible(value);
-        }
-    }
-
-    public Transform CachedTransform => Transform;
+    protected override string KindName => "Entity";
 
     protected internal virtual void OnInit(object? userData)
     {
@@ -53,19 +25,9 @@ public abstract class EntityLogic : Component
 
     protected internal virtual void OnRecycle() { }
 
-    protected internal virtual void OnShow(object? userData)
-    {
-        Available = true;
-        m_Visible = true;
-        InternalSetVisible(true);
-    }
+    protected internal virtual void OnShow(object? userData) => BecomeAvailable();
 
-    protected internal virtual void OnHide(bool isShutdown, object? userData)
-    {
-        m_Visible = false;
-        InternalSetVisible(false);
-        Available = false;
-    }
+    protected internal virtual void OnHide(bool isShutdown, object? userData) => BecomeUnavailable();
 
     /// <summary>A child entity was attached to this one.</summary>
     protected internal virtual void OnAttached(EntityLogic childEntity, Transform parentTransform, object? userData) { }
@@ -86,8 +48,6 @@ public abstract class EntityLogic : Component
     }
 
     protected internal virtual void OnUpdate(float elapsed, float realElapsed) { }
-
-    protected virtual void InternalSetVisible(bool visible) => GameObject.SetActive(visible);
 
     internal void SetOriginalParent(Transform? parent) => m_OriginalParent = parent;
 }

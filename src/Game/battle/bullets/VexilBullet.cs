@@ -7,9 +7,22 @@ using Vexil.Engine.Physics;
 namespace VexilGame;
 
 /// <summary>Shared base of the bullets of both modes: trails are erased whenever a bullet is hidden.</summary>
-public abstract class AbsBullet : EntityLogic
+public abstract class AbsBullet : Entity
 {
-    protected override void OnHide(bool isShutdown, object? userData) => base.OnHide(isShutdown, userData);
+    protected readonly List<Vexil.Engine.Effects.TrailRenderer> m_TrailRenderers = new();
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        m_TrailRenderers.Clear();
+        GameObject.GetComponentsInChildren(m_TrailRenderers, true);
+    }
+
+    protected override void OnHide(bool isShutdown, object? userData)
+    {
+        base.OnHide(isShutdown, userData);
+        foreach (var t in m_TrailRenderers) t.Clear();
+    }
 }
 
 /// <summary>
@@ -19,6 +32,7 @@ public abstract class AbsBullet : EntityLogic
 public sealed class VexilBullet : AbsBullet
 {
     private const float AttachedLifeSeconds = 0.8f;
+    private static readonly int s_PlayerLayerMask = Constant.Layer.GetMask(Constant.Layer.PlayerLayerName);
     private readonly List<int> m_EffectIdList = new();
     private readonly List<float> m_EffectTimeList = new();
     private readonly List<float> m_EffectScaleList = new();
@@ -383,7 +397,7 @@ public sealed class VexilBullet : AbsBullet
     {
         m_Explode = false;
         float radius = m_BulletData?.BaseData?.ScopeOfDamage ?? 0f;
-        int n = Physics.OverlapSphereNonAlloc(Transform.Position, radius, m_Overlap, Vexil.Engine.Physics.LayerMask.GetMask(Constant.Layer.PlayerLayerName));
+        int n = Physics.OverlapSphereNonAlloc(Transform.Position, radius, m_Overlap, s_PlayerLayerMask);
         for (int i = 0; i < n; i++)
         {
             var c = m_Overlap[i];

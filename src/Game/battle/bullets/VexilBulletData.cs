@@ -4,15 +4,12 @@ using Vexil.Engine.Core;
 namespace VexilGame;
 
 /// <summary>Show data of one shot, filled by the firing weapon.</summary>
-public sealed class VexilBulletData
+public sealed class VexilBulletData : AccessoryObjectData
 {
     private readonly float m_Speed;
 
-    public VexilBulletData(int entityId, int typeId, int ownerId, int releaser, DRVexilBullet? row)
+    public VexilBulletData(int entityId, int typeId, int ownerId, int releaser, DRVexilBullet? row) : base(entityId, typeId, ownerId)
     {
-        Id = entityId;
-        TypeId = typeId;
-        OwnerId = ownerId;
         m_Releaser = releaser;
         m_BaseData = row;
         if (row == null)
@@ -25,10 +22,6 @@ public sealed class VexilBulletData
         m_Speed = row.BulletSpeed;
         m_BulletSpeedRange = row.BulletSpeedRange;
     }
-
-    public int Id { get; }
-    public int TypeId { get; }
-    public int OwnerId { get; }
 
     public DRVexilBullet? m_BaseData;
     public DRVexilBullet? BaseData => m_BaseData;

@@ -34,6 +34,8 @@ public sealed class CameraComponent : Component
 
     private bool m_StaticVirtualCameraEnabled;
 
+    public Vexil.Engine.Rendering.Camera? MainCamera { get => m_MainCamera; set => m_MainCamera = value; }
+
     public Vexil.Engine.Rendering.Camera? UICamera { get => m_UICamera; set => m_UICamera = value; }
 
     public Vexil.Engine.Rendering.Camera? GuideCamera { get => m_GuideCamera; set => m_GuideCamera = value; }

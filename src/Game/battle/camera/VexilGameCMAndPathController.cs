@@ -70,8 +70,9 @@ public sealed class VexilGameCMAndPathController
             return;
         }
         string name = "Path" + stageConfigInfo.PathInfo.PathId.ToString(CultureInfo.InvariantCulture);
-        // the screen-transition form is cosmetic; the path loads at once either way
-        LoadPath(name);
+        if (stageConfigInfo.PathInfo.IsNeedCameraTransition)
+            m_Game.Context.Forms.OpenUIForm(UIFormId.ScreenTransitionForm, new ScreenTransitionFormData { TransitionCloseCallback = () => LoadPath(name) });
+        else LoadPath(name);
     }
 
     public void ResetCMAndPathInCurrentStage(int hidePointIndex, int hideDirection)
@@ -228,7 +229,12 @@ public sealed class VexilGameCMAndPathController
     {
         m_DollyPath = null;
         if (m_DollyCart != null) m_DollyCart.Path = null;
-        if (m_DollyPathGo != null && !m_DollyPathGo.IsDestroyed) m_DollyPathGo.World.Destroy(m_DollyPathGo);
+        if (m_DollyPathGo != null && !m_DollyPathGo.IsDestroyed)
+        {
+            // out of play now; the engine removes it at the end of the frame
+            m_DollyPathGo.SetActive(false);
+            m_DollyPathGo.World.Destroy(m_DollyPathGo);
+        }
         m_DollyPathGo = null;
     }
 }

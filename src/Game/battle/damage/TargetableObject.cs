@@ -9,7 +9,7 @@ namespace VexilGame;
 /// Base of every entity that can be hit: takes damage minus defence, heals up to its cap, flashes when
 /// hit, dies once, and finds the anchors other code aims at.
 /// </summary>
-public abstract class TargetableObject : EntityLogic
+public abstract class TargetableObject : Entity
 {
     public const string OVERHEADPOINT = "OverHeadPoint";
     public const string BODYCENTERPOINT = "BodyCenterPoint";
@@ -86,7 +86,7 @@ public abstract class TargetableObject : EntityLogic
 
     protected virtual void OnDead(EntityLogic? attacker)
     {
-        FrameworkComponent.Get<EntityComponent>()?.HideEntity(Entity);
+        FrameworkComponent.Get<EntityComponent>()?.HideEntity(this);
     }
 
     public Transform? GetOverHeadPoint() => FindChildByName(Transform, OVERHEADPOINT);

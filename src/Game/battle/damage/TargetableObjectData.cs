@@ -1,21 +1,13 @@
 namespace VexilGame;
 
 /// <summary>Show data of everything that can be hit: hit points and the two abstract stats.</summary>
-public abstract class TargetableObjectData
+public abstract class TargetableObjectData : EntityData
 {
     protected int m_HP;
 
-    protected TargetableObjectData(int entityId, int typeId)
+    protected TargetableObjectData(int entityId, int typeId) : base(entityId, typeId)
     {
-        Id = entityId;
-        TypeId = typeId;
     }
-
-    /// <summary>The entity id.</summary>
-    public int Id { get; }
-
-    /// <summary>The table row id of the entity's kind.</summary>
-    public int TypeId { get; }
 
     public int HP
     {

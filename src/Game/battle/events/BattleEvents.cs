@@ -25,16 +25,6 @@ public enum VexilGameEventType
     ExitGame = 0,
 }
 
-public enum ButtonSign
-{
-    None = 0,
-    Hero = 1,
-    Equip = 2,
-    Level = 3,
-    Home = 4,
-    Shop = 5,
-}
-
 public sealed class VexilGameEventArgs : GameEventArgs
 {
     public static readonly int EventId = EventId<VexilGameEventArgs>.Value;

@@ -52,3 +52,38 @@ public sealed class VexilPlayerRelevantEventArgs : GameEventArgs
         Data3 = null;
     }
 }
+
+public enum VexilAnimationEventType
+{
+    WeaponShoot = 0,
+    ChangeBulletBegin = 1,
+    ChangeBulletOver = 2,
+    ChangeGun = 3,
+    HurtOver = 4,
+    OpenDoor = 5,
+    ChangeStage = 6,
+    ChangeStageOver = 7,
+    UseSkill = 8,
+    EmergencyStopOver = 9,
+    SquatOver = 10,
+    Move = 11,
+}
+
+/// <summary>The hero's animation events, delivered at once.</summary>
+public sealed class VexilPlayAnimationEventArgs : GameEventArgs
+{
+    public static readonly int EventId = EventId<VexilPlayAnimationEventArgs>.Value;
+    public override int Id => EventId;
+    public VexilAnimationEventType EventType { get; private set; }
+    public object? value { get; private set; }
+
+    public static VexilPlayAnimationEventArgs Create(VexilAnimationEventType eventType, object? value)
+    {
+        var e = ReferencePool.Acquire<VexilPlayAnimationEventArgs>();
+        e.EventType = eventType;
+        e.value = value;
+        return e;
+    }
+
+    public override void Clear() { }
+}

@@ -190,7 +190,7 @@ public class VexilPlayer : TargetableObject
         var dir = aim - muzzle;
         if (dir.LengthSquared() < 1e-6f) return;
         dir = Vector3.Normalize(dir);
-        var data = new VexilBulletData(BattleEntities.GenerateSerialId(), d.BulletId, Id, 0, game.Context.Row<DRVexilBullet>(d.BulletId))
+        var data = new VexilBulletData(BattleEntities.GenerateSerialId(game.Context), d.BulletId, Id, 0, game.Context.Row<DRVexilBullet>(d.BulletId))
         {
             Attack = d.Attack,
             InitPosition = muzzle + dir * 0.5f,

@@ -34,7 +34,7 @@ public sealed class VexilPlayerContorller
     public void ShowPlayer()
     {
         var ctx = m_Game.Context;
-        m_PlayerEntityId = BattleEntities.GenerateSerialId();
+        m_PlayerEntityId = BattleEntities.GenerateSerialId(ctx);
         var data = new VexilPlayerData(m_PlayerEntityId, 10000, 1000, 2, 30);
         BattleEntities.ShowVexilPlayer(ctx, data);
     }

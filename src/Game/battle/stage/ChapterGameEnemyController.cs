@@ -118,10 +118,10 @@ public sealed class ChapterGameEnemyController
         };
         if (logic == null)
         {
-            Log.Warning("怪物类型不支持，未生成: id={0}", info.DataId);
+            Log.Warning("Enemy {0} is of a kind without an entity class; it is not shown.", info.DataId);
             return false;
         }
-        var data = new VexilEnemyData(BattleEntities.GenerateSerialId(), info.DataId, row, m_Game.CurrentChapterLevelConfig, m_Game.CurrentChapterInfo)
+        var data = new VexilEnemyData(BattleEntities.GenerateSerialId(ctx), info.DataId, row, m_Game.CurrentChapterLevelConfig, m_Game.CurrentChapterInfo)
         {
             Position = info.Position,
             Rotation = Mathf.Euler(info.Rotation),

@@ -4,12 +4,6 @@ using Vexil.Engine.Framework.Events;
 
 namespace VexilGame;
 
-public enum ChapterStageMode
-{
-    FixedMode = 0,
-    RandomMode = 1,
-}
-
 /// <summary>
 /// Runs the stages of one chapter run: picks each stage, prepares its obstacles, path and enemies,
 /// decides when it is over, offers the revive, the talent pick and the special gun, and ends the run.

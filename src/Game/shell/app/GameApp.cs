@@ -43,6 +43,7 @@ public sealed class GameApp : IGameApp
 
         MainSceneBuilder.Build(core, MainSceneAsset);
         GameEntry.FillSlots(core.World);
+        DialogPreview.InstallFromEnvironment(core.World);
         GameEntry.Resource.Decoders.Register(SpriteAtlasAsset.Suffix, SpriteAtlasAsset.Decode);
         GameEntry.Resource.Decoders.Register(FontAsset.Suffix, FontAsset.Decode);
         GameEntry.Setting.Load();

@@ -31,7 +31,7 @@ public sealed class GameProfileTables : IProfileTables
 
     public int GetSniperTicketNumber() => 0;
 
-    public IReadOnlyList<int> GetRandomSendTaskIds() => Array.Empty<int>();
+    public IReadOnlyList<int> GetRandomSendTaskIds() => CommonUtility.GetRandomSendTask().ConvertAll(t => t.Id);
 
     public int GetDiamondByVideoTimes() => GameEntry.Config?.GetInt(Constant.Game.GetDiamondByVideoTimes, 0) ?? 0;
 

@@ -78,6 +78,10 @@ public sealed class GameUIFormHelper : IUIFormHelper
             rect.AnchorMax = Vector2.One;
             rect.SizeDelta = Vector2.Zero;
             rect.AnchoredPosition = Vector2.Zero;
+            // The template was built without a parent rectangle: a real geometry change re-places its
+            // children against the group's rectangle.
+            rect.SizeDelta = Vector2.One;
+            rect.SizeDelta = Vector2.Zero;
         }
     }
 

@@ -16,6 +16,7 @@ public sealed class ProcedureLaunch : ProcedureBase
 {
     private bool m_IsGetWorldTimeStamp;
     private bool m_IsResInitComplete;
+    private int m_ShownRetry = int.MinValue;
 
     /// <summary>The quality level applied at launch (the desktop renderer has one level; it is recorded).</summary>
     public static int AppliedQualityLevel { get; private set; } = -1;
@@ -27,6 +28,7 @@ public sealed class ProcedureLaunch : ProcedureBase
         base.OnEnter(procedureOwner);
         m_IsGetWorldTimeStamp = false;
         m_IsResInitComplete = false;
+        m_ShownRetry = int.MinValue;
         GameEntry.TimeStamp.RequestWorldTimeStamp();
         GameEntry.HomeCover.ShowHomeCover();
         InitLanguageSettings();
@@ -98,10 +100,15 @@ public sealed class ProcedureLaunch : ProcedureBase
         m_IsGetWorldTimeStamp = time.IsGetWorldTimeStamp;
         if (!m_IsGetWorldTimeStamp && time.FailedAttempts > 0)
         {
-            float retry = MathF.Max(0f, time.RetryIn);
-            GameEntry.HomeCover.SetStatus(time.IsRequesting
-                ? "Connecting to the time service…"
-                : string.Format(CultureInfo.InvariantCulture, "Connecting to the time service… (retry in {0:0} s)", MathF.Ceiling(retry)));
+            // The text changes at most once a second, so it is only rebuilt then.
+            int retry = time.IsRequesting ? -1 : (int)MathF.Ceiling(MathF.Max(0f, time.RetryIn));
+            if (retry != m_ShownRetry)
+            {
+                m_ShownRetry = retry;
+                GameEntry.HomeCover.SetStatus(retry < 0
+                    ? "Connecting to the time service…"
+                    : string.Format(CultureInfo.InvariantCulture, "Connecting to the time service… (retry in {0} s)", retry));
+            }
         }
         if (m_IsGetWorldTimeStamp && m_IsResInitComplete)
         {

@@ -29,16 +29,47 @@ public sealed class SeededRandomSource : IRandomSource
 public static class GameRandom
 {
     private static IRandomSource s_Source = new SeededRandomSource();
+    [ThreadStatic] private static IRandomSource? t_Override;
 
+    /// <summary>The source of every thread that has no override of its own.</summary>
     public static IRandomSource Source
     {
         get => s_Source;
         set => s_Source = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>
+    /// Uses <paramref name="source"/> on this thread only until the returned scope is disposed, so a test can
+    /// script the draws without touching other threads.
+    /// </summary>
+    public static IDisposable Override(IRandomSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var previous = t_Override;
+        t_Override = source;
+        return new OverrideScope(previous);
+    }
+
+    private static IRandomSource Current => t_Override ?? s_Source;
+
     /// <summary>A float from min to max, both ends possible.</summary>
-    public static float Range(float min, float max) => min + (max - min) * s_Source.Value01();
+    public static float Range(float min, float max) => min + (max - min) * Current.Value01();
 
     /// <summary>An int from min to max − 1.</summary>
-    public static int Range(int min, int max) => s_Source.Range(min, max);
+    public static int Range(int min, int max) => Current.Range(min, max);
+
+    private sealed class OverrideScope : IDisposable
+    {
+        private readonly IRandomSource? m_Previous;
+        private bool m_Disposed;
+
+        public OverrideScope(IRandomSource? previous) => m_Previous = previous;
+
+        public void Dispose()
+        {
+            if (m_Disposed) return;
+            m_Disposed = true;
+            t_Override = m_Previous;
+        }
+    }
 }

@@ -1,0 +1,202 @@
+using Vexil.Engine.Core;
+
+namespace VexilGame.Tests.EndToEnd;
+
+[Collection("GameEntry")]
+public class FailureAndTimeTests
+{
+    [Fact]
+    public void A_missing_UI_item_stops_the_preload_with_one_error_shown_on_the_cover()
+    {
+        using var dir = new TempDir();
+        var content = ContentCopy.Make(dir.Path);
+        File.Delete(Path.Combine(content, AssetUtility.GetUIItemAsset("1005")));
+        using var run = new GameRun(Path.Combine(dir.Path, "data"), contentDirectory: content);
+        Assert.True(run.RunUntil(() => GameEntry.HomeCover?.Error != null, 2000));
+        run.RunUntil(() => false, 120);
+
+        Assert.Equal("ProcedurePreload", run.Procedure);
+        var errors = run.Errors.Where(e => e.StartsWith("无法加载资源： '1005' ，错误信息： ", StringComparison.Ordinal)).ToList();
+        Assert.Single(errors);
+        Assert.True(GameEntry.HomeCover.IsShown);
+        Assert.StartsWith("无法加载资源： '1005'", GameEntry.HomeCover.StatusText);
+        Assert.Equal(new[] { "UIItemAsset.1005" }, GameEntry.Procedure.GetProcedure<ProcedurePreload>()!.PendingKeys);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_load_ends_the_change_in_the_menu_with_a_tip()
+    {
+        using var dir = new TempDir();
+        var content = ContentCopy.Make(dir.Path);
+        File.Delete(Path.Combine(content, AssetUtility.GetSceneAsset("Chapter900")));
+        const string script = """
+            until form MenuBottomForm 60
+            tap StartChapterButton
+            until procedure ProcedureChangeScene 10
+            until procedure ProcedureMenu 20
+            """;
+        using var run = new GameRun(Path.Combine(dir.Path, "data"), script, contentDirectory: content);
+        var seen = new List<string>();
+        Assert.True(run.RunUntil(() =>
+        {
+            var p = run.Procedure;
+            if (p != null && (seen.Count == 0 || seen[^1] != p)) seen.Add(p);
+            return run.Host.ScriptRunner!.Finished;
+        }, 6000), "failure: " + run.Host.ScriptRunner!.Failure);
+        Assert.Null(run.Host.ScriptRunner.Failure);
+        run.RunUntil(() => false, 10);
+
+        Assert.DoesNotContain("ProcedureFight", seen);
+        Assert.Single(run.Errors, e => e.StartsWith("Load scene 'Assets/GameMain/Scenes/Chapter900.scene.json' failure", StringComparison.Ordinal));
+        var tips = (TipsForm)GameEntry.UI.GetUIForm(UIFormId.TipsForm)!;
+        Assert.Equal(ProcedureChangeScene.FailureTip, tips.LastMessage);
+        Assert.True(GameEntry.Base.IsNormalGameSpeed);
+    }
+
+    [Fact]
+    public void An_unreachable_time_service_keeps_the_cover_up_and_retries_with_growing_pauses()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, timeServiceUrl: "http://127.0.0.1:9/ts.php");
+        var time = GameEntry.TimeStamp;
+        Assert.True(run.RunUntil(() => time.FailedAttempts >= 2 && !time.IsRequesting, 6000));
+        float second = time.RetryIn;
+
+        Assert.Equal("ProcedureLaunch", run.Procedure);
+        Assert.True(GameEntry.HomeCover.IsShown);
+        Assert.Contains("Connecting to the time service", GameEntry.HomeCover.StatusText);
+        Assert.Equal("* Need internet connection for verification", GameEntry.HomeCover.LoadingWidget!.NetTips);
+        // After the first failure the pause was 1 s; after the second it is 2 s.
+        Assert.InRange(second, 1.5f, 2.01f);
+        // 180 frames are 3 s of host time: at most two more attempts, not one per frame.
+        int before = time.FailedAttempts;
+        run.RunUntil(() => false, 180);
+        Assert.InRange(time.FailedAttempts - before, 0, 2);
+        Assert.Equal("ProcedureLaunch", run.Procedure);
+    }
+
+    [Theory]
+    [InlineData(90_000, 2, false)]
+    [InlineData(86_400, 1, true)]
+    public void A_later_launch_counts_a_login_day_only_after_more_than_a_day(int secondsLater, int cumulativeDay, bool ritualKept)
+    {
+        using var dir = new TempDir();
+        var start = new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero);
+        var now = start;
+        using (var first = new GameRun(dir.Path, clock: () => now))
+        {
+            Assert.True(first.RunUntil(() => first.Procedure == "ProcedureMenu", 4000));
+            GameEntry.DataCenter.IsGetADailyRitual1 = true;
+        }
+        now = start.AddSeconds(secondsLater);
+        using var second = new GameRun(dir.Path, clock: () => now);
+        Assert.True(second.RunUntil(() => second.Procedure == "ProcedureMenu", 4000));
+        Assert.Equal(cumulativeDay, GameEntry.DataCenter.CumulativeDay);
+        Assert.Equal(ritualKept, GameEntry.DataCenter.IsGetADailyRitual1);
+    }
+}
+
+[Collection("GameEntry")]
+public class LanguageTests
+{
+    [Theory]
+    [InlineData("de", "English", "en-us", "MyFont", "English")]
+    [InlineData("ko", "Korean", "ko-kr", "FontKorean", "Korean")]
+    [InlineData("zh-CN", "ChineseSimplified", "zh-cn", "MyFont", "ChineseSimplified")]
+    public void The_device_language_picks_the_language_variant_font_and_atlas_folder(string code, string stored, string variant, string font, string atlasFolder)
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, language: code);
+        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureMenu", 4000), string.Join(" | ", run.Errors));
+        Assert.Equal(stored, GameEntry.Setting.GetString(Constant.Setting.Language));
+        Assert.Equal(stored, GameEntry.Localization.Language.ToString());
+        Assert.Equal(variant, GameEntry.Resource.CurrentVariant);
+        Assert.Equal(font, UGuiForm.MainFont?.Name);
+        Assert.Equal($"Assets/GameMain/UI/UIAtlas/{atlasFolder}/BossUIAtlas.spriteatlas", AssetUtility.GetLocalizationSpriteAtlasAsset("BossUIAtlas"));
+        Assert.NotNull(GameEntry.SpriteAtlas.GetSprite("BossUIAtlas", "boss_banner"));
+        Assert.Null(GameEntry.SpriteAtlas.GetSprite("NoAtlas", "x"));
+        Assert.NotNull(GameEntry.UIAsset.GetUIAsset("1005"));
+    }
+}
+
+[Collection("GameEntry")]
+public class MenuAndFormShortcutTests
+{
+    [Fact]
+    public void Form_shortcuts_open_single_instance_forms_once_and_know_nothing_of_ids_without_a_row()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        Assert.True(run.RunUntil(() => run.Host.ScriptContext.IsFormOpen("MenuBottomForm"), 4000));
+        var ui = GameEntry.UI;
+
+        Assert.Null(ui.OpenUIForm(UIFormId.TipsForm));
+        Assert.NotNull(ui.OpenUIForm(UIFormId.ScreenTransitionForm));
+        Assert.Null(ui.OpenUIForm(UIFormId.ScreenTransitionForm));
+        Assert.Null(ui.OpenUIForm(9999));
+        Assert.Contains(run.Logs.Lines, l => l.Level == LogLevel.Warning && l.Message == "Can not load UI form '9999' from data table.");
+        Assert.False(ui.HasUIForm(9999));
+        Assert.Null(ui.GetUIForm(9999));
+        ui.CloseUIForm((UIFormId)9999);
+        Assert.True(ui.HasUIForm(UIFormId.MenuBottomForm));
+        Assert.False(ui.HasUIForm(UIFormId.MenuBottomForm, "Popup"));
+        Assert.IsType<MenuBottomForm>(ui.GetUIForm(UIFormId.MenuBottomForm));
+        run.RunUntil(() => false, 5);
+        Assert.Single(ui.GetUIForms(AssetUtility.GetUIFormAsset("ScreenTransitionForm")));
+        Assert.Contains(ui.GetAllShowForms(), f => f is MenuBottomForm);
+        // The bottom menu was asked for with the stored button sign.
+        Assert.Equal(0, ((MenuBottomForm)ui.GetUIForm(UIFormId.MenuBottomForm)!).Data!.MyButtonSign);
+        Assert.True(GameEntry.DataNode.HasData(Constant.Game.ButtonSign));
+    }
+
+    [Fact]
+    public void An_unknown_start_request_is_ignored_and_a_missing_chapter_row_is_reported_once()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        Assert.True(run.RunUntil(() => run.Host.ScriptContext.IsFormOpen("MenuBottomForm"), 4000));
+        GameEntry.Event.Fire(null, GameUIItemConfirmEventArgs.Create(103));
+        run.RunUntil(() => false, 30);
+        Assert.Equal("ProcedureMenu", run.Procedure);
+
+        GameEntry.DataCenter.ChapterId = 4242;
+        GameEntry.Event.Fire(null, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
+        run.RunUntil(() => false, 60);
+        Assert.Equal("ProcedureMenu", run.Procedure);
+        Assert.Single(run.Errors, e => e == ProcedureMenu.ChapterMissingMessage + "4242");
+        Assert.Equal(ProcedureMenu.ChapterMissingMessage + "4242", ((TipsForm)GameEntry.UI.GetUIForm(UIFormId.TipsForm)!).LastMessage);
+    }
+}
+
+[Collection("GameEntry")]
+public class PrepareTests
+{
+    [Theory]
+    [InlineData(1536, 2048, true)]
+    [InlineData(1080, 1920, false)]
+    public void A_wide_screen_gets_the_shade_form_and_a_phone_does_not(int width, int height, bool shaded)
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        run.Host.Core.Screen.SetSize(width, height);
+        Assert.True(run.RunUntil(() => run.Host.ScriptContext.IsFormOpen("MenuBottomForm"), 4000));
+        Assert.Equal(shaded, GameEntry.UI.HasUIForm(UIFormId.IPadShadeForm));
+    }
+
+    [Fact]
+    public void Sniper_reward_states_are_seeded_for_the_stages_with_added_rewards()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureMenu", 4000));
+        var rows = GameEntry.DataTable.GetDataTable<DRSniperStage>()!.GetAllDataRows();
+        var expected = rows.Where(r => r.AddReward.Count > 0).Select(r => r.Id).ToArray();
+        var seeded = GameEntry.DataCenter.SniperStageRewardReceiveInfo;
+        Assert.Equal(expected, seeded.Select(s => s.StageId).ToArray());
+        Assert.All(seeded, s => Assert.Equal(1, s.State));
+        Assert.Equal(rows[0].Id, GameEntry.DataCenter.SniperCurrentStageId);
+        Assert.Contains(run.App.Recorder!.Calls, c => c.Kind == "sdk_custom" && c.Name == "init_info" && c.Labels["coin_gold_nub"] == GameEntry.Config.GetInt(Constant.Game.InitGold).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(1, GameEntry.Guide.InitCount);
+        Assert.True(GameEntry.RedTag.IsInitialized);
+    }
+}

@@ -33,7 +33,8 @@ public sealed class DataLoadScenario : IScenario
             Measure.Settle();
             warm.Add(RunOnce(out _, out _, out _));
         }
-        yield return BenchRow.Value(Name, "first load in the process", first, "ms", note: $"{tables} tables, configuration, dictionary, {stages} stage configurations");
+        yield return BenchRow.Value(Name, "first load in the process", first, "ms",
+            note: $"{tables} tables, configuration, dictionary, {stages} stage configurations; cold only when no scenario ran before it (--scenario data-load)");
         yield return BenchRow.Value(Name, "load again (warm)", Measure.Median(warm), "ms");
     }
 

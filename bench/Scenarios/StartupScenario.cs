@@ -44,7 +44,7 @@ public sealed class StartupScenario : IScenario
             floor.Add(r.WallMs);
         }
         yield return BenchRow.Value(Name, "process start → 1 frame → exit", Measure.Median(floor), "ms",
-            note: "floor: runtime start, host start, one headless frame and shutdown");
+            note: "--frames 1, no script: runtime start, host and game app start (main scene built), one headless frame, shutdown");
 
         var menu = new List<double>();
         for (int i = 0; i < s.Repeats; i++)
@@ -52,7 +52,7 @@ public sealed class StartupScenario : IScenario
             var r = ChildProcess.Run(Start(dll, s, "--script", script), TimeSpan.FromMinutes(2));
             if (r.Code != 0)
             {
-                string reason = r.Code == 3 ? $"the executable never reached {MenuProcedure} (its script timed out, exit code 3): it still runs the placeholder scene" : $"exit code {r.Code}: {ChildProcess.LastLine(r.Error)}";
+                string reason = r.Code == 3 ? $"the executable never reached {MenuProcedure} (its script timed out, exit code 3)" : $"exit code {r.Code}: {ChildProcess.LastLine(r.Error)}";
                 menu.Clear();
                 yield return BenchRow.Missing(Name, "desktop exe: start → menu → exit", reason);
                 break;

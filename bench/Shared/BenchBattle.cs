@@ -78,7 +78,7 @@ internal sealed class BenchBattle : IDisposable
         var config = fw.AddComponent<ConfigComponent>();
         config.Helper = new CustomConfigHelper();
         var entities = fw.AddComponent<EntityComponent>();
-        entities.EntityHelper = new PrefabEntityHelper();
+        entities.EntityHelper = new GameEntityHelper();
         int capacity = Math.Max(64, 2 * (enemies + bullets));
         foreach (var g in new[] { BattleEntities.PlayerGroup, BattleEntities.EnemyGroup, BattleEntities.BulletGroup })
             entities.AddEntityGroup(g, 60f, capacity, 60f, 0);
@@ -179,7 +179,7 @@ internal sealed class BenchBattle : IDisposable
             if (m_BulletId == 0) m_BulletId = m_Game.Context.Row<DRVexilWeapon>(d.WeaponID)?.BulletIndex ?? 0;
             if (m_BulletId <= 0) return;
             var dir = Vector3.Normalize(new Vector3((float)m_Random.NextDouble() - 0.5f, 1f, (float)m_Random.NextDouble()));
-            var data = new VexilBulletData(BattleEntities.GenerateSerialId(), m_BulletId, shooter.Id, d.m_TypeId, m_Game.Context.Row<DRVexilBullet>(m_BulletId))
+            var data = new VexilBulletData(BattleEntities.GenerateSerialId(m_Game.Context), m_BulletId, shooter.Id, d.m_TypeId, m_Game.Context.Row<DRVexilBullet>(m_BulletId))
             {
                 Attack = 0,
                 InitPosition = shooter.Transform.Position + new Vector3(0f, 2.5f, 0f),

@@ -43,7 +43,7 @@ internal sealed class ChapterSoakRig
         Config.Helper = new CustomConfigHelper();
         fw.AddComponent<ObjectPoolComponent>();
         Entities = fw.AddComponent<EntityComponent>();
-        Entities.EntityHelper = new PrefabEntityHelper();
+        Entities.EntityHelper = new GameEntityHelper();
         foreach (var g in new[] { BattleEntities.PlayerGroup, BattleEntities.EnemyGroup, BattleEntities.BulletGroup })
             Entities.AddEntityGroup(g, 60f, 64, 60f, 0);
         Stages = new GameObject(Core.World, "Stages").AddComponent<StageConfigComponent>();

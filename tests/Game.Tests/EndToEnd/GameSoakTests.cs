@@ -39,7 +39,8 @@ public class GameSoakTests
         var firstHalf = new PoolCensus();
         var secondHalf = new PoolCensus();
         var memory = new long[Runs];
-        int finished = 0;
+        int finished = 0, errors = 0, analyticsPerRun = 0;
+        string? firstErrors = null;
         string? last = null;
         bool ok = run.RunUntil(() =>
         {
@@ -47,6 +48,13 @@ public class GameSoakTests
             // A return to the menu after a fight: one run done.
             if (p == "ProcedureMenu" && last == "ProcedureChangeScene" && finished < Runs)
             {
+                // What only records for tests grows with every run by design: the test's log (errors counted
+                // first) and the analytics stand-in's in-memory list of calls.
+                errors += run.Errors.Count();
+                firstErrors ??= run.Errors.FirstOrDefault();
+                run.Logs.Clear();
+                analyticsPerRun = run.App.Recorder?.Calls.Count ?? 0;
+                run.App.Recorder?.Clear();
                 var census = PoolCensus.Take(run.Host.Core.World);
                 if (finished < Runs / 2) firstHalf = PoolCensus.Max(firstHalf, census);
                 else secondHalf = PoolCensus.Max(secondHalf, census);
@@ -64,7 +72,9 @@ public class GameSoakTests
         Assert.True(ok && run.Host.ScriptRunner!.Failure == null,
             $"stopped after {finished} runs in {run.Procedure}: {run.Host.ScriptRunner!.Failure}; errors: {string.Join(" | ", run.Errors.Take(5))}");
         Assert.Equal(Runs, finished);
+        Assert.True(errors == 0, $"{errors} errors logged, the first: {firstErrors}");
         Assert.Empty(run.Errors);
+        m_Output.WriteLine($"analytics calls recorded in the last run: {analyticsPerRun}");
         var grown = PoolCensus.Exceeding(secondHalf, firstHalf);
         Assert.True(grown.Count == 0, "pools or objects kept growing:\n" + string.Join("\n", grown));
         m_Output.WriteLine($"managed memory after run 21: {memory[20] / 1024} KiB, after run {Runs}: {memory[^1] / 1024} KiB; {MemoryTrend.Describe(memory.AsSpan(20))}");

@@ -48,7 +48,13 @@ public sealed class PoolCensus
             foreach (var pool in pools.GetAllObjectPools())
                 census.Counts["object pool " + pool.ObjectType.Name + "." + pool.Name] = pool.Count;
         if (registry.Get<Vexil.Engine.Framework.Resources.ResourceComponent>() is { } resources)
+        {
             census.Counts["loaded assets"] = resources.LoadedAssetCount;
+            // By name too, so that a growing count says which asset is kept (read from the manager's private table).
+            if (typeof(Vexil.Engine.Framework.Resources.ResourceComponent).GetField("m_Loaded", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(resources) is IDictionary<object, string> loaded)
+                foreach (var group in loaded.Values.GroupBy(n => n))
+                    census.Counts["loaded asset " + group.Key] = group.Count();
+        }
         census.Counts["scene objects"] = CountObjects(world);
         var physics = Vexil.Engine.Physics.PhysicsWorld.For(world);
         census.Counts["physics colliders"] = physics.Colliders.Count;

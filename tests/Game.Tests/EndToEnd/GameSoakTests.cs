@@ -69,8 +69,9 @@ public class GameSoakTests
             return run.Host.ScriptRunner!.Finished;
         }, Runs * 20000);
 
-        Assert.True(ok && run.Host.ScriptRunner!.Failure == null,
-            $"stopped after {finished} runs in {run.Procedure}: {run.Host.ScriptRunner!.Failure}; errors: {string.Join(" | ", run.Errors.Take(5))}");
+        string why = run.Host.ScriptRunner!.Failure ?? (ok ? "" : $"the frame budget ran out ({Runs * 20000} frames; a script timeout also waits for real time)");
+        Assert.True(ok && run.Host.ScriptRunner.Failure == null,
+            $"stopped after {finished} runs in {run.Procedure}: {why}; errors: {string.Join(" | ", run.Errors.Take(5))}");
         Assert.Equal(Runs, finished);
         Assert.True(errors == 0, $"{errors} errors logged, the first: {firstErrors}");
         Assert.Empty(run.Errors);

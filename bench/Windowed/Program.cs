@@ -167,7 +167,7 @@ public static unsafe class Program
         }
 
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
-            $"PRIMITIVES meshes={m_Meshes.Length} billboards={m_Billboards.Length} lines={m_Lines.Length} rects={m_Rects.Length} texts={m_Texts.Length}");
+            $"PRIMITIVES meshes={m_Meshes.Length} ({string.Join("/", m_Meshes.GroupBy(m => m.Mesh).OrderBy(g => g.Key).Select(g => $"{g.Key.ToString().ToLowerInvariant()} {g.Count()}"))}) billboards={m_Billboards.Length} lines={m_Lines.Length} rects={m_Rects.Length} texts={m_Texts.Length}");
 
         public void Frame()
         {

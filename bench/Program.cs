@@ -1,40 +1,104 @@
-using System.Diagnostics;
-using Vexil.Engine.Core;
-using Vexil.Engine.Hosting;
+using System.Globalization;
+using Vexil.Bench.Scenarios;
 
 namespace Vexil.Bench;
 
-/// <summary>Headless measurements run in-process; prints median figures over repeated runs.</summary>
+/// <summary>Runs the chosen scenarios in-process and prints a table of median figures over repeated runs.</summary>
 public static class Program
 {
+    private const string Usage =
+        "usage: dotnet run --project bench -c Release -- [options]\n" +
+        "  --scenario A,B,...  run only these scenarios (default: all; see --list)\n" +
+        "  --repeats N         repeated runs per figure, the table shows their median (default 5)\n" +
+        "  --frames N          measured frames per run (default 1200)\n" +
+        "  --warmup N          frames run before measuring (default 300)\n" +
+        "  --save-iterations N saves timed per profile-save run (default 40)\n" +
+        "  --list              list the scenarios and exit\n" +
+        "  --help              show this text";
+
+    public static IReadOnlyList<IScenario> All { get; } =
+    [
+        new StartupScenario(),
+        new DataLoadScenario(),
+        new EngineFrameScenario(),
+        new FrameworkChurnScenario(),
+        new BattleScenario(),
+        new ProfileSaveScenario(),
+        new WindowedScenario(),
+    ];
+
     public static int Main(string[] args)
     {
-        int repeats = 5;
-        var results = new List<(string Name, double Median, string Unit)>();
-        results.Add(("empty engine frame", Median(repeats, MeasureEmptyFrame), "ms/frame"));
-        Console.WriteLine($"{"scenario",-40} {"median",12} unit");
-        foreach (var r in results) Console.WriteLine($"{r.Name,-40} {r.Median,12:0.0000} {r.Unit}");
+        if (args.Length == 2 && args[0] == GameStartup.ChildOption) return GameStartup.RunChild(args[1]);
+        var settings = new BenchSettings();
+        var chosen = new List<IScenario>();
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"Option {a} needs a value.");
+                switch (a)
+                {
+                    case "--scenario":
+                        foreach (var name in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                            chosen.Add(All.FirstOrDefault(s => s.Name == name) ?? throw new ArgumentException($"Unknown scenario '{name}' (see --list)."));
+                        break;
+                    case "--repeats": settings.Repeats = Positive(a, Next()); break;
+                    case "--frames": settings.Frames = Positive(a, Next()); break;
+                    case "--warmup": settings.Warmup = Positive(a, Next(), allowZero: true); break;
+                    case "--save-iterations": settings.SaveIterations = Positive(a, Next()); break;
+                    case "--list":
+                        foreach (var s in All) Console.WriteLine($"{s.Name,-14} {s.Description}");
+                        return 0;
+                    case "--help":
+                    case "-h":
+                        Console.WriteLine(Usage);
+                        return 0;
+                    default: throw new ArgumentException($"Unknown option '{a}'.");
+                }
+            }
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (chosen.Count == 0) chosen.AddRange(All);
+
+        var rows = new List<BenchRow>();
+        try
+        {
+            foreach (var scenario in chosen.Distinct())
+            {
+                Console.Error.WriteLine($"running {scenario.Name} …");
+                try
+                {
+                    rows.AddRange(scenario.Run(settings).ToList());
+                }
+                catch (Exception e)
+                {
+                    rows.Add(BenchRow.Missing(scenario.Name, "(all)", $"failed with {e.GetType().Name}: {e.Message}"));
+                }
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(settings.ScratchDirectory, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        Console.WriteLine();
+        Console.WriteLine($"Vexil bench — {Environment.ProcessorCount} cores, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+        ResultTable.Print(Console.Out, rows, settings.Repeats);
         return 0;
     }
 
-    private static double Median(int repeats, Func<double> run)
+    private static int Positive(string option, string text, bool allowZero = false)
     {
-        var values = new List<double>();
-        for (int i = 0; i < repeats; i++) values.Add(run());
-        values.Sort();
-        return values[values.Count / 2];
-    }
-
-    private static double MeasureEmptyFrame()
-    {
-        var host = new EngineHost(new HostOptions { Headless = true, DataDirectory = Path.Combine(Path.GetTempPath(), "vexil-bench") }, new HeadlessBackend(), null) { LogToConsole = false };
-        host.Start();
-        for (int i = 0; i < 100; i++) host.Step();
-        var sw = Stopwatch.StartNew();
-        const int frames = 2000;
-        for (int i = 0; i < frames; i++) host.Step();
-        double ms = sw.Elapsed.TotalMilliseconds / frames;
-        host.Dispose();
-        return ms;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < (allowZero ? 0 : 1))
+            throw new ArgumentException($"{option} needs a {(allowZero ? "non-negative" : "positive")} whole number, got '{text}'.");
+        return n;
     }
 }

@@ -75,6 +75,8 @@ public abstract class GameBase
 
     private void OnLoadProjectShadowSuccess(string assetName, object asset, float duration, object? userData)
     {
+        // The projector is built from the asset's text at once, so the resource manager need not hold it.
+        Context.Resource.UnloadAsset(asset);
         if (GameState == GameState.GameOver || asset is not string json) return;
         try
         {

@@ -14,6 +14,9 @@ public sealed class ObjectPoolComponent : FrameworkComponent
 
     public int Count => m_Pools.Count;
 
+    /// <summary>Every pool, in creation order (for diagnostics such as the soak run's pool census).</summary>
+    public IReadOnlyList<IObjectPoolBase> GetAllObjectPools() => m_Order;
+
     public ObjectPool<T> CreateSingleSpawnObjectPool<T>(string name = "", int capacity = DefaultCapacity, float expireTime = DefaultExpireTime, int priority = 0)
         where T : ObjectBase => Create<T>(name, false, expireTime, capacity, expireTime, priority);
 

@@ -112,6 +112,8 @@ public sealed class VexilGameCMAndPathController
 
     private void OnLoadPathSuccess(string assetName, object asset, float duration, object? userData)
     {
+        // The path is built from the asset's text at once, so the resource manager need not hold it.
+        m_Game.Context.Resource.UnloadAsset(asset);
         if (userData is not (int serial, string name) || serial != m_LoadSerial) return;
         GameObject? copy = null;
         try

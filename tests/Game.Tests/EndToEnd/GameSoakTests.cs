@@ -1,0 +1,122 @@
+using System.Text;
+using Xunit.Abstractions;
+
+namespace VexilGame.Tests.EndToEnd;
+
+/// <summary>
+/// The whole game in one process: 50 chapter runs started from the menu, each won by holding the pointer
+/// down, each returning to the menu. At every return the pools are counted and the managed heap measured.
+/// </summary>
+[Collection("GameEntry")]
+public class GameSoakTests
+{
+    private const int Runs = 50;
+    private const string OneChapter = """
+        until form MenuBottomForm 20
+        wait 2
+        tap StartChapterButton
+        until procedure ProcedureFight 30
+        wait 3
+        down 360 900
+        until procedure ProcedureChangeScene 400
+        up
+        until procedure ProcedureMenu 30
+        """;
+
+    private readonly ITestOutputHelper m_Output;
+
+    public GameSoakTests(ITestOutputHelper output) => m_Output = output;
+
+    [SoakFact]
+    [Trait("Category", "Soak")]
+    public void Fifty_chapter_runs_from_the_menu_in_one_process_log_no_error_and_keep_pools_and_memory_flat()
+    {
+        var script = new StringBuilder("until procedure ProcedureMenu 60\n");
+        for (int i = 0; i < Runs; i++) script.Append(OneChapter).Append('\n');
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, script.ToString());
+
+        var firstHalf = new PoolCensus();
+        var secondHalf = new PoolCensus();
+        var memory = new long[Runs];
+        int finished = 0, errors = 0, analyticsPerRun = 0;
+        string? firstErrors = null;
+        string? last = null;
+        bool ok = run.RunUntil(() =>
+        {
+            string? p = run.Procedure;
+            // A return to the menu after a fight: one run done.
+            if (p == "ProcedureMenu" && last == "ProcedureChangeScene" && finished < Runs)
+            {
+                // What only records for tests grows with every run by design: the test's log (errors counted
+                // first) and the analytics stand-in's in-memory list of calls.
+                errors += run.Errors.Count();
+                firstErrors ??= run.Errors.FirstOrDefault();
+                run.Logs.Clear();
+                analyticsPerRun = run.App.Recorder?.Calls.Count ?? 0;
+                run.App.Recorder?.Clear();
+                var census = PoolCensus.Take(run.Host.Core.World);
+                if (finished < Runs / 2) firstHalf = PoolCensus.Max(firstHalf, census);
+                else secondHalf = PoolCensus.Max(secondHalf, census);
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                memory[finished] = GC.GetTotalMemory(true);
+                finished++;
+                if (finished % 10 == 0) m_Output.WriteLine($"run {finished}: {memory[finished - 1] / 1024} KiB managed; {census}");
+            }
+            last = p;
+            return run.Host.ScriptRunner!.Finished;
+        }, Runs * 20000);
+
+        string why = run.Host.ScriptRunner!.Failure ?? (ok ? "" : $"the frame budget ran out ({Runs * 20000} frames; a script timeout also waits for real time)");
+        Assert.True(ok && run.Host.ScriptRunner.Failure == null,
+            $"stopped after {finished} runs in {run.Procedure}: {why}; errors: {string.Join(" | ", run.Errors.Take(5))}");
+        Assert.Equal(Runs, finished);
+        Assert.True(errors == 0, $"{errors} errors logged, the first: {firstErrors}");
+        Assert.Empty(run.Errors);
+        m_Output.WriteLine($"analytics calls recorded in the last run: {analyticsPerRun}");
+        var grown = PoolCensus.Exceeding(secondHalf, firstHalf);
+        Assert.True(grown.Count == 0, "pools or objects kept growing:\n" + string.Join("\n", grown));
+        m_Output.WriteLine($"managed memory after run 21: {memory[20] / 1024} KiB, after run {Runs}: {memory[^1] / 1024} KiB; {MemoryTrend.Describe(memory.AsSpan(20))}");
+        string trend = MemoryTrend.Check(memory.AsSpan(20));
+        Assert.True(trend.Length == 0, trend);
+    }
+}
+
+/// <summary>
+/// Whether a series of heap sizes, one per run, keeps growing. A leak raises the heap run after run; a cache
+/// filled once raises it in one step. So the test looks at the share of runs that end above the run before
+/// (about half when flat, nearly all with a leak) and at the growth from the third to the fifth tenth of runs.
+/// </summary>
+internal static class MemoryTrend
+{
+    public const double MaxRisingShare = 0.8;
+    public const long MaxGrowthBytes = 512 * 1024;
+
+    public static double RisingShare(ReadOnlySpan<long> values)
+    {
+        int rising = 0;
+        for (int i = 1; i < values.Length; i++)
+            if (values[i] > values[i - 1]) rising++;
+        return values.Length < 2 ? 0 : (double)rising / (values.Length - 1);
+    }
+
+    /// <summary>Median of the last ten values minus the median of the ten before the last twenty.</summary>
+    public static long Growth(ReadOnlySpan<long> values)
+    {
+        static long Median(ReadOnlySpan<long> v) { var a = v.ToArray(); Array.Sort(a); return a[a.Length / 2]; }
+        return Median(values[^10..]) - Median(values[^30..^20]);
+    }
+
+    public static string Check(ReadOnlySpan<long> afterWarmUp)
+    {
+        double share = RisingShare(afterWarmUp);
+        long growth = Growth(afterWarmUp);
+        string facts = $"{share:P0} of runs ended above the run before, growth {growth / 1024} KiB";
+        return share < MaxRisingShare && growth < MaxGrowthBytes ? "" : "managed memory keeps growing: " + facts;
+    }
+
+    public static string Describe(ReadOnlySpan<long> afterWarmUp) =>
+        $"{RisingShare(afterWarmUp):P0} of runs ended above the run before, growth {Growth(afterWarmUp) / 1024} KiB";
+}

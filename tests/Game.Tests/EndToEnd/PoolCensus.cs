@@ -1,0 +1,111 @@
+using System.Reflection;
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework;
+using Vexil.Engine.Framework.Entities;
+using Vexil.Engine.Framework.Events;
+using Vexil.Engine.Framework.ObjectPool;
+
+namespace VexilGame.Tests.EndToEnd;
+
+/// <summary>
+/// How much the pools and the world hold at one moment: reference-pool objects by type (handed out and
+/// waiting), event handlers by event, entities and pooled instances by entity group, objects by object
+/// pool, assets the resource manager holds, scene objects, physics colliders and contacts, drawables, cameras and lights.
+/// Taken between runs to show that nothing grows without bound.
+/// </summary>
+public sealed class PoolCensus
+{
+    private static readonly Type[] s_ReferenceTypes = FindReferenceTypes();
+
+    public Dictionary<string, int> Counts { get; } = new();
+
+    public static PoolCensus Take(World world)
+    {
+        var census = new PoolCensus();
+        foreach (var type in s_ReferenceTypes)
+        {
+            int n = ReferencePool.GetUsingCount(type) + ReferencePool.GetUnusedCount(type);
+            if (n > 0) census.Counts["reference " + type.Name] = n;
+        }
+        var registry = FrameworkRegistry.Of(world);
+        if (registry.Get<EventComponent>() is { } events)
+        {
+            foreach (var type in s_ReferenceTypes)
+            {
+                if (!typeof(GameEventArgs).IsAssignableFrom(type)) continue;
+                if (type.GetField("EventId", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is not int id) continue;
+                int n = events.Count(id);
+                if (n > 0) census.Counts["handlers " + type.Name] = n;
+            }
+        }
+        if (registry.Get<EntityComponent>() is { } entities)
+        {
+            census.Counts["entities"] = entities.EntityCount;
+            foreach (var group in entities.GetAllEntityGroups())
+                census.Counts["entity group " + group.Name] = group.EntityCount + group.PooledInstanceCount;
+        }
+        if (registry.Get<ObjectPoolComponent>() is { } pools)
+            foreach (var pool in pools.GetAllObjectPools())
+                census.Counts["object pool " + pool.ObjectType.Name + "." + pool.Name] = pool.Count;
+        if (registry.Get<Vexil.Engine.Framework.Resources.ResourceComponent>() is { } resources)
+        {
+            census.Counts["loaded assets"] = resources.LoadedAssetCount;
+            // By name too, so that a growing count says which asset is kept (read from the manager's private table).
+            if (typeof(Vexil.Engine.Framework.Resources.ResourceComponent).GetField("m_Loaded", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(resources) is IDictionary<object, string> loaded)
+                foreach (var group in loaded.Values.GroupBy(n => n))
+                    census.Counts["loaded asset " + group.Key] = group.Count();
+        }
+        census.Counts["scene objects"] = CountObjects(world);
+        var physics = Vexil.Engine.Physics.PhysicsWorld.For(world);
+        census.Counts["physics colliders"] = physics.Colliders.Count;
+        census.Counts["physics contacts"] = physics.ContactCount;
+        var render = Vexil.Engine.Rendering.RenderRegistry.For(world);
+        census.Counts["drawables"] = render.Drawables.Count;
+        census.Counts["cameras"] = render.Cameras.Count;
+        census.Counts["lights"] = render.Lights.Count;
+        return census;
+    }
+
+    /// <summary>Names whose count in <paramref name="later"/> is above <paramref name="bound"/>'s (a missing name counts 0).</summary>
+    public static List<string> Exceeding(PoolCensus later, PoolCensus bound) =>
+        later.Counts.Where(kv => kv.Value > bound.Counts.GetValueOrDefault(kv.Key))
+            .Select(kv => $"{kv.Key}: {kv.Value} > {bound.Counts.GetValueOrDefault(kv.Key)}").ToList();
+
+    /// <summary>The larger count of each name.</summary>
+    public static PoolCensus Max(PoolCensus a, PoolCensus b)
+    {
+        var m = new PoolCensus();
+        foreach (var kv in a.Counts.Concat(b.Counts)) m.Counts[kv.Key] = Math.Max(m.Counts.GetValueOrDefault(kv.Key), kv.Value);
+        return m;
+    }
+
+    public override string ToString() => string.Join(", ", Counts.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}={kv.Value}"));
+
+    private static int CountObjects(World world)
+    {
+        int n = 0;
+        var stack = new Stack<Transform>();
+        foreach (var root in world.Roots) stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            n++;
+            for (int i = 0; i < t.ChildCount; i++) stack.Push(t.GetChild(i));
+        }
+        return n;
+    }
+
+    private static Type[] FindReferenceTypes()
+    {
+        var assemblies = new[] { typeof(ReferencePool).Assembly, typeof(GameEntry).Assembly };
+        return assemblies.SelectMany(SafeTypes)
+            .Where(t => typeof(IReference).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false, ContainsGenericParameters: false })
+            .ToArray();
+    }
+
+    private static IEnumerable<Type> SafeTypes(Assembly a)
+    {
+        try { return a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
+    }
+}

@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocFogColor, m_LocFogRange, m_LocViewPos, m_LocUnlit;
     private readonly Dictionary<int, (Texture2D Texture, int Version)> m_Textures = new();
     private readonly Stack<Rectangle> m_Clips = new();
+    private int m_LastUnlit = -1;
 
     public RaylibRenderer(RaylibFonts fonts)
     {
@@ -64,6 +65,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void Draw3D(DrawList list, byte view, ViewSetup setup, Rectangle rect, int winH)
     {
+        m_LastUnlit = -1;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport((int)rect.X, winH - (int)(rect.Y + rect.Height), (int)rect.Width, (int)rect.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -132,8 +134,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawMesh(in MeshDraw m)
     {
+        // The uniform keeps its value between draws; set it only when it changes.
         int unlit = m.Unlit ? 1 : 0;
-        Raylib.SetShaderValue(m_Shader, m_LocUnlit, &unlit, ShaderUniformDataType.Int);
+        if (unlit != m_LastUnlit)
+        {
+            Raylib.SetShaderValue(m_Shader, m_LocUnlit, &unlit, ShaderUniformDataType.Int);
+            m_LastUnlit = unlit;
+        }
         m_Material.Maps[0].Color = ToRl(m.Color);
         switch (m.Mesh)
         {

@@ -92,6 +92,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetVec3(m_LocViewPos, Mirror(camPos));
 
         // Opaque first, then transparent meshes.
+        // Opaque lit boxes, the bulk of a street scene, go through one batched draw lit on the CPU;
+        // everything else is drawn mesh by mesh with the lit shader, transparent meshes last.
+        var light = new BoxLight(l, camPos);
+        Rlgl.Begin(DrawMode.Triangles);
+        foreach (ref readonly var m in CollectionsMarshal.AsSpan(list.Meshes))
+        {
+            if (m.View == view && m.Mesh == PrimitiveMesh.Box && !m.Unlit && m.Color.A >= 0.999f) AppendBox(m, light);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
         for (int pass = 0; pass < 2; pass++)
         {
             foreach (ref readonly var m in CollectionsMarshal.AsSpan(list.Meshes))
@@ -99,6 +109,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (m.View != view) continue;
                 bool transparent = m.Color.A < 0.999f;
                 if (transparent != (pass == 1)) continue;
+                if (!transparent && m.Mesh == PrimitiveMesh.Box && !m.Unlit) continue;
                 DrawMesh(m);
             }
         }
@@ -131,6 +142,82 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), winH);
     }
+
+    /// <summary>The scene lighting in the form the CPU box lighting uses.</summary>
+    private readonly struct BoxLight
+    {
+        public BoxLight(in SceneLighting l, Vector3 camera)
+        {
+            ToLight = -Vector3.Normalize(l.LightDirection);
+            Light = new Vector3(l.LightColor.R, l.LightColor.G, l.LightColor.B);
+            Ambient = new Vector3(l.AmbientColor.R, l.AmbientColor.G, l.AmbientColor.B);
+            Fog = new Vector3(l.FogColor.R, l.FogColor.G, l.FogColor.B);
+            FogStart = l.FogStart;
+            FogRange = MathF.Max(l.FogEnd - l.FogStart, 0.001f);
+            Camera = camera;
+        }
+
+        public readonly Vector3 ToLight, Light, Ambient, Fog, Camera;
+        public readonly float FogStart, FogRange;
+    }
+
+    private static readonly Vector3[] s_BoxCorners =
+    {
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
+        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
+    };
+
+    // Each face as four corner indices, counter-clockwise seen from outside.
+    private static readonly int[] s_BoxFaces =
+    {
+        0, 3, 2, 1, // -z
+        4, 5, 6, 7, // +z
+        0, 4, 7, 3, // -x
+        1, 2, 6, 5, // +x
+        0, 1, 5, 4, // -y
+        3, 7, 6, 2, // +y
+    };
+
+    private readonly Vector3[] m_Corners = new Vector3[8];
+
+    /// <summary>Adds a box's twelve triangles to the batch, each vertex lit and fogged like the lit shader (without its highlight).</summary>
+    private void AppendBox(in MeshDraw m, in BoxLight light)
+    {
+        for (int i = 0; i < 8; i++) m_Corners[i] = Vector3.Transform(s_BoxCorners[i], m.World);
+        var center = m.World.Translation;
+        var baseColor = new Vector3(m.Color.R, m.Color.G, m.Color.B);
+        for (int f = 0; f < 24; f += 4)
+        {
+            var a = m_Corners[s_BoxFaces[f]];
+            var b = m_Corners[s_BoxFaces[f + 1]];
+            var c = m_Corners[s_BoxFaces[f + 2]];
+            var d = m_Corners[s_BoxFaces[f + 3]];
+            var n = Vector3.Cross(b - a, d - a);
+            float len = n.Length();
+            if (len < 1e-12f) continue;
+            n /= len;
+            // Keep the normal pointing away from the box whatever the handedness of its matrix.
+            if (Vector3.Dot(n, (a + c) * 0.5f - center) < 0f) n = -n;
+            float diffuse = MathF.Max(Vector3.Dot(n, light.ToLight), 0f);
+            var lit = baseColor * (light.Ambient + light.Light * diffuse);
+            BoxVertex(a, lit, light);
+            BoxVertex(b, lit, light);
+            BoxVertex(c, lit, light);
+            BoxVertex(a, lit, light);
+            BoxVertex(c, lit, light);
+            BoxVertex(d, lit, light);
+        }
+    }
+
+    private static void BoxVertex(Vector3 p, Vector3 lit, in BoxLight light)
+    {
+        float fog = Math.Clamp((Vector3.Distance(p, light.Camera) - light.FogStart) / light.FogRange, 0f, 1f);
+        var c = Vector3.Lerp(lit, light.Fog, fog);
+        Rlgl.Color4ub(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), 255);
+        Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     private void DrawMesh(in MeshDraw m)
     {

@@ -275,9 +275,25 @@ public class FlyTextPlacementTests
 
         Vector2 point;
         using (GameRandom.Override(new ScriptedRandom(drawX, drawY)))
-            point = CommonUtility.GetFlyTextScreenPoint(camera, world);
+            Assert.True(CommonUtility.TryGetFlyTextScreenPoint(camera, world, out point));
 
         Assert.Equal(projected.X + dx, point.X, 3);
         Assert.Equal(projected.Y + dy, point.Y, 3);
+    }
+
+    [Fact]
+    public void A_point_behind_the_camera_or_no_camera_gives_no_screen_point_and_draws_nothing()
+    {
+        var core = new EngineCore();
+        core.Screen.SetSize(720, 1440);
+        var camera = new GameObject(core.World, "Main Camera").AddComponent<Camera>();
+        var random = new ScriptedRandom(0.5f, 0.5f);
+        using (GameRandom.Override(random))
+        {
+            Assert.False(CommonUtility.TryGetFlyTextScreenPoint(camera, new Vector3(0f, 1f, -5f), out _));
+            Assert.False(CommonUtility.TryGetFlyTextScreenPoint(null, new Vector3(0f, 1f, 5f), out _));
+            Assert.True(CommonUtility.TryGetFlyTextScreenPoint(camera, new Vector3(0f, 1f, 5f), out _));
+        }
+        Assert.Throws<InvalidOperationException>(() => random.Value01()); // exactly the one visible point drew
     }
 }

@@ -199,6 +199,30 @@ public class FlyTextPoolTests
     }
 
     [Fact]
+    public void A_shown_text_is_drawn_with_its_outline_near_its_point_until_its_animation_ends()
+    {
+        var rig = new FlyTextRig();
+        rig.FlyText.CreateObjectPool(1, 10);
+        rig.Frames(1);
+        rig.FlyText.ShowFlyText(1, "-12", new Vector2(200f, 900f), "#E97942");
+        rig.Frames(2);
+
+        var drawn = rig.Core.DrawList.Commands2D.Where(c => c.Kind == Draw2DKind.Text && c.Text == "-12").ToList();
+        var cmd = Assert.Single(drawn);
+        var stroke = CommonUtility.GetColorFromHex("#E97942");
+        Assert.True(cmd.Outline > 0f);
+        Assert.Equal(stroke.R, cmd.OutlineColor.R, 3);
+        Assert.Equal(stroke.G, cmd.OutlineColor.G, 3);
+        Assert.Equal(stroke.B, cmd.OutlineColor.B, 3);
+        // draw coordinates are top-left: the point (200, 900) is 540 px from the top
+        Assert.InRange(cmd.Rect.X + cmd.Rect.Width / 2f, 150f, 250f);
+        Assert.InRange(cmd.Rect.Y + cmd.Rect.Height / 2f, 490f, 590f);
+
+        rig.Seconds(1f);
+        Assert.DoesNotContain(rig.Core.DrawList.Commands2D, c => c.Kind == Draw2DKind.Text && c.Text == "-12");
+    }
+
+    [Fact]
     public void Texts_in_flight_allocate_nothing_per_frame()
     {
         var rig = new FlyTextRig();

@@ -71,6 +71,9 @@ public sealed class BattleContext
     /// <summary>Shows an effect entity by id (keep time, uniform scale, position, facing); effects are cosmetic.</summary>
     public Action<int, float, float, System.Numerics.Vector3, System.Numerics.Vector3> ShowEffect { get; init; } = (_, _, _, _, _) => { };
 
+    /// <summary>Shows a floating text (item type, text, world point, outline colour) over the battle.</summary>
+    public Action<int, string, System.Numerics.Vector3, string> FlyText { get; set; } = (_, _, _, _) => { };
+
     /// <summary>Hides and returns every enemy HP bar.</summary>
     public Action CloseAllHpBar { get; init; } = () => { };
 

@@ -31,6 +31,7 @@ public static class BattleContextFactory
             Random = GameRandom.Source,
             IsGuide = false,
             CloseAllHpBar = () => GameEntry.HpBar?.CloseAllHpBar(),
+            FlyText = CommonUtility.FlyText,
             ShowEffect = ShowEffect,
         };
         return made;

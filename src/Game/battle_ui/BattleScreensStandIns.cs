@@ -17,17 +17,6 @@ public sealed class HPBarComponent : Component
     public void CloseAllHpBar() { }
 }
 
-/// <summary>Floating texts; the stand-in records the pools it was asked for, one per item type.</summary>
-public sealed class FlyTextComponent : Component
-{
-    private readonly Dictionary<int, int> m_Pools = new();
-
-    public IReadOnlyDictionary<int, int> Pools => m_Pools;
-
-    /// <summary>Registers the pool "FlyTextItem{type}" unless that type has one.</summary>
-    public void CreateObjectPool(int type, int capacity) => m_Pools.TryAdd(type, capacity);
-}
-
 /// <summary>Parent of the flying coins; stand-in with no behaviour.</summary>
 public sealed class FlyGoldForm : UGuiForm
 {

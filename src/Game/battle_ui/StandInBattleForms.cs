@@ -37,13 +37,14 @@ public sealed class VexilSpecialEnemyShowEventArgs : GameEventArgs
 
 /// <summary>
 /// Stand-in battle screens until the real ones land: no widgets, only what the run relies on. The combat
-/// form opens, the revive form grants a revive through a fake "watched" advert (or times out), the talent
+/// form opens and shows the hero's floating texts, the revive form grants a revive through a fake "watched" advert (or times out), the talent
 /// pick closes at once, the special-gun offer resumes the game, and the result screen leaves to the menu.
 /// </summary>
 public sealed class StandInBattleForms : IBattleForms
 {
     private readonly Func<BattleContext?> m_Context;
     private readonly HashSet<UIFormId> m_Open = new();
+    private CombatFlyTextRelay? m_CombatFlyTexts;
 
     public StandInBattleForms(Func<BattleContext?> context) => m_Context = context;
 
@@ -88,6 +89,11 @@ public sealed class StandInBattleForms : IBattleForms
         if (ctx == null) return;
         switch (formId)
         {
+            case UIFormId.CombatForm when userData is ChapterGame combatGame && m_Open.Contains(formId):
+                m_CombatFlyTexts?.Stop();
+                m_CombatFlyTexts = new CombatFlyTextRelay(ctx, combatGame);
+                m_CombatFlyTexts.Start();
+                break;
             case UIFormId.ReviveForm when userData is ChapterGame game:
                 m_Delays.DelayExecute(0.5f, () =>
                 {
@@ -126,7 +132,15 @@ public sealed class StandInBattleForms : IBattleForms
         }
     }
 
-    public void CloseUIForm(UIFormId formId) => m_Open.Remove(formId);
+    public void CloseUIForm(UIFormId formId)
+    {
+        m_Open.Remove(formId);
+        if (formId == UIFormId.CombatForm)
+        {
+            m_CombatFlyTexts?.Stop();
+            m_CombatFlyTexts = null;
+        }
+    }
 
     public bool HasUIForm(UIFormId formId) => m_Open.Contains(formId);
 }

@@ -227,6 +227,7 @@ public sealed class VexilBullet : AbsBullet
             case BulletContact.BossShield:
                 if (!data.IsOwnPlayer) return;
                 if (m_Explode) HeroExplosion(other);
+                else ShowImmune(other.GetComponentInParent<VexilEnemy>());
                 if (!isTwice) DestroySelf(true);
                 break;
             case BulletContact.ReboundBossShield:
@@ -388,10 +389,27 @@ public sealed class VexilBullet : AbsBullet
             m_Overlap[i] = null!;
             if (c == other) continue;
             var parent = c.Transform.Parent?.GameObject ?? c.GameObject;
-            if (parent.GetComponentInChildren<EffectShield>() != null) continue;
+            if (parent.GetComponentInChildren<EffectShield>() != null)
+            {
+                ShowImmune(parent.GetComponentInParent<VexilEnemy>());
+                continue;
+            }
             DetectionTarget(c, true);
         }
     }
+
+    /// <summary>The "immune" floating text over an enemy whose shield stopped the hero's shot.</summary>
+    private void ShowImmune(VexilEnemy? enemy)
+    {
+        var game = Game;
+        if (enemy == null || game == null) return;
+        var anchor = enemy.GetOverHeadPoint() ?? enemy.Transform;
+        game.Context.FlyText(1, CommonUtility.GetColorString(CommonUtility.Localize(ImmuneTextKey), ImmuneTextColor), anchor.Position, ImmuneStrokeColor);
+    }
+
+    public const string ImmuneTextKey = "Combat.WuDi";
+    public const string ImmuneTextColor = "#ffffb7";
+    public const string ImmuneStrokeColor = "#E97942";
 
     private void EnemyExplosion(Collider other)
     {

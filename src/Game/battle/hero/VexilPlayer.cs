@@ -170,6 +170,8 @@ public partial class VexilPlayer : TargetableObject
         m_ShieldInvincibleLeft = m_ReviveInvincibleLeft = m_HurtSoundLeft = 0;
         m_DeathRoutineTime = -1f;
         m_Turn.Stop();
+        ShotsFired = ReloadsDone = 0;
+        m_action?.ResetForShow();
         if (m_PlayerData != null) m_PlayerData.IsInvincible = false;
     }
 
@@ -262,6 +264,8 @@ public partial class VexilPlayer : TargetableObject
         m_DodgeSeq?.Kill();
         m_ShieldInvincibleLeft = m_ReviveInvincibleLeft = m_HurtSoundLeft = 0;
         m_DeathRoutineTime = -1f;
+        // The run this hero served is over; the next show takes the run it is shown in.
+        Game = null;
         base.OnHide(isShutdown, userData);
     }
 

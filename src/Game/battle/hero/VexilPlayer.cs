@@ -156,6 +156,7 @@ public partial class VexilPlayer : TargetableObject
 
     private void ResetProperties()
     {
+        foreach (var w in m_MyWeaponList) w.DestroyModel();
         m_MyWeaponList.Clear();
         m_isMove = m_IsChangeWeapon = m_IsFreez = m_coolDown = m_IsDodgeBullet = false;
         m_IsCameraMoveOver = m_IsChangeBullet = m_IsBossSkillInterval = m_IsTouch = m_PointerHeld = m_isAiming = false;
@@ -257,6 +258,7 @@ public partial class VexilPlayer : TargetableObject
         Subscribe(false);
         m_SkillContainer.OnDestroy();
         ReleaseSkillRelay();
+        foreach (var w in m_MyWeaponList) w.DestroyModel();
         m_MyWeaponList.Clear();
         m_curWeapon = null;
         PlaySoundHeartBeat(false);

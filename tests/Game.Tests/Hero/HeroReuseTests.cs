@@ -1,3 +1,4 @@
+using Vexil.Engine.Core;
 using VexilGame.Tests.EndToEnd;
 
 namespace VexilGame.Tests.Hero;
@@ -16,6 +17,8 @@ public sealed class HeroReuseTests
         Assert.NotNull(first);
         // The run ended in the victory loop, and the animator keeps that while the hero is pooled.
         Assert.Equal("Victory", first!.PlayerActions!.Animator!.GetCurrentAnimatorStateInfo(0).Name);
+        int heroObjects = CountObjects(first.Transform);
+        Assert.Equal(0, BulletHoles(rig.Core.World));
 
         VexilPlayer? second = null;
         string? stateWhenShown = null;
@@ -38,5 +41,18 @@ public sealed class HeroReuseTests
         Assert.Equal(string.Empty, game.FailureReason);
         Assert.True(forms.LastFinish?.IsVictory == true, "run 2 ended without a victory");
         Assert.True(rig.Logs.Count == 0, string.Join("\n", rig.Logs.First));
+        // Each show builds that run's weapon models on the hero and each run marks its bullet holes:
+        // neither outlives the run.
+        Assert.Equal(heroObjects, CountObjects(second!.Transform));
+        Assert.Equal(0, BulletHoles(rig.Core.World));
     }
+
+    private static int CountObjects(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++) n += CountObjects(t.GetChild(i));
+        return n;
+    }
+
+    private static int BulletHoles(World world) => world.Roots.Count(r => r.Name == "E_Dankong" && !r.IsDestroyed);
 }

@@ -229,6 +229,32 @@ public sealed class Animator : Component
         m_BonesResolved = false;
     }
 
+    /// <summary>
+    /// Every parameter back to its default and every layer in its default state from the start, with no
+    /// transition running; bones and their rest pose are kept. For a model that is reused after being hidden.
+    /// </summary>
+    public void ResetToDefaults()
+    {
+        var c = m_Controller;
+        if (c == null) return;
+        for (int i = 0; i < c.Parameters.Count; i++)
+        {
+            var p = c.Parameters[i];
+            m_Floats[i] = p.DefaultFloat;
+            m_Ints[i] = p.DefaultInt;
+            m_Bools[i] = p.DefaultBool;
+        }
+        for (int i = 0; i < m_Layers.Length; i++)
+        {
+            var run = m_Layers[i];
+            run.Version++;
+            run.InTransition = false;
+            run.TransitionDuration = 0f;
+            run.TransitionElapsed = 0f;
+            Enter(c.Layers[i], run.Current, c.Layers[i].DefaultState, float.NaN);
+        }
+    }
+
     /// <summary>Finds the posed child transforms again and takes their current local pose as the rest pose.</summary>
     public void Rebind()
     {

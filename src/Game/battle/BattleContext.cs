@@ -202,6 +202,19 @@ public sealed class BulletHoleRing
 
     public int Count { get; private set; }
 
+    /// <summary>Removes every hole; the run that made them is over.</summary>
+    public void Clear()
+    {
+        for (int i = 0; i < m_Holes.Length; i++)
+        {
+            var go = m_Holes[i];
+            if (go != null && !go.IsDestroyed) go.World.Destroy(go);
+            m_Holes[i] = null;
+        }
+        m_Next = 0;
+        Count = 0;
+    }
+
     public GameObject Place(World world, System.Numerics.Vector3 position, System.Numerics.Vector3 lookAt)
     {
         var go = m_Holes[m_Next];

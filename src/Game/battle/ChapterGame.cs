@@ -194,6 +194,7 @@ public sealed class ChapterGame : GameBase
         Context.CloseAllHpBar();
         m_PlayerController.Clear();
         Context.Delays.Clear();
+        Context.BulletHoles.Clear();
         if (s_Running.TryGetValue(Context.World, out var g) && g == this) s_Running.Remove(Context.World);
         base.Shutdown();
     }

@@ -380,6 +380,40 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void ResetToDefaultsLeavesAHeldStateAndItsParametersButKeepsTheRestPose()
+    {
+        var arm = m_Model.Transform.Find("ArmL")!;
+        arm.LocalRotation = Mathf.Euler(10, 0, 0);
+        var rest = arm.LocalRotation;
+        m_Animator.Rebind();
+        // A model hidden in a state its parameters hold it in, mid cross-fade, with a trigger pending.
+        m_Animator.SetInteger("Mode", 2);
+        m_Animator.SetBool(" Victory", true);
+        m_Animator.SetFloat("AttackSpeed", 3f);
+        Tick(0.15f);
+        Assert.Equal("Special", m_Animator.GetNextAnimatorStateInfo(0).Name);
+        Assert.True(m_Animator.IsInTransition(0));
+        m_Animator.SetTrigger("Hit");
+
+        m_Animator.ResetToDefaults();
+
+        Assert.Equal("Idle", Current);
+        Assert.False(m_Animator.IsInTransition(0));
+        Assert.Equal(0f, m_Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        Assert.Equal(0, m_Animator.GetInteger("Mode"));
+        Assert.False(m_Animator.GetBool(" Victory"));
+        Assert.Equal(1f, m_Animator.GetFloat("AttackSpeed"));
+        Assert.False(m_Animator.IsTriggerSet("Hit"));
+        Tick(0.5f, 0.25f);
+        Assert.Equal("Idle", Current);
+        Assert.True(Mathf.Angle(rest * Mathf.Euler(0, 0, 40), arm.LocalRotation) < 0.1f);
+        // The graph still drives it from the defaults.
+        m_Animator.SetBool("Attack", true);
+        Tick(0.05f);
+        Assert.Equal("Attack", Current);
+    }
+
+    [Fact]
     public void SteadyPlayWithEventsTransitionsAndPoseDoesNotAllocate()
     {
         void Cycle()

@@ -74,8 +74,11 @@ internal sealed class ChapterSoakRig
         for (int i = 0; i < n; i++) Core.Tick(Dt);
     }
 
-    /// <summary>Plays one run to its end; returns the finish the result screen got (null: none within the budget).</summary>
-    public (ChapterGame Game, StandInBattleForms Forms, bool Over) PlayOne(float maxSeconds, bool enemiesShootBack)
+    /// <summary>
+    /// Plays one run to its end; returns the finish the result screen got (null: none within the budget).
+    /// <paramref name="onFrame"/> sees the run after every frame.
+    /// </summary>
+    public (ChapterGame Game, StandInBattleForms Forms, bool Over) PlayOne(float maxSeconds, bool enemiesShootBack, Action<ChapterGame>? onFrame = null)
     {
         var chapter = Tables.GetDataTable<DRVexilChapter>()!.GetDataRow(m_ChapterId)!;
         string scene = Tables.GetDataTable<DRVexilScene>()!.GetDataRow(chapter.SceneID)!.AssetName;
@@ -106,6 +109,7 @@ internal sealed class ChapterSoakRig
             Core.Tick(Dt);
             if (game.GameState == GameState.Gaming) game.Update(Dt, Dt);
             if (game.GetPlayer() is { } hero) hero.IsHolding = true;
+            onFrame?.Invoke(game);
         }
         bool over = game.GameState == GameState.GameOver;
         LastState = over ? "over" :

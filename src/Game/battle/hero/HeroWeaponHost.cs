@@ -63,6 +63,14 @@ internal sealed class HeroWeaponHost : IWeaponHost, IWeaponModelHost
 
     public void SetVisible(bool visible) => m_Model?.SetActive(visible);
 
+    /// <summary>Each show of the hero builds the models of that run's weapons, so a hide removes the last ones.</summary>
+    public void DestroyModel()
+    {
+        if (m_Model != null && !m_Model.IsDestroyed) m_Model.World.Destroy(m_Model);
+        m_Model = null;
+        m_Muzzle = null;
+    }
+
     private Transform MuzzleTransform => m_Muzzle ?? m_Data.m_WeaponPointTrans ?? m_Player.GetAttackBodyPoint() ?? m_Player.Transform;
 
     public Vector3 MuzzlePosition => MuzzleTransform.Position;

@@ -156,6 +156,7 @@ public partial class VexilPlayer : TargetableObject
 
     private void ResetProperties()
     {
+        foreach (var w in m_MyWeaponList) w.DestroyModel();
         m_MyWeaponList.Clear();
         m_isMove = m_IsChangeWeapon = m_IsFreez = m_coolDown = m_IsDodgeBullet = false;
         m_IsCameraMoveOver = m_IsChangeBullet = m_IsBossSkillInterval = m_IsTouch = m_PointerHeld = m_isAiming = false;
@@ -170,6 +171,8 @@ public partial class VexilPlayer : TargetableObject
         m_ShieldInvincibleLeft = m_ReviveInvincibleLeft = m_HurtSoundLeft = 0;
         m_DeathRoutineTime = -1f;
         m_Turn.Stop();
+        ShotsFired = ReloadsDone = 0;
+        m_action?.ResetForShow();
         if (m_PlayerData != null) m_PlayerData.IsInvincible = false;
     }
 
@@ -255,6 +258,7 @@ public partial class VexilPlayer : TargetableObject
         Subscribe(false);
         m_SkillContainer.OnDestroy();
         ReleaseSkillRelay();
+        foreach (var w in m_MyWeaponList) w.DestroyModel();
         m_MyWeaponList.Clear();
         m_curWeapon = null;
         PlaySoundHeartBeat(false);
@@ -262,6 +266,8 @@ public partial class VexilPlayer : TargetableObject
         m_DodgeSeq?.Kill();
         m_ShieldInvincibleLeft = m_ReviveInvincibleLeft = m_HurtSoundLeft = 0;
         m_DeathRoutineTime = -1f;
+        // The run this hero served is over; the next show takes the run it is shown in.
+        Game = null;
         base.OnHide(isShutdown, userData);
     }
 

@@ -86,6 +86,21 @@ public sealed class VexilPlayerActions : Component
         }
     }
 
+    /// <summary>
+    /// The pooled hero is shown again: the animator keeps its state and parameters while hidden, so a run that
+    /// ended in the victory loop (or frozen at speed 0) would hold the next run's hero there. Back to idle.
+    /// </summary>
+    public void ResetForShow()
+    {
+        AttackSpeed = ChangeClipSpeed = Idle_To_AttackSpeed = AttackSpeed_To_Idle = 1f;
+        ChangeGunSpeed = 0f;
+        m_playerstate = VexilPlayerEnum.PLAYERSTATE.Idle;
+        if (animator == null) return;
+        animator.Speed = 1f;
+        animator.ResetToDefaults();
+        Refresh();
+    }
+
     /// <summary>After the animator has advanced this frame, so the hero's next update sees the state it is in.</summary>
     protected override void LateUpdate() => Refresh();
 

@@ -56,6 +56,9 @@ public interface IWeaponHost
 public interface IWeaponModelHost
 {
     void SetVisible(bool visible);
+
+    /// <summary>Removes the model from the world (its carrier is hidden).</summary>
+    void DestroyModel();
 }
 
 /// <summary>
@@ -99,6 +102,9 @@ public sealed class VexilWeapon
 
     /// <summary>Shows or hides the weapon's model, when it has one.</summary>
     public void SetVisible(bool visible) => (m_Host as IWeaponModelHost)?.SetVisible(visible);
+
+    /// <summary>Removes the weapon's model, when it has one; the weapon is not used again.</summary>
+    public void DestroyModel() => (m_Host as IWeaponModelHost)?.DestroyModel();
 
     public void ResetContinuousAttack() => ContinuousAttackTime = 0;
 

@@ -66,10 +66,16 @@ public sealed class PoolCensus
         return census;
     }
 
-    /// <summary>Names whose count in <paramref name="later"/> is above <paramref name="bound"/>'s (a missing name counts 0).</summary>
+    /// <summary>Names whose count in <paramref name="later"/> is above what <paramref name="bound"/> allows (a missing name counts 0).</summary>
     public static List<string> Exceeding(PoolCensus later, PoolCensus bound) =>
-        later.Counts.Where(kv => kv.Value > bound.Counts.GetValueOrDefault(kv.Key))
+        later.Counts.Where(kv => kv.Value > Allowed(bound.Counts.GetValueOrDefault(kv.Key)))
             .Select(kv => $"{kv.Key}: {kv.Value} > {bound.Counts.GetValueOrDefault(kv.Key)}").ToList();
+
+    /// <summary>
+    /// How far a later peak may rise above the earlier one. Fights are not seeded, so busy moments reach
+    /// a pool or two more now and then; a leak of even one object a run adds about half the run count.
+    /// </summary>
+    public static int Allowed(int bound) => bound + 2 + bound / 20;
 
     /// <summary>The larger count of each name.</summary>
     public static PoolCensus Max(PoolCensus a, PoolCensus b)

@@ -28,7 +28,7 @@ internal readonly struct SceneLight
 /// Meshes transformed and lit on the CPU (directional light with a soft highlight, ambient, distance fog,
 /// per vertex) and drawn with raylib's plain vertex-colour shader in a few large indexed draws. On a
 /// software GL every draw call and every lit fragment is expensive; one draw of pre-lit triangles is not.
-/// Positions are written mirrored in z for OpenGL.
+/// Positions are written mirrored in z for OpenGL, with triangles wound so that OpenGL sees their outside as the front.
 /// </summary>
 internal sealed unsafe class LitBatch : IDisposable
 {
@@ -42,7 +42,7 @@ internal sealed unsafe class LitBatch : IDisposable
         new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
     };
 
-    // Each face as four corner indices, counter-clockwise seen from outside.
+    // Each face as four corner indices in order round it; AddBox winds them so the outside is the front face.
     private static readonly int[] s_BoxFaces =
     {
         0, 3, 2, 1, // -z
@@ -74,6 +74,7 @@ internal sealed unsafe class LitBatch : IDisposable
     public void AddBox(in Matrix4x4 world, Color color, bool unlit, in SceneLight light)
     {
         var chunk = Reserve(24, 36);
+        bool flip = world.GetDeterminant() < 0f;
         for (int i = 0; i < 8; i++) m_Corners[i] = Vector3.Transform(s_BoxCorners[i], world);
         var center = world.Translation;
         var baseColor = new Vector3(color.R, color.G, color.B);
@@ -103,8 +104,16 @@ internal sealed unsafe class LitBatch : IDisposable
             chunk.Put(b, Fogged(lit, b, light), alpha);
             chunk.Put(c, Fogged(lit, c, light), alpha);
             chunk.Put(d, Fogged(lit, d, light), alpha);
-            chunk.Tri(v, v + 1, v + 2);
-            chunk.Tri(v, v + 2, v + 3);
+            if (flip)
+            {
+                chunk.Tri(v, v + 1, v + 2);
+                chunk.Tri(v, v + 2, v + 3);
+            }
+            else
+            {
+                chunk.Tri(v, v + 2, v + 1);
+                chunk.Tri(v, v + 3, v + 2);
+            }
         }
     }
 
@@ -146,18 +155,31 @@ internal sealed unsafe class LitBatch : IDisposable
             chunk.Put(p, Fogged(lit, p, light), alpha);
         }
         var indices = mesh.Indices;
-        for (int i = 0; i < indices.Length; i++) chunk.Index(first + indices[i]);
+        if (world.GetDeterminant() < 0f)
+        {
+            // A mirroring matrix turns every triangle over.
+            for (int i = 0; i + 2 < indices.Length; i += 3) chunk.Tri(first + indices[i], first + indices[i + 2], first + indices[i + 1]);
+        }
+        else
+        {
+            for (int i = 0; i < indices.Length; i++) chunk.Index(first + indices[i]);
+        }
     }
 
-    /// <summary>Draws what was added since <see cref="Begin"/> with the current projection and model-view.</summary>
-    public void Draw()
+    /// <summary>
+    /// Draws what was added since <see cref="Begin"/> with the current projection and model-view. Closed
+    /// opaque shapes can cull their back faces, which halves the triangles the rasterizer has to set up.
+    /// </summary>
+    public void Draw(bool cullBackFaces)
     {
         Rlgl.DrawRenderBatchActive();
+        if (cullBackFaces) Rlgl.EnableBackfaceCulling();
         foreach (var c in m_Chunks)
         {
             if (c.IndexCount == 0) break;
             c.Draw(m_Material);
         }
+        if (cullBackFaces) Rlgl.DisableBackfaceCulling();
         Begin();
     }
 

@@ -11,7 +11,8 @@ namespace Vexil.Desktop;
 /// <summary>
 /// Draws a frame's draw list with Raylib. The engine's world is left-handed (+z forward); OpenGL is
 /// right-handed, so every world position is mirrored in z on the way to the GPU, which keeps the
-/// picture the right way round. Back-face culling is off because the mirror flips triangle winding.
+/// picture the right way round. Meshes are wound for the mirrored space and cull back faces; everything else
+/// is drawn with culling off.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -70,7 +71,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (transparent != (pass == 1)) continue;
                 AddMesh(m, light);
             }
-            m_Batch.Draw();
+            // Transparent shapes keep their far side visible through the near one.
+            m_Batch.Draw(cullBackFaces: pass == 0);
         }
 
         foreach (ref readonly var line in CollectionsMarshal.AsSpan(list.Lines))

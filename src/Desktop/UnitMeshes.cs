@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Vexil.Desktop;
 
-/// <summary>An indexed unit shape in engine space: positions, smooth normals and triangles.</summary>
+/// <summary>
+/// An indexed unit shape in engine space: positions, smooth normals and triangles, each triangle
+/// counter-clockwise seen from outside, which is what OpenGL takes for a front face once mirrored.
+/// </summary>
 internal sealed class UnitMesh
 {
     public UnitMesh(Vector3[] positions, Vector3[] normals, ushort[] indices)
@@ -108,7 +111,11 @@ internal static class UnitMeshes
                 pos.Add(new Vector3(0.5f * MathF.Cos(t), y, 0.5f * MathF.Sin(t)));
                 nrm.Add(new Vector3(0f, y, 0f));
             }
-            for (int s = 0; s < slices; s++) Tri(idx, centre, centre + 1 + s, centre + 2 + s);
+            for (int s = 0; s < slices; s++)
+            {
+                if (y > 0f) Tri(idx, centre, centre + 1 + s, centre + 2 + s);
+                else Tri(idx, centre, centre + 2 + s, centre + 1 + s);
+            }
         }
         return new UnitMesh(pos.ToArray(), nrm.ToArray(), idx.ToArray());
     }
@@ -132,8 +139,11 @@ internal static class UnitMeshes
             for (int x = 0; x < cells; x++)
             {
                 int a = z * stride + x;
+                // Both windings: a plane is seen from either side with back faces culled.
                 Tri(idx, a, a + stride, a + 1);
                 Tri(idx, a + 1, a + stride, a + stride + 1);
+                Tri(idx, a, a + 1, a + stride);
+                Tri(idx, a + 1, a + stride + 1, a + stride);
             }
         }
         return new UnitMesh(pos.ToArray(), nrm.ToArray(), idx.ToArray());

@@ -116,6 +116,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    // The rim of a plain billboard disc, ten segments, closed.
+    private static readonly Vector2[] s_DiscRim = Enumerable.Range(0, 11)
+        .Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 10), MathF.Sin(i * MathF.Tau / 10))).ToArray();
+
     private void DrawBillboard(in BillboardDraw b, Vector3 right, Vector3 up)
     {
         float c = MathF.Cos(b.Rotation * Mathf.Deg2Rad);
@@ -139,16 +143,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         else
         {
             // A plain disc: a small triangle fan.
-            const int segments = 10;
+            var rim = s_DiscRim;
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            for (int i = 0; i < segments; i++)
+            for (int i = 0; i + 1 < rim.Length; i++)
             {
-                float a0 = i * MathF.Tau / segments;
-                float a1 = (i + 1) * MathF.Tau / segments;
                 Vertex(b.Position, 0, 0);
-                Vertex(b.Position + r * MathF.Cos(a1) + u * MathF.Sin(a1), 0, 0);
-                Vertex(b.Position + r * MathF.Cos(a0) + u * MathF.Sin(a0), 0, 0);
+                Vertex(b.Position + r * rim[i + 1].X + u * rim[i + 1].Y, 0, 0);
+                Vertex(b.Position + r * rim[i].X + u * rim[i].Y, 0, 0);
             }
             Rlgl.End();
         }

@@ -57,16 +57,21 @@ internal sealed unsafe class LitBatch : IDisposable
     private readonly Material m_Material;
     private readonly Vector3[] m_Corners = new Vector3[8];
     private int m_Current;
+    private int m_FirstUndrawn;
 
     public LitBatch()
     {
         m_Material = Raylib.LoadMaterialDefault();
     }
 
-    /// <summary>Starts a new batch; chunks keep their memory.</summary>
-    public void Begin()
+    /// <summary>
+    /// Starts a new frame; chunks keep their memory. Within a frame every draw takes fresh chunks, so no
+    /// buffer is rewritten while the GL may still be drawing from it.
+    /// </summary>
+    public void BeginFrame()
     {
         m_Current = 0;
+        m_FirstUndrawn = 0;
         foreach (var c in m_Chunks) c.Clear();
     }
 
@@ -167,20 +172,22 @@ internal sealed unsafe class LitBatch : IDisposable
     }
 
     /// <summary>
-    /// Draws what was added since <see cref="Begin"/> with the current projection and model-view. Closed
+    /// Draws what was added since the last draw with the current projection and model-view. Closed
     /// opaque shapes can cull their back faces, which halves the triangles the rasterizer has to set up.
     /// </summary>
     public void Draw(bool cullBackFaces)
     {
         Rlgl.DrawRenderBatchActive();
         if (cullBackFaces) Rlgl.EnableBackfaceCulling();
-        foreach (var c in m_Chunks)
+        int end = Math.Min(m_Current, m_Chunks.Count - 1);
+        for (int i = m_FirstUndrawn; i <= end; i++)
         {
-            if (c.IndexCount == 0) break;
-            c.Draw(m_Material);
+            if (m_Chunks[i].IndexCount > 0) m_Chunks[i].Draw(m_Material);
         }
         if (cullBackFaces) Rlgl.DisableBackfaceCulling();
-        Begin();
+        // The next draw starts on a chunk of its own.
+        if (m_Current < m_Chunks.Count && m_Chunks[m_Current].Vertices > 0) m_Current++;
+        m_FirstUndrawn = m_Current;
     }
 
     private Chunk Reserve(int vertices, int indices)

@@ -34,6 +34,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int winH = Raylib.GetScreenHeight();
         var sky = list.HasMainView ? list.Views[0].ClearColor : list.Lighting.SkyColor;
         Raylib.DrawRectangleRec(viewport, ToRl(sky));
+        m_Batch.BeginFrame();
         if (list.HasMainView)
         {
             Draw3D(list, 0, list.Views[0], viewport, winH);

@@ -214,6 +214,8 @@ internal sealed unsafe class LitBatch : IDisposable
     {
         foreach (var c in m_Chunks) c.Dispose();
         m_Chunks.Clear();
+        // Leaves raylib's default shader and texture alone; frees the material's maps.
+        Raylib.UnloadMaterial(m_Material);
     }
 
     /// <summary>One GPU mesh with room for <see cref="ChunkVertices"/> vertices, refilled every frame.</summary>

@@ -11,43 +11,21 @@ namespace Vexil.Desktop;
 /// <summary>
 /// Draws a frame's draw list with Raylib. The engine's world is left-handed (+z forward); OpenGL is
 /// right-handed, so every world position is mirrored in z on the way to the GPU, which keeps the
-/// picture the right way round. Back-face culling is off because the mirror flips triangle winding.
+/// picture the right way round. Meshes are wound for the mirrored space and cull back faces; everything else
+/// is drawn with culling off.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private static readonly Matrix4x4 s_Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly RaylibFonts m_Fonts;
-    private readonly Shader m_Shader;
-    private readonly Material m_Material;
-    private readonly Mesh[] m_Meshes;
-    private readonly int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocFogColor, m_LocFogRange, m_LocViewPos, m_LocUnlit;
+    private readonly LitBatch m_Batch = new();
     private readonly Dictionary<int, (Texture2D Texture, int Version)> m_Textures = new();
     private readonly Stack<Rectangle> m_Clips = new();
-    private int m_LastUnlit = -1;
 
     public RaylibRenderer(RaylibFonts fonts)
     {
         m_Fonts = fonts;
-        m_Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        m_LocLightDir = Raylib.GetShaderLocation(m_Shader, "lightDir");
-        m_LocLightColor = Raylib.GetShaderLocation(m_Shader, "lightColor");
-        m_LocAmbient = Raylib.GetShaderLocation(m_Shader, "ambientColor");
-        m_LocFogColor = Raylib.GetShaderLocation(m_Shader, "fogColor");
-        m_LocFogRange = Raylib.GetShaderLocation(m_Shader, "fogRange");
-        m_LocViewPos = Raylib.GetShaderLocation(m_Shader, "viewPos");
-        m_LocUnlit = Raylib.GetShaderLocation(m_Shader, "unlit");
-        m_Material = Raylib.LoadMaterialDefault();
-        m_Material.Shader = m_Shader;
-
-        m_Meshes = new Mesh[6];
-        m_Meshes[(int)PrimitiveMesh.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-        m_Meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 18, 24);
-        m_Meshes[(int)PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
-        m_Meshes[(int)PrimitiveMesh.Plane] = Raylib.GenMeshPlane(10f, 10f, 1, 1);
-        // Capsule: a 1-unit cylinder between two half-unit spheres.
-        m_Meshes[(int)PrimitiveMesh.Capsule] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
-        m_Meshes[5] = Raylib.GenMeshSphere(0.5f, 12, 16);
     }
 
     public void Render(EngineCore core, Rectangle viewport)
@@ -56,6 +34,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int winH = Raylib.GetScreenHeight();
         var sky = list.HasMainView ? list.Views[0].ClearColor : list.Lighting.SkyColor;
         Raylib.DrawRectangleRec(viewport, ToRl(sky));
+        m_Batch.BeginFrame();
         if (list.HasMainView)
         {
             Draw3D(list, 0, list.Views[0], viewport, winH);
@@ -65,7 +44,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void Draw3D(DrawList list, byte view, ViewSetup setup, Rectangle rect, int winH)
     {
-        m_LastUnlit = -1;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport((int)rect.X, winH - (int)(rect.Y + rect.Height), (int)rect.Width, (int)rect.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -83,25 +61,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         var l = list.Lighting;
         var camPos = setup.CameraToWorld.Translation;
-        SetVec3(m_LocLightDir, Mirror(Vector3.Normalize(l.LightDirection)));
-        SetVec3(m_LocLightColor, new Vector3(l.LightColor.R, l.LightColor.G, l.LightColor.B));
-        SetVec3(m_LocAmbient, new Vector3(l.AmbientColor.R, l.AmbientColor.G, l.AmbientColor.B));
-        SetVec3(m_LocFogColor, new Vector3(l.FogColor.R, l.FogColor.G, l.FogColor.B));
-        var fog = new Vector2(l.FogStart, l.FogEnd);
-        Raylib.SetShaderValue(m_Shader, m_LocFogRange, &fog, ShaderUniformDataType.Vec2);
-        SetVec3(m_LocViewPos, Mirror(camPos));
-
-        // Opaque first, then transparent meshes.
-        // Opaque lit boxes, the bulk of a street scene, go through one batched draw lit on the CPU;
-        // everything else is drawn mesh by mesh with the lit shader, transparent meshes last.
-        var light = new BoxLight(l, camPos);
-        Rlgl.Begin(DrawMode.Triangles);
-        foreach (ref readonly var m in CollectionsMarshal.AsSpan(list.Meshes))
-        {
-            if (m.View == view && m.Mesh == PrimitiveMesh.Box && !m.Unlit && m.Color.A >= 0.999f) AppendBox(m, light);
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        // Every mesh is transformed and lit on the CPU into one batch, opaque first, then transparent ones in order.
+        var light = new SceneLight(l, camPos);
         for (int pass = 0; pass < 2; pass++)
         {
             foreach (ref readonly var m in CollectionsMarshal.AsSpan(list.Meshes))
@@ -109,9 +70,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (m.View != view) continue;
                 bool transparent = m.Color.A < 0.999f;
                 if (transparent != (pass == 1)) continue;
-                if (!transparent && m.Mesh == PrimitiveMesh.Box && !m.Unlit) continue;
-                DrawMesh(m);
+                AddMesh(m, light);
             }
+            // Transparent shapes keep their far side visible through the near one.
+            m_Batch.Draw(cullBackFaces: pass == 0);
         }
 
         foreach (ref readonly var line in CollectionsMarshal.AsSpan(list.Lines))
@@ -143,108 +105,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), winH);
     }
 
-    /// <summary>The scene lighting in the form the CPU box lighting uses.</summary>
-    private readonly struct BoxLight
+    private void AddMesh(in MeshDraw m, in SceneLight light)
     {
-        public BoxLight(in SceneLighting l, Vector3 camera)
-        {
-            ToLight = -Vector3.Normalize(l.LightDirection);
-            Light = new Vector3(l.LightColor.R, l.LightColor.G, l.LightColor.B);
-            Ambient = new Vector3(l.AmbientColor.R, l.AmbientColor.G, l.AmbientColor.B);
-            Fog = new Vector3(l.FogColor.R, l.FogColor.G, l.FogColor.B);
-            FogStart = l.FogStart;
-            FogRange = MathF.Max(l.FogEnd - l.FogStart, 0.001f);
-            Camera = camera;
-        }
-
-        public readonly Vector3 ToLight, Light, Ambient, Fog, Camera;
-        public readonly float FogStart, FogRange;
-    }
-
-    private static readonly Vector3[] s_BoxCorners =
-    {
-        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
-        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
-    };
-
-    // Each face as four corner indices, counter-clockwise seen from outside.
-    private static readonly int[] s_BoxFaces =
-    {
-        0, 3, 2, 1, // -z
-        4, 5, 6, 7, // +z
-        0, 4, 7, 3, // -x
-        1, 2, 6, 5, // +x
-        0, 1, 5, 4, // -y
-        3, 7, 6, 2, // +y
-    };
-
-    private readonly Vector3[] m_Corners = new Vector3[8];
-
-    /// <summary>Adds a box's twelve triangles to the batch, each vertex lit and fogged like the lit shader (without its highlight).</summary>
-    private void AppendBox(in MeshDraw m, in BoxLight light)
-    {
-        for (int i = 0; i < 8; i++) m_Corners[i] = Vector3.Transform(s_BoxCorners[i], m.World);
-        var center = m.World.Translation;
-        var baseColor = new Vector3(m.Color.R, m.Color.G, m.Color.B);
-        for (int f = 0; f < 24; f += 4)
-        {
-            var a = m_Corners[s_BoxFaces[f]];
-            var b = m_Corners[s_BoxFaces[f + 1]];
-            var c = m_Corners[s_BoxFaces[f + 2]];
-            var d = m_Corners[s_BoxFaces[f + 3]];
-            var n = Vector3.Cross(b - a, d - a);
-            float len = n.Length();
-            if (len < 1e-12f) continue;
-            n /= len;
-            // Keep the normal pointing away from the box whatever the handedness of its matrix.
-            if (Vector3.Dot(n, (a + c) * 0.5f - center) < 0f) n = -n;
-            float diffuse = MathF.Max(Vector3.Dot(n, light.ToLight), 0f);
-            var lit = baseColor * (light.Ambient + light.Light * diffuse);
-            BoxVertex(a, lit, light);
-            BoxVertex(b, lit, light);
-            BoxVertex(c, lit, light);
-            BoxVertex(a, lit, light);
-            BoxVertex(c, lit, light);
-            BoxVertex(d, lit, light);
-        }
-    }
-
-    private static void BoxVertex(Vector3 p, Vector3 lit, in BoxLight light)
-    {
-        float fog = Math.Clamp((Vector3.Distance(p, light.Camera) - light.FogStart) / light.FogRange, 0f, 1f);
-        var c = Vector3.Lerp(lit, light.Fog, fog);
-        Rlgl.Color4ub(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), 255);
-        Rlgl.Vertex3f(p.X, p.Y, -p.Z);
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
-
-    private void DrawMesh(in MeshDraw m)
-    {
-        // The uniform keeps its value between draws; set it only when it changes.
-        int unlit = m.Unlit ? 1 : 0;
-        if (unlit != m_LastUnlit)
-        {
-            Raylib.SetShaderValue(m_Shader, m_LocUnlit, &unlit, ShaderUniformDataType.Int);
-            m_LastUnlit = unlit;
-        }
-        m_Material.Maps[0].Color = ToRl(m.Color);
         switch (m.Mesh)
         {
-            case PrimitiveMesh.Cylinder:
-                // Raylib's cylinder stands on y = 0; centre it.
-                Raylib.DrawMesh(m_Meshes[(int)PrimitiveMesh.Cylinder], m_Material, ToGl(Matrix4x4.CreateTranslation(0, -1f, 0) * m.World));
-                break;
-            case PrimitiveMesh.Capsule:
-                Raylib.DrawMesh(m_Meshes[(int)PrimitiveMesh.Capsule], m_Material, ToGl(Matrix4x4.CreateTranslation(0, -0.5f, 0) * m.World));
-                Raylib.DrawMesh(m_Meshes[5], m_Material, ToGl(Matrix4x4.CreateTranslation(0, 0.5f, 0) * m.World));
-                Raylib.DrawMesh(m_Meshes[5], m_Material, ToGl(Matrix4x4.CreateTranslation(0, -0.5f, 0) * m.World));
-                break;
-            default:
-                Raylib.DrawMesh(m_Meshes[(int)m.Mesh], m_Material, ToGl(m.World));
-                break;
+            case PrimitiveMesh.Box: m_Batch.AddBox(m.World, m.Color, m.Unlit, light); break;
+            case PrimitiveMesh.Sphere: m_Batch.AddMesh(UnitMeshes.Sphere, m.World, m.Color, m.Unlit, light); break;
+            case PrimitiveMesh.Capsule: m_Batch.AddMesh(UnitMeshes.Capsule, m.World, m.Color, m.Unlit, light); break;
+            case PrimitiveMesh.Cylinder: m_Batch.AddMesh(UnitMeshes.Cylinder, m.World, m.Color, m.Unlit, light); break;
+            case PrimitiveMesh.Plane: m_Batch.AddMesh(UnitMeshes.Plane, m.World, m.Color, m.Unlit, light); break;
         }
     }
+
+    // The rim of a plain billboard disc, ten segments, closed.
+    private static readonly Vector2[] s_DiscRim = Enumerable.Range(0, 11)
+        .Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 10), MathF.Sin(i * MathF.Tau / 10))).ToArray();
 
     private void DrawBillboard(in BillboardDraw b, Vector3 right, Vector3 up)
     {
@@ -269,16 +144,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         else
         {
             // A plain disc: a small triangle fan.
-            const int segments = 10;
+            var rim = s_DiscRim;
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            for (int i = 0; i < segments; i++)
+            for (int i = 0; i + 1 < rim.Length; i++)
             {
-                float a0 = i * MathF.Tau / segments;
-                float a1 = (i + 1) * MathF.Tau / segments;
                 Vertex(b.Position, 0, 0);
-                Vertex(b.Position + r * MathF.Cos(a1) + u * MathF.Sin(a1), 0, 0);
-                Vertex(b.Position + r * MathF.Cos(a0) + u * MathF.Sin(a0), 0, 0);
+                Vertex(b.Position + r * rim[i + 1].X + u * rim[i + 1].Y, 0, 0);
+                Vertex(b.Position + r * rim[i].X + u * rim[i].Y, 0, 0);
             }
             Rlgl.End();
         }
@@ -461,15 +334,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(m_Shader, loc, &v, ShaderUniformDataType.Vec3);
-
     private static RlColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     public void Dispose()
     {
         foreach (var t in m_Textures.Values) Raylib.UnloadTexture(t.Texture);
         m_Textures.Clear();
-        foreach (var m in m_Meshes) Raylib.UnloadMesh(m);
-        Raylib.UnloadShader(m_Shader);
+        m_Batch.Dispose();
     }
 }

@@ -9,8 +9,8 @@ namespace VexilGame;
 /// <summary>Show data of every entity: its id, its entity-table row and its local pose.</summary>
 public class EntityData
 {
-    private readonly int m_Id;
-    private readonly int m_TypeId;
+    private int m_Id;
+    private int m_TypeId;
     private Vector3 localPosition = Vector3.Zero;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -19,6 +19,21 @@ public class EntityData
     {
         m_Id = entityId;
         m_TypeId = typeId;
+    }
+
+    /// <summary>For show data that is pooled: filled with <see cref="SetIdentity"/> before each show.</summary>
+    protected EntityData()
+    {
+    }
+
+    /// <summary>Gives reused show data its new id and row, with the default local pose.</summary>
+    protected void SetIdentity(int entityId, int typeId)
+    {
+        m_Id = entityId;
+        m_TypeId = typeId;
+        localPosition = Vector3.Zero;
+        localRotation = Quaternion.Identity;
+        localScale = Vector3.One;
     }
 
     public int Id => m_Id;
@@ -35,10 +50,21 @@ public class EntityData
 /// <summary>Show data of an object that belongs to another entity.</summary>
 public class AccessoryObjectData : EntityData
 {
-    private readonly int m_OwnerId;
+    private int m_OwnerId;
 
     public AccessoryObjectData(int entityId, int typeId, int ownerId) : base(entityId, typeId)
     {
+        m_OwnerId = ownerId;
+    }
+
+    /// <summary>For pooled show data; see <see cref="EntityData.SetIdentity"/>.</summary>
+    protected AccessoryObjectData()
+    {
+    }
+
+    protected void SetIdentity(int entityId, int typeId, int ownerId)
+    {
+        SetIdentity(entityId, typeId);
         m_OwnerId = ownerId;
     }
 

@@ -68,6 +68,8 @@ public sealed class VexilBullet : AbsBullet
 
     private ChapterGame? Game => ChapterGame.Of(GameObject.World);
 
+    protected override bool NamedById => false;
+
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);

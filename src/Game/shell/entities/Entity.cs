@@ -82,6 +82,12 @@ public abstract class Entity : FrameworkEntityLogic
 
     public EntityData? EntityData => m_EntityData;
 
+    /// <summary>
+    /// True names the object "[Entity id]" on every show. Entities shown many times a second (shots) keep
+    /// their model's name instead, so that a show does not build a string.
+    /// </summary>
+    protected virtual bool NamedById => true;
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
@@ -99,7 +105,7 @@ public abstract class Entity : FrameworkEntityLogic
             return;
         }
         m_EntityData = data;
-        Name = $"[Entity {Id}]";
+        if (NamedById) Name = $"[Entity {Id}]";
         Transform.LocalRotation = m_InitRotation;
         Transform.LocalPosition = data.LocalPosition;
         Transform.LocalScale = data.LocalScale;

@@ -68,7 +68,7 @@ public sealed class VexilBullet : AbsBullet
 
     private ChapterGame? Game => ChapterGame.Of(GameObject.World);
 
-    protected override bool NamedById => false;
+    protected override bool NamesById(EntityData data) => false;
 
     protected override void OnShow(object? userData)
     {

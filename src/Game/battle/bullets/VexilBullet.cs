@@ -43,7 +43,8 @@ public sealed class VexilBullet : AbsBullet
     private readonly AttackInfo m_AttackInfo = new();
     private readonly Collider[] m_Overlap = new Collider[16];
     private readonly List<VexilEnemy> m_Enemies = new();
-    private readonly List<VexilEnemy> m_HitEnemies = new();
+    // Room made with the instance, so that a pooled bullet's first hit does not grow the list.
+    private readonly List<VexilEnemy> m_HitEnemies = new(4);
 
     private VexilBulletData? m_BulletData;
     private float m_LifeTime;

@@ -179,13 +179,12 @@ internal sealed class BenchBattle : IDisposable
             if (m_BulletId == 0) m_BulletId = m_Game.Context.Row<DRVexilWeapon>(d.WeaponID)?.BulletIndex ?? 0;
             if (m_BulletId <= 0) return;
             var dir = Vector3.Normalize(new Vector3((float)m_Random.NextDouble() - 0.5f, 1f, (float)m_Random.NextDouble()));
-            var data = new VexilBulletData(BattleEntities.GenerateSerialId(m_Game.Context), m_BulletId, shooter.Id, d.m_TypeId, m_Game.Context.Row<DRVexilBullet>(m_BulletId))
-            {
-                Attack = 0,
-                InitPosition = shooter.Transform.Position + new Vector3(0f, 2.5f, 0f),
-                MoveDir = dir,
-                IsOwnPlayer = false,
-            };
+            // Pooled like the game's own shots: the bullet hands the data back when it is hidden.
+            var data = VexilBulletData.Create(BattleEntities.GenerateSerialId(m_Game.Context), m_BulletId, shooter.Id, d.m_TypeId, m_Game.Context.Row<DRVexilBullet>(m_BulletId));
+            data.Attack = 0;
+            data.InitPosition = shooter.Transform.Position + new Vector3(0f, 2.5f, 0f);
+            data.MoveDir = dir;
+            data.IsOwnPlayer = false;
             BattleEntities.ShowVexilBullet(m_Game.Context, data);
         }
     }

@@ -302,11 +302,14 @@ public sealed class AnimatorController
     /// <summary>Length in seconds of the first clip with exactly this name; 0 when there is none.</summary>
     public float GetClipLength(string clipName)
     {
-        foreach (var layer in Layers)
+        // Index loops: the lists are read-only views, and enumerating one would box its enumerator.
+        var layers = Layers;
+        for (int i = 0; i < layers.Count; i++)
         {
-            foreach (var s in layer.States)
+            var states = layers[i].States;
+            for (int j = 0; j < states.Count; j++)
             {
-                if (s.ClipName == clipName) return s.Length;
+                if (states[j].ClipName == clipName) return states[j].Length;
             }
         }
         return 0f;

@@ -40,12 +40,11 @@ public static class BattleContextFactory
     private static void ShowEffect(int effectId, float keepTime, float scale, System.Numerics.Vector3 position, System.Numerics.Vector3 facing)
     {
         var entities = GameEntry.Entity;
-        var data = new EffectData(entities.GenerateSerialId(), effectId, keepTime, false, null)
-        {
-            LocalPosition = position,
-            LocalScale = System.Numerics.Vector3.One * scale,
-            LocalRotation = facing.LengthSquared() > 1e-8f ? Mathf.LookRotation(facing) : System.Numerics.Quaternion.Identity,
-        };
+        // Pooled: the effect hands its data back when it is hidden.
+        var data = EffectData.Create(entities.GenerateSerialId(), effectId, keepTime, false, null);
+        data.LocalPosition = position;
+        data.LocalScale = System.Numerics.Vector3.One * scale;
+        data.LocalRotation = facing.LengthSquared() > 1e-8f ? Mathf.LookRotation(facing) : System.Numerics.Quaternion.Identity;
         entities.ShowVexilEffect<Effect>(data);
     }
 }

@@ -85,14 +85,12 @@ public class VexilEnemy : TargetableObject
         if (bulletId <= 0) return;
         var dir = target.Position - muzzle.Position;
         if (dir.LengthSquared() < 1e-6f) return;
-        var data = new VexilBulletData(BattleEntities.GenerateSerialId(game.Context), bulletId, Id, d.m_TypeId, game.Context.Row<DRVexilBullet>(bulletId))
-        {
-            Attack = d.m_Damage,
-            InitPosition = muzzle.Position + Vector3.Normalize(dir) * 0.6f,
-            MoveDir = Vector3.Normalize(dir),
-            IsOwnPlayer = false,
-            Target = target,
-        };
+        var data = VexilBulletData.Create(BattleEntities.GenerateSerialId(game.Context), bulletId, Id, d.m_TypeId, game.Context.Row<DRVexilBullet>(bulletId));
+        data.Attack = d.m_Damage;
+        data.InitPosition = muzzle.Position + Vector3.Normalize(dir) * 0.6f;
+        data.MoveDir = Vector3.Normalize(dir);
+        data.IsOwnPlayer = false;
+        data.Target = target;
         BattleEntities.ShowVexilBullet(game.Context, data);
     }
 }

@@ -32,6 +32,44 @@ public class DataNodeComponentTests
         nodes.Clear();
         Assert.False(nodes.HasData("ButtonSign"));
     }
+
+    [Theory]
+    [InlineData(".a")]
+    [InlineData("a.")]
+    [InlineData("a..b")]
+    [InlineData(".")]
+    public void Paths_with_an_empty_part_are_refused_by_lookups_and_writes(string path)
+    {
+        using var f = new FrameworkFixture();
+        var nodes = f.Add<DataNodeComponent>();
+        Assert.Throws<EngineException>(() => nodes.HasData(path));
+        Assert.Throws<EngineException>(() => nodes.SetData<VarInt32>(path, 1));
+        Assert.Equal(0, nodes.Root.ChildCount);
+    }
+
+    [Fact]
+    public void Reading_values_every_frame_allocates_nothing()
+    {
+        using var f = new FrameworkFixture();
+        var nodes = f.Add<DataNodeComponent>();
+        nodes.SetData<VarInt32>("RotaDir", 1);
+        nodes.SetData<VarInt32>("Game.Stage.Index", 4);
+        int sum = 0;
+
+        long allocated = Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                if (nodes.HasData("RotaDir") && nodes.GetData("RotaDir") is VarInt32 a) sum += a.Value;
+                if (nodes.GetNode("Game.Stage.Index")?.GetData() is VarInt32 b) sum += b.Value;
+                if (nodes.HasData("Game.Stage.Missing")) sum += 100;
+            }
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.True(sum >= 200 * 5);
+        Assert.Same(nodes.GetNode("Game.Stage"), nodes.GetNode("Game.Stage.Index")!.Parent);
+    }
 }
 
 public class ObjectPoolComponentTests

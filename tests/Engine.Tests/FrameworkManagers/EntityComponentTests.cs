@@ -377,4 +377,68 @@ public class EntityComponentTests
         Assert.Single(s.Entities.GetEntities("Entities/Soldier.json"));
         Assert.True(first.IsDestroyed || ReferenceEquals(first, s.Entities.GetEntity(3)!.GameObject));
     }
+
+    [Fact]
+    public void Steady_show_and_hide_of_pooled_entities_allocates_nothing()
+    {
+        using var f = new ManagerFixture();
+        var entities = f.Add<EntityComponent>();
+        entities.EntityHelper = new RigHelper();
+        entities.AddEntityGroup("Effect", 60f, 64, 60f, 0);
+        f.WriteContent("Entities/Spark.json", "{}");
+        int shown = 0;
+        f.Events.Subscribe(ShowEntitySuccessEventArgs.EventId, (_, _) => shown++);
+        var alive = new Queue<int>(64);
+        int next = 1;
+        void Frame()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                entities.ShowEntity<ProbeLogic>(next, "Entities/Spark.json", "Effect", 0, null);
+                alive.Enqueue(next++);
+            }
+            while (alive.Count > 30) entities.HideEntity(alive.Dequeue());
+            f.Frame();
+        }
+        for (int i = 0; i < 60; i++) Frame(); // every instance the churn needs is in the pool now
+        int before = shown;
+
+        long allocated = Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 100; i++) Frame();
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.True(shown - before >= 300);
+        Assert.Equal(0, f.ErrorCount);
+    }
+
+    [Fact]
+    public void A_cancelled_show_still_waiting_does_not_disturb_a_new_show_of_the_same_id()
+    {
+        using var s = new Setup();
+        var first = new Probe();
+        var second = new Probe();
+        var third = new Probe();
+        s.Show(-1, first);
+        s.Entities.HideEntity(-1);
+        s.Show(-1, second);
+        s.Show(-2, third, "Entities/Spark.json", "Effect");
+
+        s.F.Frame(6);
+
+        Assert.Empty(first.Trace);
+        Assert.Equal(new[] { "init -1", "show -1" }, second.Trace);
+        Assert.Equal(new[] { "init -2", "show -2" }, third.Trace);
+        Assert.Same(second, ((ProbeLogic)s.Entities.GetEntity(-1)!.Logic).Probe);
+        Assert.Equal(new[] { -1, -2 }, s.Shown.OrderByDescending(x => x).ToArray());
+        // requests reused after completing carry nothing of their earlier shows
+        s.Entities.HideEntity(-1);
+        s.Entities.HideEntity(-2);
+        var fourth = new Probe();
+        s.ShowAndWait(-3, fourth);
+        Assert.Equal(new[] { "show -3" }, fourth.Trace);
+        Assert.Empty(s.Failed);
+        Assert.Equal(0, s.F.ErrorCount);
+    }
 }

@@ -92,4 +92,42 @@ public class EntityRulesTests
         f.Frames(3);
         Assert.False(GameEntry.Entity.HasEntity(-50));
     }
+
+    [Fact]
+    public void Pooled_effect_data_goes_back_when_the_effect_hides_and_a_steady_churn_allocates_nothing()
+    {
+        using var f = WithEffectAsset();
+        var first = EffectData.Create(GameEntry.Entity.GenerateSerialId(), 60001, 0.05f, false, null);
+        first.LocalPosition = new Vector3(0.5f, 0f, 0f);
+        int firstId = first.Id;
+        GameEntry.Entity.ShowEntity(firstId, typeof(Effect), FxAsset, EntityExtension.EffectGroup, EntityExtension.EffectPriority, first);
+        f.Frames(3);
+        var effect = Assert.IsType<Effect>(GameEntry.Entity.GetGameEntity(firstId));
+        Assert.Same(first, effect.Data);
+        Assert.Equal("E60001", effect.GameObject.Name);
+        Assert.Equal(new Vector3(0.5f, 0f, 0f), effect.Transform.LocalPosition);
+        f.Frames(10);
+        Assert.False(GameEntry.Entity.HasEntity(firstId));
+        Assert.Null(effect.Data);
+        Assert.False(first.IsPooled);      // handed back, and cleared
+        Assert.Equal(0, first.Id);
+
+        void Frame()
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var d = EffectData.Create(GameEntry.Entity.GenerateSerialId(), 60001, 0.1f, false, null);
+                GameEntry.Entity.ShowEntity(d.Id, typeof(Effect), FxAsset, EntityExtension.EffectGroup, EntityExtension.EffectPriority, d);
+            }
+            f.Frames(1);
+        }
+        for (int i = 0; i < 120; i++) Frame();
+        long allocated = VexilGame.Tests.Battle.Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 120; i++) Frame();
+        });
+        Assert.Equal(0, allocated);
+        Assert.InRange(GameEntry.Entity.EntityCount, 2, 40);
+        Assert.DoesNotContain(f.Logs.Lines, l => l.Level >= LogLevel.Warning);
+    }
 }

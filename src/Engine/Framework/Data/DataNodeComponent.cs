@@ -41,6 +41,15 @@ public sealed class DataNode
         return null;
     }
 
+    internal DataNode? GetChild(ReadOnlySpan<char> name)
+    {
+        for (int i = 0; i < m_Children.Count; i++)
+        {
+            if (name.SequenceEqual(m_Children[i].Name)) return m_Children[i];
+        }
+        return null;
+    }
+
     public DataNode GetOrAddChild(string name)
     {
         var child = GetChild(name);
@@ -108,21 +117,33 @@ public sealed class DataNodeComponent : FrameworkComponent
 
     public void SetData<T>(string path, T data) where T : Variable => GetOrAddNode(path).SetData(data);
 
+    // Paths are walked part by part without splitting them into new strings: queries run every frame.
     public DataNode? GetNode(string path)
     {
-        var node = Root;
-        foreach (var part in Split(path))
+        CheckPath(path);
+        DataNode? node = Root;
+        int start = 0;
+        while (node != null && start <= path.Length)
         {
-            node = node.GetChild(part);
-            if (node == null) return null;
+            int end = NextDot(path, start);
+            node = node.GetChild(path.AsSpan(start, end - start));
+            start = end + 1;
         }
         return node;
     }
 
     public DataNode GetOrAddNode(string path)
     {
+        CheckPath(path);
         var node = Root;
-        foreach (var part in Split(path)) node = node.GetOrAddChild(part);
+        int start = 0;
+        while (start <= path.Length)
+        {
+            int end = NextDot(path, start);
+            var part = path.AsSpan(start, end - start);
+            node = node.GetChild(part) ?? node.GetOrAddChild(start == 0 && end == path.Length ? path : part.ToString());
+            start = end + 1;
+        }
         return node;
     }
 
@@ -136,15 +157,17 @@ public sealed class DataNodeComponent : FrameworkComponent
 
     public void Clear() => Root.Clear();
 
-    private static string[] Split(string path)
+    private static int NextDot(string path, int start)
+    {
+        int dot = path.IndexOf('.', start);
+        return dot < 0 ? path.Length : dot;
+    }
+
+    private static void CheckPath(string path)
     {
         if (string.IsNullOrEmpty(path)) throw new EngineException("Data node path is invalid.");
-        var parts = path.Split('.');
-        foreach (var p in parts)
-        {
-            if (p.Length == 0) throw new EngineException($"Data node path '{path}' is invalid.");
-        }
-        return parts;
+        if (path[0] == '.' || path[^1] == '.' || path.Contains("..", StringComparison.Ordinal))
+            throw new EngineException($"Data node path '{path}' is invalid.");
     }
 
     protected internal override void FrameworkShutdown() => Clear();

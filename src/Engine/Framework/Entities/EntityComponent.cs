@@ -25,6 +25,8 @@ public sealed class EntityComponent : FrameworkComponent
     private List<ShowRequest> m_ReadyBuffer = new();
     private readonly Dictionary<string, object> m_Assets = new(StringComparer.Ordinal);
     private readonly AssetWaitList<ShowRequest> m_AssetLoads;
+    // Finished requests kept for the next shows, so a steady show/hide churn allocates nothing.
+    private readonly Stack<ShowRequest> m_FreeRequests = new();
     private IEntityHelper m_Helper = new DefaultEntityHelper();
     private GameObject? m_InstanceRoot;
     private double m_Clock;
@@ -177,7 +179,8 @@ public sealed class EntityComponent : FrameworkComponent
         if (m_Entities.ContainsKey(entityId) || m_Loading.ContainsKey(entityId))
             throw new EngineException($"Entity id '{entityId}' already exists.");
 
-        var request = new ShowRequest(entityId, entityLogicType, entityAssetName, group, userData, m_Clock);
+        var request = m_FreeRequests.Count > 0 ? m_FreeRequests.Pop() : new ShowRequest();
+        request.Set(entityId, entityLogicType, entityAssetName, group, userData, m_Clock);
         m_Loading.Add(entityId, request);
 
         request.Instance = group.Spawn(entityAssetName, m_Clock);
@@ -374,7 +377,16 @@ public sealed class EntityComponent : FrameworkComponent
         for (int i = 0; i < m_Groups.Count; i++) m_Groups[i].Update(realElapsed, m_Clock);
     }
 
+    // A request is finished once it has been completed; only then does it go back for reuse (a cancelled
+    // one may still wait in the ready list or behind an asset load until then).
     private void Complete(ShowRequest r)
+    {
+        CompleteRequest(r);
+        r.Reset();
+        m_FreeRequests.Push(r);
+    }
+
+    private void CompleteRequest(ShowRequest r)
     {
         if (r.Cancelled)
         {
@@ -490,7 +502,17 @@ public sealed class EntityComponent : FrameworkComponent
 
     private sealed class ShowRequest
     {
-        public ShowRequest(int entityId, Type logicType, string assetName, EntityGroup group, object? userData, double startTime)
+        public int EntityId;
+        public Type LogicType = typeof(EntityLogic);
+        public string AssetName = string.Empty;
+        public EntityGroup Group = null!;
+        public object? UserData;
+        public double StartTime;
+        public EntityInstance? Instance;
+        public string? Error;
+        public bool Cancelled;
+
+        public void Set(int entityId, Type logicType, string assetName, EntityGroup group, object? userData, double startTime)
         {
             EntityId = entityId;
             LogicType = logicType;
@@ -498,16 +520,22 @@ public sealed class EntityComponent : FrameworkComponent
             Group = group;
             UserData = userData;
             StartTime = startTime;
+            Instance = null;
+            Error = null;
+            Cancelled = false;
         }
 
-        public readonly int EntityId;
-        public readonly Type LogicType;
-        public readonly string AssetName;
-        public readonly EntityGroup Group;
-        public readonly object? UserData;
-        public readonly double StartTime;
-        public EntityInstance? Instance;
-        public string? Error;
-        public bool Cancelled;
+        public void Reset()
+        {
+            EntityId = 0;
+            LogicType = typeof(EntityLogic);
+            AssetName = string.Empty;
+            Group = null!;
+            UserData = null;
+            StartTime = 0;
+            Instance = null;
+            Error = null;
+            Cancelled = false;
+        }
     }
 }

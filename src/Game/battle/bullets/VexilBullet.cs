@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vexil.Engine.Core;
 using Vexil.Engine.Framework.Entities;
+using Vexil.Engine.Framework.Events;
 using Vexil.Engine.Physics;
 
 namespace VexilGame;
@@ -33,13 +35,16 @@ public sealed class VexilBullet : AbsBullet
 {
     private const float AttachedLifeSeconds = 0.8f;
     private static readonly int s_PlayerLayerMask = Constant.Layer.GetMask(Constant.Layer.PlayerLayerName);
-    private readonly List<int> m_EffectIdList = new();
-    private readonly List<float> m_EffectTimeList = new();
-    private readonly List<float> m_EffectScaleList = new();
-    private int m_EffectRowId = int.MinValue;
+    // Effect lists parsed once per row: rows that share a model share pooled instances, so an instance
+    // may carry a different row on every show.
+    private static readonly ConditionalWeakTable<DRVexilBullet, EffectLists> s_EffectsByRow = new();
+    private static readonly EffectLists s_NoEffects = new();
+    private EffectLists m_Effects = s_NoEffects;
+    private readonly AttackInfo m_AttackInfo = new();
     private readonly Collider[] m_Overlap = new Collider[16];
     private readonly List<VexilEnemy> m_Enemies = new();
-    private readonly List<VexilEnemy> m_HitEnemies = new();
+    // Room made with the instance, so that a pooled bullet's first hit does not grow the list.
+    private readonly List<VexilEnemy> m_HitEnemies = new(4);
 
     private VexilBulletData? m_BulletData;
     private float m_LifeTime;
@@ -60,9 +65,11 @@ public sealed class VexilBullet : AbsBullet
     public bool IsHit => m_IsHit;
     public bool IsAttachment => m_IsAttachment;
     public bool CanExplode => m_Explode;
-    public IReadOnlyList<int> EffectIdList => m_EffectIdList;
+    public IReadOnlyList<int> EffectIdList => m_Effects.Ids;
 
     private ChapterGame? Game => ChapterGame.Of(GameObject.World);
+
+    protected override bool NamesById(EntityData data) => false;
 
     protected override void OnShow(object? userData)
     {
@@ -110,19 +117,23 @@ public sealed class VexilBullet : AbsBullet
         }
     }
 
-    // Rows that share a model share pooled instances, so the parsed lists follow the row, not the instance.
-    private void CacheEffects(DRVexilBullet? row)
+    private void CacheEffects(DRVexilBullet? row) =>
+        m_Effects = row == null ? s_NoEffects : s_EffectsByRow.GetValue(row, static r => EffectLists.Parse(r));
+
+    private sealed class EffectLists
     {
-        int id = row?.Id ?? 0;
-        if (id == m_EffectRowId) return;
-        m_EffectRowId = id;
-        m_EffectIdList.Clear();
-        m_EffectTimeList.Clear();
-        m_EffectScaleList.Clear();
-        if (row == null) return;
-        foreach (var s in Split(row.EffectId)) m_EffectIdList.Add(int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0);
-        foreach (var s in Split(row.Last_Time)) m_EffectTimeList.Add(float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 0f);
-        foreach (var s in Split(row.EffectScale)) m_EffectScaleList.Add(float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 1f);
+        public readonly List<int> Ids = new();
+        public readonly List<float> Times = new();
+        public readonly List<float> Scales = new();
+
+        public static EffectLists Parse(DRVexilBullet row)
+        {
+            var lists = new EffectLists();
+            foreach (var s in Split(row.EffectId)) lists.Ids.Add(int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0);
+            foreach (var s in Split(row.Last_Time)) lists.Times.Add(float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 0f);
+            foreach (var s in Split(row.EffectScale)) lists.Scales.Add(float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 1f);
+            return lists;
+        }
     }
 
     private static string[] Split(string? text) => string.IsNullOrEmpty(text) ? Array.Empty<string>() : text.Split(',');
@@ -135,6 +146,11 @@ public sealed class VexilBullet : AbsBullet
         m_IsAttachment = false;
         m_AttachRemaining = -1f;
         base.OnHide(isShutdown, userData);
+        // Pooled show data ends with the show: nothing here may reach it afterwards.
+        var data = m_BulletData;
+        m_BulletData = null;
+        if (ReferenceEquals(m_EntityData, data)) m_EntityData = null;
+        if (data is { IsPooled: true }) ReferencePool.Release(data);
     }
 
     protected override void OnUpdate(float elapsed, float realElapsed)
@@ -250,10 +266,20 @@ public sealed class VexilBullet : AbsBullet
                 break;
             case BulletContact.EnemyShield:
                 if (!data.IsOwnPlayer) return;
-                other.GetComponentInParent<VexilEnemyShield>()?.ApplyDamage(this, new AttackInfo { Damage = data.Attack, HitPosition = Transform.Position });
+                other.GetComponentInParent<VexilEnemyShield>()?.ApplyDamage(this, NewHit(data.Attack, Transform.Position));
                 if (!isTwice) DestroySelf(true);
                 break;
         }
+    }
+
+    // One hit object per bullet, refilled for each hit: receivers read and write it only during the call.
+    private AttackInfo NewHit(int damage, Vector3 position)
+    {
+        var hit = m_AttackInfo;
+        hit.Reset();
+        hit.Damage = damage;
+        hit.HitPosition = position;
+        return hit;
     }
 
     private void Push(Collider other)
@@ -275,7 +301,7 @@ public sealed class VexilBullet : AbsBullet
         var glass = other.GetComponentInParent<GlassItem>();
         if (glass != null)
         {
-            glass.ApplyDamage(this, new AttackInfo { Damage = data.Attack, HitPosition = Transform.Position });
+            glass.ApplyDamage(this, NewHit(data.Attack, Transform.Position));
             return;
         }
         if (layer == Constant.Layer.ObstaclePlayer || layer == Constant.Layer.ObstaclePlayer1)
@@ -291,7 +317,7 @@ public sealed class VexilBullet : AbsBullet
         if (obstacle != null)
         {
             int damage = data.WeaponType >= 10 ? (int)(obstacle.MaxHP * 0.5f) + 10 : data.Attack;
-            obstacle.ApplyDamage(this, new AttackInfo { Damage = damage, IsBaoJi = false, IsBaoTou = false, HitPosition = Transform.Position });
+            obstacle.ApplyDamage(this, NewHit(damage, Transform.Position));
             if (!m_Explode) LeaveBulletHole();
             else if (data.IsOwnPlayer) HeroExplosion(other);
             else EnemyExplosion(other);
@@ -312,10 +338,10 @@ public sealed class VexilBullet : AbsBullet
         var s = hero.PlayerState;
         if ((s == VexilPlayerEnum.PLAYERSTATE.Idle || s == VexilPlayerEnum.PLAYERSTATE.ChangeBullet || s == VexilPlayerEnum.PLAYERSTATE.ChangeGun)
             && hero.HasMyObs()) return;
-        hero.ApplyDamage(this, new AttackInfo
-        {
-            Damage = data.Attack, IsBaoJi = false, IsBaoTou = false, IsFreez = data.Type == 5, FreezTime = m_FrozenTime,
-        });
+        var hit = NewHit(data.Attack, default);
+        hit.IsFreez = data.Type == 5;
+        hit.FreezTime = m_FrozenTime;
+        hero.ApplyDamage(this, hit);
         if (m_Explode) HeroExplosion(other);
         if (!isTwice) DestroySelf(true);
     }
@@ -327,10 +353,11 @@ public sealed class VexilBullet : AbsBullet
         if (enemy == null) return;
         int maxHp = enemy.TargetableData?.MaxHP ?? 0;
         int damage = data.WeaponType >= 10 ? (int)(data.Attack * 0.001f * maxHp) + 10 : data.Attack;
-        enemy.ApplyDamage(this, new AttackInfo
-        {
-            Damage = damage, IsBaoJi = data.IsBaoJi, IsBaoTou = false, IsFreez = data.Type == 5, FreezTime = m_FrozenTime,
-        });
+        var hit = NewHit(damage, default);
+        hit.IsBaoJi = data.IsBaoJi;
+        hit.IsFreez = data.Type == 5;
+        hit.FreezTime = m_FrozenTime;
+        enemy.ApplyDamage(this, hit);
         var game = Game;
         if (game != null && game.Context.Profile.ChapterId == 900)
             game.Context.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.CollectEnergy));
@@ -439,10 +466,11 @@ public sealed class VexilBullet : AbsBullet
 
     private void ShowEffect(int slot, Vector3 position, Vector3 facing)
     {
-        if (m_EffectIdList.Count < 2 || m_EffectIdList[slot] == 0) return;
-        float time = slot < m_EffectTimeList.Count ? m_EffectTimeList[slot] : 0f;
-        float scale = slot < m_EffectScaleList.Count ? m_EffectScaleList[slot] : 1f;
-        Game?.Context.ShowEffect(m_EffectIdList[slot], time, scale, position, facing);
+        var effects = m_Effects;
+        if (effects.Ids.Count < 2 || effects.Ids[slot] == 0) return;
+        float time = slot < effects.Times.Count ? effects.Times[slot] : 0f;
+        float scale = slot < effects.Scales.Count ? effects.Scales[slot] : 1f;
+        Game?.Context.ShowEffect(effects.Ids[slot], time, scale, position, facing);
     }
 
     public void DestroySelf(bool isHit)

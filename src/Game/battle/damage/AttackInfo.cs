@@ -18,4 +18,22 @@ public sealed class AttackInfo
     public float ShacklesTime;
     public bool IsDeathGodSkill;
     public Vector3 HitPosition;
+
+    /// <summary>Back to a fresh hit, for a sender that reuses one instance for each of its hits.</summary>
+    public void Reset()
+    {
+        Damage = 0;
+        IsBaoJi = false;
+        IsBaoTou = false;
+        IsFreez = false;
+        FreezTime = 0f;
+        IsDizzy = false;
+        DizzyTime = 0f;
+        IsGrenadeHurt = false;
+        IsSelfBoom = false;
+        IsShackles = false;
+        ShacklesTime = 0f;
+        IsDeathGodSkill = false;
+        HitPosition = default;
+    }
 }

@@ -98,9 +98,9 @@ public abstract class TargetableObject : Entity
     public static Transform? FindChildByName(Transform root, string name)
     {
         if (root.GameObject.Name == name) return root;
-        foreach (var c in root.Children)
+        for (int i = 0; i < root.ChildCount; i++)
         {
-            var f = FindChildByName(c, name);
+            var f = FindChildByName(root.GetChild(i), name);
             if (f != null) return f;
         }
         return null;

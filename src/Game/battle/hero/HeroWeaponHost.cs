@@ -116,21 +116,19 @@ internal sealed class HeroWeaponHost : IWeaponHost, IWeaponModelHost
         var game = m_Player.Game;
         if (game == null) return;
         var ctx = game.Context;
-        var data = new VexilBulletData(HeroProfile.NewEntityId(), shot.BulletId, shot.OwnerId, shot.EnemyId, ctx.Row<DRVexilBullet>(shot.BulletId))
-        {
-            Attack = shot.Attack,
-            InitPosition = shot.InitPosition,
-            MoveDir = shot.MoveDir,
-            IsFollow = shot.IsFollow,
-            Target = shot.Target,
-            ischeck = shot.ischeck,
-            IsBaoJi = shot.IsBaoJi,
-            SpeedRato = shot.SpeedRato,
-            IsOwnPlayer = shot.IsOwnPlayer,
-            IsPlayFireEffect = shot.IsPlayFireEffect,
-            WeaponType = shot.WeaponType,
-            TargetNub = shot.TargetNub,
-        };
+        var data = VexilBulletData.Create(HeroProfile.NewEntityId(), shot.BulletId, shot.OwnerId, shot.EnemyId, ctx.Row<DRVexilBullet>(shot.BulletId));
+        data.Attack = shot.Attack;
+        data.InitPosition = shot.InitPosition;
+        data.MoveDir = shot.MoveDir;
+        data.IsFollow = shot.IsFollow;
+        data.Target = shot.Target;
+        data.ischeck = shot.ischeck;
+        data.IsBaoJi = shot.IsBaoJi;
+        data.SpeedRato = shot.SpeedRato;
+        data.IsOwnPlayer = shot.IsOwnPlayer;
+        data.IsPlayFireEffect = shot.IsPlayFireEffect;
+        data.WeaponType = shot.WeaponType;
+        data.TargetNub = shot.TargetNub;
         BattleEntities.ShowVexilBullet(ctx, data);
     }
 

@@ -327,8 +327,17 @@ public partial class VexilPlayer
         if (m_curWeapon == null || !m_curWeapon.IsNull() || m_action == null) return;
         m_action.ChangeClipSpeed = m_PlayerData?.ChangeClipRate ?? 1f;
         float length = m_action.GetAnimatorLength(ReloadClip(m_curWeapon.WeaponData.WeaponType));
-        Fire(VexilPlayerEventType.ChangeBullet, ReloadSeconds(length, m_action.ChangeClipSpeed));
+        Fire(VexilPlayerEventType.ChangeBullet, BoxReloadSeconds(ReloadSeconds(length, m_action.ChangeClipSpeed)));
         PlaySound(m_curWeapon.WeaponData.BaseData?.InPlaySound ?? 0);
+    }
+
+    // The reload bar's seconds go out boxed; a reload of the same weapon at the same speed reuses the box.
+    private object? m_ReloadSecondsBox;
+
+    private object BoxReloadSeconds(float seconds)
+    {
+        if (m_ReloadSecondsBox is not float last || last != seconds) m_ReloadSecondsBox = seconds;
+        return m_ReloadSecondsBox;
     }
 
     private void OnChangeBulletOver()

@@ -480,15 +480,15 @@ public partial class VexilPlayer : TargetableObject
     {
         var data = m_PlayerData;
         if (data == null) return;
-        string text = "-" + CommonUtility.GetNumString(attackInfo.Damage);
-        if (attackInfo.Damage <= 0) text = CommonUtility.GetColorString("miss", "#6bf4ff");
+        string text = HeroHitTexts.Damage(attackInfo.Damage);
+        if (attackInfo.Damage <= 0) text = HeroHitTexts.Miss;
         else if (m_IsCanPlayHurtSound)
         {
             m_IsCanPlayHurtSound = false;
             m_HurtSoundLeft = 0.5f;
             if (m_HurtSoundIds.Count > 0) PlaySound(m_HurtSoundIds[Random.Range(0, m_HurtSoundIds.Count)]);
         }
-        if (data.IsInvincible) text = CommonUtility.GetColorString(Localize("Combat.WuDi"), "#ffffb7");
+        if (data.IsInvincible) text = HeroHitTexts.Invincible(Localize("Combat.WuDi"));
         else HitEffect(s_HurtColour, false, 0.1f);
 
         bool hurt = attackInfo.Damage > 0;
@@ -496,10 +496,10 @@ public partial class VexilPlayer : TargetableObject
         {
             m_IsFreez = true;
             m_FreezTime = attackInfo.FreezTime;
-            if (hurt) Fire(VexilPlayerEventType.Hurt, text, true, data.IsInvincible);
+            if (hurt) Fire(VexilPlayerEventType.Hurt, text, HeroHitTexts.Box(true), HeroHitTexts.Box(data.IsInvincible));
             ShowHeroEffect(At(m_EffectIds, 2), m_FreezTime, At(m_EffectScale, 2), Vector3.Zero);
         }
-        else Fire(VexilPlayerEventType.Hurt, text, hurt, data.IsInvincible);
+        else Fire(VexilPlayerEventType.Hurt, text, HeroHitTexts.Box(hurt), HeroHitTexts.Box(data.IsInvincible));
         PlaySoundHeartBeat(hurt);
     }
 

@@ -9,8 +9,8 @@ namespace VexilGame;
 /// <summary>Show data of every entity: its id, its entity-table row and its local pose.</summary>
 public class EntityData
 {
-    private readonly int m_Id;
-    private readonly int m_TypeId;
+    private int m_Id;
+    private int m_TypeId;
     private Vector3 localPosition = Vector3.Zero;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -19,6 +19,21 @@ public class EntityData
     {
         m_Id = entityId;
         m_TypeId = typeId;
+    }
+
+    /// <summary>For show data that is pooled: filled with <see cref="SetIdentity"/> before each show.</summary>
+    protected EntityData()
+    {
+    }
+
+    /// <summary>Gives reused show data its new id and row, with the default local pose.</summary>
+    protected void SetIdentity(int entityId, int typeId)
+    {
+        m_Id = entityId;
+        m_TypeId = typeId;
+        localPosition = Vector3.Zero;
+        localRotation = Quaternion.Identity;
+        localScale = Vector3.One;
     }
 
     public int Id => m_Id;
@@ -35,10 +50,21 @@ public class EntityData
 /// <summary>Show data of an object that belongs to another entity.</summary>
 public class AccessoryObjectData : EntityData
 {
-    private readonly int m_OwnerId;
+    private int m_OwnerId;
 
     public AccessoryObjectData(int entityId, int typeId, int ownerId) : base(entityId, typeId)
     {
+        m_OwnerId = ownerId;
+    }
+
+    /// <summary>For pooled show data; see <see cref="EntityData.SetIdentity"/>.</summary>
+    protected AccessoryObjectData()
+    {
+    }
+
+    protected void SetIdentity(int entityId, int typeId, int ownerId)
+    {
+        SetIdentity(entityId, typeId);
         m_OwnerId = ownerId;
     }
 
@@ -55,6 +81,12 @@ public abstract class Entity : FrameworkEntityLogic
     public new int Id => base.Entity.Id;
 
     public EntityData? EntityData => m_EntityData;
+
+    /// <summary>
+    /// True names the object "[Entity id]" on this show. Entities shown many times a second (shots) keep
+    /// their model's name instead, and effects name themselves, so that a show does not build a string.
+    /// </summary>
+    protected virtual bool NamesById(EntityData data) => true;
 
     protected override void OnInit(object? userData)
     {
@@ -73,18 +105,22 @@ public abstract class Entity : FrameworkEntityLogic
             return;
         }
         m_EntityData = data;
-        Name = $"[Entity {Id}]";
+        if (NamesById(data)) Name = $"[Entity {Id}]";
         Transform.LocalRotation = m_InitRotation;
         Transform.LocalPosition = data.LocalPosition;
         Transform.LocalScale = data.LocalScale;
     }
 }
 
-/// <summary>Show data of a short-lived effect.</summary>
-public class EffectData : EntityData
+/// <summary>
+/// Show data of a short-lived effect. Data made with <see cref="Create"/> comes from the reference pool and
+/// belongs to the show: the effect hands it back when it is hidden, so nobody may keep it past that.
+/// </summary>
+public class EffectData : EntityData, Vexil.Engine.Framework.Events.IReference
 {
-    private readonly float m_KeepTime;
-    private readonly bool m_IsLoop;
+    private float m_KeepTime;
+    private bool m_IsLoop;
+    private bool m_Pooled;
     private float m_EffectTime;
     private object? m_UserData;
 
@@ -100,6 +136,43 @@ public class EffectData : EntityData
         m_KeepTime = keepTime;
         m_IsLoop = isLoop;
         m_UserData = userData;
+    }
+
+    /// <summary>An empty one for the reference pool; use <see cref="Create"/>.</summary>
+    public EffectData()
+    {
+    }
+
+    /// <summary>Pooled show data; the effect releases it when it is hidden.</summary>
+    public static EffectData Create(int entityId, int typeId, float keepTime, bool isLoop, object? userData)
+    {
+        var data = Vexil.Engine.Framework.Events.ReferencePool.Acquire<EffectData>();
+        data.SetIdentity(entityId, typeId);
+        data.m_KeepTime = keepTime;
+        data.m_IsLoop = isLoop;
+        data.m_UserData = userData;
+        data.m_Pooled = true;
+        return data;
+    }
+
+    /// <summary>True for data that came from <see cref="Create"/> and has not gone back yet.</summary>
+    public bool IsPooled => m_Pooled;
+
+    /// <summary>Back to empty data (the reference pool calls it on release).</summary>
+    public virtual void Clear()
+    {
+        SetIdentity(0, 0);
+        m_KeepTime = 0f;
+        m_IsLoop = false;
+        m_EffectTime = 0f;
+        m_UserData = null;
+        m_Pooled = false;
+        ParentEntityId = 0;
+        ParentTransformPath = string.Empty;
+        ParentTransform = null;
+        IsFollowAim = false;
+        FollowObj = null;
+        TargetPos = default;
     }
 
     public float KeepTime => m_KeepTime;
@@ -129,6 +202,24 @@ public class Effect : Entity
 
     public EffectData? Data { get; private set; }
 
+    // "E" and the type id, made once per type: effects are shown with every shot and every hit.
+    private static readonly Dictionary<int, string> s_Names = new();
+
+    private static string EffectName(int typeId)
+    {
+        lock (s_Names)
+        {
+            if (!s_Names.TryGetValue(typeId, out var name))
+            {
+                name = "E" + typeId;
+                s_Names.Add(typeId, name);
+            }
+            return name;
+        }
+    }
+
+    protected override bool NamesById(EntityData data) => data is not EffectData;
+
     public float ElapseSeconds => m_ElapseSeconds;
 
     protected override void OnShow(object? userData)
@@ -141,7 +232,7 @@ public class Effect : Entity
             return;
         }
         Data = data;
-        Name = "E" + data.TypeId;
+        Name = EffectName(data.TypeId);
         if (data.ParentEntityId != 0)
         {
             if (data.ParentTransform != null) GameEntry.Entity.AttachEntity(Id, data.ParentEntityId, data.ParentTransform);
@@ -184,6 +275,11 @@ public class Effect : Entity
         m_ElapseSeconds = 0f;
         // A pooled trail must not draw a streak from where it was last shown.
         for (int i = 0; i < m_TrailRenderers.Count; i++) m_TrailRenderers[i].Clear();
+        // Pooled show data ends with the show.
+        var data = Data;
+        Data = null;
+        if (ReferenceEquals(m_EntityData, data)) m_EntityData = null;
+        if (data is { IsPooled: true }) Vexil.Engine.Framework.Events.ReferencePool.Release(data);
     }
 }
 
@@ -194,6 +290,9 @@ public static class EntityExtension
     public const int EffectPriority = 80;
 
     [ThreadStatic] private static int t_SerialId;
+
+    // The asset path of each entity row, made once: effects are shown with every shot and every hit.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DRVexilEntity, string> s_AssetNames = new();
 
     /// <summary>−1, −2, −3 … for the whole run, so game ids never meet positive ones.</summary>
     public static int GenerateSerialId(this EntityComponent entityComponent) => --t_SerialId;
@@ -234,7 +333,7 @@ public static class EntityExtension
             Log.Warning("Can not load entity id '{0}' from data table.", entityTypeId);
             return;
         }
-        entityComponent.ShowEntity(data.Id, logicType, AssetUtility.GetEntityAsset(row.AssetName), entityGroup, priority, data);
+        entityComponent.ShowEntity(data.Id, logicType, s_AssetNames.GetValue(row, static r => AssetUtility.GetEntityAsset(r.AssetName)), entityGroup, priority, data);
     }
 
     public static void ShowVexilEffect<T>(this EntityComponent entityComponent, EffectData? data) where T : Effect =>

@@ -11,7 +11,7 @@ public static class Program
         "  --scenario A,B,...  run only these scenarios (default: all; see --list)\n" +
         "  --repeats N         repeated runs per figure, the table shows their median (default 5)\n" +
         "  --frames N          measured frames per run (default 1200)\n" +
-        "  --warmup N          frames run before measuring (default 300)\n" +
+        "  --warmup N          frames run before measuring (default 2000, so pools are full)\n" +
         "  --save-iterations N saves timed per profile-save run (default 40)\n" +
         "  --list              list the scenarios and exit\n" +
         "  --help              show this text";

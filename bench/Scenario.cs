@@ -5,7 +5,7 @@ public sealed class BenchSettings
 {
     public int Repeats { get; set; } = 5;
     public int Frames { get; set; } = 1200;
-    public int Warmup { get; set; } = 300;
+    public int Warmup { get; set; } = 2000;
     public int SaveIterations { get; set; } = 40;
     /// <summary>A scratch folder for data directories and save files; removed at the end.</summary>
     public string ScratchDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "vexil-bench-" + Environment.ProcessId);

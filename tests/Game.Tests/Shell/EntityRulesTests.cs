@@ -122,7 +122,7 @@ public class EntityRulesTests
             f.Frames(1);
         }
         for (int i = 0; i < 120; i++) Frame();
-        long allocated = VexilGame.Tests.Battle.Allocations.Steady(() =>
+        long allocated = Allocations.Steady(() =>
         {
             for (int i = 0; i < 120; i++) Frame();
         });

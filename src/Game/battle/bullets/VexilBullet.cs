@@ -49,7 +49,6 @@ public sealed class VexilBullet : AbsBullet
     private VexilBulletData? m_BulletData;
     private float m_LifeTime;
     private bool m_Explode;
-    private bool m_IsFrozen;
     private float m_FrozenTime;
     private bool m_IsAttachment;
     private bool m_IsHit;
@@ -83,7 +82,6 @@ public sealed class VexilBullet : AbsBullet
         m_IsHit = false;
         isHitCollider = false;
         m_Explode = false;
-        m_IsFrozen = false;
         m_FrozenTime = 0f;
         m_AttachRemaining = -1f;
         m_HitEnemies.Clear();
@@ -93,7 +91,6 @@ public sealed class VexilBullet : AbsBullet
         if (data.Type == 3) m_Explode = true;
         if (data.Type == 5)
         {
-            m_IsFrozen = true;
             m_FrozenTime = Game?.Context.Row<DRVexilTalent>(103)?.Value ?? 0f;
         }
         m_Speed = data.GetSpeed(Game?.Context.FightSetting);

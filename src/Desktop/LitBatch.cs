@@ -6,7 +6,7 @@ using Color = Vexil.Engine.Rendering.Color;
 
 namespace Vexil.Desktop;
 
-/// <summary>The scene lighting in the form the CPU lighting uses (engine space).</summary>
+/// <summary>The scene lighting as the lit shader takes it (engine space).</summary>
 internal readonly struct SceneLight
 {
     public SceneLight(in SceneLighting l, Vector3 camera)
@@ -25,9 +25,10 @@ internal readonly struct SceneLight
 }
 
 /// <summary>
-/// Meshes transformed and lit on the CPU (directional light with a soft highlight, ambient, distance fog,
-/// per vertex) and drawn with raylib's plain vertex-colour shader in a few large indexed draws. On a
-/// software GL every draw call and every lit fragment is expensive; one draw of pre-lit triangles is not.
+/// Meshes transformed on the CPU into a few large indexed draws (world-space positions, normals and base
+/// colours) and lit per vertex by <see cref="Shaders"/>: directional light with a soft highlight, ambient,
+/// distance fog. On a software GL every draw call and every lit fragment is expensive; a few draws of
+/// Gouraud-lit triangles are not.
 /// Positions are written mirrored in z for OpenGL, with triangles wound so that OpenGL sees their outside as the front.
 /// </summary>
 internal sealed unsafe class LitBatch : IDisposable
@@ -55,13 +56,34 @@ internal sealed unsafe class LitBatch : IDisposable
 
     private readonly List<Chunk> m_Chunks = new();
     private readonly Material m_Material;
+    private readonly Shader m_Shader;
+    private readonly int m_ToLightLoc, m_LightColorLoc, m_AmbientLoc, m_FogColorLoc, m_FogRangeLoc, m_CameraLoc;
     private readonly Vector3[] m_Corners = new Vector3[8];
     private int m_Current;
     private int m_FirstUndrawn;
 
     public LitBatch()
     {
+        m_Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        m_ToLightLoc = Raylib.GetShaderLocation(m_Shader, "toLight");
+        m_LightColorLoc = Raylib.GetShaderLocation(m_Shader, "lightColor");
+        m_AmbientLoc = Raylib.GetShaderLocation(m_Shader, "ambientColor");
+        m_FogColorLoc = Raylib.GetShaderLocation(m_Shader, "fogColor");
+        m_FogRangeLoc = Raylib.GetShaderLocation(m_Shader, "fogRange");
+        m_CameraLoc = Raylib.GetShaderLocation(m_Shader, "cameraPosition");
         m_Material = Raylib.LoadMaterialDefault();
+        m_Material.Shader = m_Shader;
+    }
+
+    /// <summary>Hands the frame's light, fog and camera to the shader, mirrored in z like the vertices.</summary>
+    public void SetLighting(in SceneLight light)
+    {
+        Raylib.SetShaderValue(m_Shader, m_ToLightLoc, Mirror(light.ToLight), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Shader, m_LightColorLoc, light.Light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Shader, m_AmbientLoc, light.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Shader, m_FogColorLoc, light.Fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Shader, m_FogRangeLoc, new Vector2(light.FogStart, light.FogRange), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(m_Shader, m_CameraLoc, Mirror(light.Camera), ShaderUniformDataType.Vec3);
     }
 
     /// <summary>
@@ -82,33 +104,35 @@ internal sealed unsafe class LitBatch : IDisposable
         bool flip = world.GetDeterminant() < 0f;
         for (int i = 0; i < 8; i++) m_Corners[i] = Vector3.Transform(s_BoxCorners[i], world);
         var center = world.Translation;
-        var baseColor = new Vector3(color.R, color.G, color.B);
-        byte alpha = ToByte(color.A);
+        byte r = ToByte(color.R), g = ToByte(color.G), b8 = ToByte(color.B), alpha = ToByte(color.A);
         for (int f = 0; f < 24; f += 4)
         {
             var a = m_Corners[s_BoxFaces[f]];
             var b = m_Corners[s_BoxFaces[f + 1]];
             var c = m_Corners[s_BoxFaces[f + 2]];
             var d = m_Corners[s_BoxFaces[f + 3]];
-            var lit = baseColor;
+            // Length two marks a flat face: lit without the highlight.
+            var n = Vector3.Zero;
             if (!unlit)
             {
-                var n = Vector3.Cross(b - a, d - a);
+                n = Vector3.Cross(b - a, d - a);
                 float len = n.Length();
                 if (len > 1e-12f)
                 {
-                    n /= len;
+                    n *= 2f / len;
                     // Keep the normal pointing away from the box whatever the handedness of its matrix.
                     if (Vector3.Dot(n, (a + c) * 0.5f - center) < 0f) n = -n;
                 }
-                float diffuse = MathF.Max(Vector3.Dot(n, light.ToLight), 0f);
-                lit = baseColor * (light.Ambient + light.Light * diffuse);
+                else
+                {
+                    n = Unlighted(light) * 2f;
+                }
             }
             int v = chunk.Vertices;
-            chunk.Put(a, Fogged(lit, a, light), alpha);
-            chunk.Put(b, Fogged(lit, b, light), alpha);
-            chunk.Put(c, Fogged(lit, c, light), alpha);
-            chunk.Put(d, Fogged(lit, d, light), alpha);
+            chunk.Put(a, n, r, g, b8, alpha);
+            chunk.Put(b, n, r, g, b8, alpha);
+            chunk.Put(c, n, r, g, b8, alpha);
+            chunk.Put(d, n, r, g, b8, alpha);
             if (flip)
             {
                 chunk.Tri(v, v + 1, v + 2);
@@ -127,37 +151,22 @@ internal sealed unsafe class LitBatch : IDisposable
     {
         var chunk = Reserve(mesh.Positions.Length, mesh.Indices.Length);
         var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-        var baseColor = new Vector3(color.R, color.G, color.B);
-        byte alpha = ToByte(color.A);
+        byte r = ToByte(color.R), g = ToByte(color.G), b = ToByte(color.B), alpha = ToByte(color.A);
         int first = chunk.Vertices;
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         for (int i = 0; i < positions.Length; i++)
         {
             var p = Vector3.Transform(positions[i], world);
-            var lit = baseColor;
+            // Length one marks a smooth surface: lit with the highlight.
+            var n = Vector3.Zero;
             if (!unlit)
             {
-                var n = Vector3.TransformNormal(normals[i], normalMatrix);
+                n = Vector3.TransformNormal(normals[i], normalMatrix);
                 float len = n.Length();
-                if (len > 1e-12f) n /= len;
-                float diffuse = MathF.Max(Vector3.Dot(n, light.ToLight), 0f);
-                var toEye = light.Camera - p;
-                float eyeLen = toEye.Length();
-                if (eyeLen > 1e-12f) toEye /= eyeLen;
-                var half = light.ToLight + toEye;
-                float halfLen = half.Length();
-                float spec = 0f;
-                if (halfLen > 1e-12f)
-                {
-                    float h = MathF.Max(Vector3.Dot(n, half / halfLen), 0f);
-                    // h^24 by squaring: h^8 * h^16.
-                    float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8;
-                    spec = h8 * h16 * 0.15f;
-                }
-                lit = baseColor * (light.Ambient + light.Light * diffuse) + light.Light * spec;
+                n = len > 1e-12f ? n / len : Unlighted(light);
             }
-            chunk.Put(p, Fogged(lit, p, light), alpha);
+            chunk.Put(p, n, r, g, b, alpha);
         }
         var indices = mesh.Indices;
         if (world.GetDeterminant() < 0f)
@@ -202,11 +211,10 @@ internal sealed unsafe class LitBatch : IDisposable
         }
     }
 
-    private static Vector3 Fogged(Vector3 lit, Vector3 p, in SceneLight light)
-    {
-        float fog = Math.Clamp((Vector3.Distance(p, light.Camera) - light.FogStart) / light.FogRange, 0f, 1f);
-        return Vector3.Lerp(lit, light.Fog, fog);
-    }
+    // A collapsed normal gets no direct light, only ambient: it faces away from the light.
+    private static Vector3 Unlighted(in SceneLight light) => -light.ToLight;
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
@@ -214,7 +222,7 @@ internal sealed unsafe class LitBatch : IDisposable
     {
         foreach (var c in m_Chunks) c.Dispose();
         m_Chunks.Clear();
-        // Leaves raylib's default shader and texture alone; frees the material's maps.
+        // Frees the lit shader and the material's maps; leaves raylib's default texture alone.
         Raylib.UnloadMaterial(m_Material);
     }
 
@@ -223,6 +231,7 @@ internal sealed unsafe class LitBatch : IDisposable
     {
         private Mesh m_Mesh;
         private readonly float* m_Positions;
+        private readonly float* m_Normals;
         private readonly byte* m_Colors;
         private readonly ushort* m_Indices;
         private bool m_Disposed;
@@ -233,11 +242,13 @@ internal sealed unsafe class LitBatch : IDisposable
             // Raylib frees these with the mesh.
             m_Mesh.Vertices = (float*)Raylib.MemAlloc((uint)(ChunkVertices * 3 * sizeof(float)));
             m_Mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(ChunkVertices * 2 * sizeof(float)));
+            m_Mesh.Normals = (float*)Raylib.MemAlloc((uint)(ChunkVertices * 3 * sizeof(float)));
             m_Mesh.Colors = (byte*)Raylib.MemAlloc((uint)(ChunkVertices * 4));
             m_Mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(ChunkIndices * sizeof(ushort)));
             NativeMemory.Clear(m_Mesh.TexCoords, (nuint)(ChunkVertices * 2 * sizeof(float)));
             Raylib.UploadMesh(ref m_Mesh, true);
             m_Positions = m_Mesh.Vertices;
+            m_Normals = m_Mesh.Normals;
             m_Colors = m_Mesh.Colors;
             m_Indices = m_Mesh.Indices;
         }
@@ -254,16 +265,20 @@ internal sealed unsafe class LitBatch : IDisposable
             IndexCount = 0;
         }
 
-        public void Put(Vector3 p, Vector3 color, byte alpha)
+        public void Put(Vector3 p, Vector3 n, byte r, byte g, byte b, byte alpha)
         {
             float* pos = m_Positions + Vertices * 3;
             pos[0] = p.X;
             pos[1] = p.Y;
             pos[2] = -p.Z;
+            float* nor = m_Normals + Vertices * 3;
+            nor[0] = n.X;
+            nor[1] = n.Y;
+            nor[2] = -n.Z;
             byte* col = m_Colors + Vertices * 4;
-            col[0] = ToByte(color.X);
-            col[1] = ToByte(color.Y);
-            col[2] = ToByte(color.Z);
+            col[0] = r;
+            col[1] = g;
+            col[2] = b;
             col[3] = alpha;
             Vertices++;
         }
@@ -282,6 +297,7 @@ internal sealed unsafe class LitBatch : IDisposable
         public void Draw(Material material)
         {
             Raylib.UpdateMeshBuffer(m_Mesh, Mesh.VboIdIndexVertices, m_Positions, Vertices * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m_Mesh, Mesh.VboIdIndexNormals, m_Normals, Vertices * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(m_Mesh, Mesh.VboIdIndexColors, m_Colors, Vertices * 4, 0);
             Raylib.UpdateMeshBuffer(m_Mesh, Mesh.VboIdIndexIndices, m_Indices, IndexCount * sizeof(ushort), 0);
             var mesh = m_Mesh;

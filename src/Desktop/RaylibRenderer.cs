@@ -61,8 +61,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         var l = list.Lighting;
         var camPos = setup.CameraToWorld.Translation;
-        // Every mesh is transformed and lit on the CPU into one batch, opaque first, then transparent ones in order.
+        // Every mesh is transformed on the CPU into one batch, opaque first, then transparent ones in order,
+        // and lit by the batch's shader.
         var light = new SceneLight(l, camPos);
+        m_Batch.SetLighting(light);
         for (int pass = 0; pass < 2; pass++)
         {
             foreach (ref readonly var m in CollectionsMarshal.AsSpan(list.Meshes))

@@ -87,7 +87,7 @@ public sealed class BattleContext
 
     public GameObject? FindSceneObject(string name) => World.Find(name);
 
-    public IDataTable<T>? Table<T>() where T : VexilDataRow => FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>();
+    public IDataTable<T>? Table<T>() where T : VexilDataRow => DataTableExtension.GetTable<T>();
 
     public T? Row<T>(int id) where T : VexilDataRow => Table<T>()?.GetDataRow(id);
 

@@ -12,7 +12,7 @@ public class VexilEnemyData : TargetableObjectData
     private readonly int m_Def;
 
     public VexilEnemyData(int entityId, int typeId, DRVexilChapterlevel? drVexilChapterlevel, DRVexilChapter? drVexilChapter)
-        : this(entityId, typeId, FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<DRVexilEnemy>()?.GetDataRow(typeId),
+        : this(entityId, typeId, DataTableExtension.GetRow<DRVexilEnemy>(typeId),
             drVexilChapterlevel, drVexilChapter)
     {
     }

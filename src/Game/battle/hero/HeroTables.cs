@@ -11,7 +11,7 @@ namespace VexilGame;
 public static class HeroTables
 {
     private static IDataTable<T>? Table<T>() where T : VexilDataRow =>
-        World.Current == null ? null : FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>();
+        DataTableExtension.GetTable<T>();
 
     public static DRVexilPlayer? GetPlayer(int playerId) => Table<DRVexilPlayer>()?.GetDataRow(playerId);
 

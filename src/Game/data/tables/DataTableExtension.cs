@@ -10,6 +10,13 @@ namespace VexilGame;
 public static class DataTableExtension
 {
     public const string InvalidNameWarning = "Data table name is invalid.";
+
+    /// <summary>The loaded table of rows T of the current game, or null when there is none.</summary>
+    public static IDataTable<T>? GetTable<T>() where T : VexilDataRow =>
+        World.Current is null ? null : FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>();
+
+    /// <summary>The row of table T with this id, or null when the table or the row is missing.</summary>
+    public static T? GetRow<T>(int id) where T : VexilDataRow => GetTable<T>()?.GetDataRow(id);
     public const string UnknownRowTypeWarning = "Can not get data row type with class name '{0}'.";
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace VexilGame;
 /// </summary>
 public static class DataTableUtility
 {
-    private static IDataTable<T>? Table<T>() where T : VexilDataRow => FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>();
+    private static IDataTable<T>? Table<T>() where T : VexilDataRow => DataTableExtension.GetTable<T>();
 
     private static string D(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -6,7 +6,7 @@ namespace VexilGame;
 /// <summary>The profile's table lookups over the loaded data tables and the configuration.</summary>
 public sealed class GameProfileTables : IProfileTables
 {
-    private static IDataTable<T>? Table<T>() where T : VexilDataRow => FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>();
+    private static IDataTable<T>? Table<T>() where T : VexilDataRow => DataTableExtension.GetTable<T>();
 
     private static string Text(string key) => string.IsNullOrEmpty(key) ? string.Empty : GameEntry.Localization?.GetString(key) ?? key;
 

@@ -327,7 +327,7 @@ public static class EntityExtension
             Log.Warning("Data is invalid.");
             return;
         }
-        var row = Vexil.Engine.Framework.FrameworkComponent.Get<Vexil.Engine.Framework.Data.DataTableComponent>()?.GetDataTable<DRVexilEntity>()?.GetDataRow(entityTypeId);
+        var row = DataTableExtension.GetRow<DRVexilEntity>(entityTypeId);
         if (row == null)
         {
             Log.Warning("Can not load entity id '{0}' from data table.", entityTypeId);

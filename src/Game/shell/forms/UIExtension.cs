@@ -12,7 +12,7 @@ public static class UIExtension
     public const int UIFormPriority = 50;
 
     private static DRUIForm? Row(int uiFormId) =>
-        FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<DRUIForm>()?.GetDataRow(uiFormId);
+        DataTableExtension.GetRow<DRUIForm>(uiFormId);
 
     public static int? OpenUIForm(this UIComponent uiComponent, UIFormId uiFormId, object? userData = null) =>
         uiComponent.OpenUIForm((int)uiFormId, userData);

@@ -90,7 +90,7 @@ public sealed class ProcedureChangeScene : ProcedureBase
             m_IsChangeSceneComplete = true;
             return;
         }
-        var row = FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<DRVexilScene>()?.GetDataRow(sceneId);
+        var row = DataTableExtension.GetRow<DRVexilScene>(sceneId);
         if (row == null)
         {
             Fail(string.Format(CultureInfo.InvariantCulture, "Can not load scene '{0}' from data table.", sceneId));
@@ -109,7 +109,7 @@ public sealed class ProcedureChangeScene : ProcedureBase
             return;
         }
         int entityId = info.SkinID != 0 ? info.SkinID : info.playerId;
-        var row = FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<DRVexilEntity>()?.GetDataRow(entityId);
+        var row = DataTableExtension.GetRow<DRVexilEntity>(entityId);
         if (row == null)
         {
             Fail(string.Format(CultureInfo.InvariantCulture, "Can not load Entity '{0}' form data table.", entityId));

@@ -87,7 +87,7 @@ public sealed class ProcedureMenu : ProcedureBase
             return;
         }
         int chapterId = GameEntry.DataCenter.ChapterId;
-        var row = FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<DRVexilChapter>()?.GetDataRow(chapterId);
+        var row = DataTableExtension.GetRow<DRVexilChapter>(chapterId);
         if (row == null)
         {
             // Logged once; the request is dropped so the menu stays usable.

@@ -79,7 +79,7 @@ public sealed class ProcedurePrepare : ProcedureBase
     }
 
     private static T[] Rows<T>() where T : VexilDataRow =>
-        FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>()?.GetAllDataRows() ?? Array.Empty<T>();
+        DataTableExtension.GetTable<T>()?.GetAllDataRows() ?? Array.Empty<T>();
 
     /// <summary>The starting profile of a new player, in the order of the design.</summary>
     private static void WriteFirstRunDefaults(DataCenterComponent dc)
@@ -141,7 +141,7 @@ public sealed class ProcedurePrepare : ProcedureBase
 
     private static string WeaponName(int weaponId)
     {
-        var row = FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<DRVexilWeapon>()?.GetDataRow(weaponId);
+        var row = DataTableExtension.GetRow<DRVexilWeapon>(weaponId);
         return row == null ? string.Empty : GameEntry.Localization.GetString(row.WeaponName);
     }
 

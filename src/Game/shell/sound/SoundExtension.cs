@@ -13,7 +13,7 @@ public static class SoundExtension
     private static int? s_MusicSerialId;
 
     private static T? Row<T>(int id) where T : VexilDataRow =>
-        FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>()?.GetDataRow(id);
+        DataTableExtension.GetRow<T>(id);
 
     public static int? PlayMusic(this SoundComponent soundComponent, int musicId, object? userData = null)
     {
@@ -121,7 +121,7 @@ public static partial class CommonUtility
     /// <summary>Plays the UI sound of a sound-collection row: the call behind button taps.</summary>
     public static void PlayUISound(int id)
     {
-        var row = FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<DRSoundCollection>()?.GetDataRow(id);
+        var row = DataTableExtension.GetRow<DRSoundCollection>(id);
         if (row == null)
         {
             Log.Error("在SoundCollection表中不存在编号为：" + id + "的声音");

@@ -19,7 +19,7 @@ public sealed class TestComponent : Component
     public bool IsUnlockAllSkin;
 
     private static T[] Rows<T>() where T : VexilDataRow =>
-        FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>()?.GetAllDataRows() ?? Array.Empty<T>();
+        DataTableExtension.GetTable<T>()?.GetAllDataRows() ?? Array.Empty<T>();
 
     /// <summary>The development unlocks of a first run, each when its switch is on.</summary>
     public void AddTestData()

@@ -27,7 +27,7 @@ public static partial class CommonUtility
         FindService<DataCenterComponent>() ?? throw new EngineException("The player profile (DataCenterComponent) is not running.");
 
     internal static IDataTable<T>? Table<T>() where T : VexilDataRow =>
-        World.Current is null ? null : FrameworkComponent.Get<DataTableComponent>()?.GetDataTable<T>();
+        DataTableExtension.GetTable<T>();
 
     internal static SDKComponent? SDK => FindService<SDKComponent>() ?? (FindService<DataCenterComponent>()?.Services.SDK);
 

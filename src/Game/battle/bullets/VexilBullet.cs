@@ -8,25 +8,6 @@ using Vexil.Engine.Physics;
 
 namespace VexilGame;
 
-/// <summary>Shared base of the bullets of both modes: trails are erased whenever a bullet is hidden.</summary>
-public abstract class AbsBullet : Entity
-{
-    protected readonly List<Vexil.Engine.Effects.TrailRenderer> m_TrailRenderers = new();
-
-    protected override void OnInit(object? userData)
-    {
-        base.OnInit(userData);
-        m_TrailRenderers.Clear();
-        GameObject.GetComponentsInChildren(m_TrailRenderers, true);
-    }
-
-    protected override void OnHide(bool isShutdown, object? userData)
-    {
-        base.OnHide(isShutdown, userData);
-        foreach (var t in m_TrailRenderers) t.Clear();
-    }
-}
-
 /// <summary>
 /// A chapter-mode shot: flies straight or homes, tests each step with a ray, and acts on what it touches
 /// by layer and tag (cover, glass, hero, enemy, shields, boss bomb), then ends with its hit effect.

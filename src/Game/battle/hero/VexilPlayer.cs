@@ -9,24 +9,6 @@ using Vexil.Engine.Rendering;
 
 namespace VexilGame;
 
-public static partial class VexilPlayerEnum
-{
-    public enum PLAYERSTATE
-    {
-        Null = 0, Idle = 1, Attack = 2, ChangeBullet = 3, ChangeGun = 4, UseSkill = 5, Run = 6, GuoChang = 7, Idle_To_Attack = 8, Attack_To_Idle = 9,
-    }
-
-    public enum ADDHPTYPE
-    {
-        Null = 0, DodgeAddHp = 1, TalentAddHp = 2, SkillAddHp = 3,
-    }
-
-    public enum RoleType
-    {
-        JinCha = 1001, ZhiZhu = 1002, BianFu = 1003, WuShi = 1004, JiXie = 1005, SiShi = 1006,
-    }
-}
-
 /// <summary>
 /// The hero of a chapter run: its life cycle and health (weapons, damage rules, freeze, heal, shield,
 /// invincibility, death and revive). What it does with its hands is in the combat part of this class.

@@ -2,25 +2,6 @@ using System.Numerics;
 
 namespace VexilGame;
 
-public static partial class VexilPlayerEnum
-{
-    public enum SKILLTYPE
-    {
-        Null = 0,
-        UGLYLITTLEGIRL = 2002,
-        DEFENSE = 2003,
-        WATCHBOOM = 2004,
-        ENERGYRAY = 2005,
-        FREEZING = 2006,
-        HANDGRENADE = 2007,
-        RESTOREBLOOD = 2008,
-        DARTS = 2009,
-        SPIDERWEB = 2010,
-        DEATHSKILL = 2011,
-        FIERCEWIND = 2012,
-    }
-}
-
 /// <summary>What a running skill asks of the hero.</summary>
 public interface IPlayerSkillHost
 {

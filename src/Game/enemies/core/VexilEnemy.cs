@@ -97,8 +97,6 @@ public class VexilEnemy : TargetableObject
 
 public sealed class VexilNormalEnemy : VexilEnemy { }
 
-public sealed class VexilBossEnemy : VexilEnemy { }
-
 public sealed class VexilSpecialEnemy : VexilEnemy { }
 
 /// <summary>The explosive obstacle; it does not hold the stage.</summary>

@@ -128,6 +128,19 @@ public sealed class UIAnimationClip
 
     public static UIAnimationClip FromJson(JsonObject o)
     {
+        try
+        {
+            return Read(o);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // A value of the wrong JSON kind (a string where a number belongs, a null key).
+            throw new EngineException($"Animation clip '{o["name"]}' is malformed: {e.Message}", e);
+        }
+    }
+
+    private static UIAnimationClip Read(JsonObject o)
+    {
         string name = o["name"]?.GetValue<string>() ?? throw new EngineException("An animation clip has no name.");
         var tracks = new List<UIAnimationTrack>();
         if (o["tracks"] is JsonArray arr)
@@ -153,7 +166,7 @@ public sealed class UIAnimationClip
         var list = new UIAnimationKey[keys.Count];
         for (int i = 0; i < keys.Count; i++)
         {
-            if (keys[i] is not JsonArray k || k.Count < 2 || k.Count > 3)
+            if (keys[i] is not JsonArray k || k.Count < 2 || k.Count > 3 || k[0] is null || k[1] is null || (k.Count == 3 && k[2] is null))
                 throw new EngineException($"Animation clip '{clip}': track '{path}' key {i} must be [time, value] or [time, value, ease].");
             float time = k[0]!.GetValue<float>();
             float value = k[1]!.GetValueKind() switch

@@ -271,6 +271,9 @@ public class UIAnimationTests
     [InlineData("""{ "name": "A", "tracks": [{ "path": "x", "property": "scale", "keys": [[0, 1, "Wobbly"]] }] }""")]
     [InlineData("""{ "name": "A", "tracks": [{ "path": "x", "property": "scale", "keys": [[-1, 1]] }] }""")]
     [InlineData("""{ "tracks": [] }""")]
+    [InlineData("""{ "name": "A", "tracks": [{ "path": "x", "property": "alpha", "keys": [[0, "half"]] }] }""")]
+    [InlineData("""{ "name": "A", "tracks": [{ "path": "x", "property": "alpha", "keys": [[null, 1]] }] }""")]
+    [InlineData("""{ "name": "A", "length": "long", "tracks": [] }""")]
     public void MalformedClipsAreRefused(string json)
     {
         Assert.Throws<EngineException>(() => UIAnimationClip.Parse(json));

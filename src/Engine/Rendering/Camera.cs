@@ -21,8 +21,14 @@ public sealed class Camera : Component
 
     public Color BackgroundColor { get; set; } = SceneLighting.Default.SkyColor;
 
-    /// <summary>Layers drawn by this camera.</summary>
+    /// <summary>
+    /// Layers drawn by this camera, one bit per layer (all by default). When this camera draws the main view,
+    /// scene renderers (meshes, particles, trails) on an object whose layer bit is clear are left out.
+    /// </summary>
     public int CullingMask { get; set; } = ~0;
+
+    // Layers are taken modulo 32, as the physics layer filter does.
+    internal static bool MaskHasLayer(int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
 
     /// <summary>The enabled camera with the highest depth in the current world (ties go to the "MainCamera" tag), or null.</summary>
     public static Camera? Main

@@ -76,7 +76,10 @@ public sealed class RenderRegistry
     public List<SceneLight> Lights { get; } = new();
 }
 
-/// <summary>Draw phase: sets the main view from the main camera and asks every registered drawable to draw.</summary>
+/// <summary>
+/// Draw phase: sets the main view from the main camera and asks every registered drawable to draw, except
+/// those on an object whose layer is not in the main camera's <see cref="Camera.CullingMask"/>.
+/// </summary>
 public sealed class RenderSystem : IFrameSystem
 {
     public void Tick(EngineCore core)
@@ -84,13 +87,16 @@ public sealed class RenderSystem : IFrameSystem
         var list = core.DrawList;
         var cam = Camera.Main;
         if (cam != null) list.SetMainView(cam.ToViewSetup());
+        int mask = cam?.CullingMask ?? ~0;
         var registry = RenderRegistry.For(core.World);
         list.Lighting = registry.Lights.Count > 0 ? registry.Lights[0].ToLighting() : SceneLighting.Default;
         var drawables = registry.Drawables;
         for (int i = 0; i < drawables.Count; i++)
         {
-            try { drawables[i].Draw(list); }
-            catch (Exception e) { core.Logger.Write(LogLevel.Error, "Drawing {0} failed: {1}", drawables[i].GetType().Name, e); }
+            var d = drawables[i];
+            if (mask != ~0 && d is Component c && !Camera.MaskHasLayer(mask, c.GameObject.Layer)) continue;
+            try { d.Draw(list); }
+            catch (Exception e) { core.Logger.Write(LogLevel.Error, "Drawing {0} failed: {1}", d.GetType().Name, e); }
         }
     }
 }

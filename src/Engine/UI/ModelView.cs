@@ -11,7 +11,9 @@ namespace Vexil.Engine.UI;
 /// The model must not also appear in the main view, so the widget takes those renderers over: it turns
 /// their <see cref="Component.Enabled"/> flag off (the scene renderer then skips them) and gives it back
 /// when the widget is disabled or the target changes. Renderers added to the target later (a weapon
-/// attached to a bone) are taken over on the next frame.
+/// attached to a bone) are taken over on the next frame. The meshes are drawn with their colour's alpha
+/// multiplied by the effective alpha of the canvas groups above the widget and by the widget's own colour
+/// alpha, so the model fades with its form.
 /// </summary>
 public sealed class ModelView : Graphic
 {
@@ -119,14 +121,19 @@ public sealed class ModelView : Graphic
             ClearColor = BackgroundColor,
             ClearColorEnabled = BackgroundColor.A > 0f,
         };
+        // The model fades with its form: the enclosing groups' alpha (passed in) times the widget's own.
+        float fade = alpha * Color.A;
+        if (fade <= 0f) return;
         byte view = list.AddView(setup);
-        if (BackgroundColor.A > 0f) list.AddRect(UICoordinates.ScreenToDraw(screen, screenHeight), BackgroundColor.WithAlpha(BackgroundColor.A * alpha));
+        if (BackgroundColor.A > 0f) list.AddRect(UICoordinates.ScreenToDraw(screen, screenHeight), BackgroundColor.WithAlpha(BackgroundColor.A * fade));
         list.AddView3D(view, UICoordinates.ScreenToDraw(screen, screenHeight));
         for (int i = 0; i < m_Found.Count; i++)
         {
             var r = m_Found[i];
             if (!m_Owned.Contains(r) || !r.GameObject.ActiveInHierarchy || r.IsDestroyed) continue;
-            list.AddMesh(r.Mesh, r.LocalMatrix * r.Transform.LocalToWorldMatrix, r.Color, r.Unlit, view);
+            var c = r.Color;
+            if (fade < 1f) c = c.WithAlpha(c.A * fade);
+            list.AddMesh(r.Mesh, r.LocalMatrix * r.Transform.LocalToWorldMatrix, c, r.Unlit, view);
         }
     }
 }

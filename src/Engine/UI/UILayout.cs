@@ -12,7 +12,9 @@ namespace Vexil.Engine.UI;
 /// <c>{"name", "active", "rect": {anchorMin, anchorMax, pivot, sizeDelta, anchoredPosition, rotation, scale},
 /// "components": [{"type": "Image", ...}], "children": [...]}</c>. Vectors are [x, y] arrays, colours
 /// "#RRGGBBAA", sprites "Atlas/Sprite", and references to other objects (a toggle's check mark, a scroll
-/// view's content) are paths from the template's root ("" is the root itself).
+/// view's content) are paths from the template's root ("" is the root itself). A "UIAnimationPlayer"
+/// component carries its clips (<c>"clips": [...]</c>, the form of <see cref="UIAnimationClip"/>), whose track
+/// paths are relative to the player's node.
 /// </summary>
 public static class UILayout
 {
@@ -251,6 +253,20 @@ public static class UILayout
                 x.FlexibleHeight = Float(c["flexibleHeight"], -1f);
                 break;
             }
+            case "UIAnimationPlayer":
+            {
+                var x = go.AddComponent<UIAnimationPlayer>();
+                x.UnscaledTime = Bool(c["unscaledTime"], false);
+                if (c["clips"] is JsonArray clips)
+                {
+                    foreach (var clip in clips)
+                    {
+                        if (clip is not JsonObject co) throw new EngineException($"UI layout node '{owner}': an animation clip must be an object.");
+                        x.AddClip(UIAnimationClip.FromJson(co));
+                    }
+                }
+                break;
+            }
             default:
                 throw new EngineException($"UI layout node '{owner}': unknown component type '{type}'.");
         }
@@ -473,6 +489,12 @@ public static class UILayout
                     ["type"] = "LayoutElement", ["ignoreLayout"] = x.IgnoreLayout, ["minWidth"] = x.MinWidth, ["minHeight"] = x.MinHeight,
                     ["preferredWidth"] = x.PreferredWidth, ["preferredHeight"] = x.PreferredHeight, ["flexibleWidth"] = x.FlexibleWidth, ["flexibleHeight"] = x.FlexibleHeight,
                 };
+            case UIAnimationPlayer x:
+            {
+                var clips = new JsonArray();
+                foreach (var clip in x.Clips) clips.Add(clip.ToJson());
+                return new JsonObject { ["type"] = "UIAnimationPlayer", ["unscaledTime"] = x.UnscaledTime, ["clips"] = clips };
+            }
             default:
                 // The rect transform is written as "rect"; game components are not part of templates.
                 return null;

@@ -126,8 +126,7 @@ public abstract class UGuiForm : UIFormLogic
         if (FadeTime > 0f)
         {
             m_CanvasGroup.Alpha = 0f;
-            var group = m_CanvasGroup;
-            m_FadeTween = Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, FadeTime).SetTarget(group);
+            m_FadeTween = m_CanvasGroup.DOFade(1f, FadeTime);
             if (callComplete) m_FadeTween.OnComplete(OnOpenComplete);
         }
         else

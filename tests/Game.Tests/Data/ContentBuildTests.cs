@@ -107,8 +107,8 @@ public class ContentBuildTests
         {
             "VexilEnemy 2: MonsterID names VexilEntity 999, which does not exist",
             "VexilEnemy 2: HitSound '50001,x' is not a comma list of ints",
-            "VexilWeapon 30200: no level row 30201 in VexilWeaponLevel",
-            "VexilWeapon 30200: BaseId 30200 has no level row 30201 in VexilWeaponLevel",
+            "VexilWeapon 30200: Id 30200 + 1 names VexilWeaponLevel 30201, which does not exist",
+            "VexilWeapon 30200: BaseId 30200 + 1 names VexilWeaponLevel 30201, which does not exist",
             "SoundCollection 1: Music names UISound 77, but there is no table UISound",
             "VexilChapter 2: First '1' must hold two ints",
             "VexilChapter 2: TotalStageNum 3, but VexilChapterlevel has no row 3",
@@ -116,12 +116,12 @@ public class ContentBuildTests
             "stage 2001: an enemy names VexilEnemy 5, which does not exist",
             "stage 2001: an enemy names AI 9, which does not exist",
             "VexilSignIn 2: SubsequentReward needs at least three [type, id, amount] rewards",
-            "SniperStage 3: stage ids must be consecutive (after 1)",
+            "SniperStage 3: ids must be consecutive (after 1)",
             "SniperStage 1: no asset Assets/GameMain/Configs/SniperStageConfig/SniperStage1.asset",
         };
         foreach (var line in expected) Assert.Contains(line, problems);
         // a weapon whose BaseId leads to existing rows still needs its own Id + 1 row (the menus read that one)
-        Assert.Contains("VexilWeapon 30300: no level row 30301 in VexilWeaponLevel", problems);
+        Assert.Contains("VexilWeapon 30300: Id 30300 + 1 names VexilWeaponLevel 30301, which does not exist", problems);
         Assert.DoesNotContain(problems, p => p.StartsWith("VexilWeapon 30300: BaseId"));
     }
 

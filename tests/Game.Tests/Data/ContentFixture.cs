@@ -39,7 +39,7 @@ internal sealed class ContentFixture : IDisposable
         return this;
     }
 
-    public ContentFixture Stage(int id, int chapter, int type, bool born, int enemy = 1, int ai = 1)
+    public ContentFixture Stage(int id, int chapter, int type, bool born, int enemy = 1, int ai = 1, Action<StageConfigBetterInfo>? edit = null)
     {
         var info = new StageConfigBetterInfo();
         info.BaseInfo.StageId = id;
@@ -50,6 +50,7 @@ internal sealed class ContentFixture : IDisposable
         var group = new StageConfigBetterEnemyGroupInfo { GroupId = 1 };
         group.EnemyInfoList.Add(new StageConfigBetterSingleEnemyInfo { DataId = enemy, AIId = ai, Scale = 1 });
         info.EnemyInfo.EnemyGroupInfoList.Add(group);
+        edit?.Invoke(info);
         return File($"stages/Stage{id}.json", StageConfigJson.Write(info));
     }
 

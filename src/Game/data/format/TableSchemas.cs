@@ -1,5 +1,7 @@
-// The column layout of every data table, in file order. This one list drives the row readers,
-// the content compiler and the content validator; keep it in step with the row classes.
+// Every data table in one place: its columns in file order, what each column names (ids of other tables,
+// assets, dictionary keys) or how its lists are shaped, and the rules for its rows and ids. This one list
+// drives the row readers, the content compiler and the content validator (tests/Game.Tests/Data/Validation);
+// a test holds the row classes to it.
 namespace VexilGame;
 
 public static class TableSchemas
@@ -8,20 +10,21 @@ public static class TableSchemas
     {
         new("Id", ColumnType.Int),
         new("OderIndex", ColumnType.Int),
-        new("SceneID", ColumnType.Int),
-        new("TotalStageNum", ColumnType.Int),
-        new("FirstStageID", ColumnType.Int),
-        new("ChapterName", ColumnType.String),
+        new("SceneID", ColumnType.Int, Ids.Of(nameof(VexilScene), required: true)),
+        new("TotalStageNum", ColumnType.Int, Ids.UpTo(nameof(VexilChapterlevel))),
+        new("FirstStageID", ColumnType.Int, Ids.Stage()),
+        new("ChapterName", ColumnType.String, Names.TextKey),
         new("NextChapterID", ColumnType.Int),
-        new("OnceDropId", ColumnType.IntListList),
-        new("StageDropID", ColumnType.Int),
-        new("Chaptersdrop", ColumnType.String),
-        new("Extradrop", ColumnType.String),
-        new("Music", ColumnType.Int),
+        new("OnceDropId", ColumnType.IntListList, ListShape.Rewards()),
+        new("StageDropID", ColumnType.Int, Ids.Of(nameof(VexilShop))),
+        new("Chaptersdrop", ColumnType.String, Ids.Of(nameof(VexilShop))),
+        new("Extradrop", ColumnType.String, Ids.Of(nameof(VexilShop))),
+        new("Music", ColumnType.Int, Ids.Of(nameof(Music))),
         new("HP_Basic_attributes", ColumnType.Int),
         new("Atk_Basic_attributes", ColumnType.Int),
-        new("First", ColumnType.String),
-    });
+        new("First", ColumnType.String, TextList.Ints, ListShape.Exactly(2, "ints")),
+    },
+        new RequiredIds(900));
 
     public static readonly TableSchema VexilChapterlevel = new("VexilChapterlevel", "DRVexilChapterlevel", new ColumnSchema[]
     {
@@ -34,9 +37,10 @@ public static class TableSchemas
     public static readonly TableSchema VexilScene = new("VexilScene", "DRVexilScene", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("AssetName", ColumnType.String),
+        new("AssetName", ColumnType.String, Names.Asset(AssetKind.Scene)),
         new("Icon", ColumnType.String),
-    });
+    },
+        new RequiredIds(2001));
 
     public static readonly TableSchema VexilEnemy = new("VexilEnemy", "DRVexilEnemy", new ColumnSchema[]
     {
@@ -46,9 +50,9 @@ public static class TableSchemas
         new("Monster_Icon", ColumnType.String),
         new("Type", ColumnType.Int),
         new("MoveSpeed", ColumnType.Int),
-        new("EffectId", ColumnType.String),
-        new("Last_Time", ColumnType.String),
-        new("EffectScale", ColumnType.String),
+        new("EffectId", ColumnType.String, Ids.Of(nameof(VexilEntity))),
+        new("Last_Time", ColumnType.String, TextList.Floats),
+        new("EffectScale", ColumnType.String, TextList.Floats),
         new("Active_Area", ColumnType.Int),
         new("Atk_Speed", ColumnType.Float),
         new("Atk_Continuous_MinNum", ColumnType.Int),
@@ -68,15 +72,15 @@ public static class TableSchemas
         new("DivideNum", ColumnType.Int),
         new("DivideId", ColumnType.Int),
         new("SkillType", ColumnType.Int),
-        new("SkillId", ColumnType.Int),
-        new("MonsterID", ColumnType.Int),
-        new("WeaponID", ColumnType.Int),
+        new("SkillId", ColumnType.Int, Ids.Of(nameof(VexilPlayerSkill))),
+        new("MonsterID", ColumnType.Int, Ids.Of(nameof(VexilEntity))),
+        new("WeaponID", ColumnType.Int, Ids.Of(nameof(VexilWeapon))),
         new("SmallType", ColumnType.Int),
-        new("DieSound", ColumnType.String),
-        new("HitSound", ColumnType.String),
-        new("MoveSound", ColumnType.String),
+        new("DieSound", ColumnType.String, Ids.Of(nameof(Sound))),
+        new("HitSound", ColumnType.String, Ids.Of(nameof(Sound))),
+        new("MoveSound", ColumnType.String, Ids.Of(nameof(Sound))),
         new("CustomCharacter", ColumnType.String),
-        new("CustomCharacter1", ColumnType.String),
+        new("CustomCharacter1", ColumnType.String, TextList.Floats),
         new("ShieldPriority", ColumnType.String),
     });
 
@@ -106,7 +110,7 @@ public static class TableSchemas
         new("CallUpdateType", ColumnType.Int),
         new("HpLimts", ColumnType.IntList),
         new("IntervalTime", ColumnType.Float),
-        new("EffectIds", ColumnType.IntList),
+        new("EffectIds", ColumnType.IntList, Ids.Of(nameof(VexilEntity))),
         new("EffectSacles", ColumnType.FloatListList),
         new("EffectTimes", ColumnType.FloatList),
     });
@@ -119,8 +123,8 @@ public static class TableSchemas
         new("Hp", ColumnType.Int),
         new("Def", ColumnType.Int),
         new("Bear_Bullte_Num", ColumnType.Int),
-        new("EffectId", ColumnType.String),
-        new("Effect_Scale", ColumnType.String),
+        new("EffectId", ColumnType.String, Ids.Of(nameof(VexilEntity))),
+        new("Effect_Scale", ColumnType.String, TextList.Floats),
         new("EffectTime", ColumnType.String),
         new("Smoke_Condition", ColumnType.Float),
         new("DieSound", ColumnType.Int),
@@ -130,22 +134,23 @@ public static class TableSchemas
     {
         new("Id", ColumnType.Int),
         new("ChapterId", ColumnType.Int),
-        new("StageId", ColumnType.Int),
+        new("StageId", ColumnType.Int, Ids.Stage()),
         new("SceneObstacleName", ColumnType.String),
-        new("ObstacleId", ColumnType.Int),
+        new("ObstacleId", ColumnType.Int, Ids.Of(nameof(VexilObstacle))),
         new("IsEnableBoxCollider", ColumnType.Int),
-        new("SoundId", ColumnType.String),
+        new("SoundId", ColumnType.String, Ids.Of(nameof(Sound))),
     });
 
     public static readonly TableSchema VexilEntity = new("VexilEntity", "DRVexilEntity", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("AssetName", ColumnType.String),
-    });
+        new("AssetName", ColumnType.String, Names.Asset(AssetKind.Entity)),
+    },
+        new RequiredIds(30816, 60050));
 
     public static readonly TableSchema VexilPlayer = new("VexilPlayer", "DRVexilPlayer", new ColumnSchema[]
     {
-        new("Id", ColumnType.Int),
+        new("Id", ColumnType.Int, Ids.Of(nameof(VexilEntity))),
         new("Name", ColumnType.String),
         new("Icon", ColumnType.String),
         new("BigIcon", ColumnType.String),
@@ -157,28 +162,29 @@ public static class TableSchemas
         new("Replace_Clip_Time", ColumnType.Float),
         new("Turn_Time", ColumnType.Float),
         new("MaxEnergy", ColumnType.Int),
-        new("ConsumeItem", ColumnType.Int),
-        new("SkillId", ColumnType.Int),
-        new("Additional", ColumnType.String),
-        new("EffectId", ColumnType.String),
-        new("Last_Time", ColumnType.String),
-        new("EffectScale", ColumnType.String),
+        new("ConsumeItem", ColumnType.Int, Ids.Of(nameof(VexilProp))),
+        new("SkillId", ColumnType.Int, Ids.Of(nameof(VexilPlayerSkill))),
+        new("Additional", ColumnType.String, Ids.Of(nameof(VexilPlayerSkill))),
+        new("EffectId", ColumnType.String, Ids.Of(nameof(VexilEntity))),
+        new("Last_Time", ColumnType.String, TextList.Floats),
+        new("EffectScale", ColumnType.String, TextList.Floats),
         new("UIClick", ColumnType.Int),
-        new("RollSound", ColumnType.Int),
-        new("RunningSound", ColumnType.Int),
-        new("SlidingSound", ColumnType.Int),
-        new("DieSound", ColumnType.Int),
-        new("DeathFallSound", ColumnType.Int),
-        new("HurtSound", ColumnType.String),
-        new("HeartBeat1Sound", ColumnType.Int),
-        new("HeartBeat2Sound", ColumnType.Int),
+        new("RollSound", ColumnType.Int, Ids.Of(nameof(Sound))),
+        new("RunningSound", ColumnType.Int, Ids.Of(nameof(Sound))),
+        new("SlidingSound", ColumnType.Int, Ids.Of(nameof(Sound))),
+        new("DieSound", ColumnType.Int, Ids.Of(nameof(Sound))),
+        new("DeathFallSound", ColumnType.Int, Ids.Of(nameof(Sound))),
+        new("HurtSound", ColumnType.String, Ids.Of(nameof(Sound))),
+        new("HeartBeat1Sound", ColumnType.Int, Ids.Of(nameof(Sound))),
+        new("HeartBeat2Sound", ColumnType.Int, Ids.Of(nameof(Sound))),
         new("RelyonSound", ColumnType.Int),
-    });
+    },
+        new OwnedRows(nameof(VexilPlayerLevel), "PlayerId", where: ("Level", 1)));
 
     public static readonly TableSchema VexilPlayerLevel = new("VexilPlayerLevel", "DRVexilPlayerLevel", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("PlayerId", ColumnType.Int),
+        new("PlayerId", ColumnType.Int, Ids.Of(nameof(VexilPlayer))),
         new("Level", ColumnType.Int),
         new("Power", ColumnType.Int),
         new("Atk", ColumnType.Int),
@@ -206,9 +212,9 @@ public static class TableSchemas
         new("Level", ColumnType.Int),
         new("WeaponType", ColumnType.Int),
         new("Target", ColumnType.Int),
-        new("EffectId", ColumnType.IntList),
+        new("EffectId", ColumnType.IntList, Ids.Of(nameof(VexilEntity))),
         new("Last_Time", ColumnType.FloatList),
-        new("EffectScale", ColumnType.String),
+        new("EffectScale", ColumnType.String, TextList.Floats),
         new("SkillParameter", ColumnType.FloatList),
         new("AtkRadius", ColumnType.Float),
         new("Atk", ColumnType.Float),
@@ -229,28 +235,30 @@ public static class TableSchemas
         new("Suck_Blood", ColumnType.Float),
         new("Gold", ColumnType.Float),
         new("HeroExp", ColumnType.Int),
-        new("SkillSound", ColumnType.String),
-    });
+        new("SkillSound", ColumnType.String, Ids.Of(nameof(Sound))),
+    },
+        PairedCounts.AtLeast("Last_Time", "EffectId"),
+        new RequiredIds(6002, 6003, 6004, 6005, 6006, 6007, 6008, 6009, 6010, 6011, 6101, 6102, 8000));
 
     public static readonly TableSchema VexilWeapon = new("VexilWeapon", "DRVexilWeapon", new ColumnSchema[]
     {
-        new("Id", ColumnType.Int),
+        new("Id", ColumnType.Int, Ids.Of(nameof(VexilWeaponLevel), required: true, plus: 1)),
         new("WeaponName", ColumnType.String),
-        new("WeaponEntityId", ColumnType.Int),
+        new("WeaponEntityId", ColumnType.Int, Ids.Of(nameof(VexilEntity))),
         new("NextQuality", ColumnType.Int),
         new("OwnType", ColumnType.Int),
         new("WeaponType", ColumnType.Int),
         new("SmallType", ColumnType.Int),
-        new("BulletIndex", ColumnType.Int),
+        new("BulletIndex", ColumnType.Int, Ids.Of(nameof(VexilBullet))),
         new("LvSum", ColumnType.Int),
         new("Quality", ColumnType.Int),
         new("Icon1", ColumnType.String),
         new("Icon2", ColumnType.String),
         new("Icon3", ColumnType.String),
-        new("BaseId", ColumnType.Int),
+        new("BaseId", ColumnType.Int, Ids.Of(nameof(VexilWeaponLevel), required: true, plus: 1)),
         new("Info", ColumnType.String),
-        new("EffectId", ColumnType.String),
-        new("Last_Time", ColumnType.String),
+        new("EffectId", ColumnType.String, Ids.Of(nameof(VexilEntity))),
+        new("Last_Time", ColumnType.String, TextList.Floats),
         new("GetType", ColumnType.Int),
         new("NeedMoney", ColumnType.Int),
         new("UnlockInfo", ColumnType.String),
@@ -258,11 +266,11 @@ public static class TableSchemas
         new("Send_Max_Num", ColumnType.Int),
         new("Atk_Radius", ColumnType.Float),
         new("Energy", ColumnType.Int),
-        new("ConsumeItem", ColumnType.Int),
-        new("Additional", ColumnType.String),
-        new("HandsSound", ColumnType.Int),
-        new("InPlaySound", ColumnType.Int),
-        new("AttackSound", ColumnType.Int),
+        new("ConsumeItem", ColumnType.Int, Ids.Of(nameof(VexilProp))),
+        new("Additional", ColumnType.String, Ids.Of(nameof(VexilPlayerSkill))),
+        new("HandsSound", ColumnType.Int, Ids.Of(nameof(Sound))),
+        new("InPlaySound", ColumnType.Int, Ids.Of(nameof(Sound))),
+        new("AttackSound", ColumnType.Int, Ids.Of(nameof(Sound))),
         new("Detail", ColumnType.String),
     });
 
@@ -291,7 +299,7 @@ public static class TableSchemas
         new("CritValue", ColumnType.Float),
         new("CritValueUpAdd", ColumnType.Float),
         new("RecoilDis", ColumnType.String),
-        new("RecoilMin", ColumnType.String),
+        new("RecoilMin", ColumnType.String, TextList.Floats),
         new("Bullet_Num", ColumnType.Int),
         new("ChangeBulletSpeed", ColumnType.Float),
         new("ConsumeGold", ColumnType.Int),
@@ -303,18 +311,18 @@ public static class TableSchemas
     public static readonly TableSchema VexilBullet = new("VexilBullet", "DRVexilBullet", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("ModelId", ColumnType.Int),
+        new("ModelId", ColumnType.Int, Ids.Of(nameof(VexilEntity))),
         new("Type", ColumnType.Int),
         new("MaxLifeTime", ColumnType.Float),
         new("Attack", ColumnType.Int),
         new("BulletSpeed", ColumnType.Float),
         new("BulletSpeedRange", ColumnType.Int),
-        new("EffectId", ColumnType.String),
-        new("Last_Time", ColumnType.String),
-        new("EffectScale", ColumnType.String),
+        new("EffectId", ColumnType.String, Ids.Of(nameof(VexilEntity))),
+        new("Last_Time", ColumnType.String, TextList.Floats),
+        new("EffectScale", ColumnType.String, TextList.Floats),
         new("BulletScale", ColumnType.Float),
-        new("AttackSound", ColumnType.Int),
-        new("HitSound", ColumnType.Int),
+        new("AttackSound", ColumnType.Int, Ids.Of(nameof(Sound))),
+        new("HitSound", ColumnType.Int, Ids.Of(nameof(Sound))),
         new("ScopeOfDamage", ColumnType.Float),
     });
 
@@ -341,13 +349,16 @@ public static class TableSchemas
         new("ChapterIndex", ColumnType.Int),
         new("Level", ColumnType.Int),
         new("ExpNum", ColumnType.Int),
-        new("FirstTalentIDList", ColumnType.String),
-        new("FirstTalentWeight", ColumnType.String),
-        new("IntermediateTalentIDList", ColumnType.String),
-        new("IntermediateTalentWeight", ColumnType.String),
-        new("HightTalentIDList", ColumnType.String),
-        new("HightTalentWeight", ColumnType.String),
-    });
+        new("FirstTalentIDList", ColumnType.String, Ids.Of(nameof(VexilTalent))),
+        new("FirstTalentWeight", ColumnType.String, TextList.Ints),
+        new("IntermediateTalentIDList", ColumnType.String, Ids.Of(nameof(VexilTalent))),
+        new("IntermediateTalentWeight", ColumnType.String, TextList.Ints),
+        new("HightTalentIDList", ColumnType.String, Ids.Of(nameof(VexilTalent))),
+        new("HightTalentWeight", ColumnType.String, TextList.Ints),
+    },
+        PairedCounts.Same("FirstTalentIDList", "FirstTalentWeight"),
+        PairedCounts.Same("IntermediateTalentIDList", "IntermediateTalentWeight"),
+        PairedCounts.Same("HightTalentIDList", "HightTalentWeight"));
 
     public static readonly TableSchema VexilShop = new("VexilShop", "DRVexilShop", new ColumnSchema[]
     {
@@ -359,21 +370,23 @@ public static class TableSchemas
         new("WinNum1", ColumnType.Int),
         new("Price", ColumnType.Int),
         new("RefreshTime", ColumnType.Int),
-    });
+    },
+        new RequiredIds(10000, 10001, 10002, 10003, 10004, 10005, 10006));
 
     public static readonly TableSchema VexilShopCommodities = new("VexilShopCommodities", "DRVexilShopCommodities", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
         new("ShopNum", ColumnType.Int),
-        new("Chapter", ColumnType.String),
+        new("Chapter", ColumnType.String, TextList.Ints, ListShape.Exactly(2, "ints")),
         new("CommodityIcon", ColumnType.String),
         new("CommodityName", ColumnType.String),
-        new("CommodityType", ColumnType.Int),
+        new("CommodityType", ColumnType.Int, Ids.ByKey("ItemType", (2, nameof(VexilProp)), (3, nameof(VexilProp)), (4, nameof(VexilWeapon)), (5, nameof(VexilSkin)), (6, nameof(VexilPlayer)))),
         new("CommodityNum", ColumnType.Int),
         new("Price", ColumnType.Int),
         new("Weight", ColumnType.Int),
         new("ItemType", ColumnType.Int),
-    });
+    },
+        new RequiredIds(80002));
 
     public static readonly TableSchema VexilProp = new("VexilProp", "DRVexilProp", new ColumnSchema[]
     {
@@ -396,8 +409,9 @@ public static class TableSchemas
         new("Gold", ColumnType.Int),
         new("Diamond", ColumnType.Int),
         new("Price", ColumnType.String),
-        new("ShopCommoditiesID", ColumnType.Int),
-    });
+        new("ShopCommoditiesID", ColumnType.Int, Ids.Of(nameof(VexilShopCommodities))),
+    },
+        new RequiredIds(1, 2, 3, 100, 200, 300));
 
     public static readonly TableSchema Shop = new("Shop", "DRShop", new ColumnSchema[]
     {
@@ -417,7 +431,7 @@ public static class TableSchemas
         new("Name", ColumnType.String),
         new("Describe", ColumnType.String),
         new("Icon", ColumnType.String),
-        new("TalentId", ColumnType.Int),
+        new("TalentId", ColumnType.Int, Ids.Of(nameof(VexilTalent))),
         new("Type", ColumnType.Int),
         new("Maximum", ColumnType.Int),
         new("Front", ColumnType.Int),
@@ -426,17 +440,18 @@ public static class TableSchemas
         new("Items", ColumnType.Int),
         new("AddType", ColumnType.Int),
         new("Upgrade", ColumnType.String),
-    });
+    },
+        new OwnedRows(nameof(VexilResearchLevel), "AttributeID", atLeastColumn: "Maximum"));
 
     public static readonly TableSchema VexilResearchLevel = new("VexilResearchLevel", "DRVexilResearchLevel", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("AttributeID", ColumnType.Int),
+        new("AttributeID", ColumnType.Int, Ids.Of(nameof(VexilResearch))),
         new("Level", ColumnType.Int),
         new("CurAttribute", ColumnType.Int),
         new("Add", ColumnType.Int),
         new("Power", ColumnType.Int),
-        new("ItemsNumber", ColumnType.IntList),
+        new("ItemsNumber", ColumnType.IntList, ListShape.NotEmpty),
         new("GoldNumber", ColumnType.Int),
         new("Time", ColumnType.Int),
     });
@@ -449,16 +464,16 @@ public static class TableSchemas
         new("Icon", ColumnType.String),
         new("Unlock", ColumnType.Int),
         new("Type", ColumnType.Int),
-        new("AwardList", ColumnType.IntListList),
+        new("AwardList", ColumnType.IntListList, ListShape.Rewards()),
         new("Number", ColumnType.Int),
         new("Time", ColumnType.Int),
-        new("ChapterSection", ColumnType.IntList),
+        new("ChapterSection", ColumnType.IntList, ListShape.Exactly(2, "chapter indices")),
     });
 
     public static readonly TableSchema VexilSupply = new("VexilSupply", "DRVexilSupply", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("AwardList", ColumnType.IntListList),
+        new("AwardList", ColumnType.IntListList, ListShape.Rewards()),
         new("NextID", ColumnType.Int),
         new("ConsumptionType", ColumnType.Int),
         new("Price", ColumnType.Int),
@@ -467,8 +482,8 @@ public static class TableSchemas
     public static readonly TableSchema VexilSignIn = new("VexilSignIn", "DRVexilSignIn", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("AwardData", ColumnType.IntList),
-        new("SubsequentReward", ColumnType.IntListList),
+        new("AwardData", ColumnType.IntList, ListShape.Reward),
+        new("SubsequentReward", ColumnType.IntListList, ListShape.Rewards(atLeast: 3)),
     });
 
     public static readonly TableSchema Activity = new("Activity", "DRActivity", new ColumnSchema[]
@@ -476,21 +491,23 @@ public static class TableSchemas
         new("Id", ColumnType.Int),
         new("ActivityName", ColumnType.String),
         new("Introduced", ColumnType.String),
-        new("ShowRewardItems", ColumnType.IntListList),
+        new("ShowRewardItems", ColumnType.IntListList, ListShape.Rewards()),
         new("TicketNumber", ColumnType.Int),
-    });
+    },
+        new RequiredIds(1001));
 
     public static readonly TableSchema VexilSkin = new("VexilSkin", "DRVexilSkin", new ColumnSchema[]
     {
-        new("Id", ColumnType.Int),
-        new("PlayerId", ColumnType.Int),
+        new("Id", ColumnType.Int, Ids.Of(nameof(VexilEntity))),
+        new("PlayerId", ColumnType.Int, Ids.Of(nameof(VexilPlayer))),
         new("Namen", ColumnType.String),
         new("Icon", ColumnType.String),
         new("Info", ColumnType.String),
-        new("InitialProperties", ColumnType.String),
-        new("AttributeGroup", ColumnType.String),
-        new("Weight", ColumnType.String),
-    });
+        new("InitialProperties", ColumnType.String, Ids.Of(nameof(VexilTalent))),
+        new("AttributeGroup", ColumnType.String, Ids.Of(nameof(VexilTalent))),
+        new("Weight", ColumnType.String, TextList.Ints),
+    },
+        PairedCounts.Same("AttributeGroup", "Weight"));
 
     public static readonly TableSchema VexilSkinRefresh = new("VexilSkinRefresh", "DRVexilSkinRefresh", new ColumnSchema[]
     {
@@ -502,7 +519,8 @@ public static class TableSchemas
         new("BatchSpend_Money", ColumnType.Int),
         new("BatchSpend_Coupons", ColumnType.Int),
         new("LockSpend", ColumnType.Int),
-    });
+    },
+        new RequiredIds(1));
 
     public static readonly TableSchema RedTag = new("RedTag", "DRRedTag", new ColumnSchema[]
     {
@@ -530,9 +548,11 @@ public static class TableSchemas
         new("Rank", ColumnType.Int),
         new("ChapterId", ColumnType.Int),
         new("SceneId", ColumnType.Int),
-        new("FixedReward", ColumnType.IntListList),
-        new("AddReward", ColumnType.IntListList),
-    });
+        new("FixedReward", ColumnType.IntListList, ListShape.Rewards()),
+        new("AddReward", ColumnType.IntListList, ListShape.Rewards()),
+    },
+        ConsecutiveIds.Instance,
+        new IdAsset(AssetKind.SniperStageConfig));
 
     public static readonly TableSchema SniperWeapon = new("SniperWeapon", "DRSniperWeapon", new ColumnSchema[]
     {
@@ -545,7 +565,8 @@ public static class TableSchemas
         new("Icom", ColumnType.String),
         new("Atk", ColumnType.Int),
         new("BulletNumber", ColumnType.Int),
-    });
+    },
+        new RequiredIds(10001, 10002, 20001));
 
     public static readonly TableSchema SniperEnemy = new("SniperEnemy", "DRSniperEnemy", new ColumnSchema[]
     {
@@ -575,14 +596,16 @@ public static class TableSchemas
 
     public static readonly TableSchema SniperPlayer = new("SniperPlayer", "DRSniperPlayer", new ColumnSchema[]
     {
-        new("Id", ColumnType.Int),
+        new("Id", ColumnType.Int, Ids.Of(nameof(VexilPlayer))),
         new("Name", ColumnType.String),
         new("SkinIdList", ColumnType.IntList),
         new("AssetNameList", ColumnType.StringList),
         new("Icon", ColumnType.String),
         new("BigIcon", ColumnType.String),
         new("Info", ColumnType.String),
-    });
+    },
+        PairedCounts.Same("SkinIdList", "AssetNameList"),
+        new ListsOwnId("SkinIdList"));
 
     public static readonly TableSchema Localization = new("Localization", "DRLocalization", new ColumnSchema[]
     {
@@ -597,26 +620,27 @@ public static class TableSchemas
     public static readonly TableSchema Music = new("Music", "DRMusic", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("AssetName", ColumnType.String),
+        new("AssetName", ColumnType.String, Names.Asset(AssetKind.Music)),
         new("Volume", ColumnType.Float),
     });
 
     public static readonly TableSchema Sound = new("Sound", "DRSound", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("AssetName", ColumnType.String),
+        new("AssetName", ColumnType.String, Names.Asset(AssetKind.Sound)),
         new("Priority", ColumnType.Int),
         new("Loop", ColumnType.Bool),
         new("Volume", ColumnType.Float),
         new("SpatialBlend", ColumnType.Float),
         new("MaxDistance", ColumnType.Float),
         new("Pitch", ColumnType.Float),
-    });
+    },
+        new RequiredIds(50013, 50062));
 
     public static readonly TableSchema UISound = new("UISound", "DRUISound", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("AssetName", ColumnType.String),
+        new("AssetName", ColumnType.String, Names.Asset(AssetKind.UISound)),
         new("Priority", ColumnType.Int),
         new("Volume", ColumnType.Float),
     });
@@ -624,18 +648,23 @@ public static class TableSchemas
     public static readonly TableSchema SoundCollection = new("SoundCollection", "DRSoundCollection", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("AssetName", ColumnType.String),
-        new("Music", ColumnType.Int),
+        new("AssetName", ColumnType.String, Names.Asset(AssetKind.UISound)),
+        new("Music", ColumnType.Int, Ids.Of(nameof(UISound))),
     });
 
     public static readonly TableSchema UIForm = new("UIForm", "DRUIForm", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("AssetName", ColumnType.String),
+        new("AssetName", ColumnType.String, Names.Asset(AssetKind.UIForm)),
         new("UIGroupName", ColumnType.String),
         new("AllowMultiInstance", ColumnType.Bool),
         new("PauseCoveredUIForm", ColumnType.Bool),
-    });
+    },
+        new RequiredIds(
+            // every UIFormId the game opens
+            1, 2, 3, 4, 5, 6, 7, 8, 102, 103, 104, 105, 106, 107, 108, 109, 111, 112, 113, 114, 115, 116, 117, 118, 119, 120,
+            121, 122, 123, 124, 125, 126, 127, 128, 129, 130, 131, 132, 133, 134, 135, 136, 137, 138, 139, 140, 141, 142,
+            200, 201, 202, 203, 204, 205, 206, 207, 300));
 
     public static readonly TableSchema Guide = new("Guide", "DRGuide", new ColumnSchema[]
     {

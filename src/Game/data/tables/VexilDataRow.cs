@@ -49,7 +49,10 @@ public abstract class VexilDataRow : DataRowBase
     }
 }
 
-/// <summary>Maps the columns of a schema to the properties of a row class, checked once per class.</summary>
+/// <summary>
+/// Maps the columns of a schema to the properties of a row class, checked once per class: a class out of step
+/// with its schema (see <see cref="RowSchemaCheck"/>) cannot be read.
+/// </summary>
 internal sealed class RowBinder
 {
     private static readonly Dictionary<Type, RowBinder> s_Binders = new();
@@ -57,15 +60,12 @@ internal sealed class RowBinder
 
     private RowBinder(Type rowType, TableSchema schema)
     {
+        var differences = RowSchemaCheck.Differences(rowType, schema);
+        if (differences.Count > 0)
+            throw new InvalidOperationException($"{rowType.Name} is out of step with the table {schema.TableName}: " + string.Join("; ", differences));
         m_Properties = new PropertyInfo?[schema.ColumnCount];
         for (int i = 1; i < schema.ColumnCount; i++)
-        {
-            var column = schema[i];
-            var property = rowType.GetProperty(column.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (property == null || property.PropertyType != ColumnTypes.ClrType(column.Type) || property.GetSetMethod(true) == null)
-                throw new InvalidOperationException($"{rowType.Name} has no settable property {column.Name} of type {ColumnTypes.ClrType(column.Type).Name} for the column {column}.");
-            m_Properties[i] = property;
-        }
+            m_Properties[i] = rowType.GetProperty(schema[i].Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
     }
 
     public static RowBinder For(Type rowType, TableSchema schema)

@@ -17,7 +17,11 @@ public sealed class CameraShakeEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        Instensity = 0f;
+        Duration = 0f;
+    }
 }
 
 public enum VexilGameEventType
@@ -40,7 +44,11 @@ public sealed class VexilGameEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        EventType = default;
+        MyButtonSign = default;
+    }
 }
 
 public enum VexilLockTargetEventType
@@ -73,8 +81,11 @@ public sealed class VexilLockTargetEvntArgs : GameEventArgs
 
     public override void Clear()
     {
+        EventType = default;
         IsShow = false;
         IsLock = false;
+        IsAutoLock = false;
+        IsAimScale = false;
     }
 }
 
@@ -92,7 +103,7 @@ public sealed class VexilGameCameraMoveEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear() => Type = 0;
 }
 
 public enum TouchInputType
@@ -123,7 +134,11 @@ public sealed class VexilTouchGestureEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        InputType = default;
+        Gesture = default;
+    }
 }
 
 public enum VexilStageEventType
@@ -153,7 +168,13 @@ public sealed class VexilStageEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        stageEvent = default;
+        IsVictory = false;
+        isBegin = false;
+        isLastStage = false;
+    }
 }
 
 public enum VexilTalentEventType
@@ -176,7 +197,7 @@ public sealed class VexilTalentEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear() => TalentType = default;
 }
 
 public sealed class VexilTalentClickEventArgs : GameEventArgs
@@ -194,5 +215,9 @@ public sealed class VexilTalentClickEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        DrVexilTalent = null;
+        Amount = 0;
+    }
 }

@@ -89,9 +89,15 @@ public sealed class VexilLockTargetEvntArgs : GameEventArgs
     }
 }
 
-/// <summary>1: the hero starts along a path; 2: he stands at the stop.</summary>
+/// <summary>The hero's walk along a camera path: <see cref="MoveStart"/> when he starts, <see cref="MoveOver"/> at the stop.</summary>
 public sealed class VexilGameCameraMoveEventArgs : GameEventArgs
 {
+    /// <summary>The path is loaded and the hero starts along it.</summary>
+    public const int MoveStart = 1;
+
+    /// <summary>The hero stands at the stop with the fixed camera.</summary>
+    public const int MoveOver = 2;
+
     public static readonly int EventId = EventId<VexilGameCameraMoveEventArgs>.Value;
     public override int Id => EventId;
     public int Type { get; private set; }

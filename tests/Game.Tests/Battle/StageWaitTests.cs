@@ -112,12 +112,13 @@ public class StageWaitTests
     [Fact]
     public void A_reused_hero_event_has_empty_data_until_it_is_filled_again()
     {
-        var e = VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.Hurt, "-5", true, false);
+        var e = VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.Hurt, "-5", true, false, 4);
         e.Clear();
         Assert.Null(e.Data1);
         Assert.Null(e.Data2);
         Assert.Null(e.Data3);
-        Assert.Equal(VexilPlayerEventType.Hurt, e.EventType);
+        Assert.Null(e.Data4);
+        Assert.Equal(default(VexilPlayerEventType), e.EventType);
     }
 
     [Fact]

@@ -255,3 +255,93 @@ public sealed class VexilAdditionTests
         Assert.Equal(6, new VexilAddition().Get_Equip_Attack());
     }
 }
+
+public sealed class EffectTypeTableTests
+{
+    private static readonly System.Reflection.PropertyInfo[] s_Stats = typeof(VexilAdditionalPropData).GetProperties();
+
+    // Every effect type by name, how its value counts, and the record member it must change (null: nothing changes).
+    public static TheoryData<VexilTalentEnum.EFFECT_TYPE, VexilTalentEnum.ALGORITHM_TYPE, string?> EffectTypes
+    {
+        get
+        {
+            const VexilTalentEnum.ALGORITHM_TYPE P = VexilTalentEnum.ALGORITHM_TYPE.Percent, F = VexilTalentEnum.ALGORITHM_TYPE.Flat;
+            return new()
+            {
+                { VexilTalentEnum.EFFECT_TYPE.Attack, P, "AdditionalDamageRate" },
+                { VexilTalentEnum.EFFECT_TYPE.Attack, F, "AdditionalDamageNum" },
+                { VexilTalentEnum.EFFECT_TYPE.CritsRate, P, "AdditionalCritsRate" },
+                { VexilTalentEnum.EFFECT_TYPE.CritsHurt, P, "AdditionalCritsHurt" },
+                { VexilTalentEnum.EFFECT_TYPE.ShootRate, P, "AdditionalShootRate" },
+                { VexilTalentEnum.EFFECT_TYPE.BulletSpeed, P, "AdditionalBulletSpeed" },
+                { VexilTalentEnum.EFFECT_TYPE.LifeLimt, P, "AdditionLifeLimt" },
+                { VexilTalentEnum.EFFECT_TYPE.ClipSize, P, "AdditionalClipSize" },
+                { VexilTalentEnum.EFFECT_TYPE.ChangeClipSpeed, P, "AdditionalChangeClipSpeed" },
+                { VexilTalentEnum.EFFECT_TYPE.AddHp, P, "AdditionAddHpRate" },
+                { VexilTalentEnum.EFFECT_TYPE.AddHp, F, "AdditionAddHpNum" },
+                { VexilTalentEnum.EFFECT_TYPE.DodgeRate, P, "AdditionalDodgeRate" },
+                { VexilTalentEnum.EFFECT_TYPE.Exp, P, null },
+                { VexilTalentEnum.EFFECT_TYPE.AddGold, P, "AdditionalAddGold" },
+                { VexilTalentEnum.EFFECT_TYPE.Rebound, P, null },
+                { VexilTalentEnum.EFFECT_TYPE.Energy, P, "AddCollectionEnergyRate" },
+                { VexilTalentEnum.EFFECT_TYPE.Energy, F, "AddCollectionEnergyNum" },
+                { VexilTalentEnum.EFFECT_TYPE.Define, P, "AdditionalDefense" },
+                { VexilTalentEnum.EFFECT_TYPE.LevelLimt, P, null },
+                { VexilTalentEnum.EFFECT_TYPE.AllProp, P, null },
+                { VexilTalentEnum.EFFECT_TYPE.NoHurt, P, "AdditionalNoHurtRate" },
+                { VexilTalentEnum.EFFECT_TYPE.Laser_Bullet, P, "IsGetLaserBullets" },
+                { VexilTalentEnum.EFFECT_TYPE.RestoreHp, P, "RecoverHpRate" },
+                { VexilTalentEnum.EFFECT_TYPE.RestoreHp, F, "RecoverHpNum" },
+                { VexilTalentEnum.EFFECT_TYPE.FullyPrepared, P, "AdditionalFullyPrepared" },
+                { VexilTalentEnum.EFFECT_TYPE.FastShuffle, P, "AdditionalClipSize" },
+                { VexilTalentEnum.EFFECT_TYPE.ProtectiveShield, P, "IsGetProtectiveShield" },
+                { VexilTalentEnum.EFFECT_TYPE.FrozenBullets, P, "IsGetFrozenBullets" },
+                { VexilTalentEnum.EFFECT_TYPE.Gambler, P, "IsShieldingCritsRate" },
+                { VexilTalentEnum.EFFECT_TYPE.Fight, P, "IsGetFight" },
+                { VexilTalentEnum.EFFECT_TYPE.GainingMomentum, P, "IsGainingMomentum" },
+                { VexilTalentEnum.EFFECT_TYPE.FirePours, P, "IsGetFirePours" },
+                { VexilTalentEnum.EFFECT_TYPE.PushTheirAttack, P, "IsGetPushTheirAttack" },
+                { VexilTalentEnum.EFFECT_TYPE.Fury, P, "FuryRestore" },
+                { VexilTalentEnum.EFFECT_TYPE.BulletRefraction, P, "IsGetBulletRefraction" },
+                { VexilTalentEnum.EFFECT_TYPE.EquipFallDown, P, "EquipFallDownRate" },
+                { VexilTalentEnum.EFFECT_TYPE.ClothFallDown, P, "RoleFallDownRate" },
+                { VexilTalentEnum.EFFECT_TYPE.AdvertDiamondReward, P, "AdvertDiamondRewardRate" },
+                { VexilTalentEnum.EFFECT_TYPE.AddAdvertNum, P, "AddAdvertNum" },
+                { VexilTalentEnum.EFFECT_TYPE.EquipUpgradeReduce, P, "EquipUpgradeGoldReduceRate" },
+                { VexilTalentEnum.EFFECT_TYPE.PlayerUpgradeReduce, P, "PlayerUpgradeGoldReduceRate" },
+                { VexilTalentEnum.EFFECT_TYPE.AddObstacleHp, P, "AddObstacleHpRate" },
+                { VexilTalentEnum.EFFECT_TYPE.ResearchTime, P, "ResearchTimeReduceRate" },
+                { VexilTalentEnum.EFFECT_TYPE.ResearchTime, F, "ResearchTimeReduceNum" },
+            };
+        }
+    }
+
+    private static bool Same(object? a, object? b)
+    {
+        if (a is System.Collections.IEnumerable x && b is System.Collections.IEnumerable y)
+            return x.Cast<object>().SequenceEqual(y.Cast<object>());
+        return Equals(a, b);
+    }
+
+    [Theory]
+    [MemberData(nameof(EffectTypes))]
+    public void Every_effect_type_changes_the_stat_it_names(VexilTalentEnum.EFFECT_TYPE effect, VexilTalentEnum.ALGORITHM_TYPE algorithm, string? stat)
+    {
+        using var rig = new HeroRig();
+        rig.Talent(1, (int)effect, 10f, (int)algorithm, values: "5,20");
+        var fresh = new VexilAdditionalPropData();
+        var data = new VexilAdditionalPropData();
+        data.GetAdditionValue(1, false, 0);
+        var changed = s_Stats.Where(p => !Same(p.GetValue(fresh), p.GetValue(data))).Select(p => p.Name).ToList();
+        if (stat is null) Assert.Empty(changed);
+        else Assert.Contains(stat, changed);
+    }
+
+    [Fact]
+    public void The_table_names_every_effect_type()
+    {
+        // A new member of the enumeration needs a row above, and so a case in the talent sums.
+        var named = EffectTypes.Cast<object[]>().Select(row => (VexilTalentEnum.EFFECT_TYPE)row[0]).Distinct().Order();
+        Assert.Equal(Enum.GetValues<VexilTalentEnum.EFFECT_TYPE>().Order(), named);
+    }
+}

@@ -15,6 +15,10 @@ namespace VexilGame;
 public sealed class VexilBullet : AbsBullet
 {
     private const float AttachedLifeSeconds = 0.8f;
+
+    /// <summary>The hero's bullets leave holes only in chapters up to this index.</summary>
+    private const int LastBulletHoleChapterIndex = 6;
+
     private static readonly int s_PlayerLayerMask = Constant.Layer.GetMask(Constant.Layer.PlayerLayerName);
     // Effect lists parsed once per row: rows that share a model share pooled instances, so an instance
     // may carry a different row on every show.
@@ -69,10 +73,10 @@ public sealed class VexilBullet : AbsBullet
         var data = m_BulletData;
         var row = data.BaseData;
         CacheEffects(row);
-        if (data.Type == 3) m_Explode = true;
-        if (data.Type == 5)
+        if (data.Type == (int)VexilBulletType.Explosive) m_Explode = true;
+        if (data.Type == (int)VexilBulletType.Freezing)
         {
-            m_FrozenTime = Game?.Context.Row<DRVexilTalent>(103)?.Value ?? 0f;
+            m_FrozenTime = Game?.Context.Row<DRVexilTalent>(VexilAdditionalPropData.FrozenBulletsTalentId)?.Value ?? 0f;
         }
         m_Speed = data.GetSpeed(Game?.Context.FightSetting);
         Transform.Position = data.InitPosition;
@@ -86,7 +90,7 @@ public sealed class VexilBullet : AbsBullet
         if (data.IsPlayFireEffect) ShowEffect(0, Transform.Position, -data.MoveDir);
         m_LifeTime = 0f;
         m_IsAttachment = false;
-        m_GrowRemaining = data.Type == 4 ? 1.5f : 0f;
+        m_GrowRemaining = data.Type == (int)VexilBulletType.Growing ? 1.5f : 0f;
         if (Physics.Raycast(Transform.Position, data.MoveDir, out var hit, 100f, Constant.Layer.ObstacleLayerMask))
         {
             HitPosition = hit.Point;
@@ -294,7 +298,7 @@ public sealed class VexilBullet : AbsBullet
         }
         if (obstacle != null)
         {
-            int damage = data.WeaponType >= 10 ? (int)(obstacle.MaxHP * 0.5f) + 10 : data.Attack;
+            int damage = VexilWeaponTypes.IsSpecialGun(data.WeaponType) ? (int)(obstacle.MaxHP * 0.5f) + 10 : data.Attack;
             obstacle.ApplyDamage(this, NewHit(damage, Transform.Position));
             if (!m_Explode) LeaveBulletHole();
             else if (data.IsOwnPlayer) HeroExplosion(other);
@@ -317,7 +321,7 @@ public sealed class VexilBullet : AbsBullet
         if ((s == VexilPlayerEnum.PLAYERSTATE.Idle || s == VexilPlayerEnum.PLAYERSTATE.ChangeBullet || s == VexilPlayerEnum.PLAYERSTATE.ChangeGun)
             && hero.HasMyObs()) return;
         var hit = NewHit(data.Attack, default);
-        hit.IsFreez = data.Type == 5;
+        hit.IsFreez = data.Type == (int)VexilBulletType.Freezing;
         hit.FreezTime = m_FrozenTime;
         hero.ApplyDamage(this, hit);
         if (m_Explode) HeroExplosion(other);
@@ -330,14 +334,14 @@ public sealed class VexilBullet : AbsBullet
         var enemy = FindEntityLogic<VexilEnemy>(other);
         if (enemy == null) return;
         int maxHp = enemy.TargetableData?.MaxHP ?? 0;
-        int damage = data.WeaponType >= 10 ? (int)(data.Attack * 0.001f * maxHp) + 10 : data.Attack;
+        int damage = VexilWeaponTypes.IsSpecialGun(data.WeaponType) ? (int)(data.Attack * 0.001f * maxHp) + 10 : data.Attack;
         var hit = NewHit(damage, default);
         hit.IsBaoJi = data.IsBaoJi;
-        hit.IsFreez = data.Type == 5;
+        hit.IsFreez = data.Type == (int)VexilBulletType.Freezing;
         hit.FreezTime = m_FrozenTime;
         enemy.ApplyDamage(this, hit);
         var game = Game;
-        if (game != null && game.Context.Profile.ChapterId == 900)
+        if (game != null && game.Context.Profile.ChapterId == CommonUtility.GuideChapterId)
             game.Context.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.CollectEnergy));
         if (m_Explode) HeroExplosion(other);
         m_HitEnemies.Add(enemy);
@@ -371,7 +375,7 @@ public sealed class VexilBullet : AbsBullet
                 return;
             }
         }
-        if (data.Type == 6)
+        if (data.Type == (int)VexilBulletType.Sticking)
         {
             var point = enemy.GetAttackBodyPoint() ?? enemy.Transform;
             Transform.SetParent(point, true);
@@ -436,9 +440,9 @@ public sealed class VexilBullet : AbsBullet
     {
         var data = m_BulletData!;
         var game = Game;
-        if (!data.IsOwnPlayer || data.WeaponType is 11 or 13 or 14 || !isHitCollider || game == null) return;
+        if (!data.IsOwnPlayer || VexilWeaponTypes.LeavesNoBulletHole(data.WeaponType) || !isHitCollider || game == null) return;
         int index = game.Context.Row<DRVexilChapter>(game.Context.Profile.ChapterId)?.OderIndex ?? 0;
-        if (index > 6) return;
+        if (index > LastBulletHoleChapterIndex) return;
         game.Context.BulletHoles.Place(GameObject.World, HitPosition, LookAtDir);
     }
 

@@ -141,7 +141,7 @@ public sealed class VexilGameCMAndPathController
             Log.Error("Path轨道的长度小于急停的距离，请重新配置！Path:" + name);
         if (length > FloatTolerance) m_Game.StartPlayerMove();
         m_IsStaicCM = false;
-        m_Game.Context.Event.Fire(this, VexilGameCameraMoveEventArgs.Create(1));
+        m_Game.Context.Event.Fire(this, VexilGameCameraMoveEventArgs.Create(VexilGameCameraMoveEventArgs.MoveStart));
     }
 
     /// <summary>−1 no stop animation (no path or length 0), 1 the roll stop below 13 units, 0 the slide stop.</summary>
@@ -219,7 +219,7 @@ public sealed class VexilGameCMAndPathController
             m_DollyCart.Speed = 0f;
         }
         m_Game.ResetPlayerPos();
-        m_Game.Context.Event.Fire(this, VexilGameCameraMoveEventArgs.Create(2));
+        m_Game.Context.Event.Fire(this, VexilGameCameraMoveEventArgs.Create(VexilGameCameraMoveEventArgs.MoveOver));
     }
 
     /// <summary>The fixed-camera pose taken at the last arrival.</summary>

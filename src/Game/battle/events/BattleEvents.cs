@@ -17,7 +17,11 @@ public sealed class CameraShakeEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        Instensity = 0f;
+        Duration = 0f;
+    }
 }
 
 public enum VexilGameEventType
@@ -40,7 +44,11 @@ public sealed class VexilGameEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        EventType = default;
+        MyButtonSign = default;
+    }
 }
 
 public enum VexilLockTargetEventType
@@ -73,14 +81,23 @@ public sealed class VexilLockTargetEvntArgs : GameEventArgs
 
     public override void Clear()
     {
+        EventType = default;
         IsShow = false;
         IsLock = false;
+        IsAutoLock = false;
+        IsAimScale = false;
     }
 }
 
-/// <summary>1: the hero starts along a path; 2: he stands at the stop.</summary>
+/// <summary>The hero's walk along a camera path: <see cref="MoveStart"/> when he starts, <see cref="MoveOver"/> at the stop.</summary>
 public sealed class VexilGameCameraMoveEventArgs : GameEventArgs
 {
+    /// <summary>The path is loaded and the hero starts along it.</summary>
+    public const int MoveStart = 1;
+
+    /// <summary>The hero stands at the stop with the fixed camera.</summary>
+    public const int MoveOver = 2;
+
     public static readonly int EventId = EventId<VexilGameCameraMoveEventArgs>.Value;
     public override int Id => EventId;
     public int Type { get; private set; }
@@ -92,7 +109,7 @@ public sealed class VexilGameCameraMoveEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear() => Type = 0;
 }
 
 public enum TouchInputType
@@ -123,7 +140,11 @@ public sealed class VexilTouchGestureEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        InputType = default;
+        Gesture = default;
+    }
 }
 
 public enum VexilStageEventType
@@ -153,7 +174,13 @@ public sealed class VexilStageEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        stageEvent = default;
+        IsVictory = false;
+        isBegin = false;
+        isLastStage = false;
+    }
 }
 
 public enum VexilTalentEventType
@@ -176,7 +203,7 @@ public sealed class VexilTalentEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear() => TalentType = default;
 }
 
 public sealed class VexilTalentClickEventArgs : GameEventArgs
@@ -194,5 +221,9 @@ public sealed class VexilTalentClickEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        DrVexilTalent = null;
+        Amount = 0;
+    }
 }

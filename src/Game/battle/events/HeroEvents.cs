@@ -47,9 +47,11 @@ public sealed class VexilPlayerRelevantEventArgs : GameEventArgs
 
     public override void Clear()
     {
+        EventType = default;
         Data1 = null;
         Data2 = null;
         Data3 = null;
+        Data4 = null;
     }
 }
 
@@ -85,5 +87,9 @@ public sealed class VexilPlayAnimationEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        EventType = default;
+        value = null;
+    }
 }

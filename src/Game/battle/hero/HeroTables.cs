@@ -31,7 +31,7 @@ public static class HeroTables
 
     public static DRVexilTalent? GetTalent(int talentId) => Table<DRVexilTalent>()?.GetDataRow(talentId);
 
-    /// <summary>The weapon rows of the special guns (types 10 to 14), in table order.</summary>
+    /// <summary>The weapon rows of the special guns offered during a run (laser gun to sonic gun), in table order.</summary>
     public static List<DRVexilWeapon> GetSpecialGuns()
     {
         var list = new List<DRVexilWeapon>();
@@ -39,7 +39,7 @@ public static class HeroTables
         if (table == null) return list;
         foreach (var row in table)
         {
-            if (row.WeaponType >= 10 && row.WeaponType <= 14) list.Add(row);
+            if (VexilWeaponTypes.IsOfferedSpecialGun(row.WeaponType)) list.Add(row);
         }
         return list;
     }

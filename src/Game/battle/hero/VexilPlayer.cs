@@ -315,7 +315,7 @@ public partial class VexilPlayer : TargetableObject
     private void OnGameCameraMoveEvent(object? sender, GameEventArgs e)
     {
         var c = (VexilGameCameraMoveEventArgs)e;
-        if (c.Type == 2)
+        if (c.Type == VexilGameCameraMoveEventArgs.MoveOver)
         {
             m_IsCameraMoveOver = true;
             SetTurnAttackDir();
@@ -323,7 +323,7 @@ public partial class VexilPlayer : TargetableObject
             m_isMove = false;
             ResumeHeldTouch();
         }
-        else if (c.Type == 1) m_IsCameraMoveOver = false;
+        else if (c.Type == VexilGameCameraMoveEventArgs.MoveStart) m_IsCameraMoveOver = false;
     }
 
     private void OnPlayerRelevantEvent(object? sender, GameEventArgs e)

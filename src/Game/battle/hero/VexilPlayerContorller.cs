@@ -7,9 +7,12 @@ namespace VexilGame;
 /// <summary>Builds the run's hero data, shows the hero and answers the run's questions about him.</summary>
 public sealed class VexilPlayerContorller
 {
-    public const int GuideChapterId = 900;
-    public const int GuideMainWeapon = 30700;
-    public const int GuideSecondWeapon = 30500;
+    /// <summary>The tutorial chapter, as the chapter lookups name it.</summary>
+    public const int GuideChapterId = CommonUtility.GuideChapterId;
+
+    /// <summary>The two fixed weapons that the hero carries in the tutorial chapter.</summary>
+    public const int GuideMainWeapon = Constant.IntConst.MainWeapon;
+    public const int GuideSecondWeapon = Constant.IntConst.SecondWeapon;
 
     private readonly ChapterGame m_Game;
     private bool m_IsOverResurrectionTime;

@@ -74,7 +74,7 @@ public sealed class ChapterGameEnemyController
         if (m_StageCofigEnemyGroupInfo == null) return;
         foreach (var info in m_StageCofigEnemyGroupInfo.EnemyInfoList)
         {
-            if (info.CallType == 1) m_StageCallEnemysInfo.Add(info);
+            if (info.CallType == StageConfigBetterSingleEnemyInfo.SpawnWhenCalled) m_StageCallEnemysInfo.Add(info);
             else m_StageEnemysInfo.Add(info);
         }
     }
@@ -83,7 +83,7 @@ public sealed class ChapterGameEnemyController
     {
         foreach (var info in m_StageEnemysInfo)
         {
-            if (info.CallType != 1) CreateSingleEnemy(info);
+            if (info.CallType != StageConfigBetterSingleEnemyInfo.SpawnWhenCalled) CreateSingleEnemy(info);
         }
         // a group with nothing to show does not hold the stage
         if (m_ExpectedCount == 0)
@@ -126,8 +126,8 @@ public sealed class ChapterGameEnemyController
             Position = info.Position,
             Rotation = Mathf.Euler(info.Rotation),
             Scale = Vector3.One * (info.Scale <= 0f ? 1f : info.Scale),
-            IsCallEnemy = info.CallType == 1,
-            IsCanUseCall = info.CallType == 2,
+            IsCallEnemy = info.CallType == StageConfigBetterSingleEnemyInfo.SpawnWhenCalled,
+            IsCanUseCall = info.CallType == StageConfigBetterSingleEnemyInfo.SpawnAsCaller,
             GameManager = m_Game,
             AIInfo = ctx.Row<DRAI>(info.AIId),
             RunShowStopPoint = info.StopPoint,

@@ -264,12 +264,12 @@ public sealed class StageController
     private void OnCameraMoveEvent(object? sender, GameEventArgs e)
     {
         var c = (VexilGameCameraMoveEventArgs)e;
-        if (c.Type == 1)
+        if (c.Type == VexilGameCameraMoveEventArgs.MoveStart)
         {
             m_Game.IsEnableInput = false;
             return;
         }
-        if (c.Type != 2) return;
+        if (c.Type != VexilGameCameraMoveEventArgs.MoveOver) return;
         m_Game.IsEnableInput = true;
         ResetEnemies();
         if (!OnUpdateSpecialWeaponRelevant(ShowSpecialEnemy2)) ShowSpecialEnemy2();
@@ -291,12 +291,12 @@ public sealed class StageController
 
     public bool OnUpdateSpecialWeaponRelevant(Action continuation)
     {
-        if (m_ChapterId == 900 || (m_CurrentChapterInfo?.OderIndex ?? 0) < 1) return false;
+        if (m_ChapterId == CommonUtility.GuideChapterId || (m_CurrentChapterInfo?.OderIndex ?? 0) < 1) return false;
         if (!IsSpecialGunStage(CurStageNum, Ctx.GetInt("AllStageNum", 0))) return false;
         var guns = new List<DRVexilWeapon>();
         var table = Ctx.Table<DRVexilWeapon>();
         if (table != null)
-            foreach (var w in table.GetAllDataRows()) if (w.WeaponType >= 10 && w.WeaponType <= 14) guns.Add(w);
+            foreach (var w in table.GetAllDataRows()) if (VexilWeaponTypes.IsOfferedSpecialGun(w.WeaponType)) guns.Add(w);
         if (guns.Count == 0) return false;
         Ctx.SetPaused(true);
         var gun = guns[Ctx.Random.Range(0, guns.Count)];

@@ -1,4 +1,5 @@
 using System.Globalization;
+using static VexilGame.VexilTalentEnum;
 
 namespace VexilGame;
 
@@ -10,6 +11,9 @@ public sealed class VexilAdditionalPropData : IAdditionalPropAccumulator
 {
     /// <summary>Talent row of the laser bullets; freezing bullets withdraw its damage bonus.</summary>
     public const int LaserTalentId = 19;
+
+    /// <summary>Talent row of the freezing bullets; a freezing bullet freezes for its <c>Value</c> in seconds.</summary>
+    public const int FrozenBulletsTalentId = 103;
 
     public float AdditionAddHpRate { get; set; }
     public float AdditionAddHpNum { get; set; }
@@ -72,52 +76,52 @@ public sealed class VexilAdditionalPropData : IAdditionalPropAccumulator
         var row = HeroTables.GetTalent(talentId)
             ?? throw new Exception("VexilTalent.xlsx 中找不到指定的数据！id=" + talentId.ToString(CultureInfo.InvariantCulture));
         float v = isResearch ? researchValue : row.Value;
-        int alg = row.Algorithm_Type;
-        switch (row.Effect_Type)
+        var alg = (ALGORITHM_TYPE)row.Algorithm_Type;
+        switch ((EFFECT_TYPE)row.Effect_Type)
         {
-            case 1:
-                if (alg == 2) AdditionalDamageRate += v;
-                else if (alg == 1) AdditionalDamageNum += v;
+            case EFFECT_TYPE.Attack:
+                if (alg == ALGORITHM_TYPE.Percent) AdditionalDamageRate += v;
+                else if (alg == ALGORITHM_TYPE.Flat) AdditionalDamageNum += v;
                 break;
-            case 2: AdditionalCritsRate += v; break;
-            case 3: AdditionalCritsHurt += v; break;
-            case 4: AdditionalShootRate += v; break;
-            case 5: AdditionalBulletSpeed += v; break;
-            case 6:
+            case EFFECT_TYPE.CritsRate: AdditionalCritsRate += v; break;
+            case EFFECT_TYPE.CritsHurt: AdditionalCritsHurt += v; break;
+            case EFFECT_TYPE.ShootRate: AdditionalShootRate += v; break;
+            case EFFECT_TYPE.BulletSpeed: AdditionalBulletSpeed += v; break;
+            case EFFECT_TYPE.LifeLimt:
                 AdditionAddHpRate += v;
                 AdditionLifeLimt += v;
                 break;
-            case 7: AdditionalClipSize += v; break;
-            case 8: AdditionalChangeClipSpeed += v; break;
-            case 9:
-                if (alg == 2) AdditionAddHpRate += v;
-                else if (alg == 1) AdditionAddHpNum += v;
+            case EFFECT_TYPE.ClipSize: AdditionalClipSize += v; break;
+            case EFFECT_TYPE.ChangeClipSpeed: AdditionalChangeClipSpeed += v; break;
+            case EFFECT_TYPE.AddHp:
+                if (alg == ALGORITHM_TYPE.Percent) AdditionAddHpRate += v;
+                else if (alg == ALGORITHM_TYPE.Flat) AdditionAddHpNum += v;
                 break;
-            case 10: AdditionalDodgeRate += v; break;
-            case 11:
-            case 13:
-            case 16:
-            case 17:
+            case EFFECT_TYPE.DodgeRate: AdditionalDodgeRate += v; break;
+            case EFFECT_TYPE.Exp:
+            case EFFECT_TYPE.Rebound:
+            case EFFECT_TYPE.LevelLimt:
+            case EFFECT_TYPE.AllProp:
                 break;
-            case 12: AdditionalAddGold += v; break;
-            case 14:
-                if (alg == 2) AddCollectionEnergyRate += v;
-                else if (alg == 1) AddCollectionEnergyNum += v;
+            case EFFECT_TYPE.AddGold: AdditionalAddGold += v; break;
+            case EFFECT_TYPE.Energy:
+                if (alg == ALGORITHM_TYPE.Percent) AddCollectionEnergyRate += v;
+                else if (alg == ALGORITHM_TYPE.Flat) AddCollectionEnergyNum += v;
                 break;
-            case 15: AdditionalDefense += v; break;
-            case 18: AdditionalNoHurtRate += v; break;
-            case 19:
+            case EFFECT_TYPE.Define: AdditionalDefense += v; break;
+            case EFFECT_TYPE.NoHurt: AdditionalNoHurtRate += v; break;
+            case EFFECT_TYPE.Laser_Bullet:
                 Laser_BulletProperty = CommonUtility.StringsTOListInt(row.Values);
                 IsGetLaserBullets = true;
                 IsGetFrozenBullets = false;
                 AdditionalDamageRate += v;
                 break;
-            case 50:
-                if (alg == 2) RecoverHpRate += v;
-                else if (alg == 1) RecoverHpNum += (int)v;
+            case EFFECT_TYPE.RestoreHp:
+                if (alg == ALGORITHM_TYPE.Percent) RecoverHpRate += v;
+                else if (alg == ALGORITHM_TYPE.Flat) RecoverHpNum += (int)v;
                 break;
-            case 100: AdditionalFullyPrepared += v; break;
-            case 101:
+            case EFFECT_TYPE.FullyPrepared: AdditionalFullyPrepared += v; break;
+            case EFFECT_TYPE.FastShuffle:
             {
                 var values = CommonUtility.StringsTOListInt(row.Values);
                 int clip = values[0], clipSpeed = values[1];
@@ -125,11 +129,11 @@ public sealed class VexilAdditionalPropData : IAdditionalPropAccumulator
                 AdditionalChangeClipSpeed += clipSpeed;
                 break;
             }
-            case 102:
+            case EFFECT_TYPE.ProtectiveShield:
                 IsGetProtectiveShield = !isResearch;
                 GetProtectiveShieldTime += v;
                 break;
-            case 103:
+            case EFFECT_TYPE.FrozenBullets:
                 FrozenBulletsProperty = CommonUtility.StringsTOListInt(row.Values);
                 IsGetFrozenBullets = !isResearch;
                 if (IsGetLaserBullets)
@@ -139,41 +143,41 @@ public sealed class VexilAdditionalPropData : IAdditionalPropAccumulator
                     if (laser != null) AdditionalDamageRate -= laser.Value;
                 }
                 break;
-            case 104:
+            case EFFECT_TYPE.Gambler:
                 IsShieldingCritsRate = true;
                 AdditionalCritsHurt += v;
                 break;
-            case 105:
+            case EFFECT_TYPE.Fight:
                 FightProperty = CommonUtility.StringsTOListFloat(row.Values);
                 IsGetFight = true;
                 break;
-            case 106:
+            case EFFECT_TYPE.GainingMomentum:
                 GainingMomentumProperty = CommonUtility.StringsTOListFloat(row.Values);
                 IsGainingMomentum = true;
                 break;
-            case 107:
+            case EFFECT_TYPE.FirePours:
                 IsGetFirePours = true;
                 AdditionalDamageRate += v;
                 break;
-            case 108:
+            case EFFECT_TYPE.PushTheirAttack:
                 IsGetPushTheirAttack = true;
                 PushTheirAttack += v;
                 break;
-            case 109: FuryRestore += (int)v; break;
-            case 110:
+            case EFFECT_TYPE.Fury: FuryRestore += (int)v; break;
+            case EFFECT_TYPE.BulletRefraction:
                 IsGetBulletRefraction = true;
                 BulletRefractionTgrgetNub += (int)v;
                 break;
-            case 111: EquipFallDownRate += v; break;
-            case 112: RoleFallDownRate += v; break;
-            case 113: AdvertDiamondRewardRate += v; break;
-            case 114: AddAdvertNum += (int)v; break;
-            case 115: EquipUpgradeGoldReduceRate += v; break;
-            case 116: PlayerUpgradeGoldReduceRate += v; break;
-            case 117: AddObstacleHpRate += v; break;
-            case 120:
-                if (alg == 2) ResearchTimeReduceRate += v;
-                else if (alg == 1) ResearchTimeReduceNum += (int)v;
+            case EFFECT_TYPE.EquipFallDown: EquipFallDownRate += v; break;
+            case EFFECT_TYPE.ClothFallDown: RoleFallDownRate += v; break;
+            case EFFECT_TYPE.AdvertDiamondReward: AdvertDiamondRewardRate += v; break;
+            case EFFECT_TYPE.AddAdvertNum: AddAdvertNum += (int)v; break;
+            case EFFECT_TYPE.EquipUpgradeReduce: EquipUpgradeGoldReduceRate += v; break;
+            case EFFECT_TYPE.PlayerUpgradeReduce: PlayerUpgradeGoldReduceRate += v; break;
+            case EFFECT_TYPE.AddObstacleHp: AddObstacleHpRate += v; break;
+            case EFFECT_TYPE.ResearchTime:
+                if (alg == ALGORITHM_TYPE.Percent) ResearchTimeReduceRate += v;
+                else if (alg == ALGORITHM_TYPE.Flat) ResearchTimeReduceNum += (int)v;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(talentId), row.Effect_Type,

@@ -3,6 +3,7 @@ namespace VexilGame;
 /// <summary>The talent enumerations read by the talent rows, the in-run talent form and the stat sums.</summary>
 public static class VexilTalentEnum
 {
+    /// <summary>The effect of a talent row's <c>Effect_Type</c>: which stat sum it adds into.</summary>
     public enum EFFECT_TYPE
     {
         Attack = 1, CritsRate = 2, CritsHurt = 3, ShootRate = 4, BulletSpeed = 5, LifeLimt = 6, ClipSize = 7, ChangeClipSpeed = 8,
@@ -13,6 +14,12 @@ public static class VexilTalentEnum
         ClothFallDown = 112, AdvertDiamondReward = 113, AddAdvertNum = 114, EquipUpgradeReduce = 115, PlayerUpgradeReduce = 116,
         AddObstacleHp = 117, ResearchTime = 120,
     }
+
+    /// <summary>
+    /// How a talent row's <c>Algorithm_Type</c> counts its value, for the effect types that know both: a flat
+    /// amount (the <c>…Num</c> sums) or a percentage (the <c>…Rate</c> sums).
+    /// </summary>
+    public enum ALGORITHM_TYPE { Flat = 1, Percent = 2 }
 
     public enum LEVEL_TYPE { Special = 0, Normal = 1, Middle = 2, High = 3 }
 

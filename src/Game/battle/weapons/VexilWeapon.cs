@@ -307,5 +307,11 @@ public sealed class VexilWeaponEventArgs : Vexil.Engine.Framework.Events.GameEve
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        BulletNum = 0;
+        isChangeWeapon = false;
+        weaponIndex = 0;
+        WeaponData = null;
+    }
 }

@@ -96,6 +96,8 @@ public sealed class VexilGoldMasonryDebrisAlterEventArgs : ProfileEventArgs
 
     public override void Clear()
     {
+        CurrencyTypes = 0;
+        NowGold = 0;
     }
 }
 
@@ -129,9 +131,7 @@ public sealed class VexilUpgradeSucceedEventArgs : ProfileEventArgs
         return e;
     }
 
-    public override void Clear()
-    {
-    }
+    public override void Clear() => PlayerInfo = null;
 }
 
 /// <summary>The main weapon slot of the worn list changed.</summary>

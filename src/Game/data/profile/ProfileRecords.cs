@@ -118,6 +118,31 @@ public sealed class SendTaskInfo
 /// <summary>A reward handed between screens (not saved).</summary>
 public sealed class RewardItemInfo
 {
+    // Reward types (Type); any other value grants nothing.
+    public const int Gold = 1;
+    public const int Diamond = 2;
+
+    /// <summary>Equipment fragments; <see cref="Id"/> is a prop whose PlayerId is the weapon.</summary>
+    public const int EquipFragments = 3;
+
+    /// <summary>Hero fragments; <see cref="Id"/> is a prop whose PlayerId is the hero.</summary>
+    public const int HeroFragments = 4;
+
+    /// <summary>Equipment; <see cref="Id"/> is a weapon, <see cref="Amount"/> new pieces at level 1.</summary>
+    public const int Equipment = 5;
+
+    public const int Skin = 6;
+    public const int Hero = 7;
+
+    /// <summary>Accelerator cards (research, dispatch); the reward type becomes the card's type.</summary>
+    public const int ResearchAccelerator = 9;
+    public const int DispatchAccelerator = 10;
+
+    /// <summary>Gene fragments of attack, defense and auxiliary.</summary>
+    public const int AttackGene = 11;
+    public const int DefenseGene = 12;
+    public const int AuxiliaryGene = 13;
+
     public int Type;
     public int Id;
     public int Amount;

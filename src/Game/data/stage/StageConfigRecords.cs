@@ -79,6 +79,15 @@ public sealed class StageConfigBetterEnemyGroupInfo
 /// <summary>One enemy of a group.</summary>
 public sealed class StageConfigBetterSingleEnemyInfo
 {
+    /// <summary><see cref="CallType"/>: spawned with the group.</summary>
+    public const int SpawnWithGroup = 0;
+
+    /// <summary><see cref="CallType"/>: held back and spawned only when another enemy of the group summons it.</summary>
+    public const int SpawnWhenCalled = 1;
+
+    /// <summary><see cref="CallType"/>: spawned with the group and able to summon.</summary>
+    public const int SpawnAsCaller = 2;
+
     public int GroupId;
     public int Index;
     public int DataId;

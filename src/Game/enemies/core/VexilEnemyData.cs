@@ -91,5 +91,9 @@ public sealed class VexilEnemyRelevantEventArgs : Vexil.Engine.Framework.Events.
         return e;
     }
 
-    public override void Clear() => Data1 = null;
+    public override void Clear()
+    {
+        EventType = default;
+        Data1 = null;
+    }
 }

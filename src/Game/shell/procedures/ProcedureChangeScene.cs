@@ -17,7 +17,7 @@ namespace VexilGame;
 /// </summary>
 public sealed class ProcedureChangeScene : ProcedureBase
 {
-    public const int NoSceneId = 1000;
+    public const int NoSceneId = Constant.SceneId.None;
     public const string FailureTip = "The battle could not be loaded; back to the menu.";
 
     private ProcedureOwner? m_ProcedureOwner;

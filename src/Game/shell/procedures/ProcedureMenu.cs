@@ -82,7 +82,7 @@ public sealed class ProcedureMenu : ProcedureBase
         procedureOwner.SetData(Constant.ProcedureData.NextProcedure, new VarString { Value = nameof(ProcedureFight) });
         if (m_GameMode == GameMode.Sniper)
         {
-            procedureOwner.SetData(Constant.ProcedureData.NextSceneId, new VarInt32 { Value = 2001 });
+            procedureOwner.SetData(Constant.ProcedureData.NextSceneId, new VarInt32 { Value = Constant.SceneId.Sniper });
             ChangeState<ProcedureChangeScene>(procedureOwner);
             return;
         }

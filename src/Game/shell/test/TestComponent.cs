@@ -57,9 +57,9 @@ public sealed class TestComponent : Component
         {
             if (row.ChapterIndex > UnlockTargetStageIndex || row.StageNum > 1) continue;
             dc.AddAccomplishGuideID(row.Id);
-            if (row.Id == 1200) dc.IsUnlockEquipBT = true;
-            if (row.Id == 1400) dc.IsUnlockHeroBT = true;
-            if (row.Id == 1500) dc.IsUnlockShopBT = true;
+            if (row.Id == CommonUtility.MainWeaponGuideId) dc.IsUnlockEquipBT = true;
+            if (row.Id == CommonUtility.EquipSlotsGuideId) dc.IsUnlockHeroBT = true;
+            if (row.Id == CommonUtility.ShopGuideId) dc.IsUnlockShopBT = true;
         }
     }
 

@@ -7,6 +7,7 @@ public static partial class CommonUtility
 {
     private const int MainWeaponSlot = 0;
     private const int SecondWeaponSlot = 1;
+    private const int FirstArmourSlot = 2;
 
     /// <summary>Power of the equipment at its level + <paramref name="addLevel"/>; null or a missing level row gives 0.</summary>
     public static int GetEquipLevelCombatVilue(EquipInfo? equipInfo, int addLevel)
@@ -35,13 +36,13 @@ public static partial class CommonUtility
 
     public static int EquipGetShoeCombat() => SlotCombat(5);
 
-    /// <summary>Power of the worn armour of that type (6 to 9 read slots 2 to 5); any other type reads the main weapon.</summary>
+    /// <summary>Power of the worn armour of that type (clothes to shoes read slots 2 to 5); any other type reads the main weapon.</summary>
     public static int EquipGetCombat(int EquipType)
     {
         int slot;
-        if (EquipType >= 6 && EquipType <= 9)
+        if (EquipType >= FirstArmourType && EquipType <= LastArmourType)
         {
-            slot = EquipType - 4;
+            slot = FirstArmourSlot + EquipType - FirstArmourType;
         }
         else
         {
@@ -124,7 +125,7 @@ public static partial class CommonUtility
 
         result.Add(secondId);
 
-        for (int type = 6; type <= 9; type++)
+        for (int type = FirstArmourType; type <= LastArmourType; type++)
         {
             int armourType = type;
             var best = ByPower(owned, e => e.EquipType == armourType);

@@ -26,10 +26,34 @@ public enum ButtonSign
 // Table lookups, chapters, hero and equipment states, daily flags, guide and unlock tests.
 public static partial class CommonUtility
 {
+    /// <summary>The tutorial chapter: chapter index 0 whatever its row says; battle code names it through here.</summary>
     public const int GuideChapterId = 900;
 
-    /// <summary>The guide step that opens the second weapon and the four armour slots.</summary>
+    /// <summary>The guide step of the main weapon; it unlocks the Equip tab.</summary>
+    public const int MainWeaponGuideId = 1200;
+
+    /// <summary>The guide step of the second weapon: it opens the second weapon and the four armour slots, and the Hero tab.</summary>
     public const int EquipSlotsGuideId = 1400;
+
+    /// <summary>The guide step of the shop; it unlocks the Shop tab.</summary>
+    public const int ShopGuideId = 1500;
+
+    // Equipment kinds: a weapon row's WeaponType, saved as the equipment's EquipType. Below the first armour kind
+    // a gun; 6 to 9 clothes, helmet, gloves and shoes; from 10 the special weapons, of which 10 to 14 are offered
+    // during a run. The battle names the guns in VexilWeaponType, which the shell may not see; a test holds the
+    // two in step.
+
+    /// <summary>Clothes, the first armour kind (worn slot 2; helmet, gloves and shoes follow).</summary>
+    public const int FirstArmourType = 6;
+
+    /// <summary>Shoes, the last armour kind (worn slot 5).</summary>
+    public const int LastArmourType = 9;
+
+    /// <summary>The laser gun, the first special gun offered during a run.</summary>
+    public const int FirstSpecialGunType = 10;
+
+    /// <summary>The sonic gun, the last special gun offered during a run.</summary>
+    public const int LastSpecialGunType = 14;
 
     private static string D(int value) => value.ToString(CultureInfo.InvariantCulture);
 
@@ -144,9 +168,10 @@ public static partial class CommonUtility
 
     public static DRGuide? GetGuideData(int GuideId) => Table<DRGuide>()?.GetDataRow(GuideId);
 
-    /// <summary>Weapons of types 10 to 14, table order.</summary>
+    /// <summary>The special guns offered during a run (laser gun to sonic gun), table order.</summary>
     public static List<DRVexilWeapon> GetSpecialGuns() =>
-        new(Table<DRVexilWeapon>()?.GetDataRows(r => r.WeaponType >= 10 && r.WeaponType <= 14) ?? Array.Empty<DRVexilWeapon>());
+        new(Table<DRVexilWeapon>()?.GetDataRows(r => r.WeaponType >= FirstSpecialGunType && r.WeaponType <= LastSpecialGunType)
+            ?? Array.Empty<DRVexilWeapon>());
 
     /// <summary>One special gun chosen uniformly; null when the table has none.</summary>
     public static DRVexilWeapon? RandomSpecialGun()
@@ -257,12 +282,12 @@ public static partial class CommonUtility
 
     public static int GetEquipLevel(int equipID) => DataCenter.GetEquipInfo(equipID)?.Level ?? 0;
 
-    /// <summary>Owned armour of that type (6 to 9), or all owned weapons for a type up to 5; null when none.</summary>
+    /// <summary>Owned equipment of that type from the first armour kind on, or all owned guns for a gun kind; null when none.</summary>
     public static List<EquipInfo>? GetEquipInfos(int weaponType)
     {
-        var list = weaponType > 5
+        var list = weaponType >= FirstArmourType
             ? DataCenter.EquipInfoList.FindAll(e => e.EquipType == weaponType)
-            : DataCenter.EquipInfoList.FindAll(e => e.EquipType < 6);
+            : DataCenter.EquipInfoList.FindAll(e => e.EquipType < FirstArmourType);
         return list.Count == 0 ? null : list;
     }
 

@@ -22,11 +22,11 @@ public static partial class CommonUtility
     /// <summary>Reward type of a shop commodity's item type (0 when it has none).</summary>
     public static int ShopCommoditiesItemType_To_RewardItemInfoType(int itemType) => itemType switch
     {
-        2 => 4,
-        3 => 3,
-        4 => 5,
-        5 => 6,
-        6 => 7,
+        2 => RewardItemInfo.HeroFragments,
+        3 => RewardItemInfo.EquipFragments,
+        4 => RewardItemInfo.Equipment,
+        5 => RewardItemInfo.Skin,
+        6 => RewardItemInfo.Hero,
         _ => 0,
     };
 
@@ -115,11 +115,11 @@ public static partial class CommonUtility
 
         switch (r.Type)
         {
-            case 1:
+            case RewardItemInfo.Gold:
                 return data.ChangeCurrency(CurrencyType.Gold, r.Amount, str2);
-            case 2:
+            case RewardItemInfo.Diamond:
                 return data.ChangeCurrency(CurrencyType.Diamond, r.Amount, str2);
-            case 3:
+            case RewardItemInfo.EquipFragments:
             {
                 var prop = GetProp(r.Id);
                 var weapon = prop is null ? null : GetWeapon(prop.PlayerId);
@@ -130,7 +130,7 @@ public static partial class CommonUtility
                 }, str);
                 return true;
             }
-            case 4:
+            case RewardItemInfo.HeroFragments:
             {
                 var prop = GetProp(r.Id);
                 var hero = prop is null ? null : GetPlayerData(prop.PlayerId);
@@ -138,14 +138,14 @@ public static partial class CommonUtility
                 data.PlayerAddDebris(hero.Id, r.Amount, str, Localize(hero.Name));
                 return true;
             }
-            case 5:
+            case RewardItemInfo.Equipment:
             {
                 var weapon = GetWeapon(r.Id);
                 if (weapon is null) return MissingRow(r, "VexilWeapon");
                 for (int i = 0; i < r.Amount; i++) AddNewEquip(data, weapon, str);
                 return true;
             }
-            case 6:
+            case RewardItemInfo.Skin:
             {
                 var skin = GetSkinData(r.Id);
                 if (skin is null) return MissingRow(r, "VexilSkin");
@@ -162,7 +162,7 @@ public static partial class CommonUtility
                 data.UpdateSkinInfo(new SkinInfo { SkinID = skin.Id, HeroID = skin.PlayerId, PrppertyDic = properties }, str);
                 return true;
             }
-            case 7:
+            case RewardItemInfo.Hero:
             {
                 var hero = GetPlayerData(r.Id);
                 if (hero is null) return MissingRow(r, "VexilPlayer");
@@ -179,17 +179,17 @@ public static partial class CommonUtility
                 });
                 return true;
             }
-            case 9:
-            case 10:
+            case RewardItemInfo.ResearchAccelerator:
+            case RewardItemInfo.DispatchAccelerator:
                 data.AddAccelerator(new AcceleratorInfo { Id = r.Id, Type = r.Type, Amount = r.Amount });
                 return true;
-            case 11:
+            case RewardItemInfo.AttackGene:
                 data.AddGeneDebris(GeneDebrisType.Attack, r.Amount, string.Empty);
                 return true;
-            case 12:
+            case RewardItemInfo.DefenseGene:
                 data.AddGeneDebris(GeneDebrisType.Defense, r.Amount, string.Empty);
                 return true;
-            case 13:
+            case RewardItemInfo.AuxiliaryGene:
                 data.AddGeneDebris(GeneDebrisType.Auxiliary, r.Amount, string.Empty);
                 return true;
             default:
@@ -334,7 +334,7 @@ public static partial class CommonUtility
         }
 
         var bonuses = GetResearchBonuses();
-        var talent = GetTalent2(111);
+        var talent = GetTalent2(EquipFallDownEffect);
         float value;
         if (StringsTOListInt(talent.Values).Contains(shopID))
         {
@@ -342,12 +342,12 @@ public static partial class CommonUtility
         }
         else
         {
-            talent = GetTalent2(112);
+            talent = GetTalent2(ClothFallDownEffect);
             if (!StringsTOListInt(talent.Values).Contains(shopID)) return GetMathRandomLR(shop.WinNum1, shop.WinNum);
             value = bonuses.RoleFallDownRate;
         }
 
-        int shift = talent.Algorithm_Type == 1
+        int shift = talent.Algorithm_Type == FlatAlgorithm
             ? (int)value
             : (int)(shop.WinNum1 * value / 100f);
         return GetMathRandomLR(shop.WinNum1 + shift, shop.WinNum + shift);
@@ -355,35 +355,50 @@ public static partial class CommonUtility
 
     // ---------------------------------------------------------------- research modifiers
 
+    // The research talents' effect types and the flat algorithm, as the talent table numbers them. The battle's
+    // stat sums name the same values in VexilTalentEnum, which the shell may not see; a test holds the two in step.
+
+    /// <summary>Research talents that shift a shop box's quantity when their <c>Values</c> list its shop row: equipment drops, role drops.</summary>
+    public const int EquipFallDownEffect = 111;
+    public const int ClothFallDownEffect = 112;
+
+    public const int AdvertDiamondRewardEffect = 113;
+    public const int AddAdvertNumEffect = 114;
+    public const int EquipUpgradeReduceEffect = 115;
+    public const int PlayerUpgradeReduceEffect = 116;
+
+    /// <summary>A talent row's <c>Algorithm_Type</c> of a flat amount; any other counts as a percentage.</summary>
+    public const int FlatAlgorithm = 1;
+
     /// <summary>Hero level-up gold after research.</summary>
-    public static int MindCost(int gold) => ReduceBy(116, GetResearchBonuses().PlayerUpgradeGoldReduceRate, gold);
+    public static int MindCost(int gold) => ReduceBy(PlayerUpgradeReduceEffect, GetResearchBonuses().PlayerUpgradeGoldReduceRate, gold);
 
     /// <summary>Equipment upgrade gold after research.</summary>
-    public static int MoneyMasters(int gold) => ReduceBy(115, GetResearchBonuses().EquipUpgradeGoldReduceRate, gold);
+    public static int MoneyMasters(int gold) => ReduceBy(EquipUpgradeReduceEffect, GetResearchBonuses().EquipUpgradeGoldReduceRate, gold);
 
     /// <summary>Daily rewarded adverts: FreeNum of shop 10002 for type 2, of shop 10001 for type 1, 0 otherwise; plus research.</summary>
     public static int GetAdsNumberBonus(int type)
     {
         int baseCount = type switch
         {
-            2 => GetShop(10002)?.FreeNum ?? 0,
-            1 => GetShop(10001)?.FreeNum ?? 0,
+            2 => GetShop(Constant.IntConst.ShopBoxFree)?.FreeNum ?? 0,
+            1 => GetShop(Constant.IntConst.ShopDiamond)?.FreeNum ?? 0,
             _ => 0,
         };
         int v = GetResearchBonuses().AddAdvertNum;
-        return GetTalent2(114).Algorithm_Type == 1 ? baseCount + v : (int)((1 + v / 100f) * baseCount);
+        return GetTalent2(AddAdvertNumEffect).Algorithm_Type == FlatAlgorithm ? baseCount + v : (int)((1 + v / 100f) * baseCount);
     }
 
     /// <summary>Diamonds of an advert reward after research.</summary>
     public static int GetTechnologyDiamondBonus(int diamond)
     {
         float v = GetResearchBonuses().AdvertDiamondRewardRate;
-        return GetTalent2(113).Algorithm_Type == 1 ? diamond + (int)v : (int)((1 + v / 100f) * diamond);
+        return GetTalent2(AdvertDiamondRewardEffect).Algorithm_Type == FlatAlgorithm ? diamond + (int)v : (int)((1 + v / 100f) * diamond);
     }
 
     private static int ReduceBy(int effectType, float v, int gold)
     {
-        int result = GetTalent2(effectType).Algorithm_Type == 1 ? gold - (int)v : (int)((1 - v / 100f) * gold);
+        int result = GetTalent2(effectType).Algorithm_Type == FlatAlgorithm ? gold - (int)v : (int)((1 - v / 100f) * gold);
         return result < 0 ? 0 : result;
     }
 
@@ -421,12 +436,12 @@ public static partial class CommonUtility
         {
             switch (effectType)
             {
-                case 111: EquipFallDownRate += v; break;
-                case 112: RoleFallDownRate += v; break;
-                case 113: AdvertDiamondRewardRate += v; break;
-                case 114: AddAdvertNum += (int)v; break;
-                case 115: EquipUpgradeGoldReduceRate += v; break;
-                case 116: PlayerUpgradeGoldReduceRate += v; break;
+                case EquipFallDownEffect: EquipFallDownRate += v; break;
+                case ClothFallDownEffect: RoleFallDownRate += v; break;
+                case AdvertDiamondRewardEffect: AdvertDiamondRewardRate += v; break;
+                case AddAdvertNumEffect: AddAdvertNum += (int)v; break;
+                case EquipUpgradeReduceEffect: EquipUpgradeGoldReduceRate += v; break;
+                case PlayerUpgradeReduceEffect: PlayerUpgradeGoldReduceRate += v; break;
             }
         }
     }

@@ -45,9 +45,9 @@ public static partial class CommonUtility
     public static void ShowItemDetails(RewardItemInfo rewardItemInfo, bool isGet)
     {
         ArgumentNullException.ThrowIfNull(rewardItemInfo);
-        if (rewardItemInfo.Type is 6 or 7)
+        if (rewardItemInfo.Type is RewardItemInfo.Skin or RewardItemInfo.Hero)
         {
-            FireTip(VexilHeroViewOvGetEventArgs.Create(rewardItemInfo.Id, isGet, rewardItemInfo.Type == 7));
+            FireTip(VexilHeroViewOvGetEventArgs.Create(rewardItemInfo.Id, isGet, rewardItemInfo.Type == RewardItemInfo.Hero));
             return;
         }
 

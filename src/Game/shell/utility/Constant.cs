@@ -12,6 +12,16 @@ public static partial class Constant
         public const string TestStageId = "TestStageId";
     }
 
+    /// <summary>Scene ids (rows of the scene table) that the game names itself; a chapter names its own by <c>SceneID</c>.</summary>
+    public static class SceneId
+    {
+        /// <summary>The sniper mode's scene.</summary>
+        public const int Sniper = 2001;
+
+        /// <summary>"NextSceneId" meaning that no scene is to be loaded.</summary>
+        public const int None = 1000;
+    }
+
     /// <summary>Configuration keys and data-node keys.</summary>
     public static class Game
     {

@@ -64,33 +64,33 @@ public sealed class CommonRewardItem : Component
         static string Frame(int quality) => "k" + (quality - 1).ToString(CultureInfo.InvariantCulture);
         switch (info.Type)
         {
-            case 1:
+            case RewardItemInfo.Gold:
                 return ("icon_glod", "k6");
-            case 2:
+            case RewardItemInfo.Diamond:
                 return ("icon_diamond2", "k6");
-            case 3:
+            case RewardItemInfo.EquipFragments:
             {
                 var prop = CommonUtility.GetProp(info.Id);
                 var weapon = prop is null ? null : CommonUtility.GetWeapon(prop.PlayerId);
                 return weapon is null ? null : (weapon.Icon1, Frame(weapon.Quality));
             }
-            case 4:
+            case RewardItemInfo.HeroFragments:
             {
                 var prop = CommonUtility.GetProp(info.Id);
                 var heroProp = prop is null ? null : CommonUtility.GetDRVexilProp(prop.PlayerId);
                 return heroProp is null ? null : (heroProp.Icon, "k4");
             }
-            case 5:
+            case RewardItemInfo.Equipment:
             {
                 var weapon = CommonUtility.GetWeapon(info.Id);
                 return weapon is null ? null : (weapon.Icon1, Frame(weapon.Quality));
             }
-            case 6:
+            case RewardItemInfo.Skin:
             {
                 var skin = CommonUtility.GetSkinData(info.Id);
                 return skin is null ? null : (skin.Icon, "k4");
             }
-            case 7:
+            case RewardItemInfo.Hero:
             {
                 var hero = CommonUtility.GetPlayerData(info.Id);
                 return hero is null ? null : (hero.Icon, "k4");

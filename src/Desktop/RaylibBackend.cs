@@ -5,6 +5,7 @@ using Vexil.Engine.Framework.Sound;
 using Vexil.Engine.Hosting;
 using Vexil.Engine.Input;
 using Vexil.Engine.Rendering;
+using VexilGame;
 
 namespace Vexil.Desktop;
 
@@ -55,7 +56,7 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
         m_Audio = new RaylibAudio(m_AudioReady);
         core.SetService<IAudioBackend>(m_Audio);
 
-        m_Fonts = new RaylibFonts(options.FontFile);
+        m_Fonts = new RaylibFonts(options.FontFile, LoadCharset(core));
         core.FontMetrics = m_Fonts;
         m_Renderer = new RaylibRenderer(m_Fonts);
         core.SetService<RaylibBackend>(this);
@@ -122,6 +123,21 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
         input.SetKey(Key.F1, Raylib.IsKeyDown(KeyboardKey.F1));
         input.SetKey(Key.F2, Raylib.IsKeyDown(KeyboardKey.F2));
         input.SetKey(Key.F12, Raylib.IsKeyDown(KeyboardKey.F12));
+    }
+
+    /// <summary>The characters of the shipped texts, written by the content build; empty (ASCII only) when it is missing.</summary>
+    private static int[] LoadCharset(EngineCore core)
+    {
+        var path = Path.Combine(core.ContentDirectory, CharsetFormat.AssetName);
+        try
+        {
+            return CharsetFormat.Read(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            core.Logger.Write(LogLevel.Warning, "No character set at {0} ({1}); characters beyond ASCII are added to the fonts as they appear.", path, e.Message);
+            return Array.Empty<int>();
+        }
     }
 
     /// <summary>The starting window size: VEXIL_WINDOW_SIZE=WxH (for screenshots at other sizes), else the default.</summary>

@@ -5,6 +5,7 @@ using Vexil.Engine.Framework.Sound;
 using Vexil.Engine.Hosting;
 using Vexil.Engine.Input;
 using Vexil.Engine.Rendering;
+using VexilGame;
 
 namespace Vexil.Desktop;
 
@@ -25,6 +26,10 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     private Rectangle m_Viewport;
     private bool m_MouseHeld;
     private Vector2 m_MousePosition = new(float.NaN, float.NaN);
+    // The picture of the last presented frame, read back once and kept until the next frame, so every
+    // screenshot asked for after one frame gets that frame.
+    private Image m_Capture;
+    private bool m_HasCapture;
 
     public bool IsHeadless => false;
 
@@ -55,7 +60,7 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
         m_Audio = new RaylibAudio(m_AudioReady);
         core.SetService<IAudioBackend>(m_Audio);
 
-        m_Fonts = new RaylibFonts(options.FontFile);
+        m_Fonts = new RaylibFonts(options.FontFile, LoadCharset(core));
         core.FontMetrics = m_Fonts;
         m_Renderer = new RaylibRenderer(m_Fonts);
         core.SetService<RaylibBackend>(this);
@@ -66,37 +71,52 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     public float BeginFrame(EngineCore core)
     {
         if (Raylib.WindowShouldClose()) m_Closed = true;
+        ReleaseCapture();
         m_Fonts?.Refresh();
         UpdateViewport(core);
         float dt = Raylib.GetFrameTime();
         return float.IsFinite(dt) ? Math.Clamp(dt, 0f, 0.1f) : 0f;
     }
 
-    public void Present(EngineCore core) => Draw(core, null);
+    public void Present(EngineCore core)
+    {
+        ReleaseCapture();
+        Draw(core, capture: false);
+    }
 
     public bool SaveScreenshot(string path)
     {
         var core = EngineCore.Current;
         if (core == null || m_Renderer == null) return false;
-        return Draw(core, path);
+        if (!m_HasCapture)
+        {
+            // The back buffer is gone once a frame is shown, so the frame's draw list is drawn again and read back.
+            Draw(core, capture: true);
+        }
+        if (!m_HasCapture) return false;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return Raylib.ExportImage(m_Capture, path);
     }
 
-    private bool Draw(EngineCore core, string? capturePath)
+    private void Draw(EngineCore core, bool capture)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         m_Renderer!.Render(core, m_Viewport);
-        bool saved = false;
-        if (capturePath != null)
+        if (capture)
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(capturePath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromScreen();
-            saved = Raylib.ExportImage(image, capturePath);
-            Raylib.UnloadImage(image);
+            m_Capture = Raylib.LoadImageFromScreen();
+            m_HasCapture = m_Capture.Width > 0;
         }
         Raylib.EndDrawing();
-        return saved;
+    }
+
+    private void ReleaseCapture()
+    {
+        if (!m_HasCapture) return;
+        Raylib.UnloadImage(m_Capture);
+        m_HasCapture = false;
     }
 
     public void Poll(InputState input)
@@ -122,6 +142,21 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
         input.SetKey(Key.F1, Raylib.IsKeyDown(KeyboardKey.F1));
         input.SetKey(Key.F2, Raylib.IsKeyDown(KeyboardKey.F2));
         input.SetKey(Key.F12, Raylib.IsKeyDown(KeyboardKey.F12));
+    }
+
+    /// <summary>The characters of the shipped texts, written by the content build; empty (ASCII only) when it is missing.</summary>
+    private static int[] LoadCharset(EngineCore core)
+    {
+        var path = Path.Combine(core.ContentDirectory, CharsetFormat.AssetName);
+        try
+        {
+            return CharsetFormat.Read(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            core.Logger.Write(LogLevel.Warning, "No character set at {0} ({1}); characters beyond ASCII are added to the fonts as they appear.", path, e.Message);
+            return Array.Empty<int>();
+        }
     }
 
     /// <summary>The starting window size: VEXIL_WINDOW_SIZE=WxH (for screenshots at other sizes), else the default.</summary>
@@ -152,6 +187,7 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
 
     public void Dispose()
     {
+        ReleaseCapture();
         m_Renderer?.Dispose();
         m_Fonts?.Dispose();
         m_Audio?.Dispose();

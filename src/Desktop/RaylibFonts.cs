@@ -9,12 +9,15 @@ namespace Vexil.Desktop;
 
 /// <summary>
 /// The text fonts: a primary TrueType font for Latin text and a CJK-capable fallback for wide glyphs,
-/// with Raylib's built-in font as the last resort. Glyphs are loaded on demand: a character seen for the
-/// first time is drawn approximately and the font is rebuilt with it before the next frame.
+/// with Raylib's built-in font as the last resort. Each font's atlas is built once at start with ASCII and the
+/// characters of the shipped texts (the content build's character set). A character outside that set is drawn
+/// approximately on the frame it first appears and lands, once, in a small extra atlas built before the next
+/// frame; the start atlas is never rebuilt.
 /// </summary>
 internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 {
     private const int BaseSize = 56;
+    private const int WideStart = 0x2E80;
 
     private static readonly string[] s_PrimaryCandidates =
     {
@@ -36,36 +39,41 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     private readonly FontSlot? m_Fallback;
     private readonly ApproximateFontMetrics m_Approx = new();
 
-    public RaylibFonts(string? fontFile)
+    /// <param name="fontFile">A TrueType font chosen on the command line, or null for the system fonts.</param>
+    /// <param name="charset">The shipped texts' characters; ASCII is always added.</param>
+    public RaylibFonts(string? fontFile, IEnumerable<int> charset)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         string? primaryPath = fontFile != null && File.Exists(fontFile) ? fontFile : s_PrimaryCandidates.FirstOrDefault(File.Exists);
         if (fontFile != null && !File.Exists(fontFile)) Log.Warning("Font file '{0}' not found; using the system fonts.", fontFile);
-        m_Primary = new FontSlot(primaryPath, InitialLatin());
         string? fallbackPath = s_FallbackCandidates.FirstOrDefault(File.Exists);
-        if (fallbackPath != null) m_Fallback = new FontSlot(fallbackPath, new HashSet<int>());
-        else Log.Info("No CJK font found; wide characters use the primary font.");
-        Log.Info("Fonts: {0}; fallback {1}", primaryPath ?? "built-in", fallbackPath ?? "none");
+        if (fallbackPath == null) Log.Info("No CJK font found; wide characters use the primary font.");
+
+        var all = new HashSet<int>(charset);
+        for (int c = 32; c < 127; c++) all.Add(c);
+        var narrow = new List<int>();
+        var wide = new List<int>();
+        foreach (var cp in all)
+        {
+            if (fallbackPath != null && cp >= WideStart) wide.Add(cp);
+            else narrow.Add(cp);
+        }
+        m_Primary = new FontSlot(primaryPath ?? "built-in", primaryPath, narrow);
+        if (fallbackPath != null) m_Fallback = new FontSlot(fallbackPath, fallbackPath, wide);
+        Log.Info("Fonts: {0} ({1} glyphs); fallback {2} ({3} glyphs); atlases built in {4:0.0} ms",
+            primaryPath ?? "built-in", m_Primary.StartGlyphCount, fallbackPath ?? "none", m_Fallback?.StartGlyphCount ?? 0, clock.Elapsed.TotalMilliseconds);
     }
 
-    private static HashSet<int> InitialLatin()
-    {
-        var set = new HashSet<int>();
-        for (int c = 32; c < 127; c++) set.Add(c);
-        for (int c = 160; c < 384; c++) set.Add(c);
-        foreach (var c in "·—–…‘’“”•←→↑↓×÷√★☆♥€™°±") set.Add(c);
-        return set;
-    }
-
-    /// <summary>Changes when a font was rebuilt with new glyphs, so cached text layouts measure again.</summary>
+    /// <summary>Changes when an extra atlas was built with new glyphs, so cached text layouts measure again.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Rebuilds fonts whose glyph sets grew during the last frame.</summary>
+    /// <summary>Between frames: builds the extra atlas of a font that met new characters during the last frame.</summary>
     public void Refresh()
     {
         if (m_Primary.Refresh() | (m_Fallback?.Refresh() ?? false)) Version++;
     }
 
-    private FontSlot SlotFor(int cp) => m_Fallback != null && cp >= 0x2E80 ? m_Fallback : m_Primary;
+    private FontSlot SlotFor(int cp) => m_Fallback != null && cp >= WideStart ? m_Fallback : m_Primary;
 
     public float Advance(char c, float fontSize)
     {
@@ -141,78 +149,119 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         m_Fallback?.Dispose();
     }
 
+    /// <summary>
+    /// One font file: its start atlas (built once) and an extra atlas of the characters that turned up later,
+    /// rebuilt only when a new one was met, so each late character costs one small rebuild at most.
+    /// </summary>
     private sealed class FontSlot : IDisposable
     {
+        private readonly string m_Name;
         private readonly string? m_Path;
-        private readonly HashSet<int> m_Wanted;
-        private readonly Dictionary<int, int> m_GlyphIndex = new();
-        private Font m_Font;
-        private bool m_Loaded;
-        private bool m_Dirty = true;
+        private readonly GlyphSet m_Set;
+        private readonly Dictionary<int, int> m_StartIndex = new();
+        private readonly Dictionary<int, int> m_ExtraIndex = new();
+        private Font m_Start;
+        private Font m_Extra;
+        private bool m_StartLoaded;
+        private bool m_StartOwned;
+        private bool m_ExtraLoaded;
 
-        public FontSlot(string? path, HashSet<int> initial)
+        public FontSlot(string name, string? path, IEnumerable<int> start)
         {
+            m_Name = name;
             m_Path = path;
-            m_Wanted = initial;
-            Refresh();
+            m_Set = new GlyphSet(start);
+            if (m_Path == null)
+            {
+                m_Start = Raylib.GetFontDefault();
+                m_StartLoaded = true;
+            }
+            else if (m_Set.InitialCount > 0)
+            {
+                var cps = m_Set.Initial();
+                m_StartLoaded = Load(cps, out m_Start);
+                m_StartOwned = m_StartLoaded;
+            }
+            if (m_StartLoaded) Index(m_Start, m_StartIndex);
         }
 
-        public float Size => m_Loaded ? m_Font.BaseSize : 10f;
+        public int StartGlyphCount => m_StartIndex.Count;
+
+        public float Size => m_StartLoaded ? m_Start.BaseSize : m_ExtraLoaded ? m_Extra.BaseSize : 10f;
 
         public bool TryGlyph(int cp, out float advance)
         {
-            if (m_GlyphIndex.TryGetValue(cp, out var idx))
+            if (m_StartIndex.TryGetValue(cp, out var idx))
             {
-                var g = m_Font.Glyphs[idx];
-                advance = g.AdvanceX != 0 ? g.AdvanceX : m_Font.Recs[idx].Width;
+                advance = AdvanceOf(m_Start, idx);
                 return true;
             }
-            if (m_Path != null && m_Wanted.Add(cp)) m_Dirty = true;
+            if (m_ExtraIndex.TryGetValue(cp, out idx))
+            {
+                advance = AdvanceOf(m_Extra, idx) * Size / m_Extra.BaseSize;
+                return true;
+            }
+            Miss(cp);
             advance = 0f;
             return false;
         }
 
         public void DrawGlyph(int cp, Vector2 pos, float size, RlColor color)
         {
-            if (!m_Loaded) return;
-            if (!m_GlyphIndex.ContainsKey(cp))
-            {
-                if (m_Path != null && m_Wanted.Add(cp)) m_Dirty = true;
-                return;
-            }
-            Raylib.DrawTextCodepoint(m_Font, cp, pos, size, color);
+            if (m_StartIndex.ContainsKey(cp)) Raylib.DrawTextCodepoint(m_Start, cp, pos, size, color);
+            else if (m_ExtraIndex.ContainsKey(cp)) Raylib.DrawTextCodepoint(m_Extra, cp, pos, size, color);
+            else Miss(cp);
         }
 
+        private void Miss(int cp)
+        {
+            if (m_Set.Request(cp))
+                Log.Debug("Character U+{0:X4} is not in the start character set of {1}; it joins the extra atlas.", cp, m_Name);
+        }
+
+        /// <summary>Rebuilds the extra atlas when new characters were met; true when glyphs changed.</summary>
         public bool Refresh()
         {
-            if (!m_Dirty) return false;
-            m_Dirty = false;
-            if (m_Loaded && m_Path != null) Raylib.UnloadFont(m_Font);
-            m_GlyphIndex.Clear();
-            if (m_Path == null)
-            {
-                if (!m_Loaded) m_Font = Raylib.GetFontDefault();
-            }
-            else
-            {
-                var cps = m_Wanted.ToArray();
-                if (cps.Length == 0)
-                {
-                    m_Loaded = false;
-                    return true;
-                }
-                m_Font = Raylib.LoadFontEx(m_Path, BaseSize, cps, cps.Length);
-                Raylib.SetTextureFilter(m_Font.Texture, TextureFilter.Bilinear);
-            }
-            m_Loaded = true;
-            for (int i = 0; i < m_Font.GlyphCount; i++) m_GlyphIndex[m_Font.Glyphs[i].Value] = i;
+            if (!m_Set.LateChanged) return false;
+            var late = m_Set.TakeLate();
+            // The built-in font cannot grow: its missing characters stay approximate.
+            if (m_Path == null) return false;
+            if (m_ExtraLoaded) Raylib.UnloadFont(m_Extra);
+            m_ExtraIndex.Clear();
+            m_ExtraLoaded = Load(late, out m_Extra);
+            if (m_ExtraLoaded) Index(m_Extra, m_ExtraIndex);
             return true;
+        }
+
+        private bool Load(int[] cps, out Font font)
+        {
+            font = Raylib.LoadFontEx(m_Path!, BaseSize, cps, cps.Length);
+            // On failure Raylib hands back its built-in font, which must not be unloaded.
+            if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            {
+                Log.Warning("Could not build a glyph atlas from {0}.", m_Path!);
+                return false;
+            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return true;
+        }
+
+        private static float AdvanceOf(Font font, int idx)
+        {
+            var g = font.Glyphs[idx];
+            return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[idx].Width;
+        }
+
+        private static void Index(Font font, Dictionary<int, int> index)
+        {
+            for (int i = 0; i < font.GlyphCount; i++) index[font.Glyphs[i].Value] = i;
         }
 
         public void Dispose()
         {
-            if (m_Loaded && m_Path != null) Raylib.UnloadFont(m_Font);
-            m_Loaded = false;
+            if (m_StartLoaded && m_StartOwned) Raylib.UnloadFont(m_Start);
+            if (m_ExtraLoaded) Raylib.UnloadFont(m_Extra);
+            m_StartLoaded = m_ExtraLoaded = false;
         }
     }
 }

@@ -13,6 +13,7 @@ namespace Vexil.ContentBuild;
 /// <item>tables/NAME.tsv → Assets/GameMain/DataTables/NAME.bytes (binary table, byte for byte)</item>
 /// <item>config/NAME.txt → Assets/GameMain/Configs/NAME.txt and NAME.bytes</item>
 /// <item>localization/*.tsv → Assets/GameMain/DataTables/Localization.bytes</item>
+/// <item>the characters of the dictionary and of the UI layouts' texts → Assets/GameMain/DataTables/Localization.charset.txt</item>
 /// <item>stages/**/*.json → Assets/GameMain/Configs/StageConfigBetter/Stage{StageId}.asset and StageIdList.txt;
 ///   files named SniperStage{N} → Assets/GameMain/Configs/SniperStageConfig/SniperStage{N}.asset</item>
 /// <item>scenes/**/X.json → Assets/GameMain/Scenes/X.scene.json; models/**/X.json → Assets/GameMain/Entities/X.prefab.json;
@@ -29,6 +30,7 @@ public sealed class ContentCompiler
     private readonly string m_Source;
     private readonly string m_Output;
     private readonly Dictionary<string, byte[]> m_Files = new(StringComparer.Ordinal);
+    private readonly List<DictionaryRecord> m_Dictionary = new();
 
     public ContentCompiler(string source, string output)
     {
@@ -62,6 +64,7 @@ public sealed class ContentCompiler
         CopyJson("layouts", LayoutPath);
         CopyJson("atlases", rel => "Assets/GameMain/UI/UIAtlas/" + StripJson(rel) + ".spriteatlas");
         CopyJson("fonts", rel => "Assets/GameMain/Fonts/" + StripJson(rel) + ".TTF");
+        BuildCharset();
         BuildSounds();
         if (write && Errors.Count == 0) WriteAll();
     }
@@ -151,6 +154,7 @@ public sealed class ContentCompiler
                     if (!ids.Add(record.Id)) Warnings.Add($"{path}({line},1): warning VXC002: the dictionary id {record.Id} is used twice");
                     nextId = Math.Max(nextId, record.Id + 1);
                     records.Add(record);
+                    m_Dictionary.Add(record);
                 }
             }
             catch (SourceError e)
@@ -159,6 +163,50 @@ public sealed class ContentCompiler
             }
         }
         m_Files["Assets/GameMain/DataTables/Localization.bytes"] = DictionaryFormat.WriteFile(records);
+    }
+
+    /// <summary>
+    /// Every character the dictionary (keys and all four languages, '|' read as the line break it becomes) and
+    /// the UI layouts' "text" fields contain, so the desktop builds its glyph atlas once at start.
+    /// </summary>
+    private void BuildCharset()
+    {
+        var texts = new List<string>();
+        foreach (var r in m_Dictionary)
+        {
+            texts.Add(r.Key);
+            texts.Add(r.ChineseSimplified.Replace('|', '\n'));
+            texts.Add(r.ChineseTraditional.Replace('|', '\n'));
+            texts.Add(r.English.Replace('|', '\n'));
+            texts.Add(r.Korean.Replace('|', '\n'));
+        }
+        bool layouts = false;
+        foreach (var (logical, bytes) in m_Files)
+        {
+            if (!logical.StartsWith("Assets/GameMain/UI/UIForms/", StringComparison.Ordinal) && !logical.StartsWith("Assets/GameMain/UI/UIItems/", StringComparison.Ordinal)) continue;
+            layouts = true;
+            using var doc = JsonDocument.Parse(StripBom(bytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            CollectLayoutTexts(doc.RootElement, texts);
+        }
+        if (m_Dictionary.Count == 0 && !layouts) return;
+        m_Files[CharsetFormat.AssetName] = CharsetFormat.Write(CharsetFormat.Collect(texts));
+    }
+
+    private static void CollectLayoutTexts(JsonElement e, List<string> texts)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.NameEquals("text") && p.Value.ValueKind == JsonValueKind.String) texts.Add(p.Value.GetString()!);
+                    else CollectLayoutTexts(p.Value, texts);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) CollectLayoutTexts(item, texts);
+                break;
+        }
     }
 
     private static readonly Regex s_SniperName = new(@"^SniperStage(\d+)$", RegexOptions.CultureInvariant);

@@ -5,7 +5,10 @@ public enum FramePhase
 {
     /// <summary>Input sources are polled (real pointer, keys, or a script).</summary>
     Input = 0,
-    /// <summary>Framework services: procedure update, queued events delivered, entity/form/fsm/sound updates, finished loads reported.</summary>
+    /// <summary>
+    /// Framework services in priority order: procedure update, then queued events delivered (so an event a
+    /// procedure fires is seen this frame), then fsm/entity/form/sound updates and finished loads reported.
+    /// </summary>
     Framework = 1,
     /// <summary>Fixed-step updates of components, zero or more times per frame.</summary>
     Fixed = 2,
@@ -32,8 +35,15 @@ public interface IFrameSystem
 /// <summary>
 /// One frame of the engine, in this fixed order:
 /// input → framework → fixed updates → starts and updates → late updates → tweens → physics triggers → draw → end of frame.
-/// Game rules depend on it: an event fired in one frame's update is delivered by the next frame's framework phase.
 /// Within a phase, systems run in the order of their <c>order</c> value, then registration.
+/// Game rules depend on where a queued event (<c>EventComponent.Fire</c>) is fired:
+/// <list type="bullet">
+/// <item>from a procedure's update: its handlers run in the same frame, since the framework phase ticks the
+///   procedures (priority 0) before the event pool (10) delivers its queue;</item>
+/// <item>from a game component's fixed update, Update or LateUpdate (or anything else after the framework phase,
+///   or a framework service after the event pool: fsm, entity, form, sound updates): its handlers run in the next
+///   frame's framework phase, before that frame's component updates.</item>
+/// </list>
 /// </summary>
 public sealed class FrameLoop
 {
@@ -74,7 +84,11 @@ public sealed class FrameLoop
         core.DrawList.Clear();
 
         RunPhase(core, FramePhase.Input);
+        // Procedures, then the event pool's delivery, then the other services (FrameworkComponent.Priority):
+        // events fired before this point, or by a procedure inside it, reach their handlers now.
         RunPhase(core, FramePhase.Framework);
+        // Events fired from here on (fixed updates, updates, late updates, tweens, triggers) wait in the queue
+        // for the next frame's framework phase.
 
         m_FixedAccumulator += core.Time.DeltaTime;
         int steps = 0;

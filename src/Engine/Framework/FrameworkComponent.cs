@@ -11,6 +11,8 @@ public abstract class FrameworkComponent : Component
     /// <summary>
     /// Lower runs earlier in the Framework phase. Fixed values: Procedure 0, Event 10, Fsm 20, Entity 30,
     /// UI 40, Sound 50, WebRequest 60, Resource 70, Scene 80, DataTable/Config/Localization/Setting 90.
+    /// The procedures come before the event pool, so an event a procedure fires in its update is delivered in
+    /// the same frame; an event fired by a service after the pool, or by a game component, waits a frame.
     /// </summary>
     public virtual int Priority => 100;
 

@@ -21,7 +21,10 @@ public interface IHostBackend : IDisposable
     /// <summary>True once the user closed the window.</summary>
     bool CloseRequested { get; }
 
-    /// <summary>Saves the last presented frame as a PNG; returns false when there is no picture to save.</summary>
+    /// <summary>
+    /// Saves the last presented frame as a PNG; returns false when there is no picture to save. Called once
+    /// per requested file, so several calls after one frame each write that same frame's picture.
+    /// </summary>
     bool SaveScreenshot(string path);
 }
 
@@ -64,7 +67,8 @@ public sealed class EngineHost : IDisposable
     private readonly InputSystem m_Input = new();
     private FileLogSink? m_FileLog;
     private ScriptRunner? m_Script;
-    private string? m_PendingScreenshot;
+    // Every screenshot the script asked for during a frame, written after that frame is presented.
+    private readonly List<string> m_PendingScreenshots = new();
     private bool m_Started;
 
     public EngineHost(HostOptions options, IHostBackend backend, IGameApp? app, EngineCore? core = null)
@@ -125,7 +129,7 @@ public sealed class EngineHost : IDisposable
 
         if (script != null)
         {
-            m_Script = new ScriptRunner(script, Core, path => m_PendingScreenshot = path) { Context = m_Context };
+            m_Script = new ScriptRunner(script, Core, m_PendingScreenshots.Add) { Context = m_Context };
             // The script is the last source, so it wins over a real mouse.
             m_Input.AddSource(m_Script);
         }
@@ -140,10 +144,10 @@ public sealed class EngineHost : IDisposable
         Core.Tick(dt);
         m_Backend.Present(Core);
         FramesRun++;
-        if (m_PendingScreenshot != null)
+        if (m_PendingScreenshots.Count > 0)
         {
-            SaveScreenshot(m_PendingScreenshot);
-            m_PendingScreenshot = null;
+            for (int i = 0; i < m_PendingScreenshots.Count; i++) SaveScreenshot(m_PendingScreenshots[i]);
+            m_PendingScreenshots.Clear();
         }
         if (Core.QuitRequested != null || m_Backend.CloseRequested) return false;
         if (Options.Frames is int n && FramesRun >= n) return false;

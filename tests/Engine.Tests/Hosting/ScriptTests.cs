@@ -161,4 +161,44 @@ public class ScriptTests
         Assert.Throws<ScriptParseException>(() => host.Start());
         Assert.Equal(0, host.FramesRun);
     }
+
+    /// <summary>A window that draws nothing: counts presented frames and writes the frame number to each screenshot.</summary>
+    private sealed class RecordingWindow : IHostBackend
+    {
+        public int Presented;
+        public readonly List<(string Path, int Frame)> Saved = new();
+        public bool IsHeadless => false;
+        public bool CloseRequested => false;
+        public void Initialize(EngineCore core, HostOptions options) => core.Screen.SetSize(720, 1440);
+        public float BeginFrame(EngineCore core) => 1f / 60f;
+        public void Present(EngineCore core) => Presented++;
+        public bool SaveScreenshot(string path)
+        {
+            Saved.Add((path, Presented));
+            File.WriteAllText(path, Presented.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return true;
+        }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Every_screenshot_asked_for_in_one_frame_is_written_with_that_frames_picture()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vexil-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string a = Path.Combine(dir, "a.png"), b = Path.Combine(dir, "b.png"), c = Path.Combine(dir, "c.png"), d = Path.Combine(dir, "d.png");
+        var file = Path.Combine(dir, "s.txt");
+        File.WriteAllText(file, $"wait 0.05\nscreenshot {a}\nscreenshot {b}\nscreenshot {c}\nwait 0.05\nscreenshot {d}\nquit 0\n");
+        var window = new RecordingWindow();
+        using (var host = new EngineHost(new HostOptions { ScriptFile = file, DataDirectory = dir }, window, null) { LogToConsole = false })
+        {
+            Assert.Equal(0, host.Run());
+        }
+
+        Assert.Equal(new[] { a, b, c, d }, window.Saved.Select(s => s.Path));
+        int first = window.Saved[0].Frame;
+        Assert.All(window.Saved.Take(3), s => Assert.Equal(first, s.Frame));
+        Assert.True(window.Saved[3].Frame > first);
+        foreach (var (path, frame) in window.Saved) Assert.Equal(frame.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(path));
+    }
 }

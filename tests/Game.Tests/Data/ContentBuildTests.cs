@@ -134,4 +134,43 @@ public class ContentBuildTests
         Assert.Contains("VexilChapter: the row 900 that the game names is missing", problems);
         Assert.Contains("config DefaultConfig: the key Game.InitStageId is missing", problems);
     }
+
+    [Fact]
+    public void TheCharsetHoldsEveryCharacterOfTheDictionaryAndTheLayoutTextsOnce()
+    {
+        using var f = ContentFixture.Consistent();
+        f.File("localization/More.tsv", "Key\tChineseSimplified\tChineseTraditional\tEnglish\tKorean\nGold.Tip\t金币|不足\t金幣\tNo gold\t골드\n")
+            .File("layouts/UIForms/TitleForm.json", """
+                { "name": "TitleForm", "children": [ { "name": "Title", "components": [
+                  { "type": "Text", "text": "维克西尔 Vexil", "fontSize": 40 },
+                  { "type": "Image", "sprite": "UIAtlas/攻" } ] } ] }
+                """)
+            .File("layouts/UIItems/Cell.json", """{ "name": "Cell", "components": [ { "type": "Text", "text": "第€" } ] }""");
+        var c = Compile(f);
+        Assert.Empty(c.Errors);
+        var bytes = c.Files[CharsetFormat.AssetName];
+        var set = CharsetFormat.Read(System.Text.Encoding.UTF8.GetString(bytes));
+
+        string expected = "Chapter.1第一章One1장" + "Gold.Tip金币不足幣No gold골드" + "维克西尔 Vexil" + "第€";
+        foreach (var ch in expected) Assert.Contains((int)ch, set);
+        // Line breaks of texts are no glyphs; a sprite name is not text; the set is ascending without repeats.
+        Assert.DoesNotContain((int)'\n', set);
+        Assert.DoesNotContain((int)'|', set);
+        Assert.DoesNotContain((int)'攻', set);
+        Assert.Equal(set.Order().Distinct(), set);
+        Assert.Equal(expected.Distinct().Count(), set.Length);
+    }
+
+    [Fact]
+    public void CharsetFilesKeepCharactersBeyondTheBasicPlaneAndSkipControlCharacters()
+    {
+        var cps = CharsetFormat.Collect(new[] { "a\tb\r\n😀", new string('字', 3) + string.Concat(Enumerable.Range(0x4E00, 70).Select(i => (char)i)) });
+        var text = System.Text.Encoding.UTF8.GetString(CharsetFormat.Write(cps));
+        Assert.Equal(cps, CharsetFormat.Read(text));
+        Assert.Contains(0x1F600, cps);
+        Assert.DoesNotContain((int)'\t', cps);
+        // 73 characters: one full line of 64, then the rest
+        Assert.Equal(2, text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(CharsetFormat.Read(text), CharsetFormat.Read("\uFEFF" + text));
+    }
 }

@@ -15,6 +15,27 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void TheShippedCharsetCoversEveryDictionaryTextInEveryLanguage()
+    {
+        var set = new HashSet<int>(CharsetFormat.Read(File.ReadAllText(Path.Combine(s_Root, CharsetFormat.AssetName))));
+        var missing = new SortedSet<string>();
+        foreach (var column in Enum.GetValues<DictionaryColumn>())
+        {
+            Assert.True(DictionaryFormat.ParseBytes(File.ReadAllBytes(Path.Combine(s_Root, AssetUtility.GetDictionaryAsset("Localization", true))), column,
+                (key, text) =>
+                {
+                    foreach (var rune in text.EnumerateRunes())
+                    {
+                        if (!System.Text.Rune.IsControl(rune) && !set.Contains(rune.Value)) missing.Add($"{key}: U+{rune.Value:X4}");
+                    }
+                    return true;
+                }, (a, b) => { }, (a, b) => { }));
+        }
+        Assert.True(missing.Count == 0, "not in the charset:\n" + string.Join("\n", missing.Take(20)));
+        Assert.Contains((int)'开', set);
+    }
+
+    [Fact]
     public void ShippedContentPassesTheValidator()
     {
         var problems = ContentValidator.FromDirectory(s_Root).Run(requireFixedIds: true);

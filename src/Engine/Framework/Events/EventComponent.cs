@@ -16,6 +16,8 @@ public sealed class EventComponent : FrameworkComponent
     private readonly object m_QueueLock = new();
     private EventHandler<GameEventArgs>? m_DefaultHandler;
 
+    // After the procedures (0), before every other service: what a procedure fires in its update is delivered
+    // in this same framework update; what later services or game components fire waits for the next frame.
     public override int Priority => 10;
 
     /// <summary>Events waiting for the next framework update.</summary>

@@ -22,6 +22,7 @@ public sealed class ProcedureComponent : FrameworkComponent
     /// <summary>Full type name of the first procedure (scene field).</summary>
     public string EntranceProcedureTypeName = string.Empty;
 
+    // First of the framework services, before the event pool (10) delivers: events a procedure fires are seen this frame.
     public override int Priority => 0;
 
     /// <summary>The procedure state machine; null before start.</summary>

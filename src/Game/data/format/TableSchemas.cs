@@ -14,7 +14,7 @@ public static class TableSchemas
         new("TotalStageNum", ColumnType.Int, Ids.UpTo(nameof(VexilChapterlevel))),
         new("FirstStageID", ColumnType.Int, Ids.Stage()),
         new("ChapterName", ColumnType.String, Names.TextKey),
-        new("NextChapterID", ColumnType.Int),
+        new("NextChapterID", ColumnType.Int, Ids.Of(nameof(VexilChapter))),
         new("OnceDropId", ColumnType.IntListList, ListShape.Rewards()),
         new("StageDropID", ColumnType.Int, Ids.Of(nameof(VexilShop))),
         new("Chaptersdrop", ColumnType.String, Ids.Of(nameof(VexilShop))),
@@ -70,7 +70,7 @@ public static class TableSchemas
         new("Fall_Exp", ColumnType.Int),
         new("Fall_Energy", ColumnType.Int),
         new("DivideNum", ColumnType.Int),
-        new("DivideId", ColumnType.Int),
+        new("DivideId", ColumnType.Int, Ids.Of(nameof(VexilEnemy))),
         new("SkillType", ColumnType.Int),
         new("SkillId", ColumnType.Int, Ids.Of(nameof(VexilPlayerSkill))),
         new("MonsterID", ColumnType.Int, Ids.Of(nameof(VexilEntity))),
@@ -92,7 +92,7 @@ public static class TableSchemas
         new("PatrolSpeed", ColumnType.Int),
         new("PatrolType", ColumnType.Int),
         new("ComeShowSpeed", ColumnType.Int),
-        new("OverheadShowEntityId", ColumnType.Int),
+        new("OverheadShowEntityId", ColumnType.Int, Ids.Of(nameof(VexilEntity))),
         new("IsFirstTimeImmediatelyAttack", ColumnType.Bool),
         new("HPTriggerList", ColumnType.String),
         new("AttackTimesTriggerList", ColumnType.String),
@@ -127,13 +127,13 @@ public static class TableSchemas
         new("Effect_Scale", ColumnType.String, TextList.Floats),
         new("EffectTime", ColumnType.String),
         new("Smoke_Condition", ColumnType.Float),
-        new("DieSound", ColumnType.Int),
+        new("DieSound", ColumnType.Int, Ids.Of(nameof(Sound))),
     });
 
     public static readonly TableSchema VexilObstacleRelation = new("VexilObstacleRelation", "DRVexilObstacleRelation", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("ChapterId", ColumnType.Int),
+        new("ChapterId", ColumnType.Int, Ids.Of(nameof(VexilChapter))),
         new("StageId", ColumnType.Int, Ids.Stage()),
         new("SceneObstacleName", ColumnType.String),
         new("ObstacleId", ColumnType.Int, Ids.Of(nameof(VexilObstacle))),
@@ -245,7 +245,7 @@ public static class TableSchemas
         new("Id", ColumnType.Int, Ids.Of(nameof(VexilWeaponLevel), required: true, plus: 1)),
         new("WeaponName", ColumnType.String),
         new("WeaponEntityId", ColumnType.Int, Ids.Of(nameof(VexilEntity))),
-        new("NextQuality", ColumnType.Int),
+        new("NextQuality", ColumnType.Int, Ids.Of(nameof(VexilWeapon))),
         new("OwnType", ColumnType.Int),
         new("WeaponType", ColumnType.Int),
         new("SmallType", ColumnType.Int),
@@ -434,8 +434,8 @@ public static class TableSchemas
         new("TalentId", ColumnType.Int, Ids.Of(nameof(VexilTalent))),
         new("Type", ColumnType.Int),
         new("Maximum", ColumnType.Int),
-        new("Front", ColumnType.Int),
-        new("NextId", ColumnType.Int),
+        new("Front", ColumnType.Int, Ids.Of(nameof(VexilResearch))),
+        new("NextId", ColumnType.Int, Ids.Of(nameof(VexilResearch))),
         new("Chapter", ColumnType.Int),
         new("Items", ColumnType.Int),
         new("AddType", ColumnType.Int),
@@ -474,7 +474,7 @@ public static class TableSchemas
     {
         new("Id", ColumnType.Int),
         new("AwardList", ColumnType.IntListList, ListShape.Rewards()),
-        new("NextID", ColumnType.Int),
+        new("NextID", ColumnType.Int, Ids.Of(nameof(VexilSupply))),
         new("ConsumptionType", ColumnType.Int),
         new("Price", ColumnType.Int),
     });
@@ -525,7 +525,7 @@ public static class TableSchemas
     public static readonly TableSchema RedTag = new("RedTag", "DRRedTag", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("ParentId", ColumnType.Int),
+        new("ParentId", ColumnType.Int, Ids.Of(nameof(RedTag))),
     });
 
     public static readonly TableSchema PlayerLevel = new("PlayerLevel", "DRPlayerLevel", new ColumnSchema[]
@@ -546,8 +546,8 @@ public static class TableSchemas
         new("Id", ColumnType.Int),
         new("Name", ColumnType.String),
         new("Rank", ColumnType.Int),
-        new("ChapterId", ColumnType.Int),
-        new("SceneId", ColumnType.Int),
+        new("ChapterId", ColumnType.Int, Ids.Of(nameof(VexilChapter))),
+        new("SceneId", ColumnType.Int, Ids.Of(nameof(VexilScene))),
         new("FixedReward", ColumnType.IntListList, ListShape.Rewards()),
         new("AddReward", ColumnType.IntListList, ListShape.Rewards()),
     },
@@ -578,7 +578,7 @@ public static class TableSchemas
         new("Hp", ColumnType.Int),
         new("Atk", ColumnType.Int),
         new("MoveSpeed", ColumnType.Int),
-        new("WeaponID", ColumnType.Int),
+        new("WeaponID", ColumnType.Int, Ids.Of(nameof(SniperWeapon))),
         new("Atk_Speed", ColumnType.Float),
         new("Atk_Num", ColumnType.String),
         new("Atk_Interval", ColumnType.String),

@@ -17,6 +17,7 @@ public sealed class GuideComponent : Component
 /// <summary>Guide overlay; stand-in with no behaviour.</summary>
 public sealed class GuideForm : UGuiForm
 {
+    protected override bool UsesSafeAreaRoot => false;
 }
 
 /// <summary>Story comic; the stand-in marks it as played and closes at once.</summary>

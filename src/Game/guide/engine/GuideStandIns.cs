@@ -3,9 +3,11 @@ using Vexil.Engine.Core;
 namespace VexilGame;
 
 /// <summary>The tutorial guide; the stand-in only reads nothing and runs no step.</summary>
-public sealed class GuideComponent : Component
+public sealed class GuideComponent : Component, IGuideState
 {
     public bool isGuide;
+
+    bool IGuideState.IsGuide => isGuide;
 
     public int InitCount { get; private set; }
 

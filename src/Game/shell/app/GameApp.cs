@@ -48,7 +48,6 @@ public sealed class GameApp : IGameApp
         GameEntry.FillSlots(core.World);
         if (GameEntry.FlyText != null) core.SetService<IFlyTextLayer>(new FlyTextComponentLayer(GameEntry.FlyText));
         if (GameEntry.Guide != null) core.SetService<IGuideState>(GameEntry.Guide);
-        DialogPreview.InstallFromEnvironment(core.World);
         GameEntry.Resource.Decoders.Register(SpriteAtlasAsset.Suffix, SpriteAtlasAsset.Decode);
         GameEntry.Resource.Decoders.Register(FontAsset.Suffix, FontAsset.Decode);
         GameEntry.Setting.Load();

@@ -1,5 +1,5 @@
-using VexilGame.StandIns;
 using Vexil.Engine.Core;
+using VexilGame.StandIns;
 
 namespace VexilGame;
 

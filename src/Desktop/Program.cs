@@ -1,10 +1,14 @@
 using Vexil.Engine.Hosting;
+using VexilGame;
 
 namespace Vexil.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, () => new GameApp());
+
+    /// <summary>Runs the host over the app that <paramref name="createApp"/> makes (the preview tool passes its own).</summary>
+    public static int Run(string[] args, Func<IGameApp> createApp)
     {
         HostOptions options;
         try
@@ -25,7 +29,7 @@ public static class Program
         }
 
         IHostBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
-        using var host = new EngineHost(options, backend, GameAppFactory.Create());
+        using var host = new EngineHost(options, backend, createApp());
         try
         {
             host.Start();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Vexil.Engine.Core;
 using Vexil.Engine.Rendering;
 using Vexil.Engine.UI;
-using Vexil.Engine.UI.Sample;
+using Vexil.Preview.Showcase;
 
 namespace Vexil.Engine.Tests.UI;
 

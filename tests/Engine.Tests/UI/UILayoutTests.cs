@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexil.Engine.Core;
 using Vexil.Engine.UI;
-using Vexil.Engine.UI.Sample;
+using Vexil.Preview.Showcase;
 
 namespace Vexil.Engine.Tests.UI;
 

@@ -1,3 +1,5 @@
+using Vexil.Bench.Scenarios;
+
 namespace VexilGame.Tests.Profile;
 
 public class ProfileSaveBenchmarkTests

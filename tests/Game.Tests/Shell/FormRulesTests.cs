@@ -65,16 +65,19 @@ public class FormRulesTests
         Assert.Equal(1f, logic.CanvasGroup.Alpha);
     }
 
-    [Fact]
-    public void A_form_without_a_root_can_not_open_but_the_exempt_forms_need_none()
+    [Theory]
+    [InlineData("GuideForm", typeof(GuideForm))]
+    [InlineData("TipsForm", typeof(TipsForm))]
+    [InlineData("LoadingForm", typeof(LoadingForm))]
+    public void A_form_without_a_root_can_not_open_but_the_exempt_forms_need_none(string exemptForm, Type exemptType)
     {
         using var f = new ShellFixture();
         f.Write(AssetUtility.GetUIFormAsset("FlyGoldForm"), Layout("FlyGoldForm", withRoot: false));
-        f.Write(AssetUtility.GetUIFormAsset("GuideForm"), Layout("GuideForm", withRoot: false));
+        f.Write(AssetUtility.GetUIFormAsset(exemptForm), Layout(exemptForm, withRoot: false));
         GameEntry.UI.OpenUIForm(AssetUtility.GetUIFormAsset("FlyGoldForm"), "Low", 50, false, null);
-        var guide = Open(f, "GuideForm", "Low");
-        Assert.True(GameEntry.UI.IsFormOpen("GuideForm"));
-        Assert.IsType<GuideForm>(guide.Logic);
+        var exempt = Open(f, exemptForm, "Low");
+        Assert.True(GameEntry.UI.IsFormOpen(exemptForm));
+        Assert.IsType(exemptType, exempt.Logic);
         Assert.Contains(f.Logs.Lines, l => l.Level >= LogLevel.Error && l.Message.Contains(UGuiForm.RootMissingMessage));
         Assert.False(GameEntry.UI.IsFormOpen("FlyGoldForm"));
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Vexil.Engine.Core;
-using VexilGame.StandIns;
 
 namespace VexilGame;
 
@@ -15,14 +14,14 @@ public sealed partial class DataCenterComponent
         m_EquipInfoList.Add(equipInfo);
         WriteList(DataCenterKey.EquipInfoList, m_EquipInfoList);
         Save();
-        Services.SDK.CustomEvent("get_item", new Dictionary<string, string>
+        Services.Analytics.CustomEvent("get_item", new Dictionary<string, string>
         {
             ["item_type"] = "装备成品",
             ["item_name"] = itemName ?? string.Empty,
             ["item_num"] = "1",
             ["method"] = method ?? string.Empty,
         }, false);
-        SDKUmengUtility.Bonus(EquipItemName(equipInfo.EquipDeployId), 1, 0);
+        Services.Analytics.ItemBonus(EquipItemName(equipInfo.EquipDeployId), 1, 0);
     }
 
     public void RemoveEquip(int equipId, string reason)
@@ -49,14 +48,14 @@ public sealed partial class DataCenterComponent
         m_EquipInfoList.RemoveAt(index);
         WriteList(DataCenterKey.EquipInfoList, m_EquipInfoList);
         Save();
-        Services.SDK.CustomEvent("cost_item", new Dictionary<string, string>
+        Services.Analytics.CustomEvent("cost_item", new Dictionary<string, string>
         {
             ["item_type"] = "装备成品",
             ["item_name"] = Tables.GetWeaponName(equipInfo!.EquipDeployId),
             ["item_num"] = "1",
             ["reason"] = reason ?? string.Empty,
         }, false);
-        SDKUmengUtility.Use(EquipItemName(equipInfo.EquipDeployId), 1, 0);
+        Services.Analytics.ItemUse(EquipItemName(equipInfo.EquipDeployId), 1, 0);
     }
 
     /// <summary>A copy of the owned list (the same records).</summary>
@@ -115,14 +114,14 @@ public sealed partial class DataCenterComponent
         WriteList(DataCenterKey.EquipDebrisInfoS, m_EquipDebrisInfoS);
         Save();
         int? propId = Tables.GetPropIdForPlayer(equipDebrisInfo1.EquipDeployId);
-        Services.SDK.CustomEvent("get_item", new Dictionary<string, string>
+        Services.Analytics.CustomEvent("get_item", new Dictionary<string, string>
         {
             ["item_type"] = "装备碎片",
             ["item_name"] = propId.HasValue ? Tables.GetPropName(propId.Value) : string.Empty,
             ["item_num"] = equipDebrisInfo1.Amount.ToString(CultureInfo.InvariantCulture),
             ["method"] = method ?? string.Empty,
         }, false);
-        SDKUmengUtility.Bonus(DebrisItemName(equipDebrisInfo1.EquipDeployId), equipDebrisInfo1.Amount, 0);
+        Services.Analytics.ItemBonus(DebrisItemName(equipDebrisInfo1.EquipDeployId), equipDebrisInfo1.Amount, 0);
     }
 
     /// <summary>Spends fragments of the first record of the weapon row; a record at 0 is removed.</summary>
@@ -147,14 +146,14 @@ public sealed partial class DataCenterComponent
         WriteList(DataCenterKey.EquipDebrisInfoS, m_EquipDebrisInfoS);
         Save();
         int? propId = Tables.GetPropIdForPlayer(equipDeployId);
-        Services.SDK.CustomEvent("cost_item", new Dictionary<string, string>
+        Services.Analytics.CustomEvent("cost_item", new Dictionary<string, string>
         {
             ["item_type"] = "装备装备碎片",
             ["item_name"] = propId.HasValue ? Tables.GetPropName(propId.Value) : string.Empty,
             ["item_num"] = amount.ToString(CultureInfo.InvariantCulture),
             ["reason"] = reason ?? string.Empty,
         }, false);
-        SDKUmengUtility.Use(DebrisItemName(equipDeployId), amount, 0);
+        Services.Analytics.ItemUse(DebrisItemName(equipDeployId), amount, 0);
         return true;
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Vexil.Engine.Core;
-using VexilGame.StandIns;
 
 namespace VexilGame;
 
@@ -39,9 +38,9 @@ public sealed partial class DataCenterComponent
                 info.currentUpgradeDebris = (int)debris;
             m_UnlockedPlayerInfoList.Add(info);
             CurrentPlayerId = info.playerId;
-            SDKUmengUtility.Bonus("英雄" + info.playerId.ToString(CultureInfo.InvariantCulture), 1, 0);
+            Services.Analytics.ItemBonus("英雄" + info.playerId.ToString(CultureInfo.InvariantCulture), 1, 0);
             int chapterIndex = Tables.GetChapterIndex(GetIntKey(DataCenterKey.Chapter, 0));
-            Services.SDK.APILevelEvent(chapterIndex, GetIntKey(DataCenterKey.StageNum, 0), 13, 0, string.Empty, string.Empty, Tables.GetHeroName(info.playerId));
+            Services.Analytics.APILevelEvent(chapterIndex, GetIntKey(DataCenterKey.StageNum, 0), 13, 0, string.Empty, string.Empty, Tables.GetHeroName(info.playerId));
         }
 
         WriteList(DataCenterKey.UnlockedPlayerInfoList, m_UnlockedPlayerInfoList);
@@ -151,14 +150,14 @@ public sealed partial class DataCenterComponent
         }
 
         batch.Commit();
-        Services.SDK.CustomEvent("get_item", new Dictionary<string, string>
+        Services.Analytics.CustomEvent("get_item", new Dictionary<string, string>
         {
             ["item_type"] = "英雄碎片",
             ["item_name"] = itemName ?? string.Empty,
             ["item_num"] = amount.ToString(CultureInfo.InvariantCulture),
             ["method"] = method ?? string.Empty,
         }, false);
-        SDKUmengUtility.Bonus("英雄碎片" + PropIdText(PlayerID), amount, 0);
+        Services.Analytics.ItemBonus("英雄碎片" + PropIdText(PlayerID), amount, 0);
     }
 
     /// <summary>Spends hero fragments; too few or no record raises an error and changes nothing.</summary>
@@ -209,7 +208,7 @@ public sealed partial class DataCenterComponent
         Save();
         if (isNew)
         {
-            Services.SDK.CustomEvent("get_item", new Dictionary<string, string>
+            Services.Analytics.CustomEvent("get_item", new Dictionary<string, string>
             {
                 ["item_type"] = "皮肤成品",
                 ["item_name"] = Tables.GetSkinName(info.SkinID),

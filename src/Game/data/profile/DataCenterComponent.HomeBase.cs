@@ -1,6 +1,5 @@
 using System.Globalization;
 using Vexil.Engine.Core;
-using VexilGame.StandIns;
 
 namespace VexilGame;
 
@@ -87,7 +86,7 @@ public sealed partial class DataCenterComponent
 
         WriteList(DataCenterKey.AcceleratorList, m_AcceleratorInfoS);
         Save();
-        SDKUmengUtility.Bonus("加速卡" + acceleratorInfo.Id.ToString(CultureInfo.InvariantCulture), acceleratorInfo.Amount, 0);
+        Services.Analytics.ItemBonus("加速卡" + acceleratorInfo.Id.ToString(CultureInfo.InvariantCulture), acceleratorInfo.Amount, 0);
     }
 
     public AcceleratorInfo? GetAccelerator(int id) => m_AcceleratorInfoS.Find(a => a.Id == id);
@@ -104,7 +103,7 @@ public sealed partial class DataCenterComponent
         }
 
         UpdateAcceleratorList(new AcceleratorInfo { Id = saved.Id, Type = saved.Type, Amount = saved.Amount - amount });
-        SDKUmengUtility.Use("加速卡" + id.ToString(CultureInfo.InvariantCulture), amount, 0);
+        Services.Analytics.ItemUse("加速卡" + id.ToString(CultureInfo.InvariantCulture), amount, 0);
         return true;
     }
 

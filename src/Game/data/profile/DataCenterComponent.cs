@@ -351,19 +351,19 @@ public sealed partial class DataCenterComponent : Component
         var labels = new Dictionary<string, string> { ["coin_type"] = coinType };
         if (value < 0)
         {
-            StandIns.SDKUmengUtility.Use(item, (int)magnitude, 0);
+            Services.Analytics.ItemUse(item, (int)magnitude, 0);
             labels["coin_num"] = magnitude.ToString(CultureInfo.InvariantCulture);
             labels["reason"] = reason;
             labels["coin_left"] = amountBefore.ToString(CultureInfo.InvariantCulture);
-            Services.SDK.CustomEvent("cost_coins", labels, false);
+            Services.Analytics.CustomEvent("cost_coins", labels, false);
         }
         else
         {
-            StandIns.SDKUmengUtility.Bonus(item, value, 0);
+            Services.Analytics.ItemBonus(item, value, 0);
             labels["coin_num"] = value.ToString(CultureInfo.InvariantCulture);
             labels["method"] = reason;
             labels["coin_left"] = amountBefore.ToString(CultureInfo.InvariantCulture);
-            Services.SDK.CustomEvent("get_coins", labels, false);
+            Services.Analytics.CustomEvent("get_coins", labels, false);
         }
     }
 

@@ -3,9 +3,11 @@ using Vexil.Engine.Core;
 namespace VexilGame;
 
 /// <summary>The tutorial guide; the stand-in only reads nothing and runs no step.</summary>
-public sealed class GuideComponent : Component
+public sealed class GuideComponent : Component, IGuideState
 {
     public bool isGuide;
+
+    bool IGuideState.IsGuide => isGuide;
 
     public int InitCount { get; private set; }
 
@@ -17,6 +19,7 @@ public sealed class GuideComponent : Component
 /// <summary>Guide overlay; stand-in with no behaviour.</summary>
 public sealed class GuideForm : UGuiForm
 {
+    protected override bool UsesSafeAreaRoot => false;
 }
 
 /// <summary>Story comic; the stand-in marks it as played and closes at once.</summary>

@@ -39,11 +39,15 @@ public sealed class GameApp : IGameApp
         var sdk = new SDKComponent(Recorder);
         core.SetService(Recorder);
         core.SetService(sdk);
+        // The shell and the profile reach the publisher bridge through interfaces of their own.
+        core.SetService<IAnalyticsSink>(sdk);
+        core.SetService<IPublisherAccount>(sdk);
         core.SetService(new RedTagComponent());
 
         MainSceneBuilder.Build(core, MainSceneAsset);
         GameEntry.FillSlots(core.World);
-        DialogPreview.InstallFromEnvironment(core.World);
+        if (GameEntry.FlyText != null) core.SetService<IFlyTextLayer>(new FlyTextComponentLayer(GameEntry.FlyText));
+        if (GameEntry.Guide != null) core.SetService<IGuideState>(GameEntry.Guide);
         GameEntry.Resource.Decoders.Register(SpriteAtlasAsset.Suffix, SpriteAtlasAsset.Decode);
         GameEntry.Resource.Decoders.Register(FontAsset.Suffix, FontAsset.Decode);
         GameEntry.Setting.Load();

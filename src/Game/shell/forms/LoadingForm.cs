@@ -32,6 +32,8 @@ public sealed class LoadingFormUpdateMessageEventArgs : GameEventArgs
 /// </summary>
 public sealed class LoadingForm : UGuiForm
 {
+    protected override bool UsesSafeAreaRoot => false;
+
     public static readonly string[] DEFAULT_LOADING_MESSAGE = { "加载中", "加载中.", "加载中..", "加载中..." };
     public const float CHANGE_INTERVAL = 1f;
     public const float TWEEN_TIME = 0.5f;

@@ -95,8 +95,7 @@ public abstract class UGuiForm : UIFormLogic
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        var type = GetType();
-        if (type != typeof(GuideForm) && type != typeof(LoadingForm) && type != typeof(TipsForm))
+        if (UsesSafeAreaRoot)
         {
             var root = CustomExtention.FindChildByName(Transform, "Root") ?? throw new EngineException(RootMissingMessage);
             var rootRect = root.GameObject.GetComponent<RectTransform>();
@@ -135,6 +134,12 @@ public abstract class UGuiForm : UIFormLogic
             if (callComplete) OnOpenComplete();
         }
     }
+
+    /// <summary>
+    /// Whether the form keeps its "Root" node clear of the top edge on tall screens (and so must have one).
+    /// Forms laid out against the whole screen (loading, tips, the guide overlay) say no.
+    /// </summary>
+    protected virtual bool UsesSafeAreaRoot => true;
 
     /// <summary>Called once the form is fully shown (after its fade-in).</summary>
     protected virtual void OnOpenComplete() { }

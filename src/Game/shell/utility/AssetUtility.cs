@@ -4,23 +4,17 @@ using Vexil.Engine.Framework.Localization;
 
 namespace VexilGame;
 
-/// <summary>The asset path of every kind of asset.</summary>
-public static class AssetUtility
+/// <summary>
+/// The asset path of every kind of asset. The paths of the data (configuration, tables, dictionary, stage
+/// configurations) are declared with the data, in data/assets.
+/// </summary>
+public static partial class AssetUtility
 {
     /// <summary>File extension of scene assets.</summary>
     public const string SceneExtension = ".scene.json";
 
     /// <summary>File extension of object templates (entities, forms, UI items).</summary>
     public const string TemplateExtension = ".prefab.json";
-
-    public static string GetConfigAsset(string assetName, bool fromBytes) =>
-        string.Format(CultureInfo.InvariantCulture, "Assets/GameMain/Configs/{0}.{1}", assetName, fromBytes ? "bytes" : "txt");
-
-    public static string GetDataTableAsset(string assetName, bool fromBytes) =>
-        string.Format(CultureInfo.InvariantCulture, "Assets/GameMain/DataTables/{0}.{1}", assetName, fromBytes ? "bytes" : "txt");
-
-    public static string GetDictionaryAsset(string assetName, bool fromBytes) =>
-        string.Format(CultureInfo.InvariantCulture, "Assets/GameMain/DataTables/{0}.bytes", assetName);
 
     public static string GetFontAsset(string assetName) => $"Assets/GameMain/Fonts/{assetName}.TTF";
 
@@ -44,14 +38,6 @@ public static class AssetUtility
         $"Assets/GameMain/UI/UIAtlas/{CurrentLanguage()}/{assetName}.spriteatlas";
 
     private static Language CurrentLanguage() => FrameworkComponent.Get<LocalizationComponent>()?.Language ?? Language.English;
-
-    public static string GetStageConfigIdListAsset() => "Assets/GameMain/Configs/StageConfigBetter/StageIdList.txt";
-
-    public static string GetStageConfigAsset(int stageId) =>
-        string.Format(CultureInfo.InvariantCulture, "Assets/GameMain/Configs/StageConfigBetter/Stage{0}.asset", stageId);
-
-    public static string GetSniperStageConfigAsset(int stageId) =>
-        string.Format(CultureInfo.InvariantCulture, "Assets/GameMain/Configs/SniperStageConfig/SniperStage{0}.asset", stageId);
 
     public static string GetSniperCMCameraAsset(string assetName) => $"Assets/GameMain/Entities/Sniper/Camera/{assetName}{TemplateExtension}";
 

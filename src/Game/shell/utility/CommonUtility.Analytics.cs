@@ -55,13 +55,13 @@ public static partial class CommonUtility
 
     private static void Send(string eventName, Dictionary<string, string> labels)
     {
-        var sdk = SDK;
-        if (sdk is null)
+        var analytics = Analytics;
+        if (analytics is null)
         {
             Log.Warning("Analytics event {0} is not sent: no SDK component is running.", eventName);
             return;
         }
 
-        sdk.CustomEvent(eventName, labels, false);
+        analytics.CustomEvent(eventName, labels, false);
     }
 }

@@ -3,6 +3,13 @@ using Vexil.Engine.Rendering;
 
 namespace VexilGame;
 
+/// <summary>The layer floating texts are drawn on; the fly-text component implements it and start-up registers it.</summary>
+public interface IFlyTextLayer
+{
+    /// <summary>Shows a floating text of kind <paramref name="type"/> at a screen point (pixels, origin bottom-left).</summary>
+    void ShowFlyText(int type, string text, Vector2 screenPos, string strokeColor);
+}
+
 public static partial class CommonUtility
 {
     /// <summary>Random spread of a floating text around its anchor, in screen pixels (both ends possible).</summary>
@@ -15,11 +22,11 @@ public static partial class CommonUtility
     /// </summary>
     public static void FlyText(int type, string text, Vector3 worldPos, string strokeColor)
     {
-        var component = GameEntry.FlyText;
-        if (component == null || component.IsDestroyed) return;
+        var layer = FindService<IFlyTextLayer>();
+        if (layer == null) return;
         var camera = GameEntry.Camera?.GetMainCamera() ?? Camera.Main;
         if (!TryGetFlyTextScreenPoint(camera, worldPos, out var point)) return;
-        component.ShowFlyText(type, text, point, strokeColor);
+        layer.ShowFlyText(type, text, point, strokeColor);
     }
 
     /// <summary>

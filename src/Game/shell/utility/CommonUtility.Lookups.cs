@@ -341,7 +341,7 @@ public static partial class CommonUtility
 
     // ---------------------------------------------------------------- guide and unlock tests
 
-    public static bool IsGuide() => FindService<GuideComponent>()?.isGuide ?? false;
+    public static bool IsGuide() => FindService<IGuideState>()?.IsGuide ?? false;
 
     public static bool IsFinishGuide(int guideID) => guideID != 0 && DataCenter.AccomplishGuideList.Contains(guideID);
 
@@ -376,7 +376,7 @@ public static partial class CommonUtility
     {
         if (!DetectionIsExecuteGuide(guideGuideId)) return;
         game?.SetActive(true);
-        FindService<GuideComponent>()?.TriggerGuideGroup(guideGuideId);
+        FindService<IGuideState>()?.TriggerGuideGroup(guideGuideId);
     }
 
     public static bool IsUnlockMenuBt(ButtonSign buttonSign) => buttonSign switch

@@ -3,7 +3,6 @@ using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Data;
 using Vexil.Engine.Framework.Events;
 using Vexil.Engine.Framework.Localization;
-using VexilGame.StandIns;
 
 namespace VexilGame;
 
@@ -29,7 +28,8 @@ public static partial class CommonUtility
     internal static IDataTable<T>? Table<T>() where T : VexilDataRow =>
         DataTableExtension.GetTable<T>();
 
-    internal static SDKComponent? SDK => FindService<SDKComponent>() ?? (FindService<DataCenterComponent>()?.Services.SDK);
+    /// <summary>The analytics sink: the registered one, else the profile's.</summary>
+    internal static IAnalyticsSink? Analytics => FindService<IAnalyticsSink>() ?? (FindService<DataCenterComponent>()?.Services.Analytics);
 
     internal static EventComponent? Events => World.Current is null ? null : FrameworkComponent.Get<EventComponent>();
 

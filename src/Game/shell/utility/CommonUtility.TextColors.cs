@@ -54,10 +54,10 @@ public static partial class CommonUtility
             {
                 string name = form.GetType().Name;
                 if (s_MainPageForms.Contains(name)) continue;
-                if (form is InPurchasingForm offers)
+                if (form is ISubPanelForm panels)
                 {
-                    if (!offers.IsOpenPanel()) continue;
-                    Log.Info("CommonUtitlity二级界面打开检测：InPurchasingForm界面有打开的子面板");
+                    if (!panels.IsOpenPanel()) continue;
+                    Log.Info("CommonUtitlity二级界面打开检测：" + name + "界面有打开的子面板");
                     return true;
                 }
 

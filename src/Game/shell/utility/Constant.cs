@@ -1,6 +1,6 @@
 namespace VexilGame;
 
-/// <summary>Named constants shared by the whole game.</summary>
+/// <summary>Named constants shared by the whole game (the load priorities are declared with the data, in data/assets).</summary>
 public static partial class Constant
 {
     /// <summary>Keys of the procedure data store.</summary>
@@ -176,28 +176,6 @@ public static partial class Constant
             }
             return mask;
         }
-    }
-
-    /// <summary>Load priorities, higher first.</summary>
-    public static class AssetPriority
-    {
-        public const int ConfigAsset = 100;
-        public const int DataTableAsset = 100;
-        public const int DictionaryAsset = 100;
-        public const int FontAsset = 50;
-        public const int MusicAsset = 20;
-        public const int SceneAsset = 0;
-        public const int SoundAsset = 30;
-        public const int UIFormAsset = 50;
-        public const int UISoundAsset = 30;
-        public const int PlayerAsset = 90;
-        public const int WeaponAsset = 90;
-        public const int BulletAsset = 80;
-        public const int EffectAsset = 80;
-        public const int EnemyAsset = 80;
-        public const int PropAsset = 80;
-        public const int OtherThingsAsset = 70;
-        public const int SkillAsset = 80;
     }
 
     /// <summary>The preloaded sprite atlases.</summary>

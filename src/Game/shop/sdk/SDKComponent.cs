@@ -1,7 +1,7 @@
 namespace VexilGame.StandIns;
 
-/// <summary>The analytics and web-API calls of the publisher services that the profile makes.</summary>
-public sealed class SDKComponent
+/// <summary>The analytics and web-API calls of the publisher services that the profile and the shell make.</summary>
+public sealed class SDKComponent : IAnalyticsSink, IPublisherAccount
 {
     private readonly AnalyticsRecorder m_Recorder;
 
@@ -26,4 +26,11 @@ public sealed class SDKComponent
             ["hero"] = hero,
             ["times"] = AnalyticsRecorder.Num(victoryMultiple),
         });
+
+    public void ItemBonus(string itemId, int amount, double price) => SDKUmengUtility.Bonus(itemId, amount, price);
+
+    public void ItemUse(string itemId, int amount, double price) => SDKUmengUtility.Use(itemId, amount, price);
+
+    /// <summary>The saved web-API user id, empty while not registered.</summary>
+    public string GetUid() => GameEntry.DataCenter?.APIUserId ?? string.Empty;
 }

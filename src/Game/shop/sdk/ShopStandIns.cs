@@ -1,10 +1,10 @@
-using VexilGame.StandIns;
 using Vexil.Engine.Core;
+using VexilGame.StandIns;
 
 namespace VexilGame;
 
 /// <summary>The offer panels of the menu; stand-in that shows nothing.</summary>
-public sealed class InPurchasingForm : UGuiForm
+public sealed class InPurchasingForm : UGuiForm, ISubPanelForm
 {
     public bool IsOpenPanel() => false;
 }
@@ -33,7 +33,4 @@ public static class SDKComponentWebApi
     public static void APILogin(this SDKComponent sdk) => sdk.Recorder.Record("api", "login", s_NoLabels);
 
     public static void InitSDK(this SDKComponent sdk) => sdk.Recorder.Record("sdk", "init", s_NoLabels);
-
-    /// <summary>The saved web-API user id, empty while not registered.</summary>
-    public static string GetUid(this SDKComponent sdk) => GameEntry.DataCenter?.APIUserId ?? string.Empty;
 }

@@ -20,49 +20,6 @@ public sealed class MenuBottomFormData
     public ProcedureMenu? ProcedureMenuE;
 }
 
-/// <summary>The always-open tips layer; the stand-in shows the latest toast as plain text.</summary>
-public sealed class TipsForm : UGuiForm
-{
-    private Vexil.Engine.UI.Text? m_Message;
-    private float m_ShowTime;
-
-    /// <summary>The latest toast (also after it faded).</summary>
-    public string LastMessage { get; private set; } = string.Empty;
-
-    protected override void OnInit(object? userData)
-    {
-        base.OnInit(userData);
-        m_Message = Transform.FindChildByName("Message")?.GameObject.GetComponent<Vexil.Engine.UI.Text>();
-    }
-
-    protected override void OnOpen(object? userData)
-    {
-        base.OnOpen(userData);
-        GameEntry.Event.Subscribe(TipsFormShowMessageEventArgs.EventId, OnShowMessage);
-    }
-
-    protected override void OnClose(bool isShutdown, object? userData)
-    {
-        GameEntry.Event.Unsubscribe(TipsFormShowMessageEventArgs.EventId, OnShowMessage);
-        base.OnClose(isShutdown, userData);
-    }
-
-    private void OnShowMessage(object? sender, Vexil.Engine.Framework.Events.GameEventArgs e)
-    {
-        LastMessage = ((TipsFormShowMessageEventArgs)e).Msg;
-        m_ShowTime = 3f;
-        if (m_Message != null) m_Message.TextValue = LastMessage;
-    }
-
-    protected override void OnUpdate(float elapsed, float realElapsed)
-    {
-        base.OnUpdate(elapsed, realElapsed);
-        if (m_ShowTime <= 0f) return;
-        m_ShowTime -= realElapsed;
-        if (m_ShowTime <= 0f && m_Message != null) m_Message.TextValue = string.Empty;
-    }
-}
-
 /// <summary>Background behind the menus; stand-in.</summary>
 public sealed class CommonBackgroundForm : UGuiForm
 {
@@ -125,23 +82,4 @@ public sealed class TaskManager
         if (IsInitialized) return;
         IsInitialized = true;
     }
-}
-
-/// <summary>A toast for the tips layer.</summary>
-public sealed class TipsFormShowMessageEventArgs : Vexil.Engine.Framework.Events.GameEventArgs
-{
-    public static readonly int EventId = Vexil.Engine.Framework.Events.EventId<TipsFormShowMessageEventArgs>.Value;
-
-    public override int Id => EventId;
-
-    public string Msg { get; private set; } = string.Empty;
-
-    public static TipsFormShowMessageEventArgs Create(string msg)
-    {
-        var e = Vexil.Engine.Framework.Events.ReferencePool.Acquire<TipsFormShowMessageEventArgs>();
-        e.Msg = msg ?? string.Empty;
-        return e;
-    }
-
-    public override void Clear() => Msg = string.Empty;
 }

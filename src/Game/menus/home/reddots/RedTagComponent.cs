@@ -1,7 +1,7 @@
 namespace VexilGame.StandIns;
 
 /// <summary>The red-dot service as the profile sees it: initialised once, then refreshed after every save.</summary>
-public sealed class RedTagComponent
+public sealed class RedTagComponent : IRedDotRefresher
 {
     public bool IsInitialized { get; private set; }
 

@@ -70,8 +70,7 @@ public sealed class CommonSettingForm : UGuiForm
             m_TextUserID.GameObject.SetActive(m_FormData.IsShowUserId);
             if (m_FormData.IsShowUserId)
             {
-                var sdk = CommonUtility.SDK;
-                string uid = sdk is null ? string.Empty : sdk.GetUid();
+                string uid = CommonUtility.FindService<IPublisherAccount>()?.GetUid() ?? string.Empty;
                 m_TextUserID.TextValue = CommonUtility.GetColorString(CommonUtility.Localize("Setting.UUID"), "#525775")
                     + CommonUtility.GetColorString(uid, "#7d8cfe");
             }

@@ -2,13 +2,14 @@ using System.Numerics;
 using Vexil.Engine.Core;
 using Vexil.Engine.Hosting;
 using Vexil.Engine.Rendering;
+using Vexil.Engine.UI;
 
-namespace Vexil.Engine.UI.Sample;
+namespace Vexil.Preview.Showcase;
 
 /// <summary>
 /// A showcase of the widget toolkit for looking at it in a window: texts (Chinese included), images of
-/// every kind, a button, a toggle, a slider, a scroll list and a model preview. The desktop runs it instead
-/// of the game when the environment variable VEXIL_UI_SAMPLE is set.
+/// every kind, a button, a toggle, a slider, a scroll list and a model preview. The preview tool runs it
+/// instead of the game when the environment variable VEXIL_UI_SAMPLE is set.
 /// </summary>
 public sealed class UISampleApp : IGameApp
 {

@@ -1,4 +1,4 @@
-namespace Vexil.Engine.UI.Sample;
+namespace Vexil.Preview.Showcase;
 
 /// <summary>The sample's template (the same JSON format forms use).</summary>
 internal static class SampleLayout

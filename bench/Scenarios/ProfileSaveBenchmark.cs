@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using VexilGame;
 using VexilGame.Setting;
 using VexilGame.Sniper;
 
-namespace VexilGame;
+namespace Vexil.Bench.Scenarios;
 
 /// <summary>Timings of one profile save against a raw write of the same bytes.</summary>
 public sealed record ProfileSaveBenchmarkResult(
@@ -20,7 +21,7 @@ public sealed record ProfileSaveBenchmarkResult(
         FileBytes, SaveMedianMs, RawDurableMedianMs, Ratio, RawPlainMedianMs);
 }
 
-/// <summary>Builds a large profile and times saving it; for the benchmark program.</summary>
+/// <summary>Builds a large profile and times saving it (the profile-save scenario; the game tests run it too).</summary>
 public static class ProfileSaveBenchmark
 {
     /// <summary>A settings helper holding a full profile: 500 equipment records and every other list full.</summary>

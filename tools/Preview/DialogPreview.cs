@@ -1,11 +1,12 @@
 using Vexil.Engine.Core;
+using VexilGame;
 
-namespace VexilGame;
+namespace Vexil.Preview;
 
 /// <summary>
 /// For looking at the common dialogs in a windowed run: with the environment variable VEXIL_PREVIEW_DIALOG set to
-/// Confirm, Text, Setting, SettingPause or Reward (a text box holding reward cells), that dialog opens over the menu
-/// once the menu is up. Without it nothing is installed.
+/// Confirm, Text, Setting, SettingPause or Reward (a text box holding reward cells), the preview tool runs the game
+/// and that dialog opens over the menu once the menu is up.
 /// </summary>
 public sealed class DialogPreview : Component
 {
@@ -17,12 +18,8 @@ public sealed class DialogPreview : Component
     private bool m_Opened;
     private bool m_CellsPlaced;
 
-    public static void InstallFromEnvironment(World world)
-    {
-        var name = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (string.IsNullOrWhiteSpace(name)) return;
-        new GameObject(world, "DialogPreview").AddComponent<DialogPreview>().DialogName = name.Trim();
-    }
+    public static void Install(World world, string dialogName) =>
+        new GameObject(world, "DialogPreview").AddComponent<DialogPreview>().DialogName = dialogName.Trim();
 
     protected override void Update()
     {

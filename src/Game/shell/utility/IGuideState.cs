@@ -1,0 +1,11 @@
+namespace VexilGame;
+
+/// <summary>The tutorial guide as the shell's lookups see it; the guide component implements it and start-up registers it.</summary>
+public interface IGuideState
+{
+    /// <summary>Whether a guide step is running now.</summary>
+    bool IsGuide { get; }
+
+    /// <summary>Starts the guide group that begins with that step.</summary>
+    void TriggerGuideGroup(int guideFirstID);
+}

@@ -32,7 +32,7 @@ public sealed class LayeringTests
         Assert.True(violations.Count == 0, violations.Count + " references outside the table:\n" + string.Join("\n", violations));
     }
 
-    [Fact(Skip = "Enabled once the subsystem subfolders are laid out")]
+    [Fact]
     public void The_table_names_existing_folders_and_covers_every_subsystem()
     {
         var rules = ReadRules();

@@ -23,17 +23,31 @@ public class RepeatableRunTests
         until form MenuBottomForm 20
         """;
 
-    private sealed record RunDigest(List<string> Frames, List<string> Events, string Profile);
+    private sealed record RunDigest(List<string> Frames, List<string> Events, string Profile, string SavedFiles);
 
     /// <summary>
     /// Plays the script in a fresh folder and records, for every frame of the fight, the frame number, the
     /// stage, the hero's HP and position, the damage dealt and the enemies alive; the kill, stage and result
-    /// lines of the log; and the profile's currencies and chapter progress after the run.
+    /// lines of the log; the profile's currencies and chapter progress after the run; and the saved settings
+    /// and analytics files, daily-reset times included.
     /// </summary>
     private static RunDigest Play(int seed, bool workerReads)
     {
         using var dir = new TempDir();
-        using var run = new GameRun(dir.Path, PlayOneChapter, seed: seed, workerReads: workerReads);
+        var digest = PlayIn(dir.Path, seed, workerReads);
+        var saved = new System.Text.StringBuilder();
+        foreach (var name in new[] { "settings.dat", "analytics.jsonl" })
+        {
+            var path = Path.Combine(dir.Path, name);
+            Assert.True(File.Exists(path), name + " was not written");
+            saved.Append(name).Append(' ').Append(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)))).Append('\n');
+        }
+        return digest with { SavedFiles = saved.ToString() };
+    }
+
+    private static RunDigest PlayIn(string dataDirectory, int seed, bool workerReads)
+    {
+        using var run = new GameRun(dataDirectory, PlayOneChapter, seed: seed, workerReads: workerReads);
         var frames = new List<string>();
         var enemies = new List<VexilEnemy>();
         ChapterGame? game = null;
@@ -63,7 +77,7 @@ public class RepeatableRunTests
         var dc = GameEntry.DataCenter;
         string profile = string.Create(CultureInfo.InvariantCulture,
             $"gold {dc.GetCurrency(CurrencyType.Gold)} diamonds {dc.GetCurrency(CurrencyType.Diamond)} progress {dc.GetUnlockChapterInfo(dc.ChapterId)?.ProgressNumber}");
-        return new RunDigest(frames, events, profile);
+        return new RunDigest(frames, events, profile, string.Empty);
     }
 
     [Theory]
@@ -82,6 +96,35 @@ public class RepeatableRunTests
         Assert.Equal(first.Events, second.Events);
         Assert.Equal(first.Frames, second.Frames);
         Assert.Equal(first.Profile, second.Profile);
+        Assert.Equal(first.SavedFiles, second.SavedFiles);
+
+        // The log's own tally agrees with its kill lines.
+        int kills = first.Events.Count(e => e.StartsWith("Kill ", StringComparison.Ordinal));
+        Assert.Contains($", kills {kills}, ", first.Events[^1]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_seeded_headless_run_keeps_time_from_a_fixed_start_and_an_unseeded_one_the_system_clock(bool seeded)
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, seed: seeded ? 5 : null);
+        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureMenu", 4000), string.Join(" | ", run.Errors));
+        // Ten seconds of frames, far faster than ten seconds of wall clock.
+        run.RunUntil(() => false, 600);
+        long now = GameEntry.TimeStamp.GetNowTimeStampSeconds();
+        if (seeded)
+        {
+            long start = GameApp.SeededClockStart.ToUnixTimeSeconds();
+            Assert.Equal(start + (long)run.Host.Core.Time.UnscaledTime, now);
+            Assert.Contains(run.Logs.Lines, l => l.Message == "请求的世界时间戳（精确到秒）:" + start.ToString(CultureInfo.InvariantCulture));
+            Assert.Equal(GameEntry.TimeStamp.GetTimeStampFromToday(0), LocalDay.StartOfDay(start, TimeZoneInfo.Local, 0));
+        }
+        else
+        {
+            Assert.InRange(now, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1);
+        }
     }
 
     [Fact]

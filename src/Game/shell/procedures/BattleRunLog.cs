@@ -25,9 +25,9 @@ public sealed class BattleRunLog
         m_Events.Subscribe(VexilEnemyRelevantEventArgs.EventId, OnEnemyEvent);
     }
 
-    public int Kills { get; private set; }
+    private int Kills { get; set; }
 
-    public int StagesCleared { get; private set; }
+    private int StagesCleared { get; set; }
 
     private static long Frame => EngineCore.Current?.Time.FrameCount ?? 0;
 

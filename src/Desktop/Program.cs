@@ -28,6 +28,12 @@ public static class Program
             return 0;
         }
 
+        if (options.Seed != null && !options.Headless)
+        {
+            // The draws repeat, but a window's frame times and loads follow the machine, so the game may not.
+            Console.Error.WriteLine("Note: --seed repeats a run frame for frame only with --headless.");
+        }
+
         IHostBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         using var host = new EngineHost(options, backend, createApp());
         try

@@ -27,7 +27,24 @@ public sealed class CameraNoise : Component
     /// <summary>Rotation amplitude about the camera's x, y and z axes, in degrees.</summary>
     public Vector3 RotationAmplitude { get; set; } = new(0.5f, 0.5f, 0.25f);
 
-    public int Seed { get; set; } = 1;
+    /// <summary>Seed of the wobble; by default the next of the run's "camera-noise" stream.</summary>
+    public int Seed
+    {
+        get => m_Seed;
+        set
+        {
+            m_Seed = value;
+            m_SeedSet = true;
+        }
+    }
+
+    private int m_Seed = 1;
+    private bool m_SeedSet;
+
+    protected override void Awake()
+    {
+        if (!m_SeedSet && EngineCore.Current is { } core) m_Seed = core.Seeds.Next("camera-noise") & 0xFFFF;
+    }
 
     /// <summary>Noise time in cycles.</summary>
     public double NoiseTime => m_Time;
@@ -71,7 +88,24 @@ public sealed class CameraShake : Component
     /// <summary>Counts down in real time (through pause and slow motion) instead of game time.</summary>
     public bool UseUnscaledTime { get; set; }
 
-    public int Seed { get; set; } = 7;
+    /// <summary>Seed of the shake's directions; by default the next of the run's "camera-shake" stream.</summary>
+    public int Seed
+    {
+        get => m_Seed;
+        set
+        {
+            m_Seed = value;
+            m_SeedSet = true;
+        }
+    }
+
+    private int m_Seed = 7;
+    private bool m_SeedSet;
+
+    protected override void Awake()
+    {
+        if (!m_SeedSet && EngineCore.Current is { } core) m_Seed = core.Seeds.Next("camera-shake") & 0xFFFF;
+    }
 
     public bool IsShaking => m_Remaining > 0f;
 

@@ -54,6 +54,16 @@ public sealed class EngineCore
     /// <summary>True when there is no window, sound or real input.</summary>
     public bool IsHeadless { get; set; } = true;
 
+    /// <summary>The run's seed and the per-consumer seeds derived from it (the host sets it from <c>--seed</c>).</summary>
+    public SeedStreams Seeds { get; set; } = new(0);
+
+    /// <summary>
+    /// Loads and web requests complete on a fixed framework update after they were asked for, and the loop
+    /// waits for a worker that is slower, so a run repeats frame for frame. Off by default (results arrive
+    /// when the workers finish); the headless host turns it on.
+    /// </summary>
+    public bool FrameLockedLoads { get; set; }
+
     /// <summary>Set to ask the host to stop after the current frame.</summary>
     public int? QuitRequested { get; private set; }
 

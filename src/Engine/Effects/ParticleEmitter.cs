@@ -53,6 +53,7 @@ public sealed class ParticleEmitter : Component, IDrawable
     private bool m_Emitting;
     private bool m_Paused;
     private uint m_Random = 0x1234567u;
+    private bool m_SeedSet;
     private int m_MaxParticles = 1000;
     private int[] m_BurstFired = Array.Empty<int>();
 
@@ -96,11 +97,15 @@ public sealed class ParticleEmitter : Component, IDrawable
         }
     }
 
-    /// <summary>Seed of the emitter's random draws (directions, lifetimes, sizes).</summary>
+    /// <summary>Seed of the emitter's random draws (directions, lifetimes, sizes); by default the next of the run's "particles" stream.</summary>
     public uint Seed
     {
         get => m_Random;
-        set => m_Random = value == 0 ? 1u : value;
+        set
+        {
+            m_Random = value == 0 ? 1u : value;
+            m_SeedSet = true;
+        }
     }
 
     public int ParticleCount => m_Count;
@@ -160,6 +165,15 @@ public sealed class ParticleEmitter : Component, IDrawable
             seconds -= dt;
         }
         m_Paused = true;
+    }
+
+    protected override void Awake()
+    {
+        if (!m_SeedSet && EngineCore.Current is { } core)
+        {
+            uint seed = unchecked((uint)core.Seeds.Next("particles"));
+            m_Random = seed == 0 ? 1u : seed;
+        }
     }
 
     protected override void OnEnable()

@@ -78,7 +78,15 @@ public sealed class EngineHost : IDisposable
         m_App = app;
         Core = core ?? new EngineCore();
         Core.IsHeadless = backend.IsHeadless;
+        // Headless runs repeat frame for frame: loads complete on fixed frames, and every random stream
+        // comes from one seed (a fresh one when none is given; the log names it).
+        Core.FrameLockedLoads = backend.IsHeadless;
+        SeedGiven = options.Seed != null;
+        Core.Seeds = new SeedStreams(options.Seed ?? Random.Shared.Next());
     }
+
+    /// <summary>True when the command line fixed the seed.</summary>
+    public bool SeedGiven { get; }
 
     public HostOptions Options { get; }
 
@@ -121,6 +129,7 @@ public sealed class EngineHost : IDisposable
         if (LogToConsole) Core.Logger.AddSink(new ConsoleLogSink());
         m_FileLog = new FileLogSink(Path.Combine(Core.DataDirectory, "logs", "vexil.log"));
         Core.Logger.AddSink(m_FileLog);
+        Core.Logger.Write(LogLevel.Info, "Seed {0}{1}", Core.Seeds.Seed, SeedGiven ? string.Empty : " (chosen at random)");
 
         Core.SetService(m_Input);
         Core.Loop.Register(FramePhase.Input, m_Input, int.MinValue);

@@ -25,6 +25,9 @@ public sealed class HostOptions
     /// <summary>Folder of the built runtime assets (defaults to the executable's content folder).</summary>
     public string? ContentDirectory { get; set; }
 
+    /// <summary>The seed of every random draw (null: a fresh one per run).</summary>
+    public int? Seed { get; set; }
+
     public const string Usage =
         "Options:\n" +
         "  --headless          run without a window or sound, with a fixed 1/60 s step, as fast as possible\n" +
@@ -35,6 +38,8 @@ public sealed class HostOptions
         "  --screenshot FILE   windowed runs: save a PNG of the last frame and exit\n" +
         "  --font FILE         TrueType font to draw text with\n" +
         "  --content-dir DIR   folder of the built game content\n" +
+        "  --seed N            seed of every random draw; with --headless, the same seed, script and a fresh data\n" +
+        "                      folder play the same game frame for frame\n" +
         "  --help              show this text";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
@@ -65,6 +70,12 @@ public sealed class HostOptions
                 case "--screenshot": o.ScreenshotFile = Next(); break;
                 case "--font": o.FontFile = Next(); break;
                 case "--content-dir": o.ContentDirectory = Next(); break;
+                case "--seed":
+                    var seed = Next();
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seedValue))
+                        throw new ArgumentException($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, got '{seed}'.");
+                    o.Seed = seedValue;
+                    break;
                 case "--help":
                 case "-h":
                     o.ShowHelp = true;

@@ -30,8 +30,9 @@ public sealed class EmptyScriptContext : IScriptContext
 }
 
 /// <summary>
-/// Plays a script as the pointer and keyboard, in real (unscaled) time. A tap presses on one frame and
-/// releases on the next. A timed-out <c>until</c> quits with exit code 3; a missing widget also quits with 3.
+/// Plays a script as the pointer and keyboard, in frame time (unscaled: pause and game speed do not stretch
+/// it; a headless frame is 1/60 s). A tap presses on one frame and releases on the next. A timed-out
+/// <c>until</c> quits with exit code 3; a missing widget also quits with 3.
 /// </summary>
 public sealed class ScriptRunner : IInputSource
 {
@@ -161,12 +162,13 @@ public sealed class ScriptRunner : IInputSource
 
     private bool Timeout(ScriptStep s, float dt)
     {
-        // Loads and web requests finish in real time while a headless run races through frames, so an
-        // until-step gives up only when both its frames and the wall clock have passed the timeout.
+        // Where loads and web requests finish in real time while the frames race, an until-step gives up only
+        // when both its frames and the wall clock have passed the timeout. Frame-locked, loads finish on
+        // known frames, so frames alone count and the run repeats.
         if (m_StepTime == 0f) m_WaitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         m_StepTime += dt;
         if (m_StepTime < s.Seconds) return false;
-        if (System.Diagnostics.Stopwatch.GetElapsedTime(m_WaitStarted).TotalSeconds < s.Seconds) return false;
+        if (!m_Core.FrameLockedLoads && System.Diagnostics.Stopwatch.GetElapsedTime(m_WaitStarted).TotalSeconds < s.Seconds) return false;
         Fail($"{s.Describe()}: timed out after {s.Seconds:0.##} s");
         return false;
     }

@@ -107,6 +107,13 @@ public sealed class TweenManager
 
     internal ShapeTweener Shape() => Spawn<ShapeTweener>();
 
+    /// <summary>Seeds the random directions of shake tweens (the engine's install uses the run's "tween-shakes" stream).</summary>
+    public void SeedShakes(int seed)
+    {
+        m_Seed = unchecked((uint)seed);
+        if (m_Seed == 0) m_Seed = 0x2545F491u;
+    }
+
     internal uint NextSeed()
     {
         m_Seed ^= m_Seed << 13;
@@ -287,6 +294,7 @@ public sealed class TweenSystem : IFrameSystem
         var existing = core.GetService<TweenManager>();
         if (existing != null) return existing;
         var manager = new TweenManager(core.Logger);
+        manager.SeedShakes(core.Seeds.Next("tween-shakes"));
         core.SetService(manager);
         core.Loop.Register(FramePhase.Tween, new TweenSystem(manager));
         return manager;

@@ -1,4 +1,5 @@
 using System.Text;
+using Vexil.Engine.Core;
 using Vexil.Engine.Framework.Resources;
 
 namespace Vexil.Engine.Tests.Framework;
@@ -116,6 +117,77 @@ public class ResourceComponentTests
         f.Frame();
         Assert.Equal(new[] { "b.txt", "a.txt", "c.txt" }, order);
         Assert.Equal(1, f.ErrorCount);
+    }
+
+    /// <summary>Twelve files of 256 KB asked for at once, the eighth at a higher priority, read one at a time.</summary>
+    private static List<string> AskForTwelve(FrameworkFixture f, ResourceComponent res)
+    {
+        res.UseWorkerThreads = true;
+        res.MaxConcurrentReads = 1;
+        var order = new List<string>();
+        var callbacks = new LoadAssetCallbacks((n, a, d, u) => order.Add(n), (n, st, e, u) => order.Add("fail:" + n));
+        for (int i = 0; i < 12; i++) f.WriteContent($"f{i}.bytes", new byte[256 * 1024]);
+        for (int i = 0; i < 12; i++) res.LoadAsset($"f{i}.bytes", i == 7 ? 5 : 0, callbacks, null);
+        return order;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Frame_locked_loads_are_all_reported_on_their_update_in_priority_then_request_order(int delay)
+    {
+        using var f = new FrameworkFixture();
+        var res = f.Add<ResourceComponent>();
+        res.FrameLocked = true;
+        res.FrameLockedDelay = delay;
+        var order = AskForTwelve(f, res);
+
+        for (int u = 1; u < delay; u++)
+        {
+            f.Frame();
+            Thread.Sleep(20);
+            Assert.Empty(order);
+        }
+        // The due update waits for the read on the worker and reads the ones still queued behind the limit.
+        f.Frame();
+        var expected = new List<string> { "f7.bytes" };
+        for (int i = 0; i < 12; i++) if (i != 7) expected.Add($"f{i}.bytes");
+        Assert.Equal(expected, order);
+        Assert.Equal(0, res.LoadingAssetCount);
+    }
+
+    [Fact]
+    public void Without_the_frame_lock_the_same_loads_arrive_as_the_reads_finish()
+    {
+        using var f = new FrameworkFixture();
+        var res = f.Add<ResourceComponent>();
+        var order = AskForTwelve(f, res);
+
+        // One read runs at a time and only reads finished before a pass are reported in it.
+        f.Frame();
+        Assert.True(order.Count <= 1, string.Join(",", order));
+        f.FramesUntil(() => order.Count == 12);
+    }
+
+    [Fact]
+    public void A_frame_locked_load_asked_for_in_a_callback_comes_one_update_later()
+    {
+        using var f = new FrameworkFixture();
+        f.Core.FrameLockedLoads = true;
+        var res = f.Add<ResourceComponent>();
+        f.WriteContent("a.txt", "a");
+        f.WriteContent("b.txt", "b");
+        var seen = new List<(string Name, long Frame)>();
+        var second = new LoadAssetCallbacks((n, a, d, u) => seen.Add((n, f.Core.Time.FrameCount)));
+        res.LoadAsset("a.txt", 0, new LoadAssetCallbacks((n, a, d, u) =>
+        {
+            seen.Add((n, f.Core.Time.FrameCount));
+            res.LoadAsset("b.txt", 0, second, null);
+        }), null);
+
+        f.Frame(3);
+        Assert.Equal(new[] { ("a.txt", 1L), ("b.txt", 2L) }, seen);
+        Assert.Throws<EngineException>(() => res.FrameLockedDelay = 0);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Vexil.Engine.Core;
 using Vexil.Engine.Framework.Web;
 
 namespace Vexil.Engine.Tests.FrameworkManagers;
@@ -9,7 +10,7 @@ public class WebRequestComponentTests
 {
     /// <summary>
     /// A loopback HTTP server: "/echo" answers the posted body and its content type, "/fail" answers 500,
-    /// "/slow" waits two seconds. It serves at most <c>maxRequests</c> requests and stops when disposed.
+    /// "/slow" waits two seconds, "/late" 300 ms. It serves at most <c>maxRequests</c> requests and stops when disposed.
     /// </summary>
     private sealed class LoopbackServer : IDisposable
     {
@@ -43,6 +44,7 @@ public class WebRequestComponentTests
                         var body = await reader.ReadToEndAsync();
                         var path = ctx.Request.Url!.AbsolutePath;
                         if (path == "/slow") await Task.Delay(2000);
+                        if (path == "/late") await Task.Delay(300);
                         ctx.Response.StatusCode = path == "/fail" ? 500 : 200;
                         var reply = Encoding.UTF8.GetBytes($"{ctx.Request.HttpMethod}|{ctx.Request.ContentType}|{body}");
                         await ctx.Response.OutputStream.WriteAsync(reply);
@@ -168,5 +170,60 @@ public class WebRequestComponentTests
         s.F.Frame(3);
         Assert.Equal(other, Assert.Single(s.Ok).Serial);
         Assert.Empty(s.Failed);
+    }
+
+    [Fact]
+    public void A_frame_locked_reply_arrives_on_a_fixed_frame_however_late_the_server_answers()
+    {
+        using var server = new LoopbackServer();
+        using var s = new Setup();
+        s.Web.FrameLocked = true;
+        int serial = s.Web.AddWebRequest(server.Url("late"), new WebForm());
+
+        // Frame 1 starts the request; frame 2 is its due update and waits for the reply; the event is
+        // queued there and delivered in frame 3.
+        s.F.Frame();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        s.F.Frame();
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.25, $"frame 2 took {clock.Elapsed}");
+        Assert.Empty(s.Ok);
+        s.F.Frame();
+        var ok = Assert.Single(s.Ok);
+        Assert.Equal(serial, ok.Serial);
+        Assert.StartsWith("POST|", ok.Reply);
+        Assert.Empty(s.Failed);
+    }
+
+    [Fact]
+    public void Without_the_frame_lock_a_late_reply_comes_when_it_comes()
+    {
+        using var server = new LoopbackServer();
+        using var s = new Setup();
+        s.Web.AddWebRequest(server.Url("late"), new WebForm());
+        s.F.Frame(3);
+        Assert.Empty(s.Ok);
+        s.WaitForOutcomes(1);
+        Assert.Single(s.Ok);
+    }
+
+    [Fact]
+    public void A_frame_locked_cancelled_request_holds_its_agent_until_its_due_update()
+    {
+        using var server = new LoopbackServer();
+        using var s = new Setup();
+        s.F.Core.FrameLockedLoads = true;
+        s.Web.AgentCount = 1;
+        var seen = new List<(int Serial, long Frame)>();
+        s.F.Events.Subscribe(WebRequestSuccessEventArgs.EventId, (_, e) => seen.Add((((WebRequestSuccessEventArgs)e).SerialId, s.F.Core.Time.FrameCount)));
+        int cancelled = s.Web.AddWebRequest(server.Url("late"), new WebForm());
+        int next = s.Web.AddWebRequest(server.Url("echo"), new WebForm());
+
+        s.F.Frame();
+        Assert.True(s.Web.RemoveWebRequest(cancelled));
+        // Frame 2 retires the cancelled request and starts the next; frame 3 reports it; frame 4 delivers it.
+        s.F.Frame(4);
+        Assert.Equal(new[] { (next, 4L) }, seen);
+        Assert.Empty(s.Failed);
+        Assert.Throws<EngineException>(() => s.Web.FrameLockedDelay = 0);
     }
 }

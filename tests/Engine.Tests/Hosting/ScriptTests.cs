@@ -125,19 +125,32 @@ public class ScriptTests
         Assert.Equal(7, host.Core.QuitRequested);
     }
 
-    [Fact]
-    public void Timed_out_until_ends_with_code_3_naming_the_line()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Timed_out_until_ends_with_code_3_naming_the_line(bool frameLocked)
     {
         var (host, _) = MakeHost("wait 0.1\nuntil form ShopForm 0.5\nquit 0");
         using var _h = host;
+        Assert.True(host.Core.FrameLockedLoads, "the headless host frame-locks its loads");
+        host.Core.FrameLockedLoads = frameLocked;
         int frames = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (host.Step() && clock.Elapsed.TotalSeconds < 10) frames++;
         Assert.Equal(3, host.Core.QuitRequested);
         Assert.Contains("line 2", host.ScriptRunner!.Failure);
-        // At least the timeout in frames (0.6 s at 60 per second) and in wall-clock time.
-        Assert.True(frames >= 36, $"{frames} frames");
-        Assert.True(clock.Elapsed.TotalSeconds >= 0.5, $"{clock.Elapsed}");
+        // At least the timeout in frames: 0.6 s at 60 per second, give or take the step changes.
+        Assert.True(frames >= 35, $"{frames} frames");
+        if (frameLocked)
+        {
+            // Loads finish on known frames, so frames alone time the step out and the run repeats.
+            Assert.True(frames <= 38, $"{frames} frames");
+        }
+        else
+        {
+            // Loads finish in real time, so the wall clock has to pass the timeout as well.
+            Assert.True(clock.Elapsed.TotalSeconds >= 0.5, $"{clock.Elapsed}");
+        }
     }
 
     [Fact]

@@ -10,7 +10,7 @@ internal sealed class GameRun : IDisposable
     private readonly string? m_ScriptFile;
 
     public GameRun(string dataDirectory, string? script = null, Func<DateTimeOffset>? clock = null, string? language = "en",
-        string? contentDirectory = null, string? timeServiceUrl = null)
+        string? contentDirectory = null, string? timeServiceUrl = null, int? seed = null, bool workerReads = false)
     {
         DataDirectory = dataDirectory;
         if (script != null)
@@ -22,13 +22,13 @@ internal sealed class GameRun : IDisposable
         App = new GameApp();
         if (clock != null) App.DeviceClock = clock;
         App.TimeServiceUrl = timeServiceUrl;
-        var options = new HostOptions { Headless = true, DataDirectory = dataDirectory, ScriptFile = m_ScriptFile, Language = language, ContentDirectory = contentDirectory };
+        var options = new HostOptions { Headless = true, DataDirectory = dataDirectory, ScriptFile = m_ScriptFile, Language = language, ContentDirectory = contentDirectory, Seed = seed };
         Host = new EngineHost(options, new HeadlessBackend(), App) { LogToConsole = false };
         Logs = new MemoryLogSink();
         Host.Core.Logger.AddSink(Logs);
         Host.Start();
-        // Files are read inside the frames, so a busy machine cannot outrun the frame budgets of the tests.
-        GameEntry.Resource.UseWorkerThreads = false;
+        // Files are read inside the frames unless asked otherwise; loads are frame-locked either way.
+        GameEntry.Resource.UseWorkerThreads = workerReads;
     }
 
     public string DataDirectory { get; }

@@ -8,13 +8,21 @@ namespace Vexil.Engine.Framework.Resources;
 /// Loads assets by path from the content folder. Files are read on worker threads (at most
 /// <see cref="MaxConcurrentReads"/> at a time, higher priority first); the asset is decoded and its
 /// callback called on the main thread in a later framework update, never inside <see cref="LoadAsset"/>.
+/// Frame-locked (<see cref="FrameLocked"/>), a load is reported exactly <see cref="FrameLockedDelay"/> framework
+/// updates after it was asked for, in priority then request order, and the update waits for a read that is
+/// not done by then; so the frame a load completes on does not depend on the machine.
 /// </summary>
 public sealed class ResourceComponent : FrameworkComponent
 {
     private readonly List<Request> m_Waiting = new();
     private readonly ConcurrentQueue<Request> m_Read = new();
     private readonly Dictionary<object, string> m_Loaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Request> m_Locked = new();
+    private readonly List<Request> m_Due = new();
     private int m_Reading;
+    private long m_Updates;
+    private int m_Serial;
+    private int m_FrameLockedDelay = 1;
 
     public override int Priority => 70;
 
@@ -28,6 +36,22 @@ public sealed class ResourceComponent : FrameworkComponent
     public bool UseWorkerThreads { get; set; } = true;
 
     public int MaxConcurrentReads { get; set; } = 4;
+
+    /// <summary>Whether loads complete on fixed framework updates; null follows the engine's <see cref="EngineCore.FrameLockedLoads"/>.</summary>
+    public bool? FrameLocked { get; set; }
+
+    /// <summary>Frame-locked loads are reported this many framework updates after the one they were asked in (default 1: the next).</summary>
+    public int FrameLockedDelay
+    {
+        get => m_FrameLockedDelay;
+        set
+        {
+            if (value < 1) throw new EngineException($"Frame-locked load delay must be at least 1 update, got {value}.");
+            m_FrameLockedDelay = value;
+        }
+    }
+
+    private bool IsFrameLocked => FrameLocked ?? EngineCore.Current?.FrameLockedLoads ?? false;
 
     /// <summary>How assets are provided (scene field). Loose content files are always read directly.</summary>
     public ResourceMode ResourceMode = ResourceMode.Package;
@@ -76,7 +100,17 @@ public sealed class ResourceComponent : FrameworkComponent
         ArgumentNullException.ThrowIfNull(callbacks);
         var request = new Request(assetName ?? string.Empty, priority, callbacks, userData);
         request.Path = GetAssetPath(request.AssetName);
-        request.Target = m_Read;
+        request.Serial = ++m_Serial;
+        if (IsFrameLocked)
+        {
+            // Requests made before update u + 1 starts are reported in update u + delay.
+            request.DueUpdate = m_Updates + m_FrameLockedDelay;
+            m_Locked.Add(request);
+        }
+        else
+        {
+            request.Target = m_Read;
+        }
         int i = m_Waiting.Count;
         while (i > 0 && m_Waiting[i - 1].Priority < priority) i--;
         m_Waiting.Insert(i, request);
@@ -99,8 +133,10 @@ public sealed class ResourceComponent : FrameworkComponent
 
     protected internal override void FrameworkUpdate(float elapsed, float realElapsed)
     {
+        m_Updates++;
         if (m_InitCallbacks.Count > 0) ReportInit();
         StartReads();
+        if (m_Locked.Count > 0) ReportDueLocked();
         // Report only what was finished before this pass began, so a callback that loads again waits a frame.
         int count = m_Read.Count;
         for (int n = 0; n < count && m_Read.TryDequeue(out var request); n++)
@@ -142,9 +178,50 @@ public sealed class ResourceComponent : FrameworkComponent
             var request = m_Waiting[0];
             m_Waiting.RemoveAt(0);
             m_Reading++;
+            request.Started = true;
             if (UseWorkerThreads) ThreadPool.UnsafeQueueUserWorkItem(static r => r.ReadAndQueue(), request, false);
             else request.ReadAndQueue();
         }
+    }
+
+    private void ReportDueLocked()
+    {
+        // Reports of this pass are taken first: a callback's new load joins the list for a later update.
+        m_Due.Clear();
+        int kept = 0;
+        for (int i = 0; i < m_Locked.Count; i++)
+        {
+            var r = m_Locked[i];
+            if (r.DueUpdate <= m_Updates) m_Due.Add(r);
+            else m_Locked[kept++] = r;
+        }
+        m_Locked.RemoveRange(kept, m_Locked.Count - kept);
+        if (m_Due.Count > 1) m_Due.Sort(DueOrder.Instance);
+        for (int i = 0; i < m_Due.Count; i++)
+        {
+            var r = m_Due[i];
+            if (!r.Started)
+            {
+                // Still queued behind the read limit: read it here rather than let the machine's speed decide.
+                m_Waiting.Remove(r);
+                m_Reading++;
+                r.Started = true;
+                r.ReadAndQueue();
+            }
+            r.WaitUntilRead();
+            m_Reading--;
+            Report(r);
+        }
+        m_Due.Clear();
+    }
+
+    /// <summary>Higher priority first, then the order of asking, as the loads of one pass are started.</summary>
+    private sealed class DueOrder : IComparer<Request>
+    {
+        public static readonly DueOrder Instance = new();
+
+        public int Compare(Request? a, Request? b) =>
+            a!.Priority != b!.Priority ? b.Priority.CompareTo(a.Priority) : a.Serial.CompareTo(b.Serial);
     }
 
     private void Report(Request r)
@@ -221,7 +298,12 @@ public sealed class ResourceComponent : FrameworkComponent
         public readonly object? UserData;
         public readonly Stopwatch Clock = Stopwatch.StartNew();
         public string? Path;
+        /// <summary>Where a finished read goes; null for a frame-locked request, which is waited for instead.</summary>
         public ConcurrentQueue<Request>? Target;
+        public int Serial;
+        public long DueUpdate;
+        public bool Started;
+        private bool m_IsRead;
         public LoadResourceStatus Status;
         public string? Error;
         public byte[]? Bytes;
@@ -251,7 +333,24 @@ public sealed class ResourceComponent : FrameworkComponent
                 Status = LoadResourceStatus.NotReady;
                 Error = $"Can not read asset '{AssetName}': {e.Message}";
             }
-            Target!.Enqueue(this);
+            if (Target != null)
+            {
+                Target.Enqueue(this);
+                return;
+            }
+            lock (this)
+            {
+                m_IsRead = true;
+                Monitor.PulseAll(this);
+            }
+        }
+
+        public void WaitUntilRead()
+        {
+            lock (this)
+            {
+                while (!m_IsRead) Monitor.Wait(this);
+            }
         }
     }
 }

@@ -9,7 +9,10 @@ namespace Vexil.Engine.Framework.Web;
 /// Sends HTTP requests on worker threads and reports each outcome on the main thread, in the framework
 /// update after it finished, as <see cref="WebRequestSuccessEventArgs"/> or <see cref="WebRequestFailureEventArgs"/>.
 /// At most <see cref="AgentCount"/> requests run at once; the others wait in order. A request is tried once:
-/// retrying is the caller's decision.
+/// retrying is the caller's decision. Frame-locked (<see cref="FrameLocked"/>), a request's outcome is reported
+/// exactly <see cref="FrameLockedDelay"/> framework updates after the update that started it, and that update
+/// waits for the request (at most its timeout) when it has not finished; so the reply's frame does not depend
+/// on how fast the other end answers.
 /// </summary>
 public sealed class WebRequestComponent : FrameworkComponent
 {
@@ -18,6 +21,10 @@ public sealed class WebRequestComponent : FrameworkComponent
     private readonly List<WebRequestTask> m_Waiting = new();
     private readonly List<WebRequestTask> m_Running = new();
     private readonly ConcurrentQueue<WebRequestTask> m_Finished = new();
+    private readonly List<WebRequestTask> m_Locked = new();
+    private readonly List<WebRequestTask> m_Due = new();
+    private long m_Updates;
+    private int m_FrameLockedDelay = 1;
     private HttpClient? m_Client;
     private int m_Serial;
     private int m_AgentCount = 2;
@@ -49,6 +56,22 @@ public sealed class WebRequestComponent : FrameworkComponent
 
     /// <summary>Replies larger than this fail instead of being held in memory.</summary>
     public long MaxReplyBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Whether outcomes are reported on fixed framework updates; null follows the engine's <see cref="EngineCore.FrameLockedLoads"/>.</summary>
+    public bool? FrameLocked { get; set; }
+
+    /// <summary>Frame-locked outcomes are reported this many framework updates after the request started (default 1: the next).</summary>
+    public int FrameLockedDelay
+    {
+        get => m_FrameLockedDelay;
+        set
+        {
+            if (value < 1) throw new EngineException($"Frame-locked web request delay must be at least 1 update, got {value}.");
+            m_FrameLockedDelay = value;
+        }
+    }
+
+    private bool IsFrameLocked => FrameLocked ?? EngineCore.Current?.FrameLockedLoads ?? false;
 
     public int WaitingTaskCount => m_Waiting.Count;
 
@@ -102,7 +125,16 @@ public sealed class WebRequestComponent : FrameworkComponent
         {
             // Reported like any other failure, in the next framework update.
             task.Complete(null, $"Web request address '{task.Uri}' is not an absolute http or https address.");
-            m_Finished.Enqueue(task);
+            if (IsFrameLocked)
+            {
+                task.MarkFinished();
+                task.DueUpdate = m_Updates + m_FrameLockedDelay;
+                m_Locked.Add(task);
+            }
+            else
+            {
+                m_Finished.Enqueue(task);
+            }
             return task.SerialId;
         }
         task.ParsedUri = parsed;
@@ -112,6 +144,8 @@ public sealed class WebRequestComponent : FrameworkComponent
 
     protected internal override void FrameworkUpdate(float elapsed, float realElapsed)
     {
+        m_Updates++;
+        if (m_Locked.Count > 0) ReportDueLocked();
         // Report only what had finished before this pass started.
         int count = m_Finished.Count;
         for (int n = 0; n < count && m_Finished.TryDequeue(out var task); n++)
@@ -134,8 +168,38 @@ public sealed class WebRequestComponent : FrameworkComponent
         m_Client ??= new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxReplyBytes };
         var client = m_Client;
         var timeout = TimeSpan.FromSeconds(m_Timeout);
-        var queue = m_Finished;
+        ConcurrentQueue<WebRequestTask>? queue = m_Finished;
+        if (IsFrameLocked)
+        {
+            task.DueUpdate = m_Updates + m_FrameLockedDelay;
+            m_Locked.Add(task);
+            queue = null;
+        }
         _ = Task.Run(() => task.RunAsync(client, timeout, queue));
+    }
+
+    private void ReportDueLocked()
+    {
+        // Taken before reporting: a handler's new request starts in this pass and is due later.
+        m_Due.Clear();
+        int kept = 0;
+        for (int i = 0; i < m_Locked.Count; i++)
+        {
+            var t = m_Locked[i];
+            if (t.DueUpdate <= m_Updates) m_Due.Add(t);
+            else m_Locked[kept++] = t;
+        }
+        m_Locked.RemoveRange(kept, m_Locked.Count - kept);
+        for (int i = 0; i < m_Due.Count; i++)
+        {
+            var t = m_Due[i];
+            // The worker's own timeout bounds this wait. A cancelled request still holds its agent until now,
+            // so when the next one starts does not depend on how fast the cancellation went through.
+            t.WaitUntilFinished();
+            m_Running.Remove(t);
+            if (!t.Cancelled) Report(t);
+        }
+        m_Due.Clear();
     }
 
     private void Report(WebRequestTask task)
@@ -184,6 +248,25 @@ public sealed class WebRequestComponent : FrameworkComponent
         public byte[]? Reply;
         public string? Error;
         public volatile bool Cancelled;
+        public long DueUpdate;
+        private bool m_Finished;
+
+        public void MarkFinished()
+        {
+            lock (this)
+            {
+                m_Finished = true;
+                Monitor.PulseAll(this);
+            }
+        }
+
+        public void WaitUntilFinished()
+        {
+            lock (this)
+            {
+                while (!m_Finished) Monitor.Wait(this);
+            }
+        }
 
         public void Cancel()
         {
@@ -198,7 +281,8 @@ public sealed class WebRequestComponent : FrameworkComponent
             Error = error;
         }
 
-        public async Task RunAsync(HttpClient client, TimeSpan timeout, ConcurrentQueue<WebRequestTask> finished)
+        /// <param name="finished">Where the finished request goes; null for a frame-locked one, which is waited for instead.</param>
+        public async Task RunAsync(HttpClient client, TimeSpan timeout, ConcurrentQueue<WebRequestTask>? finished)
         {
             using var timer = CancellationTokenSource.CreateLinkedTokenSource(m_Cancel.Token);
             timer.CancelAfter(timeout);
@@ -236,7 +320,8 @@ public sealed class WebRequestComponent : FrameworkComponent
             }
             finally
             {
-                finished.Enqueue(this);
+                if (finished != null) finished.Enqueue(this);
+                else MarkFinished();
             }
         }
     }

@@ -28,7 +28,7 @@ public static class BattleContextFactory
             FightSetting = GameEntry.GFBSet ?? new GameObject(world, "FightSetting").AddComponent<GameFightBaseSetting>(),
             Camera = camera,
             ConfigInt = key => config?.GetInt(key) ?? 0,
-            Random = GameRandom.Source,
+            Random = GameRandom.NewStream("battle"),
             IsGuide = false,
             CloseAllHpBar = () => GameEntry.HpBar?.CloseAllHpBar(),
             FlyText = CommonUtility.FlyText,

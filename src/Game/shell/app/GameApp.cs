@@ -26,8 +26,14 @@ public sealed class GameApp : IGameApp
     /// <summary>Replaces the embedded time service (tests); null starts the embedded one.</summary>
     public string? TimeServiceUrl { get; set; }
 
-    /// <summary>The device clock the embedded service and the trusted time read (tests move it).</summary>
-    public Func<DateTimeOffset> DeviceClock { get; set; } = () => DateTimeOffset.UtcNow;
+    /// <summary>Where the clock of a seeded headless run starts: noon UTC, the same local date from UTC−11 to UTC+11.</summary>
+    public static readonly DateTimeOffset SeededClockStart = new(2026, 1, 5, 12, 0, 0, TimeSpan.Zero);
+
+    /// <summary>
+    /// The device clock the embedded service and the trusted time read (tests move it). Null: the system clock,
+    /// or in a seeded headless run a clock that starts at <see cref="SeededClockStart"/> and runs with frame time.
+    /// </summary>
+    public Func<DateTimeOffset>? DeviceClock { get; set; }
 
     public AnalyticsRecorder? Recorder { get; private set; }
 
@@ -35,6 +41,9 @@ public sealed class GameApp : IGameApp
     {
         var core = host.Core;
         core.MakeCurrent();
+        GameRandom.UseSeeds(core.Seeds);
+        // Entity ids count from −1 for every start, as in a fresh process, so a run repeats in-process too.
+        EntityExtension.ResetSerialId();
         Recorder = AnalyticsRecorder.InDataDirectory(core);
         var sdk = new SDKComponent(Recorder);
         core.SetService(Recorder);
@@ -60,12 +69,25 @@ public sealed class GameApp : IGameApp
         CommonUtility.SetLocalizer(key => GameEntry.Localization.GetString(key));
 
         var time = GameEntry.TimeStamp;
-        time.DeviceClock = DeviceClock;
+        var deviceClock = DeviceClock;
+        var serviceClock = deviceClock;
+        if (deviceClock == null && host.SeedGiven && core.IsHeadless)
+        {
+            // A seeded headless run keeps time of its own so daily resets and timers repeat: the device clock
+            // starts at a fixed instant and runs with frame time, the trusted time counts on in frame time, and
+            // the embedded service answers the start. Replies from a configured service still come from it.
+            var frames = core.Time;
+            deviceClock = () => SeededClockStart.AddSeconds(frames.UnscaledTime);
+            serviceClock = () => SeededClockStart;
+            time.UseStopWatch(new FrameTimeStopWatch(() => frames.UnscaledTime));
+        }
+        deviceClock ??= () => DateTimeOffset.UtcNow;
+        time.DeviceClock = deviceClock;
         time.IsTestTimeStamp = () => GameEntry.Test?.IsTestTimeStamp == true;
         string? url = TimeServiceUrl ?? GameEntry.Setting.GetString(TimeServiceUrlSetting, string.Empty);
         if (string.IsNullOrEmpty(url))
         {
-            m_TimeService = new LocalTimeService(DeviceClock);
+            m_TimeService = new LocalTimeService(serviceClock ?? deviceClock);
             url = m_TimeService.Url;
         }
         time.WORLD_TIMESTAMP_URL = url;

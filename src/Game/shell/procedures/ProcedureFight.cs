@@ -9,6 +9,7 @@ public sealed class ProcedureFight : ProcedureBase
 {
     private GameBase? m_CurrentGame;
     private GameMode m_GameMode;
+    private BattleRunLog? m_RunLog;
 
     public GameBase? CurrentGame => m_CurrentGame;
 
@@ -26,6 +27,7 @@ public sealed class ProcedureFight : ProcedureBase
         m_GameMode = (GameMode)(procedureOwner.GetData<VarByte>(Constant.ProcedureData.GameMode)?.Value ?? 0);
         m_CurrentGame = m_GameMode == GameMode.Sniper ? new SniperGame() : new ChapterGame();
         m_CurrentGame.Initialize();
+        if (m_CurrentGame is ChapterGame chapter) m_RunLog = new BattleRunLog(chapter);
     }
 
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
@@ -36,6 +38,7 @@ public sealed class ProcedureFight : ProcedureBase
         {
             case GameState.Gaming:
                 m_CurrentGame.Update(elapseSeconds, realElapseSeconds);
+                m_RunLog?.Update();
                 break;
             case GameState.GameOver:
                 procedureOwner.SetData(Constant.ProcedureData.NextProcedure, new VarString { Value = nameof(ProcedureMenu) });
@@ -52,6 +55,8 @@ public sealed class ProcedureFight : ProcedureBase
             GameEntry.UI.CloseUIForm(UIFormId.GuideForm);
             GameEntry.UI.CloseUIForm(UIFormId.SpecialEnemyIntroduceForm);
         }
+        m_RunLog?.End();
+        m_RunLog = null;
         if (m_CurrentGame != null)
         {
             m_CurrentGame.Shutdown();

@@ -50,3 +50,47 @@ public sealed class ManualStopWatch : MseStopWatchBase
         if (m_Running) m_Ticks += span.Ticks;
     }
 }
+
+/// <summary>A stopwatch that counts frame time (seconds from a clock the frame loop advances), for runs that repeat frame for frame.</summary>
+public sealed class FrameTimeStopWatch : MseStopWatchBase
+{
+    private readonly Func<double> m_Seconds;
+    private bool m_Running;
+    private double m_StartedAt;
+    private double m_Banked;
+
+    public FrameTimeStopWatch(Func<double> seconds) => m_Seconds = seconds ?? throw new ArgumentNullException(nameof(seconds));
+
+    public override bool IsRunning => m_Running;
+
+    public override void Start()
+    {
+        if (m_Running) return;
+        m_StartedAt = m_Seconds();
+        m_Running = true;
+    }
+
+    public override void Stop()
+    {
+        if (!m_Running) return;
+        m_Banked += m_Seconds() - m_StartedAt;
+        m_Running = false;
+    }
+
+    public override void Restart()
+    {
+        m_Banked = 0;
+        m_Running = false;
+        Start();
+    }
+
+    public override void Reset()
+    {
+        m_Banked = 0;
+        m_Running = false;
+    }
+
+    public override long ElapsedTicks => (long)((m_Banked + (m_Running ? m_Seconds() - m_StartedAt : 0)) * 10_000_000);
+    public override long ElapsedSeconds => ElapsedTicks / 10_000_000;
+    public override long ElapsedMilliseconds => ElapsedTicks / 10_000;
+}

@@ -192,7 +192,7 @@ public static partial class CommonUtility
         var t = coin.Transform;
         t.LocalPosition = start;
         t.LocalScale = Vector3.One;
-        var scatter = RandomLocation(new Vector2(start.X, start.Y), 120f);
+        var scatter = new Vector3(GameRandom.EffectRange(start.X - 120f, start.X + 120f), GameRandom.EffectRange(start.Y - 120f, start.Y + 120f), 0f);
         float flight = Vector3.Distance(start, end) / 1200f;
         Tweens.Sequence()
             .Append(t.DOLocalMove(scatter, 0.5f))
@@ -207,8 +207,8 @@ public static partial class CommonUtility
 
     private static Vector2 RandomInsideUnitCircle()
     {
-        float angle = GameRandom.Range(0f, MathF.PI * 2f);
-        float radius = MathF.Sqrt(GameRandom.Range(0f, 1f));
+        float angle = GameRandom.EffectRange(0f, MathF.PI * 2f);
+        float radius = MathF.Sqrt(GameRandom.EffectRange(0f, 1f));
         return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
     }
 

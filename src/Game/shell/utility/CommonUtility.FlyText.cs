@@ -31,7 +31,7 @@ public static partial class CommonUtility
 
     /// <summary>
     /// The screen point (pixels, origin bottom-left) of a floating text over <paramref name="worldPos"/>, with the
-    /// offset drawn from the game's random source; false (and no draw) without a camera or behind it.
+    /// offset drawn from the game's effects stream; false (and no draw) without a camera or behind it.
     /// </summary>
     public static bool TryGetFlyTextScreenPoint(Camera? camera, Vector3 worldPos, out Vector2 point)
     {
@@ -39,8 +39,8 @@ public static partial class CommonUtility
         if (camera == null) return false;
         var screen = camera.WorldToScreenPoint(worldPos);
         if (!(screen.Z > 0f)) return false;
-        float dx = GameRandom.Range(FlyTextOffsetXMin, FlyTextOffsetXMax);
-        float dy = GameRandom.Range(FlyTextOffsetYMin, FlyTextOffsetYMax);
+        float dx = GameRandom.EffectRange(FlyTextOffsetXMin, FlyTextOffsetXMax);
+        float dy = GameRandom.EffectRange(FlyTextOffsetYMin, FlyTextOffsetYMax);
         point = new Vector2(screen.X + dx, screen.Y + dy);
         return true;
     }

@@ -1,3 +1,5 @@
+using Vexil.Engine.Core;
+
 namespace VexilGame;
 
 /// <summary>A source of uniform random numbers; tests script one to drive draws and rolls.</summary>
@@ -25,11 +27,34 @@ public sealed class SeededRandomSource : IRandomSource
     public int Range(int min, int max) => max <= min ? min : m_Random.Next(min, max);
 }
 
-/// <summary>The game's one random generator; replace <see cref="Source"/> to seed or script it.</summary>
+/// <summary>
+/// The game's random draws, all from the run's one seed (<see cref="UseSeeds"/>): <see cref="Source"/> for the
+/// shell's and menus' draws, <see cref="EffectRange"/> for cosmetic spreads (floating texts, coin flights), and
+/// <see cref="NewStream"/> for consumers with their own sequence, such as each battle run. Separate streams
+/// keep a draw added in one place from shifting the draws of another. Replace <see cref="Source"/> or use
+/// <see cref="Override"/> to script them in tests.
+/// </summary>
 public static class GameRandom
 {
-    private static IRandomSource s_Source = new SeededRandomSource();
+    private static SeedStreams s_Seeds = new(System.Random.Shared.Next());
+    private static IRandomSource s_Source = new SeededRandomSource(s_Seeds.Next("shell"));
+    private static IRandomSource s_Effects = new SeededRandomSource(s_Seeds.Next("effects"));
     [ThreadStatic] private static IRandomSource? t_Override;
+
+    /// <summary>
+    /// Takes the run's seeds: the shell's and the effects' sources start over from their streams, and later
+    /// <see cref="NewStream"/> calls draw from them.
+    /// </summary>
+    public static void UseSeeds(SeedStreams seeds)
+    {
+        ArgumentNullException.ThrowIfNull(seeds);
+        s_Seeds = seeds;
+        s_Source = new SeededRandomSource(seeds.Next("shell"));
+        s_Effects = new SeededRandomSource(seeds.Next("effects"));
+    }
+
+    /// <summary>A source of its own for a consumer: the next seed of the named stream of the run's seed.</summary>
+    public static IRandomSource NewStream(string stream) => new SeededRandomSource(s_Seeds.Next(stream));
 
     /// <summary>The source of every thread that has no override of its own.</summary>
     public static IRandomSource Source
@@ -57,6 +82,9 @@ public static class GameRandom
 
     /// <summary>An int from min to max − 1.</summary>
     public static int Range(int min, int max) => Current.Range(min, max);
+
+    /// <summary>A float from min to max, both ends possible, for looks only (spreads of texts and coins).</summary>
+    public static float EffectRange(float min, float max) => min + (max - min) * (t_Override ?? s_Effects).Value01();
 
     private sealed class OverrideScope : IDisposable
     {

@@ -27,8 +27,6 @@ public sealed class ChapterGame : GameBase
     private ChapterChallengeInfo m_ChallengeInfo = new();
     private Action<UIFormId, object?>? m_FormOpened;
 
-    public ChapterGame() { }
-
     public ChapterGame(BattleContext context) => Context = context;
 
     /// <summary>The run playing in a world, for entities that need it.</summary>

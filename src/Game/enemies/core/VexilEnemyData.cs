@@ -68,28 +68,3 @@ public class VexilEnemyData : TargetableObjectData
 
     public override int MaxHP => m_MaxHp;
 }
-
-public enum VexilEnemyEventType
-{
-    EnemyDeath = 0,
-    DodgeSkill = 1,
-}
-
-/// <summary>What an enemy reports about itself; <see cref="Data1"/> of a death is the enemy.</summary>
-public sealed class VexilEnemyRelevantEventArgs : Vexil.Engine.Framework.Events.GameEventArgs
-{
-    public static readonly int EventId = Vexil.Engine.Framework.Events.EventId<VexilEnemyRelevantEventArgs>.Value;
-    public override int Id => EventId;
-    public VexilEnemyEventType EventType { get; private set; }
-    public object? Data1 { get; private set; }
-
-    public static VexilEnemyRelevantEventArgs Create(VexilEnemyEventType eventType, object? data1)
-    {
-        var e = Vexil.Engine.Framework.Events.ReferencePool.Acquire<VexilEnemyRelevantEventArgs>();
-        e.EventType = eventType;
-        e.Data1 = data1;
-        return e;
-    }
-
-    public override void Clear() => Data1 = null;
-}

@@ -99,6 +99,7 @@ internal sealed class BattleRig
             StageConfig = Stages,
             Profile = Profile,
             Forms = Forms,
+            Enemies = new VexilEnemySpawner(),
             FightSetting = Setting,
             Camera = Camera,
             ConfigInt = key => Config.GetInt(key),

@@ -43,7 +43,7 @@ public class DamageModelTests
     private static (BattleRig Rig, TestTarget Target) Show(object? data)
     {
         var rig = new BattleRig(1, loadScene: false);
-        rig.Entities.ShowEntity(-900, typeof(TestTarget), BattleEntities.EnemyAsset, BattleEntities.EnemyGroup, 0, data);
+        rig.Entities.ShowEntity(-900, typeof(TestTarget), VexilEnemySpawner.EnemyAsset, BattleEntities.EnemyGroup, 0, data);
         rig.Frames(2);
         return (rig, (TestTarget)rig.Entities.GetEntity(-900)!.Logic);
     }

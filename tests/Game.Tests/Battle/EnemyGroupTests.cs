@@ -97,7 +97,7 @@ public class EnemyGroupTests
         var e = new[] { a.Enemy(new Vector3(0, 0, 10)), a.Enemy(new Vector3(3, 0, 12)), a.Enemy(new Vector3(-3, 0, 14)) };
         var ctrl = a.Game.EnemyController;
         ctrl.ChangeLockMonster(true);
-        var seen = new List<VexilEnemy> { ctrl.LockTarget! };
+        var seen = new List<BattleEnemy> { ctrl.LockTarget! };
         for (int i = 0; i < 5; i++)
         {
             a.Rig.Events.Fire(null, VexilLockTargetEvntArgs.Create(VexilLockTargetEventType.ChangeLockTarget, false, true, false, false));
@@ -129,7 +129,7 @@ public class EnemyGroupTests
     {
         var a = new BattleArena();
         int id = BattleEntities.GenerateSerialId(a.Rig.Context);
-        BattleEntities.ShowVexilEnemy(a.Rig.Context, typeof(VexilBoomObstacle), new TestEnemyData(id, 100, 0, new Vector3(2, 0, 8)) { GameManager = a.Game });
+        VexilEnemySpawner.ShowVexilEnemy(a.Rig.Context, typeof(VexilBoomObstacle), new TestEnemyData(id, 100, 0, new Vector3(2, 0, 8)) { GameManager = a.Game });
         a.Rig.Frames(3);
         var ctrl = a.Game.EnemyController;
         ctrl.ChangeLockMonster(true);

@@ -98,7 +98,7 @@ internal sealed class ChapterSoakRig
         ctx = new BattleContext
         {
             Event = Events, DataNode = DataNode, Entity = Entities, Resource = Resources, StageConfig = Stages,
-            Profile = profile, Forms = forms, FightSetting = setting, Camera = camera,
+            Profile = profile, Forms = forms, Enemies = new VexilEnemySpawner(), FightSetting = setting, Camera = camera,
             ConfigInt = key => Config.GetInt(key), Random = new SeededRandomSource(7),
         };
         var game = new ChapterGame(ctx) { EnemiesShootBack = enemiesShootBack };

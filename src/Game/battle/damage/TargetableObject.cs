@@ -1,5 +1,4 @@
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Entities;
 using Vexil.Engine.Rendering;
 
@@ -84,9 +83,16 @@ public abstract class TargetableObject : Entity
 
     protected virtual void OnAddHpEvent(EntityLogic? doctor, int addHp) { }
 
+    /// <summary>
+    /// The run this target fights in: the run playing in its world (<see cref="ChapterGame.Of"/>), unless the
+    /// target knows its own from its show data.
+    /// </summary>
+    protected virtual ChapterGame? Run => ChapterGame.Of(GameObject.World);
+
+    /// <summary>A dead target leaves the run's entities.</summary>
     protected virtual void OnDead(EntityLogic? attacker)
     {
-        FrameworkComponent.Get<EntityComponent>()?.HideEntity(this);
+        Run?.Context.Entity.HideEntity(this);
     }
 
     public Transform? GetOverHeadPoint() => FindChildByName(Transform, OVERHEADPOINT);

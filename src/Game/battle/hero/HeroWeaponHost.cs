@@ -15,7 +15,7 @@ internal sealed class HeroWeaponHost : IWeaponHost, IWeaponModelHost
     private readonly VexilPlayer m_Player;
     private readonly VexilWeaponData m_Data;
     private readonly Collider[] m_Close = new Collider[10];
-    private readonly List<VexilEnemy> m_Enemies = new();
+    private readonly List<BattleEnemy> m_Enemies = new();
     private GameObject? m_Model;
     private Transform? m_Muzzle;
 

@@ -190,7 +190,7 @@ public partial class VexilPlayer
         if (dir.LengthSquared() > 1e-6f) m_Turn.Start(Transform.Rotation, Mathf.LookRotation(Vector3.Normalize(dir)), 0.2f);
     }
 
-    private void StartAiming(VexilEnemy target)
+    private void StartAiming(BattleEnemy target)
     {
         m_isAiming = true;
         FireLockEvent(VexilLockTargetEventType.AimTarget, true, false);
@@ -200,7 +200,7 @@ public partial class VexilPlayer
         SetModelTilt(target);
     }
 
-    private void SetModelTilt(VexilEnemy target)
+    private void SetModelTilt(BattleEnemy target)
     {
         var model = m_action?.Animator?.Transform;
         if (model == null || model == Transform) return;

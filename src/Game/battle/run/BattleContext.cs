@@ -58,6 +58,10 @@ public sealed class BattleContext
     public required StageConfigComponent StageConfig { get; init; }
     public required IBattleProfile Profile { get; init; }
     public required IBattleForms Forms { get; init; }
+
+    /// <summary>Shows the stage's enemies and gives the scene's obstacles their logic (the enemies subsystem's own).</summary>
+    public required IEnemySpawner Enemies { get; init; }
+
     public IBattleAudio Audio { get; init; } = new SilentBattleAudio();
     public IBattleAnalytics Analytics { get; init; } = new NullBattleAnalytics();
     public GameFightBaseSetting FightSetting { get; init; } = null!;

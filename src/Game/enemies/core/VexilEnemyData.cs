@@ -1,7 +1,5 @@
 using System.Numerics;
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
-using Vexil.Engine.Framework.Data;
 
 namespace VexilGame;
 
@@ -10,12 +8,6 @@ public class VexilEnemyData : TargetableObjectData
 {
     private readonly int m_MaxHp;
     private readonly int m_Def;
-
-    public VexilEnemyData(int entityId, int typeId, DRVexilChapterlevel? drVexilChapterlevel, DRVexilChapter? drVexilChapter)
-        : this(entityId, typeId, DataTableExtension.GetRow<DRVexilEnemy>(typeId),
-            drVexilChapterlevel, drVexilChapter)
-    {
-    }
 
     public VexilEnemyData(int entityId, int typeId, DRVexilEnemy? row, DRVexilChapterlevel? drVexilChapterlevel, DRVexilChapter? drVexilChapter)
         : base(entityId, typeId)

@@ -22,6 +22,7 @@ public static class BattleContextFactory
             StageConfig = GameEntry.StageConfig ?? throw new EngineException("No stage configuration component in the main scene."),
             Profile = new DataCenterBattleProfile(GameEntry.DataCenter ?? throw new EngineException("No data centre in the main scene.")),
             Forms = forms,
+            Enemies = new VexilEnemySpawner(),
             Audio = new SoundShortcutBattleAudio(),
             Analytics = new SdkBattleAnalytics(),
             NowSeconds = CommonUtility.GetNowTimeStamp,

@@ -107,6 +107,10 @@ internal sealed class BenchBattle : IDisposable
             Event = events,
             DataNode = dataNode,
             Entity = entities,
+            DataTable = tables,
+            Time = core.Time,
+            Input = core.Input,
+            ContentDirectory = core.ContentDirectory,
             Resource = resources,
             StageConfig = stages,
             Profile = new MemoryBattleProfile(ChapterId),
@@ -115,6 +119,7 @@ internal sealed class BenchBattle : IDisposable
             FightSetting = setting,
             Camera = camera,
             ConfigInt = key => config.GetInt(key),
+            ConfigFloat = (key, defaultValue) => config.GetFloat(key, defaultValue),
             Random = new SeededRandomSource(7),
         };
         m_Game = new ChapterGame(ctx);

@@ -409,7 +409,7 @@ public sealed class VexilBullet : AbsBullet
         var game = Game;
         if (enemy == null || game == null) return;
         var anchor = enemy.GetOverHeadPoint() ?? enemy.Transform;
-        game.Context.FlyText(1, CommonUtility.GetColorString(CommonUtility.Localize(ImmuneTextKey), ImmuneTextColor), anchor.Position, ImmuneStrokeColor);
+        game.Context.FlyText(1, CommonUtility.GetColorString(game.Context.Localize(ImmuneTextKey), ImmuneTextColor), anchor.Position, ImmuneStrokeColor);
     }
 
     public const string ImmuneTextKey = "Combat.WuDi";

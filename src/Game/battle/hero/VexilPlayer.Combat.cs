@@ -292,12 +292,12 @@ public partial class VexilPlayer
         }
     }
 
-    /// <summary>Vibrates for the milliseconds unless "Setting.VibratorMuted" (true means on) is off.</summary>
+    /// <summary>Vibrates for the milliseconds unless "Setting.VibratorMuted" (true means on) is off; the run's vibrator unless one is set.</summary>
     public void StartShake(long milliseconds)
     {
-        var setting = World.Current == null ? null : FrameworkComponent.Get<SettingComponent>();
-        bool on = setting?.GetBool(HeroVibration.SettingKey, true) ?? true;
-        HeroVibration.StartShake(on, SceneObjectName, milliseconds, Vibrator);
+        var ctx = Game?.Context;
+        bool on = ctx?.SettingBool(HeroVibration.SettingKey, true) ?? true;
+        HeroVibration.StartShake(on, SceneObjectName, milliseconds, Vibrator ?? ctx?.Vibrator);
     }
 
     // ---- reload ----

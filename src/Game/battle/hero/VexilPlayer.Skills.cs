@@ -44,7 +44,7 @@ public partial class VexilPlayer : IPlayerSkillHost
         bool perEnemy = type is VexilPlayerEnum.SKILLTYPE.DARTS or VexilPlayerEnum.SKILLTYPE.SPIDERWEB or VexilPlayerEnum.SKILLTYPE.DEATHSKILL;
         for (int i = 0; i < count; i++)
         {
-            skill.m_EntityId = HeroProfile.NewEntityId();
+            skill.m_EntityId = data.HeroProfile.NewEntityId();
             var enemy = perEnemy ? m_EligibleEnemies[i] : target;
             var spawn = BuildSkillData(skill, type, row, damage, enemy);
             SkillObjectSpawned?.Invoke(skill, enemy, damage);
@@ -176,7 +176,7 @@ public partial class VexilPlayer : IPlayerSkillHost
         ctx.Entity.ShowEntity(data.Id, SkillEntityType(type), AssetUtility.GetEntityAsset(row.AssetName), SkillGroup, 80, data);
     }
 
-    int IPlayerSkillHost.ShowBodyEffect(int effectId, float keepTime) => HeroProfile.NewEntityId();
+    int IPlayerSkillHost.ShowBodyEffect(int effectId, float keepTime) => m_PlayerData?.HeroProfile.NewEntityId() ?? 0;
 
     void IPlayerSkillHost.SendUseSkillOver() => Fire(VexilPlayerEventType.UseSkillOver);
 

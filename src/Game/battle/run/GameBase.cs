@@ -109,7 +109,7 @@ public abstract class GameBase
 
     public virtual void Update(float elapseSeconds, float realElapseSeconds)
     {
-        if (TouchRelayEnabled && Vexil.Engine.Core.EngineCore.Current is { } core) PollTouchInput(core.Input);
+        if (TouchRelayEnabled && Context.Input is { } input) PollTouchInput(input);
     }
 
     private bool m_Swiping;

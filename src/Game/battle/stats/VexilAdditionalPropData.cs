@@ -11,6 +11,12 @@ public sealed class VexilAdditionalPropData : IAdditionalPropAccumulator
     /// <summary>Talent row of the laser bullets; freezing bullets withdraw its damage bonus.</summary>
     public const int LaserTalentId = 19;
 
+    /// <summary>Adds up talent rows from <paramref name="tables"/>.</summary>
+    public VexilAdditionalPropData(HeroTables tables) => HeroTables = tables;
+
+    /// <summary>Where the talent rows come from.</summary>
+    private HeroTables HeroTables { get; }
+
     public float AdditionAddHpRate { get; set; }
     public float AdditionAddHpNum { get; set; }
     public float AdditionLifeLimt { get; set; }

@@ -1,3 +1,5 @@
+using Vexil.Engine.Framework.Entities;
+
 namespace VexilGame;
 
 /// <summary>The kinds of enemy the battle tells apart.</summary>
@@ -34,5 +36,5 @@ public abstract class BattleEnemy : TargetableObject
 
     public void LockEnemy(bool isLock = true) => IsLocked = isLock;
 
-    protected override ChapterGame? Run => Game ?? base.Run;
+    protected override EntityComponent? OwnerEntities => Game?.Context.Entity ?? base.OwnerEntities;
 }

@@ -84,15 +84,15 @@ public abstract class TargetableObject : Entity
     protected virtual void OnAddHpEvent(EntityLogic? doctor, int addHp) { }
 
     /// <summary>
-    /// The run this target fights in: the run playing in its world (<see cref="ChapterGame.Of"/>), unless the
-    /// target knows its own from its show data.
+    /// The entity manager a dead target leaves: its run's, the run playing in its world (<see cref="ChapterGame.Of"/>)
+    /// unless the target knows its run from its show data.
     /// </summary>
-    protected virtual ChapterGame? Run => ChapterGame.Of(GameObject.World);
+    protected virtual EntityComponent? OwnerEntities => ChapterGame.Of(GameObject.World)?.Context.Entity;
 
-    /// <summary>A dead target leaves the run's entities.</summary>
+    /// <summary>A dead target leaves its run's entities.</summary>
     protected virtual void OnDead(EntityLogic? attacker)
     {
-        Run?.Context.Entity.HideEntity(this);
+        OwnerEntities?.HideEntity(this);
     }
 
     public Transform? GetOverHeadPoint() => FindChildByName(Transform, OVERHEADPOINT);

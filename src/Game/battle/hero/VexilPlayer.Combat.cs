@@ -1,8 +1,6 @@
 using System.Numerics;
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Events;
-using Vexil.Engine.Framework.Data;
 using Vexil.Engine.Physics;
 
 namespace VexilGame;

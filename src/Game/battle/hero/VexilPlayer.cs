@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Entities;
 using Vexil.Engine.Framework.Events;
 using Vexil.Engine.Physics;

@@ -1,6 +1,5 @@
 using Vexil.Engine.Animation;
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Events;
 
 namespace VexilGame;

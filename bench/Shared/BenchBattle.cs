@@ -54,7 +54,7 @@ internal sealed class BenchBattle : IDisposable
     private readonly EngineHost m_Host;
     private readonly ChapterGame m_Game;
     private readonly EntityGroup m_BulletGroup;
-    private readonly List<VexilEnemy> m_Enemies = new(256);
+    private readonly List<BattleEnemy> m_Enemies = new(256);
     private readonly int m_TargetBullets;
     private readonly Random m_Random = new(5);
     private int m_BulletId;
@@ -107,13 +107,19 @@ internal sealed class BenchBattle : IDisposable
             Event = events,
             DataNode = dataNode,
             Entity = entities,
+            DataTable = tables,
+            Time = core.Time,
+            Input = core.Input,
+            ContentDirectory = core.ContentDirectory,
             Resource = resources,
             StageConfig = stages,
             Profile = new MemoryBattleProfile(ChapterId),
             Forms = new StandInBattleForms(() => ctx),
+            Enemies = new VexilEnemySpawner(),
             FightSetting = setting,
             Camera = camera,
             ConfigInt = key => config.GetInt(key),
+            ConfigFloat = (key, defaultValue) => config.GetFloat(key, defaultValue),
             Random = new SeededRandomSource(7),
         };
         m_Game = new ChapterGame(ctx);
@@ -175,7 +181,7 @@ internal sealed class BenchBattle : IDisposable
         for (int i = 0; i < missing; i++)
         {
             var shooter = m_Enemies[m_NextShooter++ % m_Enemies.Count];
-            if (shooter.EnemyData is not { } d) continue;
+            if ((shooter as VexilEnemy)?.EnemyData is not { } d) continue;
             if (m_BulletId == 0) m_BulletId = m_Game.Context.Row<DRVexilWeapon>(d.WeaponID)?.BulletIndex ?? 0;
             if (m_BulletId <= 0) return;
             var dir = Vector3.Normalize(new Vector3((float)m_Random.NextDouble() - 0.5f, 1f, (float)m_Random.NextDouble()));

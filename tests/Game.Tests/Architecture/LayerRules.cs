@@ -115,23 +115,11 @@ public static class LayerChecker
     public static IReadOnlyList<LayerViolation> Check(IEnumerable<(string RelativePath, string Source)> files, LayerRules rules,
         IEnumerable<MetadataReference> references, out IReadOnlyList<string> errors)
     {
-        var parseOptions = new CSharpParseOptions(LanguageVersion.Preview);
-        var trees = new List<SyntaxTree>();
-        foreach (var (path, source) in files)
-            trees.Add(CSharpSyntaxTree.ParseText(source, parseOptions, path.Replace('\\', '/')));
-        trees.Add(CSharpSyntaxTree.ParseText(ImplicitUsings, parseOptions, "<implicit-usings>"));
-        var compilation = CSharpCompilation.Create("LayerCheck", trees, references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
-
-        var errorList = new List<string>();
-        foreach (var d in compilation.GetDiagnostics())
-            if (d.Severity == DiagnosticSeverity.Error) errorList.Add(d.ToString());
-        errors = errorList;
-
+        var compilation = Bind(files, references, out errors);
         var violations = new List<LayerViolation>();
-        foreach (var tree in trees)
+        foreach (var tree in compilation.SyntaxTrees)
         {
-            if (tree.FilePath == "<implicit-usings>") continue;
+            if (IsImplicitUsings(tree)) continue;
             var userFolder = FolderOf(tree.FilePath);
             var model = compilation.GetSemanticModel(tree);
             var seen = new HashSet<(int, string)>();
@@ -160,7 +148,33 @@ public static class LayerChecker
         return violations;
     }
 
-    private static ISymbol? Symbol(SemanticModel model, SyntaxNode node)
+    /// <summary>
+    /// Binds the sources (paths relative to the game's source root) with the SDK's implicit usings; <paramref name="errors"/>
+    /// gets the compile errors, and a source that does not bind cannot be checked, so callers treat any as a failure.
+    /// </summary>
+    public static CSharpCompilation Bind(IEnumerable<(string RelativePath, string Source)> files, IEnumerable<MetadataReference> references,
+        out IReadOnlyList<string> errors)
+    {
+        var parseOptions = new CSharpParseOptions(LanguageVersion.Preview);
+        var trees = new List<SyntaxTree>();
+        foreach (var (path, source) in files)
+            trees.Add(CSharpSyntaxTree.ParseText(source, parseOptions, path.Replace('\\', '/')));
+        trees.Add(CSharpSyntaxTree.ParseText(ImplicitUsings, parseOptions, ImplicitUsingsPath));
+        var compilation = CSharpCompilation.Create("LayerCheck", trees, references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        var errorList = new List<string>();
+        foreach (var d in compilation.GetDiagnostics())
+            if (d.Severity == DiagnosticSeverity.Error) errorList.Add(d.ToString());
+        errors = errorList;
+        return compilation;
+    }
+
+    private const string ImplicitUsingsPath = "<implicit-usings>";
+
+    /// <summary>The tree of the implicit usings <see cref="Bind"/> adds, which is no game source.</summary>
+    public static bool IsImplicitUsings(SyntaxTree tree) => tree.FilePath == ImplicitUsingsPath;
+
+    public static ISymbol? Symbol(SemanticModel model, SyntaxNode node)
     {
         var info = model.GetSymbolInfo(node);
         return info.Symbol ?? (info.CandidateSymbols.Length > 0 ? info.CandidateSymbols[0] : null);
@@ -197,7 +211,7 @@ public static class LayerChecker
         var list = new List<string>();
         foreach (var loc in locations)
         {
-            if (!loc.IsInSource || loc.SourceTree is null || loc.SourceTree.FilePath == "<implicit-usings>") continue;
+            if (!loc.IsInSource || loc.SourceTree is null || IsImplicitUsings(loc.SourceTree)) continue;
             var folder = FolderOf(loc.SourceTree.FilePath);
             if (!list.Contains(folder)) list.Add(folder);
         }

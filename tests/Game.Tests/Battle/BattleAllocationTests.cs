@@ -12,7 +12,7 @@ public class BattleAllocationTests
     {
         public readonly BattleRig Rig = new(1);
         public readonly ChapterGame Game;
-        public readonly List<VexilEnemy> Enemies = new(64);
+        public readonly List<BattleEnemy> Enemies = new(64);
 
         public SteadyFight()
         {

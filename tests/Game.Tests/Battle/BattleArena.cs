@@ -39,7 +39,7 @@ internal sealed class BattleArena
     public VexilEnemy Enemy(Vector3 position, int maxHp = 1000, int defense = 0)
     {
         int id = BattleEntities.GenerateSerialId(Rig.Context);
-        BattleEntities.ShowVexilEnemy(Rig.Context, typeof(VexilNormalEnemy), new TestEnemyData(id, maxHp, defense, position) { GameManager = Game });
+        VexilEnemySpawner.ShowVexilEnemy(Rig.Context, typeof(VexilNormalEnemy), new TestEnemyData(id, maxHp, defense, position) { GameManager = Game });
         for (int i = 0; i < 6 && !Rig.Entities.HasEntity(id); i++) Rig.Frames(1);
         Rig.Frames(1); // the show event reaches the enemy controller
         return (VexilEnemy)Rig.Entities.GetEntity(id)!.Logic;

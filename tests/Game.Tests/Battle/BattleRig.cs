@@ -54,7 +54,11 @@ internal sealed class BattleRig
         "VexilPlayer", "VexilPlayerLevel", "VexilPlayerSkill", "VexilWeaponLevel", "VexilEntity", "VexilTalentLevel",
     };
 
-    public BattleRig(int chapterId = 1, bool loadScene = true, IRandomSource? random = null)
+    /// <summary>
+    /// <paramref name="enemies"/> replaces the enemies' spawner in the context; <paramref name="pointer"/> false
+    /// leaves the context without the engine's pointer.
+    /// </summary>
+    public BattleRig(int chapterId = 1, bool loadScene = true, IRandomSource? random = null, IEnemySpawner? enemies = null, bool pointer = true)
     {
         Core = new EngineCore { ContentDirectory = ContentRoot };
         Core.Logger.AddSink(Logs);
@@ -95,13 +99,19 @@ internal sealed class BattleRig
             Event = Events,
             DataNode = DataNode,
             Entity = Entities,
+            DataTable = Tables,
+            Time = Core.Time,
+            Input = pointer ? Core.Input : null,
+            ContentDirectory = Core.ContentDirectory,
             Resource = Resources,
             StageConfig = Stages,
             Profile = Profile,
             Forms = Forms,
+            Enemies = enemies ?? new VexilEnemySpawner(),
             FightSetting = Setting,
             Camera = Camera,
             ConfigInt = key => Config.GetInt(key),
+            ConfigFloat = (key, defaultValue) => Config.GetFloat(key, defaultValue),
             Random = random ?? new SeededRandomSource(7),
             NowSeconds = () => Now,
             Audio = new RecordingAudio(Sounds),

@@ -157,6 +157,38 @@ public class ChapterRunTests
         Assert.True(shadow.GameObject.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(true, 2)]  // a press goes out as a touch down and a touch start
+    [InlineData(false, 0)] // a context without the pointer relays nothing
+    public void The_pointer_the_context_gives_is_relayed_as_touches(bool pointer, int expected)
+    {
+        var rig = new BattleRig(1, pointer: pointer);
+        var game = new ChapterGame(rig.Context);
+        game.Initialize();
+        for (int i = 0; i < 10 && !game.IsAllInitComplete; i++)
+        {
+            rig.Frames(1);
+            game.Update(BattleRig.Dt, BattleRig.Dt);
+        }
+        Assert.True(game.IsAllInitComplete);
+        var touches = new List<TouchInputType>();
+        rig.Events.Subscribe(VexilTouchGestureEventArgs.EventId, (_, e) => touches.Add(((VexilTouchGestureEventArgs)e).InputType));
+        rig.Core.Input.SetPointer(true, new System.Numerics.Vector2(10, 20));
+        rig.Core.Input.BeginFrame();
+        game.Update(BattleRig.Dt, BattleRig.Dt);
+        rig.Frames(1);
+        Assert.Equal(expected, touches.Count);
+        if (expected > 0) Assert.Equal(new[] { TouchInputType.TouchDown, TouchInputType.TouchStart }, touches);
+        game.Shutdown();
+    }
+
+    [Fact]
+    public void A_game_started_without_a_context_fails_at_once()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => new SniperGame().Initialize());
+        Assert.Contains("without a battle context", e.Message);
+    }
+
     [Fact]
     public void A_dead_hero_is_revived_after_the_wait_then_defeat_opens_once_when_no_revive_is_left()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexil.Engine.Core;
 using Vexil.Engine.Framework.Entities;
 using Vexil.Engine.Rendering;
@@ -43,7 +44,7 @@ public class DamageModelTests
     private static (BattleRig Rig, TestTarget Target) Show(object? data)
     {
         var rig = new BattleRig(1, loadScene: false);
-        rig.Entities.ShowEntity(-900, typeof(TestTarget), BattleEntities.EnemyAsset, BattleEntities.EnemyGroup, 0, data);
+        rig.Entities.ShowEntity(-900, typeof(TestTarget), VexilEnemySpawner.EnemyAsset, BattleEntities.EnemyGroup, 0, data);
         rig.Frames(2);
         return (rig, (TestTarget)rig.Entities.GetEntity(-900)!.Logic);
     }
@@ -66,6 +67,38 @@ public class DamageModelTests
         Assert.Equal(new[] { reported }, target.Hits);
         Assert.Equal(deaths, target.Deaths);
         Assert.Equal(hpAfter <= 0, target.IsDead);
+    }
+
+    [Fact]
+    public void A_dead_target_leaves_the_entities_of_the_run_playing_in_its_world()
+    {
+        var a = new BattleArena();
+        a.Rig.Entities.ShowEntity(-900, typeof(TestTarget), VexilEnemySpawner.EnemyAsset, BattleEntities.EnemyGroup, 0, new TestTargetData(-900, 100, 10, 0));
+        a.Rig.Frames(2);
+        var target = (TestTarget)a.Rig.Entities.GetEntity(-900)!.Logic;
+        target.ApplyDamage(null, new AttackInfo { Damage = 5 });
+        a.Rig.Frames(1);
+        Assert.True(a.Rig.Entities.HasEntity(-900));
+        target.ApplyDamage(null, new AttackInfo { Damage = 50 });
+        a.Rig.Frames(1);
+        Assert.Equal(1, target.Deaths);
+        Assert.False(a.Rig.Entities.HasEntity(-900));
+    }
+
+    [Fact]
+    public void A_dead_enemy_leaves_the_entities_of_the_run_its_show_data_names()
+    {
+        var rig = new BattleRig(1, loadScene: false);
+        var game = new ChapterGame(rig.Context) { EnemiesShootBack = false }; // not started: no run plays in the world
+        int id = BattleEntities.GenerateSerialId(rig.Context);
+        VexilEnemySpawner.ShowVexilEnemy(rig.Context, typeof(VexilNormalEnemy), new TestEnemyData(id, 100, 0, Vector3.Zero) { GameManager = game });
+        rig.Frames(3);
+        Assert.Null(ChapterGame.Of(rig.Core.World));
+        var enemy = (VexilEnemy)rig.Entities.GetEntity(id)!.Logic;
+        Assert.Same(game, enemy.Game);
+        enemy.ApplyDamage(null, new AttackInfo { Damage = 500 });
+        rig.Frames(1);
+        Assert.False(rig.Entities.HasEntity(id));
     }
 
     [Fact]

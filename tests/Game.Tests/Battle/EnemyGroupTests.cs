@@ -45,6 +45,42 @@ public class EnemyGroupTests
         Assert.True(ctrl.IsEnemyGroupLoaded);
     }
 
+    /// <summary>Records what the stage asks of the enemies and shows nothing.</summary>
+    private sealed class RefusingSpawner : IEnemySpawner
+    {
+        public List<int> Asked { get; } = new();
+
+        public bool ShowEnemy(ChapterGame game, StageConfigBetterSingleEnemyInfo info)
+        {
+            Asked.Add(info.Index);
+            return false;
+        }
+
+        public IObstacle GetOrAddObstacle(Vexil.Engine.Core.GameObject sceneObstacle) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void The_group_is_shown_through_the_contexts_spawner_and_only_what_it_shows_is_awaited()
+    {
+        var spawner = new RefusingSpawner();
+        var rig = new BattleRig(1, loadScene: false, enemies: spawner);
+        var game = new ChapterGame(rig.Context) { EnemiesShootBack = false };
+        game.Initialize();
+        var ctrl = game.EnemyController;
+        ctrl.ResetConfigs(ChapterStageMode.FixedMode, Config((1001, 0), (1001, 1), (1001, 2)));
+        game.CreateEnemyGroup();
+        Assert.Equal(new[] { 0, 2 }, spawner.Asked); // the held-back member is not asked for
+        Assert.Equal(0, ctrl.ExpectedCount);
+        Assert.True(ctrl.IsEnemyGroupLoaded);        // nothing shown, nothing to wait for
+        Assert.Null(ctrl.LockTarget);
+        game.CreateDesignatedEnemy(game.GetCallEnemyInfoGroup()[0]);
+        Assert.Equal(new[] { 0, 2, 1 }, spawner.Asked);
+        Assert.Equal(0, ctrl.ExpectedCount);
+        rig.Frames(3);
+        Assert.Empty(ctrl.AllEnemyList);
+        game.Shutdown();
+    }
+
     [Fact]
     public void A_member_of_a_kind_without_an_entity_class_is_not_waited_for()
     {
@@ -97,7 +133,7 @@ public class EnemyGroupTests
         var e = new[] { a.Enemy(new Vector3(0, 0, 10)), a.Enemy(new Vector3(3, 0, 12)), a.Enemy(new Vector3(-3, 0, 14)) };
         var ctrl = a.Game.EnemyController;
         ctrl.ChangeLockMonster(true);
-        var seen = new List<VexilEnemy> { ctrl.LockTarget! };
+        var seen = new List<BattleEnemy> { ctrl.LockTarget! };
         for (int i = 0; i < 5; i++)
         {
             a.Rig.Events.Fire(null, VexilLockTargetEvntArgs.Create(VexilLockTargetEventType.ChangeLockTarget, false, true, false, false));
@@ -129,7 +165,7 @@ public class EnemyGroupTests
     {
         var a = new BattleArena();
         int id = BattleEntities.GenerateSerialId(a.Rig.Context);
-        BattleEntities.ShowVexilEnemy(a.Rig.Context, typeof(VexilBoomObstacle), new TestEnemyData(id, 100, 0, new Vector3(2, 0, 8)) { GameManager = a.Game });
+        VexilEnemySpawner.ShowVexilEnemy(a.Rig.Context, typeof(VexilBoomObstacle), new TestEnemyData(id, 100, 0, new Vector3(2, 0, 8)) { GameManager = a.Game });
         a.Rig.Frames(3);
         var ctrl = a.Game.EnemyController;
         ctrl.ChangeLockMonster(true);

@@ -98,8 +98,9 @@ internal sealed class ChapterSoakRig
         ctx = new BattleContext
         {
             Event = Events, DataNode = DataNode, Entity = Entities, Resource = Resources, StageConfig = Stages,
-            Profile = profile, Forms = forms, FightSetting = setting, Camera = camera,
-            ConfigInt = key => Config.GetInt(key), Random = new SeededRandomSource(7),
+            DataTable = Tables, Time = Core.Time, Input = Core.Input, ContentDirectory = Core.ContentDirectory,
+            Profile = profile, Forms = forms, Enemies = new VexilEnemySpawner(), FightSetting = setting, Camera = camera,
+            ConfigInt = key => Config.GetInt(key), ConfigFloat = (key, defaultValue) => Config.GetFloat(key, defaultValue), Random = new SeededRandomSource(7),
         };
         var game = new ChapterGame(ctx) { EnemiesShootBack = enemiesShootBack };
         game.Initialize();

@@ -49,7 +49,7 @@ public class RepeatableRunTests
     {
         using var run = new GameRun(dataDirectory, PlayOneChapter, seed: seed, workerReads: workerReads);
         var frames = new List<string>();
-        var enemies = new List<VexilEnemy>();
+        var enemies = new List<BattleEnemy>();
         ChapterGame? game = null;
         bool finished = run.RunUntil(() =>
         {

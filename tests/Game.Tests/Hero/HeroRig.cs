@@ -1,6 +1,7 @@
 using Vexil.Engine.Core;
 using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Data;
+using Vexil.Engine.Framework.Entities;
 using VexilGame.Tests.Data;
 using VexilGame.Tests.Profile;
 
@@ -16,6 +17,9 @@ internal sealed class HeroRig : IDisposable
         Tables = Framework.AddComponent<DataTableComponent>();
         Config = Framework.AddComponent<ConfigComponent>();
         Config.AddConfig(VexilPlayerData.SpeedLimitConfig, "2.5");
+        Entities = Framework.AddComponent<EntityComponent>();
+        HeroTables = new HeroTables(Tables, (key, defaultValue) => Config.GetFloat(key, defaultValue));
+        HeroProfile = new HeroProfile(DataCenter, Entities);
     }
 
     public ProfileFixture Profile { get; }
@@ -23,6 +27,13 @@ internal sealed class HeroRig : IDisposable
     public DataTableComponent Tables { get; }
     public ConfigComponent Config { get; }
     public DataCenterComponent DataCenter => Profile.DataCenter;
+    public EntityComponent Entities { get; }
+
+    /// <summary>The rows and configuration the hero's data reads, as a run's context gives them.</summary>
+    public HeroTables HeroTables { get; }
+
+    /// <summary>The fixture's profile and entity ids, as a run's context gives them.</summary>
+    public HeroProfile HeroProfile { get; }
 
     public bool Logged(LogLevel level, string text) => Profile.Logged(level, text);
 

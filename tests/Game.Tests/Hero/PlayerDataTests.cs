@@ -15,14 +15,14 @@ public sealed class PlayerDataTests
         return rig;
     }
 
-    private static VexilPlayerData Data(int level = 5, IReadOnlyList<EquipInfo?>? equips = null, VexilAddition? addition = null, int skin = 0) =>
-        new(-1, HeroId, level, equips ?? Array.Empty<EquipInfo?>(), addition ?? new VexilAddition(Array.Empty<int>(), _ => null), skin);
+    private static VexilPlayerData Data(HeroRig rig, int level = 5, IReadOnlyList<EquipInfo?>? equips = null, VexilAddition? addition = null, int skin = 0) =>
+        new(rig.HeroTables, rig.HeroProfile, -1, HeroId, level, equips ?? Array.Empty<EquipInfo?>(), addition ?? new VexilAddition(rig.HeroTables, Array.Empty<int>(), _ => null), skin);
 
     [Fact]
     public void BaseStatsWithoutBonusesAreTheLevelRow()
     {
         using var rig = Rig();
-        var d = Data();
+        var d = Data(rig);
         Assert.Equal(100, d.MaxHP);
         Assert.Equal(100, d.HP);
         Assert.Equal(100, d.Damage);
@@ -40,7 +40,7 @@ public sealed class PlayerDataTests
     {
         using var rig = Rig(additional: "61,62");
         rig.Row<DRVexilPlayerSkill>(61, ("Level", 3), ("Atk", 10f)).Row<DRVexilPlayerSkill>(62, ("Level", 7), ("Atk", 50f));
-        var d = Data();
+        var d = Data(rig);
         Assert.Equal(61, Assert.Single(d.PlayerAddition).Id);
         Assert.Equal(110, d.Damage);
     }
@@ -56,7 +56,7 @@ public sealed class PlayerDataTests
         using var rig = Rig(hp: hp, additional: "61");
         rig.Row<DRVexilPlayerSkill>(61, ("Hp_Upper", hpUpper)).Row<DRVexilWeaponLevel>(5001, ("Hp", equipHp)).Talent(6, 6, lifeLimit);
         var equips = new Dictionary<int, EquipInfo> { [1] = new() { EquipId = 1, EquipDeployId = 5000, Level = 1 } };
-        var d = Data(addition: new VexilAddition(new[] { 0, 0, 1 }, id => equips.GetValueOrDefault(id)));
+        var d = Data(rig, addition: new VexilAddition(rig.HeroTables, new[] { 0, 0, 1 }, id => equips.GetValueOrDefault(id)));
         d.AdditionData.GetAdditionValue(6, false, 0);
         Assert.Equal(expected, d.MaxHP);
     }
@@ -66,7 +66,7 @@ public sealed class PlayerDataTests
     {
         using var rig = Rig(hp: 300);
         rig.Talent(6, 6, 20);
-        var d = Data();
+        var d = Data(rig);
         d.AdditionData.GetAdditionValue(6, false, 0);
         Assert.Equal(360, d.MaxHP);
         Assert.Equal(20f, d.AdditionData.AdditionAddHpRate);
@@ -77,10 +77,10 @@ public sealed class PlayerDataTests
     {
         using var rig = Rig();
         rig.Talent(4, 4, 300).Talent(107, 107, 0);
-        var d = Data();
+        var d = Data(rig);
         d.AdditionData.GetAdditionValue(4, false, 0);
         Assert.Equal(2.5f, d.ShoottingRate);
-        var d2 = Data();
+        var d2 = Data(rig);
         Assert.Equal(0f, d2.ShoottingRate);
         d2.AdditionData.GetAdditionValue(107, false, 0);
         Assert.Equal(2.5f, d2.ShoottingRate);
@@ -91,7 +91,7 @@ public sealed class PlayerDataTests
     {
         using var rig = Rig();
         rig.Row<DRVexilWeapon>(3000, ("WeaponType", 1), ("BaseId", 3000)).Row<DRVexilWeaponLevel>(3001, ("ShootSpeed", 1.2f), ("Bullet_Num", 10));
-        var d = Data(equips: new EquipInfo?[] { new() { EquipId = 1, EquipDeployId = 3000, Level = 1 }, null });
+        var d = Data(rig, equips: new EquipInfo?[] { new() { EquipId = 1, EquipDeployId = 3000, Level = 1 }, null });
         Assert.Equal(1.2f, d.ShoottingRate, 4);
         Assert.Null(d.WeaponDatas[1]);
         Assert.Same(d, d.WeaponDatas[0]!.OwnerPlayer);
@@ -105,7 +105,7 @@ public sealed class PlayerDataTests
     {
         using var rig = Rig(replaceClip: replaceClip);
         rig.Talent(8, 8, talent);
-        var d = Data();
+        var d = Data(rig);
         d.AdditionData.GetAdditionValue(8, false, 0);
         Assert.Equal(expected, d.ChangeClipRate, 5);
     }
@@ -115,7 +115,7 @@ public sealed class PlayerDataTests
     {
         using var rig = Rig();
         rig.Talent(2, 2, 20).Talent(104, 104, 50);
-        var d = Data();
+        var d = Data(rig);
         d.AdditionData.GetAdditionValue(2, false, 0);
         Assert.Equal(0.25f, d.CritsRate, 5);
         d.AdditionData.GetAdditionValue(104, false, 0);
@@ -131,11 +131,11 @@ public sealed class PlayerDataTests
         rig.DataCenter.UpdateSkinInfo(new SkinInfo { SkinID = 501, HeroID = HeroId, PrppertyDic = new() { [2] = true, [15] = false } }, "test");
         rig.DataCenter.ChapterId = 101;
         rig.DataCenter.UpdateUnlockPlayerInfo(new PlayerInfo { playerId = HeroId, level = 5, SkinID = 0 });
-        var plain = Data();
+        var plain = Data(rig);
         Assert.Equal(0f, plain.AddSkinPropertyData.AdditionalCritsRate);
 
         rig.DataCenter.GetCurrentUsePlayerInfo()!.SkinID = 501;
-        var skinned = Data(skin: 501);
+        var skinned = Data(rig, skin: 501);
         Assert.Equal(10f, skinned.AddSkinPropertyData.AdditionalCritsRate);
         Assert.Equal(15, skinned.Defense);
         Assert.Equal(501, skinned.SkinId);
@@ -154,7 +154,7 @@ public sealed class PlayerDataTests
         rig.Profile.Tables.Research[2] = (15, new Dictionary<int, float> { [2] = 100 });
         rig.DataCenter.UpdateTechnologyResearchData(new ResearchInfo { Id = 1, IsUnLock = true, Level = 1, MaxLevel = 3 });
         rig.DataCenter.UpdateTechnologyResearchData(new ResearchInfo { Id = 2, IsUnLock = true, Level = 2, MaxLevel = 3 });
-        var d = Data();
+        var d = Data(rig);
         Assert.False(d.AdditionData.IsGetProtectiveShield);
         Assert.Equal(4f, d.AdditionData.GetProtectiveShieldTime);
         Assert.Equal(20, d.Defense);
@@ -164,7 +164,7 @@ public sealed class PlayerDataTests
     public void MissingLevelRowLeavesZeroBaseStats()
     {
         using var rig = Rig();
-        var d = Data(level: 9);
+        var d = Data(rig, level: 9);
         Assert.True(rig.Logged(LogLevel.Error, "VexilPlayerLevel 表中的playerId=10100,Level=9数据为空！请检查配置文件！"));
         Assert.Equal(0, d.MaxHP);
         Assert.Equal(0, d.Damage);
@@ -174,7 +174,7 @@ public sealed class PlayerDataTests
     public void RemoveTalentTakesTheFirstOccurrenceOnly()
     {
         using var rig = Rig();
-        var d = Data();
+        var d = Data(rig);
         d.TalentIdList.AddRange(new[] { 19, 5, 19 });
         d.RemoveTalent(19);
         d.RemoveTalent(103);

@@ -52,7 +52,7 @@ public sealed class SkillEntityTests
         int damage = 3 * (defence + 2);
         Assert.True(enemies.All(e => e.GetHp > 3 * 2 * 3), "the stand-in enemies must survive three small hits");
         var hits = enemies.ToDictionary(e => e, _ => new List<(double At, int Hp)>());
-        var data = new SkillEntityData(HeroProfile.NewEntityId(), 62120, null)
+        var data = new SkillEntityData(f.Rig.Context.HeroProfile.NewEntityId(), 62120, null)
         {
             Enemies = enemies, Damage = damage, HurtNum = 3, IntervalTime = 0.2f,
             Position = f.Game.PlayerTransformPosition, EffectIds = { 62120, 62121 }, EffectTimes = { 0.5f, 2f },
@@ -88,7 +88,7 @@ public sealed class SkillEntityTests
         var f = new Fixture();
         var enemies = f.Game.GetEnemies.ToList();
         var hp = enemies.Select(e => e.GetHp).ToArray();
-        var data = new SkillEntityData(HeroProfile.NewEntityId(), 62120, null)
+        var data = new SkillEntityData(f.Rig.Context.HeroProfile.NewEntityId(), 62120, null)
         {
             Enemies = enemies, Damage = 100, HurtNum = 0, IntervalTime = 0.2f, Position = f.Game.PlayerTransformPosition,
         };
@@ -106,7 +106,7 @@ public sealed class SkillEntityTests
         var enemy = f.Game.GetEnemies.First(e => e is not VexilBoomObstacle);
         var point = enemy.GetAttackBodyPoint() ?? enemy.Transform;
         int hp = enemy.GetHp;
-        var data = new SkillEntityData(HeroProfile.NewEntityId(), 62090, null)
+        var data = new SkillEntityData(f.Rig.Context.HeroProfile.NewEntityId(), 62090, null)
         {
             TargetEntity = enemy, Damage = 1000, MoveSpeed = 0f,
             Position = point.Position - new Vector3(0, 0, distance),
@@ -125,7 +125,7 @@ public sealed class SkillEntityTests
         var enemy = f.Game.GetEnemies.First(e => e is not VexilBoomObstacle);
         var point = enemy.GetAttackBodyPoint() ?? enemy.Transform;
         int hp = enemy.GetHp;
-        var data = new SkillEntityData(HeroProfile.NewEntityId(), 62090, null)
+        var data = new SkillEntityData(f.Rig.Context.HeroProfile.NewEntityId(), 62090, null)
         {
             TargetEntity = enemy, Damage = 1000, MoveSpeed = 15f, Position = point.Position - new Vector3(0, 0, 6f),
             EffectScales = { 1f, 1f },
@@ -146,7 +146,7 @@ public sealed class SkillEntityTests
         var f = new Fixture();
         var enemies = f.Game.GetEnemies.ToList();
         int living = enemies.Count(e => e is not VexilBoomObstacle && !e.IsDead);
-        var data = new SkillEntityData(HeroProfile.NewEntityId(), 62020, null)
+        var data = new SkillEntityData(f.Rig.Context.HeroProfile.NewEntityId(), 62020, null)
         {
             Enemies = enemies, Damage = 0, EffectTimes = { 2f, 1f, 3f }, EffectIds = { 62020, 62021 }, Position = f.Game.PlayerTransformPosition,
         };

@@ -33,7 +33,7 @@ public sealed class SkillTests
             .Row<DRVexilPlayerLevel>(1, ("PlayerId", 10100), ("Level", 1), ("Atk", 200))
             .Row<DRVexilPlayerSkill>(skillId, ("Type", type), ("Last_Time", lastTime), ("SkillSound", sounds), ("EffectScale", scales),
                 ("EffectId", effects ?? new List<int> { 90, 91 }), ("SkillAniIndex", 3), ("Atk_Speed", atkSpeed), ("Atk", 150f));
-        var data = new VexilPlayerData(-1, 10100, 1, Array.Empty<EquipInfo?>(), new VexilAddition(Array.Empty<int>(), _ => null), 0);
+        var data = new VexilPlayerData(rig.HeroTables, rig.HeroProfile, -1, 10100, 1, Array.Empty<EquipInfo?>(), new VexilAddition(rig.HeroTables, Array.Empty<int>(), _ => null), 0);
         return (rig, data);
     }
 

@@ -46,7 +46,7 @@ public sealed class AdditionalPropDataTests
     {
         using var rig = new HeroRig();
         rig.Talent(1, effectType, value, algorithm);
-        var data = new VexilAdditionalPropData();
+        var data = new VexilAdditionalPropData(rig.HeroTables);
         data.GetAdditionValue(1, false, 0);
         data.GetAdditionValue(1, false, 0);
         Assert.Equal(expected * 2, Field(data, field), 3);
@@ -62,7 +62,7 @@ public sealed class AdditionalPropDataTests
     {
         using var rig = new HeroRig();
         rig.Talent(1, effectType, 10, algorithm: 3);
-        var data = new VexilAdditionalPropData();
+        var data = new VexilAdditionalPropData(rig.HeroTables);
         data.GetAdditionValue(1, false, 0);
         foreach (var p in typeof(VexilAdditionalPropData).GetProperties().Where(p => p.PropertyType == typeof(float) || p.PropertyType == typeof(int)))
             Assert.Equal(0f, Convert.ToSingle(p.GetValue(data)));
@@ -73,7 +73,7 @@ public sealed class AdditionalPropDataTests
     {
         using var rig = new HeroRig();
         rig.Talent(1, 4, 50);
-        var data = new VexilAdditionalPropData();
+        var data = new VexilAdditionalPropData(rig.HeroTables);
         data.GetAdditionValue(1, true, 7);
         Assert.Equal(7f, data.AdditionalShootRate);
     }
@@ -91,7 +91,7 @@ public sealed class AdditionalPropDataTests
     {
         using var rig = new HeroRig();
         rig.Talent(1, effectType, 10, values: "1,2,3");
-        var data = new VexilAdditionalPropData();
+        var data = new VexilAdditionalPropData(rig.HeroTables);
         Assert.Throws<ArgumentOutOfRangeException>(() => data.GetAdditionValue(1, false, 0));
         Assert.Equal(0f, data.AdditionalDamageRate);
         Assert.Empty(data.Laser_BulletProperty);
@@ -102,7 +102,7 @@ public sealed class AdditionalPropDataTests
     {
         using var rig = new HeroRig();
         rig.Talent(19, 19, 15, values: "301,1,2").Talent(103, 103, 0, values: "302,1,2,3,40").Talent(1, 1, 10);
-        var data = new VexilAdditionalPropData();
+        var data = new VexilAdditionalPropData(rig.HeroTables);
         data.GetAdditionValue(1, false, 0);
         data.GetAdditionValue(19, false, 0);
         Assert.True(data.IsGetLaserBullets);
@@ -119,7 +119,7 @@ public sealed class AdditionalPropDataTests
     {
         using var rig = new HeroRig();
         rig.Talent(19, 19, 15, values: "301").Talent(103, 103, 0, values: "302,1,2,3,40");
-        var data = new VexilAdditionalPropData();
+        var data = new VexilAdditionalPropData(rig.HeroTables);
         data.GetAdditionValue(103, false, 0);
         data.GetAdditionValue(19, false, 0);
         Assert.True(data.IsGetLaserBullets);
@@ -134,7 +134,7 @@ public sealed class AdditionalPropDataTests
     {
         using var rig = new HeroRig();
         rig.Talent(102, 102, 3);
-        var data = new VexilAdditionalPropData();
+        var data = new VexilAdditionalPropData(rig.HeroTables);
         data.GetAdditionValue(102, true, 2);
         Assert.False(data.IsGetProtectiveShield);
         Assert.Equal(2f, data.GetProtectiveShieldTime);
@@ -149,7 +149,7 @@ public sealed class AdditionalPropDataTests
         using var rig = new HeroRig();
         rig.Talent(101, 101, 99, values: "5,20").Talent(104, 104, 30).Talent(105, 105, 0, values: "3,50")
             .Talent(106, 106, 0, values: "0.5,40").Talent(107, 107, 10).Talent(110, 110, 2);
-        var data = new VexilAdditionalPropData();
+        var data = new VexilAdditionalPropData(rig.HeroTables);
         foreach (var id in new[] { 101, 104, 105, 106, 107, 110 }) data.GetAdditionValue(id, false, 0);
         Assert.Equal(5f, data.AdditionalClipSize);
         Assert.Equal(20f, data.AdditionalChangeClipSpeed);
@@ -168,7 +168,7 @@ public sealed class AdditionalPropDataTests
     [Fact]
     public void InitialListsAreEmptyOrAbsent()
     {
-        var data = new VexilAdditionalPropData();
+        var data = new VexilAdditionalPropData(new HeroTables(null));
         Assert.Empty(data.FrozenBulletsProperty);
         Assert.Empty(data.Laser_BulletProperty);
         Assert.Null(data.FightProperty);
@@ -181,7 +181,7 @@ public sealed class AdditionalPropDataTests
         using var rig = new HeroRig();
         rig.Talent(7, 117, 0);
         rig.Profile.Tables.Research[5] = (7, new Dictionary<int, float> { [2] = 20f });
-        HeroWiring.UseRealResearchAccumulator(rig.Profile.RunTime, rig.DataCenter, rig.Profile.Tables);
+        HeroWiring.UseRealResearchAccumulator(rig.Profile.RunTime, rig.DataCenter, rig.Profile.Tables, rig.HeroTables);
         rig.DataCenter.UpdateTechnologyResearchData(new ResearchInfo { Id = 5, IsUnLock = true, Level = 2, MaxLevel = 5 });
         var bonuses = Assert.IsType<VexilAdditionalPropData>(rig.Profile.RunTime.TechnologyTalentInfo);
         Assert.Equal(20f, bonuses.AddObstacleHpRate);
@@ -198,13 +198,13 @@ public sealed class VexilAdditionTests
         using var rig = new HeroRig();
         rig.Row<DRVexilWeaponLevel>(1001, ("Atk", 5), ("Hp", 40));
         var equips = new Dictionary<int, EquipInfo> { [1] = Equip(1, 1000, 1), [2] = Equip(2, 1000, 1) };
-        var weaponsOnly = new VexilAddition(new[] { 1, 2, 0, 0, 0, 0 }, id => equips.GetValueOrDefault(id));
+        var weaponsOnly = new VexilAddition(rig.HeroTables, new[] { 1, 2, 0, 0, 0, 0 }, id => equips.GetValueOrDefault(id));
         Assert.Empty(weaponsOnly.EquipDatas);
         Assert.Equal(0, weaponsOnly.Get_Equip_Attack());
-        var withArmour = new VexilAddition(new[] { 1, 0, 2, 1, 0, 0 }, id => equips.GetValueOrDefault(id));
+        var withArmour = new VexilAddition(rig.HeroTables, new[] { 1, 0, 2, 1, 0, 0 }, id => equips.GetValueOrDefault(id));
         Assert.Equal(10, withArmour.Get_Equip_Attack());
         Assert.Equal(80, withArmour.Get_Equip_Hp());
-        Assert.Empty(new VexilAddition(new[] { 0, 0 }, id => equips.GetValueOrDefault(id)).EquipDatas);
+        Assert.Empty(new VexilAddition(rig.HeroTables, new[] { 0, 0 }, id => equips.GetValueOrDefault(id)).EquipDatas);
     }
 
     [Fact]
@@ -213,7 +213,7 @@ public sealed class VexilAdditionTests
         using var rig = new HeroRig();
         rig.Row<DRVexilWeaponLevel>(1001, ("CritValue", 1.6f));
         var equips = new Dictionary<int, EquipInfo> { [1] = Equip(1, 1000, 1), [2] = Equip(2, 1000, 1) };
-        var addition = new VexilAddition(new[] { 0, 0, 1, 2, 0, 0 }, id => equips.GetValueOrDefault(id));
+        var addition = new VexilAddition(rig.HeroTables, new[] { 0, 0, 1, 2, 0, 0 }, id => equips.GetValueOrDefault(id));
         Assert.Equal(3, addition.Get_Equip_CritValue());
     }
 
@@ -226,7 +226,7 @@ public sealed class VexilAdditionTests
             .Row<DRVexilPlayerSkill>(52, ("Atk", 2.5f), ("Gold", 1f))
             .Row<DRVexilWeaponLevel>(3004, ("Defen", 3));
         var equips = new Dictionary<int, EquipInfo> { [9] = Equip(9, 3000, 4) };
-        var addition = new VexilAddition(new[] { 0, 0, 9, 0, 0, 0 }, id => equips.GetValueOrDefault(id));
+        var addition = new VexilAddition(rig.HeroTables, new[] { 0, 0, 9, 0, 0, 0 }, id => equips.GetValueOrDefault(id));
         Assert.Equal(12.5f, addition.Get_Equip_AttackRate());
         Assert.Equal(6f, addition.Get_Equip_AdditionGold());
         Assert.Equal(3, addition.Get_Equip_Defen());
@@ -238,7 +238,7 @@ public sealed class VexilAdditionTests
     {
         using var rig = new HeroRig();
         var equips = new Dictionary<int, EquipInfo> { [4] = Equip(4, 2001, 3) };
-        var addition = new VexilAddition(new[] { 0, 0, 7, 4, 0, 0 }, id => equips.GetValueOrDefault(id));
+        var addition = new VexilAddition(rig.HeroTables, new[] { 0, 0, 7, 4, 0, 0 }, id => equips.GetValueOrDefault(id));
         Assert.Empty(addition.EquipDatas);
         Assert.True(rig.Logged(LogLevel.Error, "装备ID=7 没有信息"));
         Assert.True(rig.Logged(LogLevel.Error, "装备属性ID =20013没有信息"));
@@ -252,7 +252,7 @@ public sealed class VexilAdditionTests
         rig.Row<DRVexilWeaponLevel>(1002, ("Atk", 6));
         rig.DataCenter.AddEquip(Equip(77, 1000, 2), "test", "test");
         rig.DataCenter.WearEquipList = new List<int> { 0, 0, 77, 0, 0, 0 };
-        Assert.Equal(6, new VexilAddition().Get_Equip_Attack());
+        Assert.Equal(6, new VexilAddition(rig.HeroTables, rig.HeroProfile).Get_Equip_Attack());
     }
 }
 
@@ -329,8 +329,8 @@ public sealed class EffectTypeTableTests
     {
         using var rig = new HeroRig();
         rig.Talent(1, (int)effect, 10f, (int)algorithm, values: "5,20");
-        var fresh = new VexilAdditionalPropData();
-        var data = new VexilAdditionalPropData();
+        var fresh = new VexilAdditionalPropData(rig.HeroTables);
+        var data = new VexilAdditionalPropData(rig.HeroTables);
         data.GetAdditionValue(1, false, 0);
         var changed = s_Stats.Where(p => !Same(p.GetValue(fresh), p.GetValue(data))).Select(p => p.Name).ToList();
         if (stat is null) Assert.Empty(changed);

@@ -58,8 +58,8 @@ internal static class WeaponRows
         return rig;
     }
 
-    public static VexilPlayerData Hero() =>
-        new(-1, HeroId, 1, new EquipInfo?[] { new() { EquipId = 1, EquipDeployId = 3000, Level = 1 } }, new VexilAddition(Array.Empty<int>(), _ => null), 0);
+    public static VexilPlayerData Hero(HeroRig rig) =>
+        new(rig.HeroTables, rig.HeroProfile, -1, HeroId, 1, new EquipInfo?[] { new() { EquipId = 1, EquipDeployId = 3000, Level = 1 } }, new VexilAddition(rig.HeroTables, Array.Empty<int>(), _ => null), 0);
 
     public static Transform Target(World world, Vector3 position)
     {

@@ -23,7 +23,7 @@ public sealed class WeaponTests
     public void HeroAimedShotsSpreadByDistanceAndRecoil(int type, float distance, float recoil, float spread)
     {
         using var rig = WeaponRows.Rig(type);
-        var hero = WeaponRows.Hero();
+        var hero = WeaponRows.Hero(rig);
         hero.Recoil = recoil;
         var (weapon, host, _) = HeroWeapon(rig, hero);
         var target = WeaponRows.Target(rig.Profile.Core.World, new Vector3(0, 0, distance));
@@ -41,7 +41,7 @@ public sealed class WeaponTests
         var target = WeaponRows.Target(rig.Profile.Core.World, new Vector3(0, 0, 10));
         foreach (var boss in new[] { false, true })
         {
-            var data = new VexilWeaponData(-5, new EquipInfo { EquipDeployId = 3000, Level = 1 }, -9, null) { OwnerEnemy = new FakeEnemy { IsBoss = boss } };
+            var data = new VexilWeaponData(rig.HeroTables, -5, new EquipInfo { EquipDeployId = 3000, Level = 1 }, -9, null) { OwnerEnemy = new FakeEnemy { IsBoss = boss } };
             var host = new FakeWeaponHost { IsHeroDodgeCheckable = true };
             new VexilWeapon(data, host, new ScriptedRandom { DefaultFloat = 1f }).OnFire(Vector3.Zero, target, false);
             var shot = Assert.Single(host.Shots);
@@ -62,7 +62,7 @@ public sealed class WeaponTests
     {
         using var rig = WeaponRows.Rig(3, sendMin: drawn == 1 ? 1 : 4, sendMax: drawn == 1 ? 1 : 6);
         rig.Talent(103, 103, 0, values: "701,1,1,1,100");
-        var hero = WeaponRows.Hero();
+        var hero = WeaponRows.Hero(rig);
         hero.AdditionData.GetAdditionValue(103, false, 0);
         var (weapon, host, random) = HeroWeapon(rig, hero);
         random.Ints.Enqueue(drawn);
@@ -102,7 +102,7 @@ public sealed class WeaponTests
     public void UnknownTypesSpendARoundPlaySoundAndReportButFireNothing(int type)
     {
         using var rig = WeaponRows.Rig(type);
-        var (weapon, host, _) = HeroWeapon(rig, WeaponRows.Hero());
+        var (weapon, host, _) = HeroWeapon(rig, WeaponRows.Hero(rig));
         weapon.OnFire(Vector3.Zero, WeaponRows.Target(rig.Profile.Core.World, Vector3.UnitZ), false);
         Assert.Empty(host.Shots);
         Assert.Equal(29, weapon.WeaponData.CurBulletNum);
@@ -114,7 +114,7 @@ public sealed class WeaponTests
     public void BowFiresOneArrowPerLivingEnemyForOneRound()
     {
         using var rig = WeaponRows.Rig(15);
-        var (weapon, host, _) = HeroWeapon(rig, WeaponRows.Hero());
+        var (weapon, host, _) = HeroWeapon(rig, WeaponRows.Hero(rig));
         var world = rig.Profile.Core.World;
         var target = WeaponRows.Target(world, Vector3.UnitZ);
         weapon.OnFire(Vector3.Zero, target, false);
@@ -131,7 +131,7 @@ public sealed class WeaponTests
     public void EmptyHeroMagazineOrNoTargetDoesNothing()
     {
         using var rig = WeaponRows.Rig(1, clip: 1);
-        var (weapon, host, _) = HeroWeapon(rig, WeaponRows.Hero());
+        var (weapon, host, _) = HeroWeapon(rig, WeaponRows.Hero(rig));
         var target = WeaponRows.Target(rig.Profile.Core.World, Vector3.UnitZ);
         weapon.OnFire(Vector3.Zero, null, false);
         Assert.Equal(1, weapon.WeaponData.CurBulletNum);
@@ -150,7 +150,7 @@ public sealed class WeaponTests
     {
         using var rig = WeaponRows.Rig(1);
         rig.Talent(100, 100, 50);
-        var hero = WeaponRows.Hero();
+        var hero = WeaponRows.Hero(rig);
         hero.AdditionData.GetAdditionValue(100, false, 0);
         var (weapon, host, _) = HeroWeapon(rig, hero);
         var target = WeaponRows.Target(rig.Profile.Core.World, Vector3.UnitZ);
@@ -163,7 +163,7 @@ public sealed class WeaponTests
     {
         using var rig = WeaponRows.Rig(1);
         rig.Talent(108, 108, 10);
-        var hero = WeaponRows.Hero();
+        var hero = WeaponRows.Hero(rig);
         hero.AdditionData.GetAdditionValue(108, false, 0);
         var (weapon, host, _) = HeroWeapon(rig, hero);
         var target = WeaponRows.Target(rig.Profile.Core.World, Vector3.UnitZ);
@@ -183,7 +183,7 @@ public sealed class WeaponTests
     public void CriticalRollRoundsBothSides(float critPercent, float roll, bool critical)
     {
         using var rig = WeaponRows.Rig(1, crit: critPercent);
-        var (weapon, host, random) = HeroWeapon(rig, WeaponRows.Hero());
+        var (weapon, host, random) = HeroWeapon(rig, WeaponRows.Hero(rig));
         random.Floats.Enqueue(roll);
         random.DefaultFloat = 0.5f;
         weapon.OnFire(Vector3.Zero, WeaponRows.Target(rig.Profile.Core.World, Vector3.UnitZ), false);
@@ -197,7 +197,7 @@ public sealed class WeaponTests
     {
         using var rig = WeaponRows.Rig(1, crit: 100);
         rig.Talent(103, 103, 0, values: "701,1,1,1,50");
-        var hero = WeaponRows.Hero();
+        var hero = WeaponRows.Hero(rig);
         hero.AdditionData.GetAdditionValue(103, false, 0);
         var (weapon, host, random) = HeroWeapon(rig, hero);
         random.DefaultFloat = 0.5f;
@@ -216,7 +216,7 @@ public sealed class WeaponTests
     {
         using var rig = WeaponRows.Rig(13, levelAtk: 77, crit: 100);
         rig.Talent(100, 100, 50).Talent(19, 19, 10, values: "701").Talent(108, 108, 10);
-        var hero = WeaponRows.Hero();
+        var hero = WeaponRows.Hero(rig);
         foreach (var id in new[] { 100, 19, 108 }) hero.AdditionData.GetAdditionValue(id, false, 0);
         var (weapon, host, random) = HeroWeapon(rig, hero);
         random.DefaultFloat = 0.5f;
@@ -233,7 +233,7 @@ public sealed class WeaponTests
     {
         using var rig = WeaponRows.Rig(1);
         rig.Talent(19, 19, 10, values: "701").Talent(103, 103, 0, values: "702,1,1,1,0");
-        var hero = WeaponRows.Hero();
+        var hero = WeaponRows.Hero(rig);
         var (weapon, host, _) = HeroWeapon(rig, hero);
         var target = WeaponRows.Target(rig.Profile.Core.World, Vector3.UnitZ);
         hero.AdditionData.GetAdditionValue(19, false, 0);
@@ -248,7 +248,7 @@ public sealed class WeaponTests
     public void CloseTargetsAreShotAlongTheMuzzle()
     {
         using var rig = WeaponRows.Rig(1);
-        var (weapon, host, _) = HeroWeapon(rig, WeaponRows.Hero());
+        var (weapon, host, _) = HeroWeapon(rig, WeaponRows.Hero(rig));
         host.Close = true;
         host.MuzzleForward = Vector3.UnitX;
         weapon.OnFire(Vector3.Zero, WeaponRows.Target(rig.Profile.Core.World, Vector3.UnitZ), false);
@@ -282,15 +282,15 @@ public sealed class WeaponTests
             .Row<DRVexilPlayerSkill>(82, ("Level", 3), ("Atk", 90f))
             .Talent(7, 7, 10).Talent(1, 1, 10).Talent(14, 14, 5);
         var info = new EquipInfo { EquipDeployId = 3100, Level = 2 };
-        var loose = new VexilWeaponData(-3, info, 0, null);
+        var loose = new VexilWeaponData(rig.HeroTables, -3, info, 0, null);
         Assert.Equal(23, loose.Damage);           // round(1.1 × 21)
         Assert.Equal(30, loose.ClipBulletNum);
         Assert.Equal(0, loose.CritsValue);
         Assert.Equal(115f, loose.ShootSpeedRate, 3);
-        var enemyGun = new VexilWeaponData(-4, info, -9, null) { OwnerEnemy = new FakeEnemy { Damage = 50 } };
+        var enemyGun = new VexilWeaponData(rig.HeroTables, -4, info, -9, null) { OwnerEnemy = new FakeEnemy { Damage = 50 } };
         Assert.Equal(1, enemyGun.Damage);         // round(1.1 × 50 × 0.01)
 
-        var hero = new VexilPlayerData(-1, WeaponRows.HeroId, 1, new EquipInfo?[] { info }, new VexilAddition(Array.Empty<int>(), _ => null), 0);
+        var hero = new VexilPlayerData(rig.HeroTables, rig.HeroProfile, -1, WeaponRows.HeroId, 1, new EquipInfo?[] { info }, new VexilAddition(rig.HeroTables, Array.Empty<int>(), _ => null), 0);
         var mine = hero.WeaponDatas[0]!;
         foreach (var id in new[] { 7, 1, 14 }) hero.AdditionData.GetAdditionValue(id, false, 0);
         Assert.Equal(100, hero.Damage);
@@ -303,11 +303,11 @@ public sealed class WeaponTests
     public void MissingRowsAreLoggedAndLeaveAnEmptyWeapon()
     {
         using var rig = WeaponRows.Rig(1);
-        var noRow = new VexilWeaponData(-3, new EquipInfo { EquipDeployId = 4444, Level = 1 }, 0, null);
+        var noRow = new VexilWeaponData(rig.HeroTables, -3, new EquipInfo { EquipDeployId = 4444, Level = 1 }, 0, null);
         Assert.True(rig.Logged(LogLevel.Error, "VexilWeapon 表中的id=4444数据为空！请检查配置文件！"));
         Assert.Equal(0, noRow.WeaponType);
-        var hero = WeaponRows.Hero();
-        var noLevel = new VexilWeaponData(-4, new EquipInfo { EquipDeployId = 3000, Level = 7 }, hero.Id, null) { OwnerPlayer = hero };
+        var hero = WeaponRows.Hero(rig);
+        var noLevel = new VexilWeaponData(rig.HeroTables, -4, new EquipInfo { EquipDeployId = 3000, Level = 7 }, hero.Id, null) { OwnerPlayer = hero };
         Assert.True(rig.Logged(LogLevel.Error, "VexilWeaponLevel 表中的id=3007数据为空！请检查配置文件！"));
         Assert.Equal(0, noLevel.ClipBulletNum);
         var host = new FakeWeaponHost();

@@ -27,9 +27,9 @@ public sealed class VexilBullet : AbsBullet
     private EffectLists m_Effects = s_NoEffects;
     private readonly AttackInfo m_AttackInfo = new();
     private readonly Collider[] m_Overlap = new Collider[16];
-    private readonly List<VexilEnemy> m_Enemies = new();
+    private readonly List<BattleEnemy> m_Enemies = new();
     // Room made with the instance, so that a pooled bullet's first hit does not grow the list.
-    private readonly List<VexilEnemy> m_HitEnemies = new(4);
+    private readonly List<BattleEnemy> m_HitEnemies = new(4);
 
     private VexilBulletData? m_BulletData;
     private float m_LifeTime;
@@ -225,7 +225,7 @@ public sealed class VexilBullet : AbsBullet
             case BulletContact.BossShield:
                 if (!data.IsOwnPlayer) return;
                 if (m_Explode) HeroExplosion(other);
-                else ShowImmune(other.GetComponentInParent<VexilEnemy>());
+                else ShowImmune(other.GetComponentInParent<BattleEnemy>());
                 if (!isTwice) DestroySelf(true);
                 break;
             case BulletContact.ReboundBossShield:
@@ -241,14 +241,14 @@ public sealed class VexilBullet : AbsBullet
                 break;
             case BulletContact.BossBomb:
                 if (!data.IsOwnPlayer) return;
-                var bomb = other.Transform.Parent?.GameObject.GetComponentInParent<BossSkillEntity8>() ?? other.GetComponentInParent<BossSkillEntity8>();
+                var bomb = other.Transform.Parent?.GameObject.GetComponentInParent<IBossBomb>() ?? other.GetComponentInParent<IBossBomb>();
                 if (bomb == null) return;
                 bomb.OnHitBoom();
                 DestroySelf(true);
                 break;
             case BulletContact.EnemyShield:
                 if (!data.IsOwnPlayer) return;
-                other.GetComponentInParent<VexilEnemyShield>()?.ApplyDamage(this, NewHit(data.Attack, Transform.Position));
+                other.GetComponentInParent<IEnemyShield>()?.ApplyDamage(this, NewHit(data.Attack, Transform.Position));
                 if (!isTwice) DestroySelf(true);
                 break;
         }
@@ -279,8 +279,8 @@ public sealed class VexilBullet : AbsBullet
             DestroySelf(true);
             return;
         }
-        var obstacle = other.GetComponentInParent<VexilObstacleStatic>();
-        var glass = other.GetComponentInParent<GlassItem>();
+        var obstacle = other.GetComponentInParent<IObstacle>();
+        var glass = other.GetComponentInParent<IGlass>();
         if (glass != null)
         {
             glass.ApplyDamage(this, NewHit(data.Attack, Transform.Position));
@@ -331,7 +331,7 @@ public sealed class VexilBullet : AbsBullet
     private void EnemyHit(Collider other, bool isTwice)
     {
         var data = m_BulletData!;
-        var enemy = FindEntityLogic<VexilEnemy>(other);
+        var enemy = FindEntityLogic<BattleEnemy>(other);
         if (enemy == null) return;
         int maxHp = enemy.TargetableData?.MaxHP ?? 0;
         int damage = VexilWeaponTypes.IsSpecialGun(data.WeaponType) ? (int)(data.Attack * 0.001f * maxHp) + 10 : data.Attack;
@@ -347,7 +347,7 @@ public sealed class VexilBullet : AbsBullet
         m_HitEnemies.Add(enemy);
         if (data.TargetNub > 1 && game != null)
         {
-            VexilEnemy? nearest = null;
+            BattleEnemy? nearest = null;
             float best = float.MaxValue;
             game.GetEnemiesNonAlloc(m_Enemies);
             foreach (var e in m_Enemies)
@@ -398,9 +398,9 @@ public sealed class VexilBullet : AbsBullet
             m_Overlap[i] = null!;
             if (c == other) continue;
             var parent = c.Transform.Parent?.GameObject ?? c.GameObject;
-            if (parent.GetComponentInChildren<EffectShield>() != null)
+            if (parent.GetComponentInChildren<IBlastShield>() != null)
             {
-                ShowImmune(parent.GetComponentInParent<VexilEnemy>());
+                ShowImmune(parent.GetComponentInParent<BattleEnemy>());
                 continue;
             }
             DetectionTarget(c, true);
@@ -408,12 +408,12 @@ public sealed class VexilBullet : AbsBullet
     }
 
     /// <summary>The "immune" floating text over an enemy whose shield stopped the hero's shot.</summary>
-    private void ShowImmune(VexilEnemy? enemy)
+    private void ShowImmune(BattleEnemy? enemy)
     {
         var game = Game;
         if (enemy == null || game == null) return;
         var anchor = enemy.GetOverHeadPoint() ?? enemy.Transform;
-        game.Context.FlyText(1, CommonUtility.GetColorString(CommonUtility.Localize(ImmuneTextKey), ImmuneTextColor), anchor.Position, ImmuneStrokeColor);
+        game.Context.FlyText(1, CommonUtility.GetColorString(game.Context.Localize(ImmuneTextKey), ImmuneTextColor), anchor.Position, ImmuneStrokeColor);
     }
 
     public const string ImmuneTextKey = "Combat.WuDi";

@@ -1,5 +1,4 @@
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Entities;
 using Vexil.Engine.Rendering;
 
@@ -84,9 +83,16 @@ public abstract class TargetableObject : Entity
 
     protected virtual void OnAddHpEvent(EntityLogic? doctor, int addHp) { }
 
+    /// <summary>
+    /// The entity manager a dead target leaves: its run's, the run playing in its world (<see cref="ChapterGame.Of"/>)
+    /// unless the target knows its run from its show data.
+    /// </summary>
+    protected virtual EntityComponent? OwnerEntities => ChapterGame.Of(GameObject.World)?.Context.Entity;
+
+    /// <summary>A dead target leaves its run's entities.</summary>
     protected virtual void OnDead(EntityLogic? attacker)
     {
-        FrameworkComponent.Get<EntityComponent>()?.HideEntity(this);
+        OwnerEntities?.HideEntity(this);
     }
 
     public Transform? GetOverHeadPoint() => FindChildByName(Transform, OVERHEADPOINT);

@@ -1,19 +1,24 @@
-using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Entities;
 
 namespace VexilGame;
 
-/// <summary>The profile and run-time data of the current world, as the hero's data reads them.</summary>
-public static class HeroProfile
+/// <summary>
+/// The player profile the hero's data reads (the hero in use, worn equipment, skins, research) and the entity
+/// ids it gives its weapons. A run's comes from its context (<see cref="BattleContext.HeroProfile"/>).
+/// </summary>
+public sealed class HeroProfile
 {
-    public static DataCenterComponent? DataCenter => World.Current?.FindComponent<DataCenterComponent>(includeInactive: true);
+    private readonly EntityComponent m_Entities;
 
-    public static RunTimeDataComponent? RunTimeData => World.Current?.FindComponent<RunTimeDataComponent>(includeInactive: true);
+    /// <summary>Reads <paramref name="dataCenter"/> (null: a run without a profile, as in tests); ids come from <paramref name="entities"/>.</summary>
+    public HeroProfile(DataCenterComponent? dataCenter, EntityComponent entities)
+    {
+        DataCenter = dataCenter;
+        m_Entities = entities ?? throw new ArgumentNullException(nameof(entities));
+    }
+
+    public DataCenterComponent? DataCenter { get; }
 
     /// <summary>A fresh entity id from the game's shared sequence (−1, −2, …).</summary>
-    public static int NewEntityId()
-    {
-        var entities = World.Current == null ? null : Vexil.Engine.Framework.FrameworkComponent.Get<Vexil.Engine.Framework.Entities.EntityComponent>();
-        // The sequence is the game's own and does not depend on which entity manager asks.
-        return EntityExtension.GenerateSerialId(entities!);
-    }
+    public int NewEntityId() => m_Entities.GenerateSerialId();
 }

@@ -1,38 +1,46 @@
-using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Data;
 
 namespace VexilGame;
 
 /// <summary>
-/// Row lookups of the hero, weapon, bullet, skill and talent tables for the battle; a missing table or row
-/// yields null and the caller logs it.
+/// Row lookups of the hero, weapon, bullet, skill and talent tables and the configuration values the hero's
+/// data reads; a missing table or row yields null and the caller logs it. A run's comes from its context
+/// (<see cref="BattleContext.HeroTables"/>); start-up makes one for the research records (<see cref="HeroWiring"/>).
 /// </summary>
-public static class HeroTables
+public sealed class HeroTables
 {
-    private static IDataTable<T>? Table<T>() where T : VexilDataRow =>
-        DataTableExtension.GetTable<T>();
+    private readonly DataTableComponent? m_Tables;
+    private readonly Func<string, float, float> m_ConfigFloat;
 
-    public static DRVexilPlayer? GetPlayer(int playerId) => Table<DRVexilPlayer>()?.GetDataRow(playerId);
+    /// <summary>Rows from <paramref name="tables"/> (none when null); configuration floats from <paramref name="configFloat"/> (the default when null).</summary>
+    public HeroTables(DataTableComponent? tables, Func<string, float, float>? configFloat = null)
+    {
+        m_Tables = tables;
+        m_ConfigFloat = configFloat ?? ((_, defaultValue) => defaultValue);
+    }
+
+    private IDataTable<T>? Table<T>() where T : VexilDataRow => m_Tables?.GetDataTable<T>();
+
+    public DRVexilPlayer? GetPlayer(int playerId) => Table<DRVexilPlayer>()?.GetDataRow(playerId);
 
     /// <summary>The first hero-level row of the hero at the level.</summary>
-    public static DRVexilPlayerLevel? GetPlayerLevel(int playerId, int level) =>
+    public DRVexilPlayerLevel? GetPlayerLevel(int playerId, int level) =>
         Table<DRVexilPlayerLevel>()?.GetDataRow(r => r.PlayerId == playerId && r.Level == level);
 
-    public static DRVexilPlayerSkill? GetAdditionData(int id) => Table<DRVexilPlayerSkill>()?.GetDataRow(id);
+    public DRVexilPlayerSkill? GetAdditionData(int id) => Table<DRVexilPlayerSkill>()?.GetDataRow(id);
 
-    public static DRVexilWeapon? GetWeapon(int weaponId) => Table<DRVexilWeapon>()?.GetDataRow(weaponId);
+    public DRVexilWeapon? GetWeapon(int weaponId) => Table<DRVexilWeapon>()?.GetDataRow(weaponId);
 
-    public static DRVexilWeaponLevel? GetWeaponLevel(int levelId) => Table<DRVexilWeaponLevel>()?.GetDataRow(levelId);
+    public DRVexilWeaponLevel? GetWeaponLevel(int levelId) => Table<DRVexilWeaponLevel>()?.GetDataRow(levelId);
 
-    public static DRVexilBullet? GetBullet(int bulletId) => Table<DRVexilBullet>()?.GetDataRow(bulletId);
+    public DRVexilBullet? GetBullet(int bulletId) => Table<DRVexilBullet>()?.GetDataRow(bulletId);
 
-    public static DRVexilEntity? GetEntity(int entityId) => Table<DRVexilEntity>()?.GetDataRow(entityId);
+    public DRVexilEntity? GetEntity(int entityId) => Table<DRVexilEntity>()?.GetDataRow(entityId);
 
-    public static DRVexilTalent? GetTalent(int talentId) => Table<DRVexilTalent>()?.GetDataRow(talentId);
+    public DRVexilTalent? GetTalent(int talentId) => Table<DRVexilTalent>()?.GetDataRow(talentId);
 
     /// <summary>The weapon rows of the special guns offered during a run (laser gun to sonic gun), in table order.</summary>
-    public static List<DRVexilWeapon> GetSpecialGuns()
+    public List<DRVexilWeapon> GetSpecialGuns()
     {
         var list = new List<DRVexilWeapon>();
         var table = Table<DRVexilWeapon>();
@@ -45,10 +53,5 @@ public static class HeroTables
     }
 
     /// <summary>The configuration float, or the default when there is no configuration or no such key.</summary>
-    public static float GetConfigFloat(string name, float defaultValue)
-    {
-        if (World.Current == null) return defaultValue;
-        var config = FrameworkComponent.Get<ConfigComponent>();
-        return config == null ? defaultValue : config.GetFloat(name, defaultValue);
-    }
+    public float GetConfigFloat(string name, float defaultValue) => m_ConfigFloat(name, defaultValue);
 }

@@ -13,15 +13,11 @@ public sealed class DesktopVibrator : IVibrator
 {
     private readonly Func<bool> m_LogCalls;
 
-    /// <summary>Logs a call when <paramref name="logCalls"/> says so; by default the setting "Setting.VibratorLog".</summary>
-    public DesktopVibrator(Func<bool>? logCalls = null) => m_LogCalls = logCalls ?? ReadLogSetting;
-
-    private static bool ReadLogSetting()
-    {
-        if (World.Current == null) return false;
-        var setting = Vexil.Engine.Framework.FrameworkComponent.Get<Vexil.Engine.Framework.Data.SettingComponent>();
-        return setting?.GetBool(HeroVibration.LogSettingKey, false) ?? false;
-    }
+    /// <summary>
+    /// Logs a call when <paramref name="logCalls"/> says so (the game's reads the setting "Setting.VibratorLog");
+    /// never when null.
+    /// </summary>
+    public DesktopVibrator(Func<bool>? logCalls = null) => m_LogCalls = logCalls ?? (() => false);
 
     public void Vibrate(string ownerName, long milliseconds)
     {
@@ -38,9 +34,6 @@ public static class HeroVibration
     /// <summary>On the desktop, true asks for one log line per vibration.</summary>
     public const string LogSettingKey = "Setting.VibratorLog";
 
-    /// <summary>The device's vibrator; the desktop stand-in unless a host sets another.</summary>
-    public static IVibrator Vibrator { get; set; } = new DesktopVibrator();
-
     public static int ShotMilliseconds(int weaponType) => (VexilWeaponType)weaponType switch
     {
         VexilWeaponType.Bazooka => 100,
@@ -48,10 +41,10 @@ public static class HeroVibration
         _ => 30,
     };
 
-    /// <summary>Vibrates unless the setting (default on) is off.</summary>
-    public static void StartShake(bool settingOn, string ownerName, long milliseconds, IVibrator? vibrator = null)
+    /// <summary>Vibrates <paramref name="vibrator"/> (nothing without one) unless the setting (default on) is off.</summary>
+    public static void StartShake(bool settingOn, string ownerName, long milliseconds, IVibrator? vibrator)
     {
         if (!settingOn) return;
-        (vibrator ?? Vibrator).Vibrate(ownerName, milliseconds);
+        vibrator?.Vibrate(ownerName, milliseconds);
     }
 }

@@ -15,7 +15,7 @@ internal sealed class HeroWeaponHost : IWeaponHost, IWeaponModelHost
     private readonly VexilPlayer m_Player;
     private readonly VexilWeaponData m_Data;
     private readonly Collider[] m_Close = new Collider[10];
-    private readonly List<VexilEnemy> m_Enemies = new();
+    private readonly List<BattleEnemy> m_Enemies = new();
     private GameObject? m_Model;
     private Transform? m_Muzzle;
 
@@ -33,9 +33,9 @@ internal sealed class HeroWeaponHost : IWeaponHost, IWeaponModelHost
         var parent = m_Data.m_WeaponPointTrans;
         var row = m_Data.BaseData;
         if (parent == null || row == null) return;
-        var entityRow = HeroTables.GetEntity(row.WeaponEntityId);
+        var entityRow = m_Data.HeroTables.GetEntity(row.WeaponEntityId);
         if (entityRow == null) return;
-        var text = LoadModelText(AssetUtility.GetEntityAsset(entityRow.AssetName));
+        var text = LoadModelText(m_Player.Game?.Context.ContentDirectory ?? string.Empty, AssetUtility.GetEntityAsset(entityRow.AssetName));
         if (text == null) return;
         var roots = new SceneObjectBuilder().Build(m_Player.GameObject.World, text, entityRow.AssetName);
         if (roots.Count == 0) return;
@@ -48,9 +48,9 @@ internal sealed class HeroWeaponHost : IWeaponHost, IWeaponModelHost
         m_Muzzle = TargetableObject.FindChildByName(m_Model.Transform, VexilWeapon.MuzzlePoint);
     }
 
-    private static string? LoadModelText(string asset)
+    private static string? LoadModelText(string contentDirectory, string asset)
     {
-        var path = Path.Combine(EngineCore.Current?.ContentDirectory ?? string.Empty, asset);
+        var path = Path.Combine(contentDirectory, asset);
         lock (s_ModelTexts)
         {
             if (s_ModelTexts.TryGetValue(path, out var cached)) return cached;
@@ -116,7 +116,7 @@ internal sealed class HeroWeaponHost : IWeaponHost, IWeaponModelHost
         var game = m_Player.Game;
         if (game == null) return;
         var ctx = game.Context;
-        var data = VexilBulletData.Create(HeroProfile.NewEntityId(), shot.BulletId, shot.OwnerId, shot.EnemyId, ctx.Row<DRVexilBullet>(shot.BulletId));
+        var data = VexilBulletData.Create(BattleEntities.GenerateSerialId(ctx), shot.BulletId, shot.OwnerId, shot.EnemyId, ctx.Row<DRVexilBullet>(shot.BulletId));
         data.Attack = shot.Attack;
         data.InitPosition = shot.InitPosition;
         data.MoveDir = shot.MoveDir;

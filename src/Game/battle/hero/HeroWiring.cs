@@ -4,6 +4,6 @@ namespace VexilGame;
 public static class HeroWiring
 {
     /// <summary>Sets up the run-time data so that research bonuses add up in <see cref="VexilAdditionalPropData"/> records.</summary>
-    public static void UseRealResearchAccumulator(RunTimeDataComponent runTimeData, DataCenterComponent dataCenter, IProfileTables tables) =>
-        runTimeData.Setup(dataCenter, tables, () => new VexilAdditionalPropData());
+    public static void UseRealResearchAccumulator(RunTimeDataComponent runTimeData, DataCenterComponent dataCenter, IProfileTables tables, HeroTables heroTables) =>
+        runTimeData.Setup(dataCenter, tables, () => new VexilAdditionalPropData(heroTables));
 }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Events;
-using Vexil.Engine.Framework.Data;
 using Vexil.Engine.Physics;
 
 namespace VexilGame;
@@ -190,7 +188,7 @@ public partial class VexilPlayer
         if (dir.LengthSquared() > 1e-6f) m_Turn.Start(Transform.Rotation, Mathf.LookRotation(Vector3.Normalize(dir)), 0.2f);
     }
 
-    private void StartAiming(VexilEnemy target)
+    private void StartAiming(BattleEnemy target)
     {
         m_isAiming = true;
         FireLockEvent(VexilLockTargetEventType.AimTarget, true, false);
@@ -200,7 +198,7 @@ public partial class VexilPlayer
         SetModelTilt(target);
     }
 
-    private void SetModelTilt(VexilEnemy target)
+    private void SetModelTilt(BattleEnemy target)
     {
         var model = m_action?.Animator?.Transform;
         if (model == null || model == Transform) return;
@@ -292,12 +290,12 @@ public partial class VexilPlayer
         }
     }
 
-    /// <summary>Vibrates for the milliseconds unless "Setting.VibratorMuted" (true means on) is off.</summary>
+    /// <summary>Vibrates for the milliseconds unless "Setting.VibratorMuted" (true means on) is off; the run's vibrator unless one is set.</summary>
     public void StartShake(long milliseconds)
     {
-        var setting = World.Current == null ? null : FrameworkComponent.Get<SettingComponent>();
-        bool on = setting?.GetBool(HeroVibration.SettingKey, true) ?? true;
-        HeroVibration.StartShake(on, SceneObjectName, milliseconds, Vibrator);
+        var ctx = Game?.Context;
+        bool on = ctx?.SettingBool(HeroVibration.SettingKey, true) ?? true;
+        HeroVibration.StartShake(on, SceneObjectName, milliseconds, Vibrator ?? ctx?.Vibrator);
     }
 
     // ---- reload ----

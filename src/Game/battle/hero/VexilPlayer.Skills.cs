@@ -8,11 +8,11 @@ namespace VexilGame;
 public partial class VexilPlayer : IPlayerSkillHost
 {
     private readonly List<Action<VexilAnimationEventType>> m_AnimationListeners = new();
-    private readonly List<VexilEnemy> m_SkillEnemies = new();
-    private readonly List<VexilEnemy> m_EligibleEnemies = new();
+    private readonly List<BattleEnemy> m_SkillEnemies = new();
+    private readonly List<BattleEnemy> m_EligibleEnemies = new();
 
     /// <summary>Spawns of skill objects, as (skill id, target or null, damage); the skill entities show them.</summary>
-    public event Action<VexilPlayerSkill_1, VexilEnemy?, int>? SkillObjectSpawned;
+    public event Action<VexilPlayerSkill_1, BattleEnemy?, int>? SkillObjectSpawned;
 
     bool IPlayerSkillHost.HasActions => m_action != null;
 
@@ -44,7 +44,7 @@ public partial class VexilPlayer : IPlayerSkillHost
         bool perEnemy = type is VexilPlayerEnum.SKILLTYPE.DARTS or VexilPlayerEnum.SKILLTYPE.SPIDERWEB or VexilPlayerEnum.SKILLTYPE.DEATHSKILL;
         for (int i = 0; i < count; i++)
         {
-            skill.m_EntityId = HeroProfile.NewEntityId();
+            skill.m_EntityId = data.HeroProfile.NewEntityId();
             var enemy = perEnemy ? m_EligibleEnemies[i] : target;
             var spawn = BuildSkillData(skill, type, row, damage, enemy);
             SkillObjectSpawned?.Invoke(skill, enemy, damage);
@@ -56,7 +56,7 @@ public partial class VexilPlayer : IPlayerSkillHost
 
     public const string SkillGroup = "Skill";
 
-    private SkillEntityData BuildSkillData(VexilPlayerSkill_1 skill, VexilPlayerEnum.SKILLTYPE type, DRVexilPlayerSkill row, int damage, VexilEnemy? enemy)
+    private SkillEntityData BuildSkillData(VexilPlayerSkill_1 skill, VexilPlayerEnum.SKILLTYPE type, DRVexilPlayerSkill row, int damage, BattleEnemy? enemy)
     {
         var d = new SkillEntityData(skill.m_EntityId, skill.EffectIdList.Count > 0 ? skill.EffectIdList[0] : 0, null)
         {
@@ -80,7 +80,7 @@ public partial class VexilPlayer : IPlayerSkillHost
                 d.Scale = m_PlayerData!.Scale;
                 d.StartPos = Transform.Position;
                 d.TargetPos = targetPos;
-                d.Enemies = m_SkillEnemies.Count > 0 ? new List<VexilEnemy>(m_SkillEnemies) : new List<VexilEnemy>();
+                d.Enemies = m_SkillEnemies.Count > 0 ? new List<BattleEnemy>(m_SkillEnemies) : new List<BattleEnemy>();
                 break;
             case VexilPlayerEnum.SKILLTYPE.DEFENSE:
                 d.Position = (FindChildByName(Transform, "SkillPos")?.Position ?? Transform.Position) + new Vector3(0, modelHight * 0.5f, 0);
@@ -134,7 +134,7 @@ public partial class VexilPlayer : IPlayerSkillHost
                 break;
             case VexilPlayerEnum.SKILLTYPE.FIERCEWIND:
                 d.Scale = Transform.LocalScale;
-                d.Enemies = new List<VexilEnemy>(m_SkillEnemies);
+                d.Enemies = new List<BattleEnemy>(m_SkillEnemies);
                 if (m_SkillEnemies.Count > 0)
                 {
                     var dir = m_SkillEnemies[0].Transform.Position - Transform.Position;
@@ -176,7 +176,7 @@ public partial class VexilPlayer : IPlayerSkillHost
         ctx.Entity.ShowEntity(data.Id, SkillEntityType(type), AssetUtility.GetEntityAsset(row.AssetName), SkillGroup, 80, data);
     }
 
-    int IPlayerSkillHost.ShowBodyEffect(int effectId, float keepTime) => HeroProfile.NewEntityId();
+    int IPlayerSkillHost.ShowBodyEffect(int effectId, float keepTime) => m_PlayerData?.HeroProfile.NewEntityId() ?? 0;
 
     void IPlayerSkillHost.SendUseSkillOver() => Fire(VexilPlayerEventType.UseSkillOver);
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Entities;
 using Vexil.Engine.Framework.Events;
 using Vexil.Engine.Physics;
@@ -96,7 +95,7 @@ public partial class VexilPlayer : TargetableObject
 
     private IBattleAudio? SoundOut => Audio ?? Game?.Context.Audio;
 
-    private GameFightBaseSetting? FightSetting => Game?.Context.FightSetting ?? GameObject.World.FindComponent<GameFightBaseSetting>(includeInactive: true);
+    private GameFightBaseSetting? FightSetting => Game?.Context.FightSetting;
 
     protected override void OnInit(object? userData)
     {
@@ -128,7 +127,7 @@ public partial class VexilPlayer : TargetableObject
         }
         GameObject.Name = SceneObjectName;
 
-        m_Events = Game?.Context.Event ?? FrameworkComponent.Get<EventComponent>();
+        m_Events = Game?.Context.Event;
         if (m_AnimationEvent != null) m_AnimationEvent.Events = m_Events;
         Subscribe(true);
         MountWeapons();
@@ -446,7 +445,7 @@ public partial class VexilPlayer : TargetableObject
     {
         var data = m_PlayerData!;
         data.AdditionData.IsGetProtectiveShield = false;
-        var row = HeroTables.GetTalent(ShieldTalentId);
+        var row = data.HeroTables.GetTalent(ShieldTalentId);
         m_ShieldInvincibleLeft = row != null && row.Value > 0 ? row.Value : 0.0001f;
         UpdateInvincible();
         var values = CommonUtility.StringsTOListInt(row?.Values);
@@ -470,7 +469,7 @@ public partial class VexilPlayer : TargetableObject
             m_HurtSoundLeft = 0.5f;
             if (m_HurtSoundIds.Count > 0) PlaySound(m_HurtSoundIds[Random.Range(0, m_HurtSoundIds.Count)]);
         }
-        if (data.IsInvincible) text = HeroHitTexts.Invincible(Localize("Combat.WuDi"));
+        if (data.IsInvincible) text = HeroHitTexts.Invincible(Game?.Context.Localize("Combat.WuDi") ?? "Combat.WuDi");
         else HitEffect(s_HurtColour, false, 0.1f);
 
         bool hurt = attackInfo.Damage > 0;
@@ -483,12 +482,6 @@ public partial class VexilPlayer : TargetableObject
         }
         else Fire(VexilPlayerEventType.Hurt, text, HeroHitTexts.Box(hurt), HeroHitTexts.Box(data.IsInvincible));
         PlaySoundHeartBeat(hurt);
-    }
-
-    private static string Localize(string key)
-    {
-        var loc = World.Current == null ? null : FrameworkComponent.Get<Vexil.Engine.Framework.Localization.LocalizationComponent>();
-        return loc?.GetString(key) ?? key;
     }
 
     private void PlaySoundHeartBeat(bool play)

@@ -62,16 +62,17 @@ public sealed class VexilPlayerActions : Component
 
     protected override void Awake()
     {
+        // the hero is made while its run shows it: the run playing in this world gives the content folder and the settings
+        var ctx = ChapterGame.Of(GameObject.World)?.Context;
         animator = GameObject.GetComponent<Animator>() ?? GameObject.GetComponentInChildren<Animator>(true);
-        if (animator != null && animator.Controller == null && GraphAsset.Length > 0) animator.Controller = LoadGraph(GraphAsset);
-        m_AniSet ??= GameObject.World.FindComponent<GameFightBaseSetting>(includeInactive: true);
+        if (animator != null && animator.Controller == null && GraphAsset.Length > 0) animator.Controller = LoadGraph(ctx?.ContentDirectory ?? string.Empty, GraphAsset);
+        m_AniSet ??= ctx?.FightSetting;
     }
 
     /// <summary>Graphs are immutable and shared; each is read once from the content folder.</summary>
-    private static AnimatorController? LoadGraph(string asset)
+    private static AnimatorController? LoadGraph(string contentDirectory, string asset)
     {
-        var root = EngineCore.Current?.ContentDirectory ?? string.Empty;
-        var path = Path.Combine(root, asset);
+        var path = Path.Combine(contentDirectory, asset);
         lock (s_Graphs)
         {
             if (s_Graphs.TryGetValue(path, out var cached)) return cached;

@@ -1,6 +1,5 @@
 using Vexil.Engine.Animation;
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Events;
 
 namespace VexilGame;
@@ -11,7 +10,7 @@ namespace VexilGame;
 /// </summary>
 public sealed class VexilPlayerAnimationEvent : Component, IAnimationEventReceiver
 {
-    /// <summary>Where the events go; the framework's event component when not set.</summary>
+    /// <summary>Where the events go (the hero sets its run's); the run playing in this world when not set.</summary>
     public EventComponent? Events { get; set; }
 
     public void WeaponShoot() => Send(VexilAnimationEventType.WeaponShoot);
@@ -42,7 +41,7 @@ public sealed class VexilPlayerAnimationEvent : Component, IAnimationEventReceiv
 
     private void Send(VexilAnimationEventType type)
     {
-        var events = Events ?? FrameworkComponent.Get<EventComponent>();
+        var events = Events ?? ChapterGame.Of(GameObject.World)?.Context.Event;
         var e = VexilPlayAnimationEventArgs.Create(type, null);
         if (events != null) events.FireNow(this, e);
         else ReferencePool.Release(e);

@@ -47,15 +47,16 @@ public sealed class VexilPlayerContorller
     public void ShowPlayer()
     {
         var ctx = m_Game.Context;
-        var dataCenter = HeroProfile.DataCenter;
+        var dataCenter = ctx.HeroProfile.DataCenter;
         int chapterId = ctx.Profile.ChapterId;
         int chapterIndex = ctx.Row<DRVexilChapter>(chapterId)?.OderIndex ?? (chapterId == GuideChapterId ? 0 : 1);
         var talentLevel = ctx.Table<DRVexilTalentLevel>()?.GetDataRow(r => r.ChapterIndex == chapterIndex && r.Level == 1);
-        var records = GetPlayerWeaponInfos(chapterId, dataCenter);
+        var records = GetPlayerWeaponInfos(chapterId, dataCenter, ctx.HeroTables);
         var hero = dataCenter?.GetCurrentUsePlayerInfo();
         int heroId = hero?.playerId ?? DataCenterComponent.GuideHeroId;
-        m_PlayerEntityId = HeroProfile.NewEntityId();
-        var data = new VexilPlayerData(m_PlayerEntityId, heroId, hero?.level ?? 1, records, new VexilAddition(), hero?.SkinID ?? 0);
+        m_PlayerEntityId = ctx.HeroProfile.NewEntityId();
+        var data = new VexilPlayerData(ctx.HeroTables, ctx.HeroProfile, m_PlayerEntityId, heroId, hero?.level ?? 1, records,
+            new VexilAddition(ctx.HeroTables, ctx.HeroProfile), hero?.SkinID ?? 0);
         var pose = m_Game.CurrentStageConfigInfo?.PlayerInfo.InitPointInfo;
         if (pose != null)
         {
@@ -77,7 +78,7 @@ public sealed class VexilPlayerContorller
     /// The main and second weapon (null when the second slot is empty), then one record per special gun. The
     /// records made here are run-local: they take ids below zero, which no saved record has, and save nothing.
     /// </summary>
-    public static List<EquipInfo?> GetPlayerWeaponInfos(int chapterId, DataCenterComponent? dataCenter)
+    public static List<EquipInfo?> GetPlayerWeaponInfos(int chapterId, DataCenterComponent? dataCenter, HeroTables tables)
     {
         var list = new List<EquipInfo?>();
         int runLocalId = 0;
@@ -95,7 +96,7 @@ public sealed class VexilPlayerContorller
             list.Add(worn.Count > 0 ? dataCenter.GetEquipInfo(worn[0]) : null);
             list.Add(worn.Count > 1 && worn[1] != 0 ? dataCenter.GetEquipInfo(worn[1]) : null);
         }
-        foreach (var row in HeroTables.GetSpecialGuns()) list.Add(Make(row.Id, 5, 2));
+        foreach (var row in tables.GetSpecialGuns()) list.Add(Make(row.Id, 5, 2));
         return list;
     }
 

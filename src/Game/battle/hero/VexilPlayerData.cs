@@ -34,17 +34,22 @@ public sealed class VexilPlayerData : TargetableObjectData
     private readonly DRVexilPlayerSkill? m_playerSkill;
     private readonly DRVexilPlayerLevel? m_playerLevelData;
     private readonly List<int> m_talentIDList = new();
-    private readonly VexilAdditionalPropData m_AdditionData = new();
-    private readonly VexilAdditionalPropData m_AddSkinPropertyData = new();
+    private readonly VexilAdditionalPropData m_AdditionData;
+    private readonly VexilAdditionalPropData m_AddSkinPropertyData;
     private readonly List<DRVexilPlayerSkill> m_playerAdditionSkills = new();
     private List<VexilWeaponData?> m_WeaponDatas = new();
     private readonly DRVexilPlayer? m_BaseInfo;
     private readonly VexilAddition m_EquipAddition;
     private readonly float m_LimitAttackRate;
 
-    public VexilPlayerData(int entityId, int typeId, int level, IReadOnlyList<EquipInfo?> equipInfos, VexilAddition equipAddition, int SkinId)
+    /// <summary>The hero row <paramref name="typeId"/> at the level, rows from <paramref name="tables"/>, skin and research from <paramref name="profile"/>.</summary>
+    public VexilPlayerData(HeroTables tables, HeroProfile profile, int entityId, int typeId, int level, IReadOnlyList<EquipInfo?> equipInfos, VexilAddition equipAddition, int SkinId)
         : base(entityId, typeId)
     {
+        HeroTables = tables;
+        HeroProfile = profile;
+        m_AdditionData = new VexilAdditionalPropData(tables);
+        m_AddSkinPropertyData = new VexilAdditionalPropData(tables);
         m_BaseInfo = HeroTables.GetPlayer(typeId);
         if (m_BaseInfo == null) Log.Error("VexilPlayer 表中的id={0}数据为空！请检查配置文件！", typeId);
         else
@@ -85,7 +90,7 @@ public sealed class VexilPlayerData : TargetableObjectData
                 m_WeaponDatas.Add(null);
                 continue;
             }
-            var weapon = new VexilWeaponData(HeroProfile.NewEntityId(), info, entityId, equipAddition) { OwnerPlayer = this };
+            var weapon = new VexilWeaponData(tables, HeroProfile.NewEntityId(), info, entityId, equipAddition) { OwnerPlayer = this };
             m_WeaponDatas.Add(weapon);
         }
 
@@ -125,13 +130,21 @@ public sealed class VexilPlayerData : TargetableObjectData
             Log.Warning("没有科技实验室信息");
             return;
         }
+        // the research rows through the profile's own table lookups (a missing row throws)
+        var tables = dataCenter!.Services.Tables;
         foreach (var research in list)
         {
-            var row = DataTableUtility.GetDrVexilResearchById(research.Id);
-            var levelRow = DataTableUtility.GetDrVexilResearchLevelDataByIdLevel(research.Id, research.Level);
-            m_AdditionData.GetAdditionValue(row.TalentId, true, levelRow.CurAttribute);
+            int talentId = tables.GetResearchTalentId(research.Id);
+            float value = tables.GetResearchLevelValue(research.Id, research.Level);
+            m_AdditionData.GetAdditionValue(talentId, true, value);
         }
     }
+
+    /// <summary>Where this data's rows and configuration values come from.</summary>
+    public HeroTables HeroTables { get; }
+
+    /// <summary>The profile this data read, and the ids of its weapons and skill objects.</summary>
+    public HeroProfile HeroProfile { get; }
 
     public int SkinId => m_SkinId;
     public int BaseHp => m_MaxHP;

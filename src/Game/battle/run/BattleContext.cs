@@ -5,6 +5,7 @@ using Vexil.Engine.Framework.Entities;
 using Vexil.Engine.Framework.Events;
 using Vexil.Engine.Framework.Resources;
 using Vexil.Engine.Framework.Variables;
+using Vexil.Engine.Input;
 
 namespace VexilGame;
 
@@ -46,24 +47,67 @@ public interface IBattleAnalytics
 }
 
 /// <summary>
-/// Everything a chapter run reaches outside itself. The default one is built from the game's
-/// component slots; tests build their own over a private engine.
+/// Everything a chapter run reaches outside itself, and the one way battle and enemy code reaches services:
+/// none of it looks them up for itself (no game slots, framework or engine lookups). The fight procedure
+/// builds it from the game's slots (BattleContextFactory in shell/procedures); tests build their own over a
+/// private engine. Entities find their run, and so this, by <see cref="ChapterGame.Of"/> or their show data.
 /// </summary>
 public sealed class BattleContext
 {
+    private HeroTables? m_HeroTables;
+    private HeroProfile? m_HeroProfile;
+
     public required EventComponent Event { get; init; }
     public required DataNodeComponent DataNode { get; init; }
     public required EntityComponent Entity { get; init; }
     public required ResourceComponent Resource { get; init; }
+
+    /// <summary>The loaded data tables (<see cref="Table{T}"/>, <see cref="Row{T}"/>, <see cref="HeroTables"/>).</summary>
+    public required DataTableComponent DataTable { get; init; }
+
+    /// <summary>The engine's clock: pause (<see cref="SetPaused"/>) and game speed.</summary>
+    public required TimeState Time { get; init; }
+
+    /// <summary>The engine's pointer, relayed as touch gestures while the run takes input; none in runs without input.</summary>
+    public InputState? Input { get; init; }
+
+    /// <summary>The folder of the built assets the run reads model and graph files from.</summary>
+    public string ContentDirectory { get; init; } = string.Empty;
+
     public required StageConfigComponent StageConfig { get; init; }
     public required IBattleProfile Profile { get; init; }
     public required IBattleForms Forms { get; init; }
+
+    /// <summary>Shows the stage's enemies and gives the scene's obstacles their logic (the enemies subsystem's own).</summary>
+    public required IEnemySpawner Enemies { get; init; }
+
     public IBattleAudio Audio { get; init; } = new SilentBattleAudio();
     public IBattleAnalytics Analytics { get; init; } = new NullBattleAnalytics();
     public GameFightBaseSetting FightSetting { get; init; } = null!;
     public CameraComponent? Camera { get; init; }
     public IRandomSource Random { get; init; } = new SeededRandomSource();
     public Func<string, int> ConfigInt { get; init; } = _ => 0;
+
+    /// <summary>A configuration float, or the default given when there is none.</summary>
+    public Func<string, float, float> ConfigFloat { get; init; } = (_, defaultValue) => defaultValue;
+
+    /// <summary>A player setting (the settings file), or the default given when there is none.</summary>
+    public Func<string, bool, bool> SettingBool { get; init; } = (_, defaultValue) => defaultValue;
+
+    /// <summary>The text of a dictionary key in the current language; the key itself when there is no dictionary.</summary>
+    public Func<string, string> Localize { get; init; } = key => key;
+
+    /// <summary>The device's vibrator for the hero's shots.</summary>
+    public IVibrator Vibrator { get; init; } = new DesktopVibrator();
+
+    /// <summary>The player profile the hero's loadout is read from; none in runs without one (tests).</summary>
+    public DataCenterComponent? DataCenter { get; init; }
+
+    /// <summary>The rows and configuration values the hero's, weapons' and talents' data read.</summary>
+    public HeroTables HeroTables => m_HeroTables ??= new HeroTables(DataTable, ConfigFloat);
+
+    /// <summary>The profile the hero's data reads and the ids it gives its weapons.</summary>
+    public HeroProfile HeroProfile => m_HeroProfile ??= new HeroProfile(DataCenter, Entity);
     public Func<double> NowSeconds { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
     public RealTimeDelays Delays { get; } = new();
     public bool IsGuide { get; init; }
@@ -80,14 +124,18 @@ public sealed class BattleContext
     /// <summary>The hero's bullet holes, the oldest reused once the ring is full.</summary>
     public BulletHoleRing BulletHoles { get; } = new(32);
 
-    /// <summary>Pauses or resumes game time (the framework's pause).</summary>
-    public Action<bool> SetPaused { get; init; } = paused => { if (EngineCore.Current is { } c) { if (paused) c.Time.Pause(); else c.Time.Resume(); } };
+    /// <summary>Pauses or resumes game time.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused) Time.Pause();
+        else Time.Resume();
+    }
 
     public World World => Event.GameObject.World;
 
     public GameObject? FindSceneObject(string name) => World.Find(name);
 
-    public IDataTable<T>? Table<T>() where T : VexilDataRow => DataTableExtension.GetTable<T>();
+    public IDataTable<T>? Table<T>() where T : VexilDataRow => DataTable.GetDataTable<T>();
 
     public T? Row<T>(int id) where T : VexilDataRow => Table<T>()?.GetDataRow(id);
 

@@ -4,7 +4,7 @@ using Vexil.Engine.Framework.Scenes;
 
 namespace VexilGame;
 
-/// <summary>Show shortcuts of the battle's entities: serial ids, entity groups, priorities and stand-in models.</summary>
+/// <summary>Show shortcuts of the battle's entities: serial ids, entity groups, priorities and stand-in models (the enemies show theirs through <see cref="IEnemySpawner"/>).</summary>
 public static class BattleEntities
 {
     public const string PlayerGroup = "Player";
@@ -12,8 +12,6 @@ public static class BattleEntities
     public const string BulletGroup = "Bullet";
 
     public static readonly string HeroAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Hero");
-    public static readonly string EnemyAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Enemy");
-    public static readonly string BossAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Boss");
     public static readonly string BulletAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Bullet");
 
     /// <summary>The game's entity ids (−1, −2, …), shared with every other entity shortcut.</summary>
@@ -21,9 +19,6 @@ public static class BattleEntities
 
     public static void ShowVexilPlayer(BattleContext ctx, VexilPlayerData data) =>
         ctx.Entity.ShowEntity(data.Id, typeof(VexilPlayer), HeroAsset, PlayerGroup, 100, data);
-
-    public static void ShowVexilEnemy(BattleContext ctx, Type logicType, VexilEnemyData data) =>
-        ctx.Entity.ShowEntity(data.Id, logicType, logicType == typeof(VexilBossEnemy) ? BossAsset : EnemyAsset, EnemyGroup, 60, data);
 
     public static void ShowVexilBullet(BattleContext ctx, VexilBulletData data) =>
         ctx.Entity.ShowEntity(data.Id, typeof(VexilBullet), BulletAsset, BulletGroup, 40, data);

@@ -27,8 +27,6 @@ public sealed class ChapterGame : GameBase
     private ChapterChallengeInfo m_ChallengeInfo = new();
     private Action<UIFormId, object?>? m_FormOpened;
 
-    public ChapterGame() { }
-
     public ChapterGame(BattleContext context) => Context = context;
 
     /// <summary>The run playing in a world, for entities that need it.</summary>
@@ -238,10 +236,10 @@ public sealed class ChapterGame : GameBase
     public void SetPlayerTalentLevel(int v) { if (GetPlayerData() is { } d) d.CurTalentLevel = v; }
     public void SetIsPlayerCanGetTalent(bool v) { if (GetPlayerData() is { } d) d.IsCanGetTalent = v; }
 
-    public List<VexilEnemy> GetEnemies => m_EnemyController.GetLiveEnemies();
-    public void GetEnemiesNonAlloc(List<VexilEnemy> results) => m_EnemyController.GetLiveEnemies(results);
+    public List<BattleEnemy> GetEnemies => m_EnemyController.GetLiveEnemies();
+    public void GetEnemiesNonAlloc(List<BattleEnemy> results) => m_EnemyController.GetLiveEnemies(results);
     public bool IsEnemyAllDeath => m_EnemyController.IsAllEnemyDead();
-    public VexilEnemy? LockTarget => m_EnemyController?.LockTarget;
+    public BattleEnemy? LockTarget => m_EnemyController?.LockTarget;
     public void ClearEnemiesInfo() => m_EnemyController.Clear();
     public bool IsEnemyGroupLoaded() => m_EnemyController.IsEnemyGroupLoaded;
     public StageConfigBetterEnemyGroupInfo? ResetEnemyConfigInfos(ChapterStageMode mode, StageConfigBetterInfo info) => m_EnemyController.ResetConfigs(mode, info);

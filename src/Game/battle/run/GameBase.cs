@@ -24,11 +24,14 @@ public abstract class GameBase
 
     public abstract GameMode GameMode { get; }
 
-    /// <summary>What the run reaches outside itself; built from the game's slots unless given.</summary>
+    /// <summary>
+    /// What the run reaches outside itself. Whoever starts the game gives it: the fight procedure builds it
+    /// from the game's slots (BattleContextFactory), tests build their own.
+    /// </summary>
     public BattleContext Context
     {
-        get => m_Context ??= BattleContextFactory.FromGameEntry();
-        protected set => m_Context = value;
+        get => m_Context ?? throw new InvalidOperationException(GetType().Name + " was started without a battle context.");
+        init => m_Context = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public virtual void Initialize()
@@ -106,7 +109,7 @@ public abstract class GameBase
 
     public virtual void Update(float elapseSeconds, float realElapseSeconds)
     {
-        if (TouchRelayEnabled && Vexil.Engine.Core.EngineCore.Current is { } core) PollTouchInput(core.Input);
+        if (TouchRelayEnabled && Context.Input is { } input) PollTouchInput(input);
     }
 
     private bool m_Swiping;

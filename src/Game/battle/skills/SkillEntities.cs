@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Entities;
 using Vexil.Engine.Framework.Events;
 using Vexil.Engine.Physics;
@@ -44,13 +43,13 @@ public sealed class SkillEntityData
     public int EffectShootID { get; set; }
     public float EffectShootTime { get; set; }
     public float MoveSpeed { get; set; }
-    public VexilEnemy? TargetEntity { get; set; }
+    public BattleEnemy? TargetEntity { get; set; }
     public Vector3 Effectpos1 { get; set; }
     public Vector3 Effectpos2 { get; set; }
     public string EffectAddPath1 { get; set; } = string.Empty;
     public string EffectAddPath2 { get; set; } = string.Empty;
     public int parentEntityId { get; set; }
-    public List<VexilEnemy> Enemies { get; set; } = new();
+    public List<BattleEnemy> Enemies { get; set; } = new();
     public int HurtNum { get; set; }
     public float IntervalTime { get; set; }
 }
@@ -65,6 +64,7 @@ public class SkillEntity : EntityLogic
     private EventComponent? m_Events;
     private readonly Collider[] m_Found = new Collider[10];
 
+    /// <summary>The run playing in this skill object's world.</summary>
     protected ChapterGame? Game => ChapterGame.Of(GameObject.World);
 
     protected override void OnShow(object? userData)
@@ -74,7 +74,7 @@ public class SkillEntity : EntityLogic
         Transform.LocalPosition = m_Data.Position;
         Transform.LocalRotation = m_Data.Rotation;
         Transform.LocalScale = m_Data.Scale;
-        m_Events = Game?.Context.Event ?? FrameworkComponent.Get<EventComponent>();
+        m_Events = Game?.Context.Event;
         m_Events?.Subscribe(VexilPlayerRelevantEventArgs.EventId, OnPlayerRelevantEvent);
     }
 
@@ -92,7 +92,7 @@ public class SkillEntity : EntityLogic
 
     public virtual void OnHideHandler()
     {
-        if (Available) (Game?.Context.Entity ?? FrameworkComponent.Get<EntityComponent>())?.HideEntity(Entity);
+        if (Available) Game?.Context.Entity.HideEntity(Entity);
     }
 
     /// <summary>Plays Snd[index] for 1 ≤ index &lt; the sound count (entry 0 is the skill's own start sound).</summary>
@@ -112,7 +112,7 @@ public class SkillEntity : EntityLogic
     protected static int At(List<int> list, int i) => i < list.Count ? list[i] : 0;
 
     /// <summary>Hits with the data's damage; <paramref name="fill"/> sets the extra flags.</summary>
-    protected void Hit(VexilEnemy enemy, Action<AttackInfo>? fill = null)
+    protected void Hit(BattleEnemy enemy, Action<AttackInfo>? fill = null)
     {
         var info = new AttackInfo { Damage = m_Data.Damage };
         fill?.Invoke(info);
@@ -120,16 +120,16 @@ public class SkillEntity : EntityLogic
     }
 
     /// <summary>Every enemy collider within the radius (at most 10), each counting on its own.</summary>
-    protected int FindEnemyColliders(Vector3 centre, float radius, List<VexilEnemy> enemies, List<GlassItem>? glass = null)
+    protected int FindEnemyColliders(Vector3 centre, float radius, List<BattleEnemy> enemies, List<IGlass>? glass = null)
     {
         int n = Physics.OverlapSphereNonAlloc(centre, radius, m_Found, Constant.Layer.EnemyLayerMask | (glass != null ? Constant.Layer.ObstacleLayerMask : 0));
         for (int i = 0; i < n; i++)
         {
             var c = m_Found[i];
             if (c == null) continue;
-            var enemy = c.GameObject.GetComponentInParent<VexilEnemy>();
+            var enemy = c.GameObject.GetComponentInParent<BattleEnemy>();
             if (enemy != null) enemies.Add(enemy);
-            else if (glass != null && c.GameObject.GetComponentInParent<GlassItem>() is { } g) glass.Add(g);
+            else if (glass != null && c.GameObject.GetComponentInParent<IGlass>() is { } g) glass.Add(g);
             m_Found[i] = null!;
         }
         return n;
@@ -179,8 +179,8 @@ public sealed class SkillBoomEntity : SkillEntity
 {
     private List<float> effectScale = new();
     private SkillJump m_Jump;
-    private readonly List<VexilEnemy> m_Enemies = new();
-    private readonly List<GlassItem> m_Glass = new();
+    private readonly List<BattleEnemy> m_Enemies = new();
+    private readonly List<IGlass> m_Glass = new();
 
     protected override void OnShow(object? userData)
     {
@@ -210,7 +210,7 @@ public sealed class SkillBoomEntity : SkillEntity
         FindEnemyColliders(m_Data.TargetPos, m_Data.BoomRadius, m_Enemies, m_Glass);
         foreach (var enemy in m_Enemies)
         {
-            if (enemy.GameObject.GetComponentInChildren<EffectShield>(true) != null) continue;
+            if (enemy.GameObject.GetComponentInChildren<IBlastShield>(true) != null) continue;
             Hit(enemy, a => a.IsGrenadeHurt = true);
         }
         foreach (var g in m_Glass) g.ApplyDamage(this, new AttackInfo());
@@ -232,7 +232,7 @@ public sealed class SkillEnergyRayEntity : SkillEntity
 {
     private float m_Time;
     private int m_Step;
-    private readonly List<VexilEnemy> m_Enemies = new();
+    private readonly List<BattleEnemy> m_Enemies = new();
 
     protected override void OnShow(object? userData)
     {
@@ -268,7 +268,7 @@ public sealed class SkillEnergyRayEntity : SkillEntity
 public sealed class SkillFreezEntity : SkillEntity
 {
     private SkillJump m_Jump;
-    private readonly List<VexilEnemy> m_Enemies = new();
+    private readonly List<BattleEnemy> m_Enemies = new();
 
     protected override void OnShow(object? userData)
     {
@@ -323,7 +323,7 @@ public class SkillHomingEntity : SkillEntity
 {
     public const float ArrivalDistance = 1f;
 
-    protected VexilEnemy? m_TargetEnemy;
+    protected BattleEnemy? m_TargetEnemy;
     protected Transform? targetTran;
     protected bool isover;
 
@@ -369,7 +369,7 @@ public class SkillHomingEntity : SkillEntity
         Transform.Position += Transform.Forward * (m_Data.MoveSpeed * elapsed);
     }
 
-    protected virtual void HitTarget(VexilEnemy enemy) => Hit(enemy);
+    protected virtual void HitTarget(BattleEnemy enemy) => Hit(enemy);
 
     protected virtual void ShowHitEffect() =>
         ShowEffect(At(m_Data.EffectIds, 1), At(m_Data.EffectTimes, 1), At(m_Data.EffectScales, 1), Transform.Position, -Transform.Forward);
@@ -390,7 +390,7 @@ public sealed class SkillSpiderWebEntity : SkillHomingEntity
 {
     protected override void OnLaunch() { }
 
-    protected override void HitTarget(VexilEnemy enemy) => Hit(enemy, a =>
+    protected override void HitTarget(BattleEnemy enemy) => Hit(enemy, a =>
     {
         a.IsShackles = true;
         a.ShacklesTime = At(m_Data.EffectTimes, 2);
@@ -580,7 +580,7 @@ public sealed class SkillFierceWindEntity : SkillEntity
 /// <summary>Companion (2002): visits each living enemy in turn, T[0] seconds each, and stuns it 0.5 s after arriving.</summary>
 public sealed class SkillUglyLittleGirlEntity : SkillEntity
 {
-    private readonly List<VexilEnemy> m_Visit = new();
+    private readonly List<BattleEnemy> m_Visit = new();
     private Vexil.Engine.Animation.Animator? m_animator;
     private float m_Time;
     private int m_Index;
@@ -603,7 +603,7 @@ public sealed class SkillUglyLittleGirlEntity : SkillEntity
         // The list as it stands now; explosive obstacles are passed over instead of ending the visits.
         foreach (var e in m_Data.Enemies)
         {
-            if (e is VexilBoomObstacle) continue;
+            if (e.IsBoomObstacle) continue;
             if (!e.IsDead) m_Visit.Add(e);
         }
         m_Time = -0.5f;

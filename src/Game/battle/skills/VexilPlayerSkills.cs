@@ -41,7 +41,7 @@ public class PlayerSkillData
 
 public sealed class VexilPlayerSkillData_1 : PlayerSkillData
 {
-    public VexilEnemy? AttackTarget;
+    public BattleEnemy? AttackTarget;
     public Vector3 TargetPos;
 }
 
@@ -53,12 +53,12 @@ public sealed class VexilPlayerSkillData_2 : PlayerSkillData
 public static class SkillSpawnRules
 {
     /// <summary>Living bosses, normal and special enemies, in list order; obstacles and the dead are left out.</summary>
-    public static void GetEligibleEnemies(IReadOnlyList<VexilEnemy> enemies, List<VexilEnemy> results)
+    public static void GetEligibleEnemies(IReadOnlyList<BattleEnemy> enemies, List<BattleEnemy> results)
     {
         results.Clear();
         foreach (var e in enemies)
         {
-            if (e is VexilBossEnemy or VexilNormalEnemy or VexilSpecialEnemy && !e.IsDead) results.Add(e);
+            if (e.IsSkillTarget && !e.IsDead) results.Add(e);
         }
     }
 

@@ -17,20 +17,16 @@ public sealed class ChapterGameEnemyController
     private int m_LoadedEnemyCount;
     private int m_ExpectedCount;
     private bool m_IsEnemyGroupLoaded;
-    private readonly List<VexilEnemy> m_AllEnemyList = new();
-    private readonly List<VexilNormalEnemy> m_NormalEnemyList = new();
-    private readonly List<VexilSpecialEnemy> m_SpecialEnemyList = new();
-    private readonly List<VexilBossEnemy> m_BossList = new();
-    private readonly List<VexilBoomObstacle> m_BoomObsList = new();
-    private readonly List<VexilEnemy> m_Candidates = new();
-    private VexilEnemy? m_LockTarget;
+    private readonly List<BattleEnemy> m_AllEnemyList = new();
+    private readonly List<BattleEnemy> m_Candidates = new();
+    private BattleEnemy? m_LockTarget;
     private int m_LockIndex = -1;
 
     public ChapterGameEnemyController(ChapterGame game) => m_Game = game;
 
-    public VexilEnemy? LockTarget => m_LockTarget;
+    public BattleEnemy? LockTarget => m_LockTarget;
     public bool IsEnemyGroupLoaded => m_IsEnemyGroupLoaded;
-    public IReadOnlyList<VexilEnemy> AllEnemyList => m_AllEnemyList;
+    public IReadOnlyList<BattleEnemy> AllEnemyList => m_AllEnemyList;
     public List<StageConfigBetterSingleEnemyInfo> StageCallEnemysInfo => m_StageCallEnemysInfo;
     public int ExpectedCount => m_ExpectedCount;
 
@@ -103,37 +99,10 @@ public sealed class ChapterGameEnemyController
         if (CreateSingleEnemy(enemyInfo)) m_AddloadEntityCount += 1;
     }
 
-    /// <summary>Shows one member; only members actually shown are expected to load.</summary>
+    /// <summary>Shows one member through the enemies' spawner; only members actually shown are expected to load.</summary>
     private bool CreateSingleEnemy(StageConfigBetterSingleEnemyInfo info)
     {
-        var ctx = m_Game.Context;
-        var row = ctx.Row<DRVexilEnemy>(info.DataId);
-        Type? logic = row?.Type switch
-        {
-            1 => typeof(VexilBossEnemy),
-            2 => typeof(VexilNormalEnemy),
-            3 => typeof(VexilSpecialEnemy),
-            5 => typeof(VexilBoomObstacle),
-            _ => null,
-        };
-        if (logic == null)
-        {
-            Log.Warning("Enemy {0} is of a kind without an entity class; it is not shown.", info.DataId);
-            return false;
-        }
-        var data = new VexilEnemyData(BattleEntities.GenerateSerialId(ctx), info.DataId, row, m_Game.CurrentChapterLevelConfig, m_Game.CurrentChapterInfo)
-        {
-            Position = info.Position,
-            Rotation = Mathf.Euler(info.Rotation),
-            Scale = Vector3.One * (info.Scale <= 0f ? 1f : info.Scale),
-            IsCallEnemy = info.CallType == StageConfigBetterSingleEnemyInfo.SpawnWhenCalled,
-            IsCanUseCall = info.CallType == StageConfigBetterSingleEnemyInfo.SpawnAsCaller,
-            GameManager = m_Game,
-            AIInfo = ctx.Row<DRAI>(info.AIId),
-            RunShowStopPoint = info.StopPoint,
-            MovePointList = info.PartrolPointList,
-        };
-        BattleEntities.ShowVexilEnemy(ctx, logic, data);
+        if (!m_Game.Context.Enemies.ShowEnemy(m_Game, info)) return false;
         m_ExpectedCount++;
         return true;
     }
@@ -141,15 +110,8 @@ public sealed class ChapterGameEnemyController
     private void OnShowEntitySuccess(object? sender, GameEventArgs e)
     {
         var s = (ShowEntitySuccessEventArgs)e;
-        if (s.Entity.Logic is not VexilEnemy enemy) return;
+        if (s.Entity.Logic is not BattleEnemy enemy) return;
         m_LoadedEnemyCount += 1;
-        switch (enemy)
-        {
-            case VexilNormalEnemy n: m_NormalEnemyList.Add(n); break;
-            case VexilSpecialEnemy sp: m_SpecialEnemyList.Add(sp); break;
-            case VexilBossEnemy b: m_BossList.Add(b); break;
-            case VexilBoomObstacle o: m_BoomObsList.Add(o); break;
-        }
         enemy.Game = m_Game;
         m_AllEnemyList.Add(enemy);
         CheckLoaded();
@@ -165,7 +127,7 @@ public sealed class ChapterGameEnemyController
     private void OnEnemyRelevantEvent(object? sender, GameEventArgs e)
     {
         var r = (VexilEnemyRelevantEventArgs)e;
-        if (r.EventType == VexilEnemyEventType.EnemyDeath && r.Data1 is VexilEnemy enemy) m_AllEnemyList.Remove(enemy);
+        if (r.EventType == VexilEnemyEventType.EnemyDeath && r.Data1 is BattleEnemy enemy) m_AllEnemyList.Remove(enemy);
     }
 
     private void OnLockTargetEvent(object? sender, GameEventArgs e)
@@ -174,14 +136,14 @@ public sealed class ChapterGameEnemyController
         if (l.EventType == VexilLockTargetEventType.ChangeLockTarget) ChangeLockMonster(l.IsAutoLock);
     }
 
-    public List<VexilEnemy> GetLiveEnemies()
+    public List<BattleEnemy> GetLiveEnemies()
     {
-        var list = new List<VexilEnemy>();
+        var list = new List<BattleEnemy>();
         GetLiveEnemies(list);
         return list;
     }
 
-    public void GetLiveEnemies(List<VexilEnemy> results)
+    public void GetLiveEnemies(List<BattleEnemy> results)
     {
         results.Clear();
         foreach (var e in m_AllEnemyList) if (!e.IsDead) results.Add(e);
@@ -189,7 +151,7 @@ public sealed class ChapterGameEnemyController
 
     public bool IsAllEnemyDead()
     {
-        foreach (var e in m_AllEnemyList) if (e is not VexilBoomObstacle && !e.IsDead) return false;
+        foreach (var e in m_AllEnemyList) if (!e.IsBoomObstacle && !e.IsDead) return false;
         return true;
     }
 
@@ -201,7 +163,7 @@ public sealed class ChapterGameEnemyController
             var hero = m_Game.PlayerTransformPosition;
             m_AllEnemyList.Sort((a, b) =>
             {
-                bool ao = a is VexilBoomObstacle, bo = b is VexilBoomObstacle;
+                bool ao = a.IsBoomObstacle, bo = b.IsBoomObstacle;
                 if (ao != bo) return ao ? 1 : -1;
                 return Vector3.Distance(a.Transform.Position, hero).CompareTo(Vector3.Distance(b.Transform.Position, hero));
             });
@@ -211,14 +173,14 @@ public sealed class ChapterGameEnemyController
         foreach (var e in m_AllEnemyList)
         {
             if (e.IsDead) continue;
-            if (isAutoLock && e is VexilBoomObstacle) continue;
+            if (isAutoLock && e.IsBoomObstacle) continue;
             m_Candidates.Add(e);
         }
         SelectLockTarget(m_Candidates);
         m_Candidates.Clear();
     }
 
-    private void SelectLockTarget(List<VexilEnemy> candidates)
+    private void SelectLockTarget(List<BattleEnemy> candidates)
     {
         int n = candidates.Count;
         if (n == 0)
@@ -247,10 +209,6 @@ public sealed class ChapterGameEnemyController
         m_StageEnemysInfo.Clear();
         m_StageCallEnemysInfo.Clear();
         m_AllEnemyList.Clear();
-        m_NormalEnemyList.Clear();
-        m_SpecialEnemyList.Clear();
-        m_BossList.Clear();
-        m_BoomObsList.Clear();
         m_LockTarget?.LockEnemy(false);
         m_LockTarget = null;
     }

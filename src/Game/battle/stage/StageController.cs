@@ -247,7 +247,7 @@ public sealed class StageController
             var t = TargetableObject.FindChildByName(root.Transform, row.SceneObstacleName);
             if (t == null) continue;
             t.GameObject.SetActive(true);
-            var obstacle = t.GameObject.GetComponent<VexilObstacleStatic>() ?? t.GameObject.AddComponent<VexilObstacleStatic>();
+            var obstacle = Ctx.Enemies.GetOrAddObstacle(t.GameObject);
             obstacle.Record = m_Game.ChallengeInfo;
             obstacle.SetChildColliderState(row.IsEnableBoxCollider == 1 ? 1 : 0);
             float rowHp = m_CurrentChapterLevelInfo?.ObstacleHP ?? 0f;

@@ -11,11 +11,14 @@ public sealed class VexilAddition
     /// <summary>The first worn slot that is not a weapon.</summary>
     public const int FirstEquipSlot = 2;
 
-    public VexilAddition() : this(FindWearList(), FindEquipInfo) { }
+    /// <summary>Collects from the worn slots of the profile (none without one).</summary>
+    public VexilAddition(HeroTables tables, HeroProfile profile)
+        : this(tables, profile.DataCenter?.WearEquipList ?? (IReadOnlyList<int>)Array.Empty<int>(), id => profile.DataCenter?.GetEquipInfo(id)) { }
 
     /// <summary>Collects from the given worn slots, with the saved record of an equipment id (null when none).</summary>
-    public VexilAddition(IReadOnlyList<int> wearEquipList, Func<int, EquipInfo?> getEquipInfo)
+    public VexilAddition(HeroTables tables, IReadOnlyList<int> wearEquipList, Func<int, EquipInfo?> getEquipInfo)
     {
+        HeroTables = tables;
         if (wearEquipList.Count <= FirstEquipSlot) return;
         for (int i = FirstEquipSlot; i < wearEquipList.Count; i++)
         {
@@ -41,6 +44,8 @@ public sealed class VexilAddition
             }
         }
     }
+
+    private HeroTables HeroTables { get; }
 
     public List<DRVexilWeaponLevel> EquipDatas { get; } = new();
 
@@ -74,8 +79,4 @@ public sealed class VexilAddition
     public float Get_Equip_AdditionBulletSpeed() { float s = 0; foreach (var r in EquipAdditionDatas) s += r.BulletSpeed; return s; }
     public float Get_Equip_AdditionBulletNum() { float s = 0; foreach (var r in EquipAdditionDatas) s += r.Bullet_Num; return s; }
     public float Get_Equip_AdditionGold() { float s = 0; foreach (var r in EquipAdditionDatas) s += r.Gold; return s; }
-
-    private static IReadOnlyList<int> FindWearList() => HeroProfile.DataCenter?.WearEquipList ?? (IReadOnlyList<int>)Array.Empty<int>();
-
-    private static EquipInfo? FindEquipInfo(int equipId) => HeroProfile.DataCenter?.GetEquipInfo(equipId);
 }

@@ -15,6 +15,12 @@ public sealed class VexilAdditionalPropData : IAdditionalPropAccumulator
     /// <summary>Talent row of the freezing bullets; a freezing bullet freezes for its <c>Value</c> in seconds.</summary>
     public const int FrozenBulletsTalentId = 103;
 
+    /// <summary>Adds up talent rows from <paramref name="tables"/>.</summary>
+    public VexilAdditionalPropData(HeroTables tables) => HeroTables = tables;
+
+    /// <summary>Where the talent rows come from.</summary>
+    private HeroTables HeroTables { get; }
+
     public float AdditionAddHpRate { get; set; }
     public float AdditionAddHpNum { get; set; }
     public float AdditionLifeLimt { get; set; }

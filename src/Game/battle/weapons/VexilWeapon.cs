@@ -91,6 +91,8 @@ public sealed class VexilWeapon
 
     public VexilWeaponData WeaponData { get; }
 
+    private HeroTables HeroTables => WeaponData.HeroTables;
+
     /// <summary>Consecutive hero shots, for the sustained-fire talent.</summary>
     public int ContinuousAttackTime { get; set; }
 

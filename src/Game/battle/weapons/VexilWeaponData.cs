@@ -43,9 +43,10 @@ public sealed class VexilWeaponData : AccessoryObjectData
     private readonly DRVexilWeaponLevel? m_LevelBaseData;
     private readonly VexilAddition? m_EquipAddition;
 
-    public VexilWeaponData(int entityId, EquipInfo weaponInfo, int ownerId, VexilAddition? equipAddition)
+    public VexilWeaponData(HeroTables tables, int entityId, EquipInfo weaponInfo, int ownerId, VexilAddition? equipAddition)
         : base(entityId, weaponInfo.EquipDeployId, ownerId)
     {
+        HeroTables = tables;
         var row = HeroTables.GetWeapon(weaponInfo.EquipDeployId);
         if (row == null)
         {
@@ -79,6 +80,9 @@ public sealed class VexilWeaponData : AccessoryObjectData
         if (m_LevelBaseData == null) Log.Error("VexilWeaponLevel 表中的id={0}数据为空！请检查配置文件！", levelId);
         m_EquipAddition = equipAddition;
     }
+
+    /// <summary>Where this weapon's rows and configuration values come from.</summary>
+    public HeroTables HeroTables { get; }
 
     /// <summary>The hero data when the hero carries this weapon.</summary>
     public VexilPlayerData? OwnerPlayer { get; set; }

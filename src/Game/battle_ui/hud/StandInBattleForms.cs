@@ -3,38 +3,6 @@ using Vexil.Engine.Framework.Events;
 
 namespace VexilGame;
 
-public sealed class FinishFormData
-{
-    public int ChapterId;
-    public bool IsVictory;
-    public int StageNum;
-    public int GoldNum;
-}
-
-public sealed class ASpecialGunFormData
-{
-    public DRVexilWeapon? m_DRVexilWeapon;
-    public Action? m_CloseCallBack;
-}
-
-/// <summary>The distinct special small types of a group, for the special-enemy introductions.</summary>
-public sealed class VexilSpecialEnemyShowEventArgs : GameEventArgs
-{
-    public static readonly int EventId = EventId<VexilSpecialEnemyShowEventArgs>.Value;
-    public override int Id => EventId;
-    public List<int> SmallTypes { get; } = new();
-
-    public static VexilSpecialEnemyShowEventArgs Create(List<int> smallTypes)
-    {
-        var e = ReferencePool.Acquire<VexilSpecialEnemyShowEventArgs>();
-        e.SmallTypes.Clear();
-        e.SmallTypes.AddRange(smallTypes);
-        return e;
-    }
-
-    public override void Clear() => SmallTypes.Clear();
-}
-
 /// <summary>
 /// Stand-in battle screens until the real ones land: no widgets, only what the run relies on. The combat
 /// form opens and shows the hero's floating texts, the revive form grants a revive through a fake "watched" advert (or times out), the talent

@@ -8,22 +8,20 @@ namespace VexilGame;
 /// Stand-in chapter enemy until the enemy AI lands: it stands where it was placed, shoots at the hero
 /// now and then through the bullets, takes damage through the damage model and dies.
 /// </summary>
-public class VexilEnemy : TargetableObject
+public class VexilEnemy : BattleEnemy
 {
     private float m_NextShot;
 
     public VexilEnemyData? EnemyData => m_TargetableObjectData as VexilEnemyData;
 
-    public ChapterGame? Game { get; set; }
-
-    public bool IsLocked { get; private set; }
-
     public bool IsDeathGodSkill { get; private set; }
+
+    public override EnemyKind Kind => EnemyKind.Other;
 
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
-        IsLocked = false;
+        LockEnemy(false);
         IsDeathGodSkill = false;
         if (EnemyData is { } d)
         {
@@ -36,8 +34,6 @@ public class VexilEnemy : TargetableObject
     }
 
     private static float NextInterval(VexilEnemyData d) => MathF.Max(1.5f, 2f * (d.Atk_Interval_Min + d.Atk_Interval_Max));
-
-    public void LockEnemy(bool isLock = true) => IsLocked = isLock;
 
     public override void ApplyDamage(EntityLogic? attacker, AttackInfo attackInfo)
     {
@@ -58,7 +54,7 @@ public class VexilEnemy : TargetableObject
 
     protected override void OnDead(EntityLogic? attacker)
     {
-        IsLocked = false;
+        LockEnemy(false);
         var ctx = Game?.Context;
         if (ctx != null)
         {
@@ -95,15 +91,24 @@ public class VexilEnemy : TargetableObject
     }
 }
 
-public sealed class VexilNormalEnemy : VexilEnemy { }
+public sealed class VexilNormalEnemy : VexilEnemy
+{
+    public override EnemyKind Kind => EnemyKind.Normal;
+}
 
-public sealed class VexilSpecialEnemy : VexilEnemy { }
+public sealed class VexilSpecialEnemy : VexilEnemy
+{
+    public override EnemyKind Kind => EnemyKind.Special;
+}
 
 /// <summary>The explosive obstacle; it does not hold the stage.</summary>
-public sealed class VexilBoomObstacle : VexilEnemy { }
+public sealed class VexilBoomObstacle : VexilEnemy
+{
+    public override EnemyKind Kind => EnemyKind.BoomObstacle;
+}
 
 /// <summary>The boss's jump bomb; a hero bullet defuses it.</summary>
-public sealed class BossSkillEntity8 : Component
+public sealed class BossSkillEntity8 : Component, IBossBomb
 {
     public bool IsDefused { get; private set; }
 
@@ -111,7 +116,7 @@ public sealed class BossSkillEntity8 : Component
 }
 
 /// <summary>A shield an enemy carries; absorbs the hero's bullets.</summary>
-public sealed class VexilEnemyShield : Component
+public sealed class VexilEnemyShield : Component, IEnemyShield
 {
     public int HP = 100;
 
@@ -124,4 +129,4 @@ public sealed class VexilEnemyShield : Component
 }
 
 /// <summary>Marks a shield effect over an enemy: explosions do not reach it.</summary>
-public sealed class EffectShield : Component { }
+public sealed class EffectShield : Component, IBlastShield { }

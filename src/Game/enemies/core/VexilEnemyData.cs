@@ -1,7 +1,5 @@
 using System.Numerics;
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework;
-using Vexil.Engine.Framework.Data;
 
 namespace VexilGame;
 
@@ -10,12 +8,6 @@ public class VexilEnemyData : TargetableObjectData
 {
     private readonly int m_MaxHp;
     private readonly int m_Def;
-
-    public VexilEnemyData(int entityId, int typeId, DRVexilChapterlevel? drVexilChapterlevel, DRVexilChapter? drVexilChapter)
-        : this(entityId, typeId, DataTableExtension.GetRow<DRVexilEnemy>(typeId),
-            drVexilChapterlevel, drVexilChapter)
-    {
-    }
 
     public VexilEnemyData(int entityId, int typeId, DRVexilEnemy? row, DRVexilChapterlevel? drVexilChapterlevel, DRVexilChapter? drVexilChapter)
         : base(entityId, typeId)
@@ -67,33 +59,4 @@ public class VexilEnemyData : TargetableObjectData
     public override int Defense => m_Def;
 
     public override int MaxHP => m_MaxHp;
-}
-
-public enum VexilEnemyEventType
-{
-    EnemyDeath = 0,
-    DodgeSkill = 1,
-}
-
-/// <summary>What an enemy reports about itself; <see cref="Data1"/> of a death is the enemy.</summary>
-public sealed class VexilEnemyRelevantEventArgs : Vexil.Engine.Framework.Events.GameEventArgs
-{
-    public static readonly int EventId = Vexil.Engine.Framework.Events.EventId<VexilEnemyRelevantEventArgs>.Value;
-    public override int Id => EventId;
-    public VexilEnemyEventType EventType { get; private set; }
-    public object? Data1 { get; private set; }
-
-    public static VexilEnemyRelevantEventArgs Create(VexilEnemyEventType eventType, object? data1)
-    {
-        var e = Vexil.Engine.Framework.Events.ReferencePool.Acquire<VexilEnemyRelevantEventArgs>();
-        e.EventType = eventType;
-        e.Data1 = data1;
-        return e;
-    }
-
-    public override void Clear()
-    {
-        EventType = default;
-        Data1 = null;
-    }
 }

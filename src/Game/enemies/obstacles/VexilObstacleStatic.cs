@@ -5,7 +5,7 @@ using Vexil.Engine.Physics;
 namespace VexilGame;
 
 /// <summary>Stand-in scene obstacle: hit points from its row (or the stage's value for hero-side cover).</summary>
-public sealed class VexilObstacleStatic : Component
+public sealed class VexilObstacleStatic : Component, IObstacle
 {
     private readonly List<Collider> m_Colliders = new();
 
@@ -42,9 +42,9 @@ public sealed class VexilObstacleStatic : Component
         int taken = Math.Max(0, attackInfo.Damage - Defense);
         attackInfo.Damage = taken;
         HP = Math.Max(0, HP - taken);
-        // a carrier reports its HP to the combat screen
+        // a carrier reports its HP to the combat screen, through the run playing in its world
         if (ObsType == 2)
-            Vexil.Engine.Framework.FrameworkComponent.Get<Vexil.Engine.Framework.Events.EventComponent>()?.Fire(this,
+            ChapterGame.Of(GameObject.World)?.Context.Event.Fire(this,
                 VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.CarrierHurt, HPRatio, this));
         if (HP > 0) return;
         if (attacker is VexilBullet b && b.BulletData is { IsOwnPlayer: false } d && Record != null)
@@ -67,7 +67,7 @@ public sealed class VexilObstacleStatic : Component
 }
 
 /// <summary>A glass prop: any hit breaks it once.</summary>
-public sealed class GlassItem : Component
+public sealed class GlassItem : Component, IGlass
 {
     public bool IsBroken { get; private set; }
 

@@ -100,7 +100,8 @@ public sealed class GameApp : IGameApp
             RunTimeData = GameEntry.RunTimeData,
         };
         GameEntry.DataCenter.Setup(services);
-        if (GameEntry.RunTimeData != null) HeroWiring.UseRealResearchAccumulator(GameEntry.RunTimeData, GameEntry.DataCenter, tables);
+        if (GameEntry.RunTimeData != null)
+            HeroWiring.UseRealResearchAccumulator(GameEntry.RunTimeData, GameEntry.DataCenter, tables, new HeroTables(GameEntry.DataTable));
 
         host.ScriptContext = new FrameworkScriptContext(core.World)
         {

@@ -124,7 +124,7 @@ public sealed class CameraShake : Component
         m_StartIntensity = intensity;
     }
 
-    protected override void Update() => Advance(EngineCore.RequireCurrent().Time.DeltaTime);
+    protected override void Update() => Advance(Time.DeltaTime);
 
     public void Advance(float deltaSeconds)
     {

@@ -25,7 +25,8 @@ public sealed class ProcedureFight : ProcedureBase
             GameEntry.Camera.StaticVirtualCameraEnabled = true;
         }
         m_GameMode = (GameMode)(procedureOwner.GetData<VarByte>(Constant.ProcedureData.GameMode)?.Value ?? 0);
-        m_CurrentGame = m_GameMode == GameMode.Sniper ? new SniperGame() : new ChapterGame();
+        var context = BattleContextFactory.FromGameEntry();
+        m_CurrentGame = m_GameMode == GameMode.Sniper ? new SniperGame { Context = context } : new ChapterGame(context);
         m_CurrentGame.Initialize();
         if (m_CurrentGame is ChapterGame chapter) m_RunLog = new BattleRunLog(chapter);
     }

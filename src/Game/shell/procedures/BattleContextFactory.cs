@@ -2,32 +2,47 @@ using Vexil.Engine.Core;
 
 namespace VexilGame;
 
-/// <summary>Builds a run's context from the game's component slots.</summary>
+/// <summary>
+/// Builds a run's context from the game's component slots: the one place that looks up what battle and enemy
+/// code reaches (they are given it through the context and look nothing up themselves).
+/// </summary>
 public static class BattleContextFactory
 {
     public static BattleContext FromGameEntry()
     {
         BattleContext? made = null;
         var forms = new StandInBattleForms(() => made) { OpenRealForm = (id, data) => GameEntry.UI.OpenUIForm(id, data) };
+        var core = EngineCore.RequireCurrent();
         var world = World.RequireCurrent();
         var camera = GameEntry.Camera;
         camera?.BindSceneRig(world);
         var config = GameEntry.Config;
+        var setting = GameEntry.Setting;
         made = new BattleContext
         {
             Event = GameEntry.Event,
             DataNode = GameEntry.DataNode,
             Entity = GameEntry.Entity,
             Resource = GameEntry.Resource,
+            DataTable = GameEntry.DataTable,
+            Time = core.Time,
+            Input = core.Input,
+            ContentDirectory = core.ContentDirectory,
             StageConfig = GameEntry.StageConfig ?? throw new EngineException("No stage configuration component in the main scene."),
             Profile = new DataCenterBattleProfile(GameEntry.DataCenter ?? throw new EngineException("No data centre in the main scene.")),
             Forms = forms,
+            Enemies = new VexilEnemySpawner(),
             Audio = new SoundShortcutBattleAudio(),
             Analytics = new SdkBattleAnalytics(),
             NowSeconds = CommonUtility.GetNowTimeStamp,
             FightSetting = GameEntry.GFBSet ?? new GameObject(world, "FightSetting").AddComponent<GameFightBaseSetting>(),
             Camera = camera,
             ConfigInt = key => config?.GetInt(key) ?? 0,
+            ConfigFloat = (key, defaultValue) => config == null ? defaultValue : config.GetFloat(key, defaultValue),
+            SettingBool = (key, defaultValue) => setting?.GetBool(key, defaultValue) ?? defaultValue,
+            Localize = CommonUtility.Localize,
+            Vibrator = new DesktopVibrator(() => setting?.GetBool(HeroVibration.LogSettingKey, false) ?? false),
+            DataCenter = GameEntry.DataCenter,
             Random = GameRandom.NewStream("battle"),
             IsGuide = false,
             CloseAllHpBar = () => GameEntry.HpBar?.CloseAllHpBar(),

@@ -24,7 +24,7 @@ public sealed class LayeringTests
         }
     }
 
-    [Fact(Skip = "Enabled once the references it lists today are gone")]
+    [Fact]
     public void Every_reference_in_the_game_is_allowed_by_the_readme_table()
     {
         var violations = LayerChecker.Check(GameSources(), ReadRules(), LayerChecker.DefaultReferences(), out var errors);

@@ -31,31 +31,6 @@ public sealed class WeaponTypeGroupTests
     }
 }
 
-/// <summary>
-/// The shell may not see the battle's enumerations, so it names the few values it shares with them itself; these
-/// rows hold the two spellings to one number.
-/// </summary>
-public sealed class SharedNumberTests
-{
-    public static TheoryData<string, int, int> Pairs => new()
-    {
-        { "first special gun", CommonUtility.FirstSpecialGunType, (int)VexilWeaponType.LaserGun },
-        { "last offered special gun", CommonUtility.LastSpecialGunType, VexilWeaponTypes.LastOfferedSpecialGun },
-        { "equipment drops", CommonUtility.EquipFallDownEffect, (int)VexilTalentEnum.EFFECT_TYPE.EquipFallDown },
-        { "role drops", CommonUtility.ClothFallDownEffect, (int)VexilTalentEnum.EFFECT_TYPE.ClothFallDown },
-        { "advert diamonds", CommonUtility.AdvertDiamondRewardEffect, (int)VexilTalentEnum.EFFECT_TYPE.AdvertDiamondReward },
-        { "advert count", CommonUtility.AddAdvertNumEffect, (int)VexilTalentEnum.EFFECT_TYPE.AddAdvertNum },
-        { "equipment upgrade", CommonUtility.EquipUpgradeReduceEffect, (int)VexilTalentEnum.EFFECT_TYPE.EquipUpgradeReduce },
-        { "hero upgrade", CommonUtility.PlayerUpgradeReduceEffect, (int)VexilTalentEnum.EFFECT_TYPE.PlayerUpgradeReduce },
-        { "flat algorithm", CommonUtility.FlatAlgorithm, (int)VexilTalentEnum.ALGORITHM_TYPE.Flat },
-    };
-
-    [Theory]
-    [MemberData(nameof(Pairs))]
-    public void The_shell_and_the_battle_name_the_same_number(string what, int shell, int battle) =>
-        Assert.True(shell == battle, what + ": shell " + shell + ", battle " + battle);
-}
-
 /// <summary>What the bullet table's kinds and the weapon groups change in flight, on content rows of each kind.</summary>
 public sealed class BulletKindTests
 {

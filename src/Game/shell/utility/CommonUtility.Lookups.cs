@@ -39,21 +39,13 @@ public static partial class CommonUtility
     public const int ShopGuideId = 1500;
 
     // Equipment kinds: a weapon row's WeaponType, saved as the equipment's EquipType. Below the first armour kind
-    // a gun; 6 to 9 clothes, helmet, gloves and shoes; from 10 the special weapons, of which 10 to 14 are offered
-    // during a run. The battle names the guns in VexilWeaponType, which the shell may not see; a test holds the
-    // two in step.
+    // a gun; 6 to 9 clothes, helmet, gloves and shoes; from 10 the special weapons (VexilWeaponType).
 
     /// <summary>Clothes, the first armour kind (worn slot 2; helmet, gloves and shoes follow).</summary>
     public const int FirstArmourType = 6;
 
     /// <summary>Shoes, the last armour kind (worn slot 5).</summary>
     public const int LastArmourType = 9;
-
-    /// <summary>The laser gun, the first special gun offered during a run.</summary>
-    public const int FirstSpecialGunType = 10;
-
-    /// <summary>The sonic gun, the last special gun offered during a run.</summary>
-    public const int LastSpecialGunType = 14;
 
     private static string D(int value) => value.ToString(CultureInfo.InvariantCulture);
 
@@ -170,7 +162,7 @@ public static partial class CommonUtility
 
     /// <summary>The special guns offered during a run (laser gun to sonic gun), table order.</summary>
     public static List<DRVexilWeapon> GetSpecialGuns() =>
-        new(Table<DRVexilWeapon>()?.GetDataRows(r => r.WeaponType >= FirstSpecialGunType && r.WeaponType <= LastSpecialGunType)
+        new(Table<DRVexilWeapon>()?.GetDataRows(r => VexilWeaponTypes.IsOfferedSpecialGun(r.WeaponType))
             ?? Array.Empty<DRVexilWeapon>());
 
     /// <summary>One special gun chosen uniformly; null when the table has none.</summary>

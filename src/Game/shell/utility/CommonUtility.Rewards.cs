@@ -334,7 +334,7 @@ public static partial class CommonUtility
         }
 
         var bonuses = GetResearchBonuses();
-        var talent = GetTalent2(EquipFallDownEffect);
+        var talent = GetTalent2((int)VexilTalentEnum.EFFECT_TYPE.EquipFallDown);
         float value;
         if (StringsTOListInt(talent.Values).Contains(shopID))
         {
@@ -342,12 +342,12 @@ public static partial class CommonUtility
         }
         else
         {
-            talent = GetTalent2(ClothFallDownEffect);
+            talent = GetTalent2((int)VexilTalentEnum.EFFECT_TYPE.ClothFallDown);
             if (!StringsTOListInt(talent.Values).Contains(shopID)) return GetMathRandomLR(shop.WinNum1, shop.WinNum);
             value = bonuses.RoleFallDownRate;
         }
 
-        int shift = talent.Algorithm_Type == FlatAlgorithm
+        int shift = talent.Algorithm_Type == (int)VexilTalentEnum.ALGORITHM_TYPE.Flat
             ? (int)value
             : (int)(shop.WinNum1 * value / 100f);
         return GetMathRandomLR(shop.WinNum1 + shift, shop.WinNum + shift);
@@ -355,26 +355,11 @@ public static partial class CommonUtility
 
     // ---------------------------------------------------------------- research modifiers
 
-    // The research talents' effect types and the flat algorithm, as the talent table numbers them. The battle's
-    // stat sums name the same values in VexilTalentEnum, which the shell may not see; a test holds the two in step.
-
-    /// <summary>Research talents that shift a shop box's quantity when their <c>Values</c> list its shop row: equipment drops, role drops.</summary>
-    public const int EquipFallDownEffect = 111;
-    public const int ClothFallDownEffect = 112;
-
-    public const int AdvertDiamondRewardEffect = 113;
-    public const int AddAdvertNumEffect = 114;
-    public const int EquipUpgradeReduceEffect = 115;
-    public const int PlayerUpgradeReduceEffect = 116;
-
-    /// <summary>A talent row's <c>Algorithm_Type</c> of a flat amount; any other counts as a percentage.</summary>
-    public const int FlatAlgorithm = 1;
-
     /// <summary>Hero level-up gold after research.</summary>
-    public static int MindCost(int gold) => ReduceBy(PlayerUpgradeReduceEffect, GetResearchBonuses().PlayerUpgradeGoldReduceRate, gold);
+    public static int MindCost(int gold) => ReduceBy((int)VexilTalentEnum.EFFECT_TYPE.PlayerUpgradeReduce, GetResearchBonuses().PlayerUpgradeGoldReduceRate, gold);
 
     /// <summary>Equipment upgrade gold after research.</summary>
-    public static int MoneyMasters(int gold) => ReduceBy(EquipUpgradeReduceEffect, GetResearchBonuses().EquipUpgradeGoldReduceRate, gold);
+    public static int MoneyMasters(int gold) => ReduceBy((int)VexilTalentEnum.EFFECT_TYPE.EquipUpgradeReduce, GetResearchBonuses().EquipUpgradeGoldReduceRate, gold);
 
     /// <summary>Daily rewarded adverts: FreeNum of shop 10002 for type 2, of shop 10001 for type 1, 0 otherwise; plus research.</summary>
     public static int GetAdsNumberBonus(int type)
@@ -386,19 +371,19 @@ public static partial class CommonUtility
             _ => 0,
         };
         int v = GetResearchBonuses().AddAdvertNum;
-        return GetTalent2(AddAdvertNumEffect).Algorithm_Type == FlatAlgorithm ? baseCount + v : (int)((1 + v / 100f) * baseCount);
+        return GetTalent2((int)VexilTalentEnum.EFFECT_TYPE.AddAdvertNum).Algorithm_Type == (int)VexilTalentEnum.ALGORITHM_TYPE.Flat ? baseCount + v : (int)((1 + v / 100f) * baseCount);
     }
 
     /// <summary>Diamonds of an advert reward after research.</summary>
     public static int GetTechnologyDiamondBonus(int diamond)
     {
         float v = GetResearchBonuses().AdvertDiamondRewardRate;
-        return GetTalent2(AdvertDiamondRewardEffect).Algorithm_Type == FlatAlgorithm ? diamond + (int)v : (int)((1 + v / 100f) * diamond);
+        return GetTalent2((int)VexilTalentEnum.EFFECT_TYPE.AdvertDiamondReward).Algorithm_Type == (int)VexilTalentEnum.ALGORITHM_TYPE.Flat ? diamond + (int)v : (int)((1 + v / 100f) * diamond);
     }
 
     private static int ReduceBy(int effectType, float v, int gold)
     {
-        int result = GetTalent2(effectType).Algorithm_Type == FlatAlgorithm ? gold - (int)v : (int)((1 - v / 100f) * gold);
+        int result = GetTalent2(effectType).Algorithm_Type == (int)VexilTalentEnum.ALGORITHM_TYPE.Flat ? gold - (int)v : (int)((1 - v / 100f) * gold);
         return result < 0 ? 0 : result;
     }
 
@@ -436,12 +421,12 @@ public static partial class CommonUtility
         {
             switch (effectType)
             {
-                case EquipFallDownEffect: EquipFallDownRate += v; break;
-                case ClothFallDownEffect: RoleFallDownRate += v; break;
-                case AdvertDiamondRewardEffect: AdvertDiamondRewardRate += v; break;
-                case AddAdvertNumEffect: AddAdvertNum += (int)v; break;
-                case EquipUpgradeReduceEffect: EquipUpgradeGoldReduceRate += v; break;
-                case PlayerUpgradeReduceEffect: PlayerUpgradeGoldReduceRate += v; break;
+                case (int)VexilTalentEnum.EFFECT_TYPE.EquipFallDown: EquipFallDownRate += v; break;
+                case (int)VexilTalentEnum.EFFECT_TYPE.ClothFallDown: RoleFallDownRate += v; break;
+                case (int)VexilTalentEnum.EFFECT_TYPE.AdvertDiamondReward: AdvertDiamondRewardRate += v; break;
+                case (int)VexilTalentEnum.EFFECT_TYPE.AddAdvertNum: AddAdvertNum += (int)v; break;
+                case (int)VexilTalentEnum.EFFECT_TYPE.EquipUpgradeReduce: EquipUpgradeGoldReduceRate += v; break;
+                case (int)VexilTalentEnum.EFFECT_TYPE.PlayerUpgradeReduce: PlayerUpgradeGoldReduceRate += v; break;
             }
         }
     }

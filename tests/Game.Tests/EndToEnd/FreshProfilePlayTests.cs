@@ -10,25 +10,12 @@ namespace VexilGame.Tests.EndToEnd;
 [Collection("GameEntry")]
 public class FreshProfilePlayTests
 {
-    private const string PlayOneChapter = """
-        until procedure ProcedureMenu 60
-        until form MenuBottomForm 20
-        tap StartChapterButton
-        until procedure ProcedureFight 30
-        wait 3
-        down 360 900
-        until procedure ProcedureChangeScene 400
-        up
-        until procedure ProcedureMenu 30
-        until form MenuBottomForm 20
-        """;
-
     [Fact]
     public void A_fresh_profile_wins_a_chapter_by_holding_the_pointer_and_a_restart_finds_the_same_profile()
     {
         using var dir = new TempDir();
         int chapterId, stages, gold, diamonds, weapons, heroId;
-        using (var run = new GameRun(dir.Path, PlayOneChapter))
+        using (var run = new GameRun(dir.Path, GameRun.PlayOneChapter))
         {
             Assert.True(run.RunUntil(() => run.Procedure == "ProcedureMenu", 4000), "no menu: " + string.Join(" | ", run.Errors));
             var dc = GameEntry.DataCenter;

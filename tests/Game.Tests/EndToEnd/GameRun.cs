@@ -7,6 +7,20 @@ namespace VexilGame.Tests.EndToEnd;
 /// <summary>The real game in-process on the headless host, with its own data folder and an optional script.</summary>
 internal sealed class GameRun : IDisposable
 {
+    /// <summary>From the menu, into the first chapter, holding fire until the run ends, and back to the menu.</summary>
+    public const string PlayOneChapter = """
+        until procedure ProcedureMenu 60
+        until form MenuBottomForm 20
+        tap StartChapterButton
+        until procedure ProcedureFight 30
+        wait 3
+        down 360 900
+        until procedure ProcedureChangeScene 400
+        up
+        until procedure ProcedureMenu 30
+        until form MenuBottomForm 20
+        """;
+
     private readonly string? m_ScriptFile;
 
     public GameRun(string dataDirectory, string? script = null, Func<DateTimeOffset>? clock = null, string? language = "en",

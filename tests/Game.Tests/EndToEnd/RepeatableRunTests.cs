@@ -10,19 +10,6 @@ namespace VexilGame.Tests.EndToEnd;
 [Collection("GameEntry")]
 public class RepeatableRunTests
 {
-    private const string PlayOneChapter = """
-        until procedure ProcedureMenu 60
-        until form MenuBottomForm 20
-        tap StartChapterButton
-        until procedure ProcedureFight 30
-        wait 3
-        down 360 900
-        until procedure ProcedureChangeScene 400
-        up
-        until procedure ProcedureMenu 30
-        until form MenuBottomForm 20
-        """;
-
     private sealed record RunDigest(List<string> Frames, List<string> Events, string Profile, string SavedFiles);
 
     /// <summary>
@@ -47,7 +34,7 @@ public class RepeatableRunTests
 
     private static RunDigest PlayIn(string dataDirectory, int seed, bool workerReads)
     {
-        using var run = new GameRun(dataDirectory, PlayOneChapter, seed: seed, workerReads: workerReads);
+        using var run = new GameRun(dataDirectory, GameRun.PlayOneChapter, seed: seed, workerReads: workerReads);
         var frames = new List<string>();
         var enemies = new List<BattleEnemy>();
         ChapterGame? game = null;

@@ -15,6 +15,8 @@ public sealed class SniperGame : GameBase
     {
         base.Initialize();
         m_Elapsed = 0f;
+        // Nothing to load: the stand-in run plays at once (the fight procedure updates only a game that plays).
+        GameState = GameState.Gaming;
         Log.Info("Sniper run started (stand-in).");
     }
 

@@ -41,6 +41,10 @@ public sealed class ProcedurePrepare : ProcedureBase
                 dc.IsFirstRun = false;
             });
         }
+        else
+        {
+            dc.RepairFirstRunFlag();
+        }
 
         SeedSniperRewardStates(dc);
 

@@ -24,9 +24,19 @@ public class HostOptionsTests
     [InlineData("--frames", "ten")]
     [InlineData("--bogus")]
     [InlineData("--data-dir")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "  ")]
     public void Bad_arguments_are_refused(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
+    }
+
+    [Fact]
+    public void An_empty_data_directory_is_refused_not_taken_for_the_default()
+    {
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--data-dir", "", "--headless" }));
+        Assert.Equal("--data-dir needs a folder, got an empty value.", e.Message);
+        Assert.Throws<ArgumentException>(() => new HostOptions { DataDirectory = "" }.ResolveDataDirectory());
     }
 
     [Fact]

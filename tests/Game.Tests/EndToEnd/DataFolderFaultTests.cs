@@ -111,4 +111,19 @@ public class DataFolderFaultTests
         Assert.Contains(run.Logs.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Save settings failure with exception", StringComparison.Ordinal));
         Assert.Equal(2, GameEntry.DataCenter.StageNum);
     }
+
+    [Fact]
+    public void Unwritable_analytics_and_log_files_do_not_stop_the_start()
+    {
+        using var dir = new TempDir();
+        // Folders where the files go: opening them for writing fails as a permission error does.
+        Directory.CreateDirectory(Path.Combine(dir.Path, AnalyticsRecorder.DefaultFileName));
+        Directory.CreateDirectory(Path.Combine(dir.Path, "logs", "vexil.log"));
+        using var run = new GameRun(dir.Path);
+        Assert.True(run.RunUntil(() => GameEntry.UI != null && GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm), 4000), "no menu: " + string.Join(" | ", run.Errors));
+        Assert.Single(run.Errors, e => e.StartsWith("Analytics can not be written to", StringComparison.Ordinal));
+        Assert.Single(run.Errors, e => e.StartsWith("The log file", StringComparison.Ordinal));
+        Assert.NotEmpty(run.App.Recorder!.Calls);
+        Assert.Equal(2, run.Errors.Count());
+    }
 }

@@ -126,4 +126,68 @@ public class DataFolderFaultTests
         Assert.NotEmpty(run.App.Recorder!.Calls);
         Assert.Equal(2, run.Errors.Count());
     }
+
+    private static string WriteConfig(string root, Func<string, bool> keepLine)
+    {
+        var content = ContentCopy.Make(root);
+        var path = Path.Combine(content, AssetUtility.GetConfigAsset("DefaultConfig", false));
+        File.WriteAllLines(path, File.ReadAllLines(path).Where(keepLine));
+        return content;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_empty_configuration_stops_the_preload_with_the_reason_on_the_cover(bool firstRun)
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        if (!firstRun) MakeProgress(data);
+        var content = WriteConfig(dir.Path, _ => false);
+        using var run = new GameRun(data, contentDirectory: content);
+        Assert.True(run.RunUntil(() => GameEntry.HomeCover?.Error != null, 4000), "nothing on the cover; in " + run.Procedure + "; errors: " + string.Join(" | ", run.Errors));
+        run.RunUntil(() => false, 60);
+
+        Assert.Equal("ProcedurePreload", run.Procedure);
+        Assert.True(GameEntry.HomeCover.IsShown);
+        Assert.Equal("The config 'Assets/GameMain/Configs/DefaultConfig.txt' holds no values.", GameEntry.HomeCover.StatusText);
+        Assert.Single(run.Errors);
+    }
+
+    [Fact]
+    public void A_configuration_without_the_starting_values_stops_a_first_start_with_the_names_on_the_cover()
+    {
+        using var dir = new TempDir();
+        var content = WriteConfig(dir.Path, line => !line.StartsWith("Game.InitGold:", StringComparison.Ordinal) && !line.StartsWith("Game.InitWeapon1:", StringComparison.Ordinal));
+        using var run = new GameRun(Path.Combine(dir.Path, "data"), contentDirectory: content);
+        Assert.True(run.RunUntil(() => GameEntry.HomeCover?.Error != null, 4000), "nothing on the cover; in " + run.Procedure + "; errors: " + string.Join(" | ", run.Errors));
+        run.RunUntil(() => false, 60);
+
+        Assert.Equal("ProcedurePrepare", run.Procedure);
+        Assert.Equal("The game's configuration lacks: Game.InitGold, Game.InitWeapon1", GameEntry.HomeCover.StatusText);
+        Assert.Equal("The game's configuration lacks what a new profile is made of: Game.InitGold, Game.InitWeapon1", Assert.Single(run.Errors));
+        // Nothing of a starting profile was written.
+        Assert.True(GameEntry.DataCenter.IsFirstRun);
+    }
+
+    [Fact]
+    public void A_failure_inside_the_prepare_is_shown_on_the_cover_and_the_profile_is_left_as_it_was()
+    {
+        using var dir = new TempDir();
+        MakeProgress(dir.Path);
+        // A research the tables do not know: rebuilding the research bonuses throws.
+        string path = Settings(dir.Path);
+        var helper = new CustomSettingHelper(path + ".edit");
+        Assert.True(helper.TryParseInto(File.ReadAllBytes(path), helper.Settings, out _));
+        helper.SetString(DataCenterKey.TechnologyResearchData, "[{\"Id\":999999,\"NextId\":0,\"IsUnLock\":true,\"Level\":1,\"MaxLevel\":3,\"Type\":1,\"ResearchEndTime\":0,\"IsCurrentResearch\":false}]");
+        File.WriteAllBytes(path, helper.GetFileBytes());
+
+        using var run = new GameRun(dir.Path);
+        Assert.True(run.RunUntil(() => GameEntry.HomeCover?.Error != null, 4000), "nothing on the cover; in " + run.Procedure + "; errors: " + string.Join(" | ", run.Errors));
+        run.RunUntil(() => false, 60);
+        Assert.Equal("ProcedurePrepare", run.Procedure);
+        Assert.StartsWith("The game could not start: ", GameEntry.HomeCover.StatusText);
+        Assert.Single(run.Errors, e => e.StartsWith("The game could not start: ", StringComparison.Ordinal));
+        Assert.Equal(Gold, GameEntry.DataCenter.GetCurrency(CurrencyType.Gold));
+    }
 }

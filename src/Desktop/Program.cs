@@ -45,7 +45,7 @@ public static class Program
             Console.Error.WriteLine($"Script {options.ScriptFile}: {e.Message}");
             return 2;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;

@@ -41,38 +41,116 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends log lines to a file, flushing after every warning or worse.</summary>
+/// <summary>
+/// Writes log lines to a new file, flushing after every warning or worse; the file of the previous run is
+/// kept beside it with ".1" added. When the file can no longer be written (a full disk, a lost folder) the
+/// sink stops writing, reports the failure once through <see cref="Failed"/> and never throws, not even
+/// when it is disposed.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter m_Writer;
     private readonly object m_Lock = new();
+    private bool m_Failed;
+    private bool m_Disposed;
 
+    /// <summary>Opens the file; throws when it can not be created (the caller decides what to log instead).</summary>
     public FileLogSink(string path)
+        : this(path, Open(path, out var keepError))
     {
+        PreviousKeepError = keepError;
+    }
+
+    /// <summary>A sink over a stream that stands for the file (tests).</summary>
+    internal FileLogSink(string path, Stream stream)
+    {
+        FilePath = path;
+        PreviousPath = path + ".1";
+        m_Writer = new StreamWriter(stream, new UTF8Encoding(false));
+    }
+
+    private static FileStream Open(string path, out string? keepError)
+    {
+        keepError = null;
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        m_Writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-        FilePath = path;
+        if (File.Exists(path))
+        {
+            try
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                keepError = e.Message;
+            }
+        }
+
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
     }
 
     public string FilePath { get; }
 
+    /// <summary>Where the previous run's file is kept.</summary>
+    public string PreviousPath { get; }
+
+    /// <summary>Why the previous run's file could not be kept (it was overwritten), or null.</summary>
+    public string? PreviousKeepError { get; }
+
+    /// <summary>True once a write failed; nothing is written after that.</summary>
+    public bool HasFailed
+    {
+        get { lock (m_Lock) return m_Failed; }
+    }
+
+    /// <summary>Called once, with the reason, when the file can no longer be written.</summary>
+    public Action<string>? Failed { get; set; }
+
     public void Write(LogLevel level, string message)
     {
+        string? failure = null;
         lock (m_Lock)
         {
-            m_Writer.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
-            m_Writer.Write(' ');
-            m_Writer.Write(ConsoleLogSink.LevelName(level));
-            m_Writer.Write(' ');
-            m_Writer.WriteLine(message);
-            if (level >= LogLevel.Warning) m_Writer.Flush();
+            if (m_Failed || m_Disposed) return;
+            try
+            {
+                m_Writer.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
+                m_Writer.Write(' ');
+                m_Writer.Write(ConsoleLogSink.LevelName(level));
+                m_Writer.Write(' ');
+                m_Writer.WriteLine(message);
+                if (level >= LogLevel.Warning) m_Writer.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+            {
+                m_Failed = true;
+                failure = e.Message;
+            }
         }
+
+        if (failure != null) Failed?.Invoke(failure);
     }
 
     public void Dispose()
     {
-        lock (m_Lock) m_Writer.Dispose();
+        string? failure = null;
+        lock (m_Lock)
+        {
+            if (m_Disposed) return;
+            m_Disposed = true;
+            try
+            {
+                m_Writer.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+            {
+                // The last buffered lines could not be written (a full disk at exit); the stream is closed anyway.
+                if (!m_Failed) failure = e.Message;
+                m_Failed = true;
+            }
+        }
+
+        if (failure != null) Failed?.Invoke(failure);
     }
 }
 
@@ -145,8 +223,9 @@ public sealed class Logger
         lock (m_Lock) sinks = m_Sinks.ToArray();
         foreach (var sink in sinks)
         {
+            // A broken sink (a closed console, a full disk) must never stop the game.
             try { sink.Write(level, message); }
-            catch (IOException) { /* a broken sink must not stop the game */ }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException or InvalidOperationException) { }
         }
     }
 }

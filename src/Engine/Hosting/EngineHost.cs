@@ -124,11 +124,9 @@ public sealed class EngineHost : IDisposable
         Script? script = Options.ScriptFile != null ? Script.Load(Options.ScriptFile) : null;
 
         Core.DataDirectory = Options.ResolveDataDirectory();
-        Directory.CreateDirectory(Core.DataDirectory);
         if (Options.ContentDirectory != null) Core.ContentDirectory = Path.GetFullPath(Options.ContentDirectory);
         if (LogToConsole) Core.Logger.AddSink(new ConsoleLogSink());
-        m_FileLog = new FileLogSink(Path.Combine(Core.DataDirectory, "logs", "vexil.log"));
-        Core.Logger.AddSink(m_FileLog);
+        OpenFileLog();
         Core.Logger.Write(LogLevel.Info, "Seed {0}{1}", Core.Seeds.Seed, SeedGiven ? string.Empty : " (chosen at random)");
 
         Core.SetService(m_Input);
@@ -144,6 +142,42 @@ public sealed class EngineHost : IDisposable
         }
         m_App?.Start(this);
     }
+
+    /// <summary>The log file of the data folder (logs/vexil.log, the previous run's kept as vexil.log.1).</summary>
+    public string LogFilePath => Path.Combine(Core.DataDirectory, "logs", "vexil.log");
+
+    /// <summary>
+    /// Creates the data folder and opens the log file. A folder or file the game can not write never stops
+    /// the start: the log falls back to the console, with one error that says why.
+    /// </summary>
+    private void OpenFileLog()
+    {
+        try
+        {
+            Directory.CreateDirectory(Core.DataDirectory);
+            m_FileLog = new FileLogSink(LogFilePath) { Failed = OnFileLogFailed };
+            Core.Logger.AddSink(m_FileLog);
+            if (m_FileLog.PreviousKeepError != null)
+                Core.Logger.Write(LogLevel.Warning, "The previous log could not be kept as '{0}': {1}", m_FileLog.PreviousPath, m_FileLog.PreviousKeepError);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            m_FileLog = null;
+            OnFileLogFailed(e.Message);
+        }
+    }
+
+    private void OnFileLogFailed(string reason)
+    {
+        if (!LogToConsole && !m_ConsoleFallback)
+        {
+            m_ConsoleFallback = true;
+            Core.Logger.AddSink(new ConsoleLogSink());
+        }
+        Core.Logger.Write(LogLevel.Error, "The log file '{0}' can not be written ({1}); the log goes to the console only.", LogFilePath, reason);
+    }
+
+    private bool m_ConsoleFallback;
 
     /// <summary>Runs one frame; returns false when the run should end.</summary>
     public bool Step()

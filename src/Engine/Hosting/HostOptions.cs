@@ -64,7 +64,11 @@ public sealed class HostOptions
                         throw new ArgumentException($"--frames needs a positive whole number, got '{n}'.");
                     o.Frames = frames;
                     break;
-                case "--data-dir": o.DataDirectory = Next(); break;
+                case "--data-dir":
+                    o.DataDirectory = Next();
+                    // An empty value must not quietly mean the player's own folder.
+                    if (string.IsNullOrWhiteSpace(o.DataDirectory)) throw new ArgumentException("--data-dir needs a folder, got an empty value.");
+                    break;
                 case "--language": o.Language = Next(); break;
                 case "--script": o.ScriptFile = Next(); break;
                 case "--screenshot": o.ScreenshotFile = Next(); break;
@@ -89,10 +93,17 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
-    /// <summary>The persistent data folder: the option, else $XDG_DATA_HOME/Vexil, else ~/.local/share/Vexil.</summary>
+    /// <summary>
+    /// The persistent data folder: the option, else $XDG_DATA_HOME/Vexil, else ~/.local/share/Vexil. A blank
+    /// option is refused rather than taken for no option.
+    /// </summary>
     public string ResolveDataDirectory()
     {
-        if (!string.IsNullOrEmpty(DataDirectory)) return Path.GetFullPath(DataDirectory);
+        if (DataDirectory != null)
+        {
+            if (string.IsNullOrWhiteSpace(DataDirectory)) throw new ArgumentException("The data folder is empty.");
+            return Path.GetFullPath(DataDirectory);
+        }
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Vexil");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -29,6 +29,8 @@ public class HostOptionsTests
     [InlineData("--seed", "x")]
     [InlineData("--seed", "1.5")]
     [InlineData("--seed", "99999999999")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "  ")]
     public void Bad_arguments_are_refused(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
@@ -78,6 +80,14 @@ public class HostOptionsTests
         public void Present(EngineCore core) { }
         public bool SaveScreenshot(string path) => false;
         public void Dispose() { }
+    }
+
+    [Fact]
+    public void An_empty_data_directory_is_refused_not_taken_for_the_default()
+    {
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--data-dir", "", "--headless" }));
+        Assert.Equal("--data-dir needs a folder, got an empty value.", e.Message);
+        Assert.Throws<ArgumentException>(() => new HostOptions { DataDirectory = "" }.ResolveDataDirectory());
     }
 
     [Fact]

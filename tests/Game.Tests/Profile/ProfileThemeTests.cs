@@ -154,15 +154,99 @@ public class EquipmentProfileTests
         var dc = f.DataCenter;
         dc.AddEquipDebris(new EquipDebrisInfo { EquipDeployId = 7, Quality = 1, Amount = 4 }, "m");
         f.Analytics.Clear();
-        Assert.False(dc.RemoveEquipDebris(7, 10, "r"));
+        Assert.False(dc.RemoveEquipDebris(7, 1, 10, "r"));
         Assert.True(f.Logged(LogLevel.Error, "当前装备碎片不够移除碎片失败装备配置ID：7"));
-        Assert.False(dc.RemoveEquipDebris(8, 1, "r"));
+        Assert.False(dc.RemoveEquipDebris(8, 1, 1, "r"));
         Assert.True(f.Logged(LogLevel.Error, "当前装备碎片不存在移除碎片失败装备配置ID：8"));
+        Assert.False(dc.RemoveEquipDebris(7, 1, -3, "r"));
+        Assert.Equal(4, dc.GetEquipDebrisAmount(new EquipInfo { EquipDeployId = 7, Quality = 1 }));
         Assert.Empty(f.Analytics.Calls);
-        Assert.True(dc.RemoveEquipDebris(7, 4, "r"));
+        Assert.True(dc.RemoveEquipDebris(7, 1, 4, "r"));
         Assert.Empty(dc.GetEquipDebris());
         Assert.Equal("[]", f.Reopen().GetString("EquipDebrisInfoS"));
         Assert.Contains(f.Analytics.Calls, c => c.Name == "cost_item" && c.Labels["item_type"] == "装备装备碎片");
+    }
+
+    [Fact]
+    public void RemovalDebitsTheRecordOfTheGivenQualityOnly()
+    {
+        using var f = new ProfileFixture();
+        var dc = f.DataCenter;
+        dc.AddEquipDebris(new EquipDebrisInfo { EquipDeployId = 7, Quality = 1, Amount = 2 }, "m");
+        dc.AddEquipDebris(new EquipDebrisInfo { EquipDeployId = 7, Quality = 3, Amount = 10 }, "m");
+        int Held(int quality) => dc.GetEquipDebrisAmount(new EquipInfo { EquipDeployId = 7, Quality = quality });
+
+        // The quality-1 record comes first in the list; spending quality-3 fragments must not touch it.
+        Assert.True(dc.RemoveEquipDebris(7, 3, 5, "r"));
+        Assert.Equal(2, Held(1));
+        Assert.Equal(5, Held(3));
+        // Quality 3 holds enough even though the first record of the weapon does not.
+        Assert.True(dc.RemoveEquipDebris(7, 3, 5, "r"));
+        Assert.Equal(0, Held(3));
+        Assert.Equal(2, Held(1));
+        // A quality that has no record is a shortfall even when another quality of the weapon has plenty.
+        Assert.False(dc.RemoveEquipDebris(7, 2, 1, "r"));
+        Assert.Equal("[{\"EquipDeployId\":7,\"Quality\":1,\"Amount\":2,\"EquipType\":0}]", f.Reopen().GetString("EquipDebrisInfoS"));
+    }
+
+    [Fact]
+    public void AddedFragmentsAreCopiedNotTheCallersObject()
+    {
+        using var f = new ProfileFixture();
+        var dc = f.DataCenter;
+        var given = new EquipDebrisInfo { EquipDeployId = 7, Quality = 1, Amount = 3 };
+        dc.AddEquipDebris(given, "m");
+        given.Amount = 1000;
+        Assert.Equal(3, dc.GetEquipDebrisAmount(new EquipInfo { EquipDeployId = 7, Quality = 1 }));
+        Assert.DoesNotContain(dc.GetEquipDebris(), d => ReferenceEquals(d, given));
+        dc.AddEquipDebris(new EquipDebrisInfo { EquipDeployId = 7, Quality = 1, Amount = 1 }, "m");
+        Assert.Equal(4, dc.GetEquipDebrisAmount(new EquipInfo { EquipDeployId = 7, Quality = 1 }));
+    }
+
+    public static TheoryData<string, int, int, bool> AmountGuards => new()
+    {
+        { "fragments", int.MaxValue - 1, 1, true },
+        { "fragments", int.MaxValue - 1, 2, false },
+        { "fragments", int.MaxValue, int.MaxValue, false },
+        { "fragments", 5, -6, false },
+        { "accelerators", int.MaxValue - 1, 1, true },
+        { "accelerators", int.MaxValue - 1, 2, false },
+        { "accelerators", int.MaxValue, int.MaxValue, false },
+        { "accelerators", 5, -6, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AmountGuards))]
+    public void AddingBeyondTheRangeIsRefusedAndChangesNothing(string kind, int held, int add, bool accepted)
+    {
+        using var f = new ProfileFixture();
+        var dc = f.DataCenter;
+        int Amount() => kind == "fragments"
+            ? dc.GetEquipDebrisAmount(new EquipInfo { EquipDeployId = 7, Quality = 2 })
+            : dc.GetAccelerator(301)!.Amount;
+        void Add(int amount)
+        {
+            if (kind == "fragments") dc.AddEquipDebris(new EquipDebrisInfo { EquipDeployId = 7, Quality = 2, Amount = amount }, "m");
+            else dc.AddAccelerator(new AcceleratorInfo { Id = 301, Type = 9, Amount = amount });
+        }
+
+        Add(held);
+        f.Analytics.Clear();
+        int saves = f.Setting.SaveCount;
+        string stored = f.Reopen().GetString(kind == "fragments" ? "EquipDebrisInfoS" : "AcceleratorList")!;
+        Add(add);
+        if (accepted)
+        {
+            Assert.Equal(held + add, Amount());
+            Assert.NotEmpty(f.Analytics.Calls);
+            return;
+        }
+
+        Assert.Equal(held, Amount());
+        Assert.Equal(saves, f.Setting.SaveCount);
+        Assert.Equal(stored, f.Reopen().GetString(kind == "fragments" ? "EquipDebrisInfoS" : "AcceleratorList"));
+        Assert.Empty(f.Analytics.Calls);
+        Assert.True(f.Logged(LogLevel.Error, "change refused"));
     }
 
     [Fact]
@@ -181,13 +265,34 @@ public class EquipmentProfileTests
         Assert.Equal(2, fired());
     }
 
-    [Fact]
-    public void ShortWornListIsLoggedAndStored()
+    [Theory]
+    [InlineData(5, "数据中心：装备列表低于预期的长度！当前长度：5")]
+    [InlineData(7, "数据中心：装备列表超出了预期的长度！当前长度：7")]
+    [InlineData(0, "数据中心：装备列表低于预期的长度！当前长度：0")]
+    public void WornListOfTheWrongLengthIsRefused(int length, string error)
     {
         using var f = new ProfileFixture();
-        f.DataCenter.WearEquipList = new List<int> { 1, 2, 3, 4, 5 };
-        Assert.True(f.Logged(LogLevel.Error, "数据中心：装备列表低于预期的长度！当前长度：5"));
-        Assert.Equal(5, f.DataCenter.WearEquipList.Count);
+        var dc = f.DataCenter;
+        dc.WearEquipList = new List<int> { 9, 0, 0, 4, 0, 0 };
+        int saves = f.Setting.SaveCount;
+        dc.WearEquipList = Enumerable.Range(1, length).ToList();
+        Assert.True(f.Logged(LogLevel.Error, error));
+        Assert.Equal(new List<int> { 9, 0, 0, 4, 0, 0 }, dc.WearEquipList);
+        Assert.Equal(saves, f.Setting.SaveCount);
+        Assert.Equal(1, f.Events.FiredIds.Count(i => i == VexilMainWeaponReplaceEventArgs.EventId));
+    }
+
+    [Theory]
+    [InlineData("[5,1,2]", new[] { 5, 1, 2, 0, 0, 0 })]
+    [InlineData("[5,1,2,3,4,6,7,8]", new[] { 5, 1, 2, 3, 4, 6 })]
+    [InlineData("[]", new[] { 0, 0, 0, 0, 0, 0 })]
+    public void StoredWornListOfTheWrongLengthReadsAsSixSlots(string stored, int[] expected)
+    {
+        using var f = new ProfileFixture();
+        f.Setting.SetString("WearEquipList", stored);
+        var worn = f.DataCenter.WearEquipList;
+        Assert.Equal(expected, worn);
+        Assert.True(f.Logged(LogLevel.Warning, "Setting 'WearEquipList' holds"));
     }
 
     [Fact]
@@ -334,6 +439,61 @@ public class HomeBaseProfileTests
         Assert.Null(dc.GetUnlockResearchData(1));
         Assert.Null(dc.GetOneResearchData(8));
         Assert.True(f.Logged(LogLevel.Warning, "科技实验室列表中没有 id=8 的数据"));
+    }
+
+    [Fact]
+    public void AddedCardsAreCopiedNotTheCallersObject()
+    {
+        using var f = new ProfileFixture();
+        var dc = f.DataCenter;
+        var given = new AcceleratorInfo { Id = 301, Type = 10, Amount = 1 };
+        dc.AddAccelerator(given);
+        given.Amount = 999;
+        Assert.Equal(1, dc.GetAccelerator(301)!.Amount);
+        var put = new AcceleratorInfo { Id = 302, Type = 9, Amount = 2 };
+        dc.UpdateAcceleratorList(put);
+        put.Amount = 50;
+        Assert.Equal(2, dc.GetAccelerator(302)!.Amount);
+    }
+
+    [Fact]
+    public void ResearchWithoutTableRowsIsRefusedBeforeAnythingIsStored()
+    {
+        using var f = new ProfileFixture();
+        var dc = f.DataCenter;
+        f.Tables.Research[7] = (55, new Dictionary<int, float> { [1] = 2.5f });
+        dc.UpdateTechnologyResearchData(new ResearchInfo { Id = 7, IsUnLock = true, Level = 1, MaxLevel = 2, Type = 1 });
+        var bonusesBefore = f.RunTime.TechnologyTalentInfo;
+        string stored = f.Reopen().GetString("TechnologyResearchData")!;
+        int saves = f.Setting.SaveCount;
+
+        // Level 2 of research 7 has no level row; research 8 has no row at all.
+        Assert.Throws<EngineException>(() => dc.UpdateTechnologyResearchData(new ResearchInfo { Id = 7, IsUnLock = true, Level = 2, MaxLevel = 2, Type = 1 }));
+        Assert.Throws<EngineException>(() => dc.UpdateTechnologyResearchData(new ResearchInfo { Id = 8, IsUnLock = true, Level = 1, MaxLevel = 2, Type = 1 }));
+
+        Assert.Equal(1, dc.GetOneResearchData(7)!.Level);
+        Assert.Null(dc.GetOneResearchData(8));
+        Assert.Equal(stored, f.Setting.GetString("TechnologyResearchData"));
+        Assert.Equal(saves, f.Setting.SaveCount);
+        Assert.Same(bonusesBefore, f.RunTime.TechnologyTalentInfo);
+        Assert.Equal((55, true, 2.5f), Assert.Single(((ResearchBonusRecord)f.RunTime.TechnologyTalentInfo).Entries));
+
+        // A locked research or one at level 0 needs no level row and is stored.
+        dc.UpdateTechnologyResearchData(new ResearchInfo { Id = 8, IsUnLock = false, Level = 0, MaxLevel = 2, Type = 1 });
+        Assert.NotNull(dc.GetOneResearchData(8));
+    }
+
+    [Fact]
+    public void StoredResearchIsACopyOfTheGivenRecord()
+    {
+        using var f = new ProfileFixture();
+        var dc = f.DataCenter;
+        var given = new ResearchInfo { Id = 8, IsUnLock = false, Level = 0, MaxLevel = 2, Type = 1 };
+        dc.UpdateTechnologyResearchData(given);
+        given.Level = 2;
+        given.IsUnLock = true;
+        Assert.Equal(0, dc.GetOneResearchData(8)!.Level);
+        Assert.Empty(dc.GetAllUnlockResearchData1List());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using VexilGame.Setting;
 
@@ -59,6 +60,90 @@ namespace VexilGame.Tests.Profile
             }
 
             return gen;
+        }
+    }
+
+    /// <summary>
+    /// The test assembly started as a save child over a settings file. Disposing it kills the process and
+    /// waits for it, whatever state the test is in.
+    /// </summary>
+    internal sealed class SaveChildRun : IDisposable
+    {
+        private readonly Process m_Process;
+        private readonly ManualResetEventSlim m_FirstSave = new();
+        private int m_Confirmed;
+
+        private SaveChildRun(Process process)
+        {
+            m_Process = process;
+        }
+
+        /// <summary>The last generation the child reported as saved.</summary>
+        public int Confirmed => Volatile.Read(ref m_Confirmed);
+
+        public int ProcessId => m_Process.Id;
+
+        public static SaveChildRun Start(string path)
+        {
+            string assembly = typeof(SaveChildRun).Assembly.Location;
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add("exec");
+            info.ArgumentList.Add(assembly);
+            info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
+            info.Environment[SaveChild.FileVariable] = path;
+            var run = new SaveChildRun(Process.Start(info)!);
+            try
+            {
+                run.m_Process.OutputDataReceived += run.OnOutput;
+                run.m_Process.BeginOutputReadLine();
+                run.m_Process.BeginErrorReadLine();
+            }
+            catch
+            {
+                run.Dispose();
+                throw;
+            }
+
+            return run;
+        }
+
+        public bool WaitForFirstSave(TimeSpan timeout) => m_FirstSave.Wait(timeout);
+
+        /// <summary>Kills the child (and anything it started) and waits until it is gone.</summary>
+        public void Kill()
+        {
+            try
+            {
+                if (!m_Process.HasExited) m_Process.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+                // It exited between the check and the kill.
+            }
+
+            m_Process.WaitForExit();
+        }
+
+        private void OnOutput(object sender, DataReceivedEventArgs e)
+        {
+            if (e.Data != null && int.TryParse(e.Data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var g))
+            {
+                Volatile.Write(ref m_Confirmed, g);
+                m_FirstSave.Set();
+            }
+        }
+
+        public void Dispose()
+        {
+            Kill();
+            m_Process.Dispose();
+            m_FirstSave.Dispose();
         }
     }
 }

@@ -19,7 +19,6 @@ public class SaveRobustnessTests
         using var dir = new TempFolder();
         using var scope = new CoreScope();
         string path = dir.File("settings.dat");
-        string assembly = typeof(SaveRobustnessTests).Assembly.Location;
         var rnd = new Random(12345);
         var watch = Stopwatch.StartNew();
         int lastConfirmed = 0;
@@ -27,37 +26,18 @@ public class SaveRobustnessTests
         int midWrite = 0;
         while (kills < 12 && watch.Elapsed < TimeSpan.FromSeconds(15))
         {
-            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+            int seen;
+            // Disposing the child kills it, so a failed assertion never leaves it saving in the background.
+            using (var child = SaveChildRun.Start(path))
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            info.ArgumentList.Add("exec");
-            info.ArgumentList.Add(assembly);
-            info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
-            info.Environment[SaveChild.FileVariable] = path;
-            using var child = Process.Start(info)!;
-            int confirmed = 0;
-            var firstSave = new ManualResetEventSlim();
-            child.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data != null && int.TryParse(e.Data, out var g))
-                {
-                    Volatile.Write(ref confirmed, g);
-                    firstSave.Set();
-                }
-            };
-            child.BeginOutputReadLine();
-            child.BeginErrorReadLine();
-            Assert.True(firstSave.Wait(TimeSpan.FromSeconds(10)), "the save child did not start");
-            Thread.Sleep(rnd.Next(0, 40));
-            child.Kill();
-            child.WaitForExit();
+                Assert.True(child.WaitForFirstSave(TimeSpan.FromSeconds(10)), "the save child did not start");
+                Thread.Sleep(rnd.Next(0, 40));
+                child.Kill();
+                seen = child.Confirmed;
+            }
+
             kills++;
             if (File.Exists(path + ".tmp")) midWrite++;
-            int seen = Volatile.Read(ref confirmed);
 
             var loaded = new CustomSettingHelper(path);
             Assert.True(loaded.Load(), "load after kill " + kills + " failed");
@@ -71,6 +51,35 @@ public class SaveRobustnessTests
         m_Output.WriteLine($"{kills} kills, {midWrite} left a temporary file behind, last generation {lastConfirmed}");
         Assert.True(kills >= 3, "too few kills in the time allowed");
         Assert.Empty(Directory.GetFiles(dir.Path, "*.broken-*"));
+    }
+
+    [Fact]
+    public void TheSaveChildIsKilledWhenTheTestFailsWhileItRuns()
+    {
+        using var dir = new TempFolder();
+        int pid = 0;
+        Assert.ThrowsAny<Xunit.Sdk.XunitException>(() =>
+        {
+            using var child = SaveChildRun.Start(dir.File("settings.dat"));
+            pid = child.ProcessId;
+            Assert.True(child.WaitForFirstSave(TimeSpan.FromSeconds(10)), "the save child did not start");
+            Assert.Fail("a failure while the child saves");
+        });
+        Assert.NotEqual(0, pid);
+        Assert.False(IsRunning(pid), "the save child outlived the failed test");
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     [Fact]

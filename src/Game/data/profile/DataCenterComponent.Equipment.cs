@@ -81,20 +81,14 @@ public sealed partial class DataCenterComponent
         Save();
     }
 
-    /// <summary>Adds fragments, merged on weapon row and quality.</summary>
+    /// <summary>
+    /// Adds fragments, merged on weapon row and quality. A new record is a copy of the given one, so the
+    /// caller's object never becomes the saved record. A sum beyond the 32-bit range is refused.
+    /// </summary>
     public void AddEquipDebris(EquipDebrisInfo equipDebrisInfo1, string method)
     {
         ArgumentNullException.ThrowIfNull(equipDebrisInfo1);
-        EquipDebrisInfo? record = null;
-        foreach (var d in m_EquipDebrisInfoS)
-        {
-            if (d.EquipDeployId == equipDebrisInfo1.EquipDeployId && d.Quality == equipDebrisInfo1.Quality)
-            {
-                record = d;
-                break;
-            }
-        }
-
+        var record = FindEquipDebris(equipDebrisInfo1.EquipDeployId, equipDebrisInfo1.Quality, out _);
         if (record != null)
         {
             long sum = (long)record.Amount + equipDebrisInfo1.Amount;
@@ -108,7 +102,7 @@ public sealed partial class DataCenterComponent
         }
         else
         {
-            m_EquipDebrisInfoS.Add(equipDebrisInfo1);
+            m_EquipDebrisInfoS.Add(equipDebrisInfo1.Copy());
         }
 
         WriteList(DataCenterKey.EquipDebrisInfoS, m_EquipDebrisInfoS);
@@ -124,17 +118,25 @@ public sealed partial class DataCenterComponent
         Services.Analytics.ItemBonus(DebrisItemName(equipDebrisInfo1.EquipDeployId), equipDebrisInfo1.Amount, 0);
     }
 
-    /// <summary>Spends fragments of the first record of the weapon row; a record at 0 is removed.</summary>
-    public bool RemoveEquipDebris(int equipDeployId, int amount, string reason)
+    /// <summary>
+    /// Spends fragments of the record of this weapon row and quality (the same keys adding merges on);
+    /// a record at 0 is removed. A negative amount is refused.
+    /// </summary>
+    public bool RemoveEquipDebris(int equipDeployId, int quality, int amount, string reason)
     {
-        int index = m_EquipDebrisInfoS.FindIndex(d => d.EquipDeployId == equipDeployId);
-        if (index < 0)
+        if (amount < 0)
+        {
+            Log.Error("Equipment fragments {0} removal refused: the amount {1} is negative.", equipDeployId, amount);
+            return false;
+        }
+
+        var record = FindEquipDebris(equipDeployId, quality, out int index);
+        if (record is null)
         {
             Log.Error("当前装备碎片不存在移除碎片失败装备配置ID：" + equipDeployId);
             return false;
         }
 
-        var record = m_EquipDebrisInfoS[index];
         if (record.Amount < amount)
         {
             Log.Error("当前装备碎片不够移除碎片失败装备配置ID：" + equipDeployId);
@@ -157,6 +159,18 @@ public sealed partial class DataCenterComponent
         return true;
     }
 
+    private EquipDebrisInfo? FindEquipDebris(int equipDeployId, int quality, out int index)
+    {
+        for (index = 0; index < m_EquipDebrisInfoS.Count; index++)
+        {
+            var d = m_EquipDebrisInfoS[index];
+            if (d.EquipDeployId == equipDeployId && d.Quality == quality) return d;
+        }
+
+        index = -1;
+        return null;
+    }
+
     /// <summary>Drops records at 0 or less from memory, then returns a copy of the fragment list.</summary>
     public List<EquipDebrisInfo> GetEquipDebris()
     {
@@ -174,15 +188,29 @@ public sealed partial class DataCenterComponent
         return 0;
     }
 
-    /// <summary>The six worn slots (main weapon, second weapon, clothes, helmet, gloves, shoes); 0 is empty.</summary>
+    /// <summary>
+    /// The six worn slots (main weapon, second weapon, clothes, helmet, gloves, shoes); 0 is empty.
+    /// A list of any other length is refused with an error and nothing is stored; a stored list of the
+    /// wrong length (an old or damaged file) reads padded with empty slots or cut to six.
+    /// </summary>
     public List<int> WearEquipList
     {
         get => ReadWearEquipList();
         set
         {
             var list = value ?? new List<int>();
-            if (list.Count > WornSlotCount) Log.Error("数据中心：装备列表超出了预期的长度！当前长度：" + list.Count);
-            else if (list.Count < WornSlotCount) Log.Error("数据中心：装备列表低于预期的长度！当前长度：" + list.Count);
+            if (list.Count > WornSlotCount)
+            {
+                Log.Error("数据中心：装备列表超出了预期的长度！当前长度：" + list.Count);
+                return;
+            }
+
+            if (list.Count < WornSlotCount)
+            {
+                Log.Error("数据中心：装备列表低于预期的长度！当前长度：" + list.Count);
+                return;
+            }
+
             OnAMainWeaponID = MainSlot(ReadWearEquipList());
             SetIntListKey(DataCenterKey.WearEquipList, list);
             if (MainSlot(ReadWearEquipList()) != OnAMainWeaponID) Fire(VexilMainWeaponReplaceEventArgs.Create());
@@ -193,8 +221,13 @@ public sealed partial class DataCenterComponent
     {
         if (!Setting.HasSetting(DataCenterKey.WearEquipList)) return new List<int>(new int[WornSlotCount]);
         var text = Setting.GetString(DataCenterKey.WearEquipList, string.Empty);
-        if (GameJsonHelper.TryToObject<List<int>>(text, out var list) && list != null) return list;
-        return VexilGame.Setting.CustomSetting.WarnWrongType(DataCenterKey.WearEquipList, new List<int>(new int[WornSlotCount]));
+        if (!GameJsonHelper.TryToObject<List<int>>(text, out var list) || list is null)
+            return VexilGame.Setting.CustomSetting.WarnWrongType(DataCenterKey.WearEquipList, new List<int>(new int[WornSlotCount]));
+        if (list.Count == WornSlotCount) return list;
+        Log.Warning("Setting '{0}' holds {1} slots; it is read as {2}.", DataCenterKey.WearEquipList, list.Count, WornSlotCount);
+        if (list.Count > WornSlotCount) list.RemoveRange(WornSlotCount, list.Count - WornSlotCount);
+        while (list.Count < WornSlotCount) list.Add(0);
+        return list;
     }
 
     private static int MainSlot(List<int> list) => list.Count > 0 ? list[0] : 0;

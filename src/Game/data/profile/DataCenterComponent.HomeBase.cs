@@ -64,6 +64,7 @@ public sealed partial class DataCenterComponent
 
     public int GetRemainingPlayerCount() => m_UnlockedPlayerInfoList.Count - NumberDispatched;
 
+    /// <summary>Adds cards to the record of the same id, or stores a copy of the given record; a sum beyond the 32-bit range is refused.</summary>
     public void AddAccelerator(AcceleratorInfo acceleratorInfo)
     {
         ArgumentNullException.ThrowIfNull(acceleratorInfo);
@@ -81,7 +82,7 @@ public sealed partial class DataCenterComponent
         }
         else
         {
-            m_AcceleratorInfoS.Add(acceleratorInfo);
+            m_AcceleratorInfoS.Add(acceleratorInfo.Copy());
         }
 
         WriteList(DataCenterKey.AcceleratorList, m_AcceleratorInfoS);
@@ -107,7 +108,7 @@ public sealed partial class DataCenterComponent
         return true;
     }
 
-    /// <summary>Sets the amount of the record with the same id (removed at 0 or less), or appends the record.</summary>
+    /// <summary>Sets the amount of the record with the same id (removed at 0 or less), or appends a copy of the record.</summary>
     public void UpdateAcceleratorList(AcceleratorInfo acceleratorInfo)
     {
         ArgumentNullException.ThrowIfNull(acceleratorInfo);
@@ -119,17 +120,45 @@ public sealed partial class DataCenterComponent
         }
         else
         {
-            m_AcceleratorInfoS.Add(acceleratorInfo);
+            m_AcceleratorInfoS.Add(acceleratorInfo.Copy());
         }
 
         WriteList(DataCenterKey.AcceleratorList, m_AcceleratorInfoS);
         Save();
     }
 
-    /// <summary>Stores a research, rebuilds the research bonuses, then saves.</summary>
+    /// <summary>
+    /// Stores a research (its fields copied into the saved record of the same id, or a copy appended),
+    /// rebuilds the research bonuses, then saves. The bonuses of the list as it will be are built before
+    /// anything is stored: a research without its table rows throws there and leaves the profile and the
+    /// bonuses as they were.
+    /// </summary>
     public void UpdateTechnologyResearchData(ResearchInfo rcInfo)
     {
         ArgumentNullException.ThrowIfNull(rcInfo);
+        var runTime = Services.RunTimeData;
+        IAdditionalPropAccumulator? bonuses = null;
+        if (runTime != null)
+        {
+            var after = new List<ResearchInfo>(m_TechnologyResearchList.Count + 1);
+            bool replaced = false;
+            foreach (var r in m_TechnologyResearchList)
+            {
+                bool same = !replaced && r.Id == rcInfo.Id;
+                replaced |= same;
+                var effective = same ? rcInfo : r;
+                if (effective.IsUnLock && effective.Level > 0) after.Add(effective);
+            }
+
+            if (!replaced && rcInfo.IsUnLock && rcInfo.Level > 0) after.Add(rcInfo);
+            bonuses = runTime.BuildTechnologyTalentInfo(after);
+        }
+        else if (rcInfo.IsUnLock && rcInfo.Level > 0)
+        {
+            Tables.GetResearchTalentId(rcInfo.Id);
+            Tables.GetResearchLevelValue(rcInfo.Id, rcInfo.Level);
+        }
+
         var saved = GetResearch(rcInfo.Id);
         if (saved != null)
         {
@@ -143,12 +172,12 @@ public sealed partial class DataCenterComponent
         }
         else
         {
-            m_TechnologyResearchList.Add(rcInfo);
+            m_TechnologyResearchList.Add(rcInfo.Copy());
         }
 
         WriteList(DataCenterKey.TechnologyResearchData, m_TechnologyResearchList);
         if (m_Batch != null) m_Batch.ResearchChanged = true;
-        else Services.RunTimeData?.UpdateTechnologyTalentInfo();
+        else if (runTime != null) runTime.UseTechnologyTalentInfo(bonuses!);
         Save();
     }
 

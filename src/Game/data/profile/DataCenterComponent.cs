@@ -376,10 +376,27 @@ public sealed partial class DataCenterComponent : Component
 
     // ---------------------------------------------------------------- first run, ids, no-ads
 
+    /// <summary>
+    /// True only for a store that holds no profile key: a new player. A store with progress is never a first
+    /// run, whatever its flag says (a damaged flag would otherwise write the starting profile over it).
+    /// </summary>
     public bool IsFirstRun
     {
-        get => GetBoolKey(DataCenterKey.IsFirstRun, true);
+        get => !ProfileStoreCheck.HoldsProfile(Setting.HasSetting);
         set => SetBoolKey(DataCenterKey.IsFirstRun, value);
+    }
+
+    /// <summary>
+    /// For a store that holds a profile whose first-run flag is missing or damaged (a damaged file used as it
+    /// was because no sound copy was left): logs the error and writes the flag as cleared. Returns whether it did.
+    /// </summary>
+    public bool RepairFirstRunFlag()
+    {
+        if (IsFirstRun) return false;
+        if (ProfileStoreCheck.FlagIsCleared(Setting.GetString(DataCenterKey.IsFirstRun, string.Empty))) return false;
+        Log.Error("The profile holds progress but its first-run flag is missing or damaged; it is kept as it is and the flag is written again.");
+        IsFirstRun = false;
+        return true;
     }
 
     public int EquipIDFollow => GetIntKey(DataCenterKey.EquipIDFollow, 100);

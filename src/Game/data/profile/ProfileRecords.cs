@@ -68,6 +68,8 @@ public sealed class EquipDebrisInfo
     public int Quality;
     public int Amount;
     public int EquipType;
+
+    internal EquipDebrisInfo Copy() => (EquipDebrisInfo)MemberwiseClone();
 }
 
 /// <summary>An owned skin with the locked flag of each of its attributes (talent ids).</summary>
@@ -96,6 +98,8 @@ public sealed class ResearchInfo
     /// <summary>Unix seconds at which the running research ends; 0 when none runs.</summary>
     public int ResearchEndTime;
     public bool IsCurrentResearch;
+
+    internal ResearchInfo Copy() => (ResearchInfo)MemberwiseClone();
 }
 
 /// <summary>Accelerator cards of one item id: type 9 research cards, 10 dispatch cards.</summary>
@@ -104,6 +108,8 @@ public sealed class AcceleratorInfo
     public int Id;
     public int Type;
     public int Amount;
+
+    internal AcceleratorInfo Copy() => (AcceleratorInfo)MemberwiseClone();
 }
 
 /// <summary>A dispatch task of today: plan 1 offered, 2 under way, 3 finished, 4 collected.</summary>

@@ -37,24 +37,38 @@ public sealed class RunTimeDataComponent : Component
         m_additionalPropData = m_Factory();
     }
 
-    /// <summary>Replaces the bonuses with those of every unlocked research above level 0; a missing table row throws.</summary>
+    /// <summary>
+    /// Replaces the bonuses with those of every unlocked research above level 0. A missing table row throws
+    /// before anything is replaced, so the bonuses in use stay whole.
+    /// </summary>
     public void UpdateTechnologyTalentInfo()
     {
         var dataCenter = m_DataCenter ?? throw new EngineException("The run-time data has no profile; call Setup first.");
-        var tables = m_Tables!;
-        m_additionalPropData = m_Factory();
-        var list = dataCenter.GetAllUnlockResearchData1List();
-        if (list.Count == 0)
+        m_additionalPropData = BuildTechnologyTalentInfo(dataCenter.GetAllUnlockResearchData1List());
+    }
+
+    /// <summary>The bonuses of the given researches (unlocked, above level 0), built without being used; a missing table row throws.</summary>
+    public IAdditionalPropAccumulator BuildTechnologyTalentInfo(IReadOnlyList<ResearchInfo> researches)
+    {
+        var tables = m_Tables ?? throw new EngineException("The run-time data has no tables; call Setup first.");
+        var built = m_Factory();
+        if (researches.Count == 0)
         {
             Log.Warning("没有科技实验室已经解锁且升级过的信息");
-            return;
+            return built;
         }
 
-        foreach (var research in list)
+        foreach (var research in researches)
         {
             int talentId = tables.GetResearchTalentId(research.Id);
             float value = tables.GetResearchLevelValue(research.Id, research.Level);
-            m_additionalPropData.GetAdditionValue(talentId, true, value);
+            built.GetAdditionValue(talentId, true, value);
         }
+
+        return built;
     }
+
+    /// <summary>Puts bonuses built by <see cref="BuildTechnologyTalentInfo"/> in use.</summary>
+    public void UseTechnologyTalentInfo(IAdditionalPropAccumulator bonuses) =>
+        m_additionalPropData = bonuses ?? throw new ArgumentNullException(nameof(bonuses));
 }

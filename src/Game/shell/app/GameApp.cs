@@ -59,6 +59,14 @@ public sealed class GameApp : IGameApp
         if (GameEntry.Guide != null) core.SetService<IGuideState>(GameEntry.Guide);
         GameEntry.Resource.Decoders.Register(SpriteAtlasAsset.Suffix, SpriteAtlasAsset.Decode);
         GameEntry.Resource.Decoders.Register(FontAsset.Suffix, FontAsset.Decode);
+        if (GameEntry.Setting.Helper is VexilGame.Setting.CustomSettingHelper settingFile)
+        {
+            // A file whose profile is damaged is kept aside and never read as a new player's; a failed save is told to the player.
+            settingFile.ContentCheck = ProfileStoreCheck.FindDamage;
+            var saveFailureTips = new SaveFailureTips();
+            saveFailureTips.Attach(settingFile);
+            core.SetService(saveFailureTips);
+        }
         GameEntry.Setting.Load();
 
         if (!string.IsNullOrEmpty(host.Options.Language))

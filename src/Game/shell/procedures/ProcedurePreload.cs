@@ -159,6 +159,13 @@ public sealed class ProcedurePreload : ProcedureBase
         switch (e)
         {
             case LoadConfigSuccessEventArgs s when s.UserData == this:
+                if (GameEntry.Config.Count == 0)
+                {
+                    // A configuration without a single value is as good as none: the game can not be set up from it.
+                    Fail(string.Format(CultureInfo.InvariantCulture, "The config '{0}' holds no values.", s.ConfigAssetName), true);
+                    break;
+                }
+
                 m_LoadedFlag[s.ConfigAssetName] = true;
                 Progress(string.Format(CultureInfo.InvariantCulture, "Load config '{0}' OK.", s.ConfigAssetName));
                 break;

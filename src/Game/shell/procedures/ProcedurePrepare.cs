@@ -10,11 +10,24 @@ namespace VexilGame;
 /// <summary>
 /// Runs once per launch before the menu: web-API registration or login, the starting profile of a new
 /// player (written in one save together with its first-run flag), the profile load, login days, the daily
-/// reset, research bonuses, red dots, the guide and the login popups.
+/// reset, research bonuses, red dots, the guide and the login popups. A failure on the way (a configuration
+/// that lacks what a new profile needs, anything that throws) is logged once and shown on the cover; the
+/// game then stays here rather than waiting without a word.
 /// </summary>
 public sealed class ProcedurePrepare : ProcedureBase
 {
     public const string LoadFailedMessage = "数据中心加载失败！";
+
+    /// <summary>Dictionary keys of the failures shown on the cover ({0}: the missing names, the error).</summary>
+    public const string ConfigMissingKey = "Prepare.ConfigMissing";
+    public const string StartFailedKey = "Prepare.StartFailed";
+
+    /// <summary>The configuration values the starting profile is made of.</summary>
+    public static readonly string[] FirstRunConfigNames =
+    {
+        Constant.Game.InitGold, Constant.Game.InitDiamond, Constant.Game.InitStageId, Constant.Game.InitPlayerTypeId,
+        Constant.Game.InitWeapon1, Constant.Game.GetDiamondByVideoTimes, Constant.Game.ShopRefreshTime,
+    };
 
     private bool m_IsPrepareComplete;
 
@@ -24,6 +37,31 @@ public sealed class ProcedurePrepare : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         m_IsPrepareComplete = false;
+        try
+        {
+            Prepare();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            m_IsPrepareComplete = false;
+            Log.Error("The game could not start: {0}", e);
+            GameEntry.HomeCover.ShowError(CommonUtility.Localize(StartFailedKey).Replace("{0}", e.Message, StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>The names of <see cref="FirstRunConfigNames"/> (and the first chapter when the chapter table is empty) that the configuration lacks.</summary>
+    public static List<string> MissingFirstRunConfig()
+    {
+        var config = GameEntry.Config;
+        var missing = new List<string>();
+        foreach (var name in FirstRunConfigNames)
+            if (!config.HasConfig(name)) missing.Add(name);
+        if (Rows<DRVexilChapter>().Length == 0 && !config.HasConfig(Constant.Game.InitChapterId)) missing.Add(Constant.Game.InitChapterId);
+        return missing;
+    }
+
+    private void Prepare()
+    {
         var sdk = GameEntry.SDK;
         var dc = GameEntry.DataCenter;
         sdk.APIInit();
@@ -33,6 +71,15 @@ public sealed class ProcedurePrepare : ProcedureBase
 
         if (dc.IsFirstRun)
         {
+            var missing = MissingFirstRunConfig();
+            if (missing.Count > 0)
+            {
+                string names = string.Join(", ", missing);
+                Log.Error("The game's configuration lacks what a new profile is made of: {0}", names);
+                GameEntry.HomeCover.ShowError(CommonUtility.Localize(ConfigMissingKey).Replace("{0}", names, StringComparison.Ordinal));
+                return;
+            }
+
             // The defaults, the development unlocks and the cleared flag reach the file together, in one save.
             dc.RunBatch(() =>
             {
@@ -40,6 +87,10 @@ public sealed class ProcedurePrepare : ProcedureBase
                 GameEntry.Test?.AddTestData();
                 dc.IsFirstRun = false;
             });
+        }
+        else
+        {
+            dc.RepairFirstRunFlag();
         }
 
         SeedSniperRewardStates(dc);

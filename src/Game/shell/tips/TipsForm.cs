@@ -25,11 +25,13 @@ public sealed class TipsForm : UGuiForm
     {
         base.OnOpen(userData);
         GameEntry.Event.Subscribe(TipsFormShowMessageEventArgs.EventId, OnShowMessage);
+        EngineCore.Current?.GetService<SaveFailureTips>()?.OnTipsOpened();
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
         GameEntry.Event.Unsubscribe(TipsFormShowMessageEventArgs.EventId, OnShowMessage);
+        EngineCore.Current?.GetService<SaveFailureTips>()?.OnTipsClosed();
         base.OnClose(isShutdown, userData);
     }
 

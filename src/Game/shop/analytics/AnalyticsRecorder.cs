@@ -10,21 +10,42 @@ public sealed record AnalyticsCall(string Kind, string Name, IReadOnlyDictionary
 
 /// <summary>
 /// The recording sink that stands in for the publisher's analytics: every call is kept in memory and,
-/// when a file is given, appended as one JSON line.
+/// when a file is given, appended as one JSON line. The file is capped: a line that would take it past
+/// <see cref="MaxFileBytes"/> first moves it aside as "analytics.jsonl.1" (replacing the older one). A file
+/// that can not be written never stops the game: the first failure is one error, the calls stay in memory.
 /// </summary>
 public sealed class AnalyticsRecorder
 {
     public const string DefaultFileName = "analytics.jsonl";
+    public const long DefaultMaxFileBytes = 4L * 1024 * 1024;
+    private static readonly UTF8Encoding s_Utf8 = new(false);
     private readonly List<AnalyticsCall> m_Calls = new();
     private readonly string? m_FilePath;
     private readonly object m_Lock = new();
+    // Bytes in the file, or -1 while unknown (before the first write, after a failure).
+    private long m_FileBytes = -1;
+    private bool m_WriteFailing;
 
-    public AnalyticsRecorder(string? filePath = null)
+    public AnalyticsRecorder(string? filePath = null, long maxFileBytes = DefaultMaxFileBytes)
     {
+        if (maxFileBytes <= 0) throw new ArgumentOutOfRangeException(nameof(maxFileBytes));
         m_FilePath = filePath;
+        MaxFileBytes = maxFileBytes;
     }
 
     public static AnalyticsRecorder InDataDirectory(EngineCore core) => new(Path.Combine(core.DataDirectory, DefaultFileName));
+
+    /// <summary>Largest size of the file before it is moved aside.</summary>
+    public long MaxFileBytes { get; }
+
+    /// <summary>Where the file is moved when it is full.</summary>
+    public string? PreviousFilePath => m_FilePath is null ? null : m_FilePath + ".1";
+
+    /// <summary>True from a failed write until a write succeeds again.</summary>
+    public bool IsWriteFailing
+    {
+        get { lock (m_Lock) return m_WriteFailing; }
+    }
 
     public IReadOnlyList<AnalyticsCall> Calls
     {
@@ -43,17 +64,45 @@ public sealed class AnalyticsRecorder
         {
             m_Calls.Add(call);
             if (m_FilePath is null) return;
-            try
+            var line = JsonSerializer.Serialize(new { kind, name, labels = call.Labels }, GameJsonHelper.Options);
+            Append(m_FilePath, line);
+        }
+    }
+
+    private void Append(string path, string line)
+    {
+        try
+        {
+            var bytes = s_Utf8.GetBytes(line + "\n");
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (m_FileBytes < 0)
             {
-                var dir = Path.GetDirectoryName(m_FilePath);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var line = JsonSerializer.Serialize(new { kind, name, labels = call.Labels }, GameJsonHelper.Options);
-                File.AppendAllText(m_FilePath, line + "\n", new UTF8Encoding(false));
+                var info = new FileInfo(path);
+                m_FileBytes = info.Exists ? info.Length : 0;
             }
-            catch (IOException e)
+
+            if (m_FileBytes > 0 && m_FileBytes + bytes.Length > MaxFileBytes)
             {
-                Log.Warning("Analytics line could not be written: {0}", e.Message);
+                File.Move(path, PreviousFilePath!, overwrite: true);
+                m_FileBytes = 0;
             }
+
+            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+                stream.Write(bytes);
+            m_FileBytes += bytes.Length;
+            if (m_WriteFailing)
+            {
+                m_WriteFailing = false;
+                Log.Info("Analytics are written to '{0}' again.", path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            m_FileBytes = -1;
+            if (m_WriteFailing) return;
+            m_WriteFailing = true;
+            Log.Error("Analytics can not be written to '{0}' ({1}); they are kept in memory only.", path, e.Message);
         }
     }
 

@@ -96,10 +96,68 @@ public sealed class CustomSetting
     public string GetString(string settingName, string defaultValue) =>
         m_Settings.TryGetValue(settingName, out var value) ? value : defaultValue;
 
+    /// <summary>
+    /// Stores a text. A lone UTF-16 surrogate has no UTF-8 form, so the file could not be written: it is
+    /// replaced with U+FFFD and the change is logged as an error.
+    /// </summary>
     public void SetString(string settingName, string value)
     {
         ArgumentNullException.ThrowIfNull(settingName);
-        m_Settings[settingName] = value ?? string.Empty;
+        value ??= string.Empty;
+        if (HasLoneSurrogate(settingName))
+        {
+            Log.Error("A setting name holds a lone UTF-16 surrogate; it is stored as '{0}'.", ReplaceLoneSurrogates(settingName));
+            settingName = ReplaceLoneSurrogates(settingName);
+        }
+
+        if (HasLoneSurrogate(value))
+        {
+            Log.Error("Setting '{0}' was given a text with a lone UTF-16 surrogate; it is stored with U+FFFD in its place.", settingName);
+            value = ReplaceLoneSurrogates(value);
+        }
+
+        m_Settings[settingName] = value;
+    }
+
+    /// <summary>True when the text holds a high surrogate not followed by a low one, or a low one not preceded by a high one.</summary>
+    internal static bool HasLoneSurrogate(string text)
+    {
+        var span = text.AsSpan();
+        int i = span.IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (i < 0) return false;
+        for (; i < span.Length; i++)
+        {
+            char c = span[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < span.Length && char.IsLowSurrogate(span[i + 1]))
+            {
+                i++;
+                continue;
+            }
+
+            return true;
+        }
+
+        return false;
+    }
+
+    private static string ReplaceLoneSurrogates(string text)
+    {
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            char c = chars[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1]))
+            {
+                i++;
+                continue;
+            }
+
+            chars[i] = '\uFFFD';
+        }
+
+        return new string(chars);
     }
 
     public T? GetObject<T>(string settingName)

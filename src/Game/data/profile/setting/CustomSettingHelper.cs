@@ -47,36 +47,109 @@ public class CustomSettingHelper : ISettingHelper
     /// <summary>Number of completed saves; used by tests and the profile's batching checks.</summary>
     public int SaveCount { get; private set; }
 
+    /// <summary>
+    /// Checks the content of a file that parsed: null when it is sound, else what is damaged. A damaged
+    /// file is treated like an unreadable one (kept aside, the backup tried); when no sound backup exists
+    /// its content is used as it is rather than nothing. Null checks nothing.
+    /// </summary>
+    public Func<CustomSetting, string?>? ContentCheck { get; set; }
+
+    /// <summary>
+    /// Called with the reason when a save fails after the previous one succeeded (or at the first save):
+    /// the first failure of a run of them. Later failures of the same run are only logged as warnings.
+    /// </summary>
+    public event Action<string>? SaveFailed;
+
+    /// <summary>True from a failed save until the next save that succeeds.</summary>
+    public bool IsFailing { get; private set; }
+
     public bool Load()
     {
+        var main = ReadCandidate(m_File.Path, out var mainSettings, out var mainProblem);
+        if (main == Candidate.Sound)
+        {
+            m_Settings.CopyFrom(mainSettings!);
+            return true;
+        }
+
+        // No main file and no backup: a first run.
+        if (main == Candidate.Missing && !PathExists(m_File.BackupPath)) return true;
+        if (main != Candidate.Missing)
+        {
+            Log.Error("Load settings failure with exception '{0}'.", mainProblem);
+            if (main != Candidate.UnreadableInPlace) KeepAside(m_File.Path);
+        }
+
+        var backup = ReadCandidate(m_File.BackupPath, out var backupSettings, out var backupProblem);
+        if (backup == Candidate.Sound)
+        {
+            m_Settings.CopyFrom(backupSettings!);
+            Log.Warning("Settings restored from the backup '{0}'.", m_File.BackupPath);
+            return true;
+        }
+
+        if (backup != Candidate.Missing)
+        {
+            Log.Error("Load settings backup failure with exception '{0}'.", backupProblem);
+            if (backup != Candidate.UnreadableInPlace) KeepAside(m_File.BackupPath);
+        }
+
+        // Neither is sound. A damaged profile is still better than none: it is used as it is (the kept files
+        // hold the bytes), so nothing starts a new profile over the player's progress.
+        var damaged = main == Candidate.Damaged ? mainSettings : backup == Candidate.Damaged ? backupSettings : null;
+        if (damaged is null) return false;
+        m_Settings.CopyFrom(damaged);
+        Log.Error("No sound settings file is left; the damaged one is used as it is.");
+        return true;
+    }
+
+    private enum Candidate
+    {
+        Missing,
+        Sound,
+        Damaged,
+        Unreadable,
+        /// <summary>Could not be read (an I/O or permission failure); left where it is.</summary>
+        UnreadableInPlace,
+    }
+
+    private Candidate ReadCandidate(string path, out CustomSetting? settings, out string problem)
+    {
+        settings = null;
+        problem = string.Empty;
+        if (Directory.Exists(path))
+        {
+            problem = string.Format(System.Globalization.CultureInfo.InvariantCulture, "'{0}' is a folder, not a settings file.", path);
+            return Candidate.Unreadable;
+        }
+
         byte[]? data;
         try
         {
-            data = SafeSettingFile.ReadIfExists(m_File.Path);
+            data = SafeSettingFile.ReadIfExists(path);
         }
         catch (SettingFileException e)
         {
-            Log.Error("Load settings failure with exception '{0}'.", e.Message);
-            KeepAside(m_File.Path);
-            return TryBackup();
+            problem = e.Message;
+            return Candidate.Unreadable;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Load settings failure with exception '{0}'.", e.Message);
-            return TryBackup();
+            problem = e.Message;
+            return Candidate.UnreadableInPlace;
         }
 
-        if (data is null)
-        {
-            // No main file: either a first run, or a crash between keeping the backup and moving in the new file.
-            return System.IO.File.Exists(m_File.BackupPath) ? TryBackup() : true;
-        }
-
-        if (TryParseInto(data, m_Settings, out var error)) return true;
-        Log.Error("Load settings failure with exception '{0}'.", error);
-        KeepAside(m_File.Path);
-        return TryBackup();
+        if (data is null) return Candidate.Missing;
+        var parsed = new CustomSetting();
+        if (!TryParseInto(data, parsed, out problem)) return Candidate.Unreadable;
+        settings = parsed;
+        var damage = ContentCheck?.Invoke(parsed);
+        if (damage is null) return Candidate.Sound;
+        problem = damage;
+        return Candidate.Damaged;
     }
+
+    private static bool PathExists(string path) => System.IO.File.Exists(path) || Directory.Exists(path);
 
     public bool Save()
     {
@@ -86,11 +159,33 @@ public class CustomSettingHelper : ISettingHelper
             m_Serializer.Serialize(m_Writer, m_Settings);
             m_File.Write(m_Writer.WrittenSpan);
             SaveCount++;
+            if (IsFailing)
+            {
+                IsFailing = false;
+                Log.Info("Settings saved again to '{0}'.", m_File.Path);
+            }
+
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SettingFileException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SettingFileException or NotSupportedException or ArgumentException)
         {
-            Log.Warning("Save settings failure with exception '{0}'.", e.Message);
+            if (IsFailing)
+            {
+                Log.Warning("Save settings failure with exception '{0}'.", e.Message);
+                return false;
+            }
+
+            IsFailing = true;
+            Log.Error("Save settings failure with exception '{0}'.", e.Message);
+            try
+            {
+                SaveFailed?.Invoke(e.Message);
+            }
+            catch (Exception handlerError)
+            {
+                Log.Error("A save failure handler failed: {0}", handlerError);
+            }
+
             return false;
         }
     }
@@ -122,47 +217,16 @@ public class CustomSettingHelper : ISettingHelper
         return true;
     }
 
-    private bool TryBackup()
-    {
-        byte[]? data;
-        try
-        {
-            data = SafeSettingFile.ReadIfExists(m_File.BackupPath);
-        }
-        catch (SettingFileException e)
-        {
-            Log.Error("Load settings backup failure with exception '{0}'.", e.Message);
-            KeepAside(m_File.BackupPath);
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Load settings backup failure with exception '{0}'.", e.Message);
-            return false;
-        }
-
-        if (data is null) return false;
-        if (TryParseInto(data, m_Settings, out var error))
-        {
-            Log.Warning("Settings restored from the backup '{0}'.", m_File.BackupPath);
-            return true;
-        }
-
-        Log.Error("Load settings backup failure with exception '{0}'.", error);
-        KeepAside(m_File.BackupPath);
-        return false;
-    }
-
     private static void KeepAside(string path)
     {
         try
         {
             var moved = SafeSettingFile.MoveAside(path);
-            Log.Error("The unreadable settings file was kept as '{0}'.", moved);
+            Log.Error("The settings file that failed to load was kept as '{0}'.", moved);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("The unreadable settings file '{0}' could not be moved aside: {1}", path, e.Message);
+            Log.Error("The settings file '{0}' that failed to load could not be moved aside: {1}", path, e.Message);
         }
     }
 

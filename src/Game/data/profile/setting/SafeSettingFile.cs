@@ -59,13 +59,14 @@ public sealed class SafeSettingFile
         return File.ReadAllBytes(path);
     }
 
-    /// <summary>Renames a file aside under a name that no other file has; returns the new path.</summary>
+    /// <summary>Renames a file (or a folder standing where the file belongs) aside under a name that nothing else has; returns the new path.</summary>
     public static string MoveAside(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = path + ".broken-" + stamp;
-        for (int n = 1; File.Exists(target); n++) target = path + ".broken-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        File.Move(path, target, overwrite: false);
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = path + ".broken-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target, overwrite: false);
         return target;
     }
 }

@@ -53,6 +53,9 @@ public class ScriptTests
     [InlineData("until dinner Foo", 1)]
     [InlineData("until procedure", 1)]
     [InlineData("quit x", 1)]
+    [InlineData("quit 256", 1)]
+    [InlineData("quit -1", 1)]
+    [InlineData("wait 1\nscreenshot out/menu.bmp", 2)]
     [InlineData("wait 1\n\n# ok\ntap -5 3", 4)]
     [InlineData("wait 1\nscreenshot", 2)]
     public void Bad_lines_are_refused_with_their_line_number(string text, int line)

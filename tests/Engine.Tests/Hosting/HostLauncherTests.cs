@@ -82,7 +82,7 @@ public class HostLauncherTests : IDisposable
         File.WriteAllText(P("quit256.txt"), "wait 1\nquit 256\n");
         File.WriteAllText(P("quitneg.txt"), "quit -1\n");
         File.WriteAllText(P("shotjpg.txt"), "screenshot a.jpg\n");
-        var options = new HostOptions { Headless = true, ContentDirectory = P("content"), ScriptFile = P("ok.txt") };
+        var options = new HostOptions { Headless = true, Frames = 600, ContentDirectory = P("content"), ScriptFile = P("ok.txt") };
         string path = P(value);
         switch (option)
         {
@@ -108,7 +108,7 @@ public class HostLauncherTests : IDisposable
     {
         const string asset = "Assets/Main.scene.json";
         File.WriteAllText(P("content/" + asset), "{\"objects\": [ { \"name\": \"Ma");
-        var (code, error, app, _) = Launch(new HostOptions { Headless = true, ContentDirectory = P("content"), ScriptFile = P("ok.txt") }, new App { MainScene = asset });
+        var (code, error, app, _) = Launch(new HostOptions { Headless = true, Frames = 600, ContentDirectory = P("content"), ScriptFile = P("ok.txt") }, new App { MainScene = asset });
 
         Assert.True(app.Started);
         Assert.Equal(HostLauncher.BadInputExitCode, code);

@@ -117,7 +117,7 @@ public sealed class EngineHost : IDisposable
         Core.MakeCurrent();
         // A bad script is refused before anything runs.
         Script? script = Options.ScriptFile != null ? Script.Load(Options.ScriptFile) : null;
-        HostStartChecks.Check(Options, Options.ContentDirectory != null ? Path.GetFullPath(Options.ContentDirectory) : Core.ContentDirectory, m_App != null);
+        HostStartChecks.Check(Options);
 
         Core.DataDirectory = Options.ResolveDataDirectory();
         Directory.CreateDirectory(Core.DataDirectory);

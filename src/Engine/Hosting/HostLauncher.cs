@@ -14,12 +14,13 @@ public sealed class HostStartException : Exception
 public static class HostStartChecks
 {
     /// <summary>
-    /// Throws <see cref="HostStartException"/> when the content folder is missing or empty (only checked when a game
-    /// is started on it) or the screenshot path can not take a PNG file.
+    /// Throws <see cref="HostStartException"/> when the content folder named on the command line is missing or
+    /// empty, or the screenshot path can not take a PNG file. (The default content folder is not checked here: a
+    /// game that needs it fails on its first file, with that file's name.)
     /// </summary>
-    public static void Check(HostOptions options, string contentDirectory, bool checkContent)
+    public static void Check(HostOptions options)
     {
-        if (checkContent) CheckContent(contentDirectory);
+        if (options.ContentDirectory != null) CheckContent(Path.GetFullPath(options.ContentDirectory));
         if (options.ScreenshotFile != null) CheckScreenshotPath(options.ScreenshotFile);
     }
 

@@ -226,7 +226,7 @@ public class ContentRuleTests
     {
         var content = new ContentSet(new Dictionary<string, byte[]>());
         content.Stages[1] = new StageConfigBetterInfo();
-        foreach (var key in new[] { "Stage.Chapter", "Finish.Beat", "Inp.OriginalPrice" }) content.TextKeys.Add(key);
+        foreach (var key in RequiredContentRule.TextKeys.Where(k => k != "Sniper.StageAchievement")) content.TextKeys.Add(key);
         var problems = new List<string>();
         new RequiredContentRule().Check(content, problems);
         Assert.Equal("dictionary: the key 'Sniper.StageAchievement' that the game names is missing", Assert.Single(problems));

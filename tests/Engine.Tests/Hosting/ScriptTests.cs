@@ -118,6 +118,19 @@ public class ScriptTests
     }
 
     [Fact]
+    public void Wait_counts_frame_time_not_the_wall_clock()
+    {
+        var (host, _) = MakeHost("wait 10\nquit 5");
+        using var _h = host;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (host.Step() && host.FramesRun < 2000) { }
+        // Ten seconds of 1/60 s headless frames, run as fast as they go.
+        Assert.Equal(5, host.Core.QuitRequested);
+        Assert.InRange(host.FramesRun, 600, 602);
+        Assert.True(clock.Elapsed.TotalSeconds < 5, $"{clock.Elapsed}");
+    }
+
+    [Fact]
     public void Until_waits_for_the_procedure_then_quit_sets_the_exit_code()
     {
         var (host, ctx) = MakeHost("until procedure ProcedureMenu 5\nquit 7");

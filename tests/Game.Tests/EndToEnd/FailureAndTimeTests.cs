@@ -277,3 +277,31 @@ public class CoverTextTests
         Assert.Single(run.Errors, e => e.StartsWith($"Can not open the menu form '{asset}'", StringComparison.Ordinal));
     }
 }
+
+/// <summary>Start-up over damaged content files: the failure is shown on the cover, logged without a stack trace, and nothing throws.</summary>
+[Collection("GameEntry")]
+public class DamagedContentTests
+{
+    [Theory]
+    [InlineData("Assets/GameMain/DataTables/Localization.bytes", "half", "ProcedurePreload", "Can not load dictionary 'Assets/GameMain/DataTables/Localization.bytes'")]
+    [InlineData("Assets/GameMain/Configs/DefaultConfig.txt", "empty", "ProcedurePreload", "Config 'Assets/GameMain/Configs/DefaultConfig.txt' lacks Game.InitGold, ")]
+    [InlineData("Assets/GameMain/DataTables/UIForm.bytes", "empty", "ProcedureMenu", "The menu could not be opened: 'TipsForm': the UIForm table has no row ")]
+    public void A_damaged_start_up_file_stops_on_the_cover_with_its_failure(string asset, string damage, string procedure, string shown)
+    {
+        using var dir = new TempDir();
+        var content = ContentCopy.Make(dir.Path);
+        var file = Path.Combine(content, asset);
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, damage == "half" ? bytes[..(bytes.Length / 2)] : Array.Empty<byte>());
+        using var run = new GameRun(Path.Combine(dir.Path, "data"), contentDirectory: content);
+
+        Assert.True(run.RunUntil(() => GameEntry.HomeCover?.Error != null, 3000), "the failure never reached the cover");
+        run.RunUntil(() => false, 60);
+
+        Assert.Equal(procedure, run.Procedure);
+        Assert.True(GameEntry.HomeCover.IsShown);
+        Assert.StartsWith(shown, GameEntry.HomeCover.Error);
+        Assert.DoesNotContain(run.Logs.Lines, l => l.Message.Contains("\n   at ", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Errors, e => e.StartsWith("Unhandled exception", StringComparison.Ordinal));
+    }
+}

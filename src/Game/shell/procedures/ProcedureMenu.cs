@@ -56,6 +56,9 @@ public sealed class ProcedureMenu : ProcedureBase
     private void OpenMenuForm(UIFormId id, object? userData = null)
     {
         if (GameEntry.UI.OpenUIForm(id, userData) is int serial) m_MenuForms.Add(serial);
+        // No serial is also the answer for a form already open; only a form the UIForm table lacks is a failure.
+        else if (DataTableExtension.GetRow<DRUIForm>((int)id) == null)
+            FailMenuForm(string.Format(System.Globalization.CultureInfo.InvariantCulture, "'{0}': the UIForm table has no row {1}", id, (int)id));
     }
 
     protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
@@ -147,7 +150,11 @@ public sealed class ProcedureMenu : ProcedureBase
     {
         var args = (OpenUIFormFailureEventArgs)e;
         if (!m_MenuForms.Remove(args.SerialId)) return;
-        string detail = string.Format(System.Globalization.CultureInfo.InvariantCulture, "'{0}': {1}", args.UIFormAssetName, args.ErrorMessage);
+        FailMenuForm(string.Format(System.Globalization.CultureInfo.InvariantCulture, "'{0}': {1}", args.UIFormAssetName, args.ErrorMessage));
+    }
+
+    private static void FailMenuForm(string detail)
+    {
         Log.Error("Can not open the menu form {0}", detail);
         GameEntry.HomeCover.ShowError(GameEntry.Localization.GetString(MenuFormFailedKey, detail));
     }

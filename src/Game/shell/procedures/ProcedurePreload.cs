@@ -24,6 +24,14 @@ public sealed class ProcedurePreload : ProcedureBase
 
     public static readonly string[] CommonAtlasesAfter = { "SpecialWeapon", "TechnologyResearchAtlas" };
 
+    /// <summary>Configuration keys the game reads without a default (first-run profile, hero on the camera path).</summary>
+    public static readonly string[] RequiredConfigKeys =
+    {
+        Constant.Game.InitGold, Constant.Game.InitDiamond, Constant.Game.InitStageId, Constant.Game.InitChapterId,
+        Constant.Game.InitPlayerTypeId, Constant.Game.InitWeapon1, Constant.Game.PlayerSpeedOnPath,
+        Constant.Game.PlayerStopOnPathOffset, Constant.Game.PlayerStopOnPathOffset2,
+    };
+
     public const string LocalizedAtlas = "BossUIAtlas";
     public const string StageConfigListKey = "StageConfigList";
 
@@ -159,6 +167,13 @@ public sealed class ProcedurePreload : ProcedureBase
         switch (e)
         {
             case LoadConfigSuccessEventArgs s when s.UserData == this:
+                // A configuration that read but lacks keys (an empty or cut file) would fail later, outside any load.
+                var missing = RequiredConfigKeys.Where(k => !GameEntry.Config.HasConfig(k)).ToArray();
+                if (missing.Length > 0)
+                {
+                    Fail(string.Format(CultureInfo.InvariantCulture, "Config '{0}' lacks {1}.", s.ConfigAssetName, string.Join(", ", missing)), true);
+                    break;
+                }
                 m_LoadedFlag[s.ConfigAssetName] = true;
                 Progress(string.Format(CultureInfo.InvariantCulture, "Load config '{0}' OK.", s.ConfigAssetName));
                 break;

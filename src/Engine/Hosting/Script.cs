@@ -158,8 +158,18 @@ public sealed class Script
                     throw new ScriptParseException(line, $"exit code must be 0 to {MaxExitCode}, got {code}");
                 return new ScriptStep(line, ScriptStepKind.Quit, Code: code);
             default:
-                throw new ScriptParseException(line, $"unknown step '{p[0]}'");
+                throw new ScriptParseException(line, $"unknown step '{Printable(p[0])}'");
         }
+    }
+
+    /// <summary>A word of a line as it may be printed: a binary file's bytes would garble the console.</summary>
+    private static string Printable(string word)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in word.Length > 40 ? word[..40] : word)
+            sb.Append(char.IsControl(c) || c == '\uFFFD' ? '?' : c);
+        if (word.Length > 40) sb.Append('…');
+        return sb.ToString();
     }
 
     private static void Expect(int line, string[] p, int count, string form)

@@ -65,6 +65,15 @@ public class ScriptTests
         Assert.StartsWith($"line {line}:", e.Message);
     }
 
+    [Fact]
+    public void A_binary_file_is_refused_with_a_printable_message()
+    {
+        var e = Assert.Throws<ScriptParseException>(() => Script.Parse("\u0001\u0002\uFFFDabc\u0007" + new string('x', 80) + "\nwait 1"));
+        Assert.Equal(1, e.Line);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c == '\uFFFD');
+        Assert.True(e.Message.Length < 80, e.Message);
+    }
+
     private sealed class FakeContext : IScriptContext
     {
         public string? CurrentProcedureName { get; set; }

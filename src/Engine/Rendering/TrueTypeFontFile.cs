@@ -19,6 +19,9 @@ public sealed class TrueTypeFontFile
     /// <summary>Deepest nesting of composite glyphs accepted; real fonts use two or three levels.</summary>
     public const int MaxCompositeDepth = 8;
 
+    /// <summary>Most outline points a glyph may unfold to with its composite parts (the rasteriser copies each use).</summary>
+    public const long MaxGlyphPoints = 1 << 20;
+
     private readonly byte[] m_Data;
     private int m_Head, m_Hhea, m_Hmtx, m_Loca, m_Glyf, m_GlyfLength;
     private int m_IndexMap, m_IndexMapEnd;
@@ -277,8 +280,9 @@ public sealed class TrueTypeFontFile
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckGlyphs()
     {
-        // Components of each composite glyph, for the cycle and depth check.
+        // Components of each composite glyph and points of each simple one, for the cycle, depth and size check.
         var parts = new Dictionary<int, List<int>>();
+        var points = new int[GlyphCount];
         for (int i = 0; i < GlyphCount; i++)
         {
             int start = GlyphStart(i), end = GlyphStart(i + 1);
@@ -287,15 +291,15 @@ public sealed class TrueTypeFontFile
             int g = m_Glyf + start, gEnd = m_Glyf + end;
             int contours = S16(g);
             if (S16(g + 2) > S16(g + 6) || S16(g + 4) > S16(g + 8)) Fail($"glyph {i} has an upside-down bounding box");
-            if (contours > 0) CheckSimpleGlyph(i, g, gEnd, contours);
+            if (contours > 0) points[i] = CheckSimpleGlyph(i, g, gEnd, contours);
             else if (contours < 0) parts[i] = CheckCompositeGlyph(i, g, gEnd);
         }
-        var depth = new Dictionary<int, int>();
-        foreach (var glyph in parts.Keys) CompositeDepth(glyph, parts, depth, 0);
+        var unfolded = new Dictionary<int, (int Depth, long Points)>();
+        foreach (var glyph in parts.Keys) Unfold(glyph, parts, points, unfolded, 0);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void CheckSimpleGlyph(int glyph, int g, int end, int contours)
+    private int CheckSimpleGlyph(int glyph, int g, int end, int contours)
     {
         int p = g + 10;
         if (p + contours * 2 + 2 > end) Fail($"glyph {glyph}: its {contours} contour ends run past the glyph");
@@ -335,6 +339,7 @@ public sealed class TrueTypeFontFile
         for (int i = 0; i < points; i++) p += (flags[i] & 2) != 0 ? 1 : (flags[i] & 16) != 0 ? 0 : 2;
         for (int i = 0; i < points; i++) p += (flags[i] & 4) != 0 ? 1 : (flags[i] & 32) != 0 ? 0 : 2;
         if (p > end) Fail($"glyph {glyph}: its point coordinates run past the glyph");
+        return points;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -362,21 +367,30 @@ public sealed class TrueTypeFontFile
         return list;
     }
 
-    private int CompositeDepth(int glyph, Dictionary<int, List<int>> parts, Dictionary<int, int> depth, int level)
+    /// <summary>Nesting depth and unfolded point count of a glyph; fails on a cycle, deep nesting or a huge unfolding.</summary>
+    private (int Depth, long Points) Unfold(int glyph, Dictionary<int, List<int>> parts, int[] points,
+        Dictionary<int, (int Depth, long Points)> unfolded, int level)
     {
-        if (!parts.TryGetValue(glyph, out var list)) return 0;
-        if (depth.TryGetValue(glyph, out var known))
+        if (!parts.TryGetValue(glyph, out var list)) return (0, points[glyph]);
+        if (unfolded.TryGetValue(glyph, out var known))
         {
-            if (known < 0) Fail($"glyph {glyph} is made of itself (a composite cycle)");
+            if (known.Depth < 0) Fail($"glyph {glyph} is made of itself (a composite cycle)");
             return known;
         }
         if (level > MaxCompositeDepth) Fail($"glyph {glyph}: composite glyphs nest deeper than {MaxCompositeDepth} levels");
-        depth[glyph] = -1;
+        unfolded[glyph] = (-1, 0);
         int deepest = 0;
-        foreach (var part in list) deepest = Math.Max(deepest, CompositeDepth(part, parts, depth, level + 1) + 1);
+        long total = 0;
+        foreach (var part in list)
+        {
+            var (depth, count) = Unfold(part, parts, points, unfolded, level + 1);
+            deepest = Math.Max(deepest, depth + 1);
+            total += count;
+            if (total > MaxGlyphPoints) Fail($"glyph {glyph}: its composite parts unfold to more than {MaxGlyphPoints} points");
+        }
         if (deepest > MaxCompositeDepth) Fail($"glyph {glyph}: composite glyphs nest deeper than {MaxCompositeDepth} levels");
-        depth[glyph] = deepest;
-        return deepest;
+        unfolded[glyph] = (deepest, total);
+        return (deepest, total);
     }
 
     private void CheckCharacterMap((int Offset, int Length) cmap)

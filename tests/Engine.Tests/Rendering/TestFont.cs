@@ -17,7 +17,9 @@ internal sealed class TestFont
     /// <summary>Offsets inside 'glyf' of glyph 1 (simple) and glyph 2 (composite).</summary>
     public int SimpleGlyph, CompositeGlyph;
 
-    public static TestFont Build()
+    /// <param name="copies">How many times the composite 'B' uses the triangle (and the space, when composite, uses 'B').</param>
+    /// <param name="compositeSpace">Makes the space a composite of <paramref name="copies"/> 'B's, so outlines unfold to copies² triangles.</param>
+    public static TestFont Build(int copies = 1, bool compositeSpace = false)
     {
         var f = new TestFont();
         // glyf: glyph 1 is one contour of three on-curve points with two-byte coordinates.
@@ -31,19 +33,16 @@ internal sealed class TestFont
         foreach (var y in new short[] { 0, 700, -700 }) Add16(simple, y);       // y deltas: 0, 700, 0
         while (simple.Count % 4 != 0) simple.Add(0);
         // glyph 2: the triangle moved by (100, 0), with byte offsets (flags 0x0002: arguments are x/y values).
-        var composite = new List<byte>();
-        Add16(composite, -1);
-        Add16(composite, 150); Add16(composite, 0); Add16(composite, 750); Add16(composite, 700);
-        Add16(composite, 0x0002); Add16(composite, 1);
-        composite.Add(100); composite.Add(0);
-        while (composite.Count % 4 != 0) composite.Add(0);
+        var composite = Composite(1, copies);
         var glyf = new List<byte>();
         f.SimpleGlyph = glyf.Count;
         glyf.AddRange(simple);
         f.CompositeGlyph = glyf.Count;
         glyf.AddRange(composite);
+        int space = glyf.Count;
+        if (compositeSpace) glyf.AddRange(Composite(2, copies));
         var loca = new List<byte>();
-        foreach (var o in new[] { 0, 0, f.CompositeGlyph, glyf.Count, glyf.Count }) Add16(loca, o / 2);
+        foreach (var o in new[] { 0, 0, f.CompositeGlyph, space, glyf.Count }) Add16(loca, o / 2);
 
         var head = new byte[54];
         BinaryPrimitives.WriteUInt32BigEndian(head.AsSpan(0), 0x00010000);
@@ -113,6 +112,22 @@ internal sealed class TestFont
     }
 
     public byte[] Copy() => (byte[])Bytes.Clone();
+
+    /// <summary>A composite glyph of <paramref name="copies"/> uses of one glyph, each moved by (100, 0) (byte x/y arguments).</summary>
+    private static List<byte> Composite(int part, int copies)
+    {
+        var composite = new List<byte>();
+        Add16(composite, -1);
+        Add16(composite, 150); Add16(composite, 0); Add16(composite, 750); Add16(composite, 700);
+        for (int i = 0; i < copies; i++)
+        {
+            Add16(composite, 0x0002 | (i < copies - 1 ? 0x0020 : 0));
+            Add16(composite, part);
+            composite.Add(100); composite.Add(0);
+        }
+        while (composite.Count % 4 != 0) composite.Add(0);
+        return composite;
+    }
 
     private static void Add16(List<byte> b, int v)
     {

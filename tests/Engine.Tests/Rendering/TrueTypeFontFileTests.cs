@@ -149,6 +149,17 @@ public class TrueTypeFontFileTests
     }
 
     [Fact]
+    public void Composite_parts_that_unfold_to_millions_of_points_are_refused()
+    {
+        // The space uses 'B' 1000 times and 'B' the triangle 1000 times: three million points to rasterise.
+        Assert.False(TrueTypeFontFile.TryCheck(TestFont.Build(1000, compositeSpace: true).Bytes, out _, out var problem));
+        Assert.Contains("unfold to more than", problem);
+        // Ten by ten copies is an ordinary composite.
+        Assert.True(TrueTypeFontFile.TryCheck(TestFont.Build(10, compositeSpace: true).Bytes, out var f, out problem), problem);
+        Assert.Equal(3, f!.GlyphIndex(' '));
+    }
+
+    [Fact]
     public void A_character_mapped_past_the_last_glyph_is_not_rasterised()
     {
         var font = TestFont.Build();

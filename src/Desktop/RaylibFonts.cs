@@ -52,7 +52,7 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         string? primaryPath = null;
         if (fontFile != null)
         {
-            if (TrueTypeFontFile.TryLoad(fontFile, out primary, out var problem)) primaryPath = fontFile;
+            if (TryLoadFont(fontFile, out primary, out var problem)) primaryPath = fontFile;
             else Log.Warning("Font file '{0}' can not be used: {1}. Using the system fonts instead.", fontFile, problem);
         }
         if (primary == null) (primaryPath, primary) = Usable(FirstUsable(s_PrimaryCandidates));
@@ -74,6 +74,24 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             primaryPath ?? "built-in", m_Primary.StartGlyphCount, fallbackPath ?? "none", m_Fallback?.StartGlyphCount ?? 0, clock.Elapsed.TotalMilliseconds);
     }
 
+    /// <summary>
+    /// The check, with one more guard: should the checker itself read outside a file it is given, the font is refused
+    /// like a damaged one instead of ending the start-up.
+    /// </summary>
+    private static bool TryLoadFont(string path, out TrueTypeFontFile? font, out string problem)
+    {
+        try
+        {
+            return TrueTypeFontFile.TryLoad(path, out font, out problem);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            font = null;
+            problem = "its tables point outside the file";
+            return false;
+        }
+    }
+
     /// <summary>The first system font that exists and passes the check, with the damaged ones met before it.</summary>
     private static (string? Path, TrueTypeFontFile? Font, List<string> Refused) FirstUsable(string[] candidates)
     {
@@ -81,7 +99,7 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
-            if (TrueTypeFontFile.TryLoad(path, out var font, out var problem)) return (path, font, refused);
+            if (TryLoadFont(path, out var font, out var problem)) return (path, font, refused);
             refused.Add($"System font '{path}' can not be used: {problem}.");
         }
         return (null, null, refused);

@@ -36,20 +36,6 @@ public static class Program
 
         IHostBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         using var host = new EngineHost(options, backend, createApp());
-        try
-        {
-            host.Start();
-        }
-        catch (ScriptParseException e)
-        {
-            Console.Error.WriteLine($"Script {options.ScriptFile}: {e.Message}");
-            return 2;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
-        return host.Run();
+        return HostLauncher.Run(host, Console.Error);
     }
 }

@@ -44,10 +44,20 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     public RaylibFonts(string? fontFile, IEnumerable<int> charset)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        string? primaryPath = fontFile != null && File.Exists(fontFile) ? fontFile : s_PrimaryCandidates.FirstOrDefault(File.Exists);
-        if (fontFile != null && !File.Exists(fontFile)) Log.Warning("Font file '{0}' not found; using the system fonts.", fontFile);
-        string? fallbackPath = s_FallbackCandidates.FirstOrDefault(File.Exists);
-        if (fallbackPath == null) Log.Info("No CJK font found; wide characters use the primary font.");
+        // Every font file is checked in managed code first: the native loader trusts the file and a damaged
+        // one can crash the process. A chosen font that fails the check gives way to the system fonts.
+        // The CJK fallback is the largest file; it is checked on a worker while the primary font is checked here.
+        var fallbackCheck = Task.Run(() => FirstUsable(s_FallbackCandidates));
+        TrueTypeFontFile? primary = null;
+        string? primaryPath = null;
+        if (fontFile != null)
+        {
+            if (TryLoadFont(fontFile, out primary, out var problem)) primaryPath = fontFile;
+            else Log.Warning("Font file '{0}' can not be used: {1}. Using the system fonts instead.", fontFile, problem);
+        }
+        if (primary == null) (primaryPath, primary) = Usable(FirstUsable(s_PrimaryCandidates));
+        var (fallbackPath, fallback) = Usable(fallbackCheck.GetAwaiter().GetResult());
+        if (fallback == null) Log.Info("No CJK font found; wide characters use the primary font.");
 
         var all = new HashSet<int>(charset);
         for (int c = 32; c < 127; c++) all.Add(c);
@@ -55,13 +65,51 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         var wide = new List<int>();
         foreach (var cp in all)
         {
-            if (fallbackPath != null && cp >= WideStart) wide.Add(cp);
+            if (fallback != null && cp >= WideStart) wide.Add(cp);
             else narrow.Add(cp);
         }
-        m_Primary = new FontSlot(primaryPath ?? "built-in", primaryPath, narrow);
-        if (fallbackPath != null) m_Fallback = new FontSlot(fallbackPath, fallbackPath, wide);
+        m_Primary = new FontSlot(primaryPath ?? "built-in", primary, narrow);
+        if (fallback != null) m_Fallback = new FontSlot(fallbackPath!, fallback, wide);
         Log.Info("Fonts: {0} ({1} glyphs); fallback {2} ({3} glyphs); atlases built in {4:0.0} ms",
             primaryPath ?? "built-in", m_Primary.StartGlyphCount, fallbackPath ?? "none", m_Fallback?.StartGlyphCount ?? 0, clock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// The check, with one more guard: should the checker itself read outside a file it is given, the font is refused
+    /// like a damaged one instead of ending the start-up.
+    /// </summary>
+    private static bool TryLoadFont(string path, out TrueTypeFontFile? font, out string problem)
+    {
+        try
+        {
+            return TrueTypeFontFile.TryLoad(path, out font, out problem);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            font = null;
+            problem = "its tables point outside the file";
+            return false;
+        }
+    }
+
+    /// <summary>The first system font that exists and passes the check, with the damaged ones met before it.</summary>
+    private static (string? Path, TrueTypeFontFile? Font, List<string> Refused) FirstUsable(string[] candidates)
+    {
+        var refused = new List<string>();
+        foreach (var path in candidates)
+        {
+            if (!File.Exists(path)) continue;
+            if (TryLoadFont(path, out var font, out var problem)) return (path, font, refused);
+            refused.Add($"System font '{path}' can not be used: {problem}.");
+        }
+        return (null, null, refused);
+    }
+
+    /// <summary>Logs (on the main thread) the system fonts that were skipped as damaged.</summary>
+    private static (string? Path, TrueTypeFontFile? Font) Usable((string? Path, TrueTypeFontFile? Font, List<string> Refused) found)
+    {
+        foreach (var line in found.Refused) Log.Warning("{0}", line);
+        return (found.Path, found.Font);
     }
 
     /// <summary>Changes when an extra atlas was built with new glyphs, so cached text layouts measure again.</summary>
@@ -155,8 +203,13 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     /// </summary>
     private sealed class FontSlot : IDisposable
     {
+        // Raylib's atlas packer has room for glyphs up to the font size (plus its padding) high; a taller or very
+        // wide glyph would be written past the atlas, so such characters are left to the approximate metrics.
+        private const int MaxGlyphHeight = BaseSize + 4;
+        private const int MaxGlyphWidth = BaseSize * 2;
+
         private readonly string m_Name;
-        private readonly string? m_Path;
+        private readonly TrueTypeFontFile? m_File;
         private readonly GlyphSet m_Set;
         private readonly Dictionary<int, int> m_StartIndex = new();
         private readonly Dictionary<int, int> m_ExtraIndex = new();
@@ -166,12 +219,12 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         private bool m_StartOwned;
         private bool m_ExtraLoaded;
 
-        public FontSlot(string name, string? path, IEnumerable<int> start)
+        public FontSlot(string name, TrueTypeFontFile? file, IEnumerable<int> start)
         {
             m_Name = name;
-            m_Path = path;
+            m_File = file;
             m_Set = new GlyphSet(start);
-            if (m_Path == null)
+            if (m_File == null)
             {
                 m_Start = Raylib.GetFontDefault();
                 m_StartLoaded = true;
@@ -225,7 +278,7 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             if (!m_Set.LateChanged) return false;
             var late = m_Set.TakeLate();
             // The built-in font cannot grow: its missing characters stay approximate.
-            if (m_Path == null) return false;
+            if (m_File == null) return false;
             if (m_ExtraLoaded) Raylib.UnloadFont(m_Extra);
             m_ExtraIndex.Clear();
             m_ExtraLoaded = Load(late, out m_Extra);
@@ -235,11 +288,21 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 
         private bool Load(int[] cps, out Font font)
         {
-            font = Raylib.LoadFontEx(m_Path!, BaseSize, cps, cps.Length);
+            font = default;
+            var drawable = new List<int>(cps.Length);
+            foreach (var cp in cps)
+            {
+                if (m_File!.CanRasterize(cp, BaseSize, MaxGlyphWidth, MaxGlyphHeight)) drawable.Add(cp);
+                else Log.Debug("Character U+{0:X4} of {1} is too large for the glyph atlas (or has no valid glyph); it is drawn approximately.", cp, m_Name);
+            }
+            // An empty list would make Raylib load its default character range instead.
+            if (drawable.Count == 0) return false;
+            var list = drawable.ToArray();
+            font = Raylib.LoadFontFromMemory(".ttf", m_File!.Data, BaseSize, list, list.Length);
             // On failure Raylib hands back its built-in font, which must not be unloaded.
             if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             {
-                Log.Warning("Could not build a glyph atlas from {0}.", m_Path!);
+                Log.Warning("Could not build a glyph atlas from {0}.", m_Name);
                 return false;
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

@@ -114,7 +114,10 @@ public sealed class EngineHost : IDisposable
     /// <summary>Whether to write the log to the console as well as the file.</summary>
     public bool LogToConsole { get; set; } = true;
 
-    /// <summary>Prepares everything up to the first frame. Throws <see cref="ScriptParseException"/> for a bad script.</summary>
+    /// <summary>
+    /// Prepares everything up to the first frame. Throws <see cref="ScriptParseException"/> for a bad script and
+    /// <see cref="HostStartException"/> for a missing or empty content folder or a screenshot path that can not be written.
+    /// </summary>
     public void Start()
     {
         if (m_Started) return;
@@ -122,6 +125,7 @@ public sealed class EngineHost : IDisposable
         Core.MakeCurrent();
         // A bad script is refused before anything runs.
         Script? script = Options.ScriptFile != null ? Script.Load(Options.ScriptFile) : null;
+        HostStartChecks.Check(Options);
 
         Core.DataDirectory = Options.ResolveDataDirectory();
         if (Options.ContentDirectory != null) Core.ContentDirectory = Path.GetFullPath(Options.ContentDirectory);
@@ -198,13 +202,20 @@ public sealed class EngineHost : IDisposable
         return true;
     }
 
+    /// <summary>Exit code of a run that would have ended with 0 but could not save a screenshot it was asked for.</summary>
+    public const int ScreenshotFailedExitCode = 1;
+
+    /// <summary>Screenshots that were asked for and could not be written.</summary>
+    public int ScreenshotFailures { get; private set; }
+
     /// <summary>Runs until quit, the frame limit or the window closing; returns the exit code.</summary>
     public int Run()
     {
         Start();
         while (Step()) { }
         if (Options.ScreenshotFile != null && !m_Backend.IsHeadless) SaveScreenshot(Options.ScreenshotFile);
-        return Core.QuitRequested ?? 0;
+        int code = Core.QuitRequested ?? 0;
+        return code == 0 && ScreenshotFailures > 0 ? ScreenshotFailedExitCode : code;
     }
 
     private void SaveScreenshot(string path)
@@ -214,8 +225,22 @@ public sealed class EngineHost : IDisposable
             Core.Logger.Write(LogLevel.Warning, "Screenshot '{0}' skipped: headless runs draw nothing.", path);
             return;
         }
-        if (m_Backend.SaveScreenshot(path)) Core.Logger.Write(LogLevel.Info, "Screenshot saved to {0}", path);
-        else Core.Logger.Write(LogLevel.Error, "Could not save screenshot to {0}", path);
+        string? problem = null;
+        try
+        {
+            if (!m_Backend.SaveScreenshot(path)) problem = "the picture could not be written";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+        }
+        if (problem == null)
+        {
+            Core.Logger.Write(LogLevel.Info, "Screenshot saved to {0}", path);
+            return;
+        }
+        ScreenshotFailures++;
+        Core.Logger.Write(LogLevel.Error, "Could not save screenshot to {0}: {1}", path, problem);
     }
 
     public void Dispose()

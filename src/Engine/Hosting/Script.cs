@@ -30,6 +30,12 @@ public sealed class ScriptParseException : Exception
         Line = line;
     }
 
+    /// <summary>A script that could not be read at all (missing, a folder, too large); <see cref="Line"/> is 0.</summary>
+    public ScriptParseException(string message) : base(message)
+    {
+    }
+
+    /// <summary>The line at fault, or 0 when the file itself was refused.</summary>
     public int Line { get; }
 }
 
@@ -50,7 +56,38 @@ public sealed class Script
 
     public IReadOnlyList<ScriptStep> Steps { get; }
 
-    public static Script Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Largest script file read; a longer one is refused rather than read into memory.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Exit codes a <c>quit</c> step may give: what a process can return on every desktop system.</summary>
+    public const int MaxExitCode = 255;
+
+    /// <summary>Reads and parses a script file; throws <see cref="ScriptParseException"/> for a file that is missing, a folder, too large or unreadable.</summary>
+    public static Script Load(string path)
+    {
+        if (Directory.Exists(path)) throw new ScriptParseException("is a folder, not a file");
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new ScriptParseException("not found");
+            if (info.Length > MaxFileBytes)
+                throw new ScriptParseException($"is {info.Length} bytes; a script may have at most {MaxFileBytes} bytes");
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // The length is checked again while reading: the file may grow after the check above.
+            var buffer = new byte[MaxFileBytes + 1];
+            int total = 0, read;
+            while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0) total += read;
+            if (total > MaxFileBytes) throw new ScriptParseException($"has more than {MaxFileBytes} bytes");
+            text = new System.Text.UTF8Encoding(false, false).GetString(buffer, 0, total);
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ScriptParseException("can not be read: " + e.Message);
+        }
+        return Parse(text);
+    }
 
     /// <summary>Parses the whole text; any bad line is refused before anything runs.</summary>
     public static Script Parse(string text)
@@ -109,16 +146,30 @@ public sealed class Script
                 };
             case "screenshot":
                 Expect(line, p, 2, "screenshot FILE");
+                if (!string.Equals(Path.GetExtension(p[1]), ".png", StringComparison.OrdinalIgnoreCase))
+                    throw new ScriptParseException(line, $"a screenshot is a PNG file: '{p[1]}' must end in .png");
                 return new ScriptStep(line, ScriptStepKind.Screenshot, Name: p[1]);
             case "quit":
                 if (p.Length > 2) throw new ScriptParseException(line, "expected 'quit [CODE]'");
                 int code = 0;
                 if (p.Length == 2 && !int.TryParse(p[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out code))
                     throw new ScriptParseException(line, $"exit code must be a whole number, got '{p[1]}'");
+                if (code < 0 || code > MaxExitCode)
+                    throw new ScriptParseException(line, $"exit code must be 0 to {MaxExitCode}, got {code}");
                 return new ScriptStep(line, ScriptStepKind.Quit, Code: code);
             default:
-                throw new ScriptParseException(line, $"unknown step '{p[0]}'");
+                throw new ScriptParseException(line, $"unknown step '{Printable(p[0])}'");
         }
+    }
+
+    /// <summary>A word of a line as it may be printed: a binary file's bytes would garble the console.</summary>
+    private static string Printable(string word)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in word.Length > 40 ? word[..40] : word)
+            sb.Append(char.IsControl(c) || c == '\uFFFD' ? '?' : c);
+        if (word.Length > 40) sb.Append('…');
+        return sb.ToString();
     }
 
     private static void Expect(int line, string[] p, int count, string form)

@@ -30,9 +30,9 @@ public sealed class EmptyScriptContext : IScriptContext
 }
 
 /// <summary>
-/// Plays a script as the pointer and keyboard, in frame time (unscaled: pause and game speed do not stretch
-/// it; a headless frame is 1/60 s). A tap presses on one frame and releases on the next. A timed-out
-/// <c>until</c> quits with exit code 3; a missing widget also quits with 3.
+/// Plays a script as the pointer and keyboard. Waits and holds count frame time (the unscaled delta: 1/60 s a
+/// frame headless, the frame's length in a window), not the wall clock; an <c>until</c> times out only when both
+/// its frame time and the wall clock have passed. A tap presses on one frame and releases on the next. A timed-out <c>until</c> quits with exit code 3; a missing widget also quits with 3.
 /// </summary>
 public sealed class ScriptRunner : IInputSource
 {

@@ -53,6 +53,9 @@ public class ScriptTests
     [InlineData("until dinner Foo", 1)]
     [InlineData("until procedure", 1)]
     [InlineData("quit x", 1)]
+    [InlineData("quit 256", 1)]
+    [InlineData("quit -1", 1)]
+    [InlineData("wait 1\nscreenshot out/menu.bmp", 2)]
     [InlineData("wait 1\n\n# ok\ntap -5 3", 4)]
     [InlineData("wait 1\nscreenshot", 2)]
     public void Bad_lines_are_refused_with_their_line_number(string text, int line)
@@ -60,6 +63,15 @@ public class ScriptTests
         var e = Assert.Throws<ScriptParseException>(() => Script.Parse(text));
         Assert.Equal(line, e.Line);
         Assert.StartsWith($"line {line}:", e.Message);
+    }
+
+    [Fact]
+    public void A_binary_file_is_refused_with_a_printable_message()
+    {
+        var e = Assert.Throws<ScriptParseException>(() => Script.Parse("\u0001\u0002\uFFFDabc\u0007" + new string('x', 80) + "\nwait 1"));
+        Assert.Equal(1, e.Line);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c == '\uFFFD');
+        Assert.True(e.Message.Length < 80, e.Message);
     }
 
     private sealed class FakeContext : IScriptContext
@@ -112,6 +124,19 @@ public class ScriptTests
         }
         // 0.5 s at 60 frames per second, give or take the press and release frames.
         Assert.InRange(held, 29, 32);
+    }
+
+    [Fact]
+    public void Wait_counts_frame_time_not_the_wall_clock()
+    {
+        var (host, _) = MakeHost("wait 10\nquit 5");
+        using var _h = host;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (host.Step() && host.FramesRun < 2000) { }
+        // Ten seconds of 1/60 s headless frames, run as fast as they go.
+        Assert.Equal(5, host.Core.QuitRequested);
+        Assert.InRange(host.FramesRun, 600, 602);
+        Assert.True(clock.Elapsed.TotalSeconds < 5, $"{clock.Elapsed}");
     }
 
     [Fact]

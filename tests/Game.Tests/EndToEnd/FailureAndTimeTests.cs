@@ -23,8 +23,10 @@ public class FailureAndTimeTests
         Assert.Equal(new[] { "UIItemAsset.1005" }, GameEntry.Procedure.GetProcedure<ProcedurePreload>()!.PendingKeys);
     }
 
-    [Fact]
-    public void A_scene_that_fails_to_load_ends_the_change_in_the_menu_with_a_tip()
+    [Theory]
+    [InlineData("en", "The battle could not be loaded; back to the menu.")]
+    [InlineData("zh-CN", "战斗加载失败，已返回菜单。")]
+    public void A_scene_that_fails_to_load_ends_the_change_in_the_menu_with_a_tip(string language, string tip)
     {
         using var dir = new TempDir();
         var content = ContentCopy.Make(dir.Path);
@@ -35,7 +37,7 @@ public class FailureAndTimeTests
             until procedure ProcedureChangeScene 10
             until procedure ProcedureMenu 20
             """;
-        using var run = new GameRun(Path.Combine(dir.Path, "data"), script, contentDirectory: content);
+        using var run = new GameRun(Path.Combine(dir.Path, "data"), script, language: language, contentDirectory: content);
         var seen = new List<string>();
         Assert.True(run.RunUntil(() =>
         {
@@ -49,23 +51,27 @@ public class FailureAndTimeTests
         Assert.DoesNotContain("ProcedureFight", seen);
         Assert.Single(run.Errors, e => e.StartsWith("Load scene 'Assets/GameMain/Scenes/Chapter900.scene.json' failure", StringComparison.Ordinal));
         var tips = (TipsForm)GameEntry.UI.GetUIForm(UIFormId.TipsForm)!;
-        Assert.Equal(ProcedureChangeScene.FailureTip, tips.LastMessage);
+        Assert.Equal(tip, tips.LastMessage);
         Assert.True(GameEntry.Base.IsNormalGameSpeed);
     }
 
-    [Fact]
-    public void An_unreachable_time_service_keeps_the_cover_up_and_retries_with_growing_pauses()
+    [Theory]
+    [InlineData("en", "Connecting to the time service… (retry in ", "* Need internet connection for verification")]
+    [InlineData("zh-CN", "正在连接时间服务…（", "* 需要网络连接进行验证")]
+    public void An_unreachable_time_service_keeps_the_cover_up_and_retries_with_growing_pauses(string language, string status, string netTips)
     {
         using var dir = new TempDir();
-        using var run = new GameRun(dir.Path, timeServiceUrl: "http://127.0.0.1:9/ts.php");
+        using var run = new GameRun(dir.Path, language: language, timeServiceUrl: "http://127.0.0.1:9/ts.php");
         var time = GameEntry.TimeStamp;
         Assert.True(run.RunUntil(() => time.FailedAttempts >= 2 && !time.IsRequesting, 6000));
         float second = time.RetryIn;
+        // The launch procedure shows the pause on its next update.
+        run.RunUntil(() => false, 2);
 
         Assert.Equal("ProcedureLaunch", run.Procedure);
         Assert.True(GameEntry.HomeCover.IsShown);
-        Assert.Contains("Connecting to the time service", GameEntry.HomeCover.StatusText);
-        Assert.Equal("* Need internet connection for verification", GameEntry.HomeCover.LoadingWidget!.NetTips);
+        Assert.StartsWith(status, GameEntry.HomeCover.StatusText);
+        Assert.Equal(netTips, GameEntry.HomeCover.LoadingWidget!.NetTips);
         // After the first failure the pause was 1 s; after the second it is 2 s.
         Assert.InRange(second, 1.5f, 2.01f);
         // 180 frames are 3 s of host time: at most two more attempts, not one per frame.
@@ -149,11 +155,13 @@ public class MenuAndFormShortcutTests
         Assert.True(GameEntry.DataNode.HasData(Constant.Game.ButtonSign));
     }
 
-    [Fact]
-    public void An_unknown_start_request_is_ignored_and_a_missing_chapter_row_is_reported_once()
+    [Theory]
+    [InlineData("en", "This chapter is not available (4242).")]
+    [InlineData("zh-CN", "该章节暂不可用（4242）。")]
+    public void An_unknown_start_request_is_ignored_and_a_missing_chapter_row_is_reported_once(string language, string tip)
     {
         using var dir = new TempDir();
-        using var run = new GameRun(dir.Path);
+        using var run = new GameRun(dir.Path, language: language);
         Assert.True(run.RunUntil(() => run.Host.ScriptContext.IsFormOpen("MenuBottomForm"), 4000));
         GameEntry.Event.Fire(null, GameUIItemConfirmEventArgs.Create(103));
         run.RunUntil(() => false, 30);
@@ -164,7 +172,8 @@ public class MenuAndFormShortcutTests
         run.RunUntil(() => false, 60);
         Assert.Equal("ProcedureMenu", run.Procedure);
         Assert.Single(run.Errors, e => e == ProcedureMenu.ChapterMissingMessage + "4242");
-        Assert.Equal(ProcedureMenu.ChapterMissingMessage + "4242", ((TipsForm)GameEntry.UI.GetUIForm(UIFormId.TipsForm)!).LastMessage);
+        // The log keeps the game's own message; the player reads the tip in the game's language.
+        Assert.Equal(tip, ((TipsForm)GameEntry.UI.GetUIForm(UIFormId.TipsForm)!).LastMessage);
     }
 }
 
@@ -198,5 +207,101 @@ public class PrepareTests
         Assert.Contains(run.App.Recorder!.Calls, c => c.Kind == "sdk_custom" && c.Name == "init_info" && c.Labels["coin_gold_nub"] == GameEntry.Config.GetInt(Constant.Game.InitGold).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(1, GameEntry.Guide.InitCount);
         Assert.True(GameEntry.RedTag.IsInitialized);
+    }
+}
+
+[Collection("GameEntry")]
+public class CoverTextTests
+{
+    [Theory]
+    [InlineData("en", "Connecting to the time service…", "Loading", "* Need internet connection for verification")]
+    [InlineData("zh-CN", "正在连接时间服务…", "加载中", "* 需要网络连接进行验证")]
+    public void The_cover_says_it_is_connecting_from_the_first_request_in_the_games_language(string language, string connecting, string loading, string netTips)
+    {
+        // A time service that takes the connection and never answers: the first request stays on the wire.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            int port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            using var dir = new TempDir();
+            using var run = new GameRun(dir.Path, language: language, timeServiceUrl: $"http://127.0.0.1:{port}/ts.php");
+            var time = GameEntry.TimeStamp;
+            Assert.True(run.RunUntil(() => GameEntry.HomeCover.StatusText.Length > 0, 60), "no status while the first request is on the wire");
+
+            Assert.Equal(0, time.FailedAttempts);
+            Assert.True(time.IsRequesting);
+            Assert.Equal("ProcedureLaunch", run.Procedure);
+            Assert.Equal(connecting, GameEntry.HomeCover.StatusText);
+            Assert.StartsWith(loading, GameEntry.HomeCover.LoadingWidget!.LoadingText);
+            Assert.Equal(netTips, GameEntry.HomeCover.LoadingWidget.NetTips);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_reachable_time_service_clears_the_connecting_text_once_the_time_is_known()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        Assert.True(run.RunUntil(() => GameEntry.TimeStamp.IsGetWorldTimeStamp, 600));
+        run.RunUntil(() => false, 2);
+        Assert.Equal(string.Empty, GameEntry.HomeCover.StatusText);
+        Assert.Null(GameEntry.HomeCover.Error);
+    }
+
+    [Theory]
+    [InlineData("MenuBottomForm")]
+    [InlineData("LoadingForm")]
+    public void A_broken_menu_or_loading_layout_stops_start_up_with_the_failure_on_the_cover(string form)
+    {
+        using var dir = new TempDir();
+        var content = ContentCopy.Make(dir.Path);
+        string asset = AssetUtility.GetUIFormAsset(form);
+        var file = Path.Combine(content, asset);
+        var text = File.ReadAllText(file);
+        File.WriteAllText(file, text[..(text.Length / 2)]);
+        using var run = new GameRun(Path.Combine(dir.Path, "data"), contentDirectory: content);
+
+        Assert.True(run.RunUntil(() => GameEntry.HomeCover?.Error != null, 3000), "the failure never reached the cover");
+        // Whatever opens later (the bottom menu hides the cover when it opens) leaves the failure in front.
+        run.RunUntil(() => false, 120);
+
+        Assert.Equal("ProcedureMenu", run.Procedure);
+        Assert.True(GameEntry.HomeCover.IsShown);
+        Assert.StartsWith($"The menu could not be opened: '{asset}': ", GameEntry.HomeCover.Error);
+        Assert.Equal(GameEntry.HomeCover.Error, GameEntry.HomeCover.StatusText);
+        Assert.Single(run.Errors, e => e.StartsWith($"Can not open the menu form '{asset}'", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>Start-up over damaged content files: the failure is shown on the cover, logged without a stack trace, and nothing throws.</summary>
+[Collection("GameEntry")]
+public class DamagedContentTests
+{
+    [Theory]
+    [InlineData("Assets/GameMain/DataTables/Localization.bytes", "half", "ProcedurePreload", "Can not load dictionary 'Assets/GameMain/DataTables/Localization.bytes'")]
+    [InlineData("Assets/GameMain/Configs/DefaultConfig.txt", "empty", "ProcedurePreload", "The config 'Assets/GameMain/Configs/DefaultConfig.txt' holds no values.")]
+    [InlineData("Assets/GameMain/DataTables/UIForm.bytes", "empty", "ProcedureMenu", "The menu could not be opened: 'TipsForm': the UIForm table has no row ")]
+    public void A_damaged_start_up_file_stops_on_the_cover_with_its_failure(string asset, string damage, string procedure, string shown)
+    {
+        using var dir = new TempDir();
+        var content = ContentCopy.Make(dir.Path);
+        var file = Path.Combine(content, asset);
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, damage == "half" ? bytes[..(bytes.Length / 2)] : Array.Empty<byte>());
+        using var run = new GameRun(Path.Combine(dir.Path, "data"), contentDirectory: content);
+
+        Assert.True(run.RunUntil(() => GameEntry.HomeCover?.Error != null, 3000), "the failure never reached the cover");
+        run.RunUntil(() => false, 60);
+
+        Assert.Equal(procedure, run.Procedure);
+        Assert.True(GameEntry.HomeCover.IsShown);
+        Assert.StartsWith(shown, GameEntry.HomeCover.Error);
+        Assert.DoesNotContain(run.Logs.Lines, l => l.Message.Contains("\n   at ", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Errors, e => e.StartsWith("Unhandled exception", StringComparison.Ordinal));
     }
 }

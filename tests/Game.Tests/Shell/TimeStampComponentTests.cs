@@ -56,6 +56,7 @@ public class TimeStampComponentTests
         rig.Watch.Advance(TimeSpan.FromSeconds(25));
         Assert.Equal(1_767_000_125, rig.Time.GetNowTimeStampSeconds());
         Assert.Contains(rig.Logs.Lines, l => l.Message.Contains("请求的世界时间戳（精确到秒）:1767000100"));
+        Assert.Single(rig.Logs.Lines, l => l.Message == "URL:" + service.Url + " 网络请求成功！");
     }
 
     [Fact]
@@ -98,6 +99,9 @@ public class TimeStampComponentTests
         rig.FramesUntil(() => rig.Time.FailedAttempts >= 1);
         Assert.False(rig.Time.IsGetWorldTimeStamp);
         Assert.True(rig.Time.RetryIn > 0f);
+        // The junk reply is logged as a failure only, never first as a success.
+        Assert.DoesNotContain(rig.Logs.Lines, l => l.Message.Contains("网络请求成功"));
+        Assert.Single(rig.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("implausible time '5"));
     }
 
     [Fact]

@@ -24,7 +24,15 @@ public static class MainSceneBuilder
         {
             throw new EngineException($"Can not read main scene '{assetName}' ({path}): {e.Message}", e);
         }
-        return BuildFromJson(core, json, assetName, builder);
+        try
+        {
+            return BuildFromJson(core, json, assetName, builder);
+        }
+        catch (EngineException e) when (e.InnerException is SceneFormatException format)
+        {
+            // The start-up error names the file on disk, not only its asset name.
+            throw new EngineException($"Can not build main scene ({path}): {format.Message}", format);
+        }
     }
 
     public static IReadOnlyList<GameObject> BuildFromJson(EngineCore core, string json, string sourceName, SceneObjectBuilder? builder = null)

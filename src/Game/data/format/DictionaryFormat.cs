@@ -80,7 +80,8 @@ public static class DictionaryFormat
         }
         catch (Exception e)
         {
-            warn(BytesExceptionWarning, e.ToString());
+            // A damaged file is described by its message; anything else keeps its stack for the log.
+            warn(BytesExceptionWarning, e is DataFormatException ? e.Message : e.ToString());
             return false;
         }
     }

@@ -35,6 +35,11 @@ public sealed class HomeCoverComponent : Component
 
     public string StatusText => m_StatusText?.TextValue ?? string.Empty;
 
+    private CoverTexts? m_Texts;
+
+    /// <summary>The cover's texts in the current language, readable before the dictionary is loaded.</summary>
+    public CoverTexts Texts => m_Texts ??= new CoverTexts(EngineCore.RequireCurrent().ContentDirectory);
+
     protected override void Awake() => Build();
 
     private void Build()
@@ -85,8 +90,10 @@ public sealed class HomeCoverComponent : Component
         m_HomeCover!.SetActive(true);
     }
 
+    /// <summary>Hides the cover, unless it shows why start-up stopped: a shown failure stays in front.</summary>
     public void HideHomeCover()
     {
+        if (m_Error != null) return;
         if (m_HomeCover != null && m_HomeCover.ActiveSelf) m_HomeCover.SetActive(false);
     }
 
@@ -113,11 +120,11 @@ public sealed class HomeCoverComponent : Component
 
 /// <summary>
 /// The cover's loading widget. The bar is driven by frames (full after 25), not by real progress; the
-/// message cycles every second; the hint says that the game needs the network to verify the time.
+/// message cycles every second; the hint says that the game needs the network to verify the time. Both texts
+/// come from the dictionary in the current language.
 /// </summary>
 public sealed class Loading : Component
 {
-    public static readonly string[] s_DefaultLoadingMessage = { "加载中", "加载中.", "加载中..", "加载中..." };
     public const float s_ChangeTime = 1f;
 
     private Text? m_LoadingText;
@@ -127,6 +134,7 @@ public sealed class Loading : Component
     private float m_SliderValue;
     private float m_ChangeTimer;
     private int m_ChangeIndex;
+    private string[] m_LoadingMessage = Array.Empty<string>();
 
     public bool IsLoadingFinish { get; private set; }
 
@@ -134,13 +142,10 @@ public sealed class Loading : Component
 
     public string NetTips => m_NetTips?.TextValue ?? string.Empty;
 
-    public static string NetTipsFor(Language language) => language switch
-    {
-        Language.ChineseSimplified => "* 需要网络连接进行验证",
-        Language.ChineseTraditional => "* 需要網絡鏈接進行驗證",
-        Language.Korean => "* 확인을 위해 인터넷 연결이 필요합니다.",
-        _ => "* Need internet connection for verification",
-    };
+    public string LoadingText => m_LoadingText?.TextValue ?? string.Empty;
+
+    /// <summary>The loading message with no to three dots, in the order they cycle.</summary>
+    public static string[] LoadingMessages(string text) => new[] { text, text + ".", text + "..", text + "..." };
 
     protected override void Start()
     {
@@ -162,10 +167,10 @@ public sealed class Loading : Component
         m_SliderValue = 0f;
         if (m_Slider != null) m_Slider.Value = 0f;
         IsLoadingFinish = false;
-        if (m_NetTips != null) m_NetTips.TextValue = string.Empty;
-        if (m_LoadingText != null) m_LoadingText.TextValue = s_DefaultLoadingMessage[m_ChangeIndex];
-        var language = GameEntry.Localization?.SystemLanguage ?? Language.English;
-        if (m_NetTips != null) m_NetTips.TextValue = NetTipsFor(language);
+        var texts = GameEntry.HomeCover?.Texts ?? new CoverTexts(EngineCore.RequireCurrent().ContentDirectory);
+        m_LoadingMessage = LoadingMessages(texts.Get(CoverTexts.LoadingKey));
+        if (m_LoadingText != null) m_LoadingText.TextValue = m_LoadingMessage[m_ChangeIndex];
+        if (m_NetTips != null) m_NetTips.TextValue = texts.Get(CoverTexts.NetTipsKey);
     }
 
     private CanvasScaler? FindScaler()
@@ -195,8 +200,9 @@ public sealed class Loading : Component
         if (m_ChangeTimer > s_ChangeTime)
         {
             m_ChangeTimer = 0f;
-            m_ChangeIndex = (m_ChangeIndex + 1) % s_DefaultLoadingMessage.Length;
-            if (m_LoadingText != null) m_LoadingText.TextValue = s_DefaultLoadingMessage[m_ChangeIndex];
+            if (m_LoadingMessage.Length == 0) return;
+            m_ChangeIndex = (m_ChangeIndex + 1) % m_LoadingMessage.Length;
+            if (m_LoadingText != null) m_LoadingText.TextValue = m_LoadingMessage[m_ChangeIndex];
         }
     }
 

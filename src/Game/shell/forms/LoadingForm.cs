@@ -34,7 +34,8 @@ public sealed class LoadingForm : UGuiForm
 {
     protected override bool UsesSafeAreaRoot => false;
 
-    public static readonly string[] DEFAULT_LOADING_MESSAGE = { "加载中", "加载中.", "加载中..", "加载中..." };
+    // The loading message with its cycling dots, in the current language (filled when the form is made).
+    private string[] m_LoadingMessage = Loading.LoadingMessages(string.Empty);
     public const float CHANGE_INTERVAL = 1f;
     public const float TWEEN_TIME = 0.5f;
     public const float PROGRESS_TIME = 1f;
@@ -79,7 +80,8 @@ public sealed class LoadingForm : UGuiForm
         if (m_Tips != null && GameEntry.Localization != null) m_Tips.TextValue = GameEntry.Localization.GetString("Chapter.Tpis") + ":";
         CachedCanvas.WorldCamera = GameEntry.Camera?.GuideCamera;
         if (m_SliderText != null) m_SliderText.TextValue = "0%";
-        if (m_LoadingText != null) m_LoadingText.TextValue = DEFAULT_LOADING_MESSAGE[m_ChangeIndex];
+        if (GameEntry.Localization != null) m_LoadingMessage = Loading.LoadingMessages(GameEntry.Localization.GetString(CoverTexts.LoadingKey));
+        if (m_LoadingText != null) m_LoadingText.TextValue = m_LoadingMessage[m_ChangeIndex];
     }
 
     protected override void OnOpen(object? userData)
@@ -161,8 +163,8 @@ public sealed class LoadingForm : UGuiForm
         if (m_ChangeTimer > CHANGE_INTERVAL)
         {
             m_ChangeTimer = 0f;
-            m_ChangeIndex = (m_ChangeIndex + 1) % DEFAULT_LOADING_MESSAGE.Length;
-            if (m_LoadingText != null) m_LoadingText.TextValue = DEFAULT_LOADING_MESSAGE[m_ChangeIndex];
+            m_ChangeIndex = (m_ChangeIndex + 1) % m_LoadingMessage.Length;
+            if (m_LoadingText != null) m_LoadingText.TextValue = m_LoadingMessage[m_ChangeIndex];
         }
     }
 }

@@ -18,7 +18,8 @@ namespace VexilGame;
 public sealed class ProcedureChangeScene : ProcedureBase
 {
     public const int NoSceneId = Constant.SceneId.None;
-    public const string FailureTip = "The battle could not be loaded; back to the menu.";
+    /// <summary>Dictionary key of the tip shown when a change on the way to a fight fails and goes back to the menu.</summary>
+    public const string FailureTipKey = "Tips.BattleLoadFailed";
 
     private ProcedureOwner? m_ProcedureOwner;
     private string m_NextProcedure = string.Empty;
@@ -136,7 +137,7 @@ public sealed class ProcedureChangeScene : ProcedureBase
         if (m_Failed) return;
         m_Failed = true;
         Log.Error(message);
-        if (m_NextProcedure == nameof(ProcedureFight)) GameEntry.Event.Fire(this, TipsFormShowMessageEventArgs.Create(FailureTip));
+        if (m_NextProcedure == nameof(ProcedureFight)) GameEntry.Event.Fire(this, TipsFormShowMessageEventArgs.Create(GameEntry.Localization.GetString(FailureTipKey)));
         m_NextProcedure = nameof(ProcedureMenu);
         m_IsChangeSceneComplete = true;
     }

@@ -98,17 +98,22 @@ public sealed class ProcedureLaunch : ProcedureBase
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
         var time = GameEntry.TimeStamp;
         m_IsGetWorldTimeStamp = time.IsGetWorldTimeStamp;
-        if (!m_IsGetWorldTimeStamp && time.FailedAttempts > 0)
+        if (!m_IsGetWorldTimeStamp)
         {
-            // The text changes at most once a second, so it is only rebuilt then.
-            int retry = time.IsRequesting ? -1 : (int)MathF.Ceiling(MathF.Max(0f, time.RetryIn));
+            // From the first request on the cover says what it waits for; the text changes at most once a
+            // second (the seconds to the next try), so it is only rebuilt then.
+            int retry = time.IsRequesting || time.FailedAttempts == 0 ? -1 : (int)MathF.Ceiling(MathF.Max(0f, time.RetryIn));
             if (retry != m_ShownRetry)
             {
                 m_ShownRetry = retry;
-                GameEntry.HomeCover.SetStatus(retry < 0
-                    ? "Connecting to the time service…"
-                    : string.Format(CultureInfo.InvariantCulture, "Connecting to the time service… (retry in {0} s)", retry));
+                var texts = GameEntry.HomeCover.Texts;
+                GameEntry.HomeCover.SetStatus(retry < 0 ? texts.Get(CoverTexts.ConnectingKey) : texts.Get(CoverTexts.ConnectingRetryKey, retry));
             }
+        }
+        else if (m_ShownRetry != int.MinValue)
+        {
+            m_ShownRetry = int.MinValue;
+            GameEntry.HomeCover.SetStatus(null);
         }
         if (m_IsGetWorldTimeStamp && m_IsResInitComplete)
         {

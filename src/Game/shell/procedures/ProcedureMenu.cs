@@ -13,10 +13,18 @@ public sealed class ProcedureMenu : ProcedureBase
 {
     public const string ChapterMissingMessage = "Chapter info is null. ChapterId:";
 
+    /// <summary>Dictionary key of the tip shown when the chosen chapter has no row ({0}: the chapter id).</summary>
+    public const string ChapterMissingTipKey = "Tips.ChapterMissing";
+
+    /// <summary>Dictionary key of the cover text when a form the menu needs can not be opened ({0}: the form and the error).</summary>
+    public const string MenuFormFailedKey = "Cover.MenuFormFailed";
+
     private bool m_StartGame;
     private ProcedureOwner? m_ProcedureOwner;
     private GameMode m_GameMode;
     private int m_OpKeyForm;
+    // Serial ids of the forms this menu opened; a failure of one of them stops start-up on the cover.
+    private readonly HashSet<int> m_MenuForms = new();
 
     public bool IsStartPending => m_StartGame;
 
@@ -28,20 +36,29 @@ public sealed class ProcedureMenu : ProcedureBase
         m_StartGame = false;
         GameEntry.Event.Subscribe(GameUIItemConfirmEventArgs.EventId, OnGameUIItemConfirm);
         GameEntry.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
+        GameEntry.Event.Subscribe(OpenUIFormFailureEventArgs.EventId, OnOpenUIFormFailure);
         if (GameEntry.Camera != null)
         {
             GameEntry.Camera.MainCameraClearsDepthOnly = true;
             GameEntry.Camera.StaticVirtualCameraEnabled = false;
         }
         m_OpKeyForm = 0;
-        var ui = GameEntry.UI;
-        ui.OpenUIForm(UIFormId.TipsForm);
-        ui.OpenUIForm(UIFormId.CommonBackgroundForm);
-        ui.OpenUIForm(UIFormId.FlyGoldForm);
-        ui.OpenUIForm(UIFormId.MenuActivityForm, new VexilMenuActivityFormData { WayType = VexilWayType.None, ProcedureMenuE = this });
-        ui.OpenUIForm(UIFormId.LoadingForm);
-        ui.OpenUIForm(UIFormId.InPurchasingForm);
-        ui.OpenUIForm(UIFormId.GuideForm);
+        m_MenuForms.Clear();
+        OpenMenuForm(UIFormId.TipsForm);
+        OpenMenuForm(UIFormId.CommonBackgroundForm);
+        OpenMenuForm(UIFormId.FlyGoldForm);
+        OpenMenuForm(UIFormId.MenuActivityForm, new VexilMenuActivityFormData { WayType = VexilWayType.None, ProcedureMenuE = this });
+        OpenMenuForm(UIFormId.LoadingForm);
+        OpenMenuForm(UIFormId.InPurchasingForm);
+        OpenMenuForm(UIFormId.GuideForm);
+    }
+
+    private void OpenMenuForm(UIFormId id, object? userData = null)
+    {
+        if (GameEntry.UI.OpenUIForm(id, userData) is int serial) m_MenuForms.Add(serial);
+        // No serial is also the answer for a form already open; only a form the UIForm table lacks is a failure.
+        else if (DataTableExtension.GetRow<DRUIForm>((int)id) == null)
+            FailMenuForm(string.Format(System.Globalization.CultureInfo.InvariantCulture, "'{0}': the UIForm table has no row {1}", id, (int)id));
     }
 
     protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
@@ -61,6 +78,8 @@ public sealed class ProcedureMenu : ProcedureBase
         }
         GameEntry.Event.Unsubscribe(GameUIItemConfirmEventArgs.EventId, OnGameUIItemConfirm);
         GameEntry.Event.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
+        GameEntry.Event.Unsubscribe(OpenUIFormFailureEventArgs.EventId, OnOpenUIFormFailure);
+        m_MenuForms.Clear();
         base.OnLeave(procedureOwner, isShutdown);
     }
 
@@ -93,7 +112,7 @@ public sealed class ProcedureMenu : ProcedureBase
             // Logged once; the request is dropped so the menu stays usable.
             m_StartGame = false;
             Log.Error(ChapterMissingMessage + chapterId);
-            GameEntry.Event.Fire(this, TipsFormShowMessageEventArgs.Create(ChapterMissingMessage + chapterId));
+            GameEntry.Event.Fire(this, TipsFormShowMessageEventArgs.Create(GameEntry.Localization.GetString(ChapterMissingTipKey, chapterId)));
             return;
         }
         procedureOwner.SetData(Constant.ProcedureData.NextSceneId, new VarInt32 { Value = row.SceneID });
@@ -120,6 +139,23 @@ public sealed class ProcedureMenu : ProcedureBase
         m_OpKeyForm++;
         if (m_OpKeyForm < 2) return;
         int sign = GameEntry.DataNode.GetData(Constant.Game.ButtonSign, 0);
-        GameEntry.UI.OpenUIForm(UIFormId.MenuBottomForm, new MenuBottomFormData { MyButtonSign = sign, ProcedureMenuE = this });
+        OpenMenuForm(UIFormId.MenuBottomForm, new MenuBottomFormData { MyButtonSign = sign, ProcedureMenuE = this });
+    }
+
+    /// <summary>
+    /// A form the menu needs (its layout broken or missing) would leave the game on the cover with nothing to press:
+    /// the failure is logged once as an error and shown on the cover, as a failed preload is.
+    /// </summary>
+    private void OnOpenUIFormFailure(object? sender, GameEventArgs e)
+    {
+        var args = (OpenUIFormFailureEventArgs)e;
+        if (!m_MenuForms.Remove(args.SerialId)) return;
+        FailMenuForm(string.Format(System.Globalization.CultureInfo.InvariantCulture, "'{0}': {1}", args.UIFormAssetName, args.ErrorMessage));
+    }
+
+    private static void FailMenuForm(string detail)
+    {
+        Log.Error("Can not open the menu form {0}", detail);
+        GameEntry.HomeCover.ShowError(GameEntry.Localization.GetString(MenuFormFailedKey, detail));
     }
 }

@@ -24,6 +24,16 @@ public sealed class ProcedurePreload : ProcedureBase
 
     public static readonly string[] CommonAtlasesAfter = { "SpecialWeapon", "TechnologyResearchAtlas" };
 
+    /// <summary>
+    /// Configuration keys every start reads without a default (the hero on the camera path); what a new profile is
+    /// made of is checked by the prepare procedure, on a first start only.
+    /// </summary>
+    public static readonly string[] RequiredConfigKeys =
+    {
+        Constant.Game.InitChapterId, Constant.Game.PlayerSpeedOnPath,
+        Constant.Game.PlayerStopOnPathOffset, Constant.Game.PlayerStopOnPathOffset2,
+    };
+
     public const string LocalizedAtlas = "BossUIAtlas";
     public const string StageConfigListKey = "StageConfigList";
 
@@ -166,6 +176,13 @@ public sealed class ProcedurePreload : ProcedureBase
                     break;
                 }
 
+                // A configuration that read but lacks keys (an empty or cut file) would fail later, outside any load.
+                var missing = RequiredConfigKeys.Where(k => !GameEntry.Config.HasConfig(k)).ToArray();
+                if (missing.Length > 0)
+                {
+                    Fail(string.Format(CultureInfo.InvariantCulture, "Config '{0}' lacks {1}.", s.ConfigAssetName, string.Join(", ", missing)), true);
+                    break;
+                }
                 m_LoadedFlag[s.ConfigAssetName] = true;
                 Progress(string.Format(CultureInfo.InvariantCulture, "Load config '{0}' OK.", s.ConfigAssetName));
                 break;

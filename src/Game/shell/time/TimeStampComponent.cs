@@ -95,7 +95,6 @@ public sealed class TimeStampComponent : Component
     {
         var args = (WebRequestSuccessEventArgs)e;
         if (args.WebRequestUri != WORLD_TIMESTAMP_URL) return;
-        Log.Info("URL:" + args.WebRequestUri + " 网络请求成功！");
         m_RequestInFlight = false;
         if (m_IsGetWorldTimeStamp) return;
         var text = Encoding.UTF8.GetString(args.GetWebResponseBytes()).Trim();
@@ -107,6 +106,8 @@ public sealed class TimeStampComponent : Component
             ScheduleRetry();
             return;
         }
+        // Only a reply that holds a plausible time is a success; a junk one was logged as a failure above.
+        Log.Info("URL:" + args.WebRequestUri + " 网络请求成功！");
         m_WorldTimeStamp = seconds;
         Log.Info("请求的世界时间戳（精确到秒）:" + seconds.ToString(CultureInfo.InvariantCulture));
         m_IsGetWorldTimeStamp = true;

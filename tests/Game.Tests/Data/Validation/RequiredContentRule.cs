@@ -4,11 +4,12 @@ namespace VexilGame.Tests.Data;
 internal sealed class RequiredContentRule : IContentRule
 {
     /// <summary>Keys the game's code asks the dictionary for (the tables' own keys are checked by <see cref="TextKeyRule"/>).</summary>
-    public static readonly string[] TextKeys =
+    public static readonly string[] TextKeys = new[]
     {
         "Stage.Chapter", "Finish.Beat", "Inp.OriginalPrice", "Sniper.StageAchievement",
         SaveFailureTips.MessageKey, ProcedurePrepare.ConfigMissingKey, ProcedurePrepare.StartFailedKey,
-    };
+        ProcedureChangeScene.FailureTipKey, ProcedureMenu.ChapterMissingTipKey, ProcedureMenu.MenuFormFailedKey,
+    }.Concat(CoverTexts.Keys).ToArray();
 
     public void Check(ContentSet content, List<string> problems)
     {

@@ -38,3 +38,13 @@ internal sealed class EnemyRig
 
     public void Frames(int n) => Rig.Frames(n);
 }
+
+/// <summary>What an enemy event carried when it was delivered (the pooled event is cleared afterwards).</summary>
+internal sealed record EnemyEvent(VexilEnemyEventType Type, object? Data1, object? Data2, object? Data3)
+{
+    public static EnemyEvent Of(Vexil.Engine.Framework.Events.GameEventArgs e)
+    {
+        var r = (VexilEnemyRelevantEventArgs)e;
+        return new EnemyEvent(r.EventType, r.Data1, r.Data2, r.Data3);
+    }
+}

@@ -184,11 +184,13 @@ public sealed class AIEnemyChangePointState : NormalEnemyState
     public void ChooseCoverPoint(List<Vector3> points)
     {
         int n = points.Count;
+        int last = m_Index;
         var random = m_Owner.Game?.Context.Random;
         for (int draw = 0; draw < MaxDraws; draw++)
         {
             int i = random != null ? random.Range(0, n) : draw % n;
-            if (i == m_Index) i = random != null ? random.Range(0, n) : (i + 1) % n;
+            // the last point is drawn again (every time, not once: a repeat would keep the enemy where it is)
+            if (i == last) continue;
             m_Index = i;
             m_HidePoint = points[i];
             if (Distance(m_HidePoint) > 1.2f) return;
@@ -197,7 +199,7 @@ public sealed class AIEnemyChangePointState : NormalEnemyState
         float bestD = -1f;
         for (int i = 0; i < n; i++)
         {
-            if (i == m_Index && n > 1) continue;
+            if (i == last && n > 1) continue;
             float d = Distance(points[i]);
             if (d > bestD)
             {

@@ -304,6 +304,29 @@ public sealed class World
 
         private bool m_NeedsSort;
 
+        /// <summary>
+        /// Restores the order (execution order, then enabling sequence) after components joined a running pass.
+        /// An insertion sort in place: the list is nearly sorted (only the late joiners are out of place), and
+        /// a component enabled by another's update (a bullet shown by an enemy's shot) allocates nothing.
+        /// </summary>
+        private void SortInPlace()
+        {
+            for (int i = 1; i < m_Items.Count; i++)
+            {
+                var c = m_Items[i]!;
+                int j = i - 1;
+                while (j >= 0 && Before(c, m_Items[j]!))
+                {
+                    m_Items[j + 1] = m_Items[j];
+                    j--;
+                }
+                m_Items[j + 1] = c;
+            }
+        }
+
+        private static bool Before(Component a, Component b) =>
+            a.ExecutionOrder != b.ExecutionOrder ? a.ExecutionOrder < b.ExecutionOrder : a.m_OrderSequence < b.m_OrderSequence;
+
         public void Remove(Component c)
         {
             int i = m_Items.IndexOf(c);
@@ -356,9 +379,7 @@ public sealed class World
             }
             if (m_NeedsSort)
             {
-                var sorted = m_Items.OrderBy(x => x!.ExecutionOrder).ThenBy(x => x!.m_OrderSequence).ToList();
-                m_Items.Clear();
-                m_Items.AddRange(sorted);
+                SortInPlace();
                 m_NeedsSort = false;
             }
         }

@@ -176,4 +176,57 @@ public class FrameOrderTests
             Target.Enabled = false;
         }
     }
+
+    /// <summary>Each update turns its target off and on again: the target rejoins the running pass out of order.</summary>
+    private sealed class Toggler : Component
+    {
+        public Component Target = null!;
+        public override int ExecutionOrder => 10;
+        protected override void Update()
+        {
+            Target.Enabled = false;
+            Target.Enabled = true;
+        }
+    }
+
+    /// <summary>Counts its updates and notes the frame step at which it ran.</summary>
+    private sealed class Counted : Component
+    {
+        public static int s_Step;
+        public int Updates, LastStep;
+        public int Order = -10;
+        public override int ExecutionOrder => Order;
+        protected override void Update()
+        {
+            Updates++;
+            LastStep = ++s_Step;
+        }
+    }
+
+    [Fact]
+    public void A_component_enabled_during_the_pass_keeps_its_order_and_restoring_it_allocates_nothing()
+    {
+        var core = new EngineCore();
+        var go = new GameObject(core.World, "a");
+        var early = new Counted();
+        var mid = new Counted { Order = 0 };
+        go.AttachComponent(early);
+        go.AttachComponent(mid);
+        go.AttachComponent(new Toggler { Target = early });
+        for (int i = 0; i < 50; i++) core.Tick(0.016f);
+        int updates = early.Updates;
+
+        long allocated = Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 200; i++) core.Tick(0.016f);
+        });
+
+        Assert.Equal(0, allocated);
+        // re-enabled in every pass after its own turn, it still runs once per frame and first
+        Assert.True(early.Updates - updates >= 200, $"{early.Updates - updates} updates");
+        int before = early.Updates;
+        core.Tick(0.016f);
+        Assert.Equal(before + 1, early.Updates);
+        Assert.True(early.LastStep < mid.LastStep, "the lower execution order ran after the higher one");
+    }
 }

@@ -97,7 +97,7 @@ public class DamageModelTests
         var enemy = (VexilEnemy)rig.Entities.GetEntity(id)!.Logic;
         Assert.Same(game, enemy.Game);
         enemy.ApplyDamage(null, new AttackInfo { Damage = 500 });
-        rig.Frames(1);
+        rig.Frames(60); // the death delay (1.3 s) runs first
         Assert.False(rig.Entities.HasEntity(id));
     }
 

@@ -165,13 +165,19 @@ public class EnemyGroupTests
     {
         var a = new BattleArena();
         int id = BattleEntities.GenerateSerialId(a.Rig.Context);
-        VexilEnemySpawner.ShowVexilEnemy(a.Rig.Context, typeof(VexilBoomObstacle), new TestEnemyData(id, 100, 0, new Vector3(2, 0, 8)) { GameManager = a.Game });
+        // the real explosive obstacle hides itself when shown; a stand-in of its kind stays to be locked
+        VexilEnemySpawner.ShowVexilEnemy(a.Rig.Context, typeof(StandingBoomObstacle), new TestEnemyData(id, 100, 0, new Vector3(2, 0, 8)) { GameManager = a.Game });
         a.Rig.Frames(3);
         var ctrl = a.Game.EnemyController;
         ctrl.ChangeLockMonster(true);
         Assert.Null(ctrl.LockTarget);
         Assert.True(ctrl.IsAllEnemyDead()); // an explosive obstacle does not hold the stage
         ctrl.ChangeLockMonster(false);
-        Assert.IsType<VexilBoomObstacle>(ctrl.LockTarget);
+        Assert.IsType<StandingBoomObstacle>(ctrl.LockTarget);
+    }
+
+    private sealed class StandingBoomObstacle : VexilEnemy
+    {
+        public override EnemyKind Kind => EnemyKind.BoomObstacle;
     }
 }

@@ -7,22 +7,39 @@ namespace VexilGame;
 public enum VexilEnemyEventType
 {
     EnemyDeath = 0,
-    DodgeSkill = 1,
+    FlyGold = 1,
+    FlyText = 2,
+    FillingExp = 3,
+    AddHp = 4,
+    DodgeSkill = 5,
+    UseSkill = 6,
+    UseSKillOver = 7,
+    BossSkillHandle = 8,
+    OpenFire = 9,
 }
 
-/// <summary>What an enemy reports about itself; <see cref="Data1"/> of a death is the enemy.</summary>
+/// <summary>
+/// What an enemy, an enemy skill or an enemy AI state reports. Payload by type: EnemyDeath (the enemy, its data),
+/// FlyGold (the data, the boxed world point of its attack body), FlyText (the boxed world point over its head, the
+/// text, a boxed critical flag or null for a heal), FillingExp (the data), DodgeSkill (boxed skill id, boxed skill
+/// entity id, fired at once), UseSKillOver and OpenFire (nothing). Pooled: a released event carries no payload.
+/// </summary>
 public sealed class VexilEnemyRelevantEventArgs : GameEventArgs
 {
     public static readonly int EventId = EventId<VexilEnemyRelevantEventArgs>.Value;
     public override int Id => EventId;
     public VexilEnemyEventType EventType { get; private set; }
     public object? Data1 { get; private set; }
+    public object? Data2 { get; private set; }
+    public object? Data3 { get; private set; }
 
-    public static VexilEnemyRelevantEventArgs Create(VexilEnemyEventType eventType, object? data1)
+    public static VexilEnemyRelevantEventArgs Create(VexilEnemyEventType eventType, object? userData1 = null, object? userData2 = null, object? userData3 = null)
     {
         var e = ReferencePool.Acquire<VexilEnemyRelevantEventArgs>();
         e.EventType = eventType;
-        e.Data1 = data1;
+        e.Data1 = userData1;
+        e.Data2 = userData2;
+        e.Data3 = userData3;
         return e;
     }
 
@@ -30,6 +47,8 @@ public sealed class VexilEnemyRelevantEventArgs : GameEventArgs
     {
         EventType = default;
         Data1 = null;
+        Data2 = null;
+        Data3 = null;
     }
 }
 

@@ -237,7 +237,12 @@ public sealed class ChapterGame : GameBase
     public void SetIsPlayerCanGetTalent(bool v) { if (GetPlayerData() is { } d) d.IsCanGetTalent = v; }
 
     public List<BattleEnemy> GetEnemies => m_EnemyController.GetLiveEnemies();
-    public void GetEnemiesNonAlloc(List<BattleEnemy> results) => m_EnemyController.GetLiveEnemies(results);
+    public void GetEnemiesNonAlloc(List<BattleEnemy> results)
+    {
+        // before the run is set up there are no enemies
+        if (m_EnemyController == null) results.Clear();
+        else m_EnemyController.GetLiveEnemies(results);
+    }
     public bool IsEnemyAllDeath => m_EnemyController.IsAllEnemyDead();
     public BattleEnemy? LockTarget => m_EnemyController?.LockTarget;
     public void ClearEnemiesInfo() => m_EnemyController.Clear();

@@ -4,13 +4,45 @@ using Vexil.Engine.Core;
 namespace VexilGame;
 
 /// <summary>
-/// The enemies' side of a run: shows the members of a stage's enemy group by their row's kind, and gives the
-/// scene's obstacles their logic. The fight procedure's context factory puts one into each run's context.
+/// The enemies' side of a run: shows the members of a stage's enemy group by their row's kind, gives the scene's
+/// obstacles their logic, and holds what the enemies of the run share: the AI registry that ticks their machines,
+/// the HP bars and the hero's gold bonuses. The fight procedure's context factory puts one into each run's context.
 /// </summary>
 public sealed class VexilEnemySpawner : IEnemySpawner
 {
     public static readonly string EnemyAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Enemy");
     public static readonly string BossAsset = AssetUtility.GetEntityAsset("VexilEntity/StandIn/Boss");
+    public const string EffectGroup = "Effect";
+
+    private AIComponent? m_AI;
+
+    // one registry per world, made by the first run there that was given none
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, AIComponent> s_WorldAI = new();
+
+    public VexilEnemySpawner(AIComponent? ai = null) => m_AI = ai;
+
+    /// <summary>The run's HP bars; none shows nothing.</summary>
+    public IEnemyHpBars? HpBars { get; set; }
+
+    /// <summary>The hero's gold bonuses in percent (equipment, skin, talents); none drops the rows' gold.</summary>
+    public Func<ChapterGame, (float Equip, float Skin, float Talent)?>? HeroGoldBonus { get; set; }
+
+    /// <summary>The seconds the hero's data adds to every pause between enemy bursts; none adds nothing.</summary>
+    public Func<ChapterGame, float>? HeroAttackInterval { get; set; }
+
+    /// <summary>The AI registry of the run: the one given, else the one kept for the run's world (made on first use).</summary>
+    public AIComponent AI(BattleContext ctx)
+    {
+        if (m_AI != null && !m_AI.IsDestroyed) return m_AI;
+        if (!s_WorldAI.TryGetValue(ctx.World, out var ai) || ai.IsDestroyed)
+        {
+            ai = new GameObject(ctx.World, "AI").AddComponent<AIComponent>();
+            s_WorldAI.AddOrUpdate(ctx.World, ai);
+        }
+        ai.Time = ctx.Time;
+        m_AI = ai;
+        return m_AI;
+    }
 
     public bool ShowEnemy(ChapterGame game, StageConfigBetterSingleEnemyInfo info)
     {
@@ -51,4 +83,36 @@ public sealed class VexilEnemySpawner : IEnemySpawner
     /// <summary>Shows an enemy entity of the logic class in the battle's enemy group (bosses on the boss model).</summary>
     public static void ShowVexilEnemy(BattleContext ctx, Type logicType, VexilEnemyData data) =>
         ctx.Entity.ShowEntity(data.Id, logicType, logicType == typeof(VexilBossEnemy) ? BossAsset : EnemyAsset, BattleEntities.EnemyGroup, 60, data);
+
+    /// <summary>
+    /// Shows the freeze effect over an enemy and returns its entity id; a run without an effect group (or a row
+    /// without a model) shows it as a plain effect and returns 0.
+    /// </summary>
+    public int ShowFreezEffect(VexilEnemy owner, int effectId, float keepTime, float scale)
+    {
+        var ctx = owner.Game?.Context;
+        if (ctx == null) return 0;
+        var row = ctx.Row<DRVexilEntity>(effectId);
+        if (row == null || !ctx.Entity.HasEntityGroup(EffectGroup))
+        {
+            ctx.ShowEffect(effectId, keepTime, scale, owner.Transform.Position, owner.Transform.Forward);
+            return 0;
+        }
+        int id = BattleEntities.GenerateSerialId(ctx);
+        var data = new FreezEffectData(id, effectId, keepTime, ctx.Entity)
+        {
+            LocalPosition = owner.Transform.Position,
+            LocalScale = Vector3.One * scale,
+        };
+        ctx.Entity.ShowEntity(id, typeof(FreezEffect), AssetUtility.GetEntityAsset(row.AssetName), EffectGroup, 80, data);
+        return id;
+    }
+
+    public void HideFreezEffect(VexilEnemy owner, int effectEntityId)
+    {
+        var entities = owner.Game?.Context.Entity;
+        if (entities == null) return;
+        if (entities.HasEntity(effectEntityId)) entities.HideEntity(effectEntityId);
+        else if (entities.IsLoadingEntity(effectEntityId)) entities.HideEntity(effectEntityId);
+    }
 }

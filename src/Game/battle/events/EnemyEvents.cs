@@ -7,22 +7,38 @@ namespace VexilGame;
 public enum VexilEnemyEventType
 {
     EnemyDeath = 0,
-    DodgeSkill = 1,
+    FlyGold = 1,
+    FlyText = 2,
+    FillingExp = 3,
+    AddHp = 4,
+    DodgeSkill = 5,
+    UseSkill = 6,
+    UseSKillOver = 7,
+    BossSkillHandle = 8,
+    OpenFire = 9,
 }
 
-/// <summary>What an enemy reports about itself; <see cref="Data1"/> of a death is the enemy.</summary>
+/// <summary>
+/// What an enemy reports about itself; the data slots depend on the type: a death carries the enemy in
+/// <see cref="Data1"/>; a floating text its world point (boxed vector), its text and whether the hit was
+/// critical (boxed bool, null for a heal).
+/// </summary>
 public sealed class VexilEnemyRelevantEventArgs : GameEventArgs
 {
     public static readonly int EventId = EventId<VexilEnemyRelevantEventArgs>.Value;
     public override int Id => EventId;
     public VexilEnemyEventType EventType { get; private set; }
     public object? Data1 { get; private set; }
+    public object? Data2 { get; private set; }
+    public object? Data3 { get; private set; }
 
-    public static VexilEnemyRelevantEventArgs Create(VexilEnemyEventType eventType, object? data1)
+    public static VexilEnemyRelevantEventArgs Create(VexilEnemyEventType eventType, object? data1, object? data2 = null, object? data3 = null)
     {
         var e = ReferencePool.Acquire<VexilEnemyRelevantEventArgs>();
         e.EventType = eventType;
         e.Data1 = data1;
+        e.Data2 = data2;
+        e.Data3 = data3;
         return e;
     }
 
@@ -30,6 +46,8 @@ public sealed class VexilEnemyRelevantEventArgs : GameEventArgs
     {
         EventType = default;
         Data1 = null;
+        Data2 = null;
+        Data3 = null;
     }
 }
 

@@ -205,7 +205,7 @@ internal sealed class HpBarRig
 
     private static string WriteModels()
     {
-        string root = Path.Combine(Path.GetTempPath(), "vexil-hpbar-tests-" + Environment.ProcessId);
+        string root = Path.Combine(AppContext.BaseDirectory, "hpbar-test-content");
         Directory.CreateDirectory(Path.Combine(root, "Assets/GameMain/Entities/Test"));
         File.WriteAllText(Path.Combine(root, EnemyAsset), Model(withHead: true));
         File.WriteAllText(Path.Combine(root, HeadlessEnemyAsset), Model(withHead: false));

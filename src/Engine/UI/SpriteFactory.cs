@@ -44,6 +44,9 @@ public sealed record SpriteRecipe(string Name, SpriteShape Shape, int Width, int
     public string? Label { get; init; }
     /// <summary>Colour of a label's glyphs (the shape behind it uses <see cref="Color"/>).</summary>
     public Color LabelColor { get; init; } = Color.White;
+    /// <summary>Width in pixels of a stroke around a label's glyphs; 0 draws none.</summary>
+    public float LabelOutlineWidth { get; init; }
+    public Color LabelOutlineColor { get; init; } = Color.Black;
     /// <summary>Nine-slice border (left, bottom, right, top); by default rounded rectangles get their corner radius plus outline.</summary>
     public Vector4? Border { get; init; }
 }
@@ -112,6 +115,7 @@ public static class SpriteFactory
         Height = Math.Max(1, (int)MathF.Round(r.Height * k)),
         CornerRadius = r.CornerRadius * k,
         OutlineWidth = r.OutlineWidth * k,
+        LabelOutlineWidth = r.LabelOutlineWidth * k,
         Thickness = r.Thickness * k,
         Border = r.Border * k,
     };
@@ -144,7 +148,8 @@ public static class SpriteFactory
             }
             if (r.Shape == SpriteShape.Label && r.Label != null)
             {
-                float glyph = LabelCoverage(r.Label, i, j, r.Width, r.Height);
+                if (r.LabelOutlineWidth > 0f) c = Color.Lerp(c, r.LabelOutlineColor, LabelCoverage(r.Label, i, j, r.Width, r.Height, r.LabelOutlineWidth));
+                float glyph = LabelCoverage(r.Label, i, j, r.Width, r.Height, 0f);
                 c = Color.Lerp(c, r.LabelColor, glyph);
             }
             int k = ((oy + j) * stride + ox + i) * 4;
@@ -261,27 +266,54 @@ public static class SpriteFactory
         return s * MathF.Sqrt(d);
     }
 
-    /// <summary>0..1 coverage of pixel (i, j) by the label's glyphs, centred and scaled to 80 % of the sprite.</summary>
-    private static float LabelCoverage(string label, int i, int j, int w, int h)
+    /// <summary>
+    /// 0..1 coverage of pixel (i, j) by the label's glyphs, centred and scaled to 80 % of the sprite; with
+    /// <paramref name="grow"/> above 0, by the glyphs grown by that many pixels (the stroke around them).
+    /// </summary>
+    private static float LabelCoverage(string label, int i, int j, int w, int h, float grow)
     {
         int n = label.Length;
         if (n == 0) return 0f;
         float cellsW = n * 6 - 1;
         float scale = MathF.Min(w * 0.8f / cellsW, h * 0.8f / 7f);
         float ox = (w - cellsW * scale) * 0.5f, oy = (h - 7f * scale) * 0.5f;
+        float reach = grow / scale;
         int hits = 0;
         for (int sy = 0; sy < 3; sy++)
         for (int sx = 0; sx < 3; sx++)
         {
             float gx = (i + (sx + 0.5f) / 3f - ox) / scale;
             float gy = (j + (sy + 0.5f) / 3f - oy) / scale;
-            if (gx < 0 || gy < 0 || gy >= 7) continue;
-            int cell = (int)gx / 6, col = (int)gx % 6;
-            if (cell >= n || col >= 5) continue;
-            var rows = Glyph(label[cell]);
-            if (rows != null && ((rows[(int)gy] >> (4 - col)) & 1) != 0) hits++;
+            if (reach <= 0f ? GlyphAt(label, (int)MathF.Floor(gx), (int)MathF.Floor(gy)) : NearGlyph(label, gx, gy, reach)) hits++;
         }
         return hits / 9f;
+    }
+
+    /// <summary>True when the glyph cell (x, y) of the label's 6-column grid is lit.</summary>
+    private static bool GlyphAt(string label, int x, int y)
+    {
+        if (x < 0 || y < 0 || y >= 7) return false;
+        int cell = x / 6, col = x % 6;
+        if (cell >= label.Length || col >= 5) return false;
+        var rows = Glyph(label[cell]);
+        return rows != null && ((rows[y] >> (4 - col)) & 1) != 0;
+    }
+
+    /// <summary>True when a lit glyph cell lies within <paramref name="reach"/> glyph units of the point.</summary>
+    private static bool NearGlyph(string label, float gx, float gy, float reach)
+    {
+        int x0 = (int)MathF.Floor(gx - reach), x1 = (int)MathF.Floor(gx + reach);
+        int y0 = (int)MathF.Floor(gy - reach), y1 = (int)MathF.Floor(gy + reach);
+        float r2 = reach * reach;
+        for (int y = y0; y <= y1; y++)
+        for (int x = x0; x <= x1; x++)
+        {
+            if (!GlyphAt(label, x, y)) continue;
+            float dx = MathF.Max(0f, MathF.Max(x - gx, gx - (x + 1)));
+            float dy = MathF.Max(0f, MathF.Max(y - gy, gy - (y + 1)));
+            if (dx * dx + dy * dy <= r2) return true;
+        }
+        return false;
     }
 
     private static byte[]? Glyph(char c)

@@ -144,6 +144,31 @@ public class ImageTests
     }
 
     [Fact]
+    public void LabelStrokeRingsTheGlyphsAndLeavesTheGroundAndTheGlyphsAlone()
+    {
+        // "1" in a 50 x 70 sprite: glyph cells of 8 pixels from (5, 7); the stem is glyph column 2 (x 21..28).
+        var plain = new SpriteRecipe("one", SpriteShape.Label, 50, 70) { Color = new Color(0f, 0f, 0f, 0f), CornerRadius = 0, Label = "1", LabelColor = Color.White };
+        var stroked = plain with { LabelOutlineWidth = 4f, LabelOutlineColor = Color.Red };
+        var a = SpriteFactory.Render(plain);
+        var b = SpriteFactory.Render(stroked);
+        (byte R, byte G, byte B, byte A) At(byte[] px, int x, int y) { int k = (y * 50 + x) * 4; return (px[k], px[k + 1], px[k + 2], px[k + 3]); }
+
+        // inside the stem: the glyph colour either way
+        Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)255), At(a, 24, 40));
+        Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)255), At(b, 24, 40));
+        // three pixels right of the stem: clear without a stroke, the stroke colour with one
+        Assert.Equal(0, At(a, 31, 40).A);
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), At(b, 31, 40));
+        // seven pixels right, past the 4-pixel stroke: clear
+        Assert.Equal(0, At(b, 35, 40).A);
+        // well away from every glyph: clear either way
+        Assert.Equal(0, At(a, 2, 2).A);
+        Assert.Equal(0, At(b, 2, 2).A);
+        // no stroke width, no change
+        Assert.Equal(a, SpriteFactory.Render(plain with { LabelOutlineColor = Color.Red }));
+    }
+
+    [Fact]
     public void AtlasRefusesDuplicatesAndPacksWithoutOverlap()
     {
         var rig = new UITestRig();

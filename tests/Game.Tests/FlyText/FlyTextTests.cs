@@ -9,15 +9,23 @@ using Vexil.Engine.UI;
 
 namespace VexilGame.Tests.FlyText;
 
-/// <summary>An engine with an object pool component and a floating-text component, over the shipped layouts.</summary>
+/// <summary>
+/// An engine with an object pool component and a floating-text component, over the shipped layouts and the
+/// shipped UI atlas (loaded at preload in the game; it holds the digit sprites and the icon).
+/// </summary>
 internal sealed class FlyTextRig
 {
-    public FlyTextRig(int width = 720, int height = 1440)
+    public FlyTextRig(int width = 720, int height = 1440, bool uiAtlas = true)
     {
         Core = new EngineCore { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content") };
         Core.Screen.SetSize(width, height);
         Logs = new MemoryLogSink();
         Core.Logger.AddSink(Logs);
+        if (uiAtlas)
+        {
+            string atlas = Path.Combine(Core.ContentDirectory, AssetUtility.GetCommonSpriteAtlasAsset(FlyTextItem2.DigitAtlasName));
+            Atlas = (SpriteAtlas)SpriteAtlasAsset.Decode(atlas, File.ReadAllBytes(atlas));
+        }
         const string json = """
         { "objects": [
           { "name": "Framework", "components": [
@@ -32,6 +40,9 @@ internal sealed class FlyTextRig
     }
 
     public EngineCore Core { get; }
+
+    /// <summary>The shipped UI atlas, or null when the rig was made without it.</summary>
+    public SpriteAtlas? Atlas { get; }
 
     public MemoryLogSink Logs { get; }
 
@@ -100,7 +111,9 @@ public class FlyTextPoolTests
         if (type != 3)
         {
             var shown = rig.Items().Select(it => it is FlyTextItem1 a ? a.Text!.TextValue : ((FlyTextItem2)it).Text!.TextValue).OrderBy(s => s).ToArray();
-            var expected = Enumerable.Range(capacity * 2, capacity).Select(i => "-" + i).OrderBy(s => s).ToArray();
+            // critical texts are drawn in the digit sprites
+            var expected = Enumerable.Range(capacity * 2, capacity).Select(i => type == 2 ? CommonUtility.GetMeshTextProString("-" + i) : "-" + i)
+                .OrderBy(s => s).ToArray();
             Assert.Equal(expected, shown);
         }
     }

@@ -118,8 +118,11 @@ public sealed class BattleContext
     /// <summary>Shows a floating text (item type, text, world point, outline colour) over the battle.</summary>
     public Action<int, string, System.Numerics.Vector3, string> FlyText { get; set; } = (_, _, _, _) => { };
 
+    /// <summary>The enemies' floating HP bars (<see cref="IHpBarLayer.ShowHpBar"/>); none in runs without a battle screen.</summary>
+    public IHpBarLayer HpBar { get; init; } = NullHpBarLayer.Instance;
+
     /// <summary>Hides and returns every enemy HP bar.</summary>
-    public Action CloseAllHpBar { get; init; } = () => { };
+    public void CloseAllHpBar() => HpBar.CloseAllHpBar();
 
     /// <summary>The hero's bullet holes, the oldest reused once the ring is full.</summary>
     public BulletHoleRing BulletHoles { get; } = new(32);

@@ -163,11 +163,15 @@ public sealed class FlyTextItem1 : FlyTextItemBase
 }
 
 /// <summary>
-/// Critical hits. With a digit sprite atlas set the text is drawn as the sprites "icon_sz_" + character;
-/// without one it is shown as styled text. The stroke colour is not used.
+/// Critical hits, drawn as the digit sprites "icon_sz_" + character of the <see cref="DigitAtlasName"/> atlas,
+/// which the item takes when it is made; without that atlas (a run that loaded none) the text is shown as styled
+/// text. The stroke colour is not used.
 /// </summary>
 public sealed class FlyTextItem2 : FlyTextItemBase
 {
+    /// <summary>The atlas that holds the "icon_sz_" digit sprites.</summary>
+    public const string DigitAtlasName = "UIAtlas";
+
     private Text? m_Text;
 
     public override int Type => 2;
@@ -191,6 +195,8 @@ public sealed class FlyTextItem2 : FlyTextItemBase
     public override void OnInit()
     {
         m_Text = GameObject.Transform.FindDeep<Text>("Text") ?? GameObject.GetComponentInChildren<Text>(true);
+        if (m_Text != null && m_Text.SpriteAsset == null && EngineCore.Current is { } core)
+            m_Text.SpriteAsset = SpriteAtlasRegistry.For(core).GetAtlas(DigitAtlasName);
         base.OnInit();
     }
 

@@ -478,7 +478,7 @@ public class VexilEnemy : BattleEnemy
     public void ResetHpBar() => ShowHpBar(0f, 0f);
 
     /// <summary>Asks the run's HP bars to show this enemy's bar moving between two ratios.</summary>
-    public void ShowHpBar(float fromRatio, float toRatio) => Spawner?.HpBars?.ShowHpBar(this, fromRatio, toRatio);
+    public void ShowHpBar(float fromRatio, float toRatio) => Ctx?.HpBar.ShowHpBar(this, fromRatio, toRatio);
 
     public void UpdateShowAttackCollider(bool isShow)
     {
@@ -613,11 +613,4 @@ public class VexilEnemy : BattleEnemy
         if (cfg == null || cfg.EffectIds.Count == 0) return;
         ShowEffectId(cfg.EffectIds[0], cfg.EffectTimes.Count > 0 ? cfg.EffectTimes[0] : 1f, 1f, Transform.Position);
     }
-}
-
-/// <summary>The run's enemy HP bars, as the enemies reach them (the battle screens implement it).</summary>
-public interface IEnemyHpBars
-{
-    /// <summary>Shows the owner's bar moving from one ratio to another; a bar that ends at 0 is retired.</summary>
-    void ShowHpBar(VexilEnemy owner, float fromRatio, float toRatio);
 }

@@ -21,8 +21,6 @@ public sealed class VexilEnemySpawner : IEnemySpawner
 
     public VexilEnemySpawner(AIComponent? ai = null) => m_AI = ai;
 
-    /// <summary>The run's HP bars; none shows nothing.</summary>
-    public IEnemyHpBars? HpBars { get; set; }
 
     /// <summary>The hero's gold bonuses in percent (equipment, skin, talents); none drops the rows' gold.</summary>
     public Func<ChapterGame, (float Equip, float Skin, float Talent)?>? HeroGoldBonus { get; set; }

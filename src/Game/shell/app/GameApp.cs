@@ -56,6 +56,8 @@ public sealed class GameApp : IGameApp
         MainSceneBuilder.Build(core, MainSceneAsset);
         GameEntry.FillSlots(core.World);
         if (GameEntry.FlyText != null) core.SetService<IFlyTextLayer>(new FlyTextComponentLayer(GameEntry.FlyText));
+        // HP bars follow their owners through the same camera the floating texts are projected with.
+        if (GameEntry.HpBar != null) GameEntry.HpBar.MainCamera = static () => GameEntry.Camera?.GetMainCamera() ?? Vexil.Engine.Rendering.Camera.Main;
         if (GameEntry.Guide != null) core.SetService<IGuideState>(GameEntry.Guide);
         GameEntry.Resource.Decoders.Register(SpriteAtlasAsset.Suffix, SpriteAtlasAsset.Decode);
         GameEntry.Resource.Decoders.Register(FontAsset.Suffix, FontAsset.Decode);

@@ -173,6 +173,8 @@ public static class SpriteAtlasAsset
             Thickness = Float(s, "thickness", 8f),
             Label = Str(s, "label"),
             LabelColor = Col(s, "labelColor") ?? Color.White,
+            LabelOutlineWidth = Float(s, "labelOutlineWidth", 0f),
+            LabelOutlineColor = Col(s, "labelOutlineColor") ?? Color.Black,
         };
         if (Str(s, "direction") is string dir) r = r with { Direction = Enum.Parse<ArrowDirection>(dir, true) };
         return r;

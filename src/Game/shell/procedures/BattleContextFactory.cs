@@ -45,7 +45,7 @@ public static class BattleContextFactory
             DataCenter = GameEntry.DataCenter,
             Random = GameRandom.NewStream("battle"),
             IsGuide = false,
-            CloseAllHpBar = () => GameEntry.HpBar?.CloseAllHpBar(),
+            HpBar = GameEntry.HpBar != null ? GameEntry.HpBar : NullHpBarLayer.Instance,
             FlyText = CommonUtility.FlyText,
             ShowEffect = ShowEffect,
         };

@@ -35,7 +35,7 @@ public sealed class EnemyPreviewApp : IGameApp
     /// <summary>Each copy's state and the normalised time it is held at (the moment that shows the state best).</summary>
     public static readonly (string State, float Time)[] States =
     {
-        ("EnemyIdle", 0.5f), ("EnemyMove", 0.25f), ("EnemyAttack", 0.22f),
+        ("EnemyIdle", 0.5f), ("EnemyMove", 0.05f), ("EnemyAttack", 0.22f),
         ("EnemyHurt", 0.2f), ("Squat", 1f), ("EnemyDead", 1f),
     };
 

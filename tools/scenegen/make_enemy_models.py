@@ -18,6 +18,10 @@ GRAPH_ASSET = "Assets/GameMain/Animators/Enemy/%s.json"
 ENEMY = LAYER["Enemy"]
 
 SKIN = (0.86, 0.68, 0.52)
+# rest rotations of the shoulders (Euler degrees; the graphs' arm poses are offsets from these)
+ARM_R_REST = (65, 0, 0)
+ARM_L_REST = (75, 10, 0)
+ARM_L_SHIELD_REST = (15, 40, 0)
 BOOT = (0.16, 0.14, 0.12)
 
 # Build and colours of each enemy; sizes in metres. "time" scales every clip (heavier kinds move slower).
@@ -36,7 +40,7 @@ KINDS = {
                     visor=(0.95, 0.5, 0.1), time=1.25, extras="heavy"),
     # the elite: a head taller, crimson and black armour with gold trim, crest, pauldrons, glowing eyes
     "M_Elite": dict(hip=1.08, leg=0.2, torso=(0.58, 0.72, 0.34), head=0.3, arm=0.14,
-                    cloth=(0.78, 0.1, 0.12), legs=(0.2, 0.17, 0.2), vest=(0.18, 0.15, 0.18), helmet=(0.16, 0.13, 0.16),
+                    cloth=(0.2, 0.17, 0.2), legs=(0.2, 0.17, 0.2), vest=(0.75, 0.09, 0.12), helmet=(0.16, 0.13, 0.16),
                     visor=(1.0, 0.85, 0.2), time=1.1, extras="elite"),
     # the shield enemy: navy riot gear, full visor; its shield (EnemyShield) is mounted on Bone002 by the game
     "M_ShieldSoldier": dict(hip=0.9, leg=0.18, torso=(0.5, 0.6, 0.3), head=0.28, arm=0.12,
@@ -81,8 +85,8 @@ def humanoid(name, k):
     sx = tw / 2 + arm * 0.3
     # At rest the gun arm hangs the weapon forward and down, the other arm hangs down; the shield arm holds
     # the shield across the body.
-    arm_r = obj("ArmR", (sx, shoulder, 0.02), rot=(65, 0, 0), children=arm_parts("R", "Bone001"))
-    arm_l = obj("ArmL", (-sx, shoulder, 0.02), rot=(15, 40, 0) if k.get("shield") else (75, 10, 0), children=arm_parts("L", "Bone002"))
+    arm_r = obj("ArmR", (sx, shoulder, 0.02), rot=ARM_R_REST, children=arm_parts("R", "Bone001"))
+    arm_l = obj("ArmL", (-sx, shoulder, 0.02), rot=ARM_L_SHIELD_REST if k.get("shield") else ARM_L_REST, children=arm_parts("L", "Bone002"))
 
     # Head: a sphere with helmet or hood and a visor or goggles.
     head_parts = [part("Face", "Sphere", (0, 0, 0), (head, head * 1.1, head), SKIN)]
@@ -101,7 +105,7 @@ def humanoid(name, k):
                        part("Eyes", "Box", (0, 0.05, head * 0.62), (head * 0.7, head * 0.12, 0.04), k["visor"], unlit=True)]
     elif ex == "elite":
         head_parts += [part("Helmet", "Sphere", (0, 0.03, 0), (head * 1.2, head * 1.2, head * 1.2), k["helmet"]),
-                       part("Crest", "Box", (0, head * 0.55, -0.02), (0.05, head * 0.45, head * 1.1), k["cloth"]),
+                       part("Crest", "Box", (0, head * 0.55, -0.02), (0.05, head * 0.45, head * 1.1), k["vest"]),
                        part("Eyes", "Box", (0, 0.02, head * 0.64), (head * 0.75, head * 0.12, 0.04), k["visor"], unlit=True),
                        part("HornL", "Cylinder", (-head * 0.55, head * 0.35, 0), (0.05, head * 0.5, 0.05), (0.85, 0.65, 0.15), rot=(0, 0, 35)),
                        part("HornR", "Cylinder", (head * 0.55, head * 0.35, 0), (0.05, head * 0.5, 0.05), (0.85, 0.65, 0.15), rot=(0, 0, -35))]
@@ -132,12 +136,12 @@ def humanoid(name, k):
         for i in range(3):
             torso_parts.append(part("Grenade%d" % i, "Sphere", (-0.16 + 0.16 * i, 0.12, td * 0.6), (0.1, 0.12, 0.1), (0.3, 0.38, 0.2)))
     elif ex == "elite":
-        torso_parts += [part("PauldronL", "Sphere", (-tw * 0.55, th * 0.95, 0), (0.34, 0.22, 0.36), k["vest"]),
-                        part("PauldronR", "Sphere", (tw * 0.55, th * 0.95, 0), (0.34, 0.22, 0.36), k["vest"]),
+        torso_parts += [part("PauldronL", "Sphere", (-tw * 0.55, th * 0.95, 0), (0.34, 0.22, 0.36), k["cloth"]),
+                        part("PauldronR", "Sphere", (tw * 0.55, th * 0.95, 0), (0.34, 0.22, 0.36), k["cloth"]),
                         part("TrimL", "Box", (-tw * 0.55, th * 0.88, 0), (0.36, 0.04, 0.38), (0.85, 0.65, 0.15)),
                         part("TrimR", "Box", (tw * 0.55, th * 0.88, 0), (0.36, 0.04, 0.38), (0.85, 0.65, 0.15)),
                         part("Emblem", "Box", (0, th * 0.62, td * 0.6), (0.14, 0.14, 0.03), (1.0, 0.85, 0.2), rot=(0, 0, 45), unlit=True),
-                        part("Cape", "Box", (0, th * 0.4, -td * 0.6), (tw * 0.9, th * 1.1, 0.04), k["cloth"], rot=(-8, 0, 0))]
+                        part("Cape", "Box", (0, th * 0.4, -td * 0.6), (tw * 0.9, th * 1.1, 0.04), k["vest"], rot=(-8, 0, 0))]
     elif ex == "riot":
         torso_parts += [part("ChestPlate", "Box", (0, th * 0.62, td * 0.56), (tw * 0.85, th * 0.55, 0.07), k["vest"]),
                         part("Collar", "Cylinder", (0, th, 0), (tw * 0.6, 0.08, td * 1.2), k["vest"]),
@@ -204,6 +208,7 @@ def trans(src, dst, conditions, duration=0.0, exit_time=None):
 def graph(name, k, rig):
     tm = k["time"]
     shield = k.get("shield", False)
+    arm_l_rest = ARM_L_SHIELD_REST if shield else ARM_L_REST
     hip = rig["hip"]
     # squat depth: the hips drop until the kneeling leg's shin lies on the ground
     drop = round(hip * 0.5, 3)
@@ -285,8 +290,8 @@ def graph(name, k, rig):
             track("KneeL", (0, 0, 0, 0), (0.3, 45, 0, 0), (1, 12, 0, 0)),
             track("KneeR", (0, 0, 0, 0), (0.3, 35, 0, 0), (1, 20, 0, 0)),
             track("Head", (0, 0, 0, 0), (0.5, -25, 10, 0), (1, -10, 20, 0)),
-            track("ArmR", (0, 0, 0, 0), (0.5, -90, 0, 20), (1, -110, 0, 30)),
-            track("ArmL", (0, 0, 0, 0), (0.5, -100, 0, -20), (1, -120, -20, -30)),
+            track("ArmR", (0, 0, 0, 0), (0.45, -50, 0, 15), (1, 90 - ARM_R_REST[0], 0, 12)),
+            track("ArmL", (0, 0, 0, 0), (0.45, -50, 0, -15), (1, 90 - arm_l_rest[0], -arm_l_rest[1], -12)),
         ]))
 
     transitions = [

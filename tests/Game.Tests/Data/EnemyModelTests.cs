@@ -286,7 +286,7 @@ public class EnemyModelTests
     }
 
     [Fact]
-    public void EveryEffectANormalEnemyShowsAndTheFixedEnemyEntitiesHaveAVisibleModel()
+    public void EveryModelEffectAndGunOfTheNormalEnemiesAndTheFixedEnemyEntitiesHaveAVisibleModel()
     {
         var problems = new List<string>();
         var files = Directory.EnumerateFiles(s_Root, "*", SearchOption.AllDirectories)
@@ -294,13 +294,20 @@ public class EnemyModelTests
         var content = ContentLoader.Load(files, true, problems);
         var enemies = content.Table("VexilEnemy")!;
         var entities = content.Table("VexilEntity")!;
-        int type = enemies.Index("Type"), effects = enemies.Index("EffectId"), monster = enemies.Index("MonsterID");
+        var weapons = content.Table("VexilWeapon")!;
+        int type = enemies.Index("Type"), effects = enemies.Index("EffectId"), monster = enemies.Index("MonsterID"), gun = enemies.Index("WeaponID");
+        int gunModel = weapons.Index("WeaponEntityId"), gunEffects = weapons.Index("EffectId");
         var ids = new SortedSet<int> { 30816, 60050, 61001 };
+        static IEnumerable<int> Listed(object cell) =>
+            ((string)cell).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).Where(id => id > 0);
         foreach (var row in enemies.Rows.Where(r => (int)r[type] == 2))
         {
             ids.Add((int)row[monster]);
-            foreach (var piece in ((string)row[effects]).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                if (int.Parse(piece) > 0) ids.Add(int.Parse(piece));
+            ids.UnionWith(Listed(row[effects]));
+            // the enemy's gun and what it shows when it fires
+            var weapon = weapons.Rows.Single(w => (int)w[0] == (int)row[gun]);
+            ids.Add((int)weapon[gunModel]);
+            ids.UnionWith(Listed(weapon[gunEffects]));
         }
         ids.Add(51013);
         int asset = entities.Index("AssetName");

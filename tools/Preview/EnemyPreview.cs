@@ -46,6 +46,7 @@ public sealed class EnemyPreviewApp : IGameApp
         ("E_Enemy_Shackled", "", default), ("E_LockMarker", "", default), ("E_Enemy_DeathSpirit", "", default),
         ("E_Enemy_FrozenShatter", "", default), ("E_ShieldBreak", "BodyCenterPoint", new Vector3(0f, 0f, 0.5f)),
         ("E_Enemy_FoundTarget", "OverHeadPoint", new Vector3(-0.4f, -0.5f, 0f)), ("E_GrenadeHit", "AttackBody", default),
+        ("E_BulletHit", "BodyCenterPoint", new Vector3(0f, 0.3f, 0.3f)),
     };
 
     public void Start(EngineHost host)
@@ -181,14 +182,13 @@ public sealed class EnemyPreviewBuilder
         animator.Speed = 0f;
         animator.Evaluate(0f);
         if (!muzzleFlash) return;
+        // the gun's flash as the weapon shows it on a shot: the muzzle-flash effect at the muzzle
         var muzzle = go.Transform.FindDeep("Muzzle");
         if (muzzle == null) return;
-        var flash = new GameObject(m_World, "Flash", muzzle);
-        flash.Transform.LocalScale = new Vector3(0.16f, 0.16f, 0.3f);
-        var r = flash.AddComponent<MeshRenderer>();
-        r.Mesh = PrimitiveMesh.Sphere;
-        r.Color = new Color(1f, 0.85f, 0.3f);
-        r.Unlit = true;
+        var flash = Load("VexilEntity/Effect/E_MuzzleFlash", Vector3.Zero);
+        flash.Transform.SetParent(muzzle, false);
+        flash.Transform.LocalPosition = Vector3.Zero;
+        flash.Transform.LocalRotation = Quaternion.Identity;
     }
 }
 

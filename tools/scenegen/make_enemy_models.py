@@ -308,7 +308,8 @@ def graph(name, k, rig):
         trans("EnemyEmergencyStop", "EnemyAttack", [cond("Attack", "If")], 0.1),
         trans("EnemyEmergencyStop", "EnemyIdle", [cond("EmergencyStop", "IfNot"), cond("Move", "IfNot")], 0.15),
         trans("EnemyEmergencyStop", "EnemyMove", [cond("EmergencyStop", "IfNot"), cond("Move", "If")], 0.12),
-        trans("EnemyAttack", "EnemyIdle", [cond("Attack", "IfNot")], 0.15),
+        # short, so the clip fading out cannot reach another shot event even at a high attack speed
+        trans("EnemyAttack", "EnemyIdle", [cond("Attack", "IfNot")], 0.05),
         trans("EnemyHurt", "EnemyIdle", [cond("Hurt", "IfNot")], 0.15),
         trans("Squat", "EnemyAttack", [cond("Attack", "If")], 0.12),
         trans("Squat", "EnemyIdle", [cond("Squat", "IfNot")], 0.2),

@@ -184,8 +184,14 @@ public class EnemyModelTests
         rec.Events.Clear();
         Run(a, 1.8f);
         Assert.InRange(rec.Count("WeaponShoot"), 2 * slow - 1, 2 * slow + 1);
+        // the burst ends on a shot: the clip fading out sends no further shot, even at three times the speed
+        a.SetFloat("EnemyAttackSpeed", 3f);
+        int shots = rec.Count("WeaponShoot");
+        for (int i = 0; i < 120 && rec.Count("WeaponShoot") == shots; i++) a.Evaluate(1f / 60f);
+        Assert.Equal(shots + 1, rec.Count("WeaponShoot"));
         a.SetBool("Attack", false);
-        Run(a, 0.3f);
+        Run(a, 0.5f);
+        Assert.Equal(shots + 1, rec.Count("WeaponShoot"));
         Assert.Equal("EnemyIdle", StateOf(a));
 
         // walking with foot steps, the run-in's hard stop, and back

@@ -5,14 +5,16 @@ using VexilGame;
 namespace Vexil.Preview;
 
 /// <summary>
-/// What the preview runs: the widget showcase when VEXIL_UI_SAMPLE is set, otherwise the game, with the dialog
-/// that VEXIL_PREVIEW_DIALOG names opened over the menu.
+/// What the preview runs: the widget showcase when VEXIL_UI_SAMPLE is set, the enemy models in their animation
+/// states when VEXIL_PREVIEW_ENEMIES is set, otherwise the game, with the dialog that VEXIL_PREVIEW_DIALOG names
+/// opened over the menu.
 /// </summary>
 public static class PreviewApps
 {
     public static IGameApp Create(Func<string, string?> environment)
     {
         if (!string.IsNullOrEmpty(environment(UISampleApp.EnvironmentVariable))) return new UISampleApp();
+        if (!string.IsNullOrEmpty(environment(EnemyPreviewApp.EnvironmentVariable))) return new EnemyPreviewApp();
         var dialog = environment(DialogPreview.EnvironmentVariable);
         return string.IsNullOrWhiteSpace(dialog) ? new GameApp() : new DialogPreviewApp(dialog);
     }

@@ -1,46 +1,16 @@
 #!/usr/bin/env python3
 """Writes the chapter scenes, their camera paths and the stand-in battle models from the stage
-configurations and the obstacle-relation table, so the three stay consistent. Run from the repo root."""
-import csv, json, os
+configurations and the obstacle-relation table, so the three stay consistent, and the chapter enemies' models
+(make_enemy_models.py). Run from the repo root."""
+import json, os, sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from prefab import LAYER, v, mesh, box_collider, obj, write
+import make_enemy_models
 
 ROOT = os.getcwd()
 STAGES = os.path.join(ROOT, "content/stages/StageConfigBetter")
-LAYER = {"Default": 0, "Enemy": 9, "Player": 10, "Obstacle": 11, "Obstacle_Comm": 18, "Obstacle_Player": 20}
 CHAPTER_SCENE = {900: "Chapter900", 1: "Chapter1", 2: "Chapter2", 3: "Chapter3", 4: "Chapter4"}
-
-
-def v(p):
-    return [round(p["x"], 3), round(p["y"], 3), round(p["z"], 3)]
-
-
-def mesh(mesh, color, unlit=False):
-    f = {"Mesh": mesh, "Color": {"R": color[0], "G": color[1], "B": color[2], "A": 1.0}}
-    if unlit:
-        f["Unlit"] = True
-    return {"type": "Vexil.Engine.Rendering.MeshRenderer", "fields": f}
-
-
-def box_collider(size, center=(0, 0, 0)):
-    return {"type": "Vexil.Engine.Physics.BoxCollider", "fields": {"Size": list(size), "Center": list(center)}}
-
-
-def obj(name, pos=(0, 0, 0), rot=None, scale=None, layer=None, tag=None, components=None, children=None, active=True):
-    o = {"name": name, "position": list(pos)}
-    if not active:
-        o["active"] = False
-    if rot is not None:
-        o["rotation"] = list(rot)
-    if scale is not None:
-        o["scale"] = list(scale)
-    if layer is not None:
-        o["layer"] = layer
-    if tag is not None:
-        o["tag"] = tag
-    if components:
-        o["components"] = components
-    if children:
-        o["children"] = children
-    return o
 
 
 def block(name, pos, size, color, layer, collider=True):
@@ -73,13 +43,6 @@ def obstacle(name, z0):
 def path_prefab(name, points):
     comp = {"type": "Vexil.Engine.Cameras.SmoothPath", "fields": {"Waypoints": points}}
     return {"objects": [obj(name, components=[comp])]}
-
-
-def write(path, data):
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w", encoding="utf-8") as f:
-        json.dump(data, f, indent=1, ensure_ascii=False)
-        f.write("\n")
 
 
 def main():
@@ -154,12 +117,12 @@ def main():
     capsule = lambda h, r: {"type": "Vexil.Engine.Physics.CapsuleCollider", "fields": {"Radius": r, "Height": h, "Center": [0, h / 2, 0]}}
     write(os.path.join(standin, "Hero.json"), {"objects": [obj("Hero", layer=LAYER["Player"], tag="Player",
         components=[capsule(1.8, 0.35)], children=[obj("Body", (0, 0.85, 0), scale=(0.55, 1.7, 0.55), components=[mesh("Capsule", (0.2, 0.45, 0.8))])] + anchors(1.8))]})
-    write(os.path.join(standin, "Enemy.json"), {"objects": [obj("Enemy", layer=LAYER["Enemy"], tag="Enemy",
-        components=[capsule(1.8, 0.4)], children=[obj("Body", (0, 0.9, 0), scale=(0.8, 1.8, 0.8), components=[mesh("Capsule", (0.75, 0.25, 0.2))])] + anchors(1.8))]})
     write(os.path.join(standin, "Boss.json"), {"objects": [obj("Boss", layer=LAYER["Enemy"], tag="Enemy",
         components=[capsule(2.8, 0.7)], children=[obj("Body", (0, 1.4, 0), scale=(1.4, 2.8, 1.4), components=[mesh("Capsule", (0.5, 0.1, 0.5))])] + anchors(2.8))]})
     write(os.path.join(standin, "Bullet.json"), {"objects": [obj("Bullet", children=[
         obj("Tracer", scale=(0.06, 0.06, 0.4), components=[mesh("Box", (1.0, 0.85, 0.3), unlit=True)])])]})
+    # the chapter enemies' models, graphs and effects (the stand-in enemy model is no longer written)
+    make_enemy_models.main()
 
 
 main()

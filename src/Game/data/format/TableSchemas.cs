@@ -146,7 +146,7 @@ public static class TableSchemas
         new("Id", ColumnType.Int),
         new("AssetName", ColumnType.String, Names.Asset(AssetKind.Entity)),
     },
-        new RequiredIds(30816, 60050));
+        new RequiredIds(30816, 60050, 61001));
 
     public static readonly TableSchema VexilPlayer = new("VexilPlayer", "DRVexilPlayer", new ColumnSchema[]
     {

@@ -1,0 +1,330 @@
+using System.Numerics;
+using Vexil.Engine.Animation;
+using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Scenes;
+using Vexil.Engine.Physics;
+using VexilGame;
+
+namespace VexilGame.Tests.Data;
+
+/// <summary>
+/// The shipped chapter-enemy models and their animator graphs, as the built content has them: the children the
+/// enemy code finds, the driver and relay where the enemy code looks for them, and graphs that answer the
+/// driver's parameter requests with the states and clip events the enemy states wait for.
+/// </summary>
+public class EnemyModelTests
+{
+    private static readonly string s_Root = Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static readonly string[] s_Models = { "M_Soldier", "M_Marksman", "M_Heavy", "M_Elite", "M_ShieldSoldier" };
+
+    public static readonly TheoryData<string> Models = new(s_Models);
+
+    /// <summary>The animator parameters the normal enemy's driver sets, with their kinds.</summary>
+    private static readonly (string Name, AnimatorParameterType Type)[] s_DriverParameters =
+    {
+        ("Attack", AnimatorParameterType.Bool), ("Hurt", AnimatorParameterType.Bool), ("Death", AnimatorParameterType.Bool),
+        ("EnemyType", AnimatorParameterType.Float), ("GunType", AnimatorParameterType.Float), ("HurtType", AnimatorParameterType.Float),
+        ("DeathType", AnimatorParameterType.Float), ("MoveType", AnimatorParameterType.Float), ("Move", AnimatorParameterType.Bool),
+        ("EmergencyStop", AnimatorParameterType.Bool), ("EmergencyType", AnimatorParameterType.Float), ("Squat", AnimatorParameterType.Bool),
+        ("EnemyAttackSpeed", AnimatorParameterType.Float),
+    };
+
+    private readonly EngineCore m_Core = new();
+
+    /// <summary>Where the builder met the game's driver and relay, and which graph the driver names.</summary>
+    private sealed class Built
+    {
+        public GameObject Root = null!;
+        public GameObject? DriverOn;
+        public GameObject? RelayOn;
+        public string GraphAsset = string.Empty;
+        public GameObject? ShieldLogicOn;
+    }
+
+    /// <summary>Collects the clip events the animator sends to the relay's object.</summary>
+    private sealed class EventRecorder : Component, IAnimationEventReceiver
+    {
+        public readonly List<string> Events = new();
+
+        public void OnAnimationEvent(string functionName, AnimationEventArgs e) => Events.Add(functionName);
+
+        public int Count(string name) => Events.Count(e => e == name);
+    }
+
+    /// <summary>Builds a built model; the game's components are stood in for, so the content is checked on its own.</summary>
+    private Built Load(string asset)
+    {
+        var built = new Built();
+        var builder = new SceneObjectBuilder();
+        builder.RegisterComponentFactory("VexilGame.VexilEnemyActions", (go, entry, _) =>
+        {
+            built.DriverOn = go;
+            if (entry.TryGetProperty("fields", out var f) && f.TryGetProperty("GraphAsset", out var g)) built.GraphAsset = g.GetString()!;
+            return null;
+        });
+        builder.RegisterComponentFactory("VexilGame.VexilEnemyAnimationEvent", (go, _, _) =>
+        {
+            built.RelayOn = go;
+            return go.AddComponent<EventRecorder>();
+        });
+        builder.RegisterComponentFactory("VexilGame.VexilEnemyShield", (go, _, _) =>
+        {
+            built.ShieldLogicOn = go;
+            return null;
+        });
+        var path = Path.Combine(s_Root, AssetUtility.GetEntityAsset(asset));
+        built.Root = Assert.Single(builder.Build(m_Core.World, File.ReadAllText(path), asset));
+        return built;
+    }
+
+    private (Built Model, Animator Animator, EventRecorder Events) LoadAnimated(string model)
+    {
+        var b = Load("VexilEntity/Enemy/" + model);
+        var animator = b.Root.GetComponent<Animator>()!;
+        animator.Controller = AnimatorController.Parse(File.ReadAllText(Path.Combine(s_Root, b.GraphAsset)), b.GraphAsset);
+        return (b, animator, b.RelayOn!.GetComponent<EventRecorder>()!);
+    }
+
+    private static void Run(Animator animator, float seconds)
+    {
+        for (float t = 0f; t < seconds; t += 1f / 60f) animator.Evaluate(1f / 60f);
+    }
+
+    private static string StateOf(Animator a) => a.GetCurrentAnimatorStateInfo(0).Name;
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void EveryModelHasTheChildrenTheEnemyCodeFindsAndItsDriverAndRelay(string model)
+    {
+        var b = Load("VexilEntity/Enemy/" + model);
+        var root = b.Root.Transform;
+        var attackBody = root.FindDeep("AttackBody");
+        Assert.NotNull(attackBody);
+        var capsule = attackBody!.GameObject.GetComponent<CapsuleCollider>();
+        Assert.NotNull(capsule);
+        Assert.Equal(Constant.Layer.Enemy, attackBody.GameObject.Layer);
+        Assert.Equal("Enemy", attackBody.GameObject.Tag);
+        foreach (var name in new[] { "OverHeadPoint", "BodyCenterPoint", "Bone001", "Bone002" })
+            Assert.True(root.FindDeep(name) != null, model + " has no " + name);
+        // the HP bar and the alert mark sit over the head: above the top of the hit capsule
+        float top = attackBody.Position.Y + capsule!.Height / 2f;
+        Assert.True(root.FindDeep("OverHeadPoint")!.Position.Y > top, "OverHeadPoint is not above the body");
+        Assert.InRange(root.FindDeep("BodyCenterPoint")!.Position.Y, attackBody.Position.Y - capsule.Height / 2f, top);
+        // the driver is on the root, the relay below it, as the enemy looks for them
+        Assert.NotNull(b.Root.GetComponent<Animator>());
+        Assert.Same(b.Root, b.DriverOn);
+        Assert.NotNull(b.RelayOn);
+        Assert.NotSame(b.Root, b.RelayOn);
+        Assert.Equal("Assets/GameMain/Animators/Enemy/" + model + ".json", b.GraphAsset);
+        // a hero bullet touching the hit box hurts the enemy
+        Assert.Equal(BulletContact.Enemy, VexilBullet.Classify(capsule, isOwnPlayer: true));
+    }
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void EveryGraphDeclaresTheDriversParametersStatesAndClipEventsAndMovesOnlyBonesTheModelHas(string model)
+    {
+        var (b, animator, _) = LoadAnimated(model);
+        var graph = animator.Controller!;
+        foreach (var (name, type) in s_DriverParameters)
+        {
+            var p = graph.Parameters.SingleOrDefault(x => x.Name == name);
+            Assert.True(p != null, model + " lacks parameter " + name);
+            Assert.Equal(type, p!.Type);
+        }
+        Assert.Equal(1f, graph.Parameters.Single(p => p.Name == "EnemyAttackSpeed").DefaultFloat);
+        var layer = graph.Layers[0];
+        Assert.Equal("EnemyIdle", layer.States[layer.DefaultState].Name);
+        var expected = new (string State, string[] Events)[]
+        {
+            ("EnemyIdle", Array.Empty<string>()), ("EnemyAttack", new[] { "WeaponShoot", "AttackOver" }), ("EnemyHurt", new[] { "HurtOver" }),
+            ("EnemyDead", Array.Empty<string>()), ("EnemyMove", new[] { "Move" }), ("Squat", new[] { "SquatOver" }),
+            ("EnemyEmergencyStop", new[] { "EnergencyStopOver" }),
+        };
+        foreach (var (stateName, events) in expected)
+        {
+            int i = layer.FindState(stateName);
+            Assert.True(i >= 0, model + " lacks state " + stateName);
+            var state = layer.States[i];
+            foreach (var e in events)
+            {
+                var at = state.Events.Where(x => x.FunctionName == e).ToList();
+                Assert.True(at.Count > 0, $"{model}: {stateName} has no {e} event");
+                // inside the clip, so that each pass sends it once and a clip that plays once sends it before it holds
+                Assert.All(at, ev => Assert.InRange(ev.NormalizedTime, 0.01f, 0.99f));
+            }
+        }
+        var attack = layer.States[layer.FindState("EnemyAttack")];
+        Assert.Equal("EnemyAttackSpeed", attack.SpeedParameter);
+        Assert.True(attack.Loop);
+        Assert.True(attack.Events.Single(e => e.FunctionName == "WeaponShoot").NormalizedTime < attack.Events.Single(e => e.FunctionName == "AttackOver").NormalizedTime);
+        foreach (var bone in graph.BoneNames)
+            Assert.True(b.Root.Transform.FindDeep(bone) != null, $"{model}: the graph moves '{bone}', which the model lacks");
+    }
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void TheGraphAnswersTheDriversRequestsWithTheirStatesAndEvents(string model)
+    {
+        var (b, a, rec) = LoadAnimated(model);
+        Run(a, 0.1f);
+        Assert.Equal("EnemyIdle", StateOf(a));
+
+        // a burst: one shot event and one attack-over event per pass of the clip, faster with the attack speed
+        a.SetBool("Attack", true);
+        Run(a, 0.3f);
+        Assert.Equal("EnemyAttack", StateOf(a));
+        rec.Events.Clear();
+        Run(a, 1.8f);
+        int slow = rec.Count("WeaponShoot");
+        Assert.InRange(slow, 3, 5);
+        Assert.InRange(rec.Count("AttackOver"), slow - 1, slow + 1);
+        a.SetFloat("EnemyAttackSpeed", 2f);
+        rec.Events.Clear();
+        Run(a, 1.8f);
+        Assert.InRange(rec.Count("WeaponShoot"), 2 * slow - 1, 2 * slow + 1);
+        // the burst ends on a shot: the clip fading out sends no further shot, even at three times the speed
+        a.SetFloat("EnemyAttackSpeed", 3f);
+        int shots = rec.Count("WeaponShoot");
+        for (int i = 0; i < 120 && rec.Count("WeaponShoot") == shots; i++) a.Evaluate(1f / 60f);
+        Assert.Equal(shots + 1, rec.Count("WeaponShoot"));
+        a.SetBool("Attack", false);
+        Run(a, 0.5f);
+        Assert.Equal(shots + 1, rec.Count("WeaponShoot"));
+        Assert.Equal("EnemyIdle", StateOf(a));
+
+        // walking with foot steps, the run-in's hard stop, and back
+        rec.Events.Clear();
+        a.SetBool("Move", true);
+        Run(a, 1.5f);
+        Assert.Equal("EnemyMove", StateOf(a));
+        Assert.True(rec.Count("Move") >= 2);
+        a.SetBool("EmergencyStop", true);
+        Run(a, 1f);
+        Assert.Equal("EnemyEmergencyStop", StateOf(a));
+        Assert.Equal(1, rec.Count("EnergencyStopOver"));
+        a.SetBool("Move", false);
+        a.SetBool("EmergencyStop", false);
+        Run(a, 0.3f);
+        Assert.Equal("EnemyIdle", StateOf(a));
+
+        // a hit: the hurt clip reports its end once and holds until the hurt is ended
+        rec.Events.Clear();
+        a.SetBool("Hurt", true);
+        Run(a, 1.5f);
+        Assert.Equal("EnemyHurt", StateOf(a));
+        Assert.Equal(1, rec.Count("HurtOver"));
+        a.SetBool("Hurt", false);
+        Run(a, 0.3f);
+        Assert.Equal("EnemyIdle", StateOf(a));
+
+        // squatting behind cover lowers the hit box, standing up restores it
+        var attackBody = b.Root.Transform.FindDeep("AttackBody")!;
+        float standing = attackBody.LocalPosition.Y;
+        a.SetBool("Squat", true);
+        Run(a, 1f);
+        Assert.Equal("Squat", StateOf(a));
+        Assert.Equal(1, rec.Count("SquatOver"));
+        Assert.True(attackBody.LocalPosition.Y < standing - 0.3f, "the hit box does not go down in the squat");
+        a.SetBool("Squat", false);
+        Run(a, 0.5f);
+        Assert.Equal("EnemyIdle", StateOf(a));
+        Assert.Equal(standing, attackBody.LocalPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(1, "EnemyDead")]
+    [InlineData(2, "EnemyDead_Forward")]
+    [InlineData(3, "EnemyDead_Spin")]
+    [InlineData(4, "EnemyDead")]
+    public void EveryDeathTypeLaysTheBodyDownAndAHitCannotStandItUpUntilTheEnemyIsShownAgain(int deathType, string state)
+    {
+        foreach (var model in s_Models)
+        {
+            var (b, a, _) = LoadAnimated(model);
+            var head = b.Root.Transform.FindDeep("Head")!;
+            Run(a, 0.2f);
+            float standing = head.Position.Y;
+            // what the driver's Death request sets
+            a.SetBool("Attack", false);
+            a.SetBool("Hurt", false);
+            a.SetBool("Death", true);
+            a.SetFloat("DeathType", deathType);
+            Run(a, 2f);
+            Assert.Equal(state, StateOf(a));
+            Assert.True(head.Position.Y < 0.6f && head.Position.Y < standing * 0.4f, $"{model}: the head is still at {head.Position.Y} after death {deathType}");
+            a.SetBool("Hurt", true);
+            Run(a, 0.5f);
+            Assert.Equal(state, StateOf(a));
+            // a pooled enemy shown again: the death request cleared brings the model back to idle
+            a.SetBool("Hurt", false);
+            a.SetBool("Death", false);
+            Run(a, 0.5f);
+            Assert.Equal("EnemyIdle", StateOf(a));
+            Assert.Equal(standing, head.Position.Y, 1);
+        }
+    }
+
+    [Fact]
+    public void TheShieldIsAPlateInFrontOfTheShieldEnemyThatTheHerosBulletsHitAsAShield()
+    {
+        var enemy = Load("VexilEntity/Enemy/M_ShieldSoldier");
+        var shield = Load("VexilEntity/Enemy/EnemyShield");
+        Assert.Same(shield.Root, shield.ShieldLogicOn);
+        var hitBox = shield.Root.Transform.FindDeep("Shield");
+        Assert.NotNull(hitBox);
+        Assert.Equal("EnemyShield", hitBox!.GameObject.Tag);
+        var collider = hitBox.GameObject.GetComponent<BoxCollider>();
+        Assert.NotNull(collider);
+        Assert.Equal(BulletContact.EnemyShield, VexilBullet.Classify(collider!, isOwnPlayer: true));
+
+        // mounted as the enemy mounts it: at the origin of Bone002; it must stand between the hero and the body
+        var mount = enemy.Root.Transform.FindDeep("Bone002")!;
+        shield.Root.Transform.SetParent(mount, false);
+        shield.Root.Transform.LocalPosition = Vector3.Zero;
+        shield.Root.Transform.LocalRotation = Quaternion.Identity;
+        var body = enemy.Root.Transform.FindDeep("AttackBody")!;
+        var plate = hitBox.Position - body.Position;
+        Assert.InRange(plate.Z, 0.3f, 1.0f); // in front (the model faces +z)
+        Assert.InRange(MathF.Abs(plate.X), 0f, 0.25f); // across the body
+        Assert.InRange(hitBox.Position.Y, 0.6f, 1.4f);
+    }
+
+    [Fact]
+    public void EveryModelEffectAndGunOfTheNormalEnemiesAndTheFixedEnemyEntitiesHaveAVisibleModel()
+    {
+        var problems = new List<string>();
+        var files = Directory.EnumerateFiles(s_Root, "*", SearchOption.AllDirectories)
+            .ToDictionary(p => Path.GetRelativePath(s_Root, p).Replace('\\', '/'), File.ReadAllBytes, StringComparer.Ordinal);
+        var content = ContentLoader.Load(files, true, problems);
+        var enemies = content.Table("VexilEnemy")!;
+        var entities = content.Table("VexilEntity")!;
+        var weapons = content.Table("VexilWeapon")!;
+        int type = enemies.Index("Type"), effects = enemies.Index("EffectId"), monster = enemies.Index("MonsterID"), gun = enemies.Index("WeaponID");
+        int gunModel = weapons.Index("WeaponEntityId"), gunEffects = weapons.Index("EffectId");
+        var ids = new SortedSet<int> { 30816, 60050, 61001 };
+        static IEnumerable<int> Listed(object cell) =>
+            ((string)cell).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).Where(id => id > 0);
+        foreach (var row in enemies.Rows.Where(r => (int)r[type] == 2))
+        {
+            ids.Add((int)row[monster]);
+            ids.UnionWith(Listed(row[effects]));
+            // the enemy's gun and what it shows when it fires
+            var weapon = weapons.Rows.Single(w => (int)w[0] == (int)row[gun]);
+            ids.Add((int)weapon[gunModel]);
+            ids.UnionWith(Listed(weapon[gunEffects]));
+        }
+        ids.Add(51013);
+        int asset = entities.Index("AssetName");
+        foreach (var id in ids)
+        {
+            var row = entities.Rows.SingleOrDefault(r => (int)r[0] == id);
+            Assert.True(row != null, $"no entity row {id}");
+            var built = Load((string)row![asset]);
+            var renderers = new List<Vexil.Engine.Rendering.MeshRenderer>();
+            built.Root.GetComponentsInChildren(renderers, true);
+            Assert.True(renderers.Count > 0, $"entity {id} ({row[asset]}) shows nothing");
+        }
+    }
+}

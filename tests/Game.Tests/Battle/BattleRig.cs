@@ -119,6 +119,31 @@ internal sealed class BattleRig
         };
     }
 
+    /// <summary>A context over this rig's parts whose configuration integers come from <paramref name="configInt"/>.</summary>
+    public BattleContext ContextWith(Func<string, int> configInt) => new()
+    {
+        Event = Events,
+        DataNode = DataNode,
+        Entity = Entities,
+        DataTable = Tables,
+        Time = Core.Time,
+        Input = Context.Input,
+        ContentDirectory = Core.ContentDirectory,
+        Resource = Resources,
+        StageConfig = Stages,
+        Profile = Profile,
+        Forms = Forms,
+        Enemies = Context.Enemies,
+        FightSetting = Setting,
+        Camera = Camera,
+        ConfigInt = configInt,
+        ConfigFloat = Context.ConfigFloat,
+        Random = Context.Random,
+        NowSeconds = Context.NowSeconds,
+        Audio = Context.Audio,
+        ShowEffect = Context.ShowEffect,
+    };
+
     /// <summary>Effect ids shown, in order.</summary>
     public List<int> Effects { get; } = new();
 

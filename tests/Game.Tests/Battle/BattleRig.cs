@@ -119,6 +119,41 @@ internal sealed class BattleRig
         };
     }
 
+    /// <summary>
+    /// A context over this rig's parts, with configuration integers from <paramref name="configInt"/> (the rig's
+    /// configuration when null), the research bonuses given and stand-in forms of its own (they wait on the
+    /// context's delays, which the game playing it ticks).
+    /// </summary>
+    public BattleContext ContextWith(Func<string, int>? configInt = null, VexilAdditionalPropData? research = null)
+    {
+        BattleContext? made = null;
+        made = new BattleContext
+        {
+            Event = Events,
+            DataNode = DataNode,
+            Entity = Entities,
+            DataTable = Tables,
+            Time = Core.Time,
+            Input = Context.Input,
+            ContentDirectory = Core.ContentDirectory,
+            Resource = Resources,
+            StageConfig = Stages,
+            Profile = Profile,
+            Forms = new StandInBattleForms(() => made),
+            Enemies = Context.Enemies,
+            FightSetting = Setting,
+            Camera = Camera,
+            ConfigInt = configInt ?? Context.ConfigInt,
+            ConfigFloat = Context.ConfigFloat,
+            ResearchBonuses = research,
+            Random = Context.Random,
+            NowSeconds = Context.NowSeconds,
+            Audio = Context.Audio,
+            ShowEffect = Context.ShowEffect,
+        };
+        return made;
+    }
+
     /// <summary>Effect ids shown, in order.</summary>
     public List<int> Effects { get; } = new();
 

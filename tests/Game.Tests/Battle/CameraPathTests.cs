@@ -22,6 +22,36 @@ public class CameraPathTests
         Assert.Equal(offset, VexilGameCMAndPathController.StopOffsetFor(type, k => config[k]));
     }
 
+    [Fact]
+    public void Init_reads_the_run_speed_and_the_stop_offset_before_any_path_is_loaded()
+    {
+        var rig = new BattleRig(1, loadScene: false);
+        var read = new List<string>();
+        var config = new Dictionary<string, int> { [Constant.Game.PlayerSpeedOnPath] = 8, [Constant.Game.PlayerStopOnPathOffset] = 5 };
+        var game = new ChapterGame(rig.ContextWith(key =>
+        {
+            read.Add(key);
+            return config[key];
+        }));
+        var path = new VexilGameCMAndPathController();
+        path.Init(game);
+        Assert.Equal(new[] { Constant.Game.PlayerSpeedOnPath, Constant.Game.PlayerStopOnPathOffset }, read);
+        Assert.Equal(8, path.PlayerSpeedOnPath);
+        Assert.Equal(5, path.PlayerStopOnPathOffset);
+        Assert.Equal(-1, path.StopActionType);
+        Assert.True(path.IsStaticCM);
+    }
+
+    [Fact]
+    public void A_missing_stop_offset_key_is_the_configurations_error_at_init()
+    {
+        var rig = new BattleRig(1, loadScene: false);
+        rig.Config.RemoveConfig(Constant.Game.PlayerStopOnPathOffset);
+        var game = new ChapterGame(rig.ContextWith(key => rig.Config.GetInt(key)));
+        var e = Assert.Throws<EngineException>(() => new VexilGameCMAndPathController().Init(game));
+        Assert.Contains(Constant.Game.PlayerStopOnPathOffset, e.Message);
+    }
+
     private sealed class Run
     {
         public readonly BattleRig Rig = new(1);

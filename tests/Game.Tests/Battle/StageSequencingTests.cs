@@ -84,6 +84,57 @@ public class StageSequencingTests
         Assert.Equal(new[] { "0+", "1+", "2+", "2-", "1-", "0-", "0+", "1+" }, seen);
     }
 
+    /// <summary>A chapter-1 run up to its first stop; the covers' HP is set when the stage starts.</summary>
+    private static (BattleRig Rig, ChapterGame Game) FirstStop(float researchedCoverHp)
+    {
+        var rig = new BattleRig(1);
+        VexilAdditionalPropData? research = null;
+        if (researchedCoverHp > 0)
+        {
+            // the research bonus as the run-time data builds it: talent 117 (cover HP) at the researched value
+            research = new VexilAdditionalPropData(rig.Context.HeroTables);
+            research.GetAdditionValue(117, true, researchedCoverHp);
+        }
+        var game = new ChapterGame(rig.ContextWith(research: research)) { EnemiesShootBack = false };
+        game.Initialize();
+        for (int i = 0; i < 600 && game.StageController.StagesEntered.Count == 0; i++)
+        {
+            rig.Frames(1);
+            game.Update(BattleRig.Dt, BattleRig.Dt);
+        }
+        Assert.Single(game.StageController.StagesEntered);
+        return (rig, game);
+    }
+
+    private static IObstacle Obstacle(BattleRig rig, string name) =>
+        rig.Core.World.Find(name)!.GetComponent<VexilObstacleStatic>()!;
+
+    [Fact]
+    public void The_research_bonus_to_cover_hp_reaches_the_hero_side_cover_of_the_run()
+    {
+        var (plainRig, plain) = FirstStop(0f);
+        var (researchedRig, researched) = FirstStop(20f);
+        Assert.Equal(0f, plain.AddObstacleHpRate);
+        Assert.Equal(20f, researched.AddObstacleHpRate);
+        int maxHp = researched.PlayerCurMaxHp;
+        Assert.Equal(plain.PlayerCurMaxHp, maxHp);
+        float rowHp = researchedRig.Row<DRVexilChapterlevel>(1)!.ObstacleHP;
+        int baseHp = (int)MathF.Round(rowHp * maxHp, MidpointRounding.AwayFromZero);
+        Assert.True(baseHp > 0);
+        foreach (var cover in new[] { "S101_CoverLeft", "S101_CoverRight" })
+        {
+            Assert.True(StageController.IsHeroSideCover(researchedRig.Core.World.Find(cover)!.Layer));
+            Assert.Equal(baseHp, Obstacle(plainRig, cover).MaxHP);
+            Assert.Equal(StageController.ObstacleHp(baseHp, 20f), Obstacle(researchedRig, cover).MaxHP);
+            Assert.True(Obstacle(researchedRig, cover).MaxHP > baseHp);
+        }
+        // the enemies' cover keeps its row's HP
+        Assert.False(StageController.IsHeroSideCover(researchedRig.Core.World.Find("S101_Car")!.Layer));
+        Assert.Equal(Obstacle(plainRig, "S101_Car").MaxHP, Obstacle(researchedRig, "S101_Car").MaxHP);
+        plain.Shutdown();
+        researched.Shutdown();
+    }
+
     [Theory]
     [InlineData(100, 0f, 100)]
     [InlineData(100, 20f, 120)]   // a 20 % bonus, not ×21

@@ -97,16 +97,68 @@ public class StageWaitTests
     }
 
     [Fact]
-    public void The_run_record_started_by_the_chapter_screen_is_filled_not_replaced()
+    public void The_run_record_keeps_the_set_up_the_chapter_screen_wrote_and_is_the_one_stored()
     {
         var rig = new BattleRig(1);
         var started = ChapterGame.GetChapterChallengeInfo(rig.Context);
+        started.Mission_mode = "普通";
+        started.Mission_id = 1;
         started.Mission_name = "Chapter 1";
+        started.Eqpt__id1 = 30700;
+        started.Eqpt__lev1 = 3;
+        started.Eqpt__id6 = 40100;
+        started.Eqpt__lev6 = 2;
         var game = new ChapterGame(rig.Context);
         game.Initialize();
-        Assert.Same(started, game.ChallengeInfo);
-        Assert.Same(started, ChapterGame.GetChapterChallengeInfo(rig.Context));
+        var record = game.ChallengeInfo;
+        Assert.Equal(("普通", 1, "Chapter 1"), (record.Mission_mode, record.Mission_id, record.Mission_name));
+        Assert.Equal((30700, 3, 40100, 2), (record.Eqpt__id1, record.Eqpt__lev1, record.Eqpt__id6, record.Eqpt__lev6));
+        // what the run adds goes where the result screens and the analytics report read it
+        Assert.Same(record, ChapterGame.GetChapterChallengeInfo(rig.Context));
         game.Shutdown();
+    }
+
+    [Fact]
+    public void Each_run_starts_a_fresh_record_so_damage_revives_skills_and_rewards_do_not_add_up_across_runs()
+    {
+        var rig = new BattleRig(1);
+        ChapterGame.GetChapterChallengeInfo(rig.Context).Mission_name = "Chapter 1";
+        var first = new ChapterGame(rig.Context) { EnemiesShootBack = false };
+        first.Initialize();
+        for (int i = 0; i < 600 && !first.IsEnemyGroupLoaded(); i++)
+        {
+            rig.Frames(1);
+            first.Update(BattleRig.Dt, BattleRig.Dt);
+        }
+        Assert.True(first.IsEnemyGroupLoaded());
+        var enemy = first.GetEnemies.First(e => e is not VexilBoomObstacle);
+        enemy.ApplyDamage(null, new AttackInfo { Damage = 40 });
+        var one = first.ChallengeInfo;
+        Assert.Equal(40, one.Damage);
+        // what the revive form, the skill button, destroyed cover and the result screens add
+        one.Revive_num += 1;
+        one.Skill_used += 2;
+        one.Enemy_name1 = "41001";
+        one.Reward_id_List = "1,";
+        one.Reward_num_List = "100,";
+        one.Duration = 50;
+        one.Result = true;
+        one.Reason = "completed";
+        first.Shutdown();
+
+        var second = new ChapterGame(rig.Context) { EnemiesShootBack = false };
+        second.Initialize();
+        var two = second.ChallengeInfo;
+        Assert.NotSame(one, two);
+        Assert.Same(two, ChapterGame.GetChapterChallengeInfo(rig.Context));
+        Assert.Equal("Chapter 1", two.Mission_name);
+        Assert.Equal((0, 0, 0, 0), (two.Damage, two.Revive_num, two.Skill_used, two.Duration));
+        Assert.Equal((string.Empty, string.Empty, string.Empty, string.Empty, string.Empty),
+            (two.Enemy_name1, two.Enemy_name2, two.Reward_id_List, two.Reward_num_List, two.Reason));
+        Assert.False(two.Result);
+        // the first run's record stays as it was reported
+        Assert.Equal((40, 1, 2), (one.Damage, one.Revive_num, one.Skill_used));
+        second.Shutdown();
     }
 
     [Fact]

@@ -12,9 +12,10 @@ public sealed class HeroOrdersTests
         public readonly ChapterGame Game;
         public readonly List<VexilPlayerEventType> Seen = new();
 
-        public Fixture()
+        public Fixture(Action<BattleRig>? beforeRun = null)
         {
             Rig = new BattleRig(1);
+            beforeRun?.Invoke(Rig);
             Game = new ChapterGame(Rig.Context) { EnemiesShootBack = false };
             Game.Initialize();
             Assert.True(Until(() => Hero is { IsCameraMoveOver: true } && Game.LockTarget != null, 30f));
@@ -99,6 +100,51 @@ public sealed class HeroOrdersTests
         Assert.True(f.Until(() => !hero.IsUseSkill, total + 1f));
         Assert.Contains(VexilPlayerEventType.UseSkillOver, f.Seen);
         Assert.Equal(0, hero.SkillContainer.Count);
+        Assert.DoesNotContain(f.Rig.Logs.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    /// <summary>Replaces a row of a loaded table with one whose named columns are set and the rest at their defaults.</summary>
+    private static void ReplaceRow<T>(BattleRig rig, int id, params (string Column, object Value)[] cells) where T : VexilDataRow, new()
+    {
+        var name = typeof(T).Name.Substring(2);
+        var schema = TableSchemas.Find(name)!;
+        var values = schema.GetColumns().Select(c => VexilGame.Tests.Data.TableFormatTests.DefaultValue(c.Type)).ToArray();
+        values[0] = id;
+        foreach (var (column, value) in cells) values[schema.IndexOf(column)] = value;
+        var bytes = TableRecords.WriteTable(schema, new[] { values });
+        var table = (Vexil.Engine.Framework.Data.DataTableBase)rig.Tables.GetDataTable<T>()!;
+        table.RemoveDataRow(id);
+        var range = TableRecords.Split(bytes)[0];
+        table.AddDataRow(bytes, range.Start, range.Length, null);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void AnActiveSkillOfAnUnknownTypeDoesNothingAndReleasesTheSkillFlagAtOnce(int type)
+    {
+        var f = new Fixture(rig =>
+        {
+            int skillId = rig.Row<DRVexilPlayer>(DataCenterComponent.GuideHeroId)!.SkillId;
+            ReplaceRow<DRVexilPlayerSkill>(rig, skillId, ("Type", type), ("Last_Time", new List<float> { 2f }));
+        });
+        var hero = f.Hero;
+        Assert.Equal(type, hero.PlayerData!.PlayerSkill!.Type);
+        int spawned = 0;
+        hero.SkillObjectSpawned += (_, _, _) => spawned++;
+        f.Order(VexilPlayerEventType.UseSkill);
+        Assert.False(hero.IsUseSkill);
+        Assert.Equal(0, hero.SkillContainer.Count);
+        f.Until(() => false, 1f);
+        // the skill's end is announced as for a skill that ran, so the screens take the button back
+        Assert.Equal(1, f.Seen.Count(t => t == VexilPlayerEventType.UseSkillOver));
+        Assert.False(hero.IsUseSkill);
+        Assert.Equal(0, spawned);
+        Assert.NotEqual(VexilPlayerEnum.PLAYERSTATE.UseSkill, hero.PlayerState);
+        // the hero is free to fight: a touch makes him shoot
+        f.Game.OnTouchStart(default);
+        Assert.True(f.Until(() => hero.ShotsFired > 0, 5f), "the hero no longer shoots after the skill button");
         Assert.DoesNotContain(f.Rig.Logs.Lines, l => l.Level >= LogLevel.Error);
     }
 }

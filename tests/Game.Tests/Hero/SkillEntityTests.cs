@@ -12,9 +12,10 @@ public sealed class SkillEntityTests
         public readonly ChapterGame Game;
         public double Clock;
 
-        public Fixture()
+        public Fixture(Action<BattleRig>? beforeRun = null)
         {
             Rig = new BattleRig(1);
+            beforeRun?.Invoke(Rig);
             Game = new ChapterGame(Rig.Context) { EnemiesShootBack = false };
             Game.Initialize();
             for (int i = 0; i < 900 && !(Game.IsEnemyGroupLoaded() && Game.GetEnemies.Count > 0); i++) Frame();
@@ -156,6 +157,38 @@ public sealed class SkillEntityTests
         for (int i = 0; i < 30 / BattleRig.Dt && girl.IsVisiting; i++) f.Frame();
         Assert.InRange(f.Clock - start, 0.5 + living * 2.0 - 0.05, 0.5 + living * 2.0 + 0.1);
         Assert.False(girl.Visible);
+    }
+
+    [Fact]
+    public void CompanionPassesOverExplosiveObstaclesAndStillVisitsTheEnemiesAfterThem()
+    {
+        // the first group of stage 101 with an explosive barrel (1011) as its first member
+        var f = new Fixture(rig =>
+        {
+            var group = rig.Stages.GetStageConfigBetterInfo(101).EnemyInfo.EnemyGroupInfoList[0];
+            group.EnemyInfoList[0].DataId = 1011;
+        });
+        var boom = Assert.Single(f.Game.GetEnemies, e => e is VexilBoomObstacle);
+        var enemies = f.Game.GetEnemies.Where(e => e is not VexilBoomObstacle && !e.IsDead).ToList();
+        Assert.Equal(2, enemies.Count);
+        int defence = enemies.Max(e => e.TargetableData!.Defense);
+        int damage = defence + 5;
+        // the barrel first and again between the enemies: neither ends the visits
+        var list = new List<BattleEnemy> { boom, enemies[0], boom, enemies[1] };
+        var hp = list.Distinct().ToDictionary(e => e, e => e.GetHp);
+        var data = new SkillEntityData(f.Rig.Context.HeroProfile.NewEntityId(), 62020, null)
+        {
+            Enemies = list, Damage = damage, EffectTimes = { 1f, 0.5f, 0.5f }, EffectIds = { 62020, 62021 }, Position = f.Game.PlayerTransformPosition,
+        };
+        var girl = f.Show<SkillUglyLittleGirlEntity>(62020, data);
+        Assert.True(girl.IsVisiting);
+        double start = f.Clock;
+        for (int i = 0; i < 10 / BattleRig.Dt && girl.IsVisiting; i++) f.Frame();
+        Assert.False(girl.IsVisiting);
+        Assert.InRange(f.Clock - start, 0.5 + 2 * 1.0 - 0.05, 0.5 + 2 * 1.0 + 0.1);
+        Assert.All(enemies, e => Assert.True(e.GetHp < hp[e], "an enemy after the barrel was not visited"));
+        Assert.Equal(hp[boom], boom.GetHp);
+        Assert.False(boom.IsDead);
     }
 
 }

@@ -272,6 +272,35 @@ public sealed class WeaponTests
     public void MomentumBonusGuardsAZeroSpan(float g0, float g1, float limit, float rate, int bonus) =>
         Assert.Equal(bonus, WeaponShotRules.MomentumBonus(new[] { g0, g1 }, limit, rate, 100));
 
+    [Theory]
+    // percent per shot, consecutive shots so far, base → bonus: exact halves round away from zero
+    [InlineData(25f, 1, 10, 3)]      // 2.5
+    [InlineData(5f, 1, 50, 3)]       // 2.5
+    [InlineData(15f, 1, 50, 8)]      // 7.5
+    [InlineData(0.5f, 5, 100, 3)]    // 2.5
+    [InlineData(7f, 3, 10, 2)]       // 2.1
+    [InlineData(25f, 0, 10, 0)]      // the first shot gets none
+    [InlineData(-25f, 1, 10, -3)]    // −2.5
+    [InlineData(3e38f, 1000, 100000, int.MaxValue)]   // far out of range: held, not thrown
+    public void SustainedFireBonusRoundsExactHalvesAwayFromZero(float percent, int shots, int baseAttack, int bonus) =>
+        Assert.Equal(bonus, WeaponShotRules.PushBonus(percent, shots, baseAttack));
+
+    [Theory]
+    // G = [g0, g1], limit, shooting rate, base → bonus
+    [InlineData(0.5f, 40f, 2.5f, 2.5f, 25, 3)]    // 40/2 % × 0.5 × 25 = 2.5
+    [InlineData(0.5f, 40f, 2.5f, 3.5f, 25, -3)]   // −2.5: a rate past the limit takes away
+    [InlineData(0.5f, 30f, 2.5f, 1.5f, 5, 1)]     // 15 % × 1.5 × 5 = 1.125
+    [InlineData(0.5f, 10f, 2.5f, 0.5f, 50, 6)]    // 5 % × 2.5 × 50 = 6.25
+    public void MomentumBonusRoundsExactHalvesAwayFromZero(float g0, float g1, float limit, float rate, int baseAttack, int bonus) =>
+        Assert.Equal(bonus, WeaponShotRules.MomentumBonus(new[] { g0, g1 }, limit, rate, baseAttack));
+
+    [Theory]
+    // F = [range, percent], distance, base → bonus
+    [InlineData(4f, 50f, 2f, 10, 3)]    // 50/4 % × 2 × 10 = 2.5
+    [InlineData(4f, 30f, 1f, 10, 2)]    // 7.5 % × 3 × 10 = 2.25
+    public void CloseCombatBonusRoundsExactHalvesAwayFromZero(float range, float percent, float distance, int baseAttack, int bonus) =>
+        Assert.Equal(bonus, WeaponShotRules.FightBonus(new[] { range, percent }, distance, baseAttack));
+
     [Fact]
     public void WeaponDataStatsByOwner()
     {

@@ -34,6 +34,7 @@ public sealed class VexilGameCMAndPathController
 
     public int StopActionType => m_StopActionType;
     public int PlayerStopOnPathOffset => m_PlayerStopOnPathOffset;
+    public int PlayerSpeedOnPath => m_PlayerSpeedOnPath;
     public bool IsStaticCM => m_IsStaicCM;
     public SmoothPath? DollyPath => m_DollyPath;
     public int CurStageId => m_StageConfigInfo?.BaseInfo.StageId ?? 0;
@@ -47,6 +48,8 @@ public sealed class VexilGameCMAndPathController
         m_IsStaicCM = true;
         m_IsPlayWillStopAnim = false;
         m_PlayerSpeedOnPath = game.Context.ConfigInt(Constant.Game.PlayerSpeedOnPath);
+        // the roll stop's offset until a path says which stop it takes (a missing key is the configuration's error)
+        m_PlayerStopOnPathOffset = game.Context.ConfigInt(Constant.Game.PlayerStopOnPathOffset);
         m_Callbacks = new LoadAssetCallbacks(OnLoadPathSuccess, OnLoadPathFailure);
     }
 

@@ -103,6 +103,12 @@ public sealed class BattleContext
     /// <summary>The player profile the hero's loadout is read from; none in runs without one (tests).</summary>
     public DataCenterComponent? DataCenter { get; init; }
 
+    /// <summary>
+    /// The research bonuses of the profile (the run-time data's record, taken when the run starts): the stage reads
+    /// the cover-HP rate from it. None in runs without research.
+    /// </summary>
+    public VexilAdditionalPropData? ResearchBonuses { get; init; }
+
     /// <summary>The rows and configuration values the hero's, weapons' and talents' data read.</summary>
     public HeroTables HeroTables => m_HeroTables ??= new HeroTables(DataTable, ConfigFloat);
 

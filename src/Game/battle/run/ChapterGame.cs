@@ -48,7 +48,7 @@ public sealed class ChapterGame : GameBase
         base.Initialize();
         var ctx = Context;
         s_Running.AddOrUpdate(ctx.World, this);
-        m_ChallengeInfo = GetChapterChallengeInfo(ctx);
+        m_ChallengeInfo = StartChapterChallengeInfo(ctx);
         int music = ctx.Row<DRVexilChapter>(ctx.Profile.ChapterId)?.Music ?? 0;
         if (music > 0) ctx.Audio.PlayMusic(music);
         InitFlags();
@@ -166,11 +166,22 @@ public sealed class ChapterGame : GameBase
     /// <summary>The run record the chapter screen started under "ChapterChallengeData"; an empty one is stored when none is there.</summary>
     public static ChapterChallengeInfo GetChapterChallengeInfo(BattleContext ctx)
     {
-        const string key = "ChapterChallengeData";
+        const string key = Constant.Game.ChapterChallengeData;
         if (ctx.DataNode.HasData(key) && ctx.DataNode.GetData(key) is VarChapterChallenge { Value: { } info }) return info;
         var created = new ChapterChallengeInfo();
         ctx.DataNode.SetData(key, new VarChapterChallenge { Value = created });
         return created;
+    }
+
+    /// <summary>
+    /// A fresh record for this run, stored under "ChapterChallengeData" in place of the last one: it keeps the
+    /// set-up the chapter screen wrote there, and the damage, skills, revives and rewards start from nothing.
+    /// </summary>
+    public static ChapterChallengeInfo StartChapterChallengeInfo(BattleContext ctx)
+    {
+        var fresh = GetChapterChallengeInfo(ctx).ForNewRun();
+        ctx.DataNode.SetData(Constant.Game.ChapterChallengeData, new VarChapterChallenge { Value = fresh });
+        return fresh;
     }
 
     /// <summary>A load the run cannot do without failed: logged, then the run ends back to the menu.</summary>
@@ -219,8 +230,8 @@ public sealed class ChapterGame : GameBase
     /// <summary>The stand-in enemies shoot back; scripted runs may turn it off.</summary>
     public bool EnemiesShootBack { get; set; } = true;
 
-    /// <summary>The obstacle-HP bonus in percent (research bonuses); 0 until the stat sums are in.</summary>
-    public float AddObstacleHpRate { get; set; }
+    /// <summary>The research bonus to hero-side cover HP, in percent; 0 without research.</summary>
+    public float AddObstacleHpRate => Context.ResearchBonuses?.AddObstacleHpRate ?? 0f;
 
     public void StartPlayerMove() => Player?.StartMove();
     public void EndPlayerMove(int gcType) => Player?.EndMove(gcType);

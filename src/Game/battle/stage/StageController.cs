@@ -240,7 +240,6 @@ public sealed class StageController
         var table = Ctx.Table<DRVexilObstacleRelation>();
         if (table == null) return;
         int stageId = CurStageId;
-        bool heroSide = root.Layer == Constant.Layer.ObstaclePlayer || root.Layer == Constant.Layer.ObstaclePlayer1;
         foreach (var row in table.GetAllDataRows())
         {
             if (row.StageId != stageId) continue;
@@ -252,10 +251,13 @@ public sealed class StageController
             obstacle.SetChildColliderState(row.IsEnableBoxCollider == 1 ? 1 : 0);
             float rowHp = m_CurrentChapterLevelInfo?.ObstacleHP ?? 0f;
             int hp = (int)MathF.Round(rowHp * m_Game.PlayerCurMaxHp, MidpointRounding.AwayFromZero);
-            if (heroSide) hp = ObstacleHp(hp, m_Game.AddObstacleHpRate);
+            // the research bonus strengthens the hero's own cover, the obstacles on the hero-side layers
+            if (IsHeroSideCover(t.GameObject.Layer)) hp = ObstacleHp(hp, m_Game.AddObstacleHpRate);
             obstacle.Init(row.ObstacleId, row.SoundId, hp, Ctx.Row<DRVexilObstacle>(row.ObstacleId));
         }
     }
+
+    public static bool IsHeroSideCover(int layer) => layer == Constant.Layer.ObstaclePlayer || layer == Constant.Layer.ObstaclePlayer1;
 
     /// <summary>Hero-side cover HP raised by the obstacle-HP bonus, a percentage.</summary>
     public static int ObstacleHp(int baseHp, float addObstacleHpRate) =>

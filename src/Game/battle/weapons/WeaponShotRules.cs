@@ -64,7 +64,7 @@ public static class WeaponShotRules
     public static int FightBonus(IReadOnlyList<float> f, float distance, int baseAttack)
     {
         if (f.Count < 2 || f[0] <= 0 || distance >= f[0]) return 0;
-        return CommonUtility.GetMathRound(f[1] / f[0] * 0.01f * (f[0] - distance) * baseAttack);
+        return RoundPercent(Dec(f[1]), Dec(f[0]) - Dec(distance), baseAttack, Dec(f[0]));
     }
 
     /// <summary>
@@ -73,12 +73,37 @@ public static class WeaponShotRules
     public static int MomentumBonus(IReadOnlyList<float> g, float limit, float shootingRate, int baseAttack)
     {
         if (g.Count < 2) return 0;
-        float span = limit - g[0];
-        if (span == 0f) return 0;
-        return CommonUtility.GetMathRound(g[1] / span * 0.01f * (limit - (shootingRate - g[0])) * baseAttack);
+        decimal span = Dec(limit) - Dec(g[0]);
+        if (span == 0m) return 0;
+        return RoundPercent(Dec(g[1]), Dec(limit) - (Dec(shootingRate) - Dec(g[0])), baseAttack, span);
     }
 
     /// <summary>Sustained-fire bonus of the n-th consecutive shot (the first, n = 0, gets none).</summary>
     public static int PushBonus(float pushTheirAttack, int continuousAttackTime, int baseAttack) =>
-        CommonUtility.GetMathRound(pushTheirAttack * 0.01f * continuousAttackTime * baseAttack);
+        RoundPercent(Dec(pushTheirAttack), continuousAttackTime, baseAttack, 1m);
+
+    // The bonuses are percentages of table values: worked out in float, 0.01 and its products are not exact, so a
+    // true half such as 2.5 arrives as 2.4999998 and rounds down. Each float is taken as the decimal it was
+    // written as (at most seven significant digits) and the terms are multiplied in decimal, so halves stay
+    // halves and round away from zero as GetMathRound does.
+    private const float DecimalLimit = 1e12f;
+
+    private static decimal Dec(float value) =>
+        !float.IsFinite(value) ? 0m : (decimal)Math.Clamp(value, -DecimalLimit, DecimalLimit);
+
+    /// <summary>a × b × c / (100 × divisor) to the nearest integer, halves away from zero; held to the int range.</summary>
+    private static int RoundPercent(decimal a, decimal b, decimal c, decimal divisor)
+    {
+        decimal v;
+        try
+        {
+            v = Math.Round(a * b * c / (100m * divisor), MidpointRounding.AwayFromZero);
+        }
+        catch (OverflowException)
+        {
+            // far beyond any int: the sign decides which end
+            return Math.Sign(a) * Math.Sign(b) * Math.Sign(c) * Math.Sign(divisor) >= 0 ? int.MaxValue : int.MinValue;
+        }
+        return v >= int.MaxValue ? int.MaxValue : v <= int.MinValue ? int.MinValue : (int)v;
+    }
 }

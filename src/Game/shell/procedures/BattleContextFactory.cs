@@ -43,6 +43,7 @@ public static class BattleContextFactory
             Localize = CommonUtility.Localize,
             Vibrator = new DesktopVibrator(() => setting?.GetBool(HeroVibration.LogSettingKey, false) ?? false),
             DataCenter = GameEntry.DataCenter,
+            ResearchBonuses = GameEntry.RunTimeData?.TechnologyTalentInfo as VexilAdditionalPropData,
             Random = GameRandom.NewStream("battle"),
             IsGuide = false,
             HpBar = GameEntry.HpBar != null ? GameEntry.HpBar : NullHpBarLayer.Instance,

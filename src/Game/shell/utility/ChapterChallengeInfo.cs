@@ -30,6 +30,29 @@ public sealed class ChapterChallengeInfo
     public string Reward_num_List = string.Empty;
     public bool Result;
     public string Reason = string.Empty;
+
+    /// <summary>
+    /// The record a new run starts with: the set-up the chapter screen wrote (mode, mission, the worn equipment)
+    /// and nothing that an earlier run added (duration, damage, skills, revives, kills, rewards, result).
+    /// </summary>
+    public ChapterChallengeInfo ForNewRun() => new()
+    {
+        Mission_mode = Mission_mode,
+        Mission_id = Mission_id,
+        Mission_name = Mission_name,
+        Eqpt__id1 = Eqpt__id1,
+        Eqpt__lev1 = Eqpt__lev1,
+        Eqpt__id2 = Eqpt__id2,
+        Eqpt__lev2 = Eqpt__lev2,
+        Eqpt__id3 = Eqpt__id3,
+        Eqpt__lev3 = Eqpt__lev3,
+        Eqpt__id4 = Eqpt__id4,
+        Eqpt__lev4 = Eqpt__lev4,
+        Eqpt__id5 = Eqpt__id5,
+        Eqpt__lev5 = Eqpt__lev5,
+        Eqpt__id6 = Eqpt__id6,
+        Eqpt__lev6 = Eqpt__lev6,
+    };
 }
 
 /// <summary>The data-node variable that carries one <see cref="ChapterChallengeInfo"/>.</summary>

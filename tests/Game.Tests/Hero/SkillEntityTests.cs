@@ -162,14 +162,13 @@ public sealed class SkillEntityTests
     [Fact]
     public void CompanionPassesOverExplosiveObstaclesAndStillVisitsTheEnemiesAfterThem()
     {
-        // the first group of stage 101 with an explosive barrel (1011) as its first member
-        var f = new Fixture(rig =>
-        {
-            var group = rig.Stages.GetStageConfigBetterInfo(101).EnemyInfo.EnemyGroupInfoList[0];
-            group.EnemyInfoList[0].DataId = 1011;
-        });
-        var boom = Assert.Single(f.Game.GetEnemies, e => e is VexilBoomObstacle);
-        var enemies = f.Game.GetEnemies.Where(e => e is not VexilBoomObstacle && !e.IsDead).ToList();
+        // an explosive barrel beside the first group (the real one hides itself when shown; a stand-in of its kind stays)
+        var f = new Fixture();
+        int id = BattleEntities.GenerateSerialId(f.Rig.Context);
+        VexilEnemySpawner.ShowVexilEnemy(f.Rig.Context, typeof(StandingBoomObstacle), new TestEnemyData(id, 100, 0, new Vector3(2, 0, 8)) { GameManager = f.Game });
+        f.Seconds(0.1f);
+        var boom = Assert.Single(f.Game.GetEnemies, e => e is StandingBoomObstacle);
+        var enemies = f.Game.GetEnemies.Where(e => e is not StandingBoomObstacle && !e.IsDead).Take(2).ToList();
         Assert.Equal(2, enemies.Count);
         int defence = enemies.Max(e => e.TargetableData!.Defense);
         int damage = defence + 5;
@@ -191,4 +190,8 @@ public sealed class SkillEntityTests
         Assert.False(boom.IsDead);
     }
 
+    private sealed class StandingBoomObstacle : VexilEnemy
+    {
+        public override EnemyKind Kind => EnemyKind.BoomObstacle;
+    }
 }

@@ -54,11 +54,11 @@ public sealed class WindowedScenario : IScenario
         string what = scene == "battle"
             ? $"chapter 1's first stage with {Enemies} enemies and about {Bullets} bullets, the game's update included"
             : $"engine parts only: {Enemies} moving meshes, {Bullets} billboard bullets, a HUD";
-        yield return BenchRow.Value(Name, label + ": desktop renderer frame", engine[0], "ms/frame", engine[1],
+        yield return BenchRow.Of(Name, label + ": desktop renderer frame", engine[0], "ms/frame", engine[1],
             note: $"{what}; primitives per frame: {primitives}; frame cap lifted; the bare loop makes one Raylib call per primitive");
-        yield return BenchRow.Value(Name, label + ": bare Raylib frame", bare[0], "ms/frame", bare[1]);
+        yield return BenchRow.Of(Name, label + ": bare Raylib frame", bare[0], "ms/frame", bare[1]);
         bool goal = scene == "battle";
-        yield return BenchRow.Value(Name, label + ": renderer / bare", engine[0] / bare[0], "ratio", goal: goal ? "<= 1.3" : null, met: goal ? v => v <= 1.3 : null);
+        yield return BenchRow.Of(Name, label + ": renderer / bare", engine[0] / bare[0], "ratio", goal: goal ? "<= 1.3" : null, met: goal ? v => v <= 1.3 : null);
     }
 
     private static string? FindChild(ref string? why)

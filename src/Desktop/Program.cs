@@ -1,4 +1,5 @@
 using Vexil.Engine.Hosting;
+using VexilGame;
 
 namespace Vexil.Desktop;
 
@@ -24,7 +25,8 @@ public static class Program
             return 0;
         }
 
-        IHostBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        // The window's multisampling follows the quality level saved by the last run (the default: on).
+        IHostBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(QualityLevels.UsesMsaa(QualityLevels.ReadSaved(options.ResolveDataDirectory())));
         using var host = new EngineHost(options, backend, GameAppFactory.Create());
         try
         {

@@ -26,6 +26,12 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     private bool m_MouseHeld;
     private Vector2 m_MousePosition = new(float.NaN, float.NaN);
 
+    /// <param name="msaa">Whether the window multisamples (4×); fixed for the window's life.</param>
+    public RaylibBackend(bool msaa = true) => Msaa = msaa;
+
+    /// <summary>Whether the window was asked for 4× multisampling.</summary>
+    public bool Msaa { get; }
+
     public bool IsHeadless => false;
 
     public bool CloseRequested => m_Closed;
@@ -35,7 +41,9 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     public void Initialize(EngineCore core, HostOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         var (winW, winH) = WindowSize();
         Raylib.InitWindow(winW, winH, "Vexil");
         Raylib.SetWindowMinSize(180, 360);

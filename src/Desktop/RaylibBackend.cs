@@ -34,6 +34,13 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
 
     public bool IsHeadless => false;
 
+    /// <summary>The renderer, the fonts and the letterboxed viewport of the window (for the windowed benchmark).</summary>
+    internal RaylibRenderer? Renderer => m_Renderer;
+
+    internal RaylibFonts? Fonts => m_Fonts;
+
+    internal Rectangle Viewport => m_Viewport;
+
     public bool CloseRequested => m_Closed;
 
     public bool AudioReady => m_AudioReady;

@@ -59,9 +59,21 @@ internal sealed class RealFight : IDisposable
     /// <summary>Bytes this thread allocated inside the bench's own bullet spawns (their data and show requests).</summary>
     public long TopUpBytes { get; private set; }
 
-    /// <summary>Runs frames until the menu's bottom bar is open; false when it did not come in the budget.</summary>
-    public bool ReachMenu(int maxFrames = 20_000) =>
-        RunUntil(() => Procedure == nameof(ProcedureMenu) && m_Host.ScriptContext.IsFormOpen(nameof(MenuBottomForm)), maxFrames);
+    /// <summary>
+    /// Runs frames until the menu's bottom bar is open; false when it did not come within a minute. Loads run
+    /// on worker threads, as in the game, so frames wait a little for them instead of racing through a budget.
+    /// </summary>
+    public bool ReachMenu()
+    {
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + 60 * System.Diagnostics.Stopwatch.Frequency;
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < deadline)
+        {
+            if (Procedure == nameof(ProcedureMenu) && m_Host.ScriptContext.IsFormOpen(nameof(MenuBottomForm))) return true;
+            if (Procedure != nameof(ProcedureMenu)) Thread.Sleep(1);
+            if (!m_Host.Step()) return false;
+        }
+        return false;
+    }
 
     /// <summary>
     /// From the menu: widens the chapter's first stage to <paramref name="enemies"/>, presses start (the

@@ -7,10 +7,10 @@ namespace Vexil.Engine.Framework.Sound;
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, float> m_Clips = new();
-    private readonly Dictionary<int, Voice> m_Voices = new();
-    private readonly List<int> m_Ended = new();
+    private readonly Dictionary<int, Voice> m_Voices = new(64);
+    private readonly List<int> m_Ended = new(64);
     // Ended voices are reused, so a steady stream of short sounds allocates nothing.
-    private readonly Stack<Voice> m_FreeVoices = new();
+    private readonly Stack<Voice> m_FreeVoices = new(64);
     private int m_NextClip;
     private int m_NextVoice;
 

@@ -24,7 +24,7 @@ public sealed class SoundComponent : FrameworkComponent
     private readonly AssetWaitList<PlayRequest> m_AssetLoads;
     private readonly Dictionary<string, string> m_BadAssets = new(StringComparer.Ordinal);
     // Finished requests are reused, so playing a sound in steady play allocates nothing.
-    private readonly Stack<PlayRequest> m_FreeRequests = new();
+    private readonly Stack<PlayRequest> m_FreeRequests = new(64);
     private IAudioBackend? m_Backend;
     private int m_Serial;
     private double m_Clock;

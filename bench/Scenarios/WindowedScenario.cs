@@ -47,6 +47,7 @@ public sealed class WindowedScenario : IScenario
         var results = new Dictionary<string, Result>();
         var primitives = new Dictionary<string, string>();
         var same = new Dictionary<string, double>();
+        var ratios = new Dictionary<string, Spread>();
         foreach (var line in output.Split('\n', StringSplitOptions.TrimEntries))
         {
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -57,6 +58,11 @@ public sealed class WindowedScenario : IScenario
             }
             else if (parts.Length > 2 && parts[0] == "PRIMITIVES") primitives[parts[1]] = string.Join(' ', parts.Skip(2));
             else if (parts.Length == 3 && parts[0] == "SAME") same[parts[1]] = double.Parse(parts[2], CultureInfo.InvariantCulture);
+            else if (parts.Length == 6 && parts[0] == "RATIO")
+            {
+                double D(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
+                ratios[parts[1]] = new Spread(D(3), D(2), D(4), int.Parse(parts[5], CultureInfo.InvariantCulture));
+            }
         }
         if (code != 0 || !results.ContainsKey("fight/engine") || !results.ContainsKey("fight/bare"))
         {
@@ -75,9 +81,9 @@ public sealed class WindowedScenario : IScenario
                     $"{primitives.GetValueOrDefault(scene, "?")}; pixels that differ between the renderer's and the bare loop's picture: {(same.TryGetValue(scene, out var d) ? (d * 100).ToString("0.###", CultureInfo.InvariantCulture) + "%" : "?")}"));
             yield return BenchRow.Of(Name, $"{tag}: {label}, bare Raylib loop", bare.Spread, "ms/frame", bare.P99);
             bool goal = scene == "fight";
-            yield return BenchRow.Of(Name, $"{tag}: {label}, renderer / bare", engine.Median / bare.Median, "ratio",
+            yield return BenchRow.Of(Name, $"{tag}: {label}, renderer / bare", ratios.TryGetValue(scene, out var ratio) ? ratio : engine.Median / bare.Median, "ratio",
                 goal: goal ? "<= 1.0" : null, met: goal ? v => v <= 1.0 : null,
-                note: "ratio of the medians over the runs; the two alternate run by run");
+                note: "each run's median renderer frame over its median bare frame; the two loops draw frame by frame in turn");
         }
     }
 

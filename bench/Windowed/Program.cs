@@ -10,10 +10,11 @@ namespace Vexil.Bench.Windowed;
 /// Windowed draw cost, in a Raylib window made by the desktop host (with or without 4× multisampling):
 /// the whole game is started to the menu and into a chapter fight, and one frame's draw list of each is
 /// kept. Each list is then drawn again and again by the desktop renderer and by <see cref="BareLoop"/>, the
-/// same triangles drawn the plain Raylib way, alternating runs so that drift in the machine's load is
-/// shared. The frame-rate cap is lifted. Also times whole game frames of the fight in the window.
+/// same triangles drawn the plain Raylib way, frame by frame in turn so that both see the same load of the
+/// machine. The frame-rate cap is lifted. Also times whole game frames of the fight in the window.
 /// Prints machine-readable lines for the bench: "PRIMITIVES scene ...", "SAME scene share" (pixels that
-/// differ between the two pictures) and "RESULT scene mode median p99 mean".
+/// differ between the two pictures), "RESULT scene mode median p99 min max runs" (over the runs' median
+/// frames) and "RATIO scene median min max runs" (each run's renderer median over its bare median).
 /// </summary>
 public static class Program
 {
@@ -81,13 +82,18 @@ public static class Program
                 for (int i = 0; i < warmup; i++) { Engine(); Bare(); }
                 var engineRuns = new List<double[]>();
                 var bareRuns = new List<double[]>();
+                var ratios = new List<double>();
                 for (int r = 0; r < repeats; r++)
                 {
-                    engineRuns.Add(Time(frames, Engine));
-                    bareRuns.Add(Time(frames, Bare));
+                    var (e, b) = TimeInterleaved(frames, Engine, Bare);
+                    engineRuns.Add(e);
+                    bareRuns.Add(b);
+                    ratios.Add(e[e.Length / 2] / b[b.Length / 2]);
                 }
                 Report(scene, "engine", engineRuns);
                 Report(scene, "bare", bareRuns);
+                ratios.Sort();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RATIO {scene} {ratios[ratios.Count / 2]:R} {ratios[0]:R} {ratios[^1]:R} {ratios.Count}"));
             }
             return 0;
         }
@@ -157,6 +163,39 @@ public static class Program
         int texts = list.Commands2D.Count(c => c.Kind == Draw2DKind.Text), quads = list.Commands2D.Count(c => c.Kind is Draw2DKind.Rect or Draw2DKind.Image);
         return string.Create(CultureInfo.InvariantCulture,
             $"meshes={list.Meshes.Count} ({kinds}) mesh-triangles={triangles} billboards={list.Billboards.Count} lines={list.Lines.Count} rects/images={quads} ui-triangles={list.Vertices2D.Count / 3} texts={texts}");
+    }
+
+    /// <summary>
+    /// Frames of the two loops taken in turn (which goes first swaps every frame), so that both see the same
+    /// load of the machine; each loop's frame times, sorted.
+    /// </summary>
+    private static (double[] First, double[] Second) TimeInterleaved(int frames, Action first, Action second)
+    {
+        var a = new double[frames];
+        var b = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            if ((i & 1) == 0)
+            {
+                a[i] = TimeOne(first);
+                b[i] = TimeOne(second);
+            }
+            else
+            {
+                b[i] = TimeOne(second);
+                a[i] = TimeOne(first);
+            }
+        }
+        Array.Sort(a);
+        Array.Sort(b);
+        return (a, b);
+    }
+
+    private static double TimeOne(Action frame)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        frame();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     private static double[] Time(int frames, Action frame)

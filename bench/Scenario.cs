@@ -26,10 +26,26 @@ public interface IScenario
     IEnumerable<BenchRow> Run(BenchSettings settings);
 }
 
-/// <summary>Median of per-run figures over repeated runs.</summary>
+/// <summary>The frame figures of repeated runs, each run measured on its own.</summary>
+public sealed class RunSet
+{
+    public RunSet(IReadOnlyList<FrameStats> runs) => All = runs;
+
+    public IReadOnlyList<FrameStats> All { get; }
+
+    /// <summary>Each run's median frame: min, median and max over the runs.</summary>
+    public Spread Frame => Spread.Of(All.Select(s => s.MedianMs));
+
+    /// <summary>Median over the runs of each run's 99th-percentile frame.</summary>
+    public double P99 => Measure.Median(All.Select(s => s.P99Ms));
+
+    public Spread BytesPerFrame => Spread.Of(All.Select(s => s.BytesPerFrame));
+}
+
+/// <summary>Repeated runs of one measurement.</summary>
 public static class Repeat
 {
-    public static FrameStats Runs(int repeats, Func<FrameStats> run)
+    public static RunSet Runs(int repeats, Func<FrameStats> run)
     {
         var all = new List<FrameStats>();
         for (int i = 0; i < repeats; i++)
@@ -37,11 +53,6 @@ public static class Repeat
             Measure.Settle();
             all.Add(run());
         }
-        return new FrameStats(
-            Measure.Median(all.Select(s => s.MedianMs)),
-            Measure.Median(all.Select(s => s.P99Ms)),
-            Measure.Median(all.Select(s => s.MeanMs)),
-            Measure.Median(all.Select(s => s.BytesPerFrame)),
-            all[0].Frames);
+        return new RunSet(all);
     }
 }

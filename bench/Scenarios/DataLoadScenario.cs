@@ -33,9 +33,9 @@ public sealed class DataLoadScenario : IScenario
             Measure.Settle();
             warm.Add(RunOnce(out _, out _, out _));
         }
-        yield return BenchRow.Value(Name, "first load in the process", first, "ms",
+        yield return BenchRow.Of(Name, "first load in the process", first, "ms",
             note: $"{tables} tables, configuration, dictionary, {stages} stage configurations; cold only when no scenario ran before it (--scenario data-load)");
-        yield return BenchRow.Value(Name, "load again (warm)", Measure.Median(warm), "ms");
+        yield return BenchRow.Of(Name, "load again (warm)", Spread.Of(warm), "ms");
     }
 
     private static double RunOnce(out int tablesLoaded, out int stagesLoaded, out string? failure)

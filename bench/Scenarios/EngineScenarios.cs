@@ -15,11 +15,11 @@ public sealed class EngineFrameScenario : IScenario
     public IEnumerable<BenchRow> Run(BenchSettings s)
     {
         var empty = Repeat.Runs(s.Repeats, () => RunOnce(s, false));
-        yield return BenchRow.Value(Name, "empty frame", empty.MedianMs, "ms/frame", empty.P99Ms);
-        yield return BenchRow.Value(Name, "empty frame allocations", empty.BytesPerFrame, "B/frame", goal: "0", met: v => v == 0);
+        yield return BenchRow.Of(Name, "empty frame", empty.Frame, "ms/frame", empty.P99);
+        yield return BenchRow.Of(Name, "empty frame allocations", empty.BytesPerFrame, "B/frame", goal: "0", met: v => v == 0);
         var scene = Repeat.Runs(s.Repeats, () => RunOnce(s, true));
-        yield return BenchRow.Value(Name, "stand-in scene frame", scene.MedianMs, "ms/frame", scene.P99Ms);
-        yield return BenchRow.Value(Name, "stand-in scene allocations", scene.BytesPerFrame, "B/frame", goal: "0", met: v => v == 0);
+        yield return BenchRow.Of(Name, "stand-in scene frame", scene.Frame, "ms/frame", scene.P99);
+        yield return BenchRow.Of(Name, "stand-in scene allocations", scene.BytesPerFrame, "B/frame", goal: "0", met: v => v == 0);
     }
 
     private static FrameStats RunOnce(BenchSettings s, bool scene)

@@ -23,9 +23,9 @@ public sealed class FrameworkChurnScenario : IScenario
     public IEnumerable<BenchRow> Run(BenchSettings s)
     {
         var stats = Repeat.Runs(s.Repeats, () => RunOnce(s));
-        yield return BenchRow.Value(Name, "frame", stats.MedianMs, "ms/frame", stats.P99Ms);
-        yield return BenchRow.Value(Name, "allocations", stats.BytesPerFrame, "B/frame", goal: "0", met: v => v == 0,
-            note: $"{ShowsPerFrame} ShowEntity + {ShowsPerFrame} HideEntity per frame: {ResultTable.Format(stats.BytesPerFrame / ShowsPerFrame)} B per shown and hidden entity");
+        yield return BenchRow.Of(Name, "frame", stats.Frame, "ms/frame", stats.P99);
+        yield return BenchRow.Of(Name, "allocations", stats.BytesPerFrame, "B/frame", goal: "0", met: v => v == 0,
+            note: $"{ShowsPerFrame} ShowEntity + {ShowsPerFrame} HideEntity per frame: {ResultTable.Format(stats.BytesPerFrame.Median / ShowsPerFrame)} B per shown and hidden entity");
     }
 
     private static FrameStats RunOnce(BenchSettings s)

@@ -17,9 +17,9 @@ public sealed class ProfileSaveScenario : IScenario
             var folder = s.NewDataDirectory("profile");
             results.Add(ProfileSaveBenchmark.Run(folder, s.SaveIterations));
         }
-        yield return BenchRow.Value(Name, "save", Measure.Median(results.Select(r => r.SaveMedianMs)), "ms",
+        yield return BenchRow.Of(Name, "save", Spread.Of(results.Select(r => r.SaveMedianMs)), "ms",
             note: $"{results[0].FileBytes} bytes per save; raw write without flush {ResultTable.Format(Measure.Median(results.Select(r => r.RawPlainMedianMs)))} ms");
-        yield return BenchRow.Value(Name, "raw write+flush", Measure.Median(results.Select(r => r.RawDurableMedianMs)), "ms");
-        yield return BenchRow.Value(Name, "save / raw", Measure.Median(results.Select(r => r.Ratio)), "ratio", goal: "< 2", met: v => v < 2);
+        yield return BenchRow.Of(Name, "raw write+flush", Spread.Of(results.Select(r => r.RawDurableMedianMs)), "ms");
+        yield return BenchRow.Of(Name, "save / raw", Spread.Of(results.Select(r => r.Ratio)), "ratio", goal: "< 2", met: v => v < 2);
     }
 }

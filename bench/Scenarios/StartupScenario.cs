@@ -43,7 +43,7 @@ public sealed class StartupScenario : IScenario
             }
             floor.Add(r.WallMs);
         }
-        yield return BenchRow.Value(Name, "process start → 1 frame → exit", Measure.Median(floor), "ms",
+        yield return BenchRow.Of(Name, "process start → 1 frame → exit", Spread.Of(floor), "ms",
             note: "--frames 1, no script: runtime start, host and game app start (main scene built), one headless frame, shutdown");
 
         var menu = new List<double>();
@@ -60,7 +60,7 @@ public sealed class StartupScenario : IScenario
             menu.Add(r.WallMs);
         }
         if (menu.Count > 0)
-            yield return BenchRow.Value(Name, "desktop exe: start → menu → exit", Measure.Median(menu), "ms", goal: "< 1000", met: v => v < 1000,
+            yield return BenchRow.Of(Name, "desktop exe: start → menu → exit", Spread.Of(menu), "ms", goal: "< 1000", met: v => v < 1000,
                 note: "fresh data folder each run; includes runtime start and shutdown");
 
         foreach (var row in GameAppChild(s)) yield return row;
@@ -76,9 +76,9 @@ public sealed class StartupScenario : IScenario
             }
             inProcess.Add(ms.Value);
         }
-        yield return BenchRow.Value(Name, "in-process: host start → menu, first", inProcess[0], "ms", goal: "< 1000", met: v => v < 1000,
+        yield return BenchRow.Of(Name, "in-process: host start → menu, first", inProcess[0], "ms", goal: "< 1000", met: v => v < 1000,
             note: "the first start of the game in the bench process pays its JIT; the runtime itself is already up");
-        yield return BenchRow.Value(Name, "in-process: host start → menu, again", Measure.Median(inProcess.Skip(1).DefaultIfEmpty(inProcess[0])), "ms");
+        yield return BenchRow.Of(Name, "in-process: host start → menu, again", Spread.Of(inProcess.Skip(1).DefaultIfEmpty(inProcess[0])), "ms");
     }
 
     private IEnumerable<BenchRow> GameAppChild(BenchSettings s)
@@ -100,7 +100,7 @@ public sealed class StartupScenario : IScenario
             }
             times.Add(double.Parse(line[GameStartup.MenuLinePrefix.Length..], CultureInfo.InvariantCulture));
         }
-        yield return BenchRow.Value(Name, "game app child: start → menu", Measure.Median(times), "ms", goal: "< 1000", met: v => v < 1000,
+        yield return BenchRow.Of(Name, "game app child: start → menu", Spread.Of(times), "ms", goal: "< 1000", met: v => v < 1000,
             note: "the bench executable in start-up mode (same host and game app as the desktop's headless mode): from the child's process start to ProcedureMenu, cold runtime, fresh data folder");
     }
 

@@ -5,8 +5,9 @@ namespace Vexil.Bench.Scenarios;
 
 /// <summary>
 /// Starts the windowed benchmark (bench/Windowed, which needs Raylib) as a child process under a virtual
-/// X server and reads its figures: the desktop renderer's frame against a bare Raylib loop drawing the same
-/// primitives, for a chapter stage of the game and for a stand-in scene of engine parts.
+/// X server, once with 4× multisampling and once without, and reads its figures: for the real game's fight
+/// draw list and a menu draw list, the desktop renderer's frame against a bare Raylib loop drawing the same
+/// triangles the plain way (one DrawMesh per object, same culling, lighting and multisampling).
 /// </summary>
 public sealed class WindowedScenario : IScenario
 {
@@ -15,62 +16,80 @@ public sealed class WindowedScenario : IScenario
 
     public string Name => "windowed";
 
-    public string Description => $"Raylib window under Xvfb: desktop renderer frame vs a bare Raylib loop with the same primitives; a chapter stage ({Enemies} enemies, {Bullets} bullets) and a stand-in scene of engine parts";
+    public string Description => $"Raylib window under Xvfb, MSAA 4x on and off: the real fight's draw list ({Enemies} enemies, about {Bullets} bullets) and a menu frame, desktop renderer vs a like-for-like bare Raylib loop";
 
     public IEnumerable<BenchRow> Run(BenchSettings s)
     {
-        foreach (var scene in new[] { "battle", "stand-in" })
+        foreach (var msaa in new[] { "on", "off" })
         {
-            foreach (var row in RunScene(s, scene)) yield return row;
+            foreach (var row in RunChild(s, msaa)) yield return row;
         }
     }
 
-    private IEnumerable<BenchRow> RunScene(BenchSettings s, string scene)
+    private sealed record Result(double Median, double P99, double Min, double Max, int Runs)
     {
-        string label = scene == "battle" ? "battle stage" : "stand-in scene";
+        public Spread Spread => new(Min, Median, Max, Runs);
+    }
+
+    private IEnumerable<BenchRow> RunChild(BenchSettings s, string msaa)
+    {
+        string tag = $"MSAA {msaa}";
         string? why = null;
-        string? dll = FindChild(ref why);
-        var psi = dll == null ? null : Command(dll, s, scene, ref why);
+        var dll = ChildProcess.FindBuilt(Path.Combine("bench", "Windowed"), "Vexil.Bench.Windowed.dll", out var reason);
+        if (dll == null) why = reason;
+        var psi = dll == null ? null : Command(dll, s, msaa, ref why);
         if (psi == null)
         {
-            yield return BenchRow.Missing(Name, label + ": renderer / bare", why!);
+            yield return BenchRow.Missing(Name, tag + ": renderer / bare", why!);
             yield break;
         }
         var (code, output, error, _) = ChildProcess.Run(psi, TimeSpan.FromMinutes(10));
-        var results = new Dictionary<string, double[]>();
-        string? primitives = null;
+        var results = new Dictionary<string, Result>();
+        var primitives = new Dictionary<string, string>();
+        var same = new Dictionary<string, double>();
+        var ratios = new Dictionary<string, Spread>();
         foreach (var line in output.Split('\n', StringSplitOptions.TrimEntries))
         {
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 5 && parts[0] == "RESULT")
-                results[parts[1]] = parts.Skip(2).Select(p => double.Parse(p, CultureInfo.InvariantCulture)).ToArray();
-            else if (parts.Length > 0 && parts[0] == "PRIMITIVES") primitives = string.Join(' ', parts.Skip(1));
+            if (parts.Length == 8 && parts[0] == "RESULT")
+            {
+                double D(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
+                results[parts[1] + "/" + parts[2]] = new Result(D(3), D(4), D(5), D(6), int.Parse(parts[7], CultureInfo.InvariantCulture));
+            }
+            else if (parts.Length > 2 && parts[0] == "PRIMITIVES") primitives[parts[1]] = string.Join(' ', parts.Skip(2));
+            else if (parts.Length == 3 && parts[0] == "SAME") same[parts[1]] = double.Parse(parts[2], CultureInfo.InvariantCulture);
+            else if (parts.Length == 6 && parts[0] == "RATIO")
+            {
+                double D(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
+                ratios[parts[1]] = new Spread(D(3), D(2), D(4), int.Parse(parts[5], CultureInfo.InvariantCulture));
+            }
         }
-        if (code != 0 || !results.TryGetValue("engine", out var engine) || !results.TryGetValue("bare", out var bare))
+        if (code != 0 || !results.ContainsKey("fight/engine") || !results.ContainsKey("fight/bare"))
         {
-            yield return BenchRow.Missing(Name, label + ": renderer / bare", $"the windowed run exited with {code}: {ChildProcess.LastLine(error)}");
+            yield return BenchRow.Missing(Name, tag + ": renderer / bare", $"the windowed run exited with {code}: {ChildProcess.LastLine(error)}");
             yield break;
         }
-        string what = scene == "battle"
-            ? $"chapter 1's first stage with {Enemies} enemies and about {Bullets} bullets, the game's update included"
-            : $"engine parts only: {Enemies} moving meshes, {Bullets} billboard bullets, a HUD";
-        yield return BenchRow.Value(Name, label + ": desktop renderer frame", engine[0], "ms/frame", engine[1],
-            note: $"{what}; primitives per frame: {primitives}; frame cap lifted; the bare loop makes one Raylib call per primitive");
-        yield return BenchRow.Value(Name, label + ": bare Raylib frame", bare[0], "ms/frame", bare[1]);
-        bool goal = scene == "battle";
-        yield return BenchRow.Value(Name, label + ": renderer / bare", engine[0] / bare[0], "ratio", goal: goal ? "<= 1.3" : null, met: goal ? v => v <= 1.3 : null);
+        if (results.TryGetValue("fight/game", out var game))
+            yield return BenchRow.Of(Name, $"{tag}: fight, whole game frame in the window", game.Spread, "ms/frame", game.P99,
+                note: "the game's update, its draw list and the desktop renderer, frame cap lifted");
+        foreach (var scene in new[] { "fight", "menu" })
+        {
+            if (!results.TryGetValue(scene + "/engine", out var engine) || !results.TryGetValue(scene + "/bare", out var bare)) continue;
+            string label = scene == "fight" ? "fight draw list" : "menu draw list";
+            yield return BenchRow.Of(Name, $"{tag}: {label}, desktop renderer", engine.Spread, "ms/frame", engine.P99,
+                note: string.Create(CultureInfo.InvariantCulture,
+                    $"{primitives.GetValueOrDefault(scene, "?")}; pixels that differ between the renderer's and the bare loop's picture: {(same.TryGetValue(scene, out var d) ? (d * 100).ToString("0.###", CultureInfo.InvariantCulture) + "%" : "?")}"));
+            yield return BenchRow.Of(Name, $"{tag}: {label}, bare Raylib loop", bare.Spread, "ms/frame", bare.P99);
+            bool goal = scene == "fight";
+            yield return BenchRow.Of(Name, $"{tag}: {label}, renderer / bare", ratios.TryGetValue(scene, out var ratio) ? ratio : engine.Median / bare.Median, "ratio",
+                goal: goal ? "<= 1.0" : null, met: goal ? v => v <= 1.0 : null,
+                note: "each run's median renderer frame over its median bare frame; the two loops draw frame by frame in turn");
+        }
     }
 
-    private static string? FindChild(ref string? why)
+    private static ProcessStartInfo? Command(string dll, BenchSettings s, string msaa, ref string? why)
     {
-        var dll = ChildProcess.FindBuilt(Path.Combine("bench", "Windowed"), "Vexil.Bench.Windowed.dll", out var reason);
-        if (dll == null) why = reason;
-        return dll;
-    }
-
-    private static ProcessStartInfo? Command(string dll, BenchSettings s, string scene, ref string? why)
-    {
-        var args = new List<string> { ChildProcess.Dotnet(), dll, "--scene", scene, "--enemies", Enemies.ToString(CultureInfo.InvariantCulture), "--bullets", Bullets.ToString(CultureInfo.InvariantCulture),
+        var args = new List<string> { ChildProcess.Dotnet(), dll, "--msaa", msaa, "--enemies", Enemies.ToString(CultureInfo.InvariantCulture), "--bullets", Bullets.ToString(CultureInfo.InvariantCulture),
             "--frames", Math.Min(s.Frames, 300).ToString(CultureInfo.InvariantCulture), "--warmup", Math.Min(s.Warmup, 120).ToString(CultureInfo.InvariantCulture),
             "--repeats", s.Repeats.ToString(CultureInfo.InvariantCulture) };
         string? xvfbRun = ChildProcess.FindOnPath("xvfb-run");

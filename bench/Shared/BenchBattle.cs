@@ -38,8 +38,8 @@ internal sealed class MemoryBattleProfile : IBattleProfile
 /// A chapter run on the headless host (or a given backend, such as the Raylib window) over the shipped content, driven as the fight procedure drives it
 /// (engine frame, then the run's update). The first stage's enemy group is widened to the asked number of
 /// enemies before the run starts. Once they stand, they and the hero get hit points they cannot lose in a
-/// run, the hero holds fire (unless asked not to, when enemies hold fire too), and enemy shots that fly
-/// off into the sky keep the bullet count at the asked level.
+/// run, the hero holds fire (unless asked not to, when enemies hold fire too), and extra enemy shots at
+/// the hero (<see cref="ShotTopUp"/>) keep the bullet count at the asked level.
 /// </summary>
 internal sealed class BenchBattle : IDisposable
 {
@@ -55,15 +55,13 @@ internal sealed class BenchBattle : IDisposable
     private readonly ChapterGame m_Game;
     private readonly EntityGroup m_BulletGroup;
     private readonly List<BattleEnemy> m_Enemies = new(256);
-    private readonly int m_TargetBullets;
-    private readonly Random m_Random = new(5);
-    private int m_BulletId;
-    private int m_NextShooter;
+    private readonly ShotTopUp m_Shots;
     private readonly bool m_HeroFires;
+    private bool m_Prepared;
 
     public BenchBattle(string dataDirectory, int enemies, int bullets, bool heroFires = true, IHostBackend? backend = null)
     {
-        m_TargetBullets = bullets;
+        m_Shots = new ShotTopUp(bullets);
         m_HeroFires = heroFires;
         m_Host = new EngineHost(new HostOptions { Headless = backend == null, DataDirectory = dataDirectory }, backend ?? new HeadlessBackend(), null) { LogToConsole = false };
         m_Host.Core.Logger.AddSink(Log);
@@ -130,6 +128,8 @@ internal sealed class BenchBattle : IDisposable
 
     public EngineCore Core => m_Host.Core;
 
+    public ChapterGame Game => m_Game;
+
     public int LiveEnemies => m_Enemies.Count;
 
     public int LiveBullets => m_BulletGroup.EntityCount;
@@ -152,6 +152,7 @@ internal sealed class BenchBattle : IDisposable
             if (hero.TargetableData is { } hd) hd.HP = int.MaxValue / 2;
             hero.IsHolding = m_HeroFires;
             m_Game.EnemiesShootBack = m_HeroFires;
+            m_Prepared = true;
             return true;
         }
         return false;
@@ -161,7 +162,7 @@ internal sealed class BenchBattle : IDisposable
     public void Frame()
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        TopUpBullets();
+        if (m_Prepared) m_Shots.Run(m_Game, m_Enemies, m_BulletGroup);
         TopUpBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         m_Host.Step();
         // As the fight procedure does: the run's update after the frame, with the frame's game and real time.
@@ -173,30 +174,8 @@ internal sealed class BenchBattle : IDisposable
         for (int i = 0; i < frames; i++) m_Host.Step();
     }
 
-    /// <summary>Enemy shots aimed up and away, so they fly their whole life and hit nothing.</summary>
-    private void TopUpBullets()
-    {
-        if (m_Enemies.Count == 0 || m_TargetBullets == 0) return;
-        int missing = Math.Min(m_TargetBullets - m_BulletGroup.EntityCount, 8);
-        for (int i = 0; i < missing; i++)
-        {
-            var shooter = m_Enemies[m_NextShooter++ % m_Enemies.Count];
-            if ((shooter as VexilEnemy)?.EnemyData is not { } d) continue;
-            if (m_BulletId == 0) m_BulletId = m_Game.Context.Row<DRVexilWeapon>(d.WeaponID)?.BulletIndex ?? 0;
-            if (m_BulletId <= 0) return;
-            var dir = Vector3.Normalize(new Vector3((float)m_Random.NextDouble() - 0.5f, 1f, (float)m_Random.NextDouble()));
-            // Pooled like the game's own shots: the bullet hands the data back when it is hidden.
-            var data = VexilBulletData.Create(BattleEntities.GenerateSerialId(m_Game.Context), m_BulletId, shooter.Id, d.m_TypeId, m_Game.Context.Row<DRVexilBullet>(m_BulletId));
-            data.Attack = 0;
-            data.InitPosition = shooter.Transform.Position + new Vector3(0f, 2.5f, 0f);
-            data.MoveDir = dir;
-            data.IsOwnPlayer = false;
-            BattleEntities.ShowVexilBullet(m_Game.Context, data);
-        }
-    }
-
     /// <summary>Replaces the fixed group's members with <paramref name="count"/> copies of its first normal enemy, on a grid around the group.</summary>
-    private static void Widen(StageConfigBetterInfo stage, int count)
+    public static void Widen(StageConfigBetterInfo stage, int count)
     {
         var group = stage.EnemyInfo.EnemyGroupInfoList.Find(g => g.GroupId == stage.EnemyInfo.FixedModeEnemyGroupId)!;
         var template = group.EnemyInfoList.Find(e => e.CallType != 1) ?? group.EnemyInfoList[0];

@@ -1,27 +1,27 @@
 using System.Globalization;
-using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vexil.Bench.Battle;
 using Vexil.Desktop;
-using Vexil.Engine.Core;
-using Vexil.Engine.Hosting;
 using Vexil.Engine.Rendering;
-using RlColor = Raylib_cs.Color;
 
 namespace Vexil.Bench.Windowed;
 
 /// <summary>
-/// Windowed draw cost: frames of a scene through the desktop host's window and renderer, against a bare
-/// Raylib loop in the same window that draws the same primitives (one Raylib call per mesh, billboard,
-/// line, rectangle and text of the engine's draw list). The frame-rate cap is lifted for both.
-/// Prints machine-readable lines for the bench: "PRIMITIVES ..." and "RESULT mode median p99 mean".
+/// Windowed draw cost, in a Raylib window made by the desktop host (with or without 4× multisampling):
+/// the whole game is started to the menu and into a chapter fight, and one frame's draw list of each is
+/// kept. Each list is then drawn again and again by the desktop renderer and by <see cref="BareLoop"/>, the
+/// same triangles drawn the plain Raylib way, frame by frame in turn so that both see the same load of the
+/// machine. The frame-rate cap is lifted. Also times whole game frames of the fight in the window.
+/// Prints machine-readable lines for the bench: "PRIMITIVES scene ...", "SAME scene share" (pixels that
+/// differ between the two pictures), "RESULT scene mode median p99 min max runs" (over the runs' median
+/// frames) and "RATIO scene median min max runs" (each run's renderer median over its bare median).
 /// </summary>
-public static unsafe class Program
+public static class Program
 {
     public static int Main(string[] args)
     {
-        int enemies = 30, bullets = 300, frames = 600, warmup = 120, repeats = 5;
-        string scene = "battle";
+        int enemies = 30, bullets = 300, frames = 300, warmup = 120, repeats = 5;
+        bool msaa = true;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -34,12 +34,13 @@ public static unsafe class Program
                 case "--frames": frames = Math.Max(1, Next()); break;
                 case "--warmup": warmup = Next(); break;
                 case "--repeats": repeats = Math.Max(1, Next()); break;
-                case "--scene":
-                    scene = i + 1 < args.Length ? args[++i] : "";
-                    if (scene is not ("battle" or "stand-in")) { Console.Error.WriteLine("--scene is battle or stand-in"); return 2; }
+                case "--msaa":
+                    string v = i + 1 < args.Length ? args[++i] : "";
+                    if (v is not ("on" or "off")) { Console.Error.WriteLine("--msaa is on or off"); return 2; }
+                    msaa = v == "on";
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown option '{a}'. Options: --scene battle|stand-in --enemies N --bullets N --frames N --warmup N --repeats N");
+                    Console.Error.WriteLine($"Unknown option '{a}'. Options: --msaa on|off --enemies N --bullets N --frames N --warmup N --repeats N");
                     return 2;
             }
         }
@@ -47,59 +48,154 @@ public static unsafe class Program
         string data = Path.Combine(Path.GetTempPath(), "vexil-bench-windowed-" + Environment.ProcessId);
         try
         {
-            Action frame;
-            DrawList drawList;
-            IDisposable owner;
-            if (scene == "battle")
+            var backend = new RaylibBackend(msaa);
+            using var game = new RealFight(data, bullets, backend);
+            Raylib.SetTargetFPS(0);
+            if (!game.ReachMenu())
             {
-                // A chapter stage of the game, as the headless bench plays it, drawn in the window.
-                var battle = new Vexil.Bench.Battle.BenchBattle(data, enemies, bullets, heroFires: true, backend: new RaylibBackend());
-                owner = battle;
-                Raylib.SetTargetFPS(0);
-                if (!battle.Prepare(enemies))
+                Console.Error.WriteLine($"the menu never opened (stopped in {game.Procedure})");
+                return 3;
+            }
+            for (int i = 0; i < warmup; i++) game.Frame();
+            var menu = Snapshot(game.Core.DrawList);
+            if (!game.StartFight(enemies))
+            {
+                Console.Error.WriteLine($"the fight never stood with {enemies} enemies (live {game.LiveEnemies}, in {game.Procedure})");
+                return 3;
+            }
+            for (int i = 0; i < Math.Max(warmup, 300); i++) game.Frame();
+            var gameRuns = new List<double[]>();
+            for (int r = 0; r < repeats; r++) gameRuns.Add(Time(frames, game.Frame));
+            var fight = Snapshot(game.Core.DrawList);
+            Console.WriteLine("MSAA " + (msaa ? "on" : "off"));
+            Report("fight", "game", gameRuns);
+
+            var renderer = backend.Renderer!;
+            using var bare = new BareLoop(backend.Fonts!);
+            var viewport = backend.Viewport;
+            foreach (var (scene, list) in new[] { ("fight", fight), ("menu", menu) })
+            {
+                void Engine() => Frame(() => renderer.Render(list, viewport));
+                void Bare() => Frame(() => bare.Render(list, viewport));
+                Console.WriteLine("PRIMITIVES " + scene + " " + Describe(list, bare));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"SAME {scene} {Difference(Engine, Bare):R}"));
+                for (int i = 0; i < warmup; i++) { Engine(); Bare(); }
+                var engineRuns = new List<double[]>();
+                var bareRuns = new List<double[]>();
+                var ratios = new List<double>();
+                for (int r = 0; r < repeats; r++)
                 {
-                    Console.Error.WriteLine($"the stage never stood with {enemies} enemies");
-                    battle.Dispose();
-                    return 3;
+                    var (e, b) = TimeInterleaved(frames, Engine, Bare);
+                    engineRuns.Add(e);
+                    bareRuns.Add(b);
+                    ratios.Add(e[e.Length / 2] / b[b.Length / 2]);
                 }
-                frame = battle.Frame;
-                drawList = battle.Core.DrawList;
+                Report(scene, "engine", engineRuns);
+                Report(scene, "bare", bareRuns);
+                ratios.Sort();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RATIO {scene} {ratios[ratios.Count / 2]:R} {ratios[0]:R} {ratios[^1]:R} {ratios.Count}"));
             }
-            else
-            {
-                var host = new EngineHost(new HostOptions { DataDirectory = data }, new RaylibBackend(), null) { LogToConsole = false };
-                owner = host;
-                host.Start();
-                Raylib.SetTargetFPS(0);
-                StandInBattleScene.Build(host.Core.World, enemies, bullets);
-                frame = () => host.Step();
-                drawList = host.Core.DrawList;
-            }
-            for (int i = 0; i < warmup; i++) frame();
-
-            var bare = new BareLoop(drawList);
-            Console.WriteLine(bare.Describe());
-            for (int i = 0; i < warmup; i++) bare.Frame();
-
-            var engineRuns = new List<double[]>();
-            var bareRuns = new List<double[]>();
-            for (int r = 0; r < repeats; r++)
-            {
-                // Alternate so that drift in the machine's load is shared by both.
-                engineRuns.Add(Time(frames, frame));
-                bareRuns.Add(Time(frames, bare.Frame));
-            }
-            bare.Dispose();
-            owner.Dispose();
-            Console.WriteLine("SCENE " + scene);
-            Report("engine", engineRuns);
-            Report("bare", bareRuns);
             return 0;
         }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    private static void Frame(Action draw)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        draw();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The share of pixels that differ by more than a little between the two pictures.</summary>
+    private static unsafe double Difference(Action first, Action second)
+    {
+        first();
+        var a = Raylib.LoadImageFromScreen();
+        second();
+        var b = Raylib.LoadImageFromScreen();
+        try
+        {
+            var pa = (byte*)a.Data;
+            var pb = (byte*)b.Data;
+            int n = a.Width * a.Height, differ = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int d = 0;
+                for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(pa[i * 4 + k] - pb[i * 4 + k]));
+                if (d > 24) differ++;
+            }
+            return n == 0 ? 1 : (double)differ / n;
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+    }
+
+    private static DrawList Snapshot(DrawList source)
+    {
+        var copy = new DrawList();
+        copy.Meshes.AddRange(source.Meshes);
+        copy.Lines.AddRange(source.Lines);
+        copy.Billboards.AddRange(source.Billboards);
+        copy.Commands2D.AddRange(source.Commands2D);
+        copy.Vertices2D.AddRange(source.Vertices2D);
+        copy.Lighting = source.Lighting;
+        for (int i = 0; i < source.Views.Count; i++)
+        {
+            if (i == 0 && source.HasMainView) copy.SetMainView(source.Views[0]);
+            else copy.AddView(source.Views[i]);
+        }
+        return copy;
+    }
+
+    private static string Describe(DrawList list, BareLoop bare)
+    {
+        int triangles = 0;
+        foreach (var m in list.Meshes) triangles += bare.Triangles(m.Mesh);
+        var kinds = string.Join("/", list.Meshes.GroupBy(m => m.Mesh).OrderBy(g => g.Key).Select(g => $"{g.Key.ToString().ToLowerInvariant()} {g.Count()}"));
+        int texts = list.Commands2D.Count(c => c.Kind == Draw2DKind.Text), quads = list.Commands2D.Count(c => c.Kind is Draw2DKind.Rect or Draw2DKind.Image);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"meshes={list.Meshes.Count} ({kinds}) mesh-triangles={triangles} billboards={list.Billboards.Count} lines={list.Lines.Count} rects/images={quads} ui-triangles={list.Vertices2D.Count / 3} texts={texts}");
+    }
+
+    /// <summary>
+    /// Frames of the two loops taken in turn (which goes first swaps every frame), so that both see the same
+    /// load of the machine; each loop's frame times, sorted.
+    /// </summary>
+    private static (double[] First, double[] Second) TimeInterleaved(int frames, Action first, Action second)
+    {
+        var a = new double[frames];
+        var b = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            if ((i & 1) == 0)
+            {
+                a[i] = TimeOne(first);
+                b[i] = TimeOne(second);
+            }
+            else
+            {
+                b[i] = TimeOne(second);
+                a[i] = TimeOne(first);
+            }
+        }
+        Array.Sort(a);
+        Array.Sort(b);
+        return (a, b);
+    }
+
+    private static double TimeOne(Action frame)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        frame();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     private static double[] Time(int frames, Action frame)
@@ -115,87 +211,12 @@ public static unsafe class Program
         return times;
     }
 
-    private static void Report(string mode, List<double[]> runs)
+    private static void Report(string scene, string mode, List<double[]> runs)
     {
         static double Median(IEnumerable<double> v) { var a = v.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
-        double median = Median(runs.Select(t => t[t.Length / 2]));
+        var medians = runs.Select(t => t[t.Length / 2]).ToArray();
         double p99 = Median(runs.Select(t => t[Math.Clamp((int)Math.Ceiling(0.99 * t.Length) - 1, 0, t.Length - 1)]));
-        double mean = Median(runs.Select(t => t.Average()));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT {mode} {median:R} {p99:R} {mean:R}"));
-    }
-
-    /// <summary>Replays a snapshot of one frame's draw list with plain Raylib calls.</summary>
-    private sealed class BareLoop : IDisposable
-    {
-        private static readonly Matrix4x4 s_Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
-
-        private readonly MeshDraw[] m_Meshes;
-        private readonly BillboardDraw[] m_Billboards;
-        private readonly LineDraw[] m_Lines;
-        private readonly Draw2D[] m_Rects;
-        private readonly Draw2D[] m_Texts;
-        private readonly Mesh[] m_MeshKinds = new Mesh[5];
-        private readonly Material m_Material;
-        private readonly Texture2D m_White;
-        private readonly Camera3D m_Camera;
-        private readonly RlColor m_Sky;
-
-        public BareLoop(DrawList list)
-        {
-            m_Meshes = list.Meshes.ToArray();
-            m_Billboards = list.Billboards.ToArray();
-            m_Lines = list.Lines.ToArray();
-            m_Rects = list.Commands2D.Where(c => c.Kind is Draw2DKind.Rect or Draw2DKind.Image).ToArray();
-            m_Texts = list.Commands2D.Where(c => c.Kind == Draw2DKind.Text && !string.IsNullOrEmpty(c.Text)).ToArray();
-            m_MeshKinds[(int)PrimitiveMesh.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-            m_MeshKinds[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 18, 24);
-            m_MeshKinds[(int)PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
-            m_MeshKinds[(int)PrimitiveMesh.Plane] = Raylib.GenMeshPlane(10f, 10f, 1, 1);
-            m_MeshKinds[(int)PrimitiveMesh.Capsule] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
-            m_Material = Raylib.LoadMaterialDefault();
-            var image = Raylib.GenImageColor(1, 1, RlColor.White);
-            m_White = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-
-            var view = list.HasMainView ? list.Views[0] : new ViewSetup { CameraToWorld = Matrix4x4.Identity, FieldOfView = 60f, Near = 0.1f, Far = 500f };
-            var pos = view.CameraToWorld.Translation;
-            var forward = Vector3.TransformNormal(Vector3.UnitZ, view.CameraToWorld);
-            var up = Vector3.TransformNormal(Vector3.UnitY, view.CameraToWorld);
-            m_Camera = new Camera3D(Mirror(pos), Mirror(pos + forward), Mirror(up), view.FieldOfView, CameraProjection.Perspective);
-            var sky = list.HasMainView ? view.ClearColor : list.Lighting.SkyColor;
-            m_Sky = new RlColor(sky.R8, sky.G8, sky.B8, sky.A8);
-        }
-
-        public string Describe() => string.Create(CultureInfo.InvariantCulture,
-            $"PRIMITIVES meshes={m_Meshes.Length} ({string.Join("/", m_Meshes.GroupBy(m => m.Mesh).OrderBy(g => g.Key).Select(g => $"{g.Key.ToString().ToLowerInvariant()} {g.Count()}"))}) billboards={m_Billboards.Length} lines={m_Lines.Length} rects={m_Rects.Length} texts={m_Texts.Length}");
-
-        public void Frame()
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(m_Sky);
-            Raylib.BeginMode3D(m_Camera);
-            Rlgl.DisableBackfaceCulling();
-            foreach (ref readonly var m in m_Meshes.AsSpan())
-            {
-                m_Material.Maps[0].Color = ToRl(m.Color);
-                Raylib.DrawMesh(m_MeshKinds[(int)m.Mesh], m_Material, Matrix4x4.Transpose(m.World * s_Mirror));
-            }
-            foreach (ref readonly var l in m_Lines.AsSpan()) Raylib.DrawLine3D(Mirror(l.From), Mirror(l.To), ToRl(l.Color));
-            foreach (ref readonly var b in m_Billboards.AsSpan()) Raylib.DrawBillboard(m_Camera, m_White, Mirror(b.Position), b.Size.X, ToRl(b.Color));
-            Raylib.EndMode3D();
-            foreach (ref readonly var r in m_Rects.AsSpan()) Raylib.DrawRectangleRec(new Rectangle(r.Rect.X, r.Rect.Y, r.Rect.Width, r.Rect.Height), ToRl(r.Color));
-            foreach (ref readonly var t in m_Texts.AsSpan()) Raylib.DrawText(t.Text!, (int)t.Rect.X, (int)t.Rect.Y, (int)t.FontSize, ToRl(t.Color));
-            Raylib.EndDrawing();
-        }
-
-        private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
-
-        private static RlColor ToRl(Vexil.Engine.Rendering.Color c) => new(c.R8, c.G8, c.B8, c.A8);
-
-        public void Dispose()
-        {
-            foreach (var m in m_MeshKinds) Raylib.UnloadMesh(m);
-            Raylib.UnloadTexture(m_White);
-        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"RESULT {scene} {mode} {Median(medians):R} {p99:R} {medians.Min():R} {medians.Max():R} {runs.Count}"));
     }
 }

@@ -34,7 +34,8 @@ public static class Program
             Console.Error.WriteLine("Note: --seed repeats a run frame for frame only with --headless.");
         }
 
-        IHostBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        // The window's multisampling follows the quality level saved by the last run (the default: on).
+        IHostBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(QualityLevels.UsesMsaa(QualityLevels.ReadSaved(options.ResolveDataDirectory())));
         using var host = new EngineHost(options, backend, createApp());
         return HostLauncher.Run(host, Console.Error);
     }

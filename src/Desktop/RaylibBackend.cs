@@ -31,7 +31,20 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     private Image m_Capture;
     private bool m_HasCapture;
 
+    /// <param name="msaa">Whether the window multisamples (4×); fixed for the window's life.</param>
+    public RaylibBackend(bool msaa = true) => Msaa = msaa;
+
+    /// <summary>Whether the window was asked for 4× multisampling.</summary>
+    public bool Msaa { get; }
+
     public bool IsHeadless => false;
+
+    /// <summary>The renderer, the fonts and the letterboxed viewport of the window (for the windowed benchmark).</summary>
+    internal RaylibRenderer? Renderer => m_Renderer;
+
+    internal RaylibFonts? Fonts => m_Fonts;
+
+    internal Rectangle Viewport => m_Viewport;
 
     public bool CloseRequested => m_Closed;
 
@@ -40,7 +53,9 @@ internal sealed class RaylibBackend : IHostBackend, IInputSource
     public void Initialize(EngineCore core, HostOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         var (winW, winH) = WindowSize();
         Raylib.InitWindow(winW, winH, "Vexil");
         Raylib.SetWindowMinSize(180, 360);

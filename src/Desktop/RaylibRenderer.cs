@@ -28,9 +28,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         m_Fonts = fonts;
     }
 
-    public void Render(EngineCore core, Rectangle viewport)
+    public void Render(EngineCore core, Rectangle viewport) => Render(core.DrawList, viewport);
+
+    /// <summary>Draws a draw list into the viewport (textures come from the current engine).</summary>
+    public void Render(DrawList list, Rectangle viewport)
     {
-        var list = core.DrawList;
         int winH = Raylib.GetScreenHeight();
         var sky = list.HasMainView ? list.Views[0].ClearColor : list.Lighting.SkyColor;
         Raylib.DrawRectangleRec(viewport, ToRl(sky));
@@ -39,7 +41,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Draw3D(list, 0, list.Views[0], viewport, winH);
         }
-        Draw2D(core, list, viewport, winH);
+        Draw2D(list, viewport, winH);
     }
 
     private void Draw3D(DrawList list, byte view, ViewSetup setup, Rectangle rect, int winH)
@@ -165,7 +167,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, -p.Z);
     }
 
-    private void Draw2D(EngineCore core, DrawList list, Rectangle viewport, int winH)
+    private void Draw2D(DrawList list, Rectangle viewport, int winH)
     {
         // Triangles come in either winding; without a 3D pass before, culling would still be on.
         Rlgl.DrawRenderBatchActive();

@@ -7,6 +7,12 @@ public sealed class GameObject
     private bool m_ActiveSelf = true;
     private bool m_ActiveInHierarchy;
     private string m_Name;
+    // The object carries a UI part (see IUIPart), or has one somewhere below it: changes to its place in
+    // the tree, its activity or its components change what the UI draws.
+    internal bool m_IsUI;
+    internal bool m_HasUIBelow;
+
+    internal bool TouchesUI => m_IsUI || m_HasUIBelow;
 
     public GameObject(string name, Transform? parent = null)
         : this(parent?.GameObject.World ?? World.RequireCurrent(), name, parent)
@@ -80,6 +86,11 @@ public sealed class GameObject
         if (component.GameObject != null) throw new EngineException("Component is already attached to an object.");
         component.GameObject = this;
         m_Components.Add(component);
+        if (component is IUIPart && !m_IsUI)
+        {
+            m_IsUI = true;
+            MarkUIAbove(Transform.Parent);
+        }
         World.OnComponentAdded(component);
     }
 
@@ -138,7 +149,17 @@ public sealed class GameObject
         return null;
     }
 
-    internal void RemoveComponentRecord(Component c) => m_Components.Remove(c);
+    internal void RemoveComponentRecord(Component c)
+    {
+        m_Components.Remove(c);
+        if (m_IsUI) World.TouchUI();
+    }
+
+    /// <summary>Notes on every ancestor that a UI part lives below it.</summary>
+    internal static void MarkUIAbove(Transform? parent)
+    {
+        for (var t = parent; t != null && !t.GameObject.m_HasUIBelow; t = t.Parent) t.GameObject.m_HasUIBelow = true;
+    }
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActiveInHierarchy)
     {
@@ -153,6 +174,7 @@ public sealed class GameObject
         bool now = parentActive && m_ActiveSelf && !IsDestroyed;
         if (now == m_ActiveInHierarchy) return;
         m_ActiveInHierarchy = now;
+        if (m_IsUI) World.TouchUI();
         // Components of this object change state before the children's, on enable and on disable.
         for (int i = 0; i < m_Components.Count; i++) World.RefreshComponentState(m_Components[i]);
         var children = Transform.Children;

@@ -192,6 +192,11 @@ public sealed class Transform
             scale = LossyScale;
         }
 
+        if (GameObject.TouchesUI || (m_Parent?.GameObject.TouchesUI ?? false) || (parent?.GameObject.TouchesUI ?? false))
+        {
+            GameObject.World.TouchUI();
+            if (GameObject.TouchesUI) GameObject.MarkUIAbove(parent);
+        }
         if (m_Parent != null) m_Parent.m_Children.Remove(this);
         else GameObject.World.RemoveRoot(GameObject);
         m_Parent = parent;
@@ -227,6 +232,7 @@ public sealed class Transform
 
     public void SetSiblingIndex(int index)
     {
+        if (GameObject.TouchesUI) GameObject.World.TouchUI();
         if (m_Parent == null)
         {
             GameObject.World.SetRootIndex(GameObject, index);

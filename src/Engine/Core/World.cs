@@ -93,9 +93,21 @@ public sealed class World
         m_DestroyObjects.Add(go);
     }
 
+    /// <summary>
+    /// Counts changes that can alter what the UI draws or hits: activity, parents, sibling order and components
+    /// of objects that carry UI parts, and the UI's own settings that shape its draw order. The UI rebuilds
+    /// its draw order only when this has moved.
+    /// </summary>
+    public int UIVersion => m_UIVersion;
+
+    private int m_UIVersion;
+
+    internal void TouchUI() => m_UIVersion++;
+
     private void MarkDestroyed(GameObject go)
     {
         go.IsDestroyed = true;
+        if (go.m_IsUI) TouchUI();
         foreach (var c in go.Components)
         {
             c.m_DestroyQueued = true;
@@ -108,6 +120,7 @@ public sealed class World
     public void Destroy(Component c)
     {
         if (c.m_DestroyQueued || c.m_Destroyed) return;
+        if (c.GameObject.m_IsUI) TouchUI();
         c.m_DestroyQueued = true;
         RemoveFromLists(c);
         m_DestroyComponents.Add(c);
@@ -139,6 +152,7 @@ public sealed class World
     internal void RefreshComponentState(Component c)
     {
         if (c.m_Destroyed) return;
+        if (c.GameObject.m_IsUI) TouchUI();
         bool objectActive = c.GameObject.ActiveInHierarchy && !c.m_DestroyQueued;
         if (objectActive && !c.m_Awoken)
         {

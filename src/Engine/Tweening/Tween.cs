@@ -51,6 +51,7 @@ public abstract class Tween
     internal float m_Period;
     internal bool m_Unscaled;
     internal bool m_AutoKill = true;
+    internal bool m_Recyclable;
     internal bool m_Relative;
     internal bool m_SpeedBased;
     internal float m_TimeScale = 1f;
@@ -333,6 +334,7 @@ public abstract class Tween
         m_Period = 0f;
         m_Unscaled = false;
         m_AutoKill = true;
+        m_Recyclable = false;
         m_Relative = false;
         m_SpeedBased = false;
         m_TimeScale = 1f;

@@ -253,8 +253,9 @@ public sealed class TweenManager
         m_Active.RemoveRange(write, m_Active.Count - write);
     }
 
-    private void Release(Tween t)
+    private void Release(Tween t, bool ownerRecyclable = false)
     {
+        bool recycle = RecycleTweens || ownerRecyclable || t.m_Recyclable;
         if (t is Sequence s)
         {
             for (int i = 0; i < s.NestedCount; i++)
@@ -263,11 +264,11 @@ public sealed class TweenManager
                 if (nested == null) continue;
                 nested.m_Parent = null;
                 nested.m_Killed = true;
-                Release(nested);
+                Release(nested, recycle);
             }
         }
         t.ReleaseReferences();
-        if (!RecycleTweens || t is DelayedCallTween) return;
+        if (!recycle || t is DelayedCallTween) return;
         var type = t.GetType();
         if (!m_Pools.TryGetValue(type, out var pool))
         {

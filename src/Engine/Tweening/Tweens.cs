@@ -111,6 +111,17 @@ public static class TweenSettingsExtensions
         return t;
     }
 
+    /// <summary>
+    /// The caller promises to keep no reference to the tween past its life (it forgets it when the tween
+    /// completes or is killed), so the instance goes back to the pool afterwards even with
+    /// <see cref="TweenManager.RecycleTweens"/> off; for a sequence the promise covers its nested tweens.
+    /// </summary>
+    public static T SetRecyclable<T>(this T t) where T : Tween
+    {
+        t.m_Recyclable = true;
+        return t;
+    }
+
     /// <summary>The end value is an offset from the start value.</summary>
     public static T SetRelative<T>(this T t, bool isRelative = true) where T : Tween
     {

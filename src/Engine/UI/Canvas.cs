@@ -9,7 +9,7 @@ namespace Vexil.Engine.UI;
 /// parent unless <see cref="OverrideSorting"/> is set, in which case it is drawn in the order of its own
 /// <see cref="SortingOrder"/> among all canvases.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IUIPart
 {
     private int m_SortingOrder;
     private bool m_OverrideSorting;
@@ -19,13 +19,23 @@ public sealed class Canvas : Component
     public int SortingOrder
     {
         get => m_SortingOrder;
-        set => m_SortingOrder = value;
+        set
+        {
+            if (m_SortingOrder == value) return;
+            m_SortingOrder = value;
+            GameObject?.World.TouchUI();
+        }
     }
 
     public bool OverrideSorting
     {
         get => m_OverrideSorting;
-        set => m_OverrideSorting = value;
+        set
+        {
+            if (m_OverrideSorting == value) return;
+            m_OverrideSorting = value;
+            GameObject?.World.TouchUI();
+        }
     }
 
     /// <summary>The camera the canvas is said to render with. Canvases draw in screen space, so it only matters to callers that read it back.</summary>
@@ -131,26 +141,49 @@ public enum CanvasScaleMode
 /// <summary>Sizes a root canvas: a constant factor, or scaled from a reference resolution matching width, height or a blend of both.</summary>
 public sealed class CanvasScaler : Component
 {
-    public CanvasScaleMode UiScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    private CanvasScaleMode m_Mode = CanvasScaleMode.ScaleWithScreenSize;
+    private Vector2 m_Reference = new(720f, 1440f);
+    private float m_Match;
+    private float m_ScaleFactor = 1f;
+    private bool m_UseSafeArea = true;
 
-    public Vector2 ReferenceResolution { get; set; } = new(720f, 1440f);
+    public CanvasScaleMode UiScaleMode
+    {
+        get => m_Mode;
+        set { if (m_Mode != value) { m_Mode = value; Changed(); } }
+    }
+
+    public Vector2 ReferenceResolution
+    {
+        get => m_Reference;
+        set { if (m_Reference != value) { m_Reference = value; Changed(); } }
+    }
 
     /// <summary>0 matches the width, 1 the height; values between blend them logarithmically.</summary>
     public float MatchWidthOrHeight
     {
         get => m_Match;
-        set => m_Match = Mathf.Clamp01(value);
+        set { float v = Mathf.Clamp01(value); if (m_Match != v) { m_Match = v; Changed(); } }
     }
 
-    private float m_Match;
-
     /// <summary>Factor used in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => m_ScaleFactor;
+        set { if (m_ScaleFactor != value) { m_ScaleFactor = value; Changed(); } }
+    }
 
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>When set, the canvas covers only the screen's safe area (notches and bars stay clear).</summary>
-    public bool UseSafeArea { get; set; } = true;
+    public bool UseSafeArea
+    {
+        get => m_UseSafeArea;
+        set { if (m_UseSafeArea != value) { m_UseSafeArea = value; Changed(); } }
+    }
+
+    // The root canvas is placed again at the next refresh.
+    private void Changed() => GameObject?.World.TouchUI();
 
     /// <summary>The canvas scale for an area of the given size in pixels.</summary>
     public float ComputeScaleFactor(Vector2 area)
@@ -164,28 +197,51 @@ public sealed class CanvasScaler : Component
 }
 
 /// <summary>Fades and gates a subtree: alpha multiplies down the tree; interactable and blocks-raycasts are and-ed down it.</summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IUIPart
 {
     private float m_Alpha = 1f;
+    private bool m_Interactable = true;
+    private bool m_BlocksRaycasts = true;
+    private bool m_IgnoreParentGroups;
 
+    /// <summary>Read when the UI draws, so a fade changes nothing else.</summary>
     public float Alpha
     {
         get => m_Alpha;
         set => m_Alpha = Mathf.Clamp01(value);
     }
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => m_Interactable;
+        set => Set(ref m_Interactable, value);
+    }
 
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => m_BlocksRaycasts;
+        set => Set(ref m_BlocksRaycasts, value);
+    }
 
     /// <summary>Starts a fresh group here instead of inheriting the groups above.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => m_IgnoreParentGroups;
+        set => Set(ref m_IgnoreParentGroups, value);
+    }
+
+    private void Set(ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        GameObject?.World.TouchUI();
+    }
 }
 
 /// <summary>
 /// Kept on canvases that take part in hit tests, as forms expect. A canvas without one is still hit;
 /// a disabled one makes every graphic of its canvas ignore the pointer.
 /// </summary>
-public sealed class GraphicRaycaster : Component
+public sealed class GraphicRaycaster : Component, IUIPart
 {
 }

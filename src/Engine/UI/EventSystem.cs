@@ -105,7 +105,9 @@ public sealed class EventSystem : Component
         var core = EngineCore.Current;
         if (core == null || UIRuntime.For(GameObject.World).EventSystem != this) return;
         var rt = UIRuntime.For(core);
-        rt.Refresh(core);
+        // Hits are tested against the order of the last draw (what is on the screen); it is rebuilt here
+        // only when the UI changed since then.
+        rt.RefreshIfChanged(core);
         var input = core.Input;
         var pos = input.PointerPosition;
         m_Data.Delta = input.PointerDelta;
@@ -233,7 +235,7 @@ public sealed class EventSystem : Component
     {
         var core = EngineCore.RequireCurrent();
         var rt = UIRuntime.For(core);
-        rt.Refresh(core);
+        rt.RefreshIfChanged(core);
         rt.RaycastAll(screenPoint, results);
     }
 

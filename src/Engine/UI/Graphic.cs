@@ -55,7 +55,7 @@ public sealed class VertexHelper
 /// Base of every visible widget. The mesh is built in local space only when something changed (properties or
 /// the rectangle's size) and is transformed to the screen each frame, so a moving widget costs no rebuild.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IUIPart
 {
     private Color m_Color = Color.White;
     private readonly VertexHelper m_Mesh = new();
@@ -164,7 +164,7 @@ public class MeshGraphic : Graphic
 }
 
 /// <summary>Clips the drawing and the hit tests of everything below it to its rectangle.</summary>
-public sealed class RectMask2D : Component
+public sealed class RectMask2D : Component, IUIPart
 {
     private RectTransform? m_Rect;
 

@@ -10,7 +10,7 @@ namespace Vexil.Engine.UI;
 /// UI world space is screen pixels with the origin at the bottom-left (a root canvas maps its
 /// rectangle onto the screen); local rectangles are relative to the pivot, y up.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, IUIPart
 {
     private Vector2 m_AnchorMin = new(0.5f, 0.5f);
     private Vector2 m_AnchorMax = new(0.5f, 0.5f);

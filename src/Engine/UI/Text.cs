@@ -376,7 +376,6 @@ public class Text : Graphic, ILayoutElement
             _ => r.YMin + total,
         };
         var metrics = Metrics;
-        var sb = new System.Text.StringBuilder();
         foreach (var line in m_Lines)
         {
             float x = hz switch
@@ -398,24 +397,34 @@ public class Text : Graphic, ILayoutElement
                     i++;
                     continue;
                 }
-                sb.Clear();
                 float w = 0f;
                 int j = i;
                 while (j < line.End && m_Glyphs[j].Run == g.Run)
                 {
-                    sb.Append(m_Glyphs[j].Char);
                     w += m_Glyphs[j].Advance;
                     j++;
                 }
                 float lh = metrics.LineHeight(run.Size);
                 // Position is the top-left of the run's own line box, resting on the line's bottom.
-                m_Pieces.Add(new TextPiece(sb.ToString(), null, new Vector2(x, bottom + lh), w, lh, run.Size, run.Color, run.Bold));
+                m_Pieces.Add(new TextPiece(PieceText(run.Text, i, j), null, new Vector2(x, bottom + lh), w, lh, run.Size, run.Color, run.Bold));
                 x += w;
                 i = j;
             }
             y -= line.Height;
         }
     }
+
+    /// <summary>The characters of glyphs [start, end): the run's own string when they are all of it, else a shared copy.</summary>
+    private string PieceText(string runText, int start, int end)
+    {
+        int n = end - start;
+        if (m_PieceChars.Length < n) m_PieceChars = new char[Math.Max(n, 2 * m_PieceChars.Length)];
+        for (int k = 0; k < n; k++) m_PieceChars[k] = m_Glyphs[start + k].Char;
+        var chars = m_PieceChars.AsSpan(0, n);
+        return chars.SequenceEqual(runText) ? runText : SpanStrings.Get(chars);
+    }
+
+    private char[] m_PieceChars = new char[32];
 
     internal override void Draw(DrawList list, float alpha, float screenHeight)
     {

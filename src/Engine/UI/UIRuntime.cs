@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Vexil.Engine.Core;
 using Vexil.Engine.Rendering;
 
@@ -21,12 +22,18 @@ internal enum UIEntryKind : byte
     Graphic,
     PushClip,
     PopClip,
+    PushGroup,
+    PopGroup,
 }
 
 internal struct UIEntry
 {
     public UIEntryKind Kind;
     public Graphic? Graphic;
+    /// <summary>The mask of a clip scope, the group of a group scope.</summary>
+    public RectMask2D? Mask;
+    public CanvasGroup? Group;
+    /// <summary>Alpha and clip are filled in at each draw from the scopes' current values.</summary>
     public float Alpha;
     public bool BlocksRaycasts;
     public bool Interactable;
@@ -36,10 +43,13 @@ internal struct UIEntry
 }
 
 /// <summary>
-/// The UI of one world: its canvases, layout controllers and the draw order. Each refresh places root
-/// canvases on the screen, rebuilds dirty layouts and lists every visible graphic in draw order
-/// (canvases by sorting order, then hierarchy order inside each canvas). The draw phase turns that list
-/// into draw-list commands; hit tests walk it backwards so the topmost element comes first.
+/// The UI of one world: its canvases, layout controllers and the draw order. Once a frame, in the draw
+/// phase, it rebuilds dirty layouts and brings the draw order up to date: every visible graphic in order
+/// (canvases by sorting order, then hierarchy order inside each canvas), with the group and mask scopes
+/// around them. The order is rebuilt, and root canvases placed on the screen, only when
+/// <see cref="World.UIVersion"/> or the screen moved; group alphas and mask rectangles are read at each
+/// draw, so fades and moving masks rebuild nothing. Hit tests walk the order of the last draw backwards,
+/// so the topmost element comes first.
 /// </summary>
 public sealed class UIRuntime : IFrameSystem
 {
@@ -51,9 +61,16 @@ public sealed class UIRuntime : IFrameSystem
     private readonly List<Canvas> m_Batches = new();
     private readonly List<UIEntry> m_Entries = new(256);
     private readonly List<ILayoutController> m_Layouts = new();
+    private readonly List<float> m_AlphaStack = new();
+    private readonly List<(bool HasClip, RectF Clip)> m_ClipStack = new();
+    private readonly List<Transform> m_Ancestors = new();
+    private readonly List<UIEntryKind> m_Inherited = new();
     private readonly World m_World;
     private EngineCore? m_Core;
     private float m_ScreenHeight = 1440f;
+    private int m_BuiltVersion = -1;
+    private int m_PlacedVersion = -1;
+    private ScreenStateView m_PlacedScreen;
 
     private UIRuntime(World world)
     {
@@ -80,6 +97,9 @@ public sealed class UIRuntime : IFrameSystem
     /// <summary>How many times the layout controllers rebuilt (for tests and the benchmark).</summary>
     public int LayoutRebuildCount { get; internal set; }
 
+    /// <summary>How many times the draw order was rebuilt (for tests and the benchmark).</summary>
+    public int OrderRebuildCount { get; private set; }
+
     internal void Attach(EngineCore core)
     {
         if (m_Core != null || core.World != m_World) return;
@@ -90,6 +110,7 @@ public sealed class UIRuntime : IFrameSystem
     internal void AddCanvas(Canvas c)
     {
         if (!m_Canvases.Contains(c)) m_Canvases.Add(c);
+        m_World.TouchUI();
         var core = EngineCore.Current;
         if (core != null && core.World == m_World)
         {
@@ -98,7 +119,11 @@ public sealed class UIRuntime : IFrameSystem
         }
     }
 
-    internal void RemoveCanvas(Canvas c) => m_Canvases.Remove(c);
+    internal void RemoveCanvas(Canvas c)
+    {
+        m_Canvases.Remove(c);
+        m_World.TouchUI();
+    }
 
     internal void AddLayout(ILayoutController c)
     {
@@ -113,19 +138,43 @@ public sealed class UIRuntime : IFrameSystem
         Draw(core.DrawList);
     }
 
-    /// <summary>Places the canvases, rebuilds dirty layouts and lists the graphics in draw order.</summary>
+    /// <summary>
+    /// Places the root canvases and rebuilds the draw order when the UI or the screen changed since the last
+    /// time, rebuilds dirty layouts, and reads the scopes' alphas and clips. The draw phase calls it once a frame.
+    /// </summary>
     public void Refresh(EngineCore core)
     {
         var screen = new ScreenStateView(core.Screen.Width, core.Screen.Height, core.Screen.SafeArea);
         m_ScreenHeight = screen.Height;
-        for (int i = 0; i < m_Canvases.Count; i++)
+        if (m_World.UIVersion != m_PlacedVersion || screen != m_PlacedScreen)
         {
-            if (m_Canvases[i].IsRootCanvas) m_Canvases[i].UpdateRootPlacement(screen);
+            for (int i = 0; i < m_Canvases.Count; i++)
+            {
+                if (m_Canvases[i].IsRootCanvas) m_Canvases[i].UpdateRootPlacement(screen);
+            }
+            m_PlacedVersion = m_World.UIVersion;
+            m_PlacedScreen = screen;
         }
         RebuildLayouts();
-        BuildBatches();
-        m_Entries.Clear();
-        for (int i = 0; i < m_Batches.Count; i++) CollectBatch(m_Batches[i]);
+        if (m_World.UIVersion != m_BuiltVersion)
+        {
+            BuildBatches();
+            m_Entries.Clear();
+            for (int i = 0; i < m_Batches.Count; i++) CollectBatch(m_Batches[i]);
+            m_BuiltVersion = m_World.UIVersion;
+            OrderRebuildCount++;
+        }
+        EvaluateScopes();
+    }
+
+    /// <summary>
+    /// For hit tests outside the draw phase: brings the draw order up to date when the UI or the screen changed
+    /// since the last refresh (something built or shown since the last draw); otherwise does nothing.
+    /// </summary>
+    public void RefreshIfChanged(EngineCore core)
+    {
+        var screen = new ScreenStateView(core.Screen.Width, core.Screen.Height, core.Screen.SafeArea);
+        if (m_World.UIVersion != m_BuiltVersion || m_World.UIVersion != m_PlacedVersion || screen != m_PlacedScreen) Refresh(core);
     }
 
     /// <summary>Runs every layout controller whose inputs changed, parents before children.</summary>
@@ -189,43 +238,56 @@ public sealed class UIRuntime : IFrameSystem
 
     private void CollectBatch(Canvas canvas)
     {
-        float alpha = 1f;
-        bool blocks = true, interactable = true, hasClip = false;
-        RectF clip = default;
-        // A nested canvas inherits the groups and masks above it.
+        bool blocks = true, interactable = true;
+        m_Inherited.Clear();
+        // A nested canvas inherits the groups and masks above it: their scopes open first, outermost first.
         if (!canvas.IsRootCanvas)
         {
+            m_Ancestors.Clear();
+            for (var t = canvas.Transform.Parent; t != null; t = t.Parent) m_Ancestors.Add(t);
             bool groupsStopped = false;
-            for (var t = canvas.Transform.Parent; t != null; t = t.Parent)
+            for (int i = 0; i < m_Ancestors.Count && !groupsStopped; i++)
             {
-                var go = t.GameObject;
-                if (!groupsStopped && go.GetComponent<CanvasGroup>() is { Enabled: true } g)
+                // Gates are and-ed from the canvas up to the first group that ignores the ones above it.
+                if (m_Ancestors[i].GameObject.GetComponent<CanvasGroup>() is { Enabled: true } g)
                 {
-                    alpha *= g.Alpha;
                     blocks &= g.BlocksRaycasts;
                     interactable &= g.Interactable;
                     if (g.IgnoreParentGroups) groupsStopped = true;
                 }
+            }
+            for (int i = m_Ancestors.Count - 1; i >= 0; i--)
+            {
+                var go = m_Ancestors[i].GameObject;
+                if (go.GetComponent<CanvasGroup>() is { Enabled: true } g)
+                {
+                    m_Entries.Add(new UIEntry { Kind = UIEntryKind.PushGroup, Group = g });
+                    m_Inherited.Add(UIEntryKind.PushGroup);
+                }
                 if (go.GetComponent<RectMask2D>() is { Enabled: true } m)
                 {
-                    clip = hasClip ? UICoordinates.Intersect(clip, m.ScreenClip) : m.ScreenClip;
-                    hasClip = true;
+                    m_Entries.Add(new UIEntry { Kind = UIEntryKind.PushClip, Mask = m });
+                    m_Inherited.Add(UIEntryKind.PushClip);
                 }
             }
+            m_Ancestors.Clear();
         }
         int order = canvas.EffectiveSortingOrder;
         if (canvas.GameObject.GetComponent<GraphicRaycaster>() is { Enabled: false }) blocks = false;
-        if (hasClip) m_Entries.Add(new UIEntry { Kind = UIEntryKind.PushClip, Clip = clip, HasClip = true });
-        Collect(canvas.Transform, canvas, alpha, blocks, interactable, hasClip, clip, order);
-        if (hasClip) m_Entries.Add(new UIEntry { Kind = UIEntryKind.PopClip });
+        Collect(canvas.Transform, canvas, blocks, interactable, order);
+        // Close the inherited scopes, innermost first.
+        for (int i = m_Inherited.Count - 1; i >= 0; i--)
+            m_Entries.Add(new UIEntry { Kind = m_Inherited[i] == UIEntryKind.PushGroup ? UIEntryKind.PopGroup : UIEntryKind.PopClip });
+        m_Inherited.Clear();
     }
 
-    private void Collect(Transform t, Canvas batch, float alpha, bool blocks, bool interactable, bool hasClip, RectF clip, int order)
+    private void Collect(Transform t, Canvas batch, bool blocks, bool interactable, int order)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         var comps = go.Components;
         RectMask2D? mask = null;
+        CanvasGroup? group = null;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -233,7 +295,7 @@ public sealed class UIRuntime : IFrameSystem
                 case Canvas c when c != batch && c.Enabled && c.IsOwnBatch:
                     return;
                 case CanvasGroup g when g.Enabled:
-                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    group = g;
                     blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
                     interactable = g.IgnoreParentGroups ? g.Interactable : interactable && g.Interactable;
                     break;
@@ -242,13 +304,8 @@ public sealed class UIRuntime : IFrameSystem
                     break;
             }
         }
-        if (mask != null)
-        {
-            var r = mask.ScreenClip;
-            clip = hasClip ? UICoordinates.Intersect(clip, r) : r;
-            hasClip = true;
-            m_Entries.Add(new UIEntry { Kind = UIEntryKind.PushClip, Clip = clip, HasClip = true });
-        }
+        if (group != null) m_Entries.Add(new UIEntry { Kind = UIEntryKind.PushGroup, Group = group });
+        if (mask != null) m_Entries.Add(new UIEntry { Kind = UIEntryKind.PushClip, Mask = mask });
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic g && g.IsActiveAndEnabled)
@@ -257,18 +314,65 @@ public sealed class UIRuntime : IFrameSystem
                 {
                     Kind = UIEntryKind.Graphic,
                     Graphic = g,
-                    Alpha = alpha,
                     BlocksRaycasts = blocks,
                     Interactable = interactable,
-                    HasClip = hasClip,
-                    Clip = clip,
                     SortingOrder = order,
                 });
             }
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i], batch, alpha, blocks, interactable, hasClip, clip, order);
+        for (int i = 0; i < children.Count; i++) Collect(children[i], batch, blocks, interactable, order);
         if (mask != null) m_Entries.Add(new UIEntry { Kind = UIEntryKind.PopClip });
+        if (group != null) m_Entries.Add(new UIEntry { Kind = UIEntryKind.PopGroup });
+    }
+
+    /// <summary>Gives every entry the alpha and clip its scopes have now (a group multiplies, or starts afresh when it ignores its parents).</summary>
+    private void EvaluateScopes()
+    {
+        var entries = CollectionsMarshal.AsSpan(m_Entries);
+        m_AlphaStack.Clear();
+        m_ClipStack.Clear();
+        float alpha = 1f;
+        bool hasClip = false;
+        RectF clip = default;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref var e = ref entries[i];
+            switch (e.Kind)
+            {
+                case UIEntryKind.PushGroup:
+                    m_AlphaStack.Add(alpha);
+                    alpha = e.Group!.IgnoreParentGroups ? e.Group.Alpha : alpha * e.Group.Alpha;
+                    break;
+                case UIEntryKind.PopGroup:
+                    if (m_AlphaStack.Count > 0)
+                    {
+                        alpha = m_AlphaStack[^1];
+                        m_AlphaStack.RemoveAt(m_AlphaStack.Count - 1);
+                    }
+                    break;
+                case UIEntryKind.PushClip:
+                    m_ClipStack.Add((hasClip, clip));
+                    var r = e.Mask!.ScreenClip;
+                    clip = hasClip ? UICoordinates.Intersect(clip, r) : r;
+                    hasClip = true;
+                    e.HasClip = true;
+                    e.Clip = clip;
+                    break;
+                case UIEntryKind.PopClip:
+                    if (m_ClipStack.Count > 0)
+                    {
+                        (hasClip, clip) = m_ClipStack[^1];
+                        m_ClipStack.RemoveAt(m_ClipStack.Count - 1);
+                    }
+                    break;
+                default:
+                    e.Alpha = alpha;
+                    e.HasClip = hasClip;
+                    e.Clip = clip;
+                    break;
+            }
+        }
     }
 
     private void Draw(DrawList list)
@@ -284,6 +388,9 @@ public sealed class UIRuntime : IFrameSystem
                     break;
                 case UIEntryKind.PopClip:
                     list.PopClip();
+                    break;
+                case UIEntryKind.PushGroup:
+                case UIEntryKind.PopGroup:
                     break;
                 default:
                     if (e.Alpha <= 0f) break;

@@ -218,6 +218,51 @@ public class SoundComponentTests
     }
 
     [Fact]
+    public void A_cancelled_request_is_reused_for_a_later_sound_without_reporting_the_old_one()
+    {
+        using var s = new Setup();
+        int first = s.Play("short", 0);
+        s.Settle();
+        int cancelled = s.Play("short", 0);
+        Assert.True(s.Sound.StopSound(cancelled));
+        s.Settle();
+        int next = s.Play("long", 0);
+        s.Settle();
+
+        Assert.Equal(new[] { first, next }, s.Played);
+        Assert.Empty(s.Failed);
+        Assert.True(s.Sound.IsPlayingSound(next));
+        Assert.False(s.Sound.IsPlayingSound(cancelled) || s.Sound.IsLoadingSound(cancelled));
+        Assert.Equal("Sounds/long.wav", s.Agent(next).SoundAssetName);
+    }
+
+    [Fact]
+    public void Steady_play_of_short_sounds_that_replace_each_other_allocates_nothing()
+    {
+        using var s = new Setup(voices: 2);
+        s.Played.Capacity = 1024;
+        const string asset = "Sounds/short.wav";
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // Three a frame into two voices: every frame some voice gives way.
+                for (int k = 0; k < 3; k++) s.Sound.PlaySound(asset, "Sound", 0, PlaySoundParams.Create());
+                s.F.Frame(1);
+            }
+            s.Played.Clear();
+        }
+        Frames(60);
+
+        long allocated = Allocations.Steady(() => Frames(120));
+
+        Assert.Equal(0, allocated);
+        Frames(2);
+        Assert.Empty(s.Failed);
+        Assert.Equal(2, s.Backend.ActiveVoiceCount);
+    }
+
+    [Fact]
     public void Spatial_sounds_fade_with_distance_and_pan_towards_their_side()
     {
         using var s = new Setup();

@@ -326,6 +326,56 @@ public class TweenTests
         Assert.Equal(2f, m_Value, 4);
     }
 
+    private static readonly Func<object, float> s_GetBox = static o => ((float[])o)[0];
+    private static readonly Action<object, float> s_SetBox = static (o, v) => ((float[])o)[0] = v;
+
+    /// <summary>A sequence of two tweens on <paramref name="box"/>, as an owner that forgets it when it ends would build it.</summary>
+    private Sequence BoxSequence(float[] box, bool recyclable)
+    {
+        var seq = m_Tweens.Sequence();
+        seq.Append(m_Tweens.To(box, s_GetBox, s_SetBox, 1f, 0.05f));
+        seq.Join(m_Tweens.To(box, s_GetBox, s_SetBox, 2f, 0.05f));
+        seq.SetTarget(box);
+        if (recyclable) seq.SetRecyclable();
+        return seq;
+    }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 0)]
+    public void A_recyclable_sequence_returns_itself_and_its_tweens_to_the_pool_with_recycling_off(bool recyclable, int pooled)
+    {
+        Assert.False(m_Tweens.RecycleTweens);
+        var box = new float[1];
+        var first = BoxSequence(box, recyclable);
+        Run(0.3f);
+        Assert.False(first.IsActive());
+        Assert.Equal(pooled, m_Tweens.PooledCount);
+
+        var second = BoxSequence(box, recyclable: false);
+        Assert.Equal(recyclable, ReferenceEquals(first, second));
+        // A reused instance starts clean: it is no longer recyclable unless asked again.
+        Run(0.3f);
+        Assert.Equal(0, m_Tweens.PooledCount);
+        Assert.Equal(2f, box[0]);
+    }
+
+    [Fact]
+    public void Steady_recyclable_sequences_allocate_nothing()
+    {
+        var box = new float[1];
+        void Cycle()
+        {
+            BoxSequence(box, recyclable: true);
+            m_Core.Tick(0.1f);
+            m_Core.Tick(0.1f);
+        }
+        for (int i = 0; i < 10; i++) Cycle();
+        long allocated = Allocations.Steady(() => { for (int i = 0; i < 100; i++) Cycle(); });
+        Assert.Equal(0, allocated);
+        Assert.Equal(2f, box[0]);
+    }
+
     [Fact]
     public void SteadyTweeningDoesNotAllocate()
     {

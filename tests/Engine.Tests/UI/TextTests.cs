@@ -34,9 +34,70 @@ public class TextTests
     }
 
     [Fact]
+    public void Parsing_texts_seen_before_allocates_nothing_and_a_text_without_tags_is_its_own_run()
+    {
+        string[] texts = ["-123", "<color=#6bf4ff>miss</color>", "a<color=red>b</color><b>c</b>", "x<sprite name=icon_sz_1>y", "<size=30>9</size>"];
+        var runs = new List<RichRun>(16);
+        foreach (var t in texts) RichText.Parse(t, Color.White, 20f, false, runs);
+        runs.Clear();
+
+        long allocated = Allocations.Steady(() =>
+        {
+            for (int k = 0; k < 50; k++)
+                foreach (var t in texts)
+                {
+                    runs.Clear();
+                    RichText.Parse(t, Color.White, 20f, false, runs);
+                }
+        });
+
+        Assert.Equal(0, allocated);
+        runs.Clear();
+        RichText.Parse(texts[0], Color.White, 20f, false, runs);
+        Assert.Same(texts[0], Assert.Single(runs).Text);
+    }
+
+    [Fact]
+    public void Shared_slices_stay_bounded_when_every_text_is_new()
+    {
+        var runs = new List<RichRun>();
+        for (int i = 0; i < SpanStrings.Capacity + 100; i++)
+        {
+            runs.Clear();
+            RichText.Parse($"<b>{i}</b>", Color.White, 20f, false, runs);
+            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(runs).Text);
+        }
+        Assert.InRange(SpanStrings.Count, 1, SpanStrings.Capacity);
+    }
+
+    [Fact]
     public void StripRemovesOnlyKnownTags()
     {
         Assert.Equal("金币 x 3<u>", RichText.Strip("<color=#FFD24A>金币</color> x <b>3</b><u>"));
+    }
+
+    [Fact]
+    public void A_text_that_cycles_through_values_it_showed_before_draws_without_allocating()
+    {
+        var rig = new UITestRig();
+        var t = MakeText(rig, "-12", new Vector2(200f, 60f));
+        t.SupportRichText = true;
+        string[] values = ["-12", "<color=#6bf4ff>miss</color>", "-7", "<color=#ffffb7>WuDi</color>"];
+        void Cycle()
+        {
+            foreach (var v in values)
+            {
+                t.TextValue = v;
+                rig.Frame();
+            }
+        }
+        Cycle();
+        Cycle();
+
+        long allocated = Allocations.Steady(() => { for (int i = 0; i < 20; i++) Cycle(); });
+
+        Assert.Equal(0, allocated);
+        Assert.Contains(rig.Core.DrawList.Commands2D, c => c.Kind == Draw2DKind.Text && c.Text == "WuDi");
     }
 
     private static Text MakeText(UITestRig rig, string value, Vector2 size, float fontSize = 20f)

@@ -238,4 +238,40 @@ public class BulletTests
         Assert.Equal(3, ring.Count);
         Assert.Equal(4.98f, fourth.Transform.Position.Z, 3);
     }
+
+    [Fact]
+    public void Prepared_bullet_holes_are_made_once_and_placing_them_builds_nothing()
+    {
+        var core = new EngineCore();
+        core.MakeCurrent();
+        var ring = new BulletHoleRing(8);
+        ring.Prepare(core.World);
+        core.Tick(1f / 60f);
+        Assert.Equal(0, ring.Count);
+        var marks = Marks(core.World);
+        Assert.Equal(8, marks.Count);
+        Assert.All(marks, m => Assert.False(m.ActiveSelf));
+
+        // Each window shows four marks that were never shown before.
+        var placed = new List<GameObject>(8);
+        long allocated = Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 4; i++) placed.Add(ring.Place(core.World, new Vector3(i, 0, 1), new Vector3(i, 0, 2)));
+            core.Tick(1f / 60f);
+        }, windows: 2);
+
+        Assert.Equal(0, allocated);
+        // The probe stops after the first window that allocated nothing.
+        Assert.Equal(placed.Count, ring.Count);
+        Assert.Equal(marks.OrderBy(m => m.GetHashCode()), Marks(core.World).OrderBy(m => m.GetHashCode()));
+        Assert.All(placed, m => Assert.True(m.ActiveSelf));
+        Assert.Equal(placed.Count, placed.Distinct().Count());
+    }
+
+    private static List<GameObject> Marks(World world)
+    {
+        var renderers = new List<Vexil.Engine.Rendering.MeshRenderer>();
+        world.FindComponents(renderers, includeInactive: true);
+        return renderers.Select(r => r.GameObject).Where(g => g.Name == "E_Dankong").ToList();
+    }
 }

@@ -7,8 +7,10 @@ namespace Vexil.Engine.Framework.Sound;
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, float> m_Clips = new();
-    private readonly Dictionary<int, Voice> m_Voices = new();
-    private readonly List<int> m_Ended = new();
+    private readonly Dictionary<int, Voice> m_Voices = new(64);
+    private readonly List<int> m_Ended = new(64);
+    // Ended voices are reused, so a steady stream of short sounds allocates nothing.
+    private readonly Stack<Voice> m_FreeVoices = new(64);
     private int m_NextClip;
     private int m_NextVoice;
 
@@ -32,7 +34,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         {
             if (v.Clip == clipId) m_Ended.Add(id);
         }
-        foreach (var id in m_Ended) m_Voices.Remove(id);
+        foreach (var id in m_Ended) Remove(id);
         m_Ended.Clear();
     }
 
@@ -42,11 +44,25 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         if (!m_Clips.TryGetValue(clipId, out var len)) return 0;
         int id = ++m_NextVoice;
-        m_Voices[id] = new Voice { Clip = clipId, Length = len, Volume = volume, Pitch = pitch, Pan = pan, Loop = loop };
+        var v = m_FreeVoices.Count > 0 ? m_FreeVoices.Pop() : new Voice();
+        v.Clip = clipId;
+        v.Length = len;
+        v.Elapsed = 0f;
+        v.Volume = volume;
+        v.Pitch = pitch;
+        v.Pan = pan;
+        v.Loop = loop;
+        v.Paused = false;
+        m_Voices[id] = v;
         return id;
     }
 
-    public void Stop(int voiceId) => m_Voices.Remove(voiceId);
+    public void Stop(int voiceId) => Remove(voiceId);
+
+    private void Remove(int voiceId)
+    {
+        if (m_Voices.Remove(voiceId, out var v)) m_FreeVoices.Push(v);
+    }
 
     public void Pause(int voiceId)
     {
@@ -88,7 +104,7 @@ public sealed class SilentAudioBackend : IAudioBackend
             v.Elapsed += realElapsed * Math.Max(0.01f, v.Pitch);
             if (v.Elapsed >= v.Length) m_Ended.Add(id);
         }
-        foreach (var id in m_Ended) m_Voices.Remove(id);
+        foreach (var id in m_Ended) Remove(id);
         m_Ended.Clear();
     }
 

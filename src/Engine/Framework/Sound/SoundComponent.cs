@@ -23,6 +23,8 @@ public sealed class SoundComponent : FrameworkComponent
     private readonly Dictionary<string, int> m_Clips = new(StringComparer.Ordinal);
     private readonly AssetWaitList<PlayRequest> m_AssetLoads;
     private readonly Dictionary<string, string> m_BadAssets = new(StringComparer.Ordinal);
+    // Finished requests are reused, so playing a sound in steady play allocates nothing.
+    private readonly Stack<PlayRequest> m_FreeRequests = new(64);
     private IAudioBackend? m_Backend;
     private int m_Serial;
     private double m_Clock;
@@ -109,27 +111,32 @@ public sealed class SoundComponent : FrameworkComponent
 
     private int Add(string assetName, string groupName, int priority, PlaySoundParams? p, EntityLogic? binding, Vector3? position, object? userData)
     {
-        var request = new PlayRequest(++m_Serial, assetName ?? string.Empty, groupName ?? string.Empty, userData, m_Clock, binding, position);
+        var request = m_FreeRequests.Count > 0 ? m_FreeRequests.Pop() : new PlayRequest();
+        request.Set(++m_Serial, assetName ?? string.Empty, groupName ?? string.Empty, userData, m_Clock, binding, position);
         if (p != null)
         {
             request.Params.CopyFrom(p);
             if (p.Referenced) ReferencePool.Release(p);
         }
 
+        int serialId = request.SerialId;
         if (string.IsNullOrEmpty(request.AssetName))
         {
             Fail(request, PlaySoundErrorCode.LoadAssetFailure, "Sound asset name is invalid.");
-            return request.SerialId;
+            Recycle(request);
+            return serialId;
         }
         if (!m_GroupsByName.TryGetValue(request.GroupName, out var group))
         {
             Fail(request, PlaySoundErrorCode.SoundGroupNotExist, $"Sound group '{request.GroupName}' does not exist (sound '{request.AssetName}').");
-            return request.SerialId;
+            Recycle(request);
+            return serialId;
         }
         if (group.SoundAgentCount == 0)
         {
             Fail(request, PlaySoundErrorCode.SoundGroupHasNoAgent, $"Sound group '{request.GroupName}' has no voice (sound '{request.AssetName}').");
-            return request.SerialId;
+            Recycle(request);
+            return serialId;
         }
         request.Group = group;
         m_Loading.Add(request.SerialId, request);
@@ -232,8 +239,20 @@ public sealed class SoundComponent : FrameworkComponent
         foreach (var g in m_Groups) g.Update(realElapsed);
 
         (m_Ready, m_ReadyBuffer) = (m_ReadyBuffer, m_Ready);
-        for (int i = 0; i < m_ReadyBuffer.Count; i++) Complete(m_ReadyBuffer[i], backend);
+        for (int i = 0; i < m_ReadyBuffer.Count; i++)
+        {
+            var r = m_ReadyBuffer[i];
+            Complete(r, backend);
+            Recycle(r);
+        }
         m_ReadyBuffer.Clear();
+    }
+
+    /// <summary>A request that is done (played, failed or cancelled) is kept for the next play.</summary>
+    private void Recycle(PlayRequest r)
+    {
+        r.Clear();
+        m_FreeRequests.Push(r);
     }
 
     private void Complete(PlayRequest r, IAudioBackend backend)
@@ -258,7 +277,6 @@ public sealed class SoundComponent : FrameworkComponent
                 $"Sound '{r.AssetName}' (priority {r.Params.Priority}) was not played: every voice of group '{group.Name}' is busy with a higher priority.");
             return;
         }
-        if (agent.IsPlaying) Log.Debug("Sound '{0}' replaces '{1}' in group '{2}'.", r.AssetName, agent.SoundAssetName, group.Name);
         var binding = r.BindingEntity != null && r.BindingEntity.Available ? r.BindingEntity : null;
         agent.Play(backend, r.SerialId, r.AssetName, m_Clips[r.AssetName], r.Params, binding, r.BindingEntity != null && binding == null ? r.BindingEntity.CachedTransform.Position : r.Position, m_Clock);
         Fire(PlaySoundSuccessEventArgs.Create(r.SerialId, r.AssetName, group.Name, (float)(m_Clock - r.StartTime), r.UserData));
@@ -290,7 +308,19 @@ public sealed class SoundComponent : FrameworkComponent
 
     private sealed class PlayRequest
     {
-        public PlayRequest(int serialId, string assetName, string groupName, object? userData, double startTime, EntityLogic? binding, Vector3? position)
+        public int SerialId;
+        public string AssetName = string.Empty;
+        public string GroupName = string.Empty;
+        public object? UserData;
+        public double StartTime;
+        public EntityLogic? BindingEntity;
+        public Vector3? Position;
+        public readonly PlaySoundParams Params = new();
+        public SoundGroup? Group;
+        public string? Error;
+        public bool Cancelled;
+
+        public void Set(int serialId, string assetName, string groupName, object? userData, double startTime, EntityLogic? binding, Vector3? position)
         {
             SerialId = serialId;
             AssetName = assetName;
@@ -301,16 +331,13 @@ public sealed class SoundComponent : FrameworkComponent
             Position = position;
         }
 
-        public readonly int SerialId;
-        public readonly string AssetName;
-        public readonly string GroupName;
-        public readonly object? UserData;
-        public readonly double StartTime;
-        public readonly EntityLogic? BindingEntity;
-        public readonly Vector3? Position;
-        public readonly PlaySoundParams Params = new();
-        public SoundGroup? Group;
-        public string? Error;
-        public bool Cancelled;
+        public void Clear()
+        {
+            Set(0, string.Empty, string.Empty, null, 0, null, null);
+            Params.Clear();
+            Group = null;
+            Error = null;
+            Cancelled = false;
+        }
     }
 }

@@ -272,17 +272,41 @@ public sealed class BulletHoleRing
         Count = 0;
     }
 
+    /// <summary>Makes every mark up front, hidden, so that placing one during the fight builds nothing.</summary>
+    public void Prepare(World world)
+    {
+        for (int i = 0; i < m_Holes.Length; i++)
+        {
+            if (m_Holes[i] is { IsDestroyed: false }) continue;
+            var go = Make(world);
+            go.SetActive(false);
+            m_Holes[i] = go;
+        }
+    }
+
+    private static GameObject Make(World world)
+    {
+        var go = new GameObject(world, "E_Dankong");
+        var r = go.AddComponent<Vexil.Engine.Rendering.MeshRenderer>();
+        r.Mesh = Vexil.Engine.Rendering.PrimitiveMesh.Box;
+        r.Color = new Vexil.Engine.Rendering.Color(0.1f, 0.1f, 0.1f);
+        go.Transform.LocalScale = new System.Numerics.Vector3(0.08f, 0.08f, 0.01f);
+        return go;
+    }
+
     public GameObject Place(World world, System.Numerics.Vector3 position, System.Numerics.Vector3 lookAt)
     {
         var go = m_Holes[m_Next];
         if (go == null || go.IsDestroyed)
         {
-            go = new GameObject(world, "E_Dankong");
-            var r = go.AddComponent<Vexil.Engine.Rendering.MeshRenderer>();
-            r.Mesh = Vexil.Engine.Rendering.PrimitiveMesh.Box;
-            r.Color = new Vexil.Engine.Rendering.Color(0.1f, 0.1f, 0.1f);
-            go.Transform.LocalScale = new System.Numerics.Vector3(0.08f, 0.08f, 0.01f);
+            go = Make(world);
             m_Holes[m_Next] = go;
+            Count = Math.Min(Count + 1, m_Holes.Length);
+        }
+        else if (!go.ActiveSelf)
+        {
+            // A mark made by Prepare shows for the first time.
+            go.SetActive(true);
             Count = Math.Min(Count + 1, m_Holes.Length);
         }
         var dir = lookAt - position;

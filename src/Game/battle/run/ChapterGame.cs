@@ -48,6 +48,7 @@ public sealed class ChapterGame : GameBase
         base.Initialize();
         var ctx = Context;
         s_Running.AddOrUpdate(ctx.World, this);
+        ctx.BulletHoles.Prepare(ctx.World);
         m_ChallengeInfo = StartChapterChallengeInfo(ctx);
         int music = ctx.Row<DRVexilChapter>(ctx.Profile.ChapterId)?.Music ?? 0;
         if (music > 0) ctx.Audio.PlayMusic(music);

@@ -106,6 +106,8 @@ public abstract class FlyTextItemBase : Component
         seq.Append(tweens.To(this, s_GetColor, s_SetColor, Color.White, FadeTime));
         seq.Join(tweens.To(this, s_GetAlpha, s_SetAlpha, 0f, FadeTime));
         seq.SetTarget(this);
+        // The item forgets its sequence when it completes or is killed, so the tweens go back to the pool.
+        seq.SetRecyclable();
         seq.OnComplete(m_OnSequenceComplete ??= OnSequenceComplete);
         m_Sequence = seq;
     }

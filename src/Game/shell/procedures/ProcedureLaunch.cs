@@ -18,7 +18,10 @@ public sealed class ProcedureLaunch : ProcedureBase
     private bool m_IsResInitComplete;
     private int m_ShownRetry = int.MinValue;
 
-    /// <summary>The quality level applied at launch (the desktop renderer has one level; it is recorded).</summary>
+    /// <summary>
+    /// The quality level of this run (see <see cref="QualityLevels"/>). The desktop window took its multisampling
+    /// from the same saved level when it opened, before the game started; a change applies at the next start.
+    /// </summary>
     public static int AppliedQualityLevel { get; private set; } = -1;
 
     public bool IsResInitComplete => m_IsResInitComplete;
@@ -68,8 +71,15 @@ public sealed class ProcedureLaunch : ProcedureBase
 
     private static void InitQualitySettings()
     {
-        AppliedQualityLevel = GameEntry.Setting.GetInt(Constant.Setting.QualityLevel, 1);
-        Log.Info("Init quality settings complete.");
+        var setting = GameEntry.Setting;
+        if (!setting.HasSetting(Constant.Setting.QualityLevel))
+        {
+            // The settings file keeps the level, so the next start opens its window the same way.
+            setting.SetInt(Constant.Setting.QualityLevel, QualityLevels.Default);
+            setting.Save();
+        }
+        AppliedQualityLevel = setting.GetInt(Constant.Setting.QualityLevel, QualityLevels.Default);
+        Log.Info("Init quality settings complete: level {0}, multisampling {1}.", AppliedQualityLevel, QualityLevels.UsesMsaa(AppliedQualityLevel) ? "on" : "off");
     }
 
     private static void InitSoundSettings()

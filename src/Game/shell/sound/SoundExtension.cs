@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vexil.Engine.Core;
 using Vexil.Engine.Framework;
 using Vexil.Engine.Framework.Data;
@@ -11,6 +12,9 @@ public static class SoundExtension
 {
     public const float FadeVolumeDuration = 1f;
     private static int? s_MusicSerialId;
+    // Each row's asset path, made once: sounds play on every hit.
+    private static readonly ConditionalWeakTable<DRSound, string> s_SoundAssets = new();
+    private static readonly ConditionalWeakTable<DRUISound, string> s_UISoundAssets = new();
 
     private static T? Row<T>(int id) where T : VexilDataRow =>
         DataTableExtension.GetRow<T>(id);
@@ -56,7 +60,7 @@ public static class SoundExtension
         p.SpatialBlend = row.SpatialBlend;
         p.Pitch = row.Pitch;
         if (row.MaxDistance > 0f) p.MaxDistance = row.MaxDistance;
-        return soundComponent.PlaySound(AssetUtility.GetSoundAsset(row.AssetName), "Sound", Constant.AssetPriority.SoundAsset, p, bindingEntity, userData);
+        return soundComponent.PlaySound(s_SoundAssets.GetValue(row, static r => AssetUtility.GetSoundAsset(r.AssetName)), "Sound", Constant.AssetPriority.SoundAsset, p, bindingEntity, userData);
     }
 
     public static int? PlayUISound(this SoundComponent soundComponent, int uiSoundId, object? userData = null)
@@ -72,7 +76,7 @@ public static class SoundExtension
         p.Loop = false;
         p.VolumeInSoundGroup = row.Volume;
         p.SpatialBlend = 0f;
-        return soundComponent.PlaySound(AssetUtility.GetUISoundAsset(row.AssetName), "UISound", Constant.AssetPriority.UISoundAsset, p, userData);
+        return soundComponent.PlaySound(s_UISoundAssets.GetValue(row, static r => AssetUtility.GetUISoundAsset(r.AssetName)), "UISound", Constant.AssetPriority.UISoundAsset, p, userData);
     }
 
     private static SoundGroup? Group(SoundComponent soundComponent, string? soundGroupName)

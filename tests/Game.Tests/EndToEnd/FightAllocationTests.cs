@@ -1,0 +1,63 @@
+using System.Numerics;
+using Vexil.Engine.Input;
+
+namespace VexilGame.Tests.EndToEnd;
+
+/// <summary>
+/// The whole game's fight, entered from the menu's start as a player enters it, with the finger held on the
+/// screen: the hero fires, the enemies shoot back and hit him, damage texts float, HP bars, effects and
+/// sounds run. Nobody can die, so the stage never changes. Once the pools are full a fight frame allocates nothing.
+/// </summary>
+[Collection("GameEntry")]
+public class FightAllocationTests
+{
+    private sealed class HeldFinger : IInputSource
+    {
+        public Vector2? At;
+
+        public void Poll(InputState input)
+        {
+            if (At is { } p) input.SetPointer(true, p);
+        }
+    }
+
+    [Fact]
+    public void A_steady_frame_of_the_real_fight_allocates_nothing()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        var finger = new HeldFinger();
+        run.Host.InputSystem.AddSource(finger);
+        Assert.True(run.RunUntil(() => run.Procedure == nameof(ProcedureMenu) && run.Host.ScriptContext.IsFormOpen(nameof(MenuBottomForm)), 6000),
+            "no menu: " + string.Join(" | ", run.Errors));
+
+        GameEntry.DataCenter.ChapterId = 1;
+        GameEntry.Event.Fire(this, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
+        ChapterGame? game = null;
+        var enemies = new List<BattleEnemy>(64);
+        Assert.True(run.RunUntil(() =>
+        {
+            game = (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as ChapterGame;
+            if (game == null || !game.IsEnemyGroupLoaded() || game.GetPlayer() is not { IsCameraMoveOver: true }) return false;
+            game.GetEnemiesNonAlloc(enemies);
+            return enemies.Count > 0;
+        }, 6000), "the fight never stood; in " + run.Procedure + ": " + string.Join(" | ", run.Errors));
+
+        foreach (var e in enemies)
+            if (e.TargetableData is { } d) d.HP = int.MaxValue / 2;
+        var hero = game!.GetPlayer()!;
+        hero.TargetableData!.HP = int.MaxValue / 2;
+        finger.At = new Vector2(run.Host.Core.Screen.Width * 0.5f, run.Host.Core.Screen.Height * 0.4f);
+        // Long enough for every pool (entities, effects, floating texts, tweens, sounds, events) to hold what the fight needs.
+        Assert.True(run.RunUntil(() => false, 1500) == false);
+        int shots = hero.ShotsFired, hp = hero.TargetableData.HP;
+
+        long allocated = Allocations.Steady(() => run.RunUntil(() => false, 300), windows: 5);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(nameof(ProcedureFight), run.Procedure);
+        Assert.True(hero.ShotsFired - shots >= 10, $"the hero fired {hero.ShotsFired - shots} shots");
+        Assert.True(hero.TargetableData.HP < hp, "no enemy shot hit the hero");
+        Assert.Empty(run.Errors);
+    }
+}

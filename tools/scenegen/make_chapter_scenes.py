@@ -40,6 +40,16 @@ def obstacle(name, z0):
     raise SystemExit("unknown obstacle kind " + name)
 
 
+def enemy_cover(sid, z0):
+    """Low sandbag walls the first enemies stand behind, one each side of the middle of the street (where the
+    hero's path runs). They are scenery on "Obstacle_Enemy": the enemies shoot over them, and the hero's shots
+    that fall short stop there and leave their holes."""
+    walls = []
+    for side, x, dz, width in (("L", -3.1, 16.4, 3.4), ("R", 3.1, 19.4, 3.2)):
+        walls.append(block("S%d_Sandbags%s" % (sid, side), (x, 0, z0 + dz), (width, 0.85, 0.5), (0.55, 0.5, 0.38), LAYER["Obstacle_Enemy"]))
+    return walls
+
+
 def path_prefab(name, points):
     comp = {"type": "Vexil.Engine.Cameras.SmoothPath", "fields": {"Waypoints": points}}
     return {"objects": [obj(name, components=[comp])]}
@@ -75,12 +85,14 @@ def main():
                                      components=[mesh("Box", (0.45 + 0.05 * (i % 3), 0.42, 0.4))]))
         objects.append(obj("Street", children=buildings))
         obstacles = []
+        cover = []
         points = []
         for s in chapter_stages:
             sid = s["BaseInfo"]["StageId"]
             z0 = s["PlayerInfo"]["InitPointInfo"]["Position"]["z"]
             for name in relations.get(sid, []):
                 obstacles.append(obstacle(name, z0))
+            cover += enemy_cover(sid, z0)
             hide = [obj("HidePoint_%d_%d" % (sid, i), v(p["Position"])) for i, p in enumerate(s["PlayerInfo"]["MovePointInfoList"])]
             spawn = []
             for g in s["EnemyInfo"]["EnemyGroupInfoList"]:
@@ -88,6 +100,7 @@ def main():
                     spawn.append(obj("Spawn_%d_%d_%d" % (sid, g["GroupId"], e["Index"]), v(e["Position"])))
             points.append(obj("Stage%d" % sid, v(s["PlayerInfo"]["InitPointInfo"]["Position"]), children=hide + spawn))
         objects.append(obj("Vexil_Obstacle", components=[], children=obstacles))
+        objects.append(obj("EnemyCover", children=cover))
         objects.append(obj("StagePoints", children=points))
         objects.append(obj("Rain", (0, 8, 0), active=False))
         first = chapter_stages[0]["CameraInfo"]["InitPointInfo"]
@@ -115,10 +128,11 @@ def main():
     standin = os.path.join(ROOT, "content/models/VexilEntity/StandIn")
     anchors = lambda h: [obj("AttackBody", (0, h * 0.65, 0)), obj("BodyCenterPoint", (0, h * 0.5, 0)), obj("OverHeadPoint", (0, h + 0.2, 0))]
     capsule = lambda h, r: {"type": "Vexil.Engine.Physics.CapsuleCollider", "fields": {"Radius": r, "Height": h, "Center": [0, h / 2, 0]}}
+    # a capsule mesh is 2 units tall at scale 1: a body of height h and width w is scaled (w, h / 2, w)
+    body = lambda h, w, color: obj("Body", (0, h / 2, 0), scale=(w, h / 2, w), components=[mesh("Capsule", color)])
     write(os.path.join(standin, "Hero.json"), {"objects": [obj("Hero", layer=LAYER["Player"], tag="Player",
-        components=[capsule(1.8, 0.35)], children=[obj("Body", (0, 0.85, 0), scale=(0.55, 1.7, 0.55), components=[mesh("Capsule", (0.2, 0.45, 0.8))])] + anchors(1.8))]})
     write(os.path.join(standin, "Boss.json"), {"objects": [obj("Boss", layer=LAYER["Enemy"], tag="Enemy",
-        components=[capsule(2.8, 0.7)], children=[obj("Body", (0, 1.4, 0), scale=(1.4, 2.8, 1.4), components=[mesh("Capsule", (0.5, 0.1, 0.5))])] + anchors(2.8))]})
+        components=[capsule(2.8, 0.7)], children=[body(2.8, 1.4, (0.5, 0.1, 0.5))] + anchors(2.8))]})
     write(os.path.join(standin, "Bullet.json"), {"objects": [obj("Bullet", children=[
         obj("Tracer", scale=(0.06, 0.06, 0.4), components=[mesh("Box", (1.0, 0.85, 0.3), unlit=True)])])]})
     # the chapter enemies' models, graphs and effects (the stand-in enemy model is no longer written)

@@ -401,14 +401,7 @@ def effects():
         "E_GrenadeHit": [part("Soot", "Sphere", (0, 0, 0.1), (0.7, 0.6, 0.5), (0.2, 0.17, 0.12, 0.55)),
                          part("Smoke", "Sphere", (0.1, 0.45, 0), (0.5, 0.4, 0.5), (0.4, 0.38, 0.35, 0.45))]
                         + ring("Spark", 6, 0.35, 0.1, (0.06, 0.06, 0.06), (1.0, 0.7, 0.2)),
-        # 60014 muzzle flash of the enemy guns (at the muzzle, pointing along the barrel)
-        "E_MuzzleFlash": [part("Core", "Sphere", (0, 0, 0.08), (0.14, 0.14, 0.22), (1.0, 0.9, 0.45), unlit=True),
-                          part("Flame", "Capsule", (0, 0, 0.22), (0.09, 0.3, 0.09), (1.0, 0.6, 0.15, 0.8), rot=(90, 0, 0), unlit=True),
-                          part("Cross", "Box", (0, 0, 0.1), (0.3, 0.04, 0.02), (1.0, 0.8, 0.3, 0.8), unlit=True)],
-        # 60015 bullet hit: a small spark burst where a shot lands
-        "E_BulletHit": [part("Spark", "Sphere", (0, 0, 0), (0.16, 0.16, 0.16), (1.0, 0.85, 0.4), unlit=True),
-                        part("Dust", "Sphere", (0, 0.05, 0), (0.3, 0.25, 0.3), (0.6, 0.55, 0.5, 0.5))]
-                       + ring("Bit", 5, 0.14, 0.02, (0.04, 0.04, 0.04), (1.0, 0.7, 0.2)),
+        # 60014 muzzle flash and 60015 bullet hit are the shots' effects, written by make_battle_models.py
     }
     for name, parts in fx.items():
         write(os.path.join(MODELS, "Effect", name + ".json"), {"objects": [obj(name, children=parts)]})

@@ -19,6 +19,7 @@ public class BattleAllocationTests
             // The rig records sounds and effects; room for all of them up front, so that its own lists do not grow.
             Rig.Sounds.Capacity = 1 << 16;
             Rig.Effects.Capacity = 1 << 16;
+            Rig.EffectPositions.Capacity = 1 << 16;
             Game = new ChapterGame(Rig.Context) { EnemiesShootBack = false };
             Game.Initialize();
         }

@@ -115,7 +115,11 @@ internal sealed class BattleRig
             Random = random ?? new SeededRandomSource(7),
             NowSeconds = () => Now,
             Audio = new RecordingAudio(Sounds),
-            ShowEffect = (id, _, _, _, _) => Effects.Add(id),
+            ShowEffect = (id, _, _, position, _) =>
+            {
+                Effects.Add(id);
+                EffectPositions.Add(position);
+            },
         };
     }
 
@@ -156,6 +160,9 @@ internal sealed class BattleRig
 
     /// <summary>Effect ids shown, in order.</summary>
     public List<int> Effects { get; } = new();
+
+    /// <summary>Where each effect of <see cref="Effects"/> was shown.</summary>
+    public List<System.Numerics.Vector3> EffectPositions { get; } = new();
 
     /// <summary>World sounds played, in order.</summary>
     public List<int> Sounds { get; } = new();

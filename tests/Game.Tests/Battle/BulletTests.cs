@@ -199,6 +199,46 @@ public class BulletTests
     }
 
     [Fact]
+    public void The_hit_effect_shows_where_the_shot_met_the_surface_not_where_its_step_ended()
+    {
+        var a = new BattleArena();
+        // a wall whose near face is at z = 9.8; at 60 units a second a frame's step is 2 units
+        a.Obstacle(new Vector3(-20, 1, 10), "Obstacle");
+        var b = a.Fire(40001, new Vector3(-20, 1, 0.5f), Vector3.UnitZ, hero: true);
+        for (int i = 0; i < 10 && !b.IsHit; i++) a.Rig.Frames(1);
+        Assert.True(b.IsHit);
+        int hit = a.Rig.Effects.LastIndexOf(60015);
+        Assert.True(hit >= 0);
+        var at = a.Rig.EffectPositions[hit];
+        Assert.Equal(9.8f, at.Z, 2);
+        Assert.Equal(-20f, at.X, 2);
+    }
+
+    [Theory]
+    [InlineData(40001, "VexilEntity/Bullet/B_PistolBullet")]
+    [InlineData(40004, "VexilEntity/Bullet/B_EnemyBullet")]
+    [InlineData(40013, "VexilEntity/Bullet/B_Rocket")]
+    public void A_shot_is_shown_with_the_model_its_row_names(int row, string model)
+    {
+        var a = new BattleArena();
+        var b = a.Fire(row, new Vector3(-20, 1, 0), Vector3.UnitZ, hero: row != 40004);
+        Assert.Equal(AssetUtility.GetEntityAsset(model), a.Rig.Entities.GetEntity(b.Id)!.EntityAssetName);
+        Assert.Equal(model.Substring(model.LastIndexOf('/') + 1), b.GameObject.Name);
+    }
+
+    [Fact]
+    public void A_shot_whose_row_names_no_model_is_shown_as_the_stand_in()
+    {
+        var a = new BattleArena();
+        Assert.Equal(BattleEntities.BulletAsset, BattleEntities.BulletModelAsset(a.Rig.Context, null));
+        var row = a.Rig.Row<DRVexilBullet>(40001)!;
+        Assert.NotEqual(BattleEntities.BulletAsset, BattleEntities.BulletModelAsset(a.Rig.Context, row));
+        Assert.Null(a.Rig.Row<DRVexilEntity>(999999));
+        typeof(DRVexilBullet).GetProperty(nameof(DRVexilBullet.ModelId))!.SetValue(row, 999999);
+        Assert.Equal(BattleEntities.BulletAsset, BattleEntities.BulletModelAsset(a.Rig.Context, row));
+    }
+
+    [Fact]
     public void A_bullet_reflected_by_a_boss_shield_can_hurt_the_hero()
     {
         var a = new BattleArena();
@@ -261,17 +301,19 @@ public class BulletTests
         }, windows: 2);
 
         Assert.Equal(0, allocated);
-        // The probe stops after the first window that allocated nothing.
-        Assert.Equal(placed.Count, ring.Count);
+        // The probe stops after the first window that allocated nothing (a first showing may grow the world's lists once).
+        Assert.Equal(Math.Min(placed.Count, 8), ring.Count);
         Assert.Equal(marks.OrderBy(m => m.GetHashCode()), Marks(core.World).OrderBy(m => m.GetHashCode()));
         Assert.All(placed, m => Assert.True(m.ActiveSelf));
-        Assert.Equal(placed.Count, placed.Distinct().Count());
+        Assert.Equal(Math.Min(placed.Count, 8), placed.Distinct().Count());
     }
 
     private static List<GameObject> Marks(World world)
     {
         var renderers = new List<Vexil.Engine.Rendering.MeshRenderer>();
         world.FindComponents(renderers, includeInactive: true);
-        return renderers.Select(r => r.GameObject).Where(g => g.Name == "E_Dankong").ToList();
+        // A mark is a root named "E_Dankong" whose parts carry the meshes.
+        return renderers.Select(r => r.GameObject.Transform.Parent?.GameObject).OfType<GameObject>()
+            .Where(g => g.Name == "E_Dankong").Distinct().ToList();
     }
 }

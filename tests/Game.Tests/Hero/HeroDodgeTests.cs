@@ -90,6 +90,29 @@ public sealed class HeroDodgeTests
     }
 
     [Fact]
+    public void AnEnemyShotShownWithItsOwnModelIsSeenByTheDodge()
+    {
+        var f = new Fixture();
+        var hero = f.Hero!;
+        f.Game.OnTouchStart(default);
+        Assert.True(f.Until(() => hero.PlayerState == VexilPlayerEnum.PLAYERSTATE.Attack, 5f));
+        // the enemy shot's own trigger, no probe added: it sits on the layer the dodge looks at
+        var forward = hero.Transform.Forward;
+        var at = hero.Transform.Position + forward * 6f + new Vector3(0, 1.2f, 0);
+        var data = new VexilBulletData(BattleEntities.GenerateSerialId(f.Rig.Context), 40004, 0, 1001, f.Rig.Row<DRVexilBullet>(40004))
+        {
+            Attack = 10, InitPosition = at, MoveDir = Vector3.UnitY, IsOwnPlayer = false, ischeck = true,
+        };
+        BattleEntities.ShowVexilBullet(f.Rig.Context, data);
+        for (int i = 0; i < 3 && !f.Rig.Entities.HasEntity(data.Id); i++) f.Rig.Core.Tick(0.0001f);
+        Assert.True(f.Rig.Entities.HasEntity(data.Id));
+        Assert.True(hero.HasEnemyBulletAhead());
+        f.Game.OnTouchUp(default);
+        f.Frame();
+        Assert.True(hero.IsDodgeBullet);
+    }
+
+    [Fact]
     public void ATouchDuringTheSlowMotionBringsTheSpeedBackOverAFifthOfASecond()
     {
         var f = new Fixture();

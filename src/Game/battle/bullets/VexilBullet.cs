@@ -20,6 +20,7 @@ public sealed class VexilBullet : AbsBullet
     private const int LastBulletHoleChapterIndex = 6;
 
     private static readonly int s_PlayerLayerMask = Constant.Layer.GetMask(Constant.Layer.PlayerLayerName);
+    private static readonly int s_ShotRayMask = Physics.DefaultRaycastLayers & ~Constant.Layer.BulletLayerMask;
     // Effect lists parsed once per row: rows that share a model share pooled instances, so an instance
     // may carry a different row on every show.
     private static readonly ConditionalWeakTable<DRVexilBullet, EffectLists> s_EffectsByRow = new();
@@ -40,6 +41,8 @@ public sealed class VexilBullet : AbsBullet
     private float m_AttachRemaining = -1f;
     private float m_GrowRemaining;
     private float m_Speed;
+    private Vector3 m_ContactPoint;
+    private bool m_HasContactPoint;
 
     public Vector3 HitPosition;
     public Vector3 LookAtDir;
@@ -55,6 +58,23 @@ public sealed class VexilBullet : AbsBullet
 
     protected override bool NamesById(EntityData data) => false;
 
+    // The spheres an enemy shot carries on the bullet layer, for the hero's dodge: they are on only for shots the
+    // dodge may check, since every live collider costs the physics world each frame it moves.
+    private readonly List<Collider> m_DodgeSpheres = new(1);
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        m_DodgeSpheres.Clear();
+        var all = new List<Collider>();
+        GameObject.GetComponentsInChildren(all, true);
+        foreach (var c in all)
+            if ((Constant.Layer.BulletLayerMask & (1 << c.Layer)) != 0) m_DodgeSpheres.Add(c);
+    }
+
+    /// <summary>Whether this shot's dodge sphere is on (an enemy shot the hero's dodge may check).</summary>
+    public bool IsDodgeCheckable => m_DodgeSpheres.Count > 0 && m_DodgeSpheres[0].Enabled;
+
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
@@ -69,10 +89,13 @@ public sealed class VexilBullet : AbsBullet
         m_Explode = false;
         m_FrozenTime = 0f;
         m_AttachRemaining = -1f;
+        m_HasContactPoint = false;
         m_HitEnemies.Clear();
         var data = m_BulletData;
         var row = data.BaseData;
         CacheEffects(row);
+        bool checkable = data.ischeck && !data.IsOwnPlayer;
+        for (int i = 0; i < m_DodgeSpheres.Count; i++) m_DodgeSpheres[i].Enabled = checkable;
         if (data.Type == (int)VexilBulletType.Explosive) m_Explode = true;
         if (data.Type == (int)VexilBulletType.Freezing)
         {
@@ -169,7 +192,15 @@ public sealed class VexilBullet : AbsBullet
         var next = old + Transform.Forward * step;
         Transform.Position = next;
         if (m_IsHit || step <= 0f) return;
-        if (Physics.Raycast(old, Vector3.Normalize(next - old), out var hit, step) && hit.Collider != null) OnContact(hit.Collider);
+        // shots pass one another: the enemies' shots carry a sphere on the bullet layer for the hero's dodge
+        if (Physics.Raycast(old, Vector3.Normalize(next - old), out var hit, step, s_ShotRayMask) && hit.Collider != null)
+        {
+            // the shot has already moved past the surface: its hit effect belongs where the ray met it
+            m_ContactPoint = hit.Point;
+            m_HasContactPoint = true;
+            try { OnContact(hit.Collider); }
+            finally { m_HasContactPoint = false; }
+        }
     }
 
     /// <summary>A collider was touched: one collider acts once, later touches only replay the hit sound.</summary>
@@ -459,7 +490,7 @@ public sealed class VexilBullet : AbsBullet
     {
         if (!Available) return;
         m_IsHit = isHit;
-        if (isHit) ShowEffect(1, Transform.Position, -Transform.Forward);
+        if (isHit) ShowEffect(1, m_HasContactPoint ? m_ContactPoint : Transform.Position, -Transform.Forward);
         var entities = Game?.Context.Entity;
         if (entities != null && entities.HasEntity(Id)) entities.HideEntity(Id);
     }

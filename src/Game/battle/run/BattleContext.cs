@@ -278,20 +278,35 @@ public sealed class BulletHoleRing
         for (int i = 0; i < m_Holes.Length; i++)
         {
             if (m_Holes[i] is { IsDestroyed: false }) continue;
-            var go = Make(world);
+            var go = MakeHole(world);
             go.SetActive(false);
             m_Holes[i] = go;
         }
     }
 
-    private static GameObject Make(World world)
+    /// <summary>Width of a hole's scorch mark, in world units: seen across the street at the window's smallest size.</summary>
+    public const float RimSize = 0.26f;
+
+    // A black hole in a dark scorch mark, facing along the object's forward (into the surface); made once per
+    // slot of the ring. Unlit, so it reads the same on lit and shaded faces.
+    private static GameObject MakeHole(World world)
     {
         var go = new GameObject(world, "E_Dankong");
-        var r = go.AddComponent<Vexil.Engine.Rendering.MeshRenderer>();
-        r.Mesh = Vexil.Engine.Rendering.PrimitiveMesh.Box;
-        r.Color = new Vexil.Engine.Rendering.Color(0.1f, 0.1f, 0.1f);
-        go.Transform.LocalScale = new System.Numerics.Vector3(0.08f, 0.08f, 0.01f);
+        Part(go, "Scorch", new System.Numerics.Vector3(RimSize, RimSize, 0.006f), 0.004f, new Vexil.Engine.Rendering.Color(0.22f, 0.2f, 0.18f));
+        Part(go, "Hole", new System.Numerics.Vector3(RimSize * 0.45f, RimSize * 0.45f, 0.01f), 0f, new Vexil.Engine.Rendering.Color(0.02f, 0.02f, 0.025f));
         return go;
+    }
+
+    private static void Part(GameObject hole, string name, System.Numerics.Vector3 size, float depth, Vexil.Engine.Rendering.Color color)
+    {
+        var part = new GameObject(hole.World, name, hole.Transform);
+        part.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, depth);
+        part.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI / 4f);
+        part.Transform.LocalScale = size;
+        var r = part.AddComponent<Vexil.Engine.Rendering.MeshRenderer>();
+        r.Mesh = Vexil.Engine.Rendering.PrimitiveMesh.Box;
+        r.Unlit = true;
+        r.Color = color;
     }
 
     public GameObject Place(World world, System.Numerics.Vector3 position, System.Numerics.Vector3 lookAt)
@@ -299,7 +314,7 @@ public sealed class BulletHoleRing
         var go = m_Holes[m_Next];
         if (go == null || go.IsDestroyed)
         {
-            go = Make(world);
+            go = MakeHole(world);
             m_Holes[m_Next] = go;
             Count = Math.Min(Count + 1, m_Holes.Length);
         }

@@ -20,8 +20,18 @@ public static class BattleEntities
     public static void ShowVexilPlayer(BattleContext ctx, VexilPlayerData data) =>
         ctx.Entity.ShowEntity(data.Id, typeof(VexilPlayer), HeroAsset, PlayerGroup, 100, data);
 
+    // The model path of each entity row, made once: bullets are shown with every shot.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DRVexilEntity, string> s_ModelAssets = new();
+
+    /// <summary>Shows a shot with its row's model (the bullet row's <c>ModelId</c> in the entity table); the stand-in without one.</summary>
     public static void ShowVexilBullet(BattleContext ctx, VexilBulletData data) =>
-        ctx.Entity.ShowEntity(data.Id, typeof(VexilBullet), BulletAsset, BulletGroup, 40, data);
+        ctx.Entity.ShowEntity(data.Id, typeof(VexilBullet), BulletModelAsset(ctx, data.m_BaseData), BulletGroup, 40, data);
+
+    public static string BulletModelAsset(BattleContext ctx, DRVexilBullet? row)
+    {
+        var entity = row == null ? null : ctx.Row<DRVexilEntity>(row.ModelId);
+        return entity == null ? BulletAsset : s_ModelAssets.GetValue(entity, static r => AssetUtility.GetEntityAsset(r.AssetName));
+    }
 }
 
 /// <summary>The scene-object builder the battle's model and path files use.</summary>

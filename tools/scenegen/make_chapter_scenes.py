@@ -131,6 +131,7 @@ def main():
     # a capsule mesh is 2 units tall at scale 1: a body of height h and width w is scaled (w, h / 2, w)
     body = lambda h, w, color: obj("Body", (0, h / 2, 0), scale=(w, h / 2, w), components=[mesh("Capsule", color)])
     write(os.path.join(standin, "Hero.json"), {"objects": [obj("Hero", layer=LAYER["Player"], tag="Player",
+        components=[capsule(1.8, 0.35)], children=[body(1.7, 0.55, (0.2, 0.45, 0.8))] + anchors(1.8))]})
     write(os.path.join(standin, "Boss.json"), {"objects": [obj("Boss", layer=LAYER["Enemy"], tag="Enemy",
         components=[capsule(2.8, 0.7)], children=[body(2.8, 1.4, (0.5, 0.1, 0.5))] + anchors(2.8))]})
     write(os.path.join(standin, "Bullet.json"), {"objects": [obj("Bullet", children=[

@@ -446,7 +446,27 @@ public abstract class NormalStatusState : NormalEnemyState
 
     public float Duration => m_Duration;
 
+    /// <summary>The owner's flag of this status; the state ends when it drops.</summary>
     protected abstract bool Flag { get; set; }
+
+    /// <summary>How long this status lasts, read from the owner when the state starts.</summary>
+    protected abstract float OwnerDuration { get; }
+
+    /// <summary>Shows the status's effect on the owner for its duration and sets the pose it holds.</summary>
+    protected abstract void StartEffect(float duration);
+
+    /// <summary>Whether the status stops the animation while it lasts (freeze and shackles do, dizzy idles).</summary>
+    protected virtual bool HoldsAnimation => true;
+
+    public override void OnEnter(AIFsm fsm)
+    {
+        base.OnEnter(fsm);
+        Flag = true;
+        m_Timer = 0f;
+        m_Duration = OwnerDuration;
+        StartEffect(m_Duration);
+        if (HoldsAnimation) Action?.SetPlaybackSpeed(0f);
+    }
 
     public override void OnUpdate(AIFsm fsm, float elapseSeconds, float realElapseSeconds)
     {
@@ -454,6 +474,14 @@ public abstract class NormalStatusState : NormalEnemyState
         if (m_Owner.EnemyData == null || m_Owner.DamageInfo == null) return;
         m_Timer += elapseSeconds;
         if (m_Duration < m_Timer) Flag = false;
+    }
+
+    public override void OnLeave(AIFsm fsm)
+    {
+        base.OnLeave(fsm);
+        Flag = false;
+        m_Owner.IsHit = false;
+        if (HoldsAnimation) Action?.SetPlaybackSpeed(1f);
     }
 }
 
@@ -463,21 +491,14 @@ public sealed class AIEnemyDizzyState : NormalStatusState
 
     protected override bool Flag { get => m_Owner.IsDizzy; set => m_Owner.IsDizzy = value; }
 
-    public override void OnEnter(AIFsm fsm)
-    {
-        base.OnEnter(fsm);
-        m_Owner.IsDizzy = true;
-        m_Timer = 0f;
-        Action?.Idle(1f);
-        m_Duration = m_Owner.DizzyTime;
-        m_Owner.DizzyEffect(m_Duration);
-    }
+    protected override float OwnerDuration => m_Owner.DizzyTime;
 
-    public override void OnLeave(AIFsm fsm)
+    protected override bool HoldsAnimation => false;
+
+    protected override void StartEffect(float duration)
     {
-        base.OnLeave(fsm);
-        m_Owner.IsDizzy = false;
-        m_Owner.IsHit = false;
+        Action?.Idle(1f);
+        m_Owner.DizzyEffect(duration);
     }
 }
 
@@ -487,23 +508,9 @@ public sealed class AIEnemyFreezState : NormalStatusState
 
     protected override bool Flag { get => m_Owner.isFreez; set => m_Owner.isFreez = value; }
 
-    public override void OnEnter(AIFsm fsm)
-    {
-        base.OnEnter(fsm);
-        m_Owner.isFreez = true;
-        m_Timer = 0f;
-        m_Duration = m_Owner.FreezTime;
-        m_Owner.FreezEffect(m_Duration);
-        Action?.SetPlaybackSpeed(0f);
-    }
+    protected override float OwnerDuration => m_Owner.FreezTime;
 
-    public override void OnLeave(AIFsm fsm)
-    {
-        base.OnLeave(fsm);
-        m_Owner.IsHit = false;
-        m_Owner.isFreez = false;
-        Action?.SetPlaybackSpeed(1f);
-    }
+    protected override void StartEffect(float duration) => m_Owner.FreezEffect(duration);
 }
 
 public sealed class AIEnemyShacklesState : NormalStatusState
@@ -512,23 +519,9 @@ public sealed class AIEnemyShacklesState : NormalStatusState
 
     protected override bool Flag { get => m_Owner.IsShackLes; set => m_Owner.IsShackLes = value; }
 
-    public override void OnEnter(AIFsm fsm)
-    {
-        base.OnEnter(fsm);
-        m_Owner.IsShackLes = true;
-        m_Timer = 0f;
-        m_Duration = m_Owner.ShacklesTime;
-        m_Owner.ShacklesEffect(m_Duration);
-        Action?.SetPlaybackSpeed(0f);
-    }
+    protected override float OwnerDuration => m_Owner.ShacklesTime;
 
-    public override void OnLeave(AIFsm fsm)
-    {
-        base.OnLeave(fsm);
-        m_Owner.IsHit = false;
-        m_Owner.IsShackLes = false;
-        Action?.SetPlaybackSpeed(1f);
-    }
+    protected override void StartEffect(float duration) => m_Owner.ShacklesEffect(duration);
 }
 
 /// <summary>The death sequence, once per life; the state never leaves by itself.</summary>

@@ -111,6 +111,9 @@ public class EnemyModelTests
         // the HP bar and the alert mark sit over the head: above the top of the hit capsule
         float top = attackBody.Position.Y + capsule!.Height / 2f;
         Assert.True(root.FindDeep("OverHeadPoint")!.Position.Y > top, "OverHeadPoint is not above the body");
+        // the HP bar hangs below the overhead point: it must still clear the head, not cover the face
+        float bar = root.FindDeep("OverHeadPoint")!.Position.Y - HPBarItem.OverHeadDrop;
+        Assert.True(bar >= top + 0.2f, $"{model}: the HP bar at {bar} sits on the head (top {top})");
         Assert.InRange(root.FindDeep("BodyCenterPoint")!.Position.Y, attackBody.Position.Y - capsule.Height / 2f, top);
         // the driver is on the root, the relay below it, as the enemy looks for them
         Assert.NotNull(b.Root.GetComponent<Animator>());

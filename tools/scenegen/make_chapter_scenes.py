@@ -40,6 +40,26 @@ def obstacle(name, z0):
     raise SystemExit("unknown obstacle kind " + name)
 
 
+# the enemies' cover: a low sandbag wall just in front of (towards the hero) each place an enemy stops at; on
+# the enemy-cover layer, so the hero's bullets stop on it and the enemies' own pass. Low enough that an enemy's
+# upper body shows over it and the hero, aiming at the body, shoots over it.
+ENEMY_COVER_SIZE = (1.5, 0.65, 0.45)
+ENEMY_COVER_GAP = 1.0
+
+
+def enemy_covers(stage):
+    sid = stage["BaseInfo"]["StageId"]
+    seen = []
+    for g in stage["EnemyInfo"]["EnemyGroupInfoList"]:
+        for e in g["EnemyInfoList"]:
+            p = e.get("StopPoint") or e["Position"]
+            at = (round(p["x"], 2), round(p["z"], 2))
+            if at not in seen:
+                seen.append(at)
+    return [block("EnemyCover_%d_%d" % (sid, i), (x, 0, z - ENEMY_COVER_GAP), ENEMY_COVER_SIZE, (0.58, 0.52, 0.36), LAYER["Obstacle_Enemy"])
+            for i, (x, z) in enumerate(seen)]
+
+
 def path_prefab(name, points):
     comp = {"type": "Vexil.Engine.Cameras.SmoothPath", "fields": {"Waypoints": points}}
     return {"objects": [obj(name, components=[comp])]}
@@ -64,6 +84,7 @@ def main():
         max_z = max(s["PlayerInfo"]["InitPointInfo"]["Position"]["z"] for s in chapter_stages)
         length = max_z + 80
         objects = []
+        covers = []
         objects.append(obj("Light", components=[{"type": "Vexil.Engine.Rendering.SceneLight"}]))
         objects.append(obj("Ground", (0, -0.05, length / 2 - 30), components=[mesh("Box", (0.36, 0.37, 0.4))],
                            scale=(14, 0.1, length), layer=LAYER["Default"]))
@@ -81,6 +102,7 @@ def main():
             z0 = s["PlayerInfo"]["InitPointInfo"]["Position"]["z"]
             for name in relations.get(sid, []):
                 obstacles.append(obstacle(name, z0))
+            covers.extend(enemy_covers(s))
             hide = [obj("HidePoint_%d_%d" % (sid, i), v(p["Position"])) for i, p in enumerate(s["PlayerInfo"]["MovePointInfoList"])]
             spawn = []
             for g in s["EnemyInfo"]["EnemyGroupInfoList"]:
@@ -89,6 +111,7 @@ def main():
             points.append(obj("Stage%d" % sid, v(s["PlayerInfo"]["InitPointInfo"]["Position"]), children=hide + spawn))
         objects.append(obj("Vexil_Obstacle", components=[], children=obstacles))
         objects.append(obj("StagePoints", children=points))
+        objects.append(obj("EnemyCover", children=covers))
         objects.append(obj("Rain", (0, 8, 0), active=False))
         first = chapter_stages[0]["CameraInfo"]["InitPointInfo"]
         objects.append(obj("MainCamera", v(first["Position"]), v(first["Rotation"]), components=[

@@ -40,14 +40,24 @@ def obstacle(name, z0):
     raise SystemExit("unknown obstacle kind " + name)
 
 
-def enemy_cover(sid, z0):
-    """Low sandbag walls the first enemies stand behind, one each side of the middle of the street (where the
-    hero's path runs). They are scenery on "Obstacle_Enemy": the enemies shoot over them, and the hero's shots
-    that fall short stop there and leave their holes."""
-    walls = []
-    for side, x, dz, width in (("L", -3.1, 16.4, 3.4), ("R", 3.1, 19.4, 3.2)):
-        walls.append(block("S%d_Sandbags%s" % (sid, side), (x, 0, z0 + dz), (width, 0.85, 0.5), (0.55, 0.5, 0.38), LAYER["Obstacle_Enemy"]))
-    return walls
+# the enemies' cover: a low sandbag wall just in front of (towards the hero) each place an enemy stops at; on
+# the enemy-cover layer, so the hero's bullets stop on it and the enemies' own pass. Low enough that an enemy's
+# upper body shows over it and the hero, aiming at the body, shoots over it.
+ENEMY_COVER_SIZE = (1.5, 0.65, 0.45)
+ENEMY_COVER_GAP = 1.0
+
+
+def enemy_covers(stage):
+    sid = stage["BaseInfo"]["StageId"]
+    seen = []
+    for g in stage["EnemyInfo"]["EnemyGroupInfoList"]:
+        for e in g["EnemyInfoList"]:
+            p = e.get("StopPoint") or e["Position"]
+            at = (round(p["x"], 2), round(p["z"], 2))
+            if at not in seen:
+                seen.append(at)
+    return [block("EnemyCover_%d_%d" % (sid, i), (x, 0, z - ENEMY_COVER_GAP), ENEMY_COVER_SIZE, (0.58, 0.52, 0.36), LAYER["Obstacle_Enemy"])
+            for i, (x, z) in enumerate(seen)]
 
 
 def path_prefab(name, points):
@@ -74,6 +84,7 @@ def main():
         max_z = max(s["PlayerInfo"]["InitPointInfo"]["Position"]["z"] for s in chapter_stages)
         length = max_z + 80
         objects = []
+        covers = []
         objects.append(obj("Light", components=[{"type": "Vexil.Engine.Rendering.SceneLight"}]))
         objects.append(obj("Ground", (0, -0.05, length / 2 - 30), components=[mesh("Box", (0.36, 0.37, 0.4))],
                            scale=(14, 0.1, length), layer=LAYER["Default"]))
@@ -85,14 +96,13 @@ def main():
                                      components=[mesh("Box", (0.45 + 0.05 * (i % 3), 0.42, 0.4))]))
         objects.append(obj("Street", children=buildings))
         obstacles = []
-        cover = []
         points = []
         for s in chapter_stages:
             sid = s["BaseInfo"]["StageId"]
             z0 = s["PlayerInfo"]["InitPointInfo"]["Position"]["z"]
             for name in relations.get(sid, []):
                 obstacles.append(obstacle(name, z0))
-            cover += enemy_cover(sid, z0)
+            covers.extend(enemy_covers(s))
             hide = [obj("HidePoint_%d_%d" % (sid, i), v(p["Position"])) for i, p in enumerate(s["PlayerInfo"]["MovePointInfoList"])]
             spawn = []
             for g in s["EnemyInfo"]["EnemyGroupInfoList"]:
@@ -100,8 +110,8 @@ def main():
                     spawn.append(obj("Spawn_%d_%d_%d" % (sid, g["GroupId"], e["Index"]), v(e["Position"])))
             points.append(obj("Stage%d" % sid, v(s["PlayerInfo"]["InitPointInfo"]["Position"]), children=hide + spawn))
         objects.append(obj("Vexil_Obstacle", components=[], children=obstacles))
-        objects.append(obj("EnemyCover", children=cover))
         objects.append(obj("StagePoints", children=points))
+        objects.append(obj("EnemyCover", children=covers))
         objects.append(obj("Rain", (0, 8, 0), active=False))
         first = chapter_stages[0]["CameraInfo"]["InitPointInfo"]
         objects.append(obj("MainCamera", v(first["Position"]), v(first["Rotation"]), components=[

@@ -16,6 +16,8 @@ MODELS = os.path.join(ROOT, "content/models/VexilEntity")
 ANIMATORS = os.path.join(ROOT, "content/animators/Enemy")
 GRAPH_ASSET = "Assets/GameMain/Animators/Enemy/%s.json"
 ENEMY = LAYER["Enemy"]
+OVER_HEAD_DROP = 0.5  # how far below the overhead point the game draws an enemy's HP bar
+BAR_CLEARANCE = 0.3   # the bar's gap above the top of the head
 
 SKIN = (0.86, 0.68, 0.52)
 # rest rotations of the shoulders (Euler degrees; the graphs' arm poses are offsets from these)
@@ -158,7 +160,8 @@ def humanoid(name, k):
     anchors = [
         obj("AttackBody", (0, height / 2, 0), layer=ENEMY, tag="Enemy", components=[capsule_collider(height, radius)]),
         obj("BodyCenterPoint", (0, hip + th * 0.4, 0)),
-        obj("OverHeadPoint", (0, height + 0.25, 0)),
+        # the HP bar is drawn OVER_HEAD_DROP below this point: keep the bar a little above the head
+        obj("OverHeadPoint", (0, height + OVER_HEAD_DROP + BAR_CLEARANCE, 0)),
     ]
     root = obj(name, layer=ENEMY, tag="Enemy", components=[
         {"type": "Vexil.Engine.Animation.Animator"},

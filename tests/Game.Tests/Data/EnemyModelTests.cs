@@ -32,58 +32,59 @@ public class EnemyModelTests
 
     private readonly EngineCore m_Core = new();
 
-    /// <summary>Where the builder met the game's driver and relay, and which graph the driver names.</summary>
+    /// <summary>A built model with the game's driver and relay as the model file puts them.</summary>
     private sealed class Built
     {
         public GameObject Root = null!;
-        public GameObject? DriverOn;
-        public GameObject? RelayOn;
-        public string GraphAsset = string.Empty;
-        public GameObject? ShieldLogicOn;
+        public VexilEnemyActions? Driver;
+        public VexilEnemyAnimationEvent? Relay;
+        public VexilEnemyShield? ShieldLogic;
     }
 
-    /// <summary>Collects the clip events the animator sends to the relay's object.</summary>
-    private sealed class EventRecorder : Component, IAnimationEventReceiver
+    /// <summary>Collects the clip events the game's relay receives, by name.</summary>
+    private sealed class EventRecorder
     {
         public readonly List<string> Events = new();
 
-        public void OnAnimationEvent(string functionName, AnimationEventArgs e) => Events.Add(functionName);
+        public EventRecorder(VexilEnemyAnimationEvent relay)
+        {
+            relay.HurtOverAction = () => Events.Add("HurtOver");
+            relay.ShootOverAction = () => Events.Add("ShootOver");
+            relay.SquatOverAction = () => Events.Add("SquatOver");
+            relay.EnergencyStopOverAction = () => Events.Add("EnergencyStopOver");
+            relay.WeaponShootAction = () => Events.Add("WeaponShoot");
+            relay.AttackOverAction = () => Events.Add("AttackOver");
+            relay.MoveAction = () => Events.Add("Move");
+        }
 
         public int Count(string name) => Events.Count(e => e == name);
     }
 
-    /// <summary>Builds a built model; the game's components are stood in for, so the content is checked on its own.</summary>
+    /// <summary>Builds a shipped model with the game's own components.</summary>
     private Built Load(string asset)
     {
-        var built = new Built();
-        var builder = new SceneObjectBuilder();
-        builder.RegisterComponentFactory("VexilGame.VexilEnemyActions", (go, entry, _) =>
-        {
-            built.DriverOn = go;
-            if (entry.TryGetProperty("fields", out var f) && f.TryGetProperty("GraphAsset", out var g)) built.GraphAsset = g.GetString()!;
-            return null;
-        });
-        builder.RegisterComponentFactory("VexilGame.VexilEnemyAnimationEvent", (go, _, _) =>
-        {
-            built.RelayOn = go;
-            return go.AddComponent<EventRecorder>();
-        });
-        builder.RegisterComponentFactory("VexilGame.VexilEnemyShield", (go, _, _) =>
-        {
-            built.ShieldLogicOn = go;
-            return null;
-        });
         var path = Path.Combine(s_Root, AssetUtility.GetEntityAsset(asset));
-        built.Root = Assert.Single(builder.Build(m_Core.World, File.ReadAllText(path), asset));
-        return built;
+        var root = Assert.Single(new SceneObjectBuilder().Build(m_Core.World, File.ReadAllText(path), asset));
+        return new Built
+        {
+            Root = root,
+            Driver = root.GetComponent<VexilEnemyActions>(),
+            Relay = root.GetComponentInChildren<VexilEnemyAnimationEvent>(true),
+            ShieldLogic = root.GetComponent<VexilEnemyShield>(),
+        };
     }
 
+    /// <summary>A model whose driver has loaded its graph from the content folder, as an enemy's first show does.</summary>
     private (Built Model, Animator Animator, EventRecorder Events) LoadAnimated(string model)
     {
         var b = Load("VexilEntity/Enemy/" + model);
         var animator = b.Root.GetComponent<Animator>()!;
-        animator.Controller = AnimatorController.Parse(File.ReadAllText(Path.Combine(s_Root, b.GraphAsset)), b.GraphAsset);
-        return (b, animator, b.RelayOn!.GetComponent<EventRecorder>()!);
+        Assert.Null(animator.Controller);
+        b.Driver!.LoadGraph(s_Root);
+        Assert.NotNull(animator.Controller);
+        Assert.Same(animator, b.Driver.Animator);
+        Assert.False(b.Driver.IsTimedStandIn, model + ": the driver did not bind to the graph");
+        return (b, animator, new EventRecorder(b.Relay!));
     }
 
     private static void Run(Animator animator, float seconds)
@@ -110,13 +111,19 @@ public class EnemyModelTests
         // the HP bar and the alert mark sit over the head: above the top of the hit capsule
         float top = attackBody.Position.Y + capsule!.Height / 2f;
         Assert.True(root.FindDeep("OverHeadPoint")!.Position.Y > top, "OverHeadPoint is not above the body");
+        // the HP bar hangs below the overhead point: it must still clear the head, not cover the face
+        float bar = root.FindDeep("OverHeadPoint")!.Position.Y - HPBarItem.OverHeadDrop;
+        Assert.True(bar >= top + 0.2f, $"{model}: the HP bar at {bar} sits on the head (top {top})");
         Assert.InRange(root.FindDeep("BodyCenterPoint")!.Position.Y, attackBody.Position.Y - capsule.Height / 2f, top);
         // the driver is on the root, the relay below it, as the enemy looks for them
         Assert.NotNull(b.Root.GetComponent<Animator>());
-        Assert.Same(b.Root, b.DriverOn);
-        Assert.NotNull(b.RelayOn);
-        Assert.NotSame(b.Root, b.RelayOn);
-        Assert.Equal("Assets/GameMain/Animators/Enemy/" + model + ".json", b.GraphAsset);
+        Assert.NotNull(b.Driver);
+        Assert.NotNull(b.Relay);
+        Assert.NotSame(b.Root, b.Relay!.GameObject);
+        Assert.Equal("Model", b.Relay.GameObject.Name);
+        Assert.Equal("Assets/GameMain/Animators/Enemy/" + model + ".json", b.Driver!.GraphAsset);
+        // the graph is not bound before it is loaded, so no fixed beat is chosen for a model that has a graph
+        Assert.False(b.Driver.IsBound);
         // a hero bullet touching the hit box hurts the enemy
         Assert.Equal(BulletContact.Enemy, VexilBullet.Classify(capsule, isOwnPlayer: true));
     }
@@ -266,12 +273,58 @@ public class EnemyModelTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void TheDriverPlaysItsModelsGraphAndStartingAgainAfterDeathStandsTheModelUpIdleAtOnce(string model)
+    {
+        var (b, a, rec) = LoadAnimated(model);
+        var driver = b.Driver!;
+        var head = b.Root.Transform.FindDeep("Head")!;
+        driver.StartAnimation();
+        Run(a, 0.2f);
+        driver.Tick(0f);
+        Assert.Equal(VexilEnemyEnum.ENEMYSTATE.Idle, driver.m_EnemyState);
+        float standing = head.Position.Y;
+        driver.Attack(1f);
+        Run(a, 1f);
+        driver.Tick(0f);
+        Assert.Equal(VexilEnemyEnum.ENEMYSTATE.Attack, driver.m_EnemyState);
+        Assert.True(rec.Count("WeaponShoot") > 0, model + ": no shot while attacking");
+        driver.Death(1f, 2);
+        Run(a, 2f);
+        driver.Tick(0f);
+        Assert.Equal("EnemyDead_Forward", StateOf(a));
+        Assert.True(head.Position.Y < standing * 0.4f);
+        // hidden, then shown again from the pool: no frame may show the body lying or the old requests held
+        driver.clearAnimation();
+        driver.StartAnimation();
+        Assert.Equal("EnemyIdle", StateOf(a));
+        Assert.False(a.GetBool("Death"));
+        Assert.False(a.GetBool("Attack"));
+        Assert.False(a.GetBool("Hurt"));
+        Assert.Equal(1f, a.GetFloat("EnemyAttackSpeed"));
+        Assert.Equal(standing, head.Position.Y, 1);
+        Run(a, 0.5f);
+        Assert.Equal("EnemyIdle", StateOf(a));
+    }
+
+    [Fact]
+    public void AGraphThatIsMissingLeavesTheDriverOnItsFixedBeat()
+    {
+        var b = Load("VexilEntity/Enemy/M_Soldier");
+        b.Driver!.GraphAsset = "Assets/GameMain/Animators/Enemy/NoSuchGraph.json";
+        b.Driver.LoadGraph(s_Root);
+        Assert.True(b.Driver.IsBound);
+        Assert.True(b.Driver.IsTimedStandIn);
+        Assert.Null(b.Root.GetComponent<Animator>()!.Controller);
+    }
+
     [Fact]
     public void TheShieldIsAPlateInFrontOfTheShieldEnemyThatTheHerosBulletsHitAsAShield()
     {
         var enemy = Load("VexilEntity/Enemy/M_ShieldSoldier");
         var shield = Load("VexilEntity/Enemy/EnemyShield");
-        Assert.Same(shield.Root, shield.ShieldLogicOn);
+        Assert.NotNull(shield.ShieldLogic);
         var hitBox = shield.Root.Transform.FindDeep("Shield");
         Assert.NotNull(hitBox);
         Assert.Equal("EnemyShield", hitBox!.GameObject.Tag);

@@ -239,6 +239,32 @@ public class EnemyLifeTests
     }
 
     [Fact]
+    public void An_enemy_that_died_on_its_own_model_stands_up_idle_when_the_pool_shows_it_again()
+    {
+        var rig = new EnemyRig();
+        var first = rig.Show(1001, 1);
+        var head = first.Transform.FindDeep("Head");
+        Assert.NotNull(head); // the soldier's model, not the stand-in
+        var action = first.m_Action!;
+        Assert.False(action.IsTimedStandIn);
+        var animator = action.Animator!;
+        float standing = head!.Position.Y;
+        first.EnemyData!.HP = 1;
+        first.ApplyDamage(null, new AttackInfo { Damage = 5 });
+        rig.Frames(40);
+        Assert.StartsWith("EnemyDead", animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.True(head.Position.Y < standing * 0.5f, "the body is not down");
+        if (rig.Rig.Entities.HasEntity(first.Id)) rig.Rig.Entities.HideEntity(first);
+        rig.Frames(2);
+        var second = rig.Show(1001, 1);
+        Assert.Same(first, second);
+        Assert.Same(animator, second.m_Action!.Animator);
+        Assert.Equal("EnemyIdle", animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.False(animator.GetBool("Death"));
+        Assert.Equal(standing, head.Position.Y, 1);
+    }
+
+    [Fact]
     public void A_status_of_one_life_is_gone_in_the_next()
     {
         var rig = new EnemyRig();
@@ -408,5 +434,42 @@ public class EnemyEventBusTests
         Assert.Null(reused.Data1);
         Assert.Null(reused.Data2);
         Assert.Null(reused.Data3);
+    }
+}
+
+public class EnemyModelChoiceTests
+{
+    [Theory]
+    // enemy row → the model it is shown on (normal enemies on their own, the other kinds on the stand-ins for now)
+    [InlineData(1001, "VexilEntity/Enemy/M_Soldier")]
+    [InlineData(1002, "VexilEntity/Enemy/M_Elite")]
+    [InlineData(1003, "VexilEntity/Enemy/M_ShieldSoldier")]
+    [InlineData(1010, "VexilEntity/Enemy/M_Marksman")]
+    [InlineData(1013, "VexilEntity/Enemy/M_Heavy")]
+    [InlineData(1004, "VexilEntity/StandIn/Enemy")]
+    [InlineData(1011, "VexilEntity/StandIn/Enemy")]
+    [InlineData(1102, "VexilEntity/StandIn/Boss")]
+    public void Each_enemy_is_shown_on_the_model_its_row_names(int enemyId, string model)
+    {
+        var rig = new EnemyRig();
+        var data = rig.Data(enemyId);
+        var row = rig.Rig.Row<DRVexilEnemy>(enemyId)!;
+        var logic = row.Type switch { 1 => typeof(VexilBossEnemy), 2 => typeof(VexilNormalEnemy), 3 => typeof(VexilSpecialEnemy), _ => typeof(VexilBoomObstacle) };
+        Assert.Equal(AssetUtility.GetEntityAsset(model), VexilEnemySpawner.ModelAsset(rig.Rig.Context, logic, data));
+    }
+
+    [Fact]
+    public void The_spawner_shows_each_normal_enemy_on_its_own_model_with_its_graph_loaded()
+    {
+        var rig = new EnemyRig();
+        foreach (var (id, part) in new[] { (1001, "Radio"), (1010, "Antenna"), (1013, "Grenade0"), (1002, "Crest"), (1003, "Visor") })
+        {
+            var enemy = rig.Show(id, 0);
+            Assert.Equal(rig.Rig.Row<DRVexilEnemy>(id)!.MonsterID, enemy.EnemyData!.MonsterID);
+            Assert.NotNull(enemy.m_Action!.Animator!.Controller);
+            Assert.False(enemy.m_Action.IsTimedStandIn);
+            // a part only that enemy's model has
+            Assert.True(enemy.Transform.FindDeep(part) != null, $"enemy {id} is not on its own model");
+        }
     }
 }

@@ -34,7 +34,8 @@ public static class VexilEnemyAnimStateHashId
 /// playing state as an <see cref="VexilEnemyEnum.ENEMYSTATE"/>. Its owner ticks it every frame on game time.
 /// A model without an animator graph (or without the attack state) still fights: the driver then plays the
 /// clip events itself on a fixed beat (shots during an attack, the ends of hurt and emergency stop), and the
-/// missing parts are logged once per model.
+/// missing parts are logged once per model. A model names its graph in <see cref="GraphAsset"/>; the owner loads
+/// it from its run's content folder at the first show (<see cref="LoadGraph"/>), and graphs are shared.
 /// </summary>
 public sealed class VexilEnemyActions : Component
 {
@@ -44,6 +45,12 @@ public sealed class VexilEnemyActions : Component
     public const float StandInStopTime = 0.3f;
 
     private static readonly HashSet<string> s_Reported = new();
+    private static readonly Dictionary<string, AnimatorController?> s_Graphs = new();
+
+    /// <summary>The animator graph under the content folder, loaded when the model's animator has none yet.</summary>
+    public string GraphAsset = string.Empty;
+
+    private bool m_Bound;
 
     private Animator? _mEnemyAnimator;
     private VexilEnemyAnimationEvent? m_Relay;
@@ -69,11 +76,47 @@ public sealed class VexilEnemyActions : Component
     {
         _mEnemyAnimator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
         m_Relay = GetComponent<VexilEnemyAnimationEvent>() ?? GetComponentInChildren<VexilEnemyAnimationEvent>(true);
+        // a model that names its graph is bound once the graph is loaded; one without is bound as it is
+        if (GraphAsset.Length == 0 || _mEnemyAnimator == null || _mEnemyAnimator.Controller != null) Bind();
+    }
+
+    /// <summary>True once the driver knows which parameters and states its animator has.</summary>
+    public bool IsBound => m_Bound;
+
+    /// <summary>
+    /// Loads the graph named by <see cref="GraphAsset"/> from the content folder when the animator has none yet,
+    /// then binds the driver to the animator. Does nothing once bound; a missing graph is logged and the driver
+    /// falls back to its fixed beat.
+    /// </summary>
+    public void LoadGraph(string contentDirectory)
+    {
+        if (m_Bound) return;
+        var anim = _mEnemyAnimator;
+        if (anim != null && anim.Controller == null && GraphAsset.Length > 0) anim.Controller = LoadShared(contentDirectory, GraphAsset);
         Bind();
+    }
+
+    private static AnimatorController? LoadShared(string contentDirectory, string asset)
+    {
+        var path = Path.Combine(contentDirectory, asset);
+        lock (s_Graphs)
+        {
+            if (s_Graphs.TryGetValue(path, out var cached)) return cached;
+            AnimatorController? graph = null;
+            if (!File.Exists(path)) Log.Error("Animator graph '{0}' not found.", asset);
+            else
+            {
+                try { graph = AnimatorController.Parse(File.ReadAllText(path), asset); }
+                catch (Exception e) { Log.Error("Animator graph '{0}' can not be read: {1}", asset, e.Message); }
+            }
+            s_Graphs[path] = graph;
+            return graph;
+        }
     }
 
     private void Bind()
     {
+        m_Bound = true;
         m_ParamMask = 0;
         var anim = _mEnemyAnimator;
         var controller = anim?.Controller;
@@ -253,6 +296,13 @@ public sealed class VexilEnemyActions : Component
         {
             _mEnemyAnimator.Enabled = true;
             _mEnemyAnimator.Speed = 1f;
+            // a pooled model keeps its animator's state while hidden (a body lying in its death pose, a held
+            // attack): every parameter back to its default, idle from the start, posed now so no frame shows the old pose
+            if (_mEnemyAnimator.Controller != null)
+            {
+                _mEnemyAnimator.ResetToDefaults();
+                _mEnemyAnimator.Evaluate(0f);
+            }
         }
     }
 

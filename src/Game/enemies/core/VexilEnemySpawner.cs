@@ -78,9 +78,27 @@ public sealed class VexilEnemySpawner : IEnemySpawner
     public IObstacle GetOrAddObstacle(GameObject sceneObstacle) =>
         sceneObstacle.GetComponent<VexilObstacleStatic>() ?? sceneObstacle.AddComponent<VexilObstacleStatic>();
 
-    /// <summary>Shows an enemy entity of the logic class in the battle's enemy group (bosses on the boss model).</summary>
+    /// <summary>Shows an enemy entity of the logic class in the battle's enemy group, on the model <see cref="ModelAsset"/> picks.</summary>
     public static void ShowVexilEnemy(BattleContext ctx, Type logicType, VexilEnemyData data) =>
-        ctx.Entity.ShowEntity(data.Id, logicType, logicType == typeof(VexilBossEnemy) ? BossAsset : EnemyAsset, BattleEntities.EnemyGroup, 60, data);
+        ctx.Entity.ShowEntity(data.Id, logicType, ModelAsset(ctx, logicType, data), BattleEntities.EnemyGroup, 60, data);
+
+    /// <summary>
+    /// The model an enemy is shown on: a normal enemy's own model, the entity row of its row's MonsterID; bosses
+    /// on the boss stand-in and the other kinds (and a normal enemy whose row names no model) on the enemy
+    /// stand-in, until their own models exist.
+    /// </summary>
+    public static string ModelAsset(BattleContext ctx, Type logicType, VexilEnemyData data)
+    {
+        if (logicType == typeof(VexilBossEnemy)) return BossAsset;
+        if (!typeof(VexilNormalEnemy).IsAssignableFrom(logicType) || data.Fbx_ID <= 0) return EnemyAsset;
+        var row = ctx.Row<DRVexilEntity>(data.Fbx_ID);
+        if (row == null || row.AssetName.Length == 0)
+        {
+            Log.Warning("Enemy {0}: no entity row {1} for its model; it is shown on the stand-in.", data.TypeId, data.Fbx_ID);
+            return EnemyAsset;
+        }
+        return AssetUtility.GetEntityAsset(row.AssetName);
+    }
 
     /// <summary>
     /// Shows the freeze effect over an enemy and returns its entity id; a run without an effect group (or a row

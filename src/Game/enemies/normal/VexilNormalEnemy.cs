@@ -68,6 +68,8 @@ public sealed class VexilNormalEnemy : VexilEnemy
         if (m_EnemyData == null) return;
         if (m_Action != null)
         {
+            // the model's graph comes from the run's content folder (once; pooled models keep it)
+            m_Action.LoadGraph(Ctx?.ContentDirectory ?? string.Empty);
             m_Action.StartAnimation();
             m_Action.SetEnemyType(IsEnemySmallType((int)VexilEnemyEnum.ENEMYSMALLTYPE.ShieldMonster) ? 2 : 1);
         }

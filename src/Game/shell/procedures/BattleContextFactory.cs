@@ -31,7 +31,7 @@ public static class BattleContextFactory
             StageConfig = GameEntry.StageConfig ?? throw new EngineException("No stage configuration component in the main scene."),
             Profile = new DataCenterBattleProfile(GameEntry.DataCenter ?? throw new EngineException("No data centre in the main scene.")),
             Forms = forms,
-            Enemies = new VexilEnemySpawner(),
+            Enemies = CreateEnemySpawner(),
             Audio = new SoundShortcutBattleAudio(),
             Analytics = new SdkBattleAnalytics(),
             NowSeconds = CommonUtility.GetNowTimeStamp,
@@ -52,6 +52,22 @@ public static class BattleContextFactory
         };
         return made;
     }
+
+    /// <summary>
+    /// The run's enemy side, given what it needs of the hero's data: the gold bonuses in percent (worn equipment,
+    /// skin, and the talents and research gathered in the run) and the seconds the hero adds to every pause
+    /// between enemy bursts. Without a hero (none shown yet, or dead and gone) there are no bonuses.
+    /// </summary>
+    public static VexilEnemySpawner CreateEnemySpawner() => new()
+    {
+        HeroGoldBonus = HeroGoldBonus,
+        HeroAttackInterval = game => game.GetPlayerData()?.MasterAtkInterval ?? 0f,
+    };
+
+    private static (float Equip, float Skin, float Talent)? HeroGoldBonus(ChapterGame game) =>
+        game.GetPlayerData() is { } hero
+            ? (hero.EquipAddition.Get_Equip_AdditionGold(), hero.AddSkinPropertyData.AdditionalAddGold, hero.AdditionData.AdditionalAddGold)
+            : null;
 
     private static void ShowEffect(int effectId, float keepTime, float scale, System.Numerics.Vector3 position, System.Numerics.Vector3 facing)
     {

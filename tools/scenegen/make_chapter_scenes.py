@@ -144,7 +144,8 @@ def main():
         components=[capsule(2.8, 0.7)], children=[obj("Body", (0, 1.4, 0), scale=(1.4, 2.8, 1.4), components=[mesh("Capsule", (0.5, 0.1, 0.5))])] + anchors(2.8))]})
     write(os.path.join(standin, "Bullet.json"), {"objects": [obj("Bullet", children=[
         obj("Tracer", scale=(0.06, 0.06, 0.4), components=[mesh("Box", (1.0, 0.85, 0.3), unlit=True)])])]})
-    # the chapter enemies' models, graphs and effects (the stand-in enemy model is no longer written)
+    # the chapter enemies' models, graphs and effects (the stand-in enemy model, still used by the special
+    # enemies and the explosive obstacle, is a hand-kept file and no longer written)
     make_enemy_models.main()
 
 

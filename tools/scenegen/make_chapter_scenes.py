@@ -40,9 +40,9 @@ def obstacle(name, z0):
     raise SystemExit("unknown obstacle kind " + name)
 
 
-# the enemies' cover: a low sandbag wall just in front of (towards the hero) each place an enemy stops at; on
-# the enemy-cover layer, so the hero's bullets stop on it and the enemies' own pass. Low enough that an enemy's
-# upper body shows over it and the hero, aiming at the body, shoots over it.
+# the enemies' cover: a low sandbag wall just in front of (towards the hero) each place an enemy stops at, so the
+# enemies read as standing behind cover. Scenery only, without a collider: low enough that the shots of both
+# sides pass over it (an enemy's upper body shows above it), and no bullet has to test against it.
 ENEMY_COVER_SIZE = (1.5, 0.65, 0.45)
 ENEMY_COVER_GAP = 1.0
 
@@ -56,7 +56,7 @@ def enemy_covers(stage):
             at = (round(p["x"], 2), round(p["z"], 2))
             if at not in seen:
                 seen.append(at)
-    return [block("EnemyCover_%d_%d" % (sid, i), (x, 0, z - ENEMY_COVER_GAP), ENEMY_COVER_SIZE, (0.58, 0.52, 0.36), LAYER["Obstacle_Enemy"])
+    return [block("EnemyCover_%d_%d" % (sid, i), (x, 0, z - ENEMY_COVER_GAP), ENEMY_COVER_SIZE, (0.58, 0.52, 0.36), LAYER["Default"], collider=False)
             for i, (x, z) in enumerate(seen)]
 
 
@@ -146,7 +146,8 @@ def main():
         components=[capsule(2.8, 0.7)], children=[body(2.8, 1.4, (0.5, 0.1, 0.5))] + anchors(2.8))]})
     write(os.path.join(standin, "Bullet.json"), {"objects": [obj("Bullet", children=[
         obj("Tracer", scale=(0.06, 0.06, 0.4), components=[mesh("Box", (1.0, 0.85, 0.3), unlit=True)])])]})
-    # the chapter enemies' models, graphs and effects (the stand-in enemy model is no longer written)
+    # the chapter enemies' models, graphs and effects (the stand-in enemy model, still used by the special
+    # enemies and the explosive obstacle, is a hand-kept file and no longer written)
     make_enemy_models.main()
 
 

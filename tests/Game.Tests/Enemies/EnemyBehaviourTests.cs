@@ -424,9 +424,10 @@ public class EnemyEventBusTests
         rig.Frames(1);
         Assert.Single(seen);
         Assert.Equal((VexilEnemyEventType.FlyText, payload, (object)"-5", (object)true), (seen[0].Type, seen[0].Data1, seen[0].Data2, seen[0].Data3));
-        Assert.Null(delivered!.Data1);
-        Assert.Null(delivered.Data2);
-        Assert.Null(delivered.Data3);
+        // The delivered instance went back to the process-wide pool, where a test on another thread may already
+        // hold it; what a released event keeps is checked on a fresh acquire below (and for every class by the
+        // pooled-clear test).
+        Assert.NotNull(delivered);
         rig.Rig.Events.FireNow(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.DodgeSkill, 6009, -3));
         Assert.Equal(2, seen.Count);
         Assert.Equal(VexilEnemyEventType.DodgeSkill, seen[1].Type);

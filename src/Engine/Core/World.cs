@@ -112,12 +112,16 @@ public sealed class World
     {
         go.IsDestroyed = true;
         if (go.m_IsUI) TouchUI();
-        foreach (var c in go.Components)
+        // Index loops: the read-only list views would box their enumerators for every object destroyed.
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             c.m_DestroyQueued = true;
             RemoveFromLists(c);
         }
-        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) MarkDestroyed(t.GetChild(i).GameObject);
     }
 
     /// <summary>Removes one component at the end of the frame.</summary>

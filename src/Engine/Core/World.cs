@@ -20,6 +20,10 @@ public sealed class World
     private readonly List<Component> m_StartScratch = new();
     private readonly List<GameObject> m_DestroyObjects = new();
     private readonly List<Component> m_DestroyComponents = new();
+    private readonly List<GameObject> m_FlushObjects = new();
+    private readonly List<Component> m_FlushComponents = new();
+    private readonly List<Component> m_FinishComponents = new();
+    private readonly List<GameObject> m_FinishChildren = new();
     private long m_Sequence;
     private static readonly ConcurrentDictionary<Type, ComponentHooks> s_HookCache = new();
 
@@ -108,12 +112,16 @@ public sealed class World
     {
         go.IsDestroyed = true;
         if (go.m_IsUI) TouchUI();
-        foreach (var c in go.Components)
+        // Index loops: the read-only list views would box their enumerators for every object destroyed.
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             c.m_DestroyQueued = true;
             RemoveFromLists(c);
         }
-        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) MarkDestroyed(t.GetChild(i).GameObject);
     }
 
     /// <summary>Removes one component at the end of the frame.</summary>
@@ -219,28 +227,39 @@ public sealed class World
     /// <summary>Completes the destruction of everything destroyed this frame.</summary>
     public void FlushDestroyed()
     {
-        // Destroy hooks may destroy more objects; keep going until nothing is pending.
+        // Destroy hooks may destroy more objects; keep going until nothing is pending. The pending lists are
+        // copied to scratch lists that are kept, so destroying (a pool letting its idle objects go) allocates nothing.
         while (m_DestroyObjects.Count > 0 || m_DestroyComponents.Count > 0)
         {
             if (m_DestroyComponents.Count > 0)
             {
-                var comps = m_DestroyComponents.ToArray();
+                m_FlushComponents.AddRange(m_DestroyComponents);
                 m_DestroyComponents.Clear();
-                foreach (var c in comps) FinishComponent(c, true);
+                for (int i = 0; i < m_FlushComponents.Count; i++) FinishComponent(m_FlushComponents[i], true);
+                m_FlushComponents.Clear();
             }
             if (m_DestroyObjects.Count > 0)
             {
-                var objs = m_DestroyObjects.ToArray();
+                m_FlushObjects.AddRange(m_DestroyObjects);
                 m_DestroyObjects.Clear();
-                foreach (var go in objs) FinishObject(go);
+                for (int i = 0; i < m_FlushObjects.Count; i++) FinishObject(m_FlushObjects[i]);
+                m_FlushObjects.Clear();
             }
         }
     }
 
     private void FinishObject(GameObject go)
     {
-        foreach (var c in go.Components.ToArray()) FinishComponent(c, false);
-        foreach (var child in go.Transform.Children.ToArray()) FinishObject(child.GameObject);
+        // Each call works on its own segment at the end of the shared scratch lists and trims it back after.
+        int comps = m_FinishComponents.Count;
+        m_FinishComponents.AddRange(go.Components);
+        for (int i = comps; i < m_FinishComponents.Count; i++) FinishComponent(m_FinishComponents[i], false);
+        m_FinishComponents.RemoveRange(comps, m_FinishComponents.Count - comps);
+        int children = m_FinishChildren.Count;
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) m_FinishChildren.Add(t.GetChild(i).GameObject);
+        for (int i = children; i < m_FinishChildren.Count; i++) FinishObject(m_FinishChildren[i]);
+        m_FinishChildren.RemoveRange(children, m_FinishChildren.Count - children);
     }
 
     private void FinishComponent(Component c, bool removeRecord)

@@ -334,3 +334,29 @@ public class FlyTextPlacementTests
         Assert.Throws<InvalidOperationException>(() => random.Value01()); // exactly the one visible point drew
     }
 }
+
+public class FlyTextDigitMarkupTests
+{
+    [Fact]
+    public void A_critical_number_shown_again_reuses_its_markup_and_allocates_nothing()
+    {
+        string text = "-" + 98765.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string first = FlyTextItem2.DigitMarkup(text);
+        Assert.Equal(CommonUtility.GetMeshTextProString(text), first);
+        Assert.Same(first, FlyTextItem2.DigitMarkup(text));
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 100; i++) FlyTextItem2.DigitMarkup(text);
+        }));
+    }
+
+    [Fact]
+    public void The_markup_cache_starts_over_when_full_and_still_gives_the_right_markup()
+    {
+        for (int i = 0; i < FlyTextItem2.MarkupCacheSize * 2 + 3; i++)
+        {
+            string t = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(CommonUtility.GetMeshTextProString(t), FlyTextItem2.DigitMarkup(t));
+        }
+    }
+}

@@ -174,9 +174,28 @@ public sealed class FlyTextItem2 : FlyTextItemBase
     /// <summary>The atlas that holds the "icon_sz_" digit sprites.</summary>
     public const string DigitAtlasName = "UIAtlas";
 
+    /// <summary>Most digit markups kept before the cache starts over (a fight shows a few hundred different numbers).</summary>
+    public const int MarkupCacheSize = 512;
+
+    // Sprite markup per shown number, so a critical hit does not build its string again on every show.
+    private static readonly Dictionary<string, string> s_Markup = new(MarkupCacheSize);
+
     private Text? m_Text;
 
     public override int Type => 2;
+
+    /// <summary>The digit-sprite markup of <paramref name="text"/>, built once per distinct text.</summary>
+    public static string DigitMarkup(string text)
+    {
+        lock (s_Markup)
+        {
+            if (s_Markup.TryGetValue(text, out var markup)) return markup;
+            if (s_Markup.Count >= MarkupCacheSize) s_Markup.Clear();
+            markup = CommonUtility.GetMeshTextProString(text);
+            s_Markup.Add(text, markup);
+            return markup;
+        }
+    }
 
     public Text? Text => m_Text;
 
@@ -206,7 +225,7 @@ public sealed class FlyTextItem2 : FlyTextItemBase
     {
         base.OnShow(text, strokeColor);
         if (m_Text == null) return;
-        m_Text.TextValue = m_Text.SpriteAsset != null ? CommonUtility.GetMeshTextProString(text) : text;
+        m_Text.TextValue = m_Text.SpriteAsset != null ? DigitMarkup(text) : text;
     }
 }
 

@@ -245,8 +245,7 @@ public class VexilEnemy : BattleEnemy
         ShowHpBar(d.MaxHP <= 0 ? 0f : (float)(d.HP - addHp) / d.MaxHP, d.HPRatio);
         var body = m_AttackBody ?? Transform;
         ShowEffectSlot(EffectSlotHealed, body.Position, d.LocalScale.X, SlotTime(EffectSlotHealed));
-        var text = "<color=" + HealColour + ">+" + NumString(addHp) + "</color>";
-        FireEnemyEvent(VexilEnemyEventType.FlyText, (GetOverHeadPoint() ?? Transform).Position, text, null);
+        FireEnemyEvent(VexilEnemyEventType.FlyText, OverHeadBox(), HealText(addHp), null);
     }
 
     protected override void OnDead(EntityLogic? attacker)
@@ -266,6 +265,20 @@ public class VexilEnemy : BattleEnemy
             if (s_DamageTexts.TryGetValue(damage, out var t)) return t;
             t = "-" + NumString(damage);
             if (s_DamageTexts.Count < 4096) s_DamageTexts.Add(damage, t);
+            return t;
+        }
+    }
+
+    private static readonly Dictionary<int, string> s_HealTexts = new();
+
+    /// <summary>The heal text, "+" and the short number in the heal colour, made once per value (heals come with every tick of a heal).</summary>
+    internal static string HealText(int addHp)
+    {
+        lock (s_HealTexts)
+        {
+            if (s_HealTexts.TryGetValue(addHp, out var t)) return t;
+            t = "<color=" + HealColour + ">+" + NumString(addHp) + "</color>";
+            if (s_HealTexts.Count < 4096) s_HealTexts.Add(addHp, t);
             return t;
         }
     }

@@ -10,6 +10,8 @@ level), "Bone002" / "Bip001 L Hand" (left hand: the bow, grenades), "EffectBody/
 The tallest mesh of a hero is "Body": hit flashes tint it and the model height is read from it."""
 import json, math, os
 
+from prefab import obj
+
 ROOT = os.getcwd()
 MODELS = os.path.join(ROOT, "content/models/VexilEntity")
 PLAYER_LAYER = 10
@@ -36,25 +38,6 @@ def mesh(kind, color, unlit=False, alpha=1.0):
 
 def r3(v):
     return [round(x, 4) for x in v]
-
-
-def obj(name, pos=(0, 0, 0), rot=None, scale=None, layer=None, components=None, children=None, active=True, tag=None):
-    o = {"name": name, "position": r3(pos)}
-    if not active:
-        o["active"] = False
-    if tag is not None:
-        o["tag"] = tag
-    if rot is not None:
-        o["rotation"] = r3(rot)
-    if scale is not None:
-        o["scale"] = r3(scale)
-    if layer is not None:
-        o["layer"] = layer
-    if components:
-        o["components"] = components
-    if children:
-        o["children"] = children
-    return o
 
 
 def part(name, kind, pos, size, color, rot=None, unlit=False, alpha=1.0):

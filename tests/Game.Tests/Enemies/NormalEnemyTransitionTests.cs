@@ -8,13 +8,13 @@ using T = VexilGame.AIFsmTriggerId;
 namespace VexilGame.Tests.Enemies;
 
 /// <summary>
-/// The five normal AI types checked against the design's transition lists, written here independently of the
+/// The five normal AI types checked against their transition lists, written out here independently of the
 /// game's tables: for every state, the trigger raised alone leads to its target, several raised at once go to the
 /// first in test order, and a trigger the state does not map leaves it where it is.
 /// </summary>
 public class NormalEnemyTransitionTests
 {
-    // "State: Trigger>Target, ..." with the common prefix "AIEnemy" left out, as in the design's lists
+    // "State: Trigger>Target, ..." with the common prefix "AIEnemy" left out of every state name
     private const string Common =
         "ChangePoint: EmptyHP>Dead, BeDizzy>Dizzy, BeFreez>Freez, BeShackles>Shackles, BeHit>Hit, ChangePointOver>Attack\n" +
         "Attack: EmptyHP>Dead, BeDizzy>Dizzy, BeFreez>Freez, BeShackles>Shackles, BeHit>Hit, GreaterAttackTimes>ChangePoint, AttackOver>Wait\n" +

@@ -132,7 +132,7 @@ public sealed class ProcedurePrepare : ProcedureBase
     private static T[] Rows<T>() where T : VexilDataRow =>
         DataTableExtension.GetTable<T>()?.GetAllDataRows() ?? Array.Empty<T>();
 
-    /// <summary>The starting profile of a new player, in the order of the design.</summary>
+    /// <summary>The starting profile of a new player, set up in a fixed order.</summary>
     private static void WriteFirstRunDefaults(DataCenterComponent dc)
     {
         var config = GameEntry.Config;

@@ -57,7 +57,7 @@ internal sealed class FlyTextRig
 
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds * 60f) + 2);
 
-    public ObjectPool<FlyTextItemObject> Pool(int type) => Pools.GetObjectPool<FlyTextItemObject>("FlyTextItem" + type)!;
+    public ObjectPool<PooledItemObject> Pool(int type) => Pools.GetObjectPool<PooledItemObject>("FlyTextItem" + type)!;
 
     public List<FlyTextItemBase> Items()
     {

@@ -161,7 +161,7 @@ internal sealed class HpBarRig
     /// <summary>Every floating text the run asked for: type, text, world point, outline.</summary>
     public List<(int Type, string Text, Vector3 At, string Stroke)> Shown { get; } = new();
 
-    public ObjectPool<HPBarItemObject> Pool => Bars.Pool!;
+    public ObjectPool<PooledItemObject> Pool => Bars.Pool!;
 
     public void Frames(int n, float dt = Dt)
     {

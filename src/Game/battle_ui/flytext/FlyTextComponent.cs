@@ -7,26 +7,6 @@ using Vexil.Engine.UI;
 
 namespace VexilGame;
 
-/// <summary>The pool's wrapper of one floating-text item; destroys the item's object when the pool drops it.</summary>
-public sealed class FlyTextItemObject : ObjectBase
-{
-    public static FlyTextItemObject Create(object target)
-    {
-        var obj = ReferencePool.Acquire<FlyTextItemObject>();
-        obj.Initialize(target);
-        return obj;
-    }
-
-    protected override void Release(bool isShutdown)
-    {
-        if (Target is FlyTextItemBase item && !item.GameObject.IsDestroyed)
-        {
-            item.OnHide();
-            item.GameObject.World.Destroy(item.GameObject);
-        }
-    }
-}
-
 /// <summary>
 /// Pooled floating texts over the battle: damage and heal numbers (type 1), critical hits (type 2) and an
 /// icon-only variant (type 3), drawn on their own always-on canvas above the battle screens.
@@ -43,7 +23,7 @@ public sealed class FlyTextComponent : Component
     private GameObject? m_InstanceRoot;
     private RectTransform? m_RootRect;
     private Canvas? m_RootCanvas;
-    private readonly Dictionary<int, ObjectPool<FlyTextItemObject>> m_FlyTextObjectPoolDict = new();
+    private readonly Dictionary<int, ObjectPool<PooledItemObject>> m_FlyTextObjectPoolDict = new();
     private readonly Dictionary<int, List<FlyTextItemBase>> m_Showing = new();
     private readonly Dictionary<int, string?> m_Layouts = new();
 
@@ -86,7 +66,7 @@ public sealed class FlyTextComponent : Component
             return;
         }
         string name = PoolNamePrefix + type;
-        var pool = pools.GetObjectPool<FlyTextItemObject>(name) ?? pools.CreateSingleSpawnObjectPool<FlyTextItemObject>(name, capacity);
+        var pool = pools.GetObjectPool<PooledItemObject>(name) ?? pools.CreateSingleSpawnObjectPool<PooledItemObject>(name, capacity);
         m_FlyTextObjectPoolDict.Add(type, pool);
         m_Showing.Add(type, new List<FlyTextItemBase>(Math.Max(capacity, 1)));
     }
@@ -130,12 +110,12 @@ public sealed class FlyTextComponent : Component
             if (obj != null) return (FlyTextItemBase)obj.Target;
         }
         var item = CreateFlyTextItem(type);
-        pool.Register(FlyTextItemObject.Create(item), true);
+        pool.Register(PooledItemObject.Create(item), true);
         return item;
     }
 
     /// <summary>The type's pool, or null (logged) for a type that has none.</summary>
-    public ObjectPool<FlyTextItemObject>? GetItemObjectPool(int type)
+    public ObjectPool<PooledItemObject>? GetItemObjectPool(int type)
     {
         if (m_FlyTextObjectPoolDict.TryGetValue(type, out var pool)) return pool;
         Log.Error("类型为{0}的飘字对象池未初始化！", type);
@@ -210,15 +190,5 @@ public sealed class FlyTextComponent : Component
             if (type == 1) child.AddComponent<Outline>();
         }
         return go;
-    }
-}
-
-internal static class FlyTextPoolExtensions
-{
-    /// <summary>True when the item is registered in the pool and in use.</summary>
-    public static bool IsInUseSafe(this ObjectPool<FlyTextItemObject> pool, FlyTextItemBase item)
-    {
-        try { return pool.IsInUse(item); }
-        catch (EngineException) { return false; }
     }
 }

@@ -11,7 +11,7 @@ namespace VexilGame;
 /// completes the item hands itself back to its component. <see cref="OnHide"/> kills that sequence, so an
 /// item taken back early (pool reuse, shutdown) never keeps animating while hidden.
 /// </summary>
-public abstract class FlyTextItemBase : Component
+public abstract class FlyTextItemBase : Component, IPooledItem
 {
     private static readonly Func<object, Vector3> s_GetScale = static o => ((FlyTextItemBase)o).Transform.LocalScale;
     private static readonly Action<object, Vector3> s_SetScale = static (o, v) => ((FlyTextItemBase)o).Transform.LocalScale = v;
@@ -88,6 +88,8 @@ public abstract class FlyTextItemBase : Component
     }
 
     /// <summary>Stops the animation and hides the item.</summary>
+    void IPooledItem.OnPoolRelease() => OnHide();
+
     public virtual void OnHide()
     {
         KillSequence();

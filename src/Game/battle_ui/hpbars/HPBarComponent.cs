@@ -28,7 +28,7 @@ public sealed class HPBarComponent : Component, IHpBarLayer
 
     private GameObject? m_HPBarInstanceRoot;
     private Canvas? m_CachedCanvas;
-    private ObjectPool<HPBarItemObject>? m_HPBarItemObjectPool;
+    private ObjectPool<PooledItemObject>? m_PooledItemObjectPool;
     private readonly List<HPBarItem> m_ActiveHPBarItems = new();
     private string? m_Layout;
     private bool m_LayoutRead;
@@ -37,12 +37,12 @@ public sealed class HPBarComponent : Component, IHpBarLayer
     public Func<Camera?> MainCamera { get; set; } = static () => Camera.Main;
 
     /// <summary>The bar pool exists (<see cref="InitializedHpBar"/>).</summary>
-    public bool IsInitialized => m_HPBarItemObjectPool != null;
+    public bool IsInitialized => m_PooledItemObjectPool != null;
 
     /// <summary>The bars in use, in the order they were taken.</summary>
     public IReadOnlyList<HPBarItem> ActiveBars => m_ActiveHPBarItems;
 
-    public ObjectPool<HPBarItemObject>? Pool => m_HPBarItemObjectPool;
+    public ObjectPool<PooledItemObject>? Pool => m_PooledItemObjectPool;
 
     /// <summary>Parent of every bar; carries the bars' canvas.</summary>
     public GameObject InstanceRoot { get { EnsureRoot(); return m_HPBarInstanceRoot!; } }
@@ -64,15 +64,15 @@ public sealed class HPBarComponent : Component, IHpBarLayer
     /// <summary>Makes the single-spawn bar pool "HPBarItem" with <see cref="InstanceCapacity"/>; once.</summary>
     public void InitializedHpBar()
     {
-        if (m_HPBarItemObjectPool != null) return;
+        if (m_PooledItemObjectPool != null) return;
         var pools = FrameworkComponent.Get<ObjectPoolComponent>();
         if (pools == null)
         {
             Log.Error("No object pool component: the HP bar pool can not be made.");
             return;
         }
-        m_HPBarItemObjectPool = pools.GetObjectPool<HPBarItemObject>(PoolName)
-            ?? pools.CreateSingleSpawnObjectPool<HPBarItemObject>(PoolName, Math.Max(0, InstanceCapacity));
+        m_PooledItemObjectPool = pools.GetObjectPool<PooledItemObject>(PoolName)
+            ?? pools.CreateSingleSpawnObjectPool<PooledItemObject>(PoolName, Math.Max(0, InstanceCapacity));
     }
 
     public void ShowHpBar(TargetableObject entity, float fromHPRatio, float toHPRatio)
@@ -82,7 +82,7 @@ public sealed class HPBarComponent : Component, IHpBarLayer
             Log.Warning("Entity is invalid.");
             return;
         }
-        var pool = m_HPBarItemObjectPool;
+        var pool = m_PooledItemObjectPool;
         if (pool == null)
         {
             Log.Error("The HP bar pool was not made; no bar is shown.");
@@ -104,7 +104,7 @@ public sealed class HPBarComponent : Component, IHpBarLayer
             if (bar == null)
             {
                 bar = CreateHPBarItem();
-                pool.Register(HPBarItemObject.Create(bar), true);
+                pool.Register(PooledItemObject.Create(bar), true);
             }
             m_ActiveHPBarItems.Add(bar);
         }
@@ -145,14 +145,8 @@ public sealed class HPBarComponent : Component, IHpBarLayer
         m_ActiveHPBarItems.RemoveAt(index);
         if (bar.IsDestroyed) return;
         bar.Reset();
-        var pool = m_HPBarItemObjectPool;
-        if (pool != null && IsInUse(pool, bar)) pool.Unspawn(bar);
-    }
-
-    private static bool IsInUse(ObjectPool<HPBarItemObject> pool, HPBarItem bar)
-    {
-        try { return pool.IsInUse(bar); }
-        catch (EngineException) { return false; }
+        var pool = m_PooledItemObjectPool;
+        if (pool != null && pool.IsInUseSafe(bar)) pool.Unspawn(bar);
     }
 
     /// <summary>A new bar from the template under the root, local scale 1, inactive until it is given an owner.</summary>

@@ -8,32 +8,12 @@ using Vexil.Engine.UI;
 
 namespace VexilGame;
 
-/// <summary>The pool's wrapper of one HP bar; destroys the bar's object when the pool drops it.</summary>
-public sealed class HPBarItemObject : ObjectBase
-{
-    public static HPBarItemObject Create(object target)
-    {
-        var obj = ReferencePool.Acquire<HPBarItemObject>();
-        obj.Initialize(target);
-        return obj;
-    }
-
-    protected override void Release(bool isShutdown)
-    {
-        if (Target is HPBarItem bar && !bar.GameObject.IsDestroyed)
-        {
-            bar.Reset();
-            bar.GameObject.World.Destroy(bar.GameObject);
-        }
-    }
-}
-
 /// <summary>
 /// One floating HP bar. It belongs to one life of one target: the owner's entity id and show data as they were
 /// when the bar took it. A pooled enemy shown again, or hidden, is no longer that life, so its old bar is never
 /// carried over. The fill moves linearly to the latest ratio in <see cref="AnimationSeconds"/> of game time.
 /// </summary>
-public sealed class HPBarItem : Component
+public sealed class HPBarItem : Component, IPooledItem
 {
     /// <summary>Seconds a fill change takes.</summary>
     public const float AnimationSeconds = 0.1f;
@@ -158,6 +138,8 @@ public sealed class HPBarItem : Component
     }
 
     /// <summary>Back to a pooled bar: no fill change running, opaque, full, no owner, inactive.</summary>
+    void IPooledItem.OnPoolRelease() => Reset();
+
     public void Reset()
     {
         m_Filling = false;

@@ -28,6 +28,9 @@ public sealed class HostOptions
     /// <summary>The seed of every random draw (null: a fresh one per run).</summary>
     public int? Seed { get; set; }
 
+    /// <summary>Settings given on the command line (<c>--set NAME=VALUE</c>) that the app reads before its saved ones, for this run only.</summary>
+    public Dictionary<string, string> SettingOverrides { get; } = new(StringComparer.Ordinal);
+
     public const string Usage =
         "Options:\n" +
         "  --headless          run without a window or sound, with a fixed 1/60 s step, as fast as possible\n" +
@@ -40,6 +43,7 @@ public sealed class HostOptions
         "  --content-dir DIR   folder of the built game content\n" +
         "  --seed N            seed of every random draw; with --headless, the same seed, script and a fresh data\n" +
         "                      folder play the same game frame for frame\n" +
+        "  --set NAME=VALUE    use this value of a setting for this run (not saved); may be repeated\n" +
         "  --help              show this text";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
@@ -79,6 +83,12 @@ public sealed class HostOptions
                     if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seedValue))
                         throw new ArgumentException($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, got '{seed}'.");
                     o.Seed = seedValue;
+                    break;
+                case "--set":
+                    var pair = Next();
+                    int eq = pair.IndexOf('=');
+                    if (eq <= 0) throw new ArgumentException($"--set needs NAME=VALUE, got '{pair}'.");
+                    o.SettingOverrides[pair[..eq].Trim()] = pair[(eq + 1)..];
                     break;
                 case "--help":
                 case "-h":

@@ -204,7 +204,7 @@ public class PrepareTests
         Assert.Equal(expected, seeded.Select(s => s.StageId).ToArray());
         Assert.All(seeded, s => Assert.Equal(1, s.State));
         Assert.Equal(rows[0].Id, GameEntry.DataCenter.SniperCurrentStageId);
-        Assert.Contains(run.App.Recorder!.Calls, c => c.Kind == "sdk_custom" && c.Name == "init_info" && c.Labels["coin_gold_nub"] == GameEntry.Config.GetInt(Constant.Game.InitGold).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains(run.App.Recorder!.Calls, c => c.Kind == "custom" && c.Name == "init_info" && c.Labels["coin_gold_nub"] == GameEntry.Config.GetInt(Constant.Game.InitGold).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(1, GameEntry.Guide.InitCount);
         Assert.True(GameEntry.RedTag.IsInitialized);
     }

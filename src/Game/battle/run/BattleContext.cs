@@ -46,6 +46,24 @@ public interface IBattleAnalytics
     void FinishLevel(int chapterIndex, int stageNum);
 }
 
+/// <summary>Rewarded videos of the in-run offers, through the publisher services.</summary>
+public interface IBattleAdverts
+{
+    bool HasRewardedVideo();
+
+    /// <summary>Plays a rewarded video for a placement; exactly one of the actions runs, the failure one with a reason.</summary>
+    void FB_Ads(string placement, Action succeed, Action<string> lose);
+
+    /// <summary>Reports how a request ended, under the offer's report name (and the failure reason).</summary>
+    void ReportResult(string reportName, bool succeeded, string failCause);
+
+    /// <summary>An analytics event; <paramref name="isAds"/> marks an advert event.</summary>
+    void CustomEvent(string eventId, Dictionary<string, string> labels, bool isAds);
+
+    /// <summary>The dictionary key of the tip the player sees for a failure reason.</summary>
+    string FailureTipKey(string failure);
+}
+
 /// <summary>
 /// Everything a chapter run reaches outside itself, and the one way battle and enemy code reaches services:
 /// none of it looks them up for itself (no game slots, framework or engine lookups). The fight procedure
@@ -83,6 +101,9 @@ public sealed class BattleContext
 
     public IBattleAudio Audio { get; init; } = new SilentBattleAudio();
     public IBattleAnalytics Analytics { get; init; } = new NullBattleAnalytics();
+
+    /// <summary>Rewarded videos of the in-run offers; none in runs without the publisher services (every request fails).</summary>
+    public IBattleAdverts Adverts { get; init; } = new NoBattleAdverts();
     public GameFightBaseSetting FightSetting { get; init; } = null!;
     public CameraComponent? Camera { get; init; }
     public IRandomSource Random { get; init; } = new SeededRandomSource();
@@ -228,6 +249,18 @@ public sealed class NullBattleAnalytics : IBattleAnalytics
     public void APILevelEvent(int chapterIndex, int stageNum, int type, int value, string a, string b, string c) { }
     public void StartLevel(int chapterIndex, int stageNum) { }
     public void FinishLevel(int chapterIndex, int stageNum) { }
+}
+
+/// <summary>No adverts: every request fails at once.</summary>
+public sealed class NoBattleAdverts : IBattleAdverts
+{
+    public const string NoAdvertsReason = "no adverts in this run";
+
+    public bool HasRewardedVideo() => false;
+    public void FB_Ads(string placement, Action succeed, Action<string> lose) => lose?.Invoke(NoAdvertsReason);
+    public void ReportResult(string reportName, bool succeeded, string failCause) { }
+    public void CustomEvent(string eventId, Dictionary<string, string> labels, bool isAds) { }
+    public string FailureTipKey(string failure) => "Ads.Failed";
 }
 
 /// <summary>The profile through the data centre.</summary>

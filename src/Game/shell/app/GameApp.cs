@@ -37,6 +37,9 @@ public sealed class GameApp : IGameApp
 
     public AnalyticsRecorder? Recorder { get; private set; }
 
+    /// <summary>The publisher-services facade of this run.</summary>
+    public SDKComponent? SDK { get; private set; }
+
     public void Start(EngineHost host)
     {
         var core = host.Core;
@@ -46,6 +49,7 @@ public sealed class GameApp : IGameApp
         EntityExtension.ResetSerialId();
         Recorder = AnalyticsRecorder.InDataDirectory(core);
         var sdk = new SDKComponent(Recorder);
+        SDK = sdk;
         core.SetService(Recorder);
         core.SetService(sdk);
         // The shell and the profile reach the publisher bridge through interfaces of their own.
@@ -70,6 +74,12 @@ public sealed class GameApp : IGameApp
             core.SetService(saveFailureTips);
         }
         GameEntry.Setting.Load();
+        // The publisher services' switches: a command-line value first, then the settings file, then the defaults.
+        var overrides = host.Options.SettingOverrides;
+        var setting = GameEntry.Setting;
+        string? SettingText(string key) => overrides.TryGetValue(key, out var v) ? v : setting.HasSetting(key) ? setting.GetString(key, string.Empty) : null;
+        sdk.ApplySettings(SDKSettings.Read(SettingText));
+        sdk.SettingsFile = setting.Helper;
 
         if (!string.IsNullOrEmpty(host.Options.Language))
         {

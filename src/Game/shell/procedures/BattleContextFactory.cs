@@ -12,6 +12,8 @@ public static class BattleContextFactory
     {
         BattleContext? made = null;
         var forms = new StandInBattleForms(() => made) { OpenRealForm = (id, data) => GameEntry.UI.OpenUIForm(id, data) };
+        // The stand-in revive offer revives when the rewarded video pays out.
+        ReviveVideoOffer.Attach(forms, () => made, watched => forms.ReviveWatched = watched);
         var core = EngineCore.RequireCurrent();
         var world = World.RequireCurrent();
         var camera = GameEntry.Camera;
@@ -34,6 +36,7 @@ public static class BattleContextFactory
             Enemies = CreateEnemySpawner(),
             Audio = new SoundShortcutBattleAudio(),
             Analytics = new SdkBattleAnalytics(),
+            Adverts = new SdkBattleAdverts(),
             NowSeconds = CommonUtility.GetNowTimeStamp,
             FightSetting = GameEntry.GFBSet ?? new GameObject(world, "FightSetting").AddComponent<GameFightBaseSetting>(),
             Camera = camera,
@@ -95,14 +98,32 @@ public sealed class SdkBattleAnalytics : IBattleAnalytics
     public void APILevelEvent(int chapterIndex, int stageNum, int type, int value, string a, string b, string c) =>
         GameEntry.SDK?.APILevelEvent(chapterIndex, stageNum, type, value, a, b, c);
 
-    public void StartLevel(int chapterIndex, int stageNum) => Custom("StartLevel", chapterIndex, stageNum);
+    public void StartLevel(int chapterIndex, int stageNum) => GameEntry.SDK?.StartLevel(chapterIndex, stageNum);
 
-    public void FinishLevel(int chapterIndex, int stageNum) => Custom("FinishLevel", chapterIndex, stageNum);
+    public void FinishLevel(int chapterIndex, int stageNum) => GameEntry.SDK?.FinishLevel(chapterIndex, stageNum);
+}
 
-    private static void Custom(string name, int chapterIndex, int stageNum) =>
-        GameEntry.SDK?.CustomEvent(name, new Dictionary<string, string>
-        {
-            ["level"] = chapterIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["stage"] = stageNum.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        }, false);
+/// <summary>The in-run offers' rewarded videos through the publisher-services facade.</summary>
+public sealed class SdkBattleAdverts : IBattleAdverts
+{
+    public bool HasRewardedVideo() => GameEntry.SDK?.HasRewardedVideo() ?? false;
+
+    public void FB_Ads(string placement, Action succeed, Action<string> lose)
+    {
+        var sdk = GameEntry.SDK;
+        if (sdk == null) lose?.Invoke(NoBattleAdverts.NoAdvertsReason);
+        else sdk.FB_Ads(placement, succeed, lose);
+    }
+
+    public void ReportResult(string reportName, bool succeeded, string failCause)
+    {
+        var sdk = GameEntry.SDK;
+        if (sdk == null) return;
+        sdk.APIAds(reportName, succeeded);
+        SDKUmengUtility.UmengAdsStatisticsEvent(sdk, reportName, succeeded, succeeded ? string.Empty : failCause);
+    }
+
+    public void CustomEvent(string eventId, Dictionary<string, string> labels, bool isAds) => GameEntry.SDK?.CustomEvent(eventId, labels, isAds);
+
+    public string FailureTipKey(string failure) => AdvertFailureTips.KeyOf(failure);
 }

@@ -3,13 +3,13 @@ using System.Text;
 using System.Text.Json;
 using Vexil.Engine.Core;
 
-namespace VexilGame.StandIns;
+namespace VexilGame;
 
 /// <summary>One recorded analytics or web-API call.</summary>
 public sealed record AnalyticsCall(string Kind, string Name, IReadOnlyDictionary<string, string> Labels);
 
 /// <summary>
-/// The recording sink that stands in for the publisher's analytics: every call is kept in memory and,
+/// The one recording sink of the analytics off the device: every call is kept in memory and,
 /// when a file is given, appended as one JSON line. The file is capped: a line that would take it past
 /// <see cref="MaxFileBytes"/> first moves it aside as "analytics.jsonl.1" (replacing the older one). A file
 /// that can not be written never stops the game: the first failure is one error, the calls stay in memory.
@@ -107,22 +107,4 @@ public sealed class AnalyticsRecorder
     }
 
     internal static string Num(long value) => value.ToString(CultureInfo.InvariantCulture);
-}
-
-/// <summary>Item reports to the publisher's analytics (a granted or a consumed virtual item).</summary>
-public static class SDKUmengUtility
-{
-    public static void Bonus(string itemID, int amount, double price) => Report("bonus", itemID, amount, price);
-
-    public static void Use(string itemID, int amount, double price) => Report("use", itemID, amount, price);
-
-    private static void Report(string kind, string itemID, int amount, double price)
-    {
-        var recorder = EngineCore.Current?.GetService<AnalyticsRecorder>();
-        recorder?.Record(kind, itemID, new Dictionary<string, string>
-        {
-            ["amount"] = AnalyticsRecorder.Num(amount),
-            ["price"] = price.ToString(CultureInfo.InvariantCulture),
-        });
-    }
 }

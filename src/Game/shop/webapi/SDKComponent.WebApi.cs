@@ -66,7 +66,6 @@ public sealed partial class SDKComponent
     /// <summary>The first report of a run: registers the device.</summary>
     public void APIRegister()
     {
-        string idfa = SDKUtility.GetUUID(SettingsFile);
         string channel = PublishChannel.ToString();
         string system = GetPlatform();
         string version = GameVersion;
@@ -77,6 +76,8 @@ public sealed partial class SDKComponent
         // The device id is sent, never written to the log or the analytics file.
         RecordApi("register", ("channel", channel), ("system", system), ("version", version), ("istest", istest), ("region", region), ("ip", ip), ("lan", lan));
         if (!IsEnableAPI) return;
+        // Made (and saved) only when it is to be sent.
+        string idfa = SDKUtility.GetUUID(SettingsFile);
         Log.Info("API  注册 当前游戏版本号为：{0}", version);
         Log.Info("注册转换前;channel:{0} system:{1} version:{2} istest:{3} region:{4} ip:{5} lan:{6}", channel, system, version, istest, region, ip, lan);
         var form = new WebForm();

@@ -21,6 +21,9 @@ public sealed partial class SDKComponent
     /// <summary>The game version the registration and login report.</summary>
     public string GameVersion { get; set; } = typeof(SDKComponent).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
+    /// <summary>The device's country code the reports carry.</summary>
+    public Func<string> Country { get; set; } = SDKUtility.GetCountry;
+
     /// <summary>Web-API posts handed to the web-request service in this run.</summary>
     public int ApiRequestsSent { get; private set; }
 
@@ -70,7 +73,7 @@ public sealed partial class SDKComponent
         string system = GetPlatform();
         string version = GameVersion;
         string istest = IsTest ? "2" : "1";
-        string region = SDKUtility.GetCountry();
+        string region = Country();
         string ip = GetIP();
         string lan = LanguageCode();
         // The device id is sent, never written to the log or the analytics file.
@@ -100,7 +103,7 @@ public sealed partial class SDKComponent
         var dc = Profile();
         string coin = N(dc?.GetCurrency(CurrencyType.Gold) ?? 0);
         string diamond = N(dc?.GetCurrency(CurrencyType.Diamond) ?? 0);
-        Report(APIUrl.Login, "login", ("coin", coin), ("diamond", diamond), ("uid", GetUid()), ("version", GameVersion), ("region", SDKUtility.GetCountry()), ("lan", LanguageCode()));
+        Report(APIUrl.Login, "login", ("coin", coin), ("diamond", diamond), ("uid", GetUid()), ("version", GameVersion), ("region", Country()), ("lan", LanguageCode()));
     }
 
     public void APILaunch() => Report(APIUrl.Launch, "launch", ("uid", GetUid()));

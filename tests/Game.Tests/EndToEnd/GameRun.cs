@@ -24,7 +24,8 @@ internal sealed class GameRun : IDisposable
     private readonly string? m_ScriptFile;
 
     public GameRun(string dataDirectory, string? script = null, Func<DateTimeOffset>? clock = null, string? language = "en",
-        string? contentDirectory = null, string? timeServiceUrl = null, int? seed = null, bool workerReads = false)
+        string? contentDirectory = null, string? timeServiceUrl = null, int? seed = null, bool workerReads = false,
+        IReadOnlyDictionary<string, string>? settings = null)
     {
         DataDirectory = dataDirectory;
         if (script != null)
@@ -37,6 +38,8 @@ internal sealed class GameRun : IDisposable
         if (clock != null) App.DeviceClock = clock;
         App.TimeServiceUrl = timeServiceUrl;
         var options = new HostOptions { Headless = true, DataDirectory = dataDirectory, ScriptFile = m_ScriptFile, Language = language, ContentDirectory = contentDirectory, Seed = seed };
+        if (settings != null)
+            foreach (var (name, value) in settings) options.SettingOverrides[name] = value;
         Host = new EngineHost(options, new HeadlessBackend(), App) { LogToConsole = false };
         Logs = new MemoryLogSink();
         Host.Core.Logger.AddSink(Logs);
@@ -85,6 +88,14 @@ internal sealed class GameRun : IDisposable
         foreach (var f in GameEntry.UI.GetAllLoadedUIForms()) names.Add(f.Logic.GetType().Name);
         names.Sort(StringComparer.Ordinal);
         return names;
+    }
+
+    /// <summary>The open form whose logic is of type T, or null.</summary>
+    public T? OpenForm<T>() where T : class
+    {
+        foreach (var f in GameEntry.UI.GetAllLoadedUIForms())
+            if (f.Logic is T logic) return logic;
+        return null;
     }
 
     public IEnumerable<string> Errors => Logs.Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message);

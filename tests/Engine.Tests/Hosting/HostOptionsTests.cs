@@ -18,6 +18,14 @@ public class HostOptionsTests
         Assert.Equal("f.ttf", o.FontFile);
     }
 
+    [Fact]
+    public void Settings_given_with_set_are_kept_by_name_and_the_last_one_wins()
+    {
+        var o = HostOptions.Parse(new[] { "--set", "A.B=x=y", "--set", "C=", "--set", "A.B=z" });
+        Assert.Equal(new Dictionary<string, string> { ["A.B"] = "z", ["C"] = "" }, o.SettingOverrides);
+        Assert.Empty(HostOptions.Parse(Array.Empty<string>()).SettingOverrides);
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
@@ -31,6 +39,9 @@ public class HostOptionsTests
     [InlineData("--seed", "99999999999")]
     [InlineData("--data-dir", "")]
     [InlineData("--data-dir", "  ")]
+    [InlineData("--set")]
+    [InlineData("--set", "novalue")]
+    [InlineData("--set", "=x")]
     public void Bad_arguments_are_refused(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));

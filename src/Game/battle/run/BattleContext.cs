@@ -62,6 +62,9 @@ public interface IBattleAdverts
 
     /// <summary>The dictionary key of the tip the player sees for a failure reason.</summary>
     string FailureTipKey(string failure);
+
+    /// <summary>Asks for an interstitial advert (collecting a victory, leaving the defeat window); none is shown.</summary>
+    void ShowInterstitialAd();
 }
 
 /// <summary>
@@ -261,6 +264,7 @@ public sealed class NoBattleAdverts : IBattleAdverts
     public void ReportResult(string reportName, bool succeeded, string failCause) { }
     public void CustomEvent(string eventId, Dictionary<string, string> labels, bool isAds) { }
     public string FailureTipKey(string failure) => "Ads.Failed";
+    public void ShowInterstitialAd() { }
 }
 
 /// <summary>The profile through the data centre.</summary>

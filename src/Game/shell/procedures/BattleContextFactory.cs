@@ -126,4 +126,6 @@ public sealed class SdkBattleAdverts : IBattleAdverts
     public void CustomEvent(string eventId, Dictionary<string, string> labels, bool isAds) => GameEntry.SDK?.CustomEvent(eventId, labels, isAds);
 
     public string FailureTipKey(string failure) => AdvertFailureTips.KeyOf(failure);
+
+    public void ShowInterstitialAd() => GameEntry.SDK?.ShowInterstitialAd();
 }

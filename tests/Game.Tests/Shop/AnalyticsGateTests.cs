@@ -113,3 +113,33 @@ public class AnalyticsGateTests
         Assert.Contains(f.Analytics.Calls, c => c.Kind == "custom" && c.Name == "get_coins");
     }
 }
+
+/// <summary>The catalogue of screen events and advert-button events.</summary>
+public class AnalyticsCatalogueTests
+{
+    [Fact]
+    public void Screen_events_carry_only_their_own_name_and_are_sent_with_the_no_ads_flag_too()
+    {
+        var bridge = new ScriptedBridge();
+        using var rig = new SdkRig(bridge: bridge);
+        rig.Profile.DataCenter.IsSDKPayNoAds = true;
+        foreach (var name in AnalyticsCatalogue.ScreenEvents) AnalyticsCatalogue.ScreenEvent(rig.Sdk, name);
+        Assert.Equal(31, bridge.Events.Count);
+        Assert.Equal(AnalyticsCatalogue.ScreenEvents, bridge.EventNames);
+        Assert.All(bridge.Events, e => Assert.Equal(new Dictionary<string, string> { [e.Key] = "" }, e.Labels));
+    }
+
+    [Theory]
+    [InlineData(false, "ad_button_show,adsNot")]
+    [InlineData(true, "adsNot")]
+    public void An_advert_button_shown_is_an_advert_event_and_its_no_video_report_is_not(bool noAds, string expected)
+    {
+        var bridge = new ScriptedBridge();
+        using var rig = new SdkRig(bridge: bridge);
+        rig.Profile.DataCenter.IsSDKPayNoAds = noAds;
+        AnalyticsCatalogue.AdButtonShow(rig.Sdk, AnalyticsCatalogue.ButtonShow.Revive);
+        AnalyticsCatalogue.AdsNot(rig.Sdk, AnalyticsCatalogue.NoVideo.Revive);
+        Assert.Equal(expected, string.Join(",", bridge.EventNames));
+        Assert.Equal("复活按钮展示时无广告", bridge.Events[^1].Labels["position"]);
+    }
+}

@@ -95,6 +95,8 @@ public class AdvertRunTests
         // The reports were still made, and recorded on the machine only.
         Assert.Contains(run.App.Recorder!.Calls, c => c.Kind == "api" && c.Name == "register");
         Assert.Contains(run.App.Recorder!.Calls, c => c.Kind == "api_level");
+        // The time service was asked (so the listener saw the requests), and nothing else was.
+        Assert.NotEmpty(addresses);
         Assert.All(addresses, a => Assert.Matches(@"^http://127\.0\.0\.1:\d+/ts\.php$", a));
     }
 

@@ -97,3 +97,24 @@ public class SDKSettingsTests
         Assert.Empty(offenders);
     }
 }
+
+public class DeviceInfoTests
+{
+    [Theory]
+    [InlineData("zh-CN", "CN")]
+    [InlineData("en-US", "US")]
+    [InlineData("", "")]
+    public void The_country_is_the_region_of_the_current_culture(string culture, string expected)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+            Assert.Equal(expected, SDKUtility.GetCountry());
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+}

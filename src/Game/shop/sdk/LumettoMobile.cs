@@ -144,12 +144,15 @@ public sealed class LumettoMobileContent
 /// <summary>Device information for the reports.</summary>
 public static class SDKUtility
 {
-    /// <summary>The device's country code: the current culture's region.</summary>
+    /// <summary>The device's country code: the current culture's region; empty when the culture names none.</summary>
     public static string GetCountry()
     {
         try
         {
-            return RegionInfo.CurrentRegion.TwoLetterISORegionName;
+            var culture = CultureInfo.CurrentCulture;
+            if (culture.Name.Length == 0) return string.Empty;
+            var region = culture.IsNeutralCulture ? RegionInfo.CurrentRegion : new RegionInfo(culture.Name);
+            return region.TwoLetterISORegionName == "IV" ? string.Empty : region.TwoLetterISORegionName;
         }
         catch (ArgumentException)
         {

@@ -104,7 +104,7 @@ public sealed class GameApp : IGameApp
         deviceClock ??= () => DateTimeOffset.UtcNow;
         time.DeviceClock = deviceClock;
         time.IsTestTimeStamp = () => GameEntry.Test?.IsTestTimeStamp == true;
-        string? url = TimeServiceUrl ?? GameEntry.Setting.GetString(TimeServiceUrlSetting, string.Empty);
+        string? url = TimeServiceUrl ?? SettingText(TimeServiceUrlSetting) ?? string.Empty;
         if (string.IsNullOrEmpty(url))
         {
             m_TimeService = new LocalTimeService(serviceClock ?? deviceClock);

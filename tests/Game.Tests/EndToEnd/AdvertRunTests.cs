@@ -80,6 +80,20 @@ public class AdvertRunTests
     }
 
     [Fact]
+    public void A_video_that_pays_out_after_the_revive_offer_closed_grants_nothing()
+    {
+        using var dir = new TempDir();
+        var settings = new Dictionary<string, string> { [SDKSettings.SimulatedAdvertsKey] = "DelayedSuccess", [SDKSettings.DelayedSecondsKey] = "1" };
+        using var run = new GameRun(dir.Path, ToTheFight, settings: settings);
+        var game = KillTheHeroAndWait(run, g => run.Logs.Lines.Any(l => l.Message.Contains("after the revive offer closed", StringComparison.Ordinal)));
+        Assert.Equal(0, game.ChallengeInfo.Revive_num);
+        Assert.False(game.GameState == GameState.Gaming && !game.IsPlayerDead);
+        Assert.DoesNotContain(run.App.Recorder!.Calls, c => c.Kind == "api" && c.Name == "ad");
+        Assert.Equal(SDKQuenlit.RequestState.Idle, ((SDKQuenlit)run.App.SDK!.Adapter).State);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
     public void With_default_settings_a_whole_run_asks_only_the_embedded_time_service()
     {
         using var dir = new TempDir();

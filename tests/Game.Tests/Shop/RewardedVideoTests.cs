@@ -4,7 +4,7 @@ namespace VexilGame.Tests.Shop;
 public class RewardedVideoTests
 {
     // Steps: "req A" (a request for placement A), "noads" (set the no-ads flag), "novideo" (bridge has none),
-    // "loaded", "loadfail", "shown", "reward", "close". Outcomes: "A ok" or "A lose:<text>", in the order they ran.
+    // "loaded", "loadfail", "shown", "reward", "close", "stale" (the give-up time passes), "late" (just under it). Outcomes: "A ok" or "A lose:<text>", in the order they ran.
     public static TheoryData<string, string, string> Cases => new()
     {
         { "ready: shown, reward, close", "req A|shown|reward|close", "A ok" },
@@ -19,6 +19,9 @@ public class RewardedVideoTests
         { "no-ads flag grants at once", "noads|req A", "A ok" },
         { "no-ads flag grants at once even while a video plays", "req A|noads|req B|reward|close", "B ok,A ok" },
         { "a load success changes nothing", "req A|loaded|shown|reward|close", "A ok" },
+        { "a video that never ends is given up by the next request", "req A|shown|stale|req B|shown|reward|close", "A lose:广告超时,B ok" },
+        { "a rewarded video that never closes is given up by the next request", "req A|reward|stale|req B|reward|close", "A ok,B ok" },
+        { "a video still within its time keeps the adverts", "req A|shown|late|req B|reward|close", "B lose:广告正在播放中,A ok" },
     };
 
     [Theory]
@@ -27,12 +30,16 @@ public class RewardedVideoTests
     {
         var bridge = new ScriptedBridge();
         using var rig = new SdkRig(bridge: bridge);
+        double now = 1000;
+        rig.Sdk.Clock = () => now;
         rig.Sdk.InitSDK();
         var outcomes = new List<string>();
         foreach (var step in steps.Split('|'))
         {
             switch (step)
             {
+                case "stale": now += SDKQuenlit.StaleAfterSeconds; break;
+                case "late": now += SDKQuenlit.StaleAfterSeconds - 1; break;
                 case "noads": rig.Profile.DataCenter.IsSDKPayNoAds = true; break;
                 case "novideo": bridge.HasVideo = false; break;
                 case "loaded": rig.Receiver.rewardedVideoDidLoadAd("unit"); break;

@@ -7,6 +7,8 @@ namespace VexilGame;
 /// per request: the success action at the reward, or the failure action (no video ready, closed before the
 /// reward, or refused because another video is still playing). A callback that arrives when no request
 /// waits for it (a second reward or close, a reward after an early close) is logged and changes nothing.
+/// A request whose video gave no end within <see cref="StaleAfterSeconds"/> no longer holds the adverts:
+/// the next request ends it (a waiting one with its failure action) and goes ahead.
 /// </summary>
 public sealed class SDKQuenlit : SDKBase
 {
@@ -16,6 +18,14 @@ public sealed class SDKQuenlit : SDKBase
 
     /// <summary>Failure text of a request made while another video is still playing.</summary>
     public const string BusyText = "广告正在播放中";
+
+    /// <summary>Failure text of a request whose video never ended.</summary>
+    public const string StaleText = "广告超时";
+
+    /// <summary>Seconds after which a request that never heard its video end is given up.</summary>
+    public const double StaleAfterSeconds = 180;
+
+    private double m_StartedAt;
 
     private LumettoMobileManger? m_Hooked;
 
@@ -89,9 +99,13 @@ public sealed class SDKQuenlit : SDKBase
         }
         if (State != RequestState.Idle)
         {
-            Log.Warning("SDK => the advert for '{0}' is refused: the one for '{1}' is still playing.", _adsSceneID, ADS_Pos);
-            lose?.Invoke(BusyText);
-            return;
+            if (owner.Clock() - m_StartedAt < StaleAfterSeconds)
+            {
+                Log.Warning("SDK => the advert for '{0}' is refused: the one for '{1}' is still playing.", _adsSceneID, ADS_Pos);
+                lose?.Invoke(BusyText);
+                return;
+            }
+            GiveUpStale();
         }
         ADS_Pos = _adsSceneID ?? string.Empty;
         owner.CustomEvent("ad_button_click", Labels(ADS_Pos), true);
@@ -101,6 +115,7 @@ public sealed class SDKQuenlit : SDKBase
             Succeed = succeed;
             Lose = lose;
             State = RequestState.Waiting;
+            m_StartedAt = owner.Clock();
             owner.Bridge._ShowRewardedVideoAd();
             return;
         }
@@ -170,6 +185,16 @@ public sealed class SDKQuenlit : SDKBase
                 Log.Warning("SDK => a close came with no video playing; ignored.");
                 return;
         }
+    }
+
+    private void GiveUpStale()
+    {
+        Log.Warning("SDK => the advert for '{0}' never ended ({1}); it is given up.", ADS_Pos, State);
+        var lose = State == RequestState.Waiting ? Lose : null;
+        Succeed = null;
+        Lose = null;
+        State = RequestState.Idle;
+        lose?.Invoke(StaleText);
     }
 
     private static Dictionary<string, string> Labels(string placement) => new(2) { ["ad_type"] = AdType, ["ad_postion"] = placement ?? string.Empty };

@@ -54,6 +54,9 @@ public sealed partial class SDKComponent : IAnalyticsSink, IPublisherAccount
     /// <summary>The player profile the no-ads flag, the user id and the currencies are read from; the current engine's by default.</summary>
     public Func<DataCenterComponent?> Profile { get; set; } = static () => CommonUtility.FindService<DataCenterComponent>();
 
+    /// <summary>Seconds of real time, for how long an advert has been playing.</summary>
+    public Func<double> Clock { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>The settings file the device id is saved in; none keeps the id for the run only.</summary>
     public ISettingHelper? SettingsFile { get; set; }
 

@@ -137,6 +137,9 @@ public sealed class BossSkillEntity6 : EnemySkillEntity
 {
     public static readonly string MissileAsset = AssetUtility.GetEntityAsset("VexilEntity/Effect/E_Boss_Skill_Daodan01");
     public const float LaunchInterval = 0.1f;
+
+    // lets a test point the barrage at a model that does not load (per thread: each test drives its own engine)
+    [ThreadStatic] internal static string? t_MissileAssetOverride;
     private const int StepLaunch = 1;
 
     private sealed class Missile
@@ -207,7 +210,7 @@ public sealed class BossSkillEntity6 : EnemySkillEntity
         if (ctx == null) return;
         m_Loading = true;
         m_Callbacks ??= new LoadAssetCallbacks(OnMissileLoaded, OnMissileFailed);
-        ctx.Resource.LoadAsset(MissileAsset, m_Callbacks, null);
+        ctx.Resource.LoadAsset(t_MissileAssetOverride ?? MissileAsset, m_Callbacks, null);
     }
 
     // Launches still waiting when a load ends belong to the show running now: the teardown drops them.
@@ -249,7 +252,7 @@ public sealed class BossSkillEntity6 : EnemySkillEntity
         {
             if (m.Phase == 0 && !m.Obj.IsDestroyed) return m;
         }
-        var roots = new SceneObjectBuilder().Build(GameObject.World, m_MissileJson!, MissileAsset);
+        var roots = new SceneObjectBuilder().Build(GameObject.World, m_MissileJson!, "E_Boss_Skill_Daodan01");
         for (int i = 1; i < roots.Count; i++) roots[i].Transform.SetParent(roots[0].Transform, false);
         var missile = new Missile { Obj = roots[0] };
         missile.Obj.SetActive(false);

@@ -131,7 +131,7 @@ public sealed class BossSkillEntity5 : EnemySkillEntity
 /// <summary>
 /// Boss skill 6007: a barrage of missiles from before the boss's chest; each pops up to a random side, then dives
 /// onto the hero and hits on its own. The skill object flies along to carry the dodge check. The missile model
-/// is loaded once per skill object and its instances are kept and reused.
+/// is loaded once per skill object; its instances are kept under the skill object and reused by later casts.
 /// </summary>
 public sealed class BossSkillEntity6 : EnemySkillEntity
 {
@@ -157,13 +157,13 @@ public sealed class BossSkillEntity6 : EnemySkillEntity
     private bool m_Loading;
     private LoadAssetCallbacks? m_Callbacks;
 
-    /// <summary>Missiles in the air now.</summary>
+    /// <summary>Missiles in the air or still shown now.</summary>
     public int FlyingMissiles
     {
         get
         {
             int n = 0;
-            foreach (var m in m_Missiles) if (m.Phase != 0) n++;
+            foreach (var m in m_Missiles) if (m.Phase != 0 || m.Obj.ActiveSelf) n++;
             return n;
         }
     }
@@ -254,6 +254,8 @@ public sealed class BossSkillEntity6 : EnemySkillEntity
         }
         var roots = new SceneObjectBuilder().Build(GameObject.World, m_MissileJson!, "E_Boss_Skill_Daodan01");
         for (int i = 1; i < roots.Count; i++) roots[i].Transform.SetParent(roots[0].Transform, false);
+        // kept under the skill object (and released with it); every move sets its world pose
+        roots[0].Transform.SetParent(Transform, false);
         var missile = new Missile { Obj = roots[0] };
         missile.Obj.SetActive(false);
         m_Missiles.Add(missile);
@@ -322,16 +324,6 @@ public sealed class BossSkillEntity6 : EnemySkillEntity
             m.Motion.Kill();
             if (!m.Obj.IsDestroyed) m.Obj.SetActive(false);
         }
-    }
-
-    protected override void OnRecycle()
-    {
-        foreach (var m in m_Missiles)
-        {
-            if (!m.Obj.IsDestroyed) m.Obj.World.Destroy(m.Obj);
-        }
-        m_Missiles.Clear();
-        base.OnRecycle();
     }
 }
 

@@ -19,18 +19,32 @@ internal sealed class EnemySkillRig
 {
     public static readonly Vector3 CasterPosition = new(0f, 0f, 20f);
 
-    public readonly EnemyRig Enemies;
+    public readonly Battle.BattleRig Rig;
+    public readonly ChapterGame Game;
     public readonly List<EnemyEvent> Dodges = new();
     public int SkillOvers;
 
-    public EnemySkillRig(bool effectGroup = false)
+    public EnemySkillRig(bool effectGroup = false) : this(null, effectGroup)
     {
-        Enemies = new EnemyRig();
+    }
+
+    /// <summary>Over an arena (a run with its hero at the origin), or without one a run with no hero.</summary>
+    public EnemySkillRig(Battle.BattleArena? arena, bool effectGroup = false)
+    {
+        if (arena != null)
+        {
+            Rig = arena.Rig;
+            Game = arena.Game;
+        }
+        else
+        {
+            var enemies = new EnemyRig();
+            Rig = enemies.Rig;
+            Game = enemies.Game;
+        }
         if (effectGroup) Rig.Entities.AddEntityGroup(EnemySkillEntity.EffectGroup, 60f, 64, 60f, 0);
         Rig.Events.Subscribe(VexilEnemyRelevantEventArgs.EventId, OnEnemyEvent);
     }
-
-    public Battle.BattleRig Rig => Enemies.Rig;
 
     private void OnEnemyEvent(object? sender, GameEventArgs e)
     {
@@ -45,7 +59,7 @@ internal sealed class EnemySkillRig
     /// </summary>
     public VexilEnemy Caster(int enemyId, bool boss = true, int[]? points = null, int? damage = null)
     {
-        var data = Enemies.Data(enemyId, aiId: 0);
+        var data = new VexilEnemyData(BattleEntities.GenerateSerialId(Rig.Context), enemyId, Rig.Row<DRVexilEnemy>(enemyId), null, null) { GameManager = Game };
         data.Position = CasterPosition;
         data.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         if (damage is int d) data.m_Damage = d;

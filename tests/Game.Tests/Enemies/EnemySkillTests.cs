@@ -360,3 +360,40 @@ public sealed class EnemySkillEntityTests
         Assert.Equal(0, least);
     }
 }
+
+/// <summary>The damage rule of the enemy skills against a hero standing at the origin of a run.</summary>
+public sealed class EnemySkillDamageTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lobbed_bomb_hits_a_standing_hero_once_and_spares_a_running_one(bool running)
+    {
+        var arena = new Battle.BattleArena();
+        var rig = new EnemySkillRig(arena);
+        var boss = rig.Caster(1102, damage: 10); // 6003: Atk 160 → 16 per hit, radius 3, onto the hero's position
+        arena.Rig.Frames(100); // past the hero's start-up protection
+        if (running) arena.Game.StartPlayerMove();
+        int hp = arena.Game.GetPlayerData()!.HP;
+        var skill = rig.Cast(boss)!;
+        Assert.Equal(16, skill.SkillData.DamageValue);
+        Assert.True(rig.FramesUntilEnd(skill) > 0);
+        int lost = hp - arena.Game.GetPlayerData()!.HP;
+        if (running) Assert.Equal(0, lost);
+        else Assert.InRange(lost, 1, 16);
+    }
+
+    [Fact]
+    public void The_freeze_grenade_freezes_the_hero_without_damage()
+    {
+        var arena = new Battle.BattleArena();
+        var rig = new EnemySkillRig(arena);
+        var boss = rig.Caster(1105, damage: 10); // 6006
+        arena.Rig.Frames(100);
+        int hp = arena.Game.GetPlayerData()!.HP;
+        var skill = rig.Cast(boss)!;
+        Assert.True(rig.FramesUntilEnd(skill) > 0);
+        Assert.True(arena.Game.IsPlayerFreez);
+        Assert.Equal(hp, arena.Game.GetPlayerData()!.HP);
+    }
+}

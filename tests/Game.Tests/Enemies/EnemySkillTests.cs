@@ -381,6 +381,9 @@ public sealed class EnemySkillDamageTests
         int lost = hp - arena.Game.GetPlayerData()!.HP;
         if (running) Assert.Equal(0, lost);
         else Assert.InRange(lost, 1, 16);
+        // the rule itself reports no hit on a running hero (the point skills strike again on a miss)
+        Assert.Equal(!running, skill.OnDamage(Vector3.Zero));
+        Assert.False(skill.OnDamage(new Vector3(0f, 0f, 5f))); // outside the radius
     }
 
     [Fact]

@@ -399,4 +399,30 @@ public sealed class EnemySkillDamageTests
         Assert.True(arena.Game.IsPlayerFreez);
         Assert.Equal(hp, arena.Game.GetPlayerData()!.HP);
     }
+
+    [Fact]
+    public void A_hero_shot_brings_the_jumping_bomb_down_where_it_is()
+    {
+        var arena = new Battle.BattleArena();
+        var rig = new EnemySkillRig(arena);
+        var boss = rig.Caster(1108, damage: 10); // 6009
+        arena.Rig.Frames(100);
+        int hp = arena.Game.GetPlayerData()!.HP;
+        var bomb = (BossSkillEntity8)rig.Cast(boss)!;
+        rig.Frames(10);
+        var at = bomb.Transform.Position;
+        Assert.True(Vector3.Distance(at, Vector3.Zero) > 10f);
+        // a shot from just before the bomb, along its line of flight (the hero's own aiming is the hero's)
+        var shot = new VexilBulletData(BattleEntities.GenerateSerialId(arena.Rig.Context), 40001, 0, 0, arena.Rig.Row<DRVexilBullet>(40001))
+        {
+            Attack = 50, InitPosition = at - new Vector3(0f, 0f, 3f), MoveDir = Vector3.UnitZ, IsOwnPlayer = true, WeaponType = 1, TargetNub = 1,
+        };
+        BattleEntities.ShowVexilBullet(arena.Rig.Context, shot);
+        for (int i = 0; i < 30 && bomb.Available; i++) rig.Frames(1);
+        Assert.False(bomb.Available);
+        Assert.True(bomb.IsDefused);
+        Assert.Contains(63091, rig.Rig.Effects); // its burst, up in the air near the boss
+        Assert.True(Vector3.Distance(rig.Rig.EffectPositions[rig.Rig.Effects.LastIndexOf(63091)], Vector3.Zero) > 8f);
+        Assert.Equal(hp, arena.Game.GetPlayerData()!.HP);
+    }
 }

@@ -4,7 +4,7 @@ effects each skill shows (E_Skill_<id>_1 .. _3), the boss shield (Effect/E_Boss_
 (Effect/E_Boss_Skill_Daodan01). Run from the repo root.
 
 Space of every model: x right, y up, z forward. Effects shown "facing the target" point along +z, so aim lines,
-lasers and beams run from the origin along +z. Each skill has its own colour: bolt cyan, lobbed bomb orange,
+lasers and beams run from the origin along +z, 10 units long (the skills stretch them to their target). Each skill has its own colour: bolt cyan, lobbed bomb orange,
 strike red, shield blue, freeze grenade ice, missiles orange-red, lasers magenta, following lasers green, jumping
 bomb yellow-red. The jumping bomb carries a collider tagged "Grenade": a hero shot that meets it defuses it."""
 import os
@@ -15,6 +15,8 @@ ROOT = os.getcwd()
 MODELS = os.path.join(ROOT, "content/models/VexilEntity")
 
 WHITE = (1.0, 1.0, 1.0)
+# length of aim lines, lasers and beams along +z; the skills stretch them to reach their target (BeamModelLength)
+BEAM = 10.0
 
 
 def burst(parts, duration=0.45, start=0.4, end=1.3, fade=0.4, spin=True):
@@ -28,7 +30,7 @@ def blast(colour, core, size=1.0):
     """An explosion: fireball, bright core and a ring of sparks, growing and fading."""
     c = colour
     parts = [part("Fireball", "Sphere", (0, 0, 0), (size, size, size), (c[0], c[1], c[2], 0.85), unlit=True),
-             part("Core", "Sphere", (0, 0, 0), (size * 0.55, size * 0.55, size * 0.55), core, unlit=True),
+             part("Core", "Sphere", (0, 0, 0), (size * 0.35, size * 0.35, size * 0.35), core, unlit=True),
              part("Smoke", "Sphere", (0, size * 0.3, 0), (size * 1.3, size * 1.1, size * 1.3), (0.3, 0.28, 0.27, 0.4))]
     for i in range(6):
         x, z = [(0.5, 0), (0.25, 0.43), (-0.25, 0.43), (-0.5, 0), (-0.25, -0.43), (0.25, -0.43)][i]
@@ -36,7 +38,7 @@ def blast(colour, core, size=1.0):
     return burst(parts, end=1.4 * size if size > 1 else 1.3)
 
 
-def aim_line(colour, length=30.0, width=0.12):
+def aim_line(colour, length=BEAM, width=0.12):
     """The warning of a strike: a translucent line from the skill point towards the target and a glow at its root."""
     c = colour
     return [part("Line", "Box", (0, 0, length / 2), (width, width, length), (c[0], c[1], c[2], 0.35), unlit=True),
@@ -44,7 +46,7 @@ def aim_line(colour, length=30.0, width=0.12):
             part("Core", "Sphere", (0, 0, 0), (0.25, 0.25, 0.25), WHITE, unlit=True)]
 
 
-def beam(colour, length=30.0, width=0.35):
+def beam(colour, length=BEAM, width=0.35):
     """A laser or beam along +z: a bright core in a coloured sheath."""
     c = colour
     return [part("Core", "Box", (0, 0, length / 2), (width * 0.35, width * 0.35, length), WHITE, unlit=True),

@@ -27,7 +27,7 @@ public sealed class BossSkillEntity3 : EnemySkillEntity
         {
             var p = m_Data.StartPosList[i];
             if (i == n - 1) PlaySkillSound(2, false);
-            ShowEffectAt(1, p, Facing(p, t), false);
+            ShowBeamAt(1, p, t, false);
             Wait(m_Data.SkillDelayMoveTime, StepBeam, i);
             StartMove(t, 0f, m_Data.SkillMoveTime, SkillEase.Default);
         }
@@ -38,8 +38,7 @@ public sealed class BossSkillEntity3 : EnemySkillEntity
         var t = m_Data.TargetPos;
         if (step == StepBeam)
         {
-            var p = m_Data.StartPosList[arg];
-            ShowEffectAt(2, p, Facing(p, t), false);
+            ShowBeamAt(2, m_Data.StartPosList[arg], t, false);
             Wait(StrikeDelay, StepStrike, arg);
             return;
         }
@@ -76,7 +75,7 @@ public sealed class BossSkillEntity7 : EnemySkillEntity
         {
             var p = m_Data.StartPosList[j];
             if (j == n - 1) PlaySkillSound(2, true);
-            ShowEffectOn(typeof(EnemySkillEffect), 1, m_Data.ParentEntityId, m_Data.StartPosTransList[j], null, Vector3.Zero, Facing(p, t), true);
+            ShowEffectOn(typeof(EnemySkillEffect), 1, m_Data.ParentEntityId, m_Data.StartPosTransList[j], null, Vector3.Zero, Facing(p, t), true, reach: Vector3.Distance(p, t));
             Wait(m_Data.SkillDelayMoveTime, StepLaser, j);
             StartMove(t, 0f, m_Data.SkillMoveTime, SkillEase.Default);
         }
@@ -93,6 +92,7 @@ public sealed class BossSkillEntity7 : EnemySkillEntity
             {
                 data.FollowObj = point;
                 data.TargetPos = t;
+                data.LocalScale = Reach(point.Position, t, EffectScaleAt(2));
             }
             ShowSkillEffect(typeof(EffectBossJiGuang), data, true);
             Wait(StrikeDelay, StepStrike, arg);
@@ -157,7 +157,7 @@ public sealed class BossSkillEntity9 : EnemySkillEntity
         {
             var p = m_Data.StartPosList[i];
             if (i == n - 1) PlaySkillSound(2, true);
-            ShowEffectOn(typeof(EffectBossJiGuang2), 1, m_Data.ParentEntityId, m_Data.StartPosTransList[i], null, Vector3.Zero, Facing(p, t), true);
+            ShowEffectOn(typeof(EffectBossJiGuang2), 1, m_Data.ParentEntityId, m_Data.StartPosTransList[i], null, Vector3.Zero, Facing(p, t), true, reach: Vector3.Distance(p, t));
             Wait(m_Data.SkillDelayMoveTime, StepBeam, i);
             StartMove(t, 0f, m_Data.SkillMoveTime, SkillEase.Default);
         }
@@ -172,7 +172,7 @@ public sealed class BossSkillEntity9 : EnemySkillEntity
                 var point = m_Data.StartPosTransList[arg];
                 var local = point.InverseTransformDirection(t - point.Position);
                 int id = ShowEffectOn(typeof(EffectBossJiGuang2), 2, m_Data.ParentEntityId, point, null, Vector3.Zero,
-                    local.LengthSquared() > 1e-8f ? Mathf.LookRotation(Vector3.Normalize(local)) : Quaternion.Identity, true, keepTime: 0f);
+                    local.LengthSquared() > 1e-8f ? Mathf.LookRotation(Vector3.Normalize(local)) : Quaternion.Identity, true, keepTime: 0f, reach: Vector3.Distance(point.Position, t));
                 if (id != 0) EffectEntityIds.Add(id);
                 Wait(StrikeDelay, StepStrike, arg);
                 break;

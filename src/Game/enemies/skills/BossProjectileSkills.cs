@@ -27,8 +27,7 @@ public sealed class BossSkillEntity1 : EnemySkillEntity
 
     public override void OnShowSkill()
     {
-        var s1 = SkillPoints.S1(m_Data);
-        ShowEffectAt(1, s1, Facing(s1, m_Data.TargetPos), false);
+        ShowBeamAt(1, SkillPoints.S1(m_Data), m_Data.TargetPos, false);
         WaitGameTime(m_Data.SkillDelayMoveTime, StepFly);
     }
 

@@ -283,15 +283,31 @@ public class EnemySkillEntity : Entity
     /// <summary>Seconds a flight over the distance takes at the speed (a speed of 0 or below lands at once).</summary>
     protected static float FlightTime(float distance, float speed) => speed > 0f ? distance / speed : 0f;
 
+    /// <summary>Length along +z of the aim-line, laser and beam models: <see cref="Reach"/> stretches them to their target.</summary>
+    public const float BeamModelLength = 10f;
+
+    /// <summary>An effect's scale that stretches a beam model from a point to its target (its width keeps the uniform scale).</summary>
+    protected static Vector3 Reach(Vector3 from, Vector3 to, float scale) =>
+        new(scale, scale, MathF.Max(0.01f, Vector3.Distance(from, to) / BeamModelLength));
+
     /// <summary>Effect k at a world pose (type id, keep time and scale of entry k unless given).</summary>
     protected int ShowEffectAt(int k, Vector3 position, Quaternion rotation, bool register, int? typeId = null, float? keepTime = null, float? scale = null) =>
         ShowSkillEffect(typeof(EnemySkillEffect), NewEffectData(typeId ?? EffectIdAt(k), keepTime ?? EffectTimeAt(k), scale ?? EffectScaleAt(k), position, rotation), register);
 
+    /// <summary>Beam k from a point to the target: placed at the point, facing and reaching the target.</summary>
+    protected int ShowBeamAt(int k, Vector3 from, Vector3 to, bool register)
+    {
+        var data = NewEffectData(EffectIdAt(k), EffectTimeAt(k), EffectScaleAt(k), from, Facing(from, to));
+        if (data != null) data.LocalScale = Reach(from, to, EffectScaleAt(k));
+        return ShowSkillEffect(typeof(EnemySkillEffect), data, register);
+    }
+
     /// <summary>Effect k attached to an entity at a transform (or a named child), with a local pose.</summary>
-    protected int ShowEffectOn(Type effectType, int k, int parentEntityId, Transform? parentTransform, string? childName, Vector3 localPosition, Quaternion localRotation, bool register, float? keepTime = null)
+    protected int ShowEffectOn(Type effectType, int k, int parentEntityId, Transform? parentTransform, string? childName, Vector3 localPosition, Quaternion localRotation, bool register, float? keepTime = null, float reach = 0f)
     {
         var data = NewEffectData(EffectIdAt(k), keepTime ?? EffectTimeAt(k), EffectScaleAt(k), localPosition, localRotation);
         if (data == null) return 0;
+        if (reach > 0f) data.LocalScale = new Vector3(EffectScaleAt(k), EffectScaleAt(k), reach / BeamModelLength);
         data.ParentEntityId = parentEntityId;
         data.ParentTransform = parentTransform;
         data.ParentChildName = childName;

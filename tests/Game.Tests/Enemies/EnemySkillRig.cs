@@ -10,6 +10,26 @@ public sealed class SkillTestCaster : VexilStandingEnemy
 {
 }
 
+/// <summary>World sounds with serial ids: what was played (id by serial) and which serials were stopped.</summary>
+internal sealed class SerialAudio : IBattleAudio
+{
+    public readonly Dictionary<int, int> Played = new();
+    public readonly List<int> Stopped = new();
+
+    public void PlayMusic(int musicId) { }
+
+    public void PlayGameSound(int soundId) => PlayStoppableSound(soundId);
+
+    public int PlayStoppableSound(int soundId)
+    {
+        int serial = Played.Count + 1;
+        Played[serial] = soundId;
+        return serial;
+    }
+
+    public void StopGameSound(int serialId) => Stopped.Add(serialId);
+}
+
 /// <summary>
 /// A run without a scene or hero in which a caster (a boss, or the plain test caster) is shown from an enemy row
 /// and casts its skill through its skill manager. The hero's anchors are then at the origin. Records the dodge
@@ -28,8 +48,13 @@ internal sealed class EnemySkillRig
     {
     }
 
+    /// <summary>A run without a hero whose world sounds go to <paramref name="audio"/>.</summary>
+    public EnemySkillRig(IBattleAudio audio) : this(null, false, audio)
+    {
+    }
+
     /// <summary>Over an arena (a run with its hero at the origin), or without one a run with no hero.</summary>
-    public EnemySkillRig(Battle.BattleArena? arena, bool effectGroup = false)
+    public EnemySkillRig(Battle.BattleArena? arena, bool effectGroup = false, IBattleAudio? audio = null)
     {
         if (arena != null)
         {
@@ -40,7 +65,7 @@ internal sealed class EnemySkillRig
         {
             var enemies = new EnemyRig();
             Rig = enemies.Rig;
-            Game = enemies.Game;
+            Game = audio == null ? enemies.Game : new ChapterGame(Rig.ContextWith(audio: audio));
         }
         if (effectGroup) Rig.Entities.AddEntityGroup(EnemySkillEntity.EffectGroup, 60f, 64, 60f, 0);
         Rig.Events.Subscribe(VexilEnemyRelevantEventArgs.EventId, OnEnemyEvent);

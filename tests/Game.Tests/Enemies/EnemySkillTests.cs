@@ -340,6 +340,54 @@ public sealed class EnemySkillEntityTests
     }
 
     [Fact]
+    public void The_teardown_stops_the_registered_sounds_and_only_those()
+    {
+        var audio = new SerialAudio();
+        var rig = new EnemySkillRig(audio);
+        var boss = rig.Caster(1104); // 6005: sounds 2, 3 and (0.3 s later) 4 registered
+        var skill = rig.Cast(boss)!;
+        rig.Frames(15);
+        Assert.Equal(new[] { 56052, 56053, 56054 }, audio.Played.Values.Order());
+        boss.IsDizzy = true;
+        rig.Frames(2);
+        Assert.False(skill.Available);
+        Assert.Equal(audio.Played.Keys.Order(), audio.Stopped.Order());
+
+        // the bolt's sounds are not registered: its end stops nothing
+        audio.Stopped.Clear();
+        var bolt = rig.Cast(rig.Caster(1101))!;
+        Assert.True(rig.FramesUntilEnd(bolt) > 0);
+        Assert.Contains(56023, audio.Played.Values);
+        Assert.Empty(audio.Stopped);
+    }
+
+    [Theory]
+    [InlineData(1106, 15)] // missiles in the air
+    [InlineData(1107, 27)] // lasers following their points
+    [InlineData(1103, 3)]  // strikes charging, the object moving
+    public void Steady_frames_of_a_skill_in_flight_allocate_nothing(int enemyId, int warmFrames)
+    {
+        var rig = new EnemySkillRig(effectGroup: true);
+        // a first cast shows every object and effect once, so the pools hold them
+        var caster = rig.Caster(enemyId);
+        var first = rig.Cast(caster)!;
+        Assert.True(rig.FramesUntilEnd(first) > 0);
+        var skill = rig.Cast(caster)!;
+        rig.Frames(warmFrames);
+        long least = long.MaxValue;
+        for (int w = 0; w < 3 && least != 0; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Frames(4);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(skill.Available);
+        if (skill is BossSkillEntity6 barrage) Assert.Equal(4, barrage.FlyingMissiles);
+        if (skill is BossSkillEntity7) Assert.Contains(skill.EffectIds, id => rig.Rig.Entities.GetEntity(id)?.Logic is EffectBossJiGuang);
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void Steady_frames_of_running_skills_allocate_nothing()
     {
         var rig = new EnemySkillRig(effectGroup: true);

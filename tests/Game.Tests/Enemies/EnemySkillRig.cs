@@ -5,9 +5,15 @@ using VexilGame;
 
 namespace VexilGame.Tests.Enemies;
 
-/// <summary>A caster that is neither a boss nor a special enemy: it only stands and casts what its row names.</summary>
+/// <summary>
+/// A caster that only stands and casts what its row names: a boss to the skills when <see cref="CasterKind"/> is
+/// Boss (without any boss behaviour), else an enemy of no particular kind.
+/// </summary>
 public sealed class SkillTestCaster : VexilStandingEnemy
 {
+    public EnemyKind CasterKind = EnemyKind.Boss;
+
+    public override EnemyKind Kind => CasterKind;
 }
 
 /// <summary>World sounds with serial ids: what was played (id by serial) and which serials were stopped.</summary>
@@ -79,7 +85,7 @@ internal sealed class EnemySkillRig
     }
 
     /// <summary>
-    /// Shows a caster of the enemy row at <see cref="CasterPosition"/> facing the origin, with the numbered skill
+    /// Shows a test caster (a boss to the skills unless <paramref name="boss"/> is false) of the enemy row at <see cref="CasterPosition"/> facing the origin, with the numbered skill
     /// points given (1 to 4) 3 units up, spread sideways; <paramref name="damage"/> sets its damage stat.
     /// </summary>
     public VexilEnemy Caster(int enemyId, bool boss = true, int[]? points = null, int? damage = null)
@@ -88,10 +94,10 @@ internal sealed class EnemySkillRig
         data.Position = CasterPosition;
         data.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         if (damage is int d) data.m_Damage = d;
-        var type = boss ? typeof(VexilBossEnemy) : typeof(SkillTestCaster);
-        VexilEnemySpawner.ShowVexilEnemy(Rig.Context, type, data);
+        VexilEnemySpawner.ShowVexilEnemy(Rig.Context, typeof(SkillTestCaster), data);
         Frames(2);
-        var enemy = (VexilEnemy)Rig.Entities.GetEntity(data.Id)!.Logic;
+        var enemy = (SkillTestCaster)Rig.Entities.GetEntity(data.Id)!.Logic;
+        enemy.CasterKind = boss ? EnemyKind.Boss : EnemyKind.Other;
         foreach (int n in points ?? new[] { 1, 2, 3, 4 }) AddPoint(enemy, n);
         return enemy;
     }

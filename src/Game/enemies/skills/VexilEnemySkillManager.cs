@@ -7,7 +7,8 @@ namespace VexilGame;
 /// The skill side of one casting enemy (a new one on every show): reads the caster's skill row once and, on each
 /// cast, fills a <see cref="VexilEnemySkillData"/> and shows the skill object of the class that belongs to the
 /// skill id in the entity group "Skill". The caster's behaviour decides when to cast; this decides what is
-/// shown and where it aims.
+/// shown and where it aims. A boss caster is one whose <see cref="BattleEnemy.Kind"/> is
+/// <see cref="EnemyKind.Boss"/> (<see cref="VexilBossEnemy"/>).
 /// </summary>
 public sealed class VexilEnemySkillManager
 {
@@ -106,7 +107,7 @@ public sealed class VexilEnemySkillManager
         data.EffectTimeList.AddRange(m_EffectTimeList);
         data.EffectScaleList.AddRange(m_EffectScaleList);
         data.SkillSoundList.AddRange(m_SkillSoundList);
-        if (m_enemy is VexilBossEnemy boss)
+        if (m_enemy is { Kind: EnemyKind.Boss } boss)
         {
             data.IsCanDodge = BossCanDodge(boss);
             if (m_SkillParameterList.Count > 3) data.CheckDisRadius = m_SkillParameterList[3];
@@ -207,7 +208,7 @@ public sealed class VexilEnemySkillManager
             Log.Error("Skill {0}: the row has no skill object (EffectId is empty); the cast is not shown.", skillId);
             return;
         }
-        if (m_enemy is VexilBossEnemy && m_SkillParameterList.Count > 1 && m_SkillParameterList.Count < 4)
+        if (enemy.Kind == EnemyKind.Boss && m_SkillParameterList.Count > 1 && m_SkillParameterList.Count < 4)
         {
             Log.Error("Skill {0}: a boss skill's parameter list needs at least four entries; the cast is not shown.", skillId);
             return;

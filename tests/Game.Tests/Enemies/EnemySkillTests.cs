@@ -108,6 +108,36 @@ public sealed class EnemySkillEntityTests
     }
 
     [Theory]
+    [InlineData(4f, 0f)]    // above 0: straight
+    [InlineData(0f, 0f)]    // 0: an arc of height 0, straight too
+    [InlineData(-2f, -1f)]  // below 0: an arc that dips under the line
+    public void The_bolt_flies_straight_unless_its_height_is_negative(float flyHight, float sign)
+    {
+        var rig = new EnemySkillRig();
+        var boss = rig.Caster(1101);
+        var data = boss.m_Skill!.GetSkillData();
+        Assert.True(VexilEnemySkillManager.FillParameters(data, 6002, new[] { flyHight, 10f, 0f, 12f }));
+        Assert.True(VexilEnemySkillManager.ShowVexilSkill(rig.Rig.Context, typeof(BossSkillEntity1), data));
+        var s1 = data.StartPosList[0];
+        for (int i = 0; i < 5 && !rig.Rig.Entities.HasEntity(data.Id); i++) rig.Frames(1);
+        var skill = (BossSkillEntity1)rig.Rig.Entities.GetEntity(data.Id)!.Logic;
+        float worst = 0f;
+        int samples = 0;
+        for (int i = 0; i < 50 && skill.Available; i++, samples++)
+        {
+            rig.Frames(1);
+            var p = skill.Transform.Position;
+            // height above the straight line from S1 to the target at the same ground distance
+            var flat = new Vector2(p.X - s1.X, p.Z - s1.Z).Length() / new Vector2(data.TargetPos.X - s1.X, data.TargetPos.Z - s1.Z).Length();
+            float off = p.Y - (s1.Y + (data.TargetPos.Y - s1.Y) * flat);
+            if (MathF.Abs(off) > MathF.Abs(worst)) worst = off;
+        }
+        Assert.True(samples >= 40);
+        if (sign == 0f) Assert.InRange(worst, -0.05f, 0.05f);
+        else Assert.True(worst < -0.5f, $"the arc reached {worst} off the line");
+    }
+
+    [Theory]
     [InlineData(1101, 6002)]
     [InlineData(1102, 6003)]
     [InlineData(1105, 6006)]

@@ -503,4 +503,42 @@ public sealed class EnemySkillDamageTests
         Assert.True(Vector3.Distance(rig.Rig.EffectPositions[rig.Rig.Effects.LastIndexOf(63091)], Vector3.Zero) > 8f);
         Assert.Equal(hp, arena.Game.GetPlayerData()!.HP);
     }
+
+    // where each cast aims: the hero's attack body, the hero's feet, or the caster itself
+    [Theory]
+    [InlineData(1101, "body", false)]
+    [InlineData(1102, "feet", false)]
+    [InlineData(1103, "body", false)]
+    [InlineData(1104, "caster", true)]
+    [InlineData(1105, "body", false)]
+    [InlineData(1106, "body", false)]
+    [InlineData(1107, "body", true)]
+    [InlineData(1108, "feet", false)]
+    [InlineData(1109, "body", true)]
+    [InlineData(1110, "caster", true)]
+    public void Each_cast_aims_where_its_skill_strikes(int enemyId, string aim, bool attachedToCaster)
+    {
+        var arena = new Battle.BattleArena();
+        var rig = new EnemySkillRig(arena);
+        var boss = rig.Caster(enemyId);
+        var muzzle = new GameObject(boss.GameObject.World, VexilEnemySkillManager.MuzzleName, boss.Transform).Transform;
+        muzzle.LocalPosition = new Vector3(0.5f, 1.5f, 1f);
+        var d = rig.Cast(boss)!.SkillData;
+        var heroBody = arena.Game.GetPlayerAttackBodyPoint()!.Position;
+        Assert.True(Vector3.Distance(heroBody, arena.Game.PlayerTransformPosition) > 0.3f);
+        var expected = aim switch { "body" => heroBody, "feet" => arena.Game.PlayerTransformPosition, _ => boss.Transform.Position };
+        Assert.True(Vector3.Distance(expected, d.TargetPos) < 1e-3f, $"aimed at {d.TargetPos}, not {expected}");
+        Assert.Equal(attachedToCaster ? boss.Id : 0, d.ParentEntityId);
+        Assert.Equal(4, d.StartPosList.Count);
+        Assert.Equal(enemyId is 1104 or 1110, boss.m_IsSkillInvincible);
+        if (enemyId == 1105) Assert.Equal(muzzle.Position, d.StartPos);
+        if (enemyId == 1106)
+        {
+            var body = boss.GetBodyCenterPoint() ?? boss.Transform;
+            Assert.Same(body, d.TransObj);
+            Assert.True(Vector3.Distance(body.Position + 2f * arena.Game.GetPlayerBodyCenterPoint()!.Forward, d.StartPos) < 1e-3f);
+            Assert.Equal(4, d.MissileCount);
+        }
+        if (enemyId == 1109) Assert.Same(arena.Game.GetPlayerAttackBodyPoint(), d.TransObj);
+    }
 }

@@ -541,4 +541,35 @@ public sealed class EnemySkillDamageTests
         }
         if (enemyId == 1109) Assert.Same(arena.Game.GetPlayerAttackBodyPoint(), d.TransObj);
     }
+
+    [Fact]
+    public void Following_lasers_that_miss_turn_the_boss_to_the_heros_new_stand_point_and_strike_again()
+    {
+        var arena = new Battle.BattleArena();
+        var rig = new EnemySkillRig(arena);
+        var boss = rig.Caster(1109); // 6010: sustain 3 s
+        arena.Rig.Frames(100);
+        arena.Game.StartPlayerMove(); // the hero is running: the first strike misses
+        var standPoint = new Vector3(5f, 0f, 0f);
+        rig.Rig.Context.SetVector3(Constant.Game.PlayerBronPos, standPoint);
+        var skill = (BossSkillEntity9)rig.Cast(boss)!;
+        while (!skill.IsTurning && skill.Available) rig.Frames(1);
+        Assert.True(skill.IsTurning);
+        Assert.Empty(rig.Dodges);
+        int turnFrames = 0, promptFrame = -1;
+        while (skill.IsTurning && skill.Available)
+        {
+            rig.Frames(1);
+            turnFrames++;
+            if (promptFrame < 0 && rig.Dodges.Count > 0) promptFrame = turnFrames;
+        }
+        Assert.InRange(turnFrames * Battle.BattleRig.Dt, 2.9f, 3.1f);
+        Assert.InRange(promptFrame, 2, turnFrames - 2); // within 8°, before the turn ends
+        var to = standPoint - boss.Transform.Position;
+        Assert.True(Mathf.Angle(boss.Transform.Forward, to) < 1f);
+        Assert.True(rig.FramesUntilEnd(skill, 60) > 0);
+        rig.Frames(2);
+        Assert.Single(rig.Dodges);
+        Assert.Equal(1, rig.SkillOvers);
+    }
 }

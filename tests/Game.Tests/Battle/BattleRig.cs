@@ -128,7 +128,7 @@ internal sealed class BattleRig
     /// configuration when null), the research bonuses given and stand-in forms of its own (they wait on the
     /// context's delays, which the game playing it ticks).
     /// </summary>
-    public BattleContext ContextWith(Func<string, int>? configInt = null, VexilAdditionalPropData? research = null)
+    public BattleContext ContextWith(Func<string, int>? configInt = null, VexilAdditionalPropData? research = null, IBattleAudio? audio = null)
     {
         BattleContext? made = null;
         made = new BattleContext
@@ -152,7 +152,7 @@ internal sealed class BattleRig
             ResearchBonuses = research,
             Random = Context.Random,
             NowSeconds = Context.NowSeconds,
-            Audio = Context.Audio,
+            Audio = audio ?? Context.Audio,
             ShowEffect = Context.ShowEffect,
         };
         return made;

@@ -36,6 +36,16 @@ public interface IBattleAudio
 {
     void PlayMusic(int musicId);
     void PlayGameSound(int soundId);
+
+    /// <summary>Plays a world sound and returns its serial id for <see cref="StopGameSound"/>; 0 when it cannot be stopped.</summary>
+    int PlayStoppableSound(int soundId)
+    {
+        PlayGameSound(soundId);
+        return 0;
+    }
+
+    /// <summary>Stops a sound <see cref="PlayStoppableSound"/> started (0 and finished sounds: nothing).</summary>
+    void StopGameSound(int serialId) { }
 }
 
 /// <summary>The publisher's level analytics.</summary>

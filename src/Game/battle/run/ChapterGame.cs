@@ -228,6 +228,12 @@ public sealed class ChapterGame : GameBase
     public Transform? GetPlayerHeadPoint() => Player?.GetOverHeadPoint();
     public VexilPlayer? GetPlayer() => Player;
 
+    /// <summary>True while the hero runs (along the camera path, between stages, to a hide point); enemy skills spare a running hero.</summary>
+    public bool IsPlayerMove => Player?.IsMove ?? false;
+
+    /// <summary>Whether the entity is this run's hero.</summary>
+    public bool IsPlayer(EntityLogic? entity) => entity != null && ReferenceEquals(entity, Player);
+
     /// <summary>The stand-in enemies shoot back; scripted runs may turn it off.</summary>
     public bool EnemiesShootBack { get; set; } = true;
 

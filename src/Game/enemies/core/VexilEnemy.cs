@@ -53,6 +53,9 @@ public class VexilEnemy : BattleEnemy
     private readonly List<int> m_CallHpLimits = new();
     private readonly List<StageConfigBetterSingleEnemyInfo> m_CallTaken = new();
     public bool m_IsSkillInvincible;
+
+    /// <summary>The skill side of this enemy (its skill row, its casts), made anew on every show.</summary>
+    public VexilEnemySkillManager? m_Skill;
     public VexilEnemyEnum.ENEMYSTATE EnemyState;
 
     /// <summary>A copy of the last hit received (attackers reuse their records); null before the first hit.</summary>
@@ -147,6 +150,7 @@ public class VexilEnemy : BattleEnemy
         EnemyCells.Ints(row?.DieSound, m_DeathSound);
         EnemyCells.Ints(row?.HitSound, m_HitSound);
         EnemyCells.Ints(row?.MoveSound, m_MoveSound);
+        m_Skill = new VexilEnemySkillManager(this);
         SubscribeEvents();
     }
 

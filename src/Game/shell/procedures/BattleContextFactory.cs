@@ -90,6 +90,10 @@ public sealed class SoundShortcutBattleAudio : IBattleAudio
     public void PlayMusic(int musicId) => GameEntry.Sound?.PlayMusic(musicId);
 
     public void PlayGameSound(int soundId) => CommonUtility.PlayeGameSound(soundId, null);
+
+    public int PlayStoppableSound(int soundId) => CommonUtility.PlayeGameSound(soundId, null) ?? 0;
+
+    public void StopGameSound(int serialId) => CommonUtility.StopGameSound(serialId);
 }
 
 /// <summary>Level analytics through the publisher-services bridge.</summary>

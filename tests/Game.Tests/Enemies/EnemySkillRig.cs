@@ -59,6 +59,14 @@ internal sealed class EnemySkillRig
     {
     }
 
+    /// <summary>Over a run already set up (its own hero and stage).</summary>
+    public EnemySkillRig(Battle.BattleRig rig, ChapterGame game)
+    {
+        Rig = rig;
+        Game = game;
+        Rig.Events.Subscribe(VexilEnemyRelevantEventArgs.EventId, OnEnemyEvent);
+    }
+
     /// <summary>Over an arena (a run with its hero at the origin), or without one a run with no hero.</summary>
     public EnemySkillRig(Battle.BattleArena? arena, bool effectGroup = false, IBattleAudio? audio = null)
     {

@@ -504,6 +504,34 @@ public sealed class EnemySkillDamageTests
         Assert.Equal(hp, arena.Game.GetPlayerData()!.HP);
     }
 
+    [Fact]
+    public void A_pressed_dodge_against_the_jumping_bomb_makes_the_hero_shoot_it_down()
+    {
+        // a real stage, so the hero has a target to aim at; the bomb comes from a caster ahead of the hero
+        var battle = new Battle.BattleRig(1);
+        var game = new ChapterGame(battle.Context) { EnemiesShootBack = false };
+        game.Initialize();
+        void Frame()
+        {
+            battle.Core.Tick(Battle.BattleRig.Dt);
+            if (game.GameState == GameState.Gaming) game.Update(Battle.BattleRig.Dt, Battle.BattleRig.Dt);
+        }
+        for (int i = 0; i < 1200 && !(game.GetPlayer() is { IsCameraMoveOver: true } && game.LockTarget != null); i++) Frame();
+        var hero = game.GetPlayer()!;
+        Assert.NotNull(game.LockTarget);
+        var rig = new EnemySkillRig(battle, game);
+        var boss = rig.Caster(1108, damage: 10); // 6009
+        boss.Transform.Position = hero.Transform.Position + hero.Transform.Forward * 20f;
+        int hp = game.GetPlayerData()!.HP;
+        var bomb = (BossSkillEntity8)rig.Cast(boss)!;
+        while (rig.Dodges.Count == 0 && bomb.Available) Frame();
+        Assert.Single(rig.Dodges);
+        hero.OnDisposeOfBossSkill(true);
+        for (int i = 0; i < 300 && bomb.Available; i++) Frame();
+        Assert.True(bomb.IsDefused);
+        Assert.Equal(hp, game.GetPlayerData()!.HP);
+    }
+
     // where each cast aims: the hero's attack body, the hero's feet, or the caster itself
     [Theory]
     [InlineData(1101, "body", false)]

@@ -475,7 +475,7 @@ public partial class VexilPlayer
         m_PointerHeld = false;
         m_IsBossSkillInterval = true;
         m_BossSkillId = a.Data1 as int?;
-        m_BossBoomEntityId = null;
+        m_BossBoomEntityId = a.Data2 as int?;
     }
 
     public void OnDisposeOfBossSkill(bool isDispose)

@@ -18,8 +18,11 @@ public class GameSoakTests
         until procedure ProcedureFight 30
         wait 3
         down 360 900
-        until procedure ProcedureChangeScene 400
+        until form FinishForm 400
         up
+        wait 4.5
+        tap DepartureBT
+        until procedure ProcedureChangeScene 20
         until procedure ProcedureMenu 30
         """;
 

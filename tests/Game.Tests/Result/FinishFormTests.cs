@@ -141,6 +141,9 @@ public class FinishFormTests
             Assert.Equal(i < win.LastBonus.Count, cells.GetChild(i).GameObject.GetComponent<FinishItem>()!.m_VideoUI!.ActiveSelf);
         Assert.True(win.Prop.Count >= before);
 
+        // one video bonus per victory
+        win.VideoBt();
+        Assert.Equal(1, adverts.VideoRequests);
         int expectedGold = gold + GoldIn(win.Prop);
         win.GetBt();
         win.GetBt();
@@ -206,6 +209,22 @@ public class FinishFormTests
         Assert.Equal(1, GameEntry.DataCenter.ChapterId);          // the chapter of index 1
         Assert.Equal(0, adverts.Interstitials);
         Assert.Contains("other:113", adverts.Reports);
+    }
+
+    [Fact]
+    public void Opened_without_run_data_the_form_logs_it_grants_nothing_and_ends_the_run()
+    {
+        using var dir = new TempDir();
+        var adverts = new HeldAdverts();
+        using var run = StartAtMenu(dir, adverts);
+        var seen = WatchGameEvents();
+        int gold = GameEntry.DataCenter.GetCurrency(CurrencyType.Gold);
+        GameEntry.UI.OpenUIForm(UIFormId.FinishForm, "not a run");
+        run.RunUntil(() => false, 30);
+        Assert.False(GameEntry.UI.HasUIForm(UIFormId.FinishForm));
+        Assert.Equal(1, ExitEvents(seen));
+        Assert.Equal(gold, GameEntry.DataCenter.GetCurrency(CurrencyType.Gold));
+        Assert.Contains(run.Errors, e => e.Contains("needs a FinishFormData", StringComparison.Ordinal));
     }
 
     [Fact]

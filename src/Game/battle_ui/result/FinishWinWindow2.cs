@@ -44,6 +44,7 @@ public sealed class FinishWinWindow2 : Component
     private bool m_VideoPending;
     private bool m_BonusFlying;
     private bool m_Collected;
+    private bool m_BonusTaken;
     private Tween? m_CollectDelay;
     private Sequence? m_BonusSequence;
     private readonly List<Tween> m_CellTweens = new();
@@ -116,6 +117,7 @@ public sealed class FinishWinWindow2 : Component
         m_VideoPending = false;
         m_BonusFlying = false;
         m_Collected = false;
+        m_BonusTaken = false;
         LastBonus = Array.Empty<RewardItemInfo>();
         var services = FinishForm.Services;
         var data = GameEntry.DataCenter;
@@ -195,7 +197,7 @@ public sealed class FinishWinWindow2 : Component
     /// <summary>The video button: asks for the rewarded video; both buttons stay locked until it answers.</summary>
     public void VideoBt()
     {
-        if (m_VideoPending || m_BonusFlying || m_Collected || LastBonus.Count > 0 || FormData is null) return;
+        if (m_VideoPending || m_BonusFlying || m_Collected || m_BonusTaken || FormData is null) return;
         CommonUtility.BramtiButtonClick("结算界面", "广告获得额外奖励按钮", true);
         m_VideoPending = true;
         SetButtons(false);
@@ -242,6 +244,7 @@ public sealed class FinishWinWindow2 : Component
         services?.UmengAdsStatisticsEvent("FinishBonus", true, string.Empty);
         services?.APIAds("FinishBonus", true);
         m_VideoPending = false;
+        m_BonusTaken = true;
         m_BonusFlying = true;
         m_VideoBT?.GameObject.SetActive(false);
         m_VideoBTMB?.SetActive(false);

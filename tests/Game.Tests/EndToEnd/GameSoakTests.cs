@@ -66,6 +66,9 @@ public class GameSoakTests
                 GC.Collect();
                 memory[finished] = GC.GetTotalMemory(true);
                 finished++;
+                // Collecting a victory selects the next chapter; the soak replays the tutorial chapter every
+                // time (the chapter page that would choose it is a stand-in), before the script starts the run.
+                GameEntry.DataCenter.ChapterId = CommonUtility.GuideChapterId;
                 if (finished % 10 == 0) m_Output.WriteLine($"run {finished}: {memory[finished - 1] / 1024} KiB managed; {census}");
             }
             last = p;

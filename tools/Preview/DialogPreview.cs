@@ -5,8 +5,9 @@ namespace Vexil.Preview;
 
 /// <summary>
 /// For looking at the common dialogs in a windowed run: with the environment variable VEXIL_PREVIEW_DIALOG set to
-/// Confirm, Text, Setting, SettingPause or Reward (a text box holding reward cells), the preview tool runs the game
-/// and that dialog opens over the menu once the menu is up.
+/// Confirm, Text, Setting, SettingPause, Reward (a text box holding reward cells) or Victory (the result screen of a
+/// won chapter 1, with its video button), the preview tool runs the game and that dialog opens over the menu once
+/// the menu is up.
 /// </summary>
 public sealed class DialogPreview : Component
 {
@@ -32,7 +33,7 @@ public sealed class DialogPreview : Component
         if (GameEntry.UI is null || !GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm)) return;
         m_Opened = true;
         if (DialogName == "Reward") GameEntry.UIAsset.LoadUIAsset(RewardCellItem);
-        if (!Open(DialogName)) Log.Warning("{0} '{1}' names no dialog; use Confirm, Text, Setting, SettingPause or Reward.", EnvironmentVariable, DialogName);
+        if (!Open(DialogName)) Log.Warning("{0} '{1}' names no dialog; use Confirm, Text, Setting, SettingPause, Reward or Victory.", EnvironmentVariable, DialogName);
     }
 
     private void PlaceRewardCells()
@@ -79,6 +80,15 @@ public sealed class DialogPreview : Component
                     Content = CommonUtility.Localize("Setting.TwiceAffirm"),
                 });
                 return true;
+            case "Victory":
+            {
+                // A normal chapter (not the tutorial) shows the video button; the preview's profile plays it.
+                var dc = GameEntry.DataCenter;
+                dc.AddUnlockChapterInfo(1);
+                dc.ChapterId = 1;
+                GameEntry.UI.OpenUIForm(UIFormId.FinishForm, new FinishFormData { ChapterId = 1, IsVictory = true, StageNum = 5, GoldNum = 240 });
+                return true;
+            }
             case "Setting":
                 GameEntry.UI.OpenUIForm(UIFormId.CommonSettingForm, new CommonSettingFormData { IsShowUserId = true });
                 return true;

@@ -15,8 +15,11 @@ public class MenuToChapterEndTests
         until procedure ProcedureFight 20
         wait 3
         down 360 900
-        until procedure ProcedureChangeScene 400
+        until form FinishForm 400
         up
+        wait 4.5
+        tap DepartureBT
+        until procedure ProcedureChangeScene 20
         until procedure ProcedureMenu 20
         """;
 
@@ -26,6 +29,8 @@ public class MenuToChapterEndTests
         using var dir = new TempDir();
         using var run = new GameRun(dir.Path, Script);
         ChapterGame? game = null;
+        // The chapter played: collecting the victory selects the next one.
+        int? chapter = null;
         var entered = new List<(int Stage, double At)>();
         var cleared = new Dictionary<int, double>();
         var locks = new List<(int Locked, int Nearest)>();
@@ -34,7 +39,7 @@ public class MenuToChapterEndTests
         bool finished = run.RunUntil(() =>
         {
             clock += EngineCore.Current!.Time.DeltaTime;
-            if ((GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame is ChapterGame g) game = g;
+            if ((GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame is ChapterGame g) { game = g; chapter ??= g.Context.Profile.ChapterId; }
             if (game == null || game.GameState != GameState.Gaming) return run.Host.ScriptRunner!.Finished;
             var list = game.StageController.StagesEntered;
             if (list.Count > entered.Count) entered.Add((list[^1], clock));
@@ -56,16 +61,15 @@ public class MenuToChapterEndTests
         Assert.Null(run.Host.ScriptRunner.Failure);
         Assert.Equal("ProcedureMenu", run.Procedure);
         Assert.NotNull(game);
-        int chapter = game!.Context.Profile.ChapterId;
         var expected = new List<int>();
         var stages = GameEntry.StageConfig;
-        var config = stages.GetStageConfigBetterInfo(DataTableUtility.GetDrVexilChapterById(chapter).FirstStageID);
-        for (int i = 1; i < DataTableUtility.GetDrVexilChapterById(chapter).TotalStageNum; i++)
+        var config = stages.GetStageConfigBetterInfo(DataTableUtility.GetDrVexilChapterById(chapter!.Value).FirstStageID);
+        for (int i = 1; i < DataTableUtility.GetDrVexilChapterById(chapter!.Value).TotalStageNum; i++)
         {
             expected.Add(config.BaseInfo.StageId);
             config = stages.GetStageConfigBetterInfo(config.BaseInfo.FixedModeNextStageId);
         }
-        expected.Add(stages.GetStageConfigInfoByChapterIdIsBossStage(chapter).BaseInfo.StageId);
+        expected.Add(stages.GetStageConfigInfoByChapterIdIsBossStage(chapter.Value).BaseInfo.StageId);
         Assert.Equal(expected, entered.Select(e => e.Stage));
         for (int i = 1; i < entered.Count; i++)
             Assert.True(entered[i].At - cleared[entered[i - 1].Stage] > StageController.StageClearWait);

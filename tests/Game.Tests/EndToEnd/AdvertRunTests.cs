@@ -71,8 +71,8 @@ public class AdvertRunTests
         var tips = run.OpenForm<TipsForm>()!;
         Assert.Equal(tip, tips.LastMessage);
         Assert.DoesNotContain("广告", tips.LastMessage);
-        // The countdown then runs out: no revive, the run is lost.
-        Assert.True(run.RunUntil(() => game.GameState != GameState.Gaming || run.Procedure != "ProcedureFight", 2000));
+        // The countdown then runs out: no revive, the run is lost and ends on the result screen.
+        Assert.True(run.RunUntil(() => run.OpenForm<FinishForm>() != null || run.Procedure != "ProcedureFight", 2000));
         Assert.Equal(0, game.ChallengeInfo.Revive_num);
         var calls = run.App.Recorder!.Calls;
         Assert.Contains(calls, c => c.Kind == "api" && c.Name == "ad" && c.Labels["ad"] == ReviveVideoOffer.ReportName && c.Labels["suc"] == "0");

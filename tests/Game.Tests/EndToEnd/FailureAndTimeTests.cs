@@ -282,6 +282,23 @@ public class CoverTextTests
 [Collection("GameEntry")]
 public class DamagedContentTests
 {
+    // The dictionary is a run of length-prefixed records with nothing after the last one, so a cut that falls
+    // exactly between two records leaves a shorter valid file; the damage is a cut near the half inside a record.
+    private static int CutInsideARecord(byte[] bytes)
+    {
+        int half = bytes.Length / 2;
+        var reader = new TableBinaryReader(bytes);
+        while (!reader.AtEnd)
+        {
+            int start = reader.Position;
+            int length = reader.ReadCount(1, "record length");
+            reader.ReadBytes(length);
+            if (start == half) return half + 1;
+            if (reader.Position > half) break;
+        }
+        return half;
+    }
+
     [Theory]
     [InlineData("Assets/GameMain/DataTables/Localization.bytes", "half", "ProcedurePreload", "Can not load dictionary 'Assets/GameMain/DataTables/Localization.bytes'")]
     [InlineData("Assets/GameMain/Configs/DefaultConfig.txt", "empty", "ProcedurePreload", "The config 'Assets/GameMain/Configs/DefaultConfig.txt' holds no values.")]
@@ -292,7 +309,7 @@ public class DamagedContentTests
         var content = ContentCopy.Make(dir.Path);
         var file = Path.Combine(content, asset);
         var bytes = File.ReadAllBytes(file);
-        File.WriteAllBytes(file, damage == "half" ? bytes[..(bytes.Length / 2)] : Array.Empty<byte>());
+        File.WriteAllBytes(file, damage == "half" ? bytes[..CutInsideARecord(bytes)] : Array.Empty<byte>());
         using var run = new GameRun(Path.Combine(dir.Path, "data"), contentDirectory: content);
 
         Assert.True(run.RunUntil(() => GameEntry.HomeCover?.Error != null, 3000), "the failure never reached the cover");

@@ -15,8 +15,11 @@ internal sealed class GameRun : IDisposable
         until procedure ProcedureFight 30
         wait 3
         down 360 900
-        until procedure ProcedureChangeScene 400
+        until form FinishForm 400
         up
+        wait 4.5
+        tap DepartureBT
+        until procedure ProcedureChangeScene 20
         until procedure ProcedureMenu 30
         until form MenuBottomForm 20
         """;

@@ -18,8 +18,11 @@ public class GameSoakTests
         until procedure ProcedureFight 30
         wait 3
         down 360 900
-        until procedure ProcedureChangeScene 400
+        until form FinishForm 400
         up
+        wait 4.5
+        tap DepartureBT
+        until procedure ProcedureChangeScene 20
         until procedure ProcedureMenu 30
         """;
 
@@ -63,6 +66,9 @@ public class GameSoakTests
                 GC.Collect();
                 memory[finished] = GC.GetTotalMemory(true);
                 finished++;
+                // Collecting a victory selects the next chapter; the soak replays the tutorial chapter every
+                // time (the chapter page that would choose it is a stand-in), before the script starts the run.
+                GameEntry.DataCenter.ChapterId = CommonUtility.GuideChapterId;
                 if (finished % 10 == 0) m_Output.WriteLine($"run {finished}: {memory[finished - 1] / 1024} KiB managed; {census}");
             }
             last = p;

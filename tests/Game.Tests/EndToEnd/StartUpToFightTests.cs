@@ -13,8 +13,11 @@ public class StartUpToFightTests
         until procedure ProcedureFight 20
         wait 3
         down 360 900
-        until procedure ProcedureChangeScene 400
+        until form FinishForm 400
         up
+        wait 4.5
+        tap DepartureBT
+        until procedure ProcedureChangeScene 20
         until procedure ProcedureMenu 20
         until form MenuBottomForm 20
         """;

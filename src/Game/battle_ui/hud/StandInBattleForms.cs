@@ -39,6 +39,14 @@ public sealed class StandInBattleForms : IBattleForms
 
     public void OpenUIForm(UIFormId formId, object? userData)
     {
+        if (formId == UIFormId.FinishForm && OpenRealForm != null)
+        {
+            // The result screen is real (battle_ui/result); runs without a form opener keep the stand-in below.
+            LastFinish = userData as FinishFormData;
+            Opened.Add((formId, userData));
+            OpenRealForm(formId, userData);
+            return;
+        }
         if (!IsStoodIn(formId) && OpenRealForm != null)
         {
             OpenRealForm(formId, userData);

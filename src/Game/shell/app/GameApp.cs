@@ -55,6 +55,7 @@ public sealed class GameApp : IGameApp
         // The shell and the profile reach the publisher bridge through interfaces of their own.
         core.SetService<IAnalyticsSink>(sdk);
         core.SetService<IPublisherAccount>(sdk);
+        core.SetService<IFinishScreenServices>(new SdkFinishScreenServices(sdk));
         core.SetService(new RedTagComponent());
 
         MainSceneBuilder.Build(core, MainSceneAsset);

@@ -364,8 +364,8 @@ public sealed partial class CombatForm : UGuiForm
         base.OnUpdate(elapsed, realElapsed);
         if (m_Game == null) return;
         var ctx = m_Game.Context;
-        int id = ctx.GetInt(Constant.Game.LockTargetId, -1);
-        m_CurTarget = id < 0 ? null : ctx.Entity.GetEntity(id)?.Logic as BattleEnemy;
+        // Entity ids count down from −1, so any id may be an enemy's; "none" is an id that holds no enemy.
+        m_CurTarget = ctx.Entity.GetEntity(ctx.GetInt(Constant.Game.LockTargetId, -1))?.Logic as BattleEnemy;
 
         if (m_DodgePending)
         {

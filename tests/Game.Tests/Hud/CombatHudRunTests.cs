@@ -48,6 +48,8 @@ public sealed class CombatHudRunTests
         using var _ = run;
         Assert.Same(game, hud.Game);
         Assert.True(game.Context.Forms.HasUIForm(UIFormId.CombatForm));
+        var g = hud.Widget("Guidance")!;
+        Assert.True(g.ActiveInHierarchy, "guidance " + g.ActiveSelf + " text '" + g.GetComponent<Text>()!.TextValue + "'");
 
         finger.At = new Vector2(run.Host.Core.Screen.Width * 0.5f, run.Host.Core.Screen.Height * 0.4f);
         Assert.False(run.RunUntil(() => false, 200));

@@ -317,6 +317,8 @@ public sealed partial class CombatForm : UGuiForm
         if (AimTemplate == null || m_RootRect == null) return;
         m_AimObject = UILayout.Load(UILayout.Save(AimTemplate), m_RootRect.Transform);
         m_AimObject.Name = "Aim";
+        // Drawn where the template sits: under the banners and the controls.
+        m_AimObject.Transform.SetSiblingIndex(AimTemplate.Transform.GetSiblingIndex() + 1);
         m_AimObject.SetActive(true);
         m_AimController = m_AimObject.GetComponent<AimController>() ?? m_AimObject.AddComponent<AimController>();
         m_AimController.InitAim(this, m_Game);

@@ -205,4 +205,83 @@ public sealed class CombatHudRunTests
         Assert.Equal(game.Context.Localize("Combat.StageDes") + "<color=#1FFF4AFF>" + game.CurStageNum + "/" + game.CurChapterStageNum + "</color>", text);
         Assert.Equal(1, game.CurStageNum);
     }
+
+    [Fact]
+    public void Talent_experience_completes_a_level_from_the_chapters_level_table()
+    {
+        using var dir = new TempDir();
+        var (run, _, game, hud) = EnterChapter(dir);
+        using var _ = run;
+        var hero = game.GetPlayerData()!;
+        var ctx = game.Context;
+        int index = TalentExperience.ChapterIndexOf(ctx, ctx.Profile.ChapterId);
+        int? nextMax = TalentExperience.MaxOfLevel(ctx.Table<DRVexilTalentLevel>(), index, hero.CurTalentLevel + 1);
+        int level = hero.CurTalentLevel, max = hero.MaxTalentExp, exp = hero.CurTalentExp;
+        Assert.True(max > 0, "the hero starts without a talent maximum");
+
+        hud.AddTalentExp(max - exp + 3);
+
+        Assert.Equal(level + 1, hero.CurTalentLevel);
+        Assert.Equal(3, hero.CurTalentExp);
+        Assert.Equal(nextMax ?? TalentExperience.NoNextLevelMax, hero.MaxTalentExp);
+        Assert.True(hero.IsCanGetTalent);
+        Assert.True(ctx.GetBool(Constant.Game.TalentIsOpen, false));
+        Assert.Equal(level, ctx.GetInt(Constant.Game.TalentLevel, -1));
+        Assert.Equal((level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), hud.Widget("TalentLevel")!.GetComponent<Text>()!.TextValue);
+    }
+
+    [Fact]
+    public void Gold_counts_up_to_the_full_total_and_the_run_keeps_it()
+    {
+        using var dir = new TempDir();
+        var (run, _, game, hud) = EnterChapter(dir);
+        using var _ = run;
+        var text = hud.Widget("GoldText")!.GetComponent<Text>()!;
+        int before = hud.GoldNum;
+        game.Context.Event.Fire(this, FlyGoldAccomplishEventArgs.Create(40));
+        run.RunUntil(() => false, 5);
+        game.Context.Event.Fire(this, FlyGoldAccomplishEventArgs.Create(25));
+        run.RunUntil(() => false, 2);
+        Assert.Equal(before + 65, game.Context.GetInt(Constant.Game.CurGoldNum, -1));
+        Assert.NotEqual((before + 65).ToString(System.Globalization.CultureInfo.InvariantCulture), text.TextValue);
+        run.RunUntil(() => false, 60);
+        Assert.Equal((before + 65).ToString(System.Globalization.CultureInfo.InvariantCulture), text.TextValue);
+    }
+
+    [Fact]
+    public void Energy_fills_the_skill_and_a_full_bar_uses_it_once()
+    {
+        using var dir = new TempDir();
+        var (run, _, game, hud) = EnterChapter(dir);
+        using var _ = run;
+        var ctx = game.Context;
+        var skillButton = hud.Widget(CombatForm.SkillBtnName)!;
+        skillButton.SetActive(true);
+        var used = new List<VexilPlayerEventType>();
+        ctx.Event.Subscribe(VexilPlayerRelevantEventArgs.EventId, (sender, e) =>
+        {
+            if (e is VexilPlayerRelevantEventArgs { EventType: VexilPlayerEventType.UseSkill } p && ReferenceEquals(sender, hud)) used.Add(p.EventType);
+        });
+        var hero = game.GetPlayerData()!;
+        int skillsBefore = game.ChallengeInfo.Skill_used;
+        int gains = 0;
+        while (!hud.Energy.IsFull && gains < 1000)
+        {
+            ctx.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.CollectEnergy));
+            run.RunUntil(() => false, 1);
+            gains++;
+        }
+        Assert.True(hud.Energy.IsFull, "the bar never filled");
+        Assert.Equal(hero.MaxEnergy, hud.Energy.CurrEnergy);
+        Assert.True(hud.Widget("Ready")!.ActiveSelf);
+
+        var button = skillButton.GetComponent<Button>()!;
+        button.OnClick.Invoke();
+        button.OnClick.Invoke();
+        Assert.Equal(skillsBefore + 1, game.ChallengeInfo.Skill_used);
+        Assert.Equal(0f, hud.Energy.CurrEnergy);
+        Assert.False(hud.Widget("Ready")!.ActiveSelf);
+        run.RunUntil(() => false, 2);
+        Assert.Single(used);
+    }
 }

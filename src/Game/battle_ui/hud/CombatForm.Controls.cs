@@ -182,6 +182,28 @@ public sealed partial class CombatForm
     private void FireDispose(object outcome) =>
         m_Game?.Context.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.DisposeOfBossSkill, outcome));
 
+    /// <summary>The special gun is in hand: the weapon toggles stop reacting.</summary>
+    public void OnSpecialGunGet()
+    {
+        foreach (var p in WeaponObjList)
+            if (p.weaponobj != null) p.weaponobj.Interactable = false;
+    }
+
+    /// <summary>The special gun is spent: the toggles react again and slot 1 is chosen through the same path as a tap on it.</summary>
+    public void OnSpecialGunEmpty()
+    {
+        foreach (var p in WeaponObjList)
+            if (p.weaponobj != null) p.weaponobj.Interactable = true;
+        var first = WeaponObjList[0].weaponobj;
+        if (first != null)
+        {
+            first.SetIsOnWithoutNotify(true);
+            WeaponObjList[1].weaponobj?.SetIsOnWithoutNotify(false);
+            first.OnValueChanged.Invoke(true);
+        }
+        m_Game?.Context.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.ChangeWeapon, s_Slot0));
+    }
+
     // ---------------------------------------------------------------- tutorial rules
 
     private bool SecondWeaponWorn()

@@ -58,6 +58,14 @@ public sealed class CombatHudRunTests
         Assert.Equal(1f, hud.Aim.Alpha);
         var lockMark = hud.Widget("LockTarget")!.GetComponent<CanvasGroup>()!;
         Assert.Equal(1f, lockMark.Alpha);
+
+        // Let go: the hero goes idle and the arms come back to the gap of the weapon kind's row.
+        finger.At = null;
+        Assert.False(run.RunUntil(() => false, 60));
+        int kind = game.GetPlayerData()!.CurWeaponData!.WeaponType;
+        var row = game.Context.Row<DRAimInfo>(AimArms.RowOf(kind) + 1)!;
+        Assert.Equal(row.MinNum, hud.Aim.Arms.Position(2), 3);
+        Assert.Equal(-row.MinNum, hud.Aim.Arms.Position(0), 3);
         Assert.Empty(run.Errors);
     }
 

@@ -93,11 +93,14 @@ public sealed class AimController : Component
 
     private int CurrentHeroWeaponType() => m_Game?.GetPlayerData()?.CurWeaponData?.WeaponType ?? 0;
 
+    /// <summary>The crosshair row of a weapon kind: the "AimInfo" table's, else the fight settings' list.</summary>
     private AimInfo RowFor(int weaponType)
     {
+        int row = AimArms.RowOf(weaponType);
+        if (m_Game?.Context.Row<DRAimInfo>(row + 1) is { } dr)
+            return new AimInfo { MaxNum = dr.MaxNum, MinNum = dr.MinNum, InTime = dr.InTime, OutTime = dr.OutTime, offsetNum = dr.offsetNum };
         var rows = m_Game?.Context.FightSetting?.AimInfos;
         if (rows == null || rows.Count == 0) return default;
-        int row = AimArms.RowOf(weaponType);
         return rows[row < rows.Count ? row : 0];
     }
 

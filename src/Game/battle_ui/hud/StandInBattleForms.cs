@@ -117,7 +117,7 @@ public sealed class StandInBattleForms : IBattleForms
     public void CloseUIForm(UIFormId formId)
     {
         m_Open.Remove(formId);
-        if (formId == UIFormId.CombatForm && m_RealCombatData != null) CloseRealCombatForm();
+        if (formId == UIFormId.CombatForm && m_RealCombatOpen) CloseRealCombatForm();
         if (formId == UIFormId.CombatForm)
         {
             m_CombatFlyTexts?.Stop();
@@ -130,6 +130,7 @@ public sealed class StandInBattleForms : IBattleForms
     // ---- the real combat form: opened through the form manager, reported open once the manager says so
 
     private object? m_RealCombatData;
+    private bool m_RealCombatOpen;
     private EventHandler<GameEventArgs>? m_OnRealFormOpened;
 
     private void OpenRealCombatForm(object? userData)
@@ -137,6 +138,7 @@ public sealed class StandInBattleForms : IBattleForms
         if (!m_Open.Add(UIFormId.CombatForm)) return;
         Opened.Add((UIFormId.CombatForm, userData));
         m_RealCombatData = userData;
+        m_RealCombatOpen = true;
         var events = m_Context()?.Event;
         if (events != null)
         {
@@ -157,6 +159,7 @@ public sealed class StandInBattleForms : IBattleForms
     private void CloseRealCombatForm()
     {
         m_RealCombatData = null;
+        m_RealCombatOpen = false;
         StopWatchingRealForms();
         CloseRealForm?.Invoke(UIFormId.CombatForm);
     }

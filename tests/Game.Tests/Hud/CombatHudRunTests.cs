@@ -292,4 +292,34 @@ public sealed class CombatHudRunTests
         run.RunUntil(() => false, 2);
         Assert.Single(used);
     }
+
+    [Fact]
+    public void The_form_closes_with_the_run_and_opens_clean_for_the_next()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, GameRun.PlayOneChapter);
+        CombatForm? first = null;
+        int goldSeen = 0;
+        for (int i = 0; i < 60000 && run.Host.ScriptRunner?.Finished != true; i++)
+        {
+            if (!run.Host.Step()) break;
+            if (GameEntry.UI.GetUIForm(UIFormId.CombatForm) is CombatForm hud)
+            {
+                first ??= hud;
+                goldSeen = Math.Max(goldSeen, hud.GoldNum);
+            }
+        }
+        Assert.True(run.Host.ScriptRunner?.Finished, "the chapter never ended: " + run.Procedure + " " + string.Join(" | ", run.Errors));
+        Assert.NotNull(first);
+        Assert.True(goldSeen > 0, "no gold reached the HUD in a whole chapter");
+        Assert.False(GameEntry.UI.HasUIForm(UIFormId.CombatForm), "the combat form outlived its run");
+
+        // The next run's form opens reset, whether the manager hands back the same instance or a new one.
+        GameEntry.Event.Fire(run, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
+        CombatForm? second = null;
+        Assert.True(run.RunUntil(() => (second = GameEntry.UI.GetUIForm(UIFormId.CombatForm) as CombatForm) is { Game: not null }, 6000));
+        Assert.Equal(0, second!.GoldNum);
+        Assert.Equal(0, second.Game!.Context.GetInt(Constant.Game.CurGoldNum, -1));
+        Assert.Empty(run.Errors);
+    }
 }

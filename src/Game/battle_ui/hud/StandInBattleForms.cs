@@ -132,6 +132,7 @@ public sealed class StandInBattleForms : IBattleForms
     private object? m_RealCombatData;
     private bool m_RealCombatOpen;
     private EventHandler<GameEventArgs>? m_OnRealFormOpened;
+    private EventHandler<GameEventArgs>? m_OnRealFormFailed;
 
     private void OpenRealCombatForm(object? userData)
     {
@@ -143,7 +144,9 @@ public sealed class StandInBattleForms : IBattleForms
         if (events != null)
         {
             m_OnRealFormOpened ??= OnRealFormOpened;
+            m_OnRealFormFailed ??= OnRealFormFailed;
             if (!events.Check(OpenUIFormSuccessEventArgs.EventId, m_OnRealFormOpened)) events.Subscribe(OpenUIFormSuccessEventArgs.EventId, m_OnRealFormOpened);
+            if (!events.Check(OpenUIFormFailureEventArgs.EventId, m_OnRealFormFailed)) events.Subscribe(OpenUIFormFailureEventArgs.EventId, m_OnRealFormFailed);
         }
         OpenRealForm!(UIFormId.CombatForm, userData);
     }
@@ -154,6 +157,19 @@ public sealed class StandInBattleForms : IBattleForms
         if (opened.UIForm.Logic is not CombatForm || !ReferenceEquals(opened.UserData, m_RealCombatData) || !m_Open.Contains(UIFormId.CombatForm)) return;
         StopWatchingRealForms();
         FormOpened?.Invoke(UIFormId.CombatForm, opened.UserData);
+    }
+
+    // A combat form that cannot open would leave the run waiting for it for ever: the run ends back to the menu.
+    private void OnRealFormFailed(object? sender, GameEventArgs e)
+    {
+        var failed = (OpenUIFormFailureEventArgs)e;
+        if (!ReferenceEquals(failed.UserData, m_RealCombatData) || !m_Open.Contains(UIFormId.CombatForm)) return;
+        Log.Error("The combat form could not open: {0}", failed.ErrorMessage);
+        m_Open.Remove(UIFormId.CombatForm);
+        m_RealCombatData = null;
+        m_RealCombatOpen = false;
+        StopWatchingRealForms();
+        (failed.UserData as ChapterGame)?.EndRunOnFailure("the combat form could not open");
     }
 
     private void CloseRealCombatForm()
@@ -167,7 +183,10 @@ public sealed class StandInBattleForms : IBattleForms
     private void StopWatchingRealForms()
     {
         var events = m_Context()?.Event;
-        if (events != null && m_OnRealFormOpened != null && events.Check(OpenUIFormSuccessEventArgs.EventId, m_OnRealFormOpened))
+        if (events == null) return;
+        if (m_OnRealFormOpened != null && events.Check(OpenUIFormSuccessEventArgs.EventId, m_OnRealFormOpened))
             events.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, m_OnRealFormOpened);
+        if (m_OnRealFormFailed != null && events.Check(OpenUIFormFailureEventArgs.EventId, m_OnRealFormFailed))
+            events.Unsubscribe(OpenUIFormFailureEventArgs.EventId, m_OnRealFormFailed);
     }
 }

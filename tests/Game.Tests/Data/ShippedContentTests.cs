@@ -50,7 +50,7 @@ public class ShippedContentTests
         foreach (var schema in TableSchemas.Loaded)
             f.Tables.LoadDataTable(schema.TableName, AssetUtility.GetDataTableAsset(schema.TableName, true), null);
         f.Frame(4);
-        Assert.Equal(41, f.Seen.Count(s => s.StartsWith("TableOK:")));
+        Assert.Equal(42, f.Seen.Count(s => s.StartsWith("TableOK:")));
         foreach (var schema in TableSchemas.Loaded)
         {
             var table = f.Tables.GetDataTable(DataRowTypes.Find(schema.RowClassFullName)!);

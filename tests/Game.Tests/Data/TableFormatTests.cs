@@ -118,7 +118,7 @@ public class TableFormatTests
     [Fact]
     public void EveryTableHasAMatchingRowClass()
     {
-        Assert.Equal(41, TableSchemas.Loaded.Count);
+        Assert.Equal(42, TableSchemas.Loaded.Count);
         Assert.Equal("RedTag", TableSchemas.Loaded[0].TableName);
         Assert.Equal("Activity", TableSchemas.Loaded[40].TableName);
         foreach (var schema in TableSchemas.All)

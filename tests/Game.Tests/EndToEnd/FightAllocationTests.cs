@@ -6,7 +6,8 @@ namespace VexilGame.Tests.EndToEnd;
 /// <summary>
 /// The whole game's fight, entered from the menu's start as a player enters it, with the finger held on the
 /// screen: the hero fires, the enemies shoot back and hit him, damage texts float, HP bars, effects and
-/// sounds run. Nobody can die, so the stage never changes. Once the pools are full a fight frame allocates nothing.
+/// sounds run, and the combat HUD follows it all (HP, clip counts, crosshair kicks, lock marker, warning flashes).
+/// Nobody can die, so the stage never changes. Once the pools are full a fight frame allocates nothing.
 /// </summary>
 [Collection("GameEntry")]
 public class FightAllocationTests
@@ -51,10 +52,23 @@ public class FightAllocationTests
         // Long enough for every pool (entities, effects, floating texts, tweens, sounds, events) to hold what the fight needs.
         Assert.True(run.RunUntil(() => false, 1500) == false);
         int shots = hero.ShotsFired, hp = hero.TargetableData.HP;
+        var hud = Assert.IsType<CombatForm>(GameEntry.UI.GetUIForm(UIFormId.CombatForm));
+        Assert.Same(game, hud.Game);
+        Assert.True(hud.Aim is { IsShowAim: true, Alpha: 1f }, "the crosshair is not on the locked enemy");
+        var hpText = hud.Widget("HpText")!.GetComponent<Vexil.Engine.UI.Text>()!;
+        float armMin = float.MaxValue, armMax = float.MinValue;
+        void Sample()
+        {
+            if (hud.Aim is not { } aim) return;
+            armMin = Math.Min(armMin, aim.Arms.Position(2));
+            armMax = Math.Max(armMax, aim.Arms.Position(2));
+        }
 
-        long allocated = Allocations.Steady(() => run.RunUntil(() => false, 300), windows: 5);
+        long allocated = Allocations.Steady(() => run.RunUntil(() => { Sample(); return false; }, 300), windows: 5);
 
         Assert.Equal(0, allocated);
+        Assert.Equal(HudTexts.CompactRatio(hero.TargetableData.HP, hero.TargetableData.AllHP), hpText.TextValue);
+        Assert.True(armMax > armMin, "the crosshair's arms never moved while the hero fired");
         Assert.Equal(nameof(ProcedureFight), run.Procedure);
         Assert.True(hero.ShotsFired - shots >= 10, $"the hero fired {hero.ShotsFired - shots} shots");
         Assert.True(hero.TargetableData.HP < hp, "no enemy shot hit the hero");

@@ -1,11 +1,13 @@
 using Vexil.Engine.Core;
 using Vexil.Engine.Framework.Events;
+using Vexil.Engine.Framework.UIForms;
 
 namespace VexilGame;
 
 /// <summary>
 /// Stand-in battle screens until the real ones land: no widgets, only what the run relies on. The combat
-/// form opens and shows the hero's floating texts, the revive form grants a revive through a fake "watched" advert (or times out), the talent
+/// form is the real one when the run can open real forms (<see cref="OpenRealForm"/>); without that (tests) its
+/// stand-in shows the hero's floating texts. The pause form closes at once, the revive form grants a revive through a fake "watched" advert (or times out), the talent
 /// pick closes at once, the special-gun offer resumes the game, and the result screen leaves to the menu.
 /// </summary>
 public sealed class StandInBattleForms : IBattleForms
@@ -34,8 +36,12 @@ public sealed class StandInBattleForms : IBattleForms
     /// <summary>Opens the forms these stand-ins do not play (the screen transition, the research overview) for real; null runs them here.</summary>
     public Action<UIFormId, object?>? OpenRealForm { get; set; }
 
-    private static bool IsStoodIn(UIFormId id) => id is UIFormId.CombatForm or UIFormId.ReviveForm or UIFormId.TalentForm
-        or UIFormId.ASpecialGunForm or UIFormId.FinishForm;
+    /// <summary>Closes a form opened by <see cref="OpenRealForm"/>.</summary>
+    public Action<UIFormId>? CloseRealForm { get; set; }
+
+    private bool IsStoodIn(UIFormId id) => id is UIFormId.ReviveForm or UIFormId.TalentForm
+        or UIFormId.ASpecialGunForm or UIFormId.FinishForm or UIFormId.SettingForm2
+        || (id == UIFormId.CombatForm && OpenRealForm == null);
 
     public void OpenUIForm(UIFormId formId, object? userData)
     {
@@ -45,6 +51,11 @@ public sealed class StandInBattleForms : IBattleForms
             LastFinish = userData as FinishFormData;
             Opened.Add((formId, userData));
             OpenRealForm(formId, userData);
+            return;
+        }
+        if (formId == UIFormId.CombatForm && OpenRealForm != null)
+        {
+            OpenRealCombatForm(userData);
             return;
         }
         if (!IsStoodIn(formId) && OpenRealForm != null)
@@ -82,6 +93,9 @@ public sealed class StandInBattleForms : IBattleForms
                     else game.SetPlayerIsOverResurrectionTime(true);
                 });
                 break;
+            case UIFormId.SettingForm2:
+                CloseUIForm(formId);
+                break;
             case UIFormId.TalentForm:
                 CloseUIForm(formId);
                 ctx.Event.Fire(this, VexilTalentEventArgs.Create(VexilTalentEventType.TalentSelectOver));
@@ -111,6 +125,7 @@ public sealed class StandInBattleForms : IBattleForms
     public void CloseUIForm(UIFormId formId)
     {
         m_Open.Remove(formId);
+        if (formId == UIFormId.CombatForm && m_RealCombatOpen) CloseRealCombatForm();
         if (formId == UIFormId.CombatForm)
         {
             m_CombatFlyTexts?.Stop();
@@ -119,4 +134,67 @@ public sealed class StandInBattleForms : IBattleForms
     }
 
     public bool HasUIForm(UIFormId formId) => m_Open.Contains(formId);
+
+    // ---- the real combat form: opened through the form manager, reported open once the manager says so
+
+    private object? m_RealCombatData;
+    private bool m_RealCombatOpen;
+    private EventHandler<GameEventArgs>? m_OnRealFormOpened;
+    private EventHandler<GameEventArgs>? m_OnRealFormFailed;
+
+    private void OpenRealCombatForm(object? userData)
+    {
+        if (!m_Open.Add(UIFormId.CombatForm)) return;
+        Opened.Add((UIFormId.CombatForm, userData));
+        m_RealCombatData = userData;
+        m_RealCombatOpen = true;
+        var events = m_Context()?.Event;
+        if (events != null)
+        {
+            m_OnRealFormOpened ??= OnRealFormOpened;
+            m_OnRealFormFailed ??= OnRealFormFailed;
+            if (!events.Check(OpenUIFormSuccessEventArgs.EventId, m_OnRealFormOpened)) events.Subscribe(OpenUIFormSuccessEventArgs.EventId, m_OnRealFormOpened);
+            if (!events.Check(OpenUIFormFailureEventArgs.EventId, m_OnRealFormFailed)) events.Subscribe(OpenUIFormFailureEventArgs.EventId, m_OnRealFormFailed);
+        }
+        OpenRealForm!(UIFormId.CombatForm, userData);
+    }
+
+    private void OnRealFormOpened(object? sender, GameEventArgs e)
+    {
+        var opened = (OpenUIFormSuccessEventArgs)e;
+        if (opened.UIForm.Logic is not CombatForm || !ReferenceEquals(opened.UserData, m_RealCombatData) || !m_Open.Contains(UIFormId.CombatForm)) return;
+        StopWatchingRealForms();
+        FormOpened?.Invoke(UIFormId.CombatForm, opened.UserData);
+    }
+
+    // A combat form that cannot open would leave the run waiting for it for ever: the run ends back to the menu.
+    private void OnRealFormFailed(object? sender, GameEventArgs e)
+    {
+        var failed = (OpenUIFormFailureEventArgs)e;
+        if (!ReferenceEquals(failed.UserData, m_RealCombatData) || !m_Open.Contains(UIFormId.CombatForm)) return;
+        Log.Error("The combat form could not open: {0}", failed.ErrorMessage);
+        m_Open.Remove(UIFormId.CombatForm);
+        m_RealCombatData = null;
+        m_RealCombatOpen = false;
+        StopWatchingRealForms();
+        (failed.UserData as ChapterGame)?.EndRunOnFailure("the combat form could not open");
+    }
+
+    private void CloseRealCombatForm()
+    {
+        m_RealCombatData = null;
+        m_RealCombatOpen = false;
+        StopWatchingRealForms();
+        CloseRealForm?.Invoke(UIFormId.CombatForm);
+    }
+
+    private void StopWatchingRealForms()
+    {
+        var events = m_Context()?.Event;
+        if (events == null) return;
+        if (m_OnRealFormOpened != null && events.Check(OpenUIFormSuccessEventArgs.EventId, m_OnRealFormOpened))
+            events.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, m_OnRealFormOpened);
+        if (m_OnRealFormFailed != null && events.Check(OpenUIFormFailureEventArgs.EventId, m_OnRealFormFailed))
+            events.Unsubscribe(OpenUIFormFailureEventArgs.EventId, m_OnRealFormFailed);
+    }
 }

@@ -675,6 +675,18 @@ public static class TableSchemas
         new("GuideGroupindex", ColumnType.Int),
     });
 
+    /// <summary>The crosshair's gap and kick per weapon kind (Id: 1 pistol, 2 rifle, 3 shotgun; other kinds use the pistol's).</summary>
+    public static readonly TableSchema AimInfo = new("AimInfo", "DRAimInfo", new ColumnSchema[]
+    {
+        new("Id", ColumnType.Int),
+        new("MaxNum", ColumnType.Float),
+        new("MinNum", ColumnType.Float),
+        new("InTime", ColumnType.Float),
+        new("OutTime", ColumnType.Float),
+        new("offsetNum", ColumnType.Float),
+    },
+        new RequiredIds(1, 2, 3));
+
     /// <summary>The tables loaded at start-up, in load order.</summary>
     public static readonly IReadOnlyList<TableSchema> Loaded = new[]
     {
@@ -719,6 +731,7 @@ public static class TableSchemas
         SniperWeapon,
         SniperStage,
         Activity,
+        AimInfo,
     };
 
     /// <summary>Every table with a row class: the loaded ones, the dictionary and the unused older tables.</summary>
@@ -765,6 +778,7 @@ public static class TableSchemas
         SniperWeapon,
         SniperStage,
         Activity,
+        AimInfo,
         Shop,
         PlayerLevel,
         Localization,

@@ -11,7 +11,11 @@ public static class BattleContextFactory
     public static BattleContext FromGameEntry()
     {
         BattleContext? made = null;
-        var forms = new StandInBattleForms(() => made) { OpenRealForm = (id, data) => GameEntry.UI.OpenUIForm(id, data) };
+        var forms = new StandInBattleForms(() => made)
+        {
+            OpenRealForm = (id, data) => GameEntry.UI.OpenUIForm(id, data),
+            CloseRealForm = id => GameEntry.UI.CloseUIForm(id),
+        };
         // The stand-in revive offer revives when the rewarded video pays out.
         ReviveVideoOffer.Attach(forms, () => made, watched => forms.ReviveWatched = watched);
         var core = EngineCore.RequireCurrent();

@@ -343,6 +343,7 @@ public class CoverContactAllocationTests
         a.Rig.Sounds.Capacity = 1 << 16;
         a.Rig.Effects.Capacity = 1 << 16;
         a.Rig.EffectPositions.Capacity = 1 << 16;
+        a.Rig.EffectLooks.Capacity = 1 << 16;
         var wall = destructible
             ? a.Obstacle(new Vector3(20, 0.5f, 5), layer, hp: int.MaxValue / 2, obstacleId: 2).GameObject // 10000 HP off the hero's side
             : a.Box("Wall", new Vector3(20, 0.5f, 5), new Vector3(2, 1, 0.4f), layer);

@@ -306,6 +306,17 @@ public sealed class VexilEnemyActions : Component
         }
     }
 
+    /// <summary>The states a death plays: "EnemyDead" and the models' other falls, chosen by the death type.</summary>
+    public static readonly string[] DeathStateNames = { "EnemyDead", "EnemyDead_Forward", "EnemyDead_Spin" };
+
+    private static bool IsDeathState(AnimatorStateInfo info)
+    {
+        var names = DeathStateNames;
+        for (int i = 0; i < names.Length; i++)
+            if (info.IsName(names[i])) return true;
+        return false;
+    }
+
     /// <summary>One frame: reads the playing state into <see cref="m_EnemyState"/>, or plays the timed clip events.</summary>
     public void Tick(float elapseSeconds)
     {
@@ -320,7 +331,7 @@ public sealed class VexilEnemyActions : Component
                 SetFloat(IAttackSpeed, AttackSpeed);
             }
             else if (stateinfo.IsName("EnemyHurt")) m_EnemyState = VexilEnemyEnum.ENEMYSTATE.Hurt;
-            else if (stateinfo.IsName("EnemyDead")) m_EnemyState = VexilEnemyEnum.ENEMYSTATE.Dead;
+            else if (IsDeathState(stateinfo)) m_EnemyState = VexilEnemyEnum.ENEMYSTATE.Dead;
             else if (stateinfo.IsName("EnemyMove")) m_EnemyState = VexilEnemyEnum.ENEMYSTATE.Move;
             else if (stateinfo.IsName("Squat")) m_EnemyState = VexilEnemyEnum.ENEMYSTATE.Squat;
             return;

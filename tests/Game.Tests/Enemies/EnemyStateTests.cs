@@ -934,3 +934,102 @@ public class EnemyRelayTests
         Assert.Equal(events, heard.Where(h => events.Contains(h)).Take(events.Length));
     }
 }
+
+public class EnemyReuseTests
+{
+    private static AttackInfo StatusHit(string status, float seconds) => status switch
+    {
+        "freeze" => new AttackInfo { Damage = 1, IsFreez = true, FreezTime = seconds },
+        "dizzy" => new AttackInfo { Damage = 1, IsDizzy = true, DizzyTime = seconds },
+        _ => new AttackInfo { Damage = 1, IsShackles = true, ShacklesTime = seconds },
+    };
+
+    private static S StateOf(string status) => status switch { "freeze" => S.AIEnemyFreez, "dizzy" => S.AIEnemyDizzy, _ => S.AIEnemyShackles };
+
+    [Theory]
+    [InlineData("freeze")]
+    [InlineData("dizzy")]
+    [InlineData("shackles")]
+    public void A_status_lasts_as_long_as_its_own_hit_said_when_a_plain_hit_follows_before_the_tick(string status)
+    {
+        var a = new AiArena();
+        var enemy = a.Show(1001, 1, new Vector3(0, 0, 10));
+        enemy.m_HitCDTime = 10f; // no hit reaction in between
+        enemy.ApplyDamage(null, StatusHit(status, 2f));
+        enemy.ApplyDamage(null, new AttackInfo { Damage = 1 });
+        a.Rig.Frames(1);
+        var fsm = enemy.AIFsm!;
+        Assert.Equal(StateOf(status), fsm.CurrentStateId);
+        Assert.Equal(2f, ((NormalStatusState)fsm.CurrentState!).Duration);
+        a.Rig.Frames(45); // 1.5 s: still held
+        Assert.Equal(StateOf(status), fsm.CurrentStateId);
+        a.Rig.Frames(30);
+        Assert.Equal(S.AIEnemyWait, fsm.CurrentStateId);
+    }
+
+    [Theory]
+    [InlineData("freeze")]
+    [InlineData("dizzy")]
+    [InlineData("shackles")]
+    public void A_status_of_one_life_never_reaches_the_next(string status)
+    {
+        var a = new AiArena();
+        a.Rig.Entities.AddEntityGroup(VexilEnemySpawner.EffectGroup, 60f, 16, 60f, 0);
+        var first = a.Show(1001, 1, new Vector3(0, 0, 10));
+        first.ApplyDamage(null, StatusHit(status, 30f));
+        a.Rig.Frames(2);
+        Assert.Equal(StateOf(status), first.AIFsm!.CurrentStateId);
+        int ice = first.m_FreezEffectID;
+        a.Rig.Entities.HideEntity(first);
+        a.Rig.Frames(2);
+        // the ice of a freeze went with the enemy
+        if (status == "freeze") Assert.False(a.Rig.Entities.HasEntity(ice) || a.Rig.Entities.IsLoadingEntity(ice));
+        var second = a.Show(1001, 1, new Vector3(0, 0, 10));
+        Assert.Same(first, second);
+        a.Rig.Frames(2);
+        Assert.False(second.isFreez || second.IsDizzy || second.IsShackLes);
+        Assert.Equal((0f, 0f, 0f), (second.FreezTime, second.DizzyTime, second.ShacklesTime));
+        Assert.NotEqual(StateOf(status), second.AIFsm!.CurrentStateId);
+        Assert.Equal(1f, second.m_Action!.PlaybackSpeed);
+        Assert.Equal(0, second.m_FreezEffectID);
+    }
+
+    [Fact]
+    public void A_shield_broken_after_its_enemy_went_does_nothing_to_it_and_the_next_life_has_a_whole_shield()
+    {
+        var a = new AiArena();
+        var first = a.Show(1003, 1, new Vector3(0, 0, 10));
+        var oldShield = first.Shield!;
+        a.Rig.Entities.HideEntity(first);
+        a.Rig.Sounds.Clear();
+        a.Rig.Effects.Clear();
+        // a shot that was already on its way breaks the old shield in the frame its enemy went
+        oldShield.ApplyDamage(null, new AttackInfo { Damage = 100000 });
+        Assert.False(first.ShieldBroken);
+        Assert.Empty(a.Rig.Effects);
+        Assert.Empty(a.Rig.Sounds);
+        a.Rig.Frames(2);
+        var second = a.Show(1003, 1, new Vector3(0, 0, 10));
+        Assert.Same(first, second);
+        Assert.True(second.HasShield);
+        Assert.NotSame(oldShield, second.Shield);
+        Assert.False(second.ShieldBroken);
+        Assert.Equal(2, second.SetMoveType());
+    }
+
+    [Fact]
+    public void A_shield_enemy_whose_shield_broke_comes_back_with_a_shield_and_not_broken()
+    {
+        var a = new AiArena();
+        var first = a.Show(1003, 1, new Vector3(0, 0, 10));
+        first.Shield!.ApplyDamage(null, new AttackInfo { Damage = 100000 });
+        Assert.True(first.ShieldBroken);
+        a.Rig.Entities.HideEntity(first);
+        a.Rig.Frames(2);
+        var second = a.Show(1003, 1, new Vector3(0, 0, 10));
+        Assert.Same(first, second);
+        Assert.False(second.ShieldBroken);
+        Assert.True(second.HasShield);
+        Assert.Equal(4, second.DeathType());
+    }
+}

@@ -179,6 +179,9 @@ public class VexilEnemy : BattleEnemy
         UpdateShowAttackCollider(true);
         StopMoveByNavMesh();
         LockEnemy(false);
+        // the ice of a freeze goes with the enemy; it must not stand where the enemy's next life may come
+        if (!isShutdown) HideFreezEffect();
+        m_FreezEffectID = 0;
         base.OnHide(isShutdown, userData);
     }
 

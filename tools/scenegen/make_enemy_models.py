@@ -342,6 +342,29 @@ def enemy_shield():
     return {"objects": [obj("EnemyShield", layer=ENEMY, components=[{"type": "VexilGame.VexilEnemyShield"}], children=[plate])]}
 
 
+def explosive_barrel():
+    """The explosive barrel (enemy rows of type 5, entity 51011): a red oil drum with two dark rims, a yellow
+    hazard band and a black warning mark, its cap on top; with the children an enemy has: "AttackBody" (capsule
+    collider, layer "Enemy", tag "Enemy"), "BodyCenterPoint" and "OverHeadPoint"."""
+    red, rim, band = (0.78, 0.1, 0.08), (0.3, 0.06, 0.05), (0.96, 0.8, 0.12)
+    height, width = 1.0, 0.62
+    drum = obj("Model", layer=ENEMY, children=[
+        part("Drum", "Cylinder", (0, height / 2, 0), (width, height, width), red),
+        part("RimTop", "Cylinder", (0, height - 0.04, 0), (width + 0.04, 0.06, width + 0.04), rim),
+        part("RimMid", "Cylinder", (0, height * 0.5, 0), (width + 0.03, 0.05, width + 0.03), rim),
+        part("RimBottom", "Cylinder", (0, 0.04, 0), (width + 0.04, 0.06, width + 0.04), rim),
+        part("Band", "Cylinder", (0, height * 0.72, 0), (width + 0.02, 0.12, width + 0.02), band),
+        part("Mark", "Box", (0, height * 0.72, width / 2 + 0.01), (0.14, 0.1, 0.02), (0.08, 0.08, 0.08), rot=(0, 0, 45)),
+        part("Cap", "Cylinder", (0.14, height + 0.02, 0.08), (0.12, 0.05, 0.12), rim),
+    ])
+    anchors = [
+        obj("AttackBody", (0, height / 2, 0), layer=ENEMY, tag="Enemy", components=[capsule_collider(height, width / 2)]),
+        obj("BodyCenterPoint", (0, height / 2, 0)),
+        obj("OverHeadPoint", (0, height + OVER_HEAD_DROP + BAR_CLEARANCE, 0)),
+    ]
+    return {"objects": [obj("M_ExplosiveBarrel", layer=ENEMY, tag="Enemy", children=[drum] + anchors)]}
+
+
 def ring(prefix, n, radius, y, size, color, shape="Sphere", unlit=True):
     import math
     out = []
@@ -417,6 +440,7 @@ def main():
         write(os.path.join(MODELS, "Enemy", name + ".json"), model)
         write(os.path.join(ANIMATORS, name + ".json"), graph(name, k, rig))
     write(os.path.join(MODELS, "Enemy", "EnemyShield.json"), enemy_shield())
+    write(os.path.join(MODELS, "Enemy", "M_ExplosiveBarrel.json"), explosive_barrel())
     effects()
 
 

@@ -94,6 +94,31 @@ public class EnemyModelTests
 
     private static string StateOf(Animator a) => a.GetCurrentAnimatorStateInfo(0).Name;
 
+    [Fact]
+    public void The_explosive_barrel_is_a_red_drum_with_the_children_an_enemy_has()
+    {
+        var b = Load("VexilEntity/Enemy/M_ExplosiveBarrel");
+        var body = b.Root.Transform.FindDeep("AttackBody");
+        Assert.NotNull(body);
+        var capsule = body!.GameObject.GetComponent<CapsuleCollider>();
+        Assert.NotNull(capsule);
+        Assert.Equal(Constant.Layer.Enemy, body.GameObject.Layer);
+        Assert.Equal("Enemy", body.GameObject.Tag);
+        Assert.NotNull(b.Root.Transform.FindDeep("BodyCenterPoint"));
+        var head = b.Root.Transform.FindDeep("OverHeadPoint");
+        Assert.NotNull(head);
+        var renderers = new List<Vexil.Engine.Rendering.MeshRenderer>();
+        b.Root.GetComponentsInChildren(renderers, true);
+        Assert.True(renderers.Count >= 4, "a drum, its rims and its band");
+        // mostly red: the drum is the biggest part and red
+        var drum = renderers.OrderByDescending(r => r.Transform.LocalScale.LengthSquared()).First();
+        Assert.Equal(Vexil.Engine.Rendering.PrimitiveMesh.Cylinder, drum.Mesh);
+        Assert.True(drum.Color.R > 0.6f && drum.Color.G < 0.25f && drum.Color.B < 0.25f, $"the drum is {drum.Color}");
+        // knee high to waist high, the collider covering the drum, the HP-bar point above it
+        Assert.InRange(capsule!.Height, 0.8f, 1.2f);
+        Assert.True(head!.Position.Y > capsule.Height);
+    }
+
     [Theory]
     [MemberData(nameof(Models))]
     public void EveryModelHasTheChildrenTheEnemyCodeFindsAndItsDriverAndRelay(string model)

@@ -1033,3 +1033,28 @@ public class EnemyReuseTests
         Assert.Equal(4, second.DeathType());
     }
 }
+
+public class ExplosiveBarrelTests
+{
+    [Fact]
+    public void A_barrel_is_shown_on_its_drum_then_hides_itself_at_once_dead()
+    {
+        var a = new AiArena();
+        var ctx = a.Rig.Context;
+        var data = new VexilEnemyData(BattleEntities.GenerateSerialId(ctx), 1011, a.Rig.Row<DRVexilEnemy>(1011), null, null)
+        {
+            GameManager = a.Game, Position = new Vector3(2, 0, 9),
+        };
+        VexilBoomObstacle? barrel = null;
+        a.Rig.Events.Subscribe(Vexil.Engine.Framework.Entities.ShowEntitySuccessEventArgs.EventId, (_, e) =>
+            barrel ??= ((Vexil.Engine.Framework.Entities.ShowEntitySuccessEventArgs)e).Entity.Logic as VexilBoomObstacle);
+        VexilEnemySpawner.ShowVexilEnemy(ctx, typeof(VexilBoomObstacle), data);
+        a.Rig.Frames(3);
+        Assert.NotNull(barrel);
+        Assert.NotNull(barrel!.Transform.FindDeep("Drum"));
+        Assert.NotNull(barrel.GetAttackBodyPoint());
+        Assert.True(barrel.IsDead);
+        Assert.False(a.Rig.Entities.HasEntity(data.Id));
+        Assert.Equal(0, a.Rig.Logs.Count(LogLevel.Error));
+    }
+}

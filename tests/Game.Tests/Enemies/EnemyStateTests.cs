@@ -1058,3 +1058,70 @@ public class ExplosiveBarrelTests
         Assert.Equal(0, a.Rig.Logs.Count(LogLevel.Error));
     }
 }
+
+public class EnemyHurtFlashTests
+{
+    private static List<Vexil.Engine.Rendering.MeshRenderer> Parts(VexilEnemy e)
+    {
+        var parts = new List<Vexil.Engine.Rendering.MeshRenderer>();
+        e.GameObject.GetComponentsInChildren(parts, true);
+        return parts;
+    }
+
+    [Fact]
+    public void A_hurt_flashes_the_whole_body_for_a_moment_of_game_time_then_every_part_has_its_own_colour_again()
+    {
+        var a = new AiArena();
+        var enemy = a.Show(1001, 0, new Vector3(0, 0, 10));
+        var parts = Parts(enemy);
+        var rest = parts.Select(p => p.Color).ToArray();
+        var driver = enemy.m_Action!;
+        driver.Hurt(1f);
+        Assert.True(driver.IsFlashing);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var want = Vexil.Engine.Rendering.Color.Lerp(rest[i], VexilEnemyActions.HurtFlashColour, VexilEnemyActions.HurtFlashAmount);
+            Assert.Equal(want, parts[i].Color);
+            Assert.True(parts[i].Color.R + parts[i].Color.G + parts[i].Color.B > 2.0f, $"{parts[i].GameObject.Name} is not bright");
+        }
+        a.Rig.Frames(3); // 0.1 s: still flashing
+        Assert.True(driver.IsFlashing);
+        a.Rig.Frames(3); // 0.2 s: over, though the hurt pose goes on
+        Assert.False(driver.IsFlashing);
+        Assert.Equal(rest, parts.Select(p => p.Color));
+        Assert.True(driver.GetBool(VexilEnemyAnimStateHashId.Hurt1));
+    }
+
+    [Fact]
+    public void A_frozen_enemys_flash_still_ends_and_a_hidden_enemy_comes_back_in_its_own_colours()
+    {
+        var a = new AiArena();
+        var enemy = a.Show(1001, 0, new Vector3(0, 0, 10));
+        var parts = Parts(enemy);
+        var rest = parts.Select(p => p.Color).ToArray();
+        var driver = enemy.m_Action!;
+        driver.SetPlaybackSpeed(0f);
+        driver.Hurt(0f);
+        a.Rig.Frames(6);
+        Assert.False(driver.IsFlashing);
+        Assert.Equal(rest, parts.Select(p => p.Color));
+        driver.Hurt(1f);
+        a.Rig.Entities.HideEntity(enemy);
+        a.Rig.Frames(1);
+        var again = a.Show(1001, 0, new Vector3(0, 0, 10));
+        Assert.Same(enemy, again);
+        Assert.False(again.m_Action!.IsFlashing);
+        Assert.Equal(rest, parts.Select(p => p.Color));
+    }
+
+    [Fact]
+    public void A_hit_that_starts_the_hurt_state_flashes_the_enemy()
+    {
+        var a = new AiArena();
+        var enemy = a.Show(1001, 1, new Vector3(0, 0, 10));
+        enemy.ApplyDamage(null, new AttackInfo { Damage = 1 });
+        a.Rig.Frames(1);
+        Assert.Equal(S.AIEnemyHit, enemy.AIFsm!.CurrentStateId);
+        Assert.True(enemy.m_Action!.IsFlashing);
+    }
+}

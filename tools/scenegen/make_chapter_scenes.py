@@ -40,9 +40,9 @@ def obstacle(name, z0):
     raise SystemExit("unknown obstacle kind " + name)
 
 
-# the enemies' cover: a low sandbag wall just in front of (towards the hero) each place an enemy stops at, so the
-# enemies read as standing behind cover. Scenery only, without a collider: low enough that the shots of both
-# sides pass over it (an enemy's upper body shows above it), and no bullet has to test against it.
+# the enemies' cover: a low sandbag wall just in front of (towards the hero) each place an enemy stops at; on
+# the enemy-cover layer, so the hero's bullets stop on it (and leave holes) and the enemies' own pass. Low enough
+# that an enemy's upper body shows over it and the hero, aiming at the body, shoots over it.
 ENEMY_COVER_SIZE = (1.5, 0.65, 0.45)
 ENEMY_COVER_GAP = 1.0
 
@@ -56,7 +56,7 @@ def enemy_covers(stage):
             at = (round(p["x"], 2), round(p["z"], 2))
             if at not in seen:
                 seen.append(at)
-    return [block("EnemyCover_%d_%d" % (sid, i), (x, 0, z - ENEMY_COVER_GAP), ENEMY_COVER_SIZE, (0.58, 0.52, 0.36), LAYER["Default"], collider=False)
+    return [block("EnemyCover_%d_%d" % (sid, i), (x, 0, z - ENEMY_COVER_GAP), ENEMY_COVER_SIZE, (0.58, 0.52, 0.36), LAYER["Obstacle_Enemy"])
             for i, (x, z) in enumerate(seen)]
 
 

@@ -246,15 +246,21 @@ def graph(name, k, rig):
             track("LegL", (0, -10, 0, 0), (1, -10, 0, 0)),
             track("LegR", (0, 12, 0, 0), (1, 12, 0, 0)),
         ], events=[(0.15, "WeaponShoot"), (0.55, "ShootOver"), (0.95, "AttackOver")], speed_parameter="EnemyAttackSpeed"),
-        # flinch: the body snaps back and sideways, head thrown back, arms loose, then holds until the hurt ends
+        # hit: the whole body is knocked back a step and twisted away from the shot, head thrown back, both arms
+        # flung out from the body and the knees buckling; it recovers half way and holds until the hurt ends.
+        # Bigger than any other pose's movement, so that it reads apart from idle and aiming even on a small screen.
         state("EnemyHurt", 0.5 * tm, False, [
-            track("Model", (0, 0, 0, 0), (0.2, -16, 0, 6), (0.6, -9, 0, 3), (1, -6, 0, 2)),
-            track("Model", (0, 0, 0, 0), (0.2, 0, 0, -0.14), (1, 0, 0, -0.1), pos=True),
-            track("Head", (0, 0, 0, 0), (0.2, -22, 10, 0), (1, -8, 4, 0)),
-            track("ArmR", (0, 0, 0, 0), (0.2, 18, 0, 10), (1, 8, 0, 0)),
-            track("ArmL", (0, 0, 0, 0), (0.2, -45, -30, -20) if not shield else (0.2, -10, -10, 0), (1, -15, -10, 0) if not shield else (1, -4, 0, 0)),
-            track("KneeL", (0, 0, 0, 0), (0.2, 20, 0, 0), (1, 8, 0, 0)),
-            track("KneeR", (0, 0, 0, 0), (0.2, 30, 0, 0), (1, 10, 0, 0)),
+            track("Model", (0, 0, 0, 0), (0.12, -28, 22, 14), (0.45, -18, 14, 8), (1, -12, 8, 5)),
+            track("Model", (0, 0, 0, 0), (0.12, 0, -0.1, -0.34), (0.45, 0, -0.07, -0.28), (1, 0, -0.05, -0.24), pos=True),
+            track("Torso", (0, 0, 0, 0), (0.12, -14, 12, 10), (1, -6, 6, 4)),
+            track("Head", (0, 0, 0, 0), (0.12, -38, 18, 8), (0.45, -24, 10, 4), (1, -14, 6, 0)),
+            track("ArmR", (0, 0, 0, 0), (0.12, 45, 0, 55), (0.45, 30, 0, 35), (1, 20, 0, 20)),
+            track("ArmL", (0, 0, 0, 0), (0.12, -70, -35, -55) if not shield else (0.12, -20, -15, -10),
+                  (1, -30, -15, -25) if not shield else (1, -8, -5, 0)),
+            track("KneeL", (0, 0, 0, 0), (0.12, 40, 0, 0), (1, 18, 0, 0)),
+            track("KneeR", (0, 0, 0, 0), (0.12, 55, 0, 0), (1, 22, 0, 0)),
+            track("LegL", (0, 0, 0, 0), (0.12, -22, 0, 0), (1, -10, 0, 0)),
+            track("LegR", (0, 0, 0, 0), (0.12, 18, 0, 0), (1, 8, 0, 0)),
         ], events=[(0.85, "HurtOver")]),
         # behind cover: down on one knee, body low and forward, weapon held ready; the hit box drops with it
         state("Squat", 0.45 * tm, False, [
@@ -342,6 +348,29 @@ def enemy_shield():
     return {"objects": [obj("EnemyShield", layer=ENEMY, components=[{"type": "VexilGame.VexilEnemyShield"}], children=[plate])]}
 
 
+def explosive_barrel():
+    """The explosive barrel (enemy rows of type 5, entity 51011): a red oil drum with two dark rims, a yellow
+    hazard band and a black warning mark, its cap on top; with the children an enemy has: "AttackBody" (capsule
+    collider, layer "Enemy", tag "Enemy"), "BodyCenterPoint" and "OverHeadPoint"."""
+    red, rim, band = (0.78, 0.1, 0.08), (0.3, 0.06, 0.05), (0.96, 0.8, 0.12)
+    height, width = 1.0, 0.62
+    drum = obj("Model", layer=ENEMY, children=[
+        part("Drum", "Cylinder", (0, height / 2, 0), (width, height, width), red),
+        part("RimTop", "Cylinder", (0, height - 0.04, 0), (width + 0.04, 0.06, width + 0.04), rim),
+        part("RimMid", "Cylinder", (0, height * 0.5, 0), (width + 0.03, 0.05, width + 0.03), rim),
+        part("RimBottom", "Cylinder", (0, 0.04, 0), (width + 0.04, 0.06, width + 0.04), rim),
+        part("Band", "Cylinder", (0, height * 0.72, 0), (width + 0.02, 0.12, width + 0.02), band),
+        part("Mark", "Box", (0, height * 0.72, width / 2 + 0.01), (0.14, 0.1, 0.02), (0.08, 0.08, 0.08), rot=(0, 0, 45)),
+        part("Cap", "Cylinder", (0.14, height + 0.02, 0.08), (0.12, 0.05, 0.12), rim),
+    ])
+    anchors = [
+        obj("AttackBody", (0, height / 2, 0), layer=ENEMY, tag="Enemy", components=[capsule_collider(height, width / 2)]),
+        obj("BodyCenterPoint", (0, height / 2, 0)),
+        obj("OverHeadPoint", (0, height + OVER_HEAD_DROP + BAR_CLEARANCE, 0)),
+    ]
+    return {"objects": [obj("M_ExplosiveBarrel", layer=ENEMY, tag="Enemy", children=[drum] + anchors)]}
+
+
 def ring(prefix, n, radius, y, size, color, shape="Sphere", unlit=True):
     import math
     out = []
@@ -417,6 +446,7 @@ def main():
         write(os.path.join(MODELS, "Enemy", name + ".json"), model)
         write(os.path.join(ANIMATORS, name + ".json"), graph(name, k, rig))
     write(os.path.join(MODELS, "Enemy", "EnemyShield.json"), enemy_shield())
+    write(os.path.join(MODELS, "Enemy", "M_ExplosiveBarrel.json"), explosive_barrel())
     effects()
 
 

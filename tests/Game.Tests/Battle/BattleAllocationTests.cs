@@ -20,6 +20,7 @@ public class BattleAllocationTests
             Rig.Sounds.Capacity = 1 << 16;
             Rig.Effects.Capacity = 1 << 16;
             Rig.EffectPositions.Capacity = 1 << 16;
+            Rig.EffectLooks.Capacity = 1 << 16;
             Game = new ChapterGame(Rig.Context) { EnemiesShootBack = false };
             Game.Initialize();
         }

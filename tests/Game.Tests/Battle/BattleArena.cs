@@ -11,9 +11,9 @@ internal sealed class BattleArena
     public readonly BattleRig Rig;
     public readonly ChapterGame Game;
 
-    public BattleArena(bool loadScene = false)
+    public BattleArena(bool loadScene = false, IRandomSource? random = null, IHpBarLayer? hpBar = null)
     {
-        Rig = new BattleRig(1, loadScene);
+        Rig = new BattleRig(1, loadScene, random, hpBar: hpBar);
         Game = new ChapterGame(Rig.Context) { EnemiesShootBack = false };
         Game.Initialize();
         for (int i = 0; i < 10 && Game.GetPlayer() == null; i++) Rig.Frames(1);

@@ -58,7 +58,8 @@ internal sealed class BattleRig
     /// <paramref name="enemies"/> replaces the enemies' spawner in the context; <paramref name="pointer"/> false
     /// leaves the context without the engine's pointer.
     /// </summary>
-    public BattleRig(int chapterId = 1, bool loadScene = true, IRandomSource? random = null, IEnemySpawner? enemies = null, bool pointer = true)
+    public BattleRig(int chapterId = 1, bool loadScene = true, IRandomSource? random = null, IEnemySpawner? enemies = null, bool pointer = true,
+        IHpBarLayer? hpBar = null)
     {
         Core = new EngineCore { ContentDirectory = ContentRoot };
         Core.Logger.AddSink(Logs);
@@ -115,11 +116,13 @@ internal sealed class BattleRig
             Random = random ?? new SeededRandomSource(7),
             NowSeconds = () => Now,
             Audio = new RecordingAudio(Sounds),
-            ShowEffect = (id, _, _, position, _) =>
+            ShowEffect = (id, keep, scale, position, _) =>
             {
                 Effects.Add(id);
                 EffectPositions.Add(position);
+                EffectLooks.Add((keep, scale));
             },
+            HpBar = hpBar ?? NullHpBarLayer.Instance,
         };
     }
 
@@ -154,12 +157,16 @@ internal sealed class BattleRig
             NowSeconds = Context.NowSeconds,
             Audio = audio ?? Context.Audio,
             ShowEffect = Context.ShowEffect,
+            HpBar = Context.HpBar,
         };
         return made;
     }
 
     /// <summary>Effect ids shown, in order.</summary>
     public List<int> Effects { get; } = new();
+
+    /// <summary>The keep time and scale each effect of <see cref="Effects"/> was shown with.</summary>
+    public List<(float Keep, float Scale)> EffectLooks { get; } = new();
 
     /// <summary>Where each effect of <see cref="Effects"/> was shown.</summary>
     public List<System.Numerics.Vector3> EffectPositions { get; } = new();

@@ -317,3 +317,63 @@ public class BulletTests
             .Where(g => g.Name == "E_Dankong").Distinct().ToList();
     }
 }
+
+public class CoverContactAllocationTests
+{
+    // Pooled show data, as the enemies fire, so that only what the contact itself makes is counted.
+    private static void EnemyShot(BattleArena a, Vector3 from)
+    {
+        var ctx = a.Rig.Context;
+        var data = VexilBulletData.Create(BattleEntities.GenerateSerialId(ctx), 40004, 0, 1001, ctx.Row<DRVexilBullet>(40004));
+        data.Attack = 1;
+        data.InitPosition = from;
+        data.MoveDir = Vector3.UnitZ;
+        data.IsOwnPlayer = false;
+        BattleEntities.ShowVexilBullet(ctx, data);
+    }
+
+    [Theory]
+    [InlineData("Obstacle_Enemy", false)]  // the enemies' own cover: their shots pass through it
+    [InlineData("Obstacle_Player", true)]  // the hero's cover: their shots stop on it and hurt it
+    [InlineData("Obstacle", true)]
+    [InlineData("Obstacle_Comm", false)]
+    public void Enemy_shots_touching_cover_allocate_nothing_once_the_pools_are_full(string layer, bool destructible)
+    {
+        var a = new BattleArena();
+        a.Rig.Sounds.Capacity = 1 << 16;
+        a.Rig.Effects.Capacity = 1 << 16;
+        a.Rig.EffectPositions.Capacity = 1 << 16;
+        a.Rig.EffectLooks.Capacity = 1 << 16;
+        var wall = destructible
+            ? a.Obstacle(new Vector3(20, 0.5f, 5), layer, hp: int.MaxValue / 2, obstacleId: 2).GameObject // 10000 HP off the hero's side
+            : a.Box("Wall", new Vector3(20, 0.5f, 5), new Vector3(2, 1, 0.4f), layer);
+        var collider = wall.GetComponent<Vexil.Engine.Physics.BoxCollider>()!;
+        var bullets = new List<VexilBullet>();
+        int touches = 0;
+        void Frame()
+        {
+            for (int s = 0; s < 3; s++) EnemyShot(a, new Vector3(20, 0.6f, 3.5f));
+            a.Rig.Frames(1);
+        }
+        for (int i = 0; i < 300; i++)
+        {
+            Frame();
+            bullets.Clear();
+            a.Rig.Core.World.FindComponents(bullets);
+            foreach (var b in bullets) if (b.BulletData?.OnATarget == wall.Transform) touches++;
+        }
+        // a shot that stops on the wall shows its hit effect there
+        int stops = a.Rig.Effects.Count(e => e == 60015);
+        Assert.True((stops > 100) != (touches > 100), $"{touches} shots passed the wall, {stops} stopped on it");
+        Assert.Equal(destructible || layer == "Obstacle_Comm", stops > 100);
+
+        long allocated = Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 100; i++) Frame();
+        }, windows: 5);
+
+        Assert.Equal(0, allocated);
+        Assert.True(collider.Enabled);
+        Assert.Equal(0, a.Rig.Logs.Count(LogLevel.Error));
+    }
+}

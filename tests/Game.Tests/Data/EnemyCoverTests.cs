@@ -4,8 +4,8 @@ using VexilGame;
 namespace VexilGame.Tests.Data;
 
 /// <summary>
-/// The shipped chapter scenes give every place an enemy stops at a low wall between it and the hero. The walls are
-/// scenery: low enough that the enemy's body shows above them, and without a collider, so no shot stops on them.
+/// The shipped chapter scenes give every place an enemy stops at a low wall on the enemy-cover layer, between it
+/// and the hero, that the hero's bullets stop on and that leaves the enemy's body above it to shoot at.
 /// </summary>
 public class EnemyCoverTests
 {
@@ -24,10 +24,13 @@ public class EnemyCoverTests
     {
         using var sceneDoc = JsonDocument.Parse(File.ReadAllText(Path.Combine(s_Root, $"Assets/GameMain/Scenes/{scene}.scene.json")));
         var root = sceneDoc.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("name").GetString() == "EnemyCover");
-        var covers = Children(root).Select(c => (Pos: Vec(c, "position"), Components: c.TryGetProperty("components", out var comps) ? comps.GetArrayLength() : 0,
-            Size: Vec(Children(c).Single(), "scale"))).ToList();
+        var covers = Children(root).Select(c => (Pos: Vec(c, "position"), Layer: c.GetProperty("layer").GetInt32(),
+            Collider: c.GetProperty("components")[0], Size: Vec(Children(c).Single(), "scale"))).ToList();
         Assert.NotEmpty(covers);
-        Assert.All(covers, c => Assert.Equal(0, c.Components));
+        Assert.All(covers, c => Assert.Equal(Constant.Layer.ObstacleEnemy, c.Layer));
+        Assert.All(covers, c => Assert.Equal("Vexil.Engine.Physics.BoxCollider", c.Collider.GetProperty("type").GetString()));
+        // the collider is the wall's own box
+        Assert.All(covers, c => Assert.Equal(c.Size, Vec(c.Collider.GetProperty("fields"), "Size")));
         // low: the hero aims at an enemy's body centre, at least 0.85 up on every chapter enemy
         Assert.All(covers, c => Assert.InRange(c.Size[1], 0.4f, 0.75f));
         int stops = 0;

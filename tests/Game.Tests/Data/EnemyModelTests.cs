@@ -94,6 +94,31 @@ public class EnemyModelTests
 
     private static string StateOf(Animator a) => a.GetCurrentAnimatorStateInfo(0).Name;
 
+    [Fact]
+    public void The_explosive_barrel_is_a_red_drum_with_the_children_an_enemy_has()
+    {
+        var b = Load("VexilEntity/Enemy/M_ExplosiveBarrel");
+        var body = b.Root.Transform.FindDeep("AttackBody");
+        Assert.NotNull(body);
+        var capsule = body!.GameObject.GetComponent<CapsuleCollider>();
+        Assert.NotNull(capsule);
+        Assert.Equal(Constant.Layer.Enemy, body.GameObject.Layer);
+        Assert.Equal("Enemy", body.GameObject.Tag);
+        Assert.NotNull(b.Root.Transform.FindDeep("BodyCenterPoint"));
+        var head = b.Root.Transform.FindDeep("OverHeadPoint");
+        Assert.NotNull(head);
+        var renderers = new List<Vexil.Engine.Rendering.MeshRenderer>();
+        b.Root.GetComponentsInChildren(renderers, true);
+        Assert.True(renderers.Count >= 4, "a drum, its rims and its band");
+        // mostly red: the drum is the biggest part and red
+        var drum = renderers.OrderByDescending(r => r.Transform.LocalScale.LengthSquared()).First();
+        Assert.Equal(Vexil.Engine.Rendering.PrimitiveMesh.Cylinder, drum.Mesh);
+        Assert.True(drum.Color.R > 0.6f && drum.Color.G < 0.25f && drum.Color.B < 0.25f, $"the drum is {drum.Color}");
+        // knee high to waist high, the collider covering the drum, the HP-bar point above it
+        Assert.InRange(capsule!.Height, 0.8f, 1.2f);
+        Assert.True(head!.Position.Y > capsule.Height);
+    }
+
     [Theory]
     [MemberData(nameof(Models))]
     public void EveryModelHasTheChildrenTheEnemyCodeFindsAndItsDriverAndRelay(string model)
@@ -168,6 +193,40 @@ public class EnemyModelTests
         Assert.True(attack.Events.Single(e => e.FunctionName == "WeaponShoot").NormalizedTime < attack.Events.Single(e => e.FunctionName == "AttackOver").NormalizedTime);
         foreach (var bone in graph.BoneNames)
             Assert.True(b.Root.Transform.FindDeep(bone) != null, $"{model}: the graph moves '{bone}', which the model lacks");
+    }
+
+    /// <summary>Where the head, both hands and the body's centre stand, relative to the root, held in a state.</summary>
+    private static Vector3[] PoseIn(string model, Action<Animator> request, float seconds)
+    {
+        var (b, a, _) = new EnemyModelTests().LoadAnimated(model);
+        Run(a, 0.1f);
+        request(a);
+        Run(a, seconds);
+        var t = b.Root.Transform;
+        return new[] { "Head", "Bone001", "Bone002", "Torso" }.Select(n => t.FindDeep(n)!.Position - t.Position).ToArray();
+    }
+
+    private static float Apart(Vector3[] x, Vector3[] y) => x.Zip(y, (p, q) => Vector3.Distance(p, q)).Sum();
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void TheHurtPoseStandsFarFromIdleAimingAndSquattingAndTheOthersFromEachOther(string model)
+    {
+        // each pose a moment after it was asked for: the hurt at its peak, the others settled
+        var idle = PoseIn(model, _ => { }, 0.5f);
+        var aim = PoseIn(model, a => a.SetBool("Attack", true), 0.35f);
+        var hurt = PoseIn(model, a => a.SetBool("Hurt", true), 0.15f);
+        var squat = PoseIn(model, a => a.SetBool("Squat", true), 0.8f);
+        var dead = PoseIn(model, a => a.SetBool("Death", true), 1.6f);
+        // summed over head, hands and chest (metres): the hurt moves the whole body, a clear step from any other pose
+        Assert.True(Apart(hurt, idle) > 3f, $"hurt vs idle {Apart(hurt, idle)}");
+        Assert.True(Apart(hurt, aim) > 3.5f, $"hurt vs aim {Apart(hurt, aim)}");
+        Assert.True(Apart(hurt, squat) > 3.5f, $"hurt vs squat {Apart(hurt, squat)}");
+        Assert.True(Apart(hurt, dead) > 3.5f, $"hurt vs dead {Apart(hurt, dead)}");
+        Assert.True(Apart(aim, idle) > 0.3f, $"aim vs idle {Apart(aim, idle)}");
+        Assert.True(Apart(squat, idle) > 0.6f, $"squat vs idle {Apart(squat, idle)}");
+        // knocked back: the head goes away from the way the enemy faces
+        Assert.True(hurt[0].Z < idle[0].Z - 0.8f, $"head {idle[0].Z} -> {hurt[0].Z}");
     }
 
     [Theory]

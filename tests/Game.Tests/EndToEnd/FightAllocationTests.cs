@@ -74,4 +74,88 @@ public class FightAllocationTests
         Assert.True(hero.TargetableData.HP < hp, "no enemy shot hit the hero");
         Assert.Empty(run.Errors);
     }
+
+    private static ChapterGame StandingFight(GameRun run, object sender)
+    {
+        Assert.True(run.RunUntil(() => run.Procedure == nameof(ProcedureMenu) && run.Host.ScriptContext.IsFormOpen(nameof(MenuBottomForm)), 6000),
+            "no menu: " + string.Join(" | ", run.Errors));
+        GameEntry.DataCenter.ChapterId = 1;
+        GameEntry.Event.Fire(sender, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
+        ChapterGame? game = null;
+        var enemies = new List<BattleEnemy>(64);
+        Assert.True(run.RunUntil(() =>
+        {
+            game = (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as ChapterGame;
+            if (game == null || !game.IsEnemyGroupLoaded() || game.GetPlayer() is not { IsCameraMoveOver: true }) return false;
+            game.GetEnemiesNonAlloc(enemies);
+            return enemies.Count > 0;
+        }, 6000), "the fight never stood; in " + run.Procedure + ": " + string.Join(" | ", run.Errors));
+        foreach (var e in enemies)
+            if (e.TargetableData is { } d) d.HP = int.MaxValue / 2;
+        game!.GetPlayer()!.TargetableData!.HP = int.MaxValue / 2;
+        return game;
+    }
+
+    private static void Shoot(ChapterGame game, Vector3 from, Vector3 dir, bool hero)
+    {
+        var ctx = game.Context;
+        int row = hero ? 40001 : 40004;
+        var data = VexilBulletData.Create(BattleEntities.GenerateSerialId(ctx), row, 0, hero ? 0 : 1001, ctx.Row<DRVexilBullet>(row));
+        data.Attack = 1;
+        data.InitPosition = from;
+        data.MoveDir = dir;
+        data.IsOwnPlayer = hero;
+        BattleEntities.ShowVexilBullet(ctx, data);
+    }
+
+    [Fact]
+    public void Enemy_shots_through_the_enemy_cover_walls_allocate_nothing_and_the_heros_shots_stop_on_them_with_holes()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        var game = StandingFight(run, this);
+        game.EnemiesShootBack = false;
+        var wall = run.Host.Core.World.Find("EnemyCover_101_0");
+        Assert.NotNull(wall);
+        // the enemies' shots come from behind the wall towards the hero, low enough to pass through it
+        var behind = wall!.Transform.Position + new Vector3(0, 0.3f, 1.5f);
+        var bullets = new List<VexilBullet>(256);
+        int passed = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            for (int s = 0; s < 3; s++) Shoot(game, behind, -Vector3.UnitZ, hero: false);
+            run.RunUntil(() => false, 1);
+            bullets.Clear();
+            run.Host.Core.World.FindComponents(bullets);
+            foreach (var b in bullets)
+                if (b.BulletData?.OnATarget == wall.Transform) passed++;
+        }
+        Assert.True(passed > 100, $"{passed} enemy shots passed the wall");
+
+        long allocated = Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                for (int s = 0; s < 3; s++) Shoot(game, behind, -Vector3.UnitZ, hero: false);
+                run.RunUntil(() => false, 1);
+            }
+        }, windows: 5);
+        Assert.Equal(0, allocated);
+
+        // the hero's shots, low at the wall, stop on it and leave a hole each
+        int holes = game.Context.BulletHoles.Count;
+        var front = wall.Transform.Position + new Vector3(0, 0.3f, -3f);
+        var shots = new List<VexilBullet>(8);
+        for (int s = 0; s < 3; s++)
+        {
+            Shoot(game, front + new Vector3(0.3f * s - 0.3f, 0, 0), Vector3.UnitZ, hero: true);
+            run.RunUntil(() => false, 1);
+        }
+        run.RunUntil(() => false, 10);
+        Assert.Equal(holes + 3, game.Context.BulletHoles.Count);
+        bullets.Clear();
+        run.Host.Core.World.FindComponents(bullets);
+        Assert.DoesNotContain(bullets, b => b.BulletData is { IsOwnPlayer: true } && b.Transform.Position.Z > wall.Transform.Position.Z + 0.5f);
+        Assert.Empty(run.Errors);
+    }
 }

@@ -183,6 +183,9 @@ public class VexilEnemy : BattleEnemy
         UpdateShowAttackCollider(true);
         StopMoveByNavMesh();
         LockEnemy(false);
+        // the ice of a freeze goes with the enemy; it must not stand where the enemy's next life may come
+        if (!isShutdown) HideFreezEffect();
+        m_FreezEffectID = 0;
         base.OnHide(isShutdown, userData);
     }
 
@@ -326,13 +329,20 @@ public class VexilEnemy : BattleEnemy
 
     // ---- movement and facing ----
 
+    /// <summary>
+    /// How far inside the stopping distance the path follower halts. The behaviour's arrival tests ask for a
+    /// distance below the stopping distance it passed, and the follower halts exactly at its stopping distance:
+    /// without the margin a patrol, walk-in or cover change would never arrive.
+    /// </summary>
+    public const float ArrivalMargin = 0.05f;
+
     public void MoveToDestinationByNavMesh(Vector3 destination, float speed, float stoppingDistance)
     {
         var f = m_PathFollower;
         if (f == null) return;
         if (!f.Enabled) f.Enabled = true;
         f.Speed = speed;
-        f.StoppingDistance = stoppingDistance;
+        f.StoppingDistance = MathF.Max(0f, stoppingDistance - ArrivalMargin);
         // a destination already being walked to is not planned again every frame
         if (f.HasPath && Vector3.DistanceSquared(f.Destination, destination) < 1e-4f) return;
         f.SetDestination(destination);

@@ -1,5 +1,6 @@
 using Vexil.Engine.Animation;
 using Vexil.Engine.Core;
+using Vexil.Engine.Rendering;
 
 namespace VexilGame;
 
@@ -64,6 +65,16 @@ public sealed class VexilEnemyActions : Component
     private float m_StopTimer = -1f;
     private float m_PlaybackSpeed = 1f;
 
+    /// <summary>The colour a hurt flashes the whole body towards, how far, and for how many game seconds.</summary>
+    public static readonly Color HurtFlashColour = new(1f, 0.95f, 0.88f);
+    public const float HurtFlashAmount = 0.7f;
+    public const float HurtFlashSeconds = 0.16f;
+
+    // the model's own parts (found once, before anything is mounted on it) and their colours at rest
+    private readonly List<MeshRenderer> m_BodyParts = new();
+    private Color[] m_BodyColours = Array.Empty<Color>();
+    private float m_FlashTimer = -1f;
+
     public AnimatorStateInfo stateinfo;
     public VexilEnemyEnum.ENEMYSTATE m_EnemyState;
     public float AttackSpeed = 1f;
@@ -74,6 +85,9 @@ public sealed class VexilEnemyActions : Component
 
     protected override void Awake()
     {
+        GameObject.GetComponentsInChildren(m_BodyParts, true);
+        m_BodyColours = new Color[m_BodyParts.Count];
+        for (int i = 0; i < m_BodyParts.Count; i++) m_BodyColours[i] = m_BodyParts[i].Color;
         _mEnemyAnimator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
         m_Relay = GetComponent<VexilEnemyAnimationEvent>() ?? GetComponentInChildren<VexilEnemyAnimationEvent>(true);
         // a model that names its graph is bound once the graph is loaded; one without is bound as it is
@@ -238,11 +252,29 @@ public sealed class VexilEnemyActions : Component
         if (m_Timed && m_EnemyState == VexilEnemyEnum.ENEMYSTATE.Attack) m_EnemyState = VexilEnemyEnum.ENEMYSTATE.Idle;
     }
 
+    /// <summary>True while a hurt's flash shows on the body.</summary>
+    public bool IsFlashing => m_FlashTimer >= 0f;
+
+    private void Flash()
+    {
+        if (!m_Enabled || m_BodyParts.Count == 0) return;
+        for (int i = 0; i < m_BodyParts.Count; i++) m_BodyParts[i].Color = Color.Lerp(m_BodyColours[i], HurtFlashColour, HurtFlashAmount);
+        m_FlashTimer = HurtFlashSeconds;
+    }
+
+    private void EndFlash()
+    {
+        if (m_FlashTimer < 0f) return;
+        m_FlashTimer = -1f;
+        for (int i = 0; i < m_BodyParts.Count; i++) m_BodyParts[i].Color = m_BodyColours[i];
+    }
+
     public void Hurt(float speed)
     {
         SetBool(IHurt, true);
         SetBool(IAttack, false);
         SetSpeed(speed);
+        Flash();
         if (m_Timed)
         {
             m_EnemyState = VexilEnemyEnum.ENEMYSTATE.Hurt;
@@ -278,6 +310,7 @@ public sealed class VexilEnemyActions : Component
 
     public void clearAnimation()
     {
+        EndFlash();
         m_Enabled = false;
         if (_mEnemyAnimator != null) _mEnemyAnimator.Enabled = false;
         m_HurtTimer = m_StopTimer = -1f;
@@ -306,10 +339,30 @@ public sealed class VexilEnemyActions : Component
         }
     }
 
+    /// <summary>The states a death plays: "EnemyDead" and the models' other falls, chosen by the death type.</summary>
+    public static readonly string[] DeathStateNames = { "EnemyDead", "EnemyDead_Forward", "EnemyDead_Spin" };
+
+    private static bool IsDeathState(AnimatorStateInfo info)
+    {
+        var names = DeathStateNames;
+        for (int i = 0; i < names.Length; i++)
+            if (info.IsName(names[i])) return true;
+        return false;
+    }
+
     /// <summary>One frame: reads the playing state into <see cref="m_EnemyState"/>, or plays the timed clip events.</summary>
     public void Tick(float elapseSeconds)
     {
         if (!m_Enabled) return;
+        if (m_FlashTimer >= 0f)
+        {
+            m_FlashTimer -= elapseSeconds;
+            if (m_FlashTimer < 0f)
+            {
+                m_FlashTimer = 0f;
+                EndFlash();
+            }
+        }
         if (!m_Timed && _mEnemyAnimator != null)
         {
             stateinfo = _mEnemyAnimator.GetCurrentAnimatorStateInfo(0);
@@ -320,7 +373,7 @@ public sealed class VexilEnemyActions : Component
                 SetFloat(IAttackSpeed, AttackSpeed);
             }
             else if (stateinfo.IsName("EnemyHurt")) m_EnemyState = VexilEnemyEnum.ENEMYSTATE.Hurt;
-            else if (stateinfo.IsName("EnemyDead")) m_EnemyState = VexilEnemyEnum.ENEMYSTATE.Dead;
+            else if (IsDeathState(stateinfo)) m_EnemyState = VexilEnemyEnum.ENEMYSTATE.Dead;
             else if (stateinfo.IsName("EnemyMove")) m_EnemyState = VexilEnemyEnum.ENEMYSTATE.Move;
             else if (stateinfo.IsName("Squat")) m_EnemyState = VexilEnemyEnum.ENEMYSTATE.Squat;
             return;

@@ -78,6 +78,7 @@ public sealed class VexilNormalEnemy : VexilEnemy
         m_AlertShown = false;
         DamageInfo = null;
         m_ShieldObj = null;
+        ShieldBroken = false;
         EnemyCells.Ints(m_EnemyData.AIInfo?.EmergencyType, m_EmergencyTypes);
         var ai = m_EnemyData.AIInfo;
         var ctx = Ctx;
@@ -112,8 +113,15 @@ public sealed class VexilNormalEnemy : VexilEnemy
             AnimtaionEvent.MoveAction -= m_MoveFunc;
             AnimtaionEvent.ClearAll();
         }
-        if (m_ShieldObj != null && !m_ShieldObj.IsDestroyed) m_ShieldObj.World.Destroy(m_ShieldObj);
+        if (m_ShieldObj != null && !m_ShieldObj.IsDestroyed)
+        {
+            // a shot may still break the old shield before it is gone: its break must not reach this enemy
+            var shield = m_ShieldObj.GetComponent<VexilEnemyShield>();
+            if (shield != null) shield.EffectFunc = null;
+            m_ShieldObj.World.Destroy(m_ShieldObj);
+        }
         m_ShieldObj = null;
+        ShieldBroken = false;
         IsHit = IsFindTarget = IsComeShow = IsChangePoint = IsPatrol = IsWaitNormal = false;
         base.OnHide(isShutdown, userData);
     }

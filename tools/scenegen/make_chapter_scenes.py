@@ -7,6 +7,7 @@ import json, os, sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from prefab import LAYER, v, mesh, box_collider, obj, write
 import make_enemy_models
+import make_special_enemy_models
 
 ROOT = os.getcwd()
 STAGES = os.path.join(ROOT, "content/stages/StageConfigBetter")
@@ -149,6 +150,8 @@ def main():
     # the chapter enemies' models, graphs and effects (the stand-in enemy model, still used by the special
     # enemies and the explosive obstacle, is a hand-kept file and no longer written)
     make_enemy_models.main()
+    # the special enemies' models and graphs
+    make_special_enemy_models.main()
 
 
 main()

@@ -49,7 +49,7 @@ public sealed class DirectSpecialEnemySkills : ISpecialEnemySkillCaster
     public static bool IsSpecialEnemyCanBeAddHp(VexilEnemy enemy) => AddHpEnemyCondition.IsHealable(enemy);
 
     /// <summary>The heal of one enemy: its percentage of that enemy's maximum HP, halves away from zero.</summary>
-    public static int HealAmount(float addHpValue, int maxHp) => EnemyCells.Nearest(addHpValue * 0.01f * maxHp);
+    public static int HealAmount(float addHpValue, int maxHp) => (int)Math.Round(addHpValue * (double)maxHp / 100.0, MidpointRounding.AwayFromZero);
 
     private void Heal(BattleContext ctx, VexilSpecialEnemy caster, DRVexilPlayerSkill row)
     {

@@ -148,7 +148,7 @@ public class ObstacleTests
         Assert.False(o.IsDead);
         Assert.Equal(300, o.HP);
         Assert.False(o.m_IsloadHurtEffect);
-        Assert.Equal(-1, o.m_SmokeEntityId);
+        Assert.Equal(0, o.m_SmokeEntityId);
         Assert.Equal(Color.White, look.Color);
         Hit(o, 200);                    // smokes again in this stage
         Assert.Equal(2, a.Rig.Effects.Count(e => e == SmokeEffect));

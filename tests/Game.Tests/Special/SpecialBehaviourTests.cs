@@ -31,6 +31,25 @@ public class SpecialBehaviourTests
     }
 
     [Fact]
+    public void The_blast_breaks_the_glass_within_its_radius_and_only_that()
+    {
+        var r = new SpecialRig();
+        var near = Glass(r, new Vector3(1.5f, 1f, 3f));
+        var far = Glass(r, new Vector3(9f, 1f, 3f));
+        var boom = r.Special(SpecialRig.Boom, new Vector3(0, 0, 12));
+        Assert.True(r.Until(() => !r.Alive(boom), 400));
+        Assert.True(near.IsBroken);
+        Assert.False(far.IsBroken);
+    }
+
+    private static GlassItem Glass(SpecialRig r, Vector3 at)
+    {
+        var go = r.Arena.Box("Window", at, new Vector3(1.5f, 1.5f, 0.1f), "Obstacle");
+        new GameObject(r.Rig.Core.World, GlassItem.IntactName, go.Transform);
+        return go.AddComponent<GlassItem>();
+    }
+
+    [Fact]
     public void Its_own_blast_kills_it_after_the_short_delay_without_a_number_or_a_flash()
     {
         var r = new SpecialRig();

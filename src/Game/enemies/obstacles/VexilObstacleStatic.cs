@@ -23,7 +23,8 @@ public sealed class VexilObstacleStatic : Component, IObstacle
     public int id;
     public VexilObstacleData? m_ObsData;
     public bool m_IsloadHurtEffect;
-    public int m_SmokeEntityId = -1;
+    /// <summary>Entity id of the smoke effect; 0 when none (the run's serial ids are negative, so −1 is a real id).</summary>
+    public int m_SmokeEntityId;
     public readonly List<int> m_EffectIds = new();
     public readonly List<float> m_EffectTimes = new();
     public readonly List<float> m_EffectScales = new();
@@ -64,6 +65,7 @@ public sealed class VexilObstacleStatic : Component, IObstacle
     {
         m_Ctx = ChapterGame.Of(GameObject.World)?.Context;
         id = obstacleId;
+        m_CosmeticRandom = null;
         m_ObsData = new VexilObstacleData(0, obstacleId, row);
         m_HitPos = Vector3.Zero;
         IsDead = false;
@@ -88,7 +90,7 @@ public sealed class VexilObstacleStatic : Component, IObstacle
         // white again from the next frame on (the tint's own reset, started without a delay)
         m_TintLeft = 0f;
         if (m_Ctx != null && KeptEffect.Exists(m_Ctx, m_SmokeEntityId)) KeptEffect.Hide(m_Ctx, m_SmokeEntityId);
-        m_SmokeEntityId = -1;
+        m_SmokeEntityId = 0;
         // a glass group that is also an obstacle of the stage is whole again
         GetComponent<GlassItem>()?.ResetGlass();
     }
@@ -142,7 +144,7 @@ public sealed class VexilObstacleStatic : Component, IObstacle
         m_TintLeft = TintTime;
         if (m_SoundIds.Count > 0 && ctx != null)
         {
-            int sound = m_SoundIds[ctx.Random.Range(0, m_SoundIds.Count)];
+            int sound = m_SoundIds[CosmeticRandom(m_SoundIds.Count)];
             if (sound > 0) ctx.Audio.PlayGameSound(sound);
         }
     }
@@ -154,7 +156,7 @@ public sealed class VexilObstacleStatic : Component, IObstacle
             ctx.ShowEffect(m_EffectIds[2], 2f, At(m_EffectScales, 2), m_HitPos, Vector3.UnitZ);
         m_IsloadHurtEffect = false;
         if (ctx != null) KeptEffect.Hide(ctx, m_SmokeEntityId);
-        m_SmokeEntityId = -1;
+        m_SmokeEntityId = 0;
         if (m_ObsData!.m_ObsType == ObsTypeDeactivate) GameObject.SetActive(false);
     }
 
@@ -165,6 +167,12 @@ public sealed class VexilObstacleStatic : Component, IObstacle
         else System.Runtime.CompilerServices.Unsafe.Unbox<float>(m_RatioBox) = ratio;
         return m_RatioBox;
     }
+
+    // the hit sound is a cosmetic draw: it comes from a stream of the obstacle's own (seeded by its id, so runs
+    // repeat), so hits on cover do not shift the battle's random stream
+    private System.Random? m_CosmeticRandom;
+
+    private int CosmeticRandom(int count) => (m_CosmeticRandom ??= new System.Random(id)).Next(count);
 
     private static float At(List<float> list, int i) => i < list.Count ? list[i] : 1f;
 

@@ -7,8 +7,9 @@ namespace VexilGame.Tests.EndToEnd;
 /// <summary>
 /// The real game from the menu into the third chapter, where every special kind fights, with the fire held down:
 /// a boom enemy runs in and blows up, a melee enemy strikes the hero, a split enemy breaks into its pieces, a doctor
-/// heals an ally and a technology enemy shields one; the scene's obstacles break under fire. The hero is kept
-/// alive, and each special enemy is kept alive until it has shown what it does, so that all of it happens in one run.
+/// heals an ally and a technology enemy shields one. In the first stage the car breaks under the game's hero bullets
+/// and stays, and the hero's left cover breaks under enemy bullets. The hero is kept alive, and each special enemy
+/// is kept alive until it has shown what it does, so that all of it happens in one run.
 /// </summary>
 [Collection("GameEntry")]
 public class SpecialChapterRunTests
@@ -32,6 +33,19 @@ public class SpecialChapterRunTests
         _ => true,
     };
 
+    // one bullet of the game from 6 m in front of the obstacle straight at its middle
+    private static void Shoot(ChapterGame g, VexilObstacleStatic target, bool hero)
+    {
+        var ctx = g.Context;
+        var at = target.Transform.Position + new Vector3(0, 0.45f, 0);
+        var from = at + new Vector3(0, 0, hero ? -6f : 6f);
+        var data = new VexilBulletData(BattleEntities.GenerateSerialId(ctx), 40001, 0, hero ? 0 : 1001, ctx.Row<DRVexilBullet>(40001))
+        {
+            Attack = 60, InitPosition = from, MoveDir = Vector3.Normalize(at - from), IsOwnPlayer = hero, WeaponType = 1, TargetNub = 1,
+        };
+        BattleEntities.ShowVexilBullet(ctx, data);
+    }
+
     [Fact]
     public void Every_special_kind_shows_its_behaviour_in_the_third_chapter_and_obstacles_break()
     {
@@ -44,19 +58,20 @@ public class SpecialChapterRunTests
         GameEntry.DataCenter.AddUnlockChapterInfo(3);
         GameEntry.DataCenter.ChapterId = 3;
         GameEntry.Event.Fire(this, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
-        finger.At = new Vector2(run.Host.Core.Screen.Width * 0.5f, run.Host.Core.Screen.Height * 0.4f);
+        var aim = new Vector2(run.Host.Core.Screen.Width * 0.5f, run.Host.Core.Screen.Height * 0.4f);
 
         var specials = new HashSet<VexilSpecialEnemy>();
         var moved = new HashSet<int>();
         var kinds = new HashSet<int>();
         var boomed = new HashSet<int>();
-        bool healed = false, shielded = false, struck = false, split = false, obstacleBroken = false, inFight = false;
+        bool healed = false, shielded = false, struck = false, split = false, inFight = false;
         int splitPieces = 0;
         var live = new List<BattleEnemy>();
         var shieldedAllies = new List<SpecialEnemyShield>();
         var hurtOnce = new HashSet<VexilSpecialEnemy>();
-        var obstacles = new List<VexilObstacleStatic>();
         ChapterGame? game = null;
+        VexilObstacleStatic? car = null, cover = null;
+        int frame = 0;
 
         bool done = run.RunUntil(() =>
         {
@@ -65,6 +80,8 @@ public class SpecialChapterRunTests
                 inFight = true;
                 game = g;
                 if (g.GetPlayer()?.TargetableData is { } hero) hero.HP = hero.MaxHP;
+                // the finger goes down once the fight stands, and stays down
+                if (finger.At == null && g.IsEnemyGroupLoaded() && g.GetPlayer() is { IsCameraMoveOver: true }) finger.At = aim;
                 if (g.EnemyController != null)
                 {
                     g.GetEnemiesNonAlloc(live);
@@ -90,17 +107,22 @@ public class SpecialChapterRunTests
                                 if (e is VexilNormalEnemy { IsDead: false } n && n.TargetableData is { } nd) { nd.HP = Math.Max(1, nd.MaxHP / 2); break; }
                     }
                 }
-                if (!obstacleBroken)
+                // the first stage's car under the hero's fire and its left cover under the enemies' fire, shot by
+                // the game's own bullets, until they break
+                if (finger.At != null && g.CurStageNum == 1 && frame++ % 3 == 0)
                 {
-                    obstacles.Clear();
-                    g.Context.FindSceneObject("Vexil_Obstacle")?.GetComponentsInChildren(obstacles, true);
-                    obstacleBroken = obstacles.Exists(o => o.IsDead);
+                    car ??= g.Context.FindSceneObject("S301_Car")?.GetComponent<VexilObstacleStatic>();
+                    cover ??= g.Context.FindSceneObject("S301_CoverLeft")?.GetComponent<VexilObstacleStatic>();
+                    if (car is { IsDead: false }) Shoot(g, car, hero: true);
+                    if (cover is { IsDead: false }) Shoot(g, cover, hero: false);
                 }
             }
             return inFight && run.Procedure == nameof(ProcedureMenu);
         }, 60000);
 
-        string seen = $"kinds {string.Join(",", kinds.Order())}; moved {string.Join(",", moved)}; boomed {boomed.Count}; healed {healed}; shielded {shielded}; struck {struck}; split {split}; stage {game?.CurStageNum}; in {run.Procedure}";
+        var left = new List<BattleEnemy>();
+        game?.GetEnemiesNonAlloc(left);
+        string seen = "left " + string.Join(",", left.Select(e => e.GetType().Name + (e as VexilEnemy)?.EnemyData?.TypeId + ":" + e.GetHp + ((e as VexilSpecialEnemy)?.Fsm?.CurrentState?.GetType().Name ?? "") + "@" + e.Transform.Position)) + $"; hero shots {game?.GetPlayer()?.ShotsFired}; kinds {string.Join(",", kinds.Order())}; moved {string.Join(",", moved)}; boomed {boomed.Count}; healed {healed}; shielded {shielded}; struck {struck}; split {split}; stage {game?.CurStageNum}; in {run.Procedure}";
         Assert.True(done, "the chapter did not end back in the menu: " + seen + "; errors: " + string.Join(" | ", run.Errors.Take(5)));
         Assert.True(game!.ChallengeInfo.Result, "the run was lost: " + game.ChallengeInfo.Reason);
         Assert.Equal(new[] { 301, 302, 303, 304, 305 }, kinds.Order());
@@ -111,7 +133,11 @@ public class SpecialChapterRunTests
         Assert.True(splitPieces > 0, "no split piece fought: " + seen);
         Assert.True(healed, seen);
         Assert.True(shielded, seen);
-        Assert.True(obstacleBroken, "no obstacle broke: " + seen);
+        Assert.NotNull(car);
+        Assert.True(car!.IsDead, $"the car stood: {car.HP}/{car.MaxHP}");
+        Assert.True(car.GameObject.ActiveSelf);       // type 0: it stays where it is
+        Assert.NotNull(cover);
+        Assert.True(cover!.IsDead, $"the cover stood: {cover.HP}/{cover.MaxHP}");
         Assert.Empty(run.Errors);
     }
 }

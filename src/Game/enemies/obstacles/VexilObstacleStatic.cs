@@ -80,7 +80,7 @@ public sealed class VexilObstacleStatic : Component, IObstacle
             EnemyCells.Floats(row.Effect_Scale, m_EffectScales);
             EnemyCells.Floats(row.EffectTime, m_EffectTimes);
             EnemyCells.Ints(soundIds, m_SoundIds);
-            if (hpValue > 0 && StageController.IsHeroSideCover(GameObject.Layer))
+            if (hpValue > 0 && IsHeroSideCover(GameObject.Layer))
             {
                 m_ObsData.m_MaxHp = hpValue;
                 m_ObsData.HP = hpValue;
@@ -94,6 +94,9 @@ public sealed class VexilObstacleStatic : Component, IObstacle
         // a glass group that is also an obstacle of the stage is whole again
         GetComponent<GlassItem>()?.ResetGlass();
     }
+
+    /// <summary>The hero's cover: the layers "Obstacle_Player" and "Obstacle_Player1".</summary>
+    public static bool IsHeroSideCover(int layer) => layer == Constant.Layer.ObstaclePlayer || layer == Constant.Layer.ObstaclePlayer1;
 
     public void ApplyDamage(EntityLogic? attacker, AttackInfo attackInfo)
     {

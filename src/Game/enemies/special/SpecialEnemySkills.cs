@@ -79,7 +79,7 @@ public sealed class DirectSpecialEnemySkills : ISpecialEnemySkillCaster
         float radius = row.AtkRadius;
         int damage = EnemyCells.Nearest(row.Atk * (caster.EnemyData?.m_Damage ?? 0) * 0.01f);
         // a running hero is never hurt by an enemy skill
-        if (!game.IsPlayerNull && game.GetPlayerState != VexilPlayerEnum.PLAYERSTATE.Run
+        if (!game.IsPlayerNull && !game.IsPlayerRunning
             && Vector3.Distance(game.PlayerTransformPosition, at) <= radius && damage > 0)
         {
             m_Hit.Reset();

@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Writes the special enemies' models (boom, split and its pieces, doctor, melee, technology) and one animator
-graph per model. Run from the repo root (make_chapter_scenes.py runs it too).
+graph per model, and the effects of the obstacles and of the special enemies' skills (smoke, breaking, the blast,
+the shield). Run from the repo root (make_chapter_scenes.py runs it too).
 
 Each model is the chapter enemies' rig (make_enemy_models.humanoid) with its kind's own build, colours and gear.
 Children the game finds: "AttackBody" (capsule collider, layer "Enemy"), "OverHeadPoint", "BodyCenterPoint",
@@ -223,7 +224,47 @@ def graph(name, k):
     return {"parameters": params, "layers": [{"name": "Base Layer", "defaultState": "Idle", "states": states, "transitions": transitions}]}
 
 
+def burst(name, duration, start, end, children):
+    return {"objects": [obj(name, children=[obj("Burst", components=[{"type": "VexilGame.EffectBurst", "fields": {
+        "Duration": duration, "StartScale": start, "EndScale": end, "FadeStart": 0.4}}], children=children)])]}
+
+
+def effects():
+    """The effects of the obstacles and of the special enemies' skills, by their entity rows."""
+    import math
+    out = {}
+    # 60017 obstacle smoke: grey puffs rising from the damaged obstacle, shown where the hit came from
+    out["Effect/E_Obstacle_Smoke"] = {"objects": [obj("E_Obstacle_Smoke", children=[
+        part("Puff%d" % i, "Sphere", (0.15 * math.sin(i * 2.1), 0.3 + 0.32 * i, 0.15 * math.cos(i * 2.1)), (0.45 + 0.12 * i,) * 3,
+             (0.32 + 0.04 * i, 0.31 + 0.04 * i, 0.3 + 0.04 * i, 0.62 - 0.07 * i)) for i in range(6)]
+        + [part("Ember", "Sphere", (0, 0.15, 0), (0.2, 0.12, 0.2), (1.0, 0.45, 0.1), unlit=True)])]}
+    # 60018 obstacle destroyed: a flash and debris flying from the killing hit
+    debris = [part("Debris%d" % i, "Box", (round(0.5 * math.cos(i * 0.9), 3), round(0.2 + 0.12 * (i % 4), 3), round(0.5 * math.sin(i * 0.9), 3)),
+                   (0.16, 0.1, 0.12), (0.85, 0.85, 0.82), rot=(i * 30 % 90, i * 53 % 180, 0)) for i in range(8)]
+    out["Effect/E_Obstacle_Break"] = burst("E_Obstacle_Break", 0.6, 0.5, 1.6, [
+        part("Flash", "Sphere", (0, 0.2, 0), (0.9, 0.9, 0.9), (1.0, 0.85, 0.5, 0.8), unlit=True),
+        part("Dust", "Sphere", (0, 0.3, 0), (1.5, 1.0, 1.5), (0.6, 0.58, 0.55, 0.45))] + debris)
+    # 64021 the boom enemy's blast: a big fireball, smoke and shards
+    shards = [part("Shard%d" % i, "Box", (round(0.6 * math.cos(i * 0.785), 3), round(0.3 * (i % 3), 3), round(0.6 * math.sin(i * 0.785), 3)),
+                   (0.08, 0.08, 1.0), (1.0, 0.7, 0.25), rot=(-20 * (i % 3), round(-math.degrees(i * 0.785)) + 90, 0), unlit=True) for i in range(8)]
+    out["Skill/E_Skill_6102_1"] = burst("E_Skill_6102_1", 0.7, 0.4, 1.8, [
+        part("Fireball", "Sphere", (0, 0, 0), (2.4, 2.2, 2.4), (1.0, 0.45, 0.1, 0.85), unlit=True),
+        part("Core", "Sphere", (0, 0, 0), (1.3, 1.3, 1.3), (1.0, 0.95, 0.6), unlit=True),
+        part("Smoke", "Sphere", (0, 0.6, 0), (3.0, 2.0, 3.0), (0.25, 0.22, 0.2, 0.5)),
+        part("Ring", "Cylinder", (0, -0.9, 0), (3.6, 0.05, 3.6), (1.0, 0.6, 0.2, 0.6), unlit=True)] + shards)
+    # 63901 the technology shield over an ally (at its body centre): a pale blue dome with a bright rim
+    out["Skill/E_Skill_8000_1"] = {"objects": [obj("E_Skill_8000_1", children=[
+        part("Dome", "Sphere", (0, 0.05, 0), (1.35, 2.1, 1.35), (0.35, 0.8, 1.0, 0.28), unlit=True),
+        part("Rim", "Cylinder", (0, -0.95, 0), (1.45, 0.04, 1.45), (0.5, 0.95, 1.0, 0.85), unlit=True),
+        part("Band", "Cylinder", (0, 0.2, 0), (1.38, 0.03, 1.38), (0.6, 1.0, 1.0, 0.7), unlit=True)]
+        + [part("Node%d" % i, "Sphere", (round(0.68 * math.cos(i * 1.2566), 3), 0.2, round(0.68 * math.sin(i * 1.2566), 3)), (0.1, 0.1, 0.1),
+                (0.8, 1.0, 1.0), unlit=True) for i in range(5)])]}
+    for name, m in out.items():
+        write(os.path.join(ROOT, "content/models/VexilEntity", name + ".json"), m)
+
+
 def main():
+    effects()
     for name, k in KINDS.items():
         m, _ = model(name, k)
         write(os.path.join(MODELS, name + ".json"), m)

@@ -34,7 +34,9 @@ def obstacle(name, z0):
     if kind == "Car":
         return block(name, (-6, 0, z0 + 10), (1.8, 1.4, 4.0), WHITE, LAYER["Obstacle_Enemy"])
     if kind == "Barrier":
-        return block(name, (0, 0, z0 + 8), (3.0, 0.5, 0.4), WHITE, LAYER["Obstacle_Enemy1"])
+        # the enemies' barricade stands in the hero's line of fire: it has to be shot away (only the hero's
+        # bullets hurt it; the enemies shoot through their own cover)
+        return block(name, (0, 0, z0 + 8), (3.0, 1.25, 0.4), WHITE, LAYER["Obstacle_Enemy1"])
     if kind == "Carrier":
         return block(name, (0, 0, z0 + 14), (2.4, 0.8, 5.0), WHITE, LAYER["Obstacle"])
     if kind == "Window":

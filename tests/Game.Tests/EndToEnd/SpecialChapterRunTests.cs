@@ -8,7 +8,8 @@ namespace VexilGame.Tests.EndToEnd;
 /// The real game from the menu into the third chapter, where every special kind fights, with the fire held down:
 /// a boom enemy runs in and blows up, a melee enemy strikes the hero, a split enemy breaks into its pieces, a doctor
 /// heals an ally and a technology enemy shields one. In the first stage the car breaks under the game's hero bullets
-/// and stays, and the hero's left cover breaks under enemy bullets. The hero is kept alive, and each special enemy
+/// and stays, and the hero's left cover breaks under enemy bullets; the enemies' barricades of the later stages fall
+/// to the hero's fire at the enemies behind them. The hero is kept alive, and each special enemy
 /// is kept alive until it has shown what it does, so that all of it happens in one run.
 /// </summary>
 [Collection("GameEntry")]
@@ -32,6 +33,8 @@ public class SpecialChapterRunTests
         305 => e.SkillsCast.Contains(VexilEnemyEnum.ENEMYSKILLTYPE.TechnologySkill),
         _ => true,
     };
+
+    private static readonly string[] s_Barricades = { "S303_Barrier", "S306_Barrier" };
 
     // one bullet of the game from 6 m in front of the obstacle straight at its middle
     private static void Shoot(ChapterGame g, VexilObstacleStatic target, bool hero)
@@ -72,6 +75,7 @@ public class SpecialChapterRunTests
         ChapterGame? game = null;
         VexilObstacleStatic? car = null, cover = null;
         int frame = 0;
+        var barricadesBroken = new HashSet<string>();
 
         bool done = run.RunUntil(() =>
         {
@@ -116,6 +120,9 @@ public class SpecialChapterRunTests
                     if (car is { IsDead: false }) Shoot(g, car, hero: true);
                     if (cover is { IsDead: false }) Shoot(g, cover, hero: false);
                 }
+                // the enemies' barricades stand in the hero's line of fire
+                foreach (var name in s_Barricades)
+                    if (g.Context.FindSceneObject(name)?.GetComponent<VexilObstacleStatic>() is { IsDead: true }) barricadesBroken.Add(name);
             }
             return inFight && run.Procedure == nameof(ProcedureMenu);
         }, 60000);
@@ -138,6 +145,8 @@ public class SpecialChapterRunTests
         Assert.True(car.GameObject.ActiveSelf);       // type 0: it stays where it is
         Assert.NotNull(cover);
         Assert.True(cover!.IsDead, $"the cover stood: {cover.HP}/{cover.MaxHP}");
+        // and the barricades fell to the hero's own fire on the way to the enemies behind them
+        Assert.Equal(s_Barricades, barricadesBroken.Order());
         Assert.Empty(run.Errors);
     }
 }

@@ -226,7 +226,7 @@ def graph(name, k):
 
 def burst(name, duration, start, end, children):
     return {"objects": [obj(name, children=[obj("Burst", components=[{"type": "VexilGame.EffectBurst", "fields": {
-        "Duration": duration, "StartScale": start, "EndScale": end, "FadeStart": 0.4}}], children=children)])]}
+        "Duration": duration, "StartScale": start, "EndScale": end, "FadeStart": 0.4, "Spin": False}}], children=children)])]}
 
 
 def effects():

@@ -7,6 +7,7 @@ import json, os, sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from prefab import LAYER, v, mesh, box_collider, obj, write
 import make_enemy_models
+import make_special_enemy_models
 
 ROOT = os.getcwd()
 STAGES = os.path.join(ROOT, "content/stages/StageConfigBetter")
@@ -20,24 +21,57 @@ def block(name, pos, size, color, layer, collider=True):
     return obj(name, pos, layer=layer, components=comps, children=[vis])
 
 
+# Obstacles are white: a hit tints them red for a moment and they turn white again (their look is their shape).
+WHITE = (1.0, 1.0, 1.0)
+
+
 def obstacle(name, z0):
     kind = name.split("_", 1)[1]
     if kind == "CoverLeft":
-        return block(name, (-2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), (0.55, 0.4, 0.22), LAYER["Obstacle_Player"])
+        return block(name, (-2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), WHITE, LAYER["Obstacle_Player"])
     if kind == "CoverRight":
-        return block(name, (2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), (0.55, 0.4, 0.22), LAYER["Obstacle_Player"])
+        return block(name, (2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), WHITE, LAYER["Obstacle_Player1"])
     if kind == "Car":
-        return block(name, (-6, 0, z0 + 10), (1.8, 1.4, 4.0), (0.6, 0.1, 0.1), LAYER["Obstacle"])
+        return block(name, (-6, 0, z0 + 10), (1.8, 1.4, 4.0), WHITE, LAYER["Obstacle_Enemy"])
     if kind == "Barrier":
-        return block(name, (0, 0, z0 + 8), (3.0, 0.5, 0.4), (0.8, 0.7, 0.1), LAYER["Obstacle"])
+        # the enemies' barricade stands in the hero's line of fire: it has to be shot away (only the hero's
+        # bullets hurt it; the enemies shoot through their own cover)
+        return block(name, (0, 0, z0 + 8), (3.0, 1.25, 0.4), WHITE, LAYER["Obstacle_Enemy1"])
     if kind == "Carrier":
-        return block(name, (0, 0, z0 + 14), (2.4, 0.8, 5.0), (0.3, 0.35, 0.4), LAYER["Obstacle"])
+        return block(name, (0, 0, z0 + 14), (2.4, 0.8, 5.0), WHITE, LAYER["Obstacle"])
     if kind == "Window":
-        pane = {"type": "VexilGame.GlassItem"}
-        intact = obj("Intact", (0, 0, 0), scale=(2.0, 1.5, 0.05), components=[mesh("Box", (0.6, 0.8, 0.95))])
-        broken = obj("Broken", (0, -0.6, 0), scale=(2.0, 0.3, 0.05), components=[mesh("Box", (0.5, 0.6, 0.7))], active=False)
-        return obj(name, (6, 1.5, z0 + 12), layer=LAYER["Obstacle"], components=[pane, box_collider((2.0, 1.5, 0.1))], children=[intact, broken])
+        return glass(name, (6, 1.5, z0 + 12))
     raise SystemExit("unknown obstacle kind " + name)
+
+
+def glass(name, pos):
+    """A glass group (GlassItem): a frame, two intact panes under "Intact", the jagged remains under "Broken" and
+    the shards on the ground under "Shatter" (both off until it breaks)."""
+    pane = (0.49, 0.87, 1.0, 0.4)
+    frame = obj("Frame", children=[
+        obj("Top", (0, 0.78, 0), scale=(2.1, 0.06, 0.08), components=[mesh("Box", WHITE)]),
+        obj("Bottom", (0, -0.78, 0), scale=(2.1, 0.06, 0.08), components=[mesh("Box", WHITE)]),
+        obj("Mullion", (0, 0, 0), scale=(0.06, 1.5, 0.08), components=[mesh("Box", WHITE)])])
+    intact = obj("Intact", children=[obj("Pane%d" % i, (x, 0, 0), scale=(0.98, 1.48, 0.03), components=[mesh("Box", pane)])
+                                     for i, x in enumerate((-0.5, 0.5))])
+    shards = [((-0.8, -0.62), 0.28, 0.22, 20), ((-0.35, -0.66), 0.2, 0.16, -15), ((0.3, -0.64), 0.26, 0.2, 30),
+              ((0.75, -0.6), 0.22, 0.28, -25), ((-0.7, 0.66), 0.24, 0.14, 10), ((0.6, 0.68), 0.3, 0.12, -10)]
+    broken = obj("Broken", active=False, children=[
+        obj("Remain%d" % i, (x, y, 0), rot=(0, 0, r), scale=(w, h, 0.03), components=[mesh("Box", (0.6, 0.85, 1.0, 0.55))])
+        for i, ((x, y), w, h, r) in enumerate(shards)])
+    ground = [(-0.9, 0.4), (-0.4, 0.9), (0.1, 0.5), (0.5, 1.1), (0.9, 0.3), (-0.2, 1.4), (0.3, -0.2), (-0.7, -0.1)]
+    shatter = obj("Shatter", (0, -1.48, 0), active=False, children=[
+        obj("Shard%d" % i, (x, 0.02, z), rot=(0, i * 47 % 180, 0), scale=(0.22 - 0.015 * i, 0.02, 0.12 + 0.01 * i),
+            components=[mesh("Box", (0.75, 0.92, 1.0, 0.8), unlit=True)]) for i, (x, z) in enumerate(ground)])
+    return obj(name, pos, layer=LAYER["Obstacle"], components=[{"type": "VexilGame.GlassItem"}, box_collider((2.0, 1.5, 0.1))],
+               children=[frame, intact, broken, shatter])
+
+
+def walls(sid, z0):
+    """Concrete blocks at the street's edges: they stop every bullet and take no damage (the common layers)."""
+    grey = (0.62, 0.62, 0.6)
+    return [block("Wall_%d_L" % sid, (-5.2, 0, z0 + 6), (0.8, 1.2, 1.6), grey, LAYER["Obstacle_Comm"]),
+            block("Wall_%d_R" % sid, (5.2, 0, z0 + 6), (0.8, 1.2, 1.6), grey, LAYER["Obstacle_Comm1"])]
 
 
 # the enemies' cover: a low sandbag wall just in front of (towards the hero) each place an enemy stops at; on
@@ -102,6 +136,7 @@ def main():
             z0 = s["PlayerInfo"]["InitPointInfo"]["Position"]["z"]
             for name in relations.get(sid, []):
                 obstacles.append(obstacle(name, z0))
+            obstacles.extend(walls(sid, z0))
             covers.extend(enemy_covers(s))
             hide = [obj("HidePoint_%d_%d" % (sid, i), v(p["Position"])) for i, p in enumerate(s["PlayerInfo"]["MovePointInfoList"])]
             spawn = []
@@ -149,6 +184,8 @@ def main():
     # the chapter enemies' models, graphs and effects (the stand-in enemy model, still used by the special
     # enemies and the explosive obstacle, is a hand-kept file and no longer written)
     make_enemy_models.main()
+    # the special enemies' models and graphs
+    make_special_enemy_models.main()
 
 
 main()

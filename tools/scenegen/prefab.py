@@ -1,7 +1,8 @@
 """Small helpers that write the scene-object JSON of scenes and models (see SceneObjectBuilder)."""
 import json, os
 
-LAYER = {"Default": 0, "Enemy": 9, "Player": 10, "Obstacle": 11, "Obstacle_Comm": 18, "Obstacle_Enemy": 19, "Obstacle_Player": 20}
+LAYER = {"Default": 0, "Enemy": 9, "Player": 10, "Obstacle": 11, "Obstacle_Comm": 18, "Obstacle_Player": 20,
+         "Obstacle_Enemy": 19, "Obstacle_Comm1": 21, "Obstacle_Enemy1": 22, "Obstacle_Player1": 23}
 
 
 def v(p):

@@ -441,13 +441,18 @@ public class EnemyEventBusTests
 public class EnemyModelChoiceTests
 {
     [Theory]
-    // enemy row → the model it is shown on (normal enemies and the barrel on their own, the other kinds on the stand-ins for now)
+    // enemy row → the model it is shown on (normal and special enemies and the barrel on their own, the other kinds on the stand-ins for now)
     [InlineData(1001, "VexilEntity/Enemy/M_Soldier")]
     [InlineData(1002, "VexilEntity/Enemy/M_Elite")]
     [InlineData(1003, "VexilEntity/Enemy/M_ShieldSoldier")]
     [InlineData(1010, "VexilEntity/Enemy/M_Marksman")]
     [InlineData(1013, "VexilEntity/Enemy/M_Heavy")]
-    [InlineData(1004, "VexilEntity/StandIn/Enemy")]
+    [InlineData(1004, "VexilEntity/Enemy/M_Bomber")]
+    [InlineData(1005, "VexilEntity/Enemy/M_Splitter")]
+    [InlineData(1006, "VexilEntity/Enemy/M_SplitPiece")]
+    [InlineData(1007, "VexilEntity/Enemy/M_Doctor")]
+    [InlineData(1008, "VexilEntity/Enemy/M_Brawler")]
+    [InlineData(1009, "VexilEntity/Enemy/M_Engineer")]
     [InlineData(1011, "VexilEntity/Enemy/M_ExplosiveBarrel")]
     [InlineData(1102, "VexilEntity/StandIn/Boss")]
     public void Each_enemy_is_shown_on_the_model_its_row_names(int enemyId, string model)

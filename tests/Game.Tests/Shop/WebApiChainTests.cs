@@ -25,6 +25,7 @@ public class WebApiChainTests
         };
         using var rig = new WebApiRig(server.BaseUrl);
         StartUp(rig);
+        rig.Until(() => server.Requests.Count >= 1);
         rig.Run(0.3f);
         // Nothing else goes out while the registration waits for its reply.
         Assert.Equal(new[] { APIUrl.Register }, server.Paths);

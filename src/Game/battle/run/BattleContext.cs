@@ -112,6 +112,9 @@ public sealed class BattleContext
     /// <summary>Shows the stage's enemies and gives the scene's obstacles their logic (the enemies subsystem's own).</summary>
     public required IEnemySpawner Enemies { get; init; }
 
+    /// <summary>The framework's state machines (the special enemies run on them); none: each such enemy ticks its own.</summary>
+    public Vexil.Engine.Framework.Fsm.FsmComponent? Fsm { get; init; }
+
     public IBattleAudio Audio { get; init; } = new SilentBattleAudio();
     public IBattleAnalytics Analytics { get; init; } = new NullBattleAnalytics();
 

@@ -222,6 +222,9 @@ public sealed class ChapterGame : GameBase
     public Vector3 PlayerTransformPosition => Player?.Transform.Position ?? Vector3.Zero;
     public DollyCart? GetPlayerDollyCart() => m_PlayerController?.GetDollyCart();
     public VexilPlayerEnum.PLAYERSTATE GetPlayerState => Player?.PlayerState ?? VexilPlayerEnum.PLAYERSTATE.Null;
+
+    /// <summary>The hero runs between two stand points (enemy skills never hurt a running hero).</summary>
+    public bool IsPlayerRunning => GetPlayerState == VexilPlayerEnum.PLAYERSTATE.Run;
     public VexilPlayerData? GetPlayerData() => Player?.PlayerData;
     public Transform? GetPlayerAttackBodyPoint() => Player?.GetAttackBodyPoint();
     public Transform? GetPlayerBodyCenterPoint() => Player?.GetBodyCenterPoint();

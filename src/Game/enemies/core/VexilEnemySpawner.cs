@@ -83,14 +83,15 @@ public sealed class VexilEnemySpawner : IEnemySpawner
         ctx.Entity.ShowEntity(data.Id, logicType, ModelAsset(ctx, logicType, data), BattleEntities.EnemyGroup, 60, data);
 
     /// <summary>
-    /// The model an enemy is shown on: a normal enemy's or explosive barrel's own model, the entity row of its
-    /// row's MonsterID; bosses on the boss stand-in and the other kinds (and an enemy whose row names no model) on
-    /// the enemy stand-in, until their own models exist.
+    /// The model an enemy is shown on: a normal or special enemy's or explosive barrel's own model, the entity row
+    /// of its row's MonsterID; bosses on the boss stand-in and the other kinds (and an enemy whose row names no
+    /// model) on the enemy stand-in, until their own models exist.
     /// </summary>
     public static string ModelAsset(BattleContext ctx, Type logicType, VexilEnemyData data)
     {
         if (logicType == typeof(VexilBossEnemy)) return BossAsset;
-        bool ownModel = typeof(VexilNormalEnemy).IsAssignableFrom(logicType) || logicType == typeof(VexilBoomObstacle);
+        bool ownModel = typeof(VexilNormalEnemy).IsAssignableFrom(logicType) || logicType == typeof(VexilBoomObstacle)
+            || logicType == typeof(VexilSpecialEnemy);
         if (!ownModel || data.Fbx_ID <= 0) return EnemyAsset;
         var row = ctx.Row<DRVexilEntity>(data.Fbx_ID);
         if (row == null || row.AssetName.Length == 0)

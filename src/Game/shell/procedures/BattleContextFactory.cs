@@ -38,6 +38,7 @@ public static class BattleContextFactory
             Profile = new DataCenterBattleProfile(GameEntry.DataCenter ?? throw new EngineException("No data centre in the main scene.")),
             Forms = forms,
             Enemies = CreateEnemySpawner(),
+            Fsm = GameEntry.Fsm,
             Audio = new SoundShortcutBattleAudio(),
             Analytics = new SdkBattleAnalytics(),
             Adverts = new SdkBattleAdverts(),

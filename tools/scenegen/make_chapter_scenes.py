@@ -1,12 +1,13 @@
 #!/usr/bin/env python3
 """Writes the chapter scenes, their camera paths and the stand-in battle models from the stage
 configurations and the obstacle-relation table, so the three stay consistent, and the chapter enemies' models
-(make_enemy_models.py). Run from the repo root."""
+(make_enemy_models.py) and the bosses' models (make_boss_models.py). Run from the repo root."""
 import json, os, sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from prefab import LAYER, v, mesh, box_collider, obj, write
 import make_enemy_models
+import make_boss_models
 
 ROOT = os.getcwd()
 STAGES = os.path.join(ROOT, "content/stages/StageConfigBetter")
@@ -149,6 +150,8 @@ def main():
     # the chapter enemies' models, graphs and effects (the stand-in enemy model, still used by the special
     # enemies and the explosive obstacle, is a hand-kept file and no longer written)
     make_enemy_models.main()
+    # the bosses' models and graphs
+    make_boss_models.main()
 
 
 main()

@@ -182,10 +182,11 @@ public sealed class VexilBossEnemy : VexilEnemy
 
     protected override void OnUpdate(float elapsed, float realElapsed)
     {
+        // the waits first: a call due in the frame the death routine ends still runs before the hide
+        Waits.Tick(elapsed, realElapsed);
         base.OnUpdate(elapsed, realElapsed);
         Actions?.Tick(elapsed);
         if (MoveSequence.IsPlaying) MoveSequence.Tick(Transform, elapsed);
-        Waits.Tick(elapsed, realElapsed);
         // a shielded boss cannot stay frozen
         if (isFreez && IsShielded)
         {
@@ -332,8 +333,9 @@ public sealed class VexilBossEnemy : VexilEnemy
         UpdateShowAttackCollider(false);
         if (IsEnemySmallType(101) || IsEnemySmallType(106))
         {
+            // on game time like the death routine it goes with, so the hide cannot come first
             StartDeathRoutine(TransformDelay);
-            Waits.Add(TransformDelay, m_ShowTransformation!);
+            Waits.Add(TransformDelay, m_ShowTransformation!, gameTime: true);
         }
         else StartDeathRoutine(delayTime);
     }

@@ -304,7 +304,7 @@ public class BossEntityTests
 {
     [Theory]
     // enemy row → kind, weapons, dodge offered, first skill interval, casts per visit
-    [InlineData(1101, 101, 1, true, 4, 1)]
+    [InlineData(1101, 101, 1, true, 3, 2)]
     [InlineData(1102, 102, 1, true, 4, 1)]
     [InlineData(1104, 104, 1, false, 4, 1)]
     [InlineData(1107, 107, 2, true, 4, 1)]

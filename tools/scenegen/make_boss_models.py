@@ -273,6 +273,10 @@ def graph(name, k):
     legged = f in ("mech", "brute", "ape", "samurai")
     stride = 28 if legged else (10 if f != "tank" else 0)
     heavy = 1.25 if f in ("brute", "ape", "tank") else 1.0
+    # the limbs that hang at rest are raised level to aim; a tank's barrels and a spider's gun already are
+    hangs = f not in ("tank", "spider")
+    aim = -70 if hangs else 0
+    lift = 1.0 if hangs else 0.3
     states = [
         # breathing: the upper body rises and sinks, the head looks about
         state("Boss_Idle", 2.6 * heavy, True, [
@@ -294,9 +298,9 @@ def graph(name, k):
             events=[(0.25, "Move"), (0.75, "Move")]),
         # the gun arm (both on a two-weapon boss) raised level, kicking back on every shot
         state("Boss_Attack", 0.5, True, [
-            track("ArmR", (0, -70, 0, 0), (0.3, -70, 0, 0), (0.36, -82, 0, 0), (0.6, -70, 0, 0), (1, -70, 0, 0)),
-            track("ArmL", (0, -70 if second else -20, 0, 0), (0.7, -70 if second else -20, 0, 0),
-                  (0.76, -82 if second else -24, 0, 0), (1, -70 if second else -20, 0, 0)),
+            track("ArmR", (0, aim, 0, 0), (0.3, aim, 0, 0), (0.36, aim - 12, 0, 0), (0.6, aim, 0, 0), (1, aim, 0, 0)),
+            track("ArmL", (0, aim if second else -20, 0, 0), (0.7, aim if second else -20, 0, 0),
+                  (0.76, aim - 12 if second else -24, 0, 0), (1, aim if second else -20, 0, 0)),
             track("Body", (0, 0, 0, 0), (0.3, 0, 0, 0), (0.36, -5, 0, 0), (0.6, 0, 0, 0), (1, 0, 0, 0)),
             track("Body", (0, 0, 0, 0), (0.3, 0, 0, 0), (0.36, 0, 0, -0.08), (0.6, 0, 0, 0), (1, 0, 0, 0), pos=True),
             track("Head", (0, 6, 0, 0), (1, 6, 0, 0)),
@@ -304,8 +308,8 @@ def graph(name, k):
             speed_parameter="EnemyAttackSpeed"),
         # the cast: both arms thrown up, the body rises and shakes, then slams forward at the cast
         state("Boss_UseSkill", 1.4, True, [
-            track("ArmR", (0, 0, 0, 0), (0.35, -150, 0, -20), (0.5, -40, 0, 0), (0.8, -40, 0, 0), (1, 0, 0, 0)),
-            track("ArmL", (0, 0, 0, 0), (0.35, -150, 0, 20), (0.5, -40, 0, 0), (0.8, -40, 0, 0), (1, 0, 0, 0)),
+            track("ArmR", (0, 0, 0, 0), (0.35, -150 * lift, 0, -20 * lift), (0.5, -40 * lift, 0, 0), (0.8, -40 * lift, 0, 0), (1, 0, 0, 0)),
+            track("ArmL", (0, 0, 0, 0), (0.35, -150 * lift, 0, 20 * lift), (0.5, -40 * lift, 0, 0), (0.8, -40 * lift, 0, 0), (1, 0, 0, 0)),
             track("Body", (0, 0, 0, 0), (0.35, -14, 0, 0), (0.5, 18, 0, 0), (0.8, 10, 0, 0), (1, 0, 0, 0)),
             track("Body", (0, 0, 0, 0), (0.35, 0, 0.25, 0), (0.4, 0.04, 0.25, 0), (0.45, -0.04, 0.25, 0), (0.5, 0, -0.05, 0), (1, 0, 0, 0), pos=True),
             track("Head", (0, 0, 0, 0), (0.35, -25, 0, 0), (0.5, 10, 0, 0), (1, 0, 0, 0)),
@@ -325,10 +329,10 @@ def graph(name, k):
             track("ArmL", (0, 0, 0, 0), (0.3, -60, 0, 60), (0.7, -60, 0, 60), (1, 0, 0, 0)),
             track("Body", (0, 0, 0, 0), (0.3, -12, 0, 0), (0.7, -12, 0, 0), (1, 0, 0, 0)),
         ], events=[(0.5, "CallEnemy"), (0.95, "CallEnemyOver")]),
-        # the death: the body shudders, sags and topples onto its side
+        # the death: the body shudders, then a walker topples over backwards and a machine sinks, nose up, as a wreck
         state("Boss_Death", 1.6, False, [
-            track("Model", (0, 0, 0, 0), (0.15, 4, 0, -4), (0.3, -4, 0, 4), (0.7, 10, 0, 30), (1, 15, 0, 80)),
-            track("Model", (0, 0, 0, 0), (0.7, 0, -0.2, 0), (1, 0, -0.35, 0), pos=True),
+            track("Model", (0, 0, 0, 0), (0.15, 4, 0, -4), (0.3, -4, 0, 4), (0.7, -30 if legged else -10, 0, 8), (1, -80 if legged else -18, 0, 12)),
+            track("Model", (0, 0, 0, 0), (0.7, 0, -0.1, 0), (1, 0, -0.05 if legged else -k["height"] * 0.2, 0), pos=True),
             track("Head", (0, 0, 0, 0), (0.6, 30, 0, 0), (1, 35, 0, 10)),
             track("ArmR", (0, 0, 0, 0), (0.6, 40, 0, 20), (1, 60, 0, 30)),
             track("ArmL", (0, 0, 0, 0), (0.6, 40, 0, -20), (1, 60, 0, -30)),

@@ -327,6 +327,19 @@ public class BossEntityTests
     }
 
     [Fact]
+    public void A_second_weapon_kind_on_a_model_without_Weapon2_logs_the_anchor_once_and_keeps_one_weapon()
+    {
+        var rig = new BossRig();
+        var data = rig.Data(1107);
+        data.Fbx_ID = 51101; // the tutorial mech: one gun arm
+        var boss = rig.Show(data);
+        Assert.Equal("Weapon", boss.m_CurWeapon?.GameObject.Name);
+        Assert.Null(boss.m_SencondWeapon);
+        Assert.Single(rig.Rig.Logs.Lines, l => l.Level == Vexil.Engine.Core.LogLevel.Error && l.Message.Contains("Weapon2"));
+        Assert.False(boss.FireWeapon(second: true, Vector3.UnitZ, boss.Transform));
+    }
+
+    [Fact]
     public void A_hit_with_damage_reports_a_text_and_a_bar_and_a_zero_hit_only_its_status()
     {
         var rig = new BossRig();

@@ -6,8 +6,8 @@ namespace Vexil.Preview;
 
 /// <summary>
 /// What the preview runs: the widget showcase when VEXIL_UI_SAMPLE is set, the enemy models in their animation
-/// states when VEXIL_PREVIEW_ENEMIES is set, the bosses when VEXIL_PREVIEW_BOSSES is set, otherwise the game, with the dialog that VEXIL_PREVIEW_DIALOG names
-/// opened over the menu.
+/// states when VEXIL_PREVIEW_ENEMIES is set, the boss models when VEXIL_PREVIEW_BOSSES is set, otherwise the game,
+/// with the dialog that VEXIL_PREVIEW_DIALOG names opened over the menu.
 /// </summary>
 public static class PreviewApps
 {

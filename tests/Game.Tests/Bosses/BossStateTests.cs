@@ -60,9 +60,9 @@ public class BossTransitionTableTests
     {
         var rig = new BossRig();
         var boss = rig.Show();
-        var ai = new AIComponent();
-        var m1 = AIExtension.CreateChapterAIFsm(rig.Rig.Context.Enemies is VexilEnemySpawner s ? s.AI(rig.Rig.Context) : throw new InvalidOperationException(), boss, "b1", 11)!;
-        var m2 = AIExtension.CreateChapterAIFsm(((VexilEnemySpawner)rig.Rig.Context.Enemies).AI(rig.Rig.Context), boss, "b2", 12)!;
+        var ai = ((VexilEnemySpawner)rig.Rig.Context.Enemies).AI(rig.Rig.Context);
+        var m1 = AIExtension.CreateChapterAIFsm(ai, boss, "b1", 11)!;
+        var m2 = AIExtension.CreateChapterAIFsm(ai, boss, "b2", 12)!;
         Assert.Equal(S.AIBossIdle, m1.StartStateId);
         Assert.NotNull(m1.GetState(S.AIBossCall));
         Assert.Equal(S.AIBossEnter, m2.StartStateId);
@@ -204,7 +204,9 @@ public class BossStateTests
         Assert.Equal(2, caster.Casts.Count);
         Assert.Equal(2, boss.UseSkillCount);
         Assert.All(caster.Casts, c => Assert.Same(boss, c.Caster));
-        Assert.Equal(boss.GetSkillPoints(new List<Transform>()) > 0 ? FirstSkillPoint(boss) : boss.CastPosition, caster.Casts[0].CastPosition);
+        // cast from the first skill point
+        Assert.Equal(FirstSkillPoint(boss), caster.Casts[0].CastPosition);
+        Assert.All(caster.Casts, c => Assert.Equal(boss.SkillId, c.SkillId));
         // on, off at the end of the first cast, on again after the pause, off when the visit ends
         Assert.Equal(new[] { true, false, true, false }, flag);
         Assert.InRange(pause, 0.29, 0.3 + 2 * BattleRig.Dt);

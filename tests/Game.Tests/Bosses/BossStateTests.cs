@@ -342,6 +342,23 @@ public class BossEntityTests
     }
 
     [Fact]
+    public void A_skill_over_event_from_any_enemy_ends_the_boss_skill_visit()
+    {
+        var rig = new BossRig();
+        var boss = rig.Show();
+        var fsm = BossRig.Machine(boss, BossRig.Ai("3,6"), S.AIBossWait);
+        boss.IsUseSkill = true;
+        fsm.ChangeState(S.AIBossUseSkill);
+        BossRig.Step(fsm);
+        Assert.Equal(S.AIBossUseSkill, fsm.CurrentStateId);
+        rig.Rig.Events.Fire(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.UseSKillOver));
+        rig.Rig.Frames(1);
+        Assert.False(boss.IsUseSkill);
+        BossRig.Step(fsm);
+        Assert.Equal(S.AIBossPatrol, fsm.CurrentStateId);
+    }
+
+    [Fact]
     public void A_hit_with_damage_reports_a_text_and_a_bar_and_a_zero_hit_only_its_status()
     {
         var rig = new BossRig();

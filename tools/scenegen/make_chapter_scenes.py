@@ -1,13 +1,14 @@
 #!/usr/bin/env python3
 """Writes the chapter scenes, their camera paths and the stand-in battle models from the stage
 configurations and the obstacle-relation table, so the three stay consistent, and the chapter enemies' models
-(make_enemy_models.py). Run from the repo root."""
+(make_enemy_models.py) and the bosses' models (make_boss_models.py). Run from the repo root."""
 import json, os, sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from prefab import LAYER, v, mesh, box_collider, obj, write
 import make_enemy_models
 import make_special_enemy_models
+import make_boss_models
 
 ROOT = os.getcwd()
 STAGES = os.path.join(ROOT, "content/stages/StageConfigBetter")
@@ -186,6 +187,8 @@ def main():
     make_enemy_models.main()
     # the special enemies' models and graphs
     make_special_enemy_models.main()
+    # the bosses' models and graphs
+    make_boss_models.main()
 
 
 main()

@@ -74,7 +74,6 @@ public class ChapterRunTests
         var d = new Driver(chapterId, heroShoots: true);
         Assert.False(d.Game.IsAllInitComplete);
         d.RunUntil(() => d.Game.GameState == GameState.GameOver, 400f);
-
         Assert.Equal(GameState.GameOver, d.Game.GameState);
         Assert.Equal(string.Empty, d.Game.FailureReason);
         Assert.Equal(order, d.Entered.Select(e => e.Stage).ToArray());

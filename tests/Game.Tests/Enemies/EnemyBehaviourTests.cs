@@ -441,7 +441,7 @@ public class EnemyEventBusTests
 public class EnemyModelChoiceTests
 {
     [Theory]
-    // enemy row → the model it is shown on (normal and special enemies and the barrel on their own, the other kinds on the stand-ins for now)
+    // enemy row → the model it is shown on (every kind on its own model)
     [InlineData(1001, "VexilEntity/Enemy/M_Soldier")]
     [InlineData(1002, "VexilEntity/Enemy/M_Elite")]
     [InlineData(1003, "VexilEntity/Enemy/M_ShieldSoldier")]
@@ -454,7 +454,7 @@ public class EnemyModelChoiceTests
     [InlineData(1008, "VexilEntity/Enemy/M_Brawler")]
     [InlineData(1009, "VexilEntity/Enemy/M_Engineer")]
     [InlineData(1011, "VexilEntity/Enemy/M_ExplosiveBarrel")]
-    [InlineData(1102, "VexilEntity/StandIn/Boss")]
+    [InlineData(1102, "VexilEntity/Enemy/M_TankBoss")]
     public void Each_enemy_is_shown_on_the_model_its_row_names(int enemyId, string model)
     {
         var rig = new EnemyRig();

@@ -472,7 +472,6 @@ public partial class VexilPlayer
         var a = (VexilEnemyRelevantEventArgs)e;
         if (a.EventType != VexilEnemyEventType.DodgeSkill) return;
         m_IsTouch = false;
-        m_PointerHeld = false;
         m_IsBossSkillInterval = true;
         m_BossSkillId = a.Data1 as int?;
         m_BossBoomEntityId = a.Data2 as int?;
@@ -481,7 +480,12 @@ public partial class VexilPlayer
     public void OnDisposeOfBossSkill(bool isDispose)
     {
         m_IsBossSkillInterval = false;
-        if (!isDispose) return;
+        // a missed dodge: a finger still down goes on shooting
+        if (!isDispose)
+        {
+            ResumeHeldTouch();
+            return;
+        }
         if (m_BossSkillId == JumpBombSkillId)
         {
             if (m_curWeapon == null || m_curWeapon.IsNull()) return;

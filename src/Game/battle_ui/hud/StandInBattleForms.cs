@@ -80,6 +80,8 @@ public sealed class StandInBattleForms : IBattleForms
                 m_CombatFlyTexts?.Stop();
                 m_CombatFlyTexts = new CombatFlyTextRelay(ctx, combatGame);
                 m_CombatFlyTexts.Start();
+                m_DodgeContext = ctx;
+                ctx.Event.Subscribe(VexilEnemyRelevantEventArgs.EventId, OnEnemyEventHandler);
                 break;
             case UIFormId.ReviveForm when userData is ChapterGame game:
                 m_Delays.DelayExecute(0.5f, () =>
@@ -130,8 +132,28 @@ public sealed class StandInBattleForms : IBattleForms
         {
             m_CombatFlyTexts?.Stop();
             m_CombatFlyTexts = null;
+            m_DodgeContext?.Event.Unsubscribe(VexilEnemyRelevantEventArgs.EventId, OnEnemyEventHandler);
+            m_DodgeContext = null;
         }
     }
+
+    // The widgetless combat form offers no dodge button: a dodge prompt is answered as missed on the next tick,
+    // so the hero leaves its boss-skill interval and fights on.
+    private BattleContext? m_DodgeContext;
+    private EventHandler<GameEventArgs>? m_EnemyEventHandler;
+
+    private EventHandler<GameEventArgs> OnEnemyEventHandler => m_EnemyEventHandler ??= OnEnemyEvent;
+
+    private void OnEnemyEvent(object? sender, GameEventArgs e)
+    {
+        if (((VexilEnemyRelevantEventArgs)e).EventType != VexilEnemyEventType.DodgeSkill || m_DodgeContext == null) return;
+        m_Delays.DelayExecute(0f, m_AnswerDodge ??= AnswerDodgeMissed);
+    }
+
+    private Action? m_AnswerDodge;
+
+    private void AnswerDodgeMissed() =>
+        m_DodgeContext?.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.DisposeOfBossSkill, false));
 
     public bool HasUIForm(UIFormId formId) => m_Open.Contains(formId);
 

@@ -34,6 +34,23 @@ public static class AIFsmActivator
         [AIFsmTriggerId.AIEnemyBeShacklesOver] = () => new AIEnemyBeShacklesOverTrigger(),
         [AIFsmTriggerId.AIEnemyFindTarget] = () => new AIEnemyFindTargetTrigger(),
         [AIFsmTriggerId.AIEnemyGreaterAttackTimes] = () => new AIEnemyGreaterAttackTimesTrigger(),
+        [AIFsmTriggerId.AIBossIdleOver] = () => new AIBossIdleOverTrigger(),
+        [AIFsmTriggerId.AIBossEnterOver] = () => new AIBossEnterOverTrigger(),
+        [AIFsmTriggerId.AIBossCall] = () => new AIBossCallTrigger(),
+        [AIFsmTriggerId.AIBossCallOver] = () => new AIBossCallOverTrigger(),
+        [AIFsmTriggerId.AIBossEmptyHP] = () => new AIBossEmptyHPTrigger(),
+        [AIFsmTriggerId.AIBossAttackOver] = () => new AIBossAttackOverTrigger(),
+        [AIFsmTriggerId.AIBossWaitOver] = () => new AIBossWaitOverTrigger(),
+        [AIFsmTriggerId.AIBossPatrolStart] = () => new AIBossPatrolStartTrigger(),
+        [AIFsmTriggerId.AIBossPatrolOver] = () => new AIBossPatrolOverTrigger(),
+        [AIFsmTriggerId.AIBossBeFreez] = () => new AIBossBeFreezTrigger(),
+        [AIFsmTriggerId.AIBossBeFreezOver] = () => new AIBossBeFreezOverTrigger(),
+        [AIFsmTriggerId.AIBossBeDizzy] = () => new AIBossBeDizzyTrigger(),
+        [AIFsmTriggerId.AIBossBeDizzyOver] = () => new AIBossBeDizzyOverTrigger(),
+        [AIFsmTriggerId.AIBossBeShackles] = () => new AIBossBeShacklesTrigger(),
+        [AIFsmTriggerId.AIBossBeShacklesOver] = () => new AIBossBeShacklesOverTrigger(),
+        [AIFsmTriggerId.AIBossUseSkill] = () => new AIBossUseSkillTrigger(),
+        [AIFsmTriggerId.AIBossUseSkillOver] = () => new AIBossUseSkillOverTrigger(),
     };
 
     /// <summary>The class name the naming rule gives a trigger id ("VexilGame.AI.Trigger.AIEnemyBeHitTrigger").</summary>
@@ -74,6 +91,8 @@ public static class AIExtension
             case AIFsmType.ChapterEnemyEmergency: return AIFsmConfigEnemy3.CreateAIFsm(ai, owner, fsmName);
             case AIFsmType.ChapterEnemyWalk: return AIFsmConfigEnemy4.CreateAIFsm(ai, owner, fsmName);
             case AIFsmType.ChapterShieldEnemy: return AIFsmConfigEnemy5.CreateAIFsm(ai, owner, fsmName);
+            case AIFsmType.ChapterBossNormal: return AIFsmConfigBoss1.CreateAIFsm(ai, owner, fsmName);
+            case AIFsmType.ChapterBossEnter: return AIFsmConfigBoss2.CreateAIFsm(ai, owner, fsmName);
             default:
                 Log.Error("找不到对应的AI ={0} 状态机类型", type);
                 return null;

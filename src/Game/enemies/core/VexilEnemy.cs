@@ -541,6 +541,8 @@ public class VexilEnemy : BattleEnemy
     {
         var r = (VexilEnemyRelevantEventArgs)e;
         if (r.EventType != VexilEnemyEventType.UseSKillOver) return;
+        // only the caster's own skill ends its cast and its skill invulnerability
+        if (r.Data1 is not int casterId || casterId != Id) return;
         IsUseSkill = false;
         m_IsSkillInvincible = false;
     }

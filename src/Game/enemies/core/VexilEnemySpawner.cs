@@ -28,6 +28,9 @@ public sealed class VexilEnemySpawner : IEnemySpawner
     /// <summary>The seconds the hero's data adds to every pause between enemy bursts; none adds nothing.</summary>
     public Func<ChapterGame, float>? HeroAttackInterval { get; set; }
 
+    /// <summary>The skill manager a boss casts through, made when the boss is shown; none: bosses cast nothing.</summary>
+    public Func<VexilBossEnemy, IBossSkillCaster?>? BossSkills { get; set; }
+
     /// <summary>The AI registry of the run: the one given, else the one kept for the run's world (made on first use).</summary>
     public AIComponent AI(BattleContext ctx)
     {
@@ -83,21 +86,21 @@ public sealed class VexilEnemySpawner : IEnemySpawner
         ctx.Entity.ShowEntity(data.Id, logicType, ModelAsset(ctx, logicType, data), BattleEntities.EnemyGroup, 60, data);
 
     /// <summary>
-    /// The model an enemy is shown on: a normal or special enemy's or explosive barrel's own model, the entity row
-    /// of its row's MonsterID; bosses on the boss stand-in and the other kinds (and an enemy whose row names no
-    /// model) on the enemy stand-in, until their own models exist.
+    /// The model an enemy is shown on: its own model, the entity row of its row's MonsterID; an enemy whose row
+    /// names no model on the enemy or boss stand-in.
     /// </summary>
     public static string ModelAsset(BattleContext ctx, Type logicType, VexilEnemyData data)
     {
-        if (logicType == typeof(VexilBossEnemy)) return BossAsset;
-        bool ownModel = typeof(VexilNormalEnemy).IsAssignableFrom(logicType) || logicType == typeof(VexilBoomObstacle)
+        bool boss = logicType == typeof(VexilBossEnemy);
+        string standIn = boss ? BossAsset : EnemyAsset;
+        bool ownModel = boss || typeof(VexilNormalEnemy).IsAssignableFrom(logicType) || logicType == typeof(VexilBoomObstacle)
             || logicType == typeof(VexilSpecialEnemy);
-        if (!ownModel || data.Fbx_ID <= 0) return EnemyAsset;
+        if (!ownModel || data.Fbx_ID <= 0) return standIn;
         var row = ctx.Row<DRVexilEntity>(data.Fbx_ID);
         if (row == null || row.AssetName.Length == 0)
         {
             Log.Warning("Enemy {0}: no entity row {1} for its model; it is shown on the stand-in.", data.TypeId, data.Fbx_ID);
-            return EnemyAsset;
+            return standIn;
         }
         return AssetUtility.GetEntityAsset(row.AssetName);
     }

@@ -108,7 +108,7 @@ public sealed class EffectBossJiGuang2 : EnemySkillEffect
 }
 
 /// <summary>The boss's shield bubble (a plain skill effect).</summary>
-public sealed class EffectBossShield : EnemySkillEffect
+public sealed class EffectBossShield : EnemySkillEffect, IBossShieldEffect
 {
 }
 

@@ -39,6 +39,7 @@ public class EnemySkillEntity : Entity
 
     private int m_Generation;
     private int m_CasterGeneration;
+    private int m_CasterId;
     private ChapterGame? m_Game;
     private readonly Collider[] m_Found = new Collider[MaxColliders];
 
@@ -90,6 +91,7 @@ public class EnemySkillEntity : Entity
         m_Data = data;
         m_IsCanDodge = data.IsCanDodge;
         m_CasterGeneration = data.CurEnemyEntity?.ShowGeneration ?? 0;
+        m_CasterId = data.CurEnemyEntity?.Id ?? 0;
         m_Game = data.CurEnemyEntity?.Game ?? ChapterGame.Of(GameObject.World);
         PlaceOnShow();
         OnShowSkill();
@@ -171,12 +173,15 @@ public class EnemySkillEntity : Entity
     /// <summary>One hit of this skill: its damage, neither critical nor a headshot.</summary>
     protected virtual AttackInfo NewAttack() => new() { Damage = m_Data.DamageValue, IsBaoJi = false, IsBaoTou = false };
 
-    /// <summary>Ends the skill: teardown, the skill-over event when asked (queued), then hides the object.</summary>
+    /// <summary>
+    /// Ends the skill: teardown, the skill-over event when asked (queued; it names its caster's entity id so only
+    /// the caster ends its cast), then hides the object.
+    /// </summary>
     public virtual void SkillDestroy(bool isSendSkillOverEvent)
     {
         if (!Available) return;
         DestroySkillEffectsAndSounds();
-        if (isSendSkillOverEvent) Ctx?.Event.Fire(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.UseSKillOver));
+        if (isSendSkillOverEvent) Ctx?.Event.Fire(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.UseSKillOver, m_CasterId));
         var entities = Ctx?.Entity;
         if (entities != null) entities.HideEntity(this);
     }

@@ -10,7 +10,7 @@ namespace VexilGame;
 /// shown and where it aims. A boss caster is one whose <see cref="BattleEnemy.Kind"/> is
 /// <see cref="EnemyKind.Boss"/> (<see cref="VexilBossEnemy"/>).
 /// </summary>
-public sealed class VexilEnemySkillManager
+public sealed class VexilEnemySkillManager : IBossSkillCaster
 {
     public const string SkillGroup = "Skill";
     public const int SkillPriority = 80;
@@ -109,7 +109,7 @@ public sealed class VexilEnemySkillManager
         data.SkillSoundList.AddRange(m_SkillSoundList);
         if (m_enemy is { Kind: EnemyKind.Boss } boss)
         {
-            data.IsCanDodge = BossCanDodge(boss);
+            data.IsCanDodge = boss is VexilBossEnemy real ? real.IsCanDodge : BossCanDodge(boss);
             if (m_SkillParameterList.Count > 3) data.CheckDisRadius = m_SkillParameterList[3];
         }
         return data;
@@ -189,6 +189,9 @@ public sealed class VexilEnemySkillManager
         }
         return true;
     }
+
+    /// <summary>The boss's cast: its skill state asks at the cast event of the animation.</summary>
+    void IBossSkillCaster.CreateSkill(in BossCastRequest request) => CreateSkill();
 
     /// <summary>Casts the skill once: fills the record for the caster's skill id and shows its skill object.</summary>
     public void CreateSkill()

@@ -81,6 +81,12 @@ public sealed class BattleContext
     /// <summary>Shows the stage's enemies and gives the scene's obstacles their logic (the enemies subsystem's own).</summary>
     public required IEnemySpawner Enemies { get; init; }
 
+    /// <summary>The framework's state machines (the sniper run's states); none in runs that do not use them.</summary>
+    public Vexil.Engine.Framework.Fsm.FsmComponent? Fsm { get; init; }
+
+    /// <summary>The game timers (the sniper hold breath); none in runs that do not use them.</summary>
+    public GameTimerComponent? Timer { get; init; }
+
     public IBattleAudio Audio { get; init; } = new SilentBattleAudio();
     public IBattleAnalytics Analytics { get; init; } = new NullBattleAnalytics();
     public GameFightBaseSetting FightSetting { get; init; } = null!;

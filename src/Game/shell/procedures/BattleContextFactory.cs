@@ -24,6 +24,8 @@ public static class BattleContextFactory
             DataNode = GameEntry.DataNode,
             Entity = GameEntry.Entity,
             Resource = GameEntry.Resource,
+            Fsm = GameEntry.Fsm,
+            Timer = GameEntry.GameTimer,
             DataTable = GameEntry.DataTable,
             Time = core.Time,
             Input = core.Input,

@@ -86,6 +86,12 @@ public sealed class SniperGame : GameBase
 
     public override GameMode GameMode => GameMode.Sniper;
 
+    /// <summary>
+    /// The development switch's aim keys: F1 locks the camera onto the first living enemy, F12 onto the first
+    /// bystander (scripts aim with them). Off in a shipped run.
+    /// </summary>
+    public bool IsDevAimKeys { get; init; }
+
     /// <summary>The game-state machine while the run lives.</summary>
     public IFsm<SniperGame>? GameStateFsm => m_GameStateFsm;
 
@@ -287,6 +293,22 @@ public sealed class SniperGame : GameBase
         return true;
     }
 
+    private void PollDevAimKeys(Vexil.Engine.Input.InputState input)
+    {
+        if (CameraController == null) return;
+        if (input.GetKeyDown(Vexil.Engine.Input.Key.F1))
+        {
+            foreach (var e in EnemyList)
+            {
+                if (e.IsDead) continue;
+                CameraController.LockOn(e.Transform.FindDeep("Head") ?? e.Transform);
+                return;
+            }
+        }
+        if (input.GetKeyDown(Vexil.Engine.Input.Key.F12) && NPCList.Count > 0)
+            CameraController.LockOn(NPCList[0].Transform.FindDeep("Hit") ?? NPCList[0].Transform);
+    }
+
     private AIComponent MakeAI()
     {
         var ai = new GameObject(Context.World, "SniperAI").AddComponent<AIComponent>();
@@ -303,6 +325,7 @@ public sealed class SniperGame : GameBase
             PollTouchInput(input);
             // The gesture library reports a resting finger every frame, not only on the press.
             if (input.PointerHeld && !input.PointerDown && !input.PointerUp) OnTouchDown(new TouchGesture(input.PointerPosition, input.PointerDelta));
+            if (IsDevAimKeys) PollDevAimKeys(input);
         }
         m_Tweens.Tick(Context.Time.DeltaTime, Context.Time.UnscaledDeltaTime);
         Context.Delays.Tick(Context.Time.UnscaledDeltaTime);

@@ -605,6 +605,7 @@ public sealed class SniperGameSnipState : SniperGameStateBase
     public void OpenFire()
     {
         LastShotOutcome = CheckFireResult();
+        m_Game.CameraController?.LockOn(null);
         m_Game.Player?.PlayAttack(null);
         var camera = m_Game.CameraController;
         camera?.ResetMoveDeltaPos();

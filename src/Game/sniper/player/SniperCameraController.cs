@@ -110,6 +110,7 @@ public sealed class SniperCameraController : Component
         m_PunchTween?.Kill();
         m_FovTween = m_ZoomTween = m_PunchTween = null;
         m_PunchApplied = Vector3.Zero;
+        m_LockTarget = null;
         foreach (var cm in new[] { m_MainCM, m_ZoomCM })
         {
             if (cm == null) continue;
@@ -227,6 +228,16 @@ public sealed class SniperCameraController : Component
 
     public void SetBreathWaveEnable(bool isEnable) => m_IsEnableBreathWave = isEnable;
 
+    private Transform? m_LockTarget;
+
+    /// <summary>
+    /// A development hook: the main camera keeps looking at the target (an enemy's head) until it is released or
+    /// the target hides; only the development switch's aim keys call it.
+    /// </summary>
+    public void LockOn(Transform? target) => m_LockTarget = target;
+
+    public Transform? LockTarget => m_LockTarget;
+
     protected override void LateUpdate()
     {
         float dt = m_Context?.Time.DeltaTime ?? 0f;
@@ -237,6 +248,16 @@ public sealed class SniperCameraController : Component
     public void Step(float deltaTime)
     {
         if (m_LookTarget == null || m_MainCM == null) return;
+        if (m_LockTarget != null)
+        {
+            if (!m_LockTarget.GameObject.ActiveInHierarchy) m_LockTarget = null;
+            else
+            {
+                var to = m_LockTarget.Position - m_MainCM.Transform.Position;
+                if (to.LengthSquared() > 1e-6f) m_MainCM.Transform.Rotation = Mathf.LookRotation(to);
+                return;
+            }
+        }
         m_DeltaRotateX = Lerp(m_DeltaRotateX, m_DeltaPos.X * m_RotateFactor, m_RotateFactor * 3f);
         m_DeltaRotateY = Lerp(m_DeltaRotateY, m_DeltaPos.Y * m_RotateFactor, m_RotateFactor * 3f);
         var cam = m_MainCM.Transform;

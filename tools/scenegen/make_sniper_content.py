@@ -79,7 +79,7 @@ def enemy(name, body, legs, height, width, hat, extra=None):
     ])
     actions = comp("VexilGame.SniperEnemyAnimAction", {
         "m_IdleAnimClips": [clip("Idle", 2.0, True, 0)],
-        "m_AttackAnimClips": [clip("Attack", 1.0, True, 4)],
+        "m_AttackAnimClips": [clip("Attack", 1.5, True, 4)],
         "m_HurtAnimClips": [clip("Hurt", 0.4, False, 5)],
         "m_RunAnimClips": [clip("Run", 0.6, True, 2)],
         "m_WalkAnimClips": [clip("Walk", 1.0, True, 1)],

@@ -447,8 +447,10 @@ public sealed class SniperEnemyBullet : Entity
         var data = m_EnemyBulletData;
         if (data == null) return;
         int result = 0;
+        // The test reaches at least as far as the bullet flies this frame, so a fast bullet can not step over the hero.
+        float reach = MathF.Max(HitTestDistance, m_Velocity.Length() * elapsed);
         if (m_TargetPos != Vector3.Zero
-            && Physics.Raycast(Transform.Position, m_TargetPos - Transform.Position, out m_HitInfo, HitTestDistance, s_HitMask)
+            && Physics.Raycast(Transform.Position, m_TargetPos - Transform.Position, out m_HitInfo, reach, s_HitMask)
             && m_HitInfo.GameObject != null)
         {
             int layer = m_HitInfo.GameObject.Layer;

@@ -568,22 +568,25 @@ public sealed class SniperGameSnipState : SniperGameStateBase
         }
         if (!m_IsCanShoot) return;
         m_IsCanShoot = false;
+        // The sequence's first step, the shot, is taken here, at the release itself; the rest runs on the tweens.
         if (m_Seq != null && m_Seq.IsActive())
         {
             m_Seq.Restart();
-            return;
         }
-        m_Seq = m_Game.Tweens.Sequence()
-            .AppendCallback(m_OpenFire!)
-            .AppendInterval(0.2f)
-            .AppendInterval(0.3f)
-            .AppendCallback(m_AllowShot!)
-            .AppendInterval(1f)
-            .AppendCallback(m_AimOut!)
-            .AppendInterval(0.3f)
-            .AppendCallback(m_End!);
-        m_Seq.SetAutoKill(false);
-        m_Seq.Play();
+        else
+        {
+            m_Seq = m_Game.Tweens.Sequence()
+                .AppendInterval(0.2f)
+                .AppendInterval(0.3f)
+                .AppendCallback(m_AllowShot!)
+                .AppendInterval(1f)
+                .AppendCallback(m_AimOut!)
+                .AppendInterval(0.3f)
+                .AppendCallback(m_End!);
+            m_Seq.SetAutoKill(false);
+            m_Seq.Play();
+        }
+        m_OpenFire!();
     }
 
     private void KillSequence()

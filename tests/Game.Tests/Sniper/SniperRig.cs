@@ -19,9 +19,9 @@ internal sealed class SniperRig : IDisposable
     public const float Dt = 1f / 30f;
     private static readonly string[] s_Tables = { "SniperStage", "SniperEnemy", "SniperNPC", "SniperPlayer", "SniperWeapon", "VexilEntity" };
 
-    public SniperRig(IRandomSource? random = null, bool loadScene = true, Action<Vexil.Engine.Framework.Data.DataTableComponent>? tables = null)
+    public SniperRig(IRandomSource? random = null, bool loadScene = true, string? contentRoot = null)
     {
-        Core = new EngineCore { ContentDirectory = BattleRig.ContentRoot };
+        Core = new EngineCore { ContentDirectory = contentRoot ?? BattleRig.ContentRoot };
         Core.Logger.AddSink(Logs);
         Core.Loop.Register(FramePhase.Input, new Vexil.Engine.Input.InputSystem(), int.MinValue);
         var fw = new GameObject(Core.World, "Framework");
@@ -38,12 +38,11 @@ internal sealed class SniperRig : IDisposable
         Stages = new GameObject(Core.World, "Stages").AddComponent<StageConfigComponent>();
         foreach (var t in s_Tables) Tables.LoadDataTable(t, AssetUtility.GetDataTableAsset(t, true), null);
         Frames(3);
-        tables?.Invoke(Tables);
         var game = new GameObject(Core.World, "Game");
         Timer = game.AddComponent<GameTimerComponent>();
         if (loadScene)
         {
-            string json = File.ReadAllText(Path.Combine(BattleRig.ContentRoot, AssetUtility.GetSceneAsset("SniperScene")));
+            string json = File.ReadAllText(Path.Combine(Core.ContentDirectory, AssetUtility.GetSceneAsset("SniperScene")));
             new SceneObjectBuilder().Build(Core.World, json, "SniperScene");
             Camera = game.AddComponent<CameraComponent>();
             Camera.BindSceneRig(Core.World);

@@ -242,11 +242,25 @@ def scene():
         z = 14 + i * 14
         h_l = 8 + (i * 5) % 11
         h_r = 7 + (i * 7) % 13
-        street.append(box("BuildingL%d" % i, (-26, h_l / 2, z), (12, h_l, 12), shades[i % 5], layer=LAYER["Default"]))
-        street.append(box("BuildingR%d" % i, (32, h_r / 2, z), (12, h_r, 12), shades[(i + 2) % 5], layer=LAYER["Default"]))
+        street.append(box("BuildingL%d" % i, (-22, h_l / 2, z), (10, h_l, 12), shades[i % 5], layer=LAYER["Default"]))
+        street.append(box("BuildingR%d" % i, (32, h_r / 2, z), (10, h_r, 12), shades[(i + 2) % 5], layer=LAYER["Default"]))
         for w in range(2):
-            street.append(obj("WindowL%d_%d" % (i, w), (-19.95, h_l * (0.45 + 0.3 * w), z), scale=(0.05, 1.2, 6),
+            street.append(obj("WindowL%d_%d" % (i, w), (-16.95, h_l * (0.45 + 0.3 * w), z), scale=(0.05, 1.2, 6),
                               components=[mesh("Box", (0.25, 0.32, 0.4))]))
+            street.append(obj("WindowR%d_%d" % (i, w), (26.95, h_r * (0.45 + 0.3 * w), z), scale=(0.05, 1.2, 6),
+                              components=[mesh("Box", (0.25, 0.32, 0.4))]))
+    # The skyline at the far end of the street and lamp posts along its sides, so the search view has depth.
+    for i in range(9):
+        x = -36 + i * 9
+        h = 14 + (i * 11) % 17
+        street.append(box("Skyline%d" % i, (x, h / 2, 118 + (i % 3) * 6), (8.5, h, 8), shades[(i + 1) % 5], layer=LAYER["Default"]))
+    for i in range(7):
+        z = 22 + i * 12
+        for side, x in (("L", -7.6), ("R", 7.6)):
+            street.append(obj("Lamp%s%d" % (side, i), (x, 0, z), children=[
+                part("Pole", "Cylinder", (0, 2.2, 0), (0.18, 4.4, 0.18), (0.2, 0.2, 0.22)),
+                part("Light", "Sphere", (0, 4.5, 0), (0.45, 0.35, 0.45), (1.0, 0.92, 0.6), unlit=True),
+            ]))
     objects.append(obj("Street", children=street))
     # Cover at the places the stages put their enemies and bystanders: low walls, crates and cars.
     cover = []

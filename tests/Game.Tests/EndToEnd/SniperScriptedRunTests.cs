@@ -10,6 +10,7 @@ public class SniperScriptedRunTests
     /// </summary>
     public const string Script = """
         until procedure ProcedureMenu 60
+        until form MenuBottomForm 20
         key F2
         until procedure ProcedureFight 30
         wait 3

@@ -87,8 +87,9 @@ public sealed class SniperGame : GameBase
     public override GameMode GameMode => GameMode.Sniper;
 
     /// <summary>
-    /// The development switch's aim keys: F1 locks the camera onto the first living enemy, F12 onto the first
-    /// bystander (scripts aim with them). Off in a shipped run.
+    /// The development switch's keys: F1 locks the camera onto the first living enemy, F12 onto the first
+    /// bystander (scripts aim with them), Enter swaps rifle and rocket launcher (the HUD's buttons are still to
+    /// come). Off in a shipped run.
     /// </summary>
     public bool IsDevAimKeys { get; init; }
 
@@ -157,6 +158,7 @@ public sealed class SniperGame : GameBase
         SniperCMGroupGo = null;
         if (CameraController is { GameObject.IsDestroyed: false }) CameraController.GameObject.World.Destroy(CameraController.GameObject);
         CameraController = null;
+        (Forms as SniperStandInForms)?.DestroyHud();
         if (m_DriverGo is { IsDestroyed: false }) m_DriverGo.World.Destroy(m_DriverGo);
         m_DriverGo = null;
         if (m_OwnsAI && m_AI is { GameObject.IsDestroyed: false }) m_AI.GameObject.World.Destroy(m_AI.GameObject);
@@ -305,6 +307,8 @@ public sealed class SniperGame : GameBase
                 return;
             }
         }
+        if (input.GetKeyDown(Vexil.Engine.Input.Key.Enter))
+            ChangeWeapon(CurWeaponId == RifleWeaponId ? RocketWeaponId : RifleWeaponId);
         if (input.GetKeyDown(Vexil.Engine.Input.Key.F12) && NPCList.Count > 0)
             CameraController.LockOn(NPCList[0].Transform.FindDeep("Hit") ?? NPCList[0].Transform);
     }

@@ -42,6 +42,10 @@ public sealed class SniperStandInForms : ISniperForms
     public float ButtonDelay { get; set; } = 1f;
 
     private readonly List<(UIFormId Form, Action Action)> m_Waiting = new();
+    private SniperStandInHud? m_Hud;
+
+    /// <summary>The crosshair and scope the stand-ins draw (made with the first form opened).</summary>
+    public SniperStandInHud? Hud => m_Hud;
 
     public bool Has(UIFormId formId) => m_Open.Contains(formId);
 
@@ -51,9 +55,14 @@ public sealed class SniperStandInForms : ISniperForms
         Opened.Add((formId, userData));
         var game = m_Game();
         if (game == null) return;
+        m_Hud ??= new SniperStandInHud(game.Context.World);
         switch (formId)
         {
+            case UIFormId.SniperAimForm:
+                m_Hud.ShowScope(true);
+                break;
             case UIFormId.SniperCombatForm:
+                m_Hud.ShowCrosshair(true);
                 m_OnTouch ??= OnTouch;
                 game.Context.Event.Subscribe(VexilTouchGestureEventArgs.EventId, m_OnTouch);
                 break;
@@ -98,8 +107,17 @@ public sealed class SniperStandInForms : ISniperForms
     public void Close(UIFormId formId)
     {
         if (!m_Open.Remove(formId)) return;
+        if (formId == UIFormId.SniperAimForm) m_Hud?.ShowScope(false);
+        if (formId == UIFormId.SniperCombatForm) m_Hud?.ShowCrosshair(false);
         if (formId == UIFormId.SniperCombatForm && m_OnTouch != null)
             m_Game()?.Context.Event.Unsubscribe(VexilTouchGestureEventArgs.EventId, m_OnTouch);
+    }
+
+    /// <summary>Takes the drawn crosshair and scope away (the run is over).</summary>
+    public void DestroyHud()
+    {
+        m_Hud?.Destroy();
+        m_Hud = null;
     }
 
     /// <summary>True when a screen point lies on the crosshair (edges included).</summary>

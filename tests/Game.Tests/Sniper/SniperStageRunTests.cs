@@ -87,4 +87,36 @@ public class SniperStageRunTests
         Assert.True(rig.RunUntil(() => game.GameState == GameState.GameOver, 200), "the results never sent the run back");
         Assert.All(game.EnemyList, e => Assert.False(e.IsDead));
     }
+
+    [Fact]
+    public void Every_entry_into_sniper_mode_starts_at_the_first_stage_whatever_was_played_before()
+    {
+        using var rig = new SniperRig();
+        rig.Context.SetInt(Constant.DataNodeKey.CurSniperStageId, 1003);
+        var game = rig.StartStage();
+        Assert.Equal(1001, rig.Context.GetInt(Constant.DataNodeKey.CurSniperStageId, 0));
+        Assert.Same(game.LoadedStageConfigDataDict[1001], game.StageConfigData);
+        Assert.Equal(5, game.LoadedStageConfigDataDict.Count);
+    }
+
+    [Fact]
+    public void Leaving_in_the_middle_of_a_stage_hides_every_actor_and_closes_the_sniper_forms()
+    {
+        using var rig = new SniperRig();
+        var game = rig.StartStage();
+        rig.FirstTouch();
+        var actors = new List<Entity> { game.Player! };
+        actors.AddRange(game.EnemyList);
+        actors.AddRange(game.NPCList);
+        actors.AddRange(game.BombList);
+        game.SetGameState(GameState.GameOver);
+        game.Shutdown();
+        Assert.All(actors, a => Assert.False(a.Available));
+        Assert.Empty(game.EnemyList);
+        Assert.False(rig.Forms.Has(UIFormId.SniperCombatForm));
+        Assert.False(rig.Forms.Has(UIFormId.SniperCombatBuffForm));
+        Assert.True(game.GameStateFsm == null && rig.Fsm.Count == 0);
+        Assert.All(actors.OfType<SniperEnemy>(), e => Assert.Null(e.AIFsm));
+        rig.Frames(3);
+    }
 }

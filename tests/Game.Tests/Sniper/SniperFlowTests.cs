@@ -202,4 +202,23 @@ public class SniperFlowTests
         Assert.Contains(SniperPlayerBullet.ExplodeSound, rig.Sounds);
         Assert.Contains(rig.Effects, fx => fx.Id == SniperPlayerBullet.BlastEffectId);
     }
+
+    [Fact]
+    public void The_stand_in_status_bars_reload_an_empty_rifle_two_seconds_after_its_last_shot()
+    {
+        using var rig = new SniperRig();
+        var game = rig.StartStage();
+        Touch(rig, TouchInputType.SwipeEnd);
+        game.CurBulletNum = 1;
+        game.IsTriggerAim = true;
+        rig.Frames(1);
+        var snip = game.GameStateFsm!.GetState<SniperGameSnipState>()!;
+        Assert.True(rig.RunUntil(() => snip.IsPrepareComplete, 15));
+        snip.Release();
+        Assert.Equal(0, game.CurBulletNum);
+        rig.Frames(50);
+        Assert.Equal(0, game.CurBulletNum);
+        rig.Frames(15);
+        Assert.Equal(game.MaxBulletNum, game.CurBulletNum);
+    }
 }

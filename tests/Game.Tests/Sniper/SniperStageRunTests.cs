@@ -52,11 +52,6 @@ public class SniperStageRunTests
         {
             var target = game.EnemyList.First(e => !e.IsDead);
             rig.ShootAt(target.Head());
-            if (game.CurBulletNum == 0)
-            {
-                // The HUD's reload is still to come: refill as it will.
-                game.CurBulletNum = game.MaxBulletNum;
-            }
             rig.Frames(70);
         }
         Assert.Equal(game.EnemyList.Count, game.EnemyDeadCount);

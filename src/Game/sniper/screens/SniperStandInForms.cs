@@ -20,7 +20,8 @@ public sealed class SniperFinishVictoryFormData
 
 /// <summary>
 /// Stand-ins for the sniper forms until they are built: the combat form's crosshair touch zone (a touch that starts
-/// on the crosshair in the middle of the screen raises the weapon), the failure and settlement forms and the screen
+/// on the crosshair in the middle of the screen raises the weapon), the status bars' rifle reload (two seconds after
+/// the magazine runs empty), the failure and settlement forms and the screen
 /// transition, which press their one button (an advert counts as watched) after <see cref="ButtonDelay"/> seconds of
 /// real time. The other forms are only recorded.
 /// </summary>
@@ -32,6 +33,12 @@ public sealed class SniperStandInForms : ISniperForms
     private readonly HashSet<UIFormId> m_Open = new();
     private readonly Func<SniperGame?> m_Game;
     private EventHandler<GameEventArgs>? m_OnTouch;
+    private EventHandler<GameEventArgs>? m_OnShoot;
+    private Action? m_Reload;
+    private bool m_Reloading;
+
+    /// <summary>Seconds the stand-in status bars take to reload an empty rifle magazine.</summary>
+    public const float ReloadSeconds = 2f;
 
     public SniperStandInForms(Func<SniperGame?> game) => m_Game = game;
 
@@ -60,6 +67,10 @@ public sealed class SniperStandInForms : ISniperForms
         {
             case UIFormId.SniperAimForm:
                 m_Hud.ShowScope(true);
+                break;
+            case UIFormId.SniperCombatBuffForm:
+                m_OnShoot ??= OnShoot;
+                game.Context.Event.Subscribe(SniperPlayerShootEventArgs.EventId, m_OnShoot);
                 break;
             case UIFormId.SniperCombatForm:
                 m_Hud.ShowCrosshair(true);
@@ -109,6 +120,8 @@ public sealed class SniperStandInForms : ISniperForms
         if (!m_Open.Remove(formId)) return;
         if (formId == UIFormId.SniperAimForm) m_Hud?.ShowScope(false);
         if (formId == UIFormId.SniperCombatForm) m_Hud?.ShowCrosshair(false);
+        if (formId == UIFormId.SniperCombatBuffForm && m_OnShoot != null)
+            m_Game()?.Context.Event.Unsubscribe(SniperPlayerShootEventArgs.EventId, m_OnShoot);
         if (formId == UIFormId.SniperCombatForm && m_OnTouch != null)
             m_Game()?.Context.Event.Unsubscribe(VexilTouchGestureEventArgs.EventId, m_OnTouch);
     }
@@ -125,6 +138,24 @@ public sealed class SniperStandInForms : ISniperForms
     {
         float half = screen.X * CrosshairShare * 0.5f;
         return MathF.Abs(point.X - aim.X) <= half && MathF.Abs(point.Y - aim.Y) <= half;
+    }
+
+    // The status bars' reload: an empty rifle magazine is full again after two seconds, the hero playing his
+    // reload clip (the rocket launcher is not reloaded).
+    private void OnShoot(object? sender, GameEventArgs e)
+    {
+        var game = m_Game();
+        if (game == null || m_Reloading || game.CurBulletNum > 0 || game.CurWeaponId != SniperGame.RifleWeaponId) return;
+        m_Reloading = true;
+        game.Player?.PlayChangeBullet();
+        m_Reload ??= () =>
+        {
+            m_Reloading = false;
+            var g = m_Game();
+            if (g == null || g.CurWeaponId != SniperGame.RifleWeaponId) return;
+            g.CurBulletNum = g.MaxBulletNum;
+        };
+        game.Context.Delays.DelayExecute(ReloadSeconds, m_Reload);
     }
 
     private void OnTouch(object? sender, GameEventArgs e)

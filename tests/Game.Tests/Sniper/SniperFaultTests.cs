@@ -4,7 +4,7 @@ using VexilGame.Tests.Battle;
 
 namespace VexilGame.Tests.Sniper;
 
-/// <summary>The sound behaviour where the first design of the sniper mode went wrong, one test per case.</summary>
+/// <summary>The sniper run when things go wrong: failed loads, missing configurations and rows, late shows, unknown weapons, a hold breath across stages, pooled bullets.</summary>
 public class SniperFaultTests
 {
     private static void Touch(SniperRig rig)

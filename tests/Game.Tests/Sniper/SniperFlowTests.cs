@@ -221,4 +221,33 @@ public class SniperFlowTests
         rig.Frames(15);
         Assert.Equal(game.MaxBulletNum, game.CurBulletNum);
     }
+
+    [Theory]
+    [InlineData(false, 1, -0.15f)]
+    [InlineData(false, 2, 0.15f)]
+    [InlineData(true, 1, -0.02f)]
+    [InlineData(true, 2, 0.02f)]
+    public void A_finger_on_a_side_area_turns_the_view_towards_that_side_until_it_leaves(bool scoped, int side, float target)
+    {
+        using var rig = new SniperRig();
+        var game = rig.StartStage();
+        Touch(rig, TouchInputType.SwipeEnd);
+        if (scoped)
+        {
+            game.IsTriggerAim = true;
+            rig.Frames(1);
+            Assert.Equal(nameof(SniperGameSnipState), game.CurrentStateName);
+        }
+        var cam = game.CameraController!;
+        rig.Events.Fire(null, SniperTouchSideEventArgs.Create(1, side));
+        rig.Frames(200);
+        Assert.Equal(target, cam.DeltaRotateX, 3);
+        // A swipe meanwhile does not take over the turn.
+        rig.Events.Fire(null, VexilTouchGestureEventArgs.Create(TouchInputType.Swipe, new TouchGesture(default, new Vector2(40f, 0f))));
+        rig.Frames(5);
+        Assert.Equal(target, cam.DeltaRotateX, 3);
+        rig.Events.Fire(null, SniperTouchSideEventArgs.Create(2, side));
+        rig.Frames(1);
+        Assert.Equal(0f, cam.DeltaRotateX);
+    }
 }

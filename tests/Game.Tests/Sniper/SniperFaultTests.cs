@@ -180,4 +180,28 @@ public class SniperFaultTests
             if (e.Logic is SniperEnemyBullet b && b.Available) return b;
         return null;
     }
+
+    /// <summary>Draws of 0–99 from a queue; everything else gets its lowest value.</summary>
+    private sealed class DrawQueue : IRandomSource
+    {
+        public readonly Queue<int> Draws = new();
+        public float Value01() => 0f;
+        public int Range(int min, int max) => min == 0 && max == 100 && Draws.Count > 0 ? Draws.Dequeue() : min;
+    }
+
+    [Theory]
+    [InlineData(80, true)]
+    [InlineData(81, false)]
+    public void An_enemy_shot_drawn_at_80_flies_at_the_hero_and_one_drawn_at_81_misses(int draw, bool hits)
+    {
+        var random = new DrawQueue();
+        using var rig = new SniperRig(random);
+        var game = rig.StartStage();
+        random.Draws.Enqueue(draw);
+        game.EnemyList[0].OpenFire();
+        SniperEnemyBullet? bullet = null;
+        Assert.True(rig.RunUntil(() => (bullet = FindBullet(rig)) != null, 5));
+        Assert.Equal(hits, bullet!.IsShootCorrect);
+        Assert.Empty(random.Draws);
+    }
 }

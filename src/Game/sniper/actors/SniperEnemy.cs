@@ -411,6 +411,9 @@ public sealed class SniperEnemyBullet : Entity
     /// <summary>The point the hit test aims at; zero means no test.</summary>
     public Vector3 TargetPos => m_TargetPos;
 
+    /// <summary>The shot was drawn to hit (it flies at the body point, not beside it).</summary>
+    public bool IsShootCorrect => m_EnemyBulletData?.IsShootCorrect ?? false;
+
     protected override bool NamesById(EntityData data) => false;
 
     protected override void OnInit(object? userData)

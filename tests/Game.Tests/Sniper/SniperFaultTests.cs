@@ -204,4 +204,30 @@ public class SniperFaultTests
         Assert.Equal(hits, bullet!.IsShootCorrect);
         Assert.Empty(random.Draws);
     }
+
+    [Fact]
+    public void A_hitting_enemy_shot_hits_the_hero_even_when_a_frame_carries_it_further_than_the_hit_test_reaches()
+    {
+        var random = new DrawQueue();
+        using var rig = new SniperRig(random);
+        var game = rig.StartStage();
+        var hero = game.Player!;
+        int shots = 0, hits = 0;
+        // Slow frames (a tenth of a second and more): the bullet flies 20 units and more a frame, past the 3 units
+        // its ray looks ahead; from every enemy of the stage.
+        foreach (float dt in new[] { 0.1f, 0.12f, 0.15f })
+        {
+            foreach (var enemy in game.EnemyList)
+            {
+                int hp = hero.PlayerData!.HP;
+                random.Draws.Enqueue(0);
+                enemy.OpenFire();
+                shots++;
+                for (int i = 0; i < 20; i++) rig.Core.Tick(dt);
+                Assert.Null(FindBullet(rig));
+                if (hero.PlayerData.HP < hp) hits++;
+            }
+        }
+        Assert.Equal(shots, hits);
+    }
 }

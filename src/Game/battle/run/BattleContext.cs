@@ -112,8 +112,11 @@ public sealed class BattleContext
     /// <summary>Shows the stage's enemies and gives the scene's obstacles their logic (the enemies subsystem's own).</summary>
     public required IEnemySpawner Enemies { get; init; }
 
-    /// <summary>The framework's state machines (the special enemies run on them); none: each such enemy ticks its own.</summary>
+    /// <summary>The framework's state machines (the special enemies and the sniper run's states); none: each special enemy ticks its own.</summary>
     public Vexil.Engine.Framework.Fsm.FsmComponent? Fsm { get; init; }
+
+    /// <summary>The game timers (the sniper hold breath); none in runs that do not use them.</summary>
+    public GameTimerComponent? Timer { get; init; }
 
     public IBattleAudio Audio { get; init; } = new SilentBattleAudio();
     public IBattleAnalytics Analytics { get; init; } = new NullBattleAnalytics();

@@ -26,7 +26,9 @@ public sealed class ProcedureFight : ProcedureBase
         }
         m_GameMode = (GameMode)(procedureOwner.GetData<VarByte>(Constant.ProcedureData.GameMode)?.Value ?? 0);
         var context = BattleContextFactory.FromGameEntry();
-        m_CurrentGame = m_GameMode == GameMode.Sniper ? new SniperGame { Context = context } : new ChapterGame(context);
+        m_CurrentGame = m_GameMode == GameMode.Sniper
+            ? new SniperGame { Context = context, IsDevAimKeys = GameEntry.Test is { SniperShortcutsOn: true } }
+            : new ChapterGame(context);
         m_CurrentGame.Initialize();
         if (m_CurrentGame is ChapterGame chapter) m_RunLog = new BattleRunLog(chapter);
     }

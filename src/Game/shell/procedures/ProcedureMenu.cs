@@ -86,6 +86,9 @@ public sealed class ProcedureMenu : ProcedureBase
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        // Development shortcut into sniper mode through the menu's own start request (until the activity page exists).
+        if (!m_StartGame && GameEntry.Test is { SniperShortcutsOn: true } && Vexil.Engine.Core.EngineCore.Current?.Input.GetKeyDown(Vexil.Engine.Input.Key.F2) == true)
+            GameEntry.Event.Fire(this, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartSniper));
         if (m_StartGame) ReleaseGameStart(procedureOwner);
     }
 

@@ -18,6 +18,17 @@ public sealed class TestComponent : Component
     public bool IsUnlockAllEquip;
     public bool IsUnlockAllSkin;
 
+    /// <summary>
+    /// Sniper shortcuts for development runs and scripts: key F2 in the menu starts sniper mode (the menu's own
+    /// start request), and in a sniper stage F1 turns the camera onto the first living enemy, F12 onto the first
+    /// bystander, Enter swaps rifle and rocket launcher. On when the scene sets it or the environment variable <see cref="SniperShortcutVariable"/> is 1.
+    /// </summary>
+    public bool IsSniperShortcut;
+
+    public const string SniperShortcutVariable = "VEXIL_DEV_SNIPER";
+
+    public bool SniperShortcutsOn => IsSniperShortcut || Environment.GetEnvironmentVariable(SniperShortcutVariable) == "1";
+
     private static T[] Rows<T>() where T : VexilDataRow =>
         DataTableExtension.GetTable<T>()?.GetAllDataRows() ?? Array.Empty<T>();
 

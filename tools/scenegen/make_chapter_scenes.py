@@ -22,24 +22,29 @@ def block(name, pos, size, color, layer, collider=True):
     return obj(name, pos, layer=layer, components=comps, children=[vis])
 
 
-# Obstacles are white: a hit tints them red for a moment and they turn white again (their look is their shape).
+# An obstacle's base colour (the renderer's tint) is white: a hit tints it red for a moment and it turns white
+# again, over the meshes' own colours.
 WHITE = (1.0, 1.0, 1.0)
+SANDBAG = (0.55, 0.4, 0.22)
+CAR_RED = (0.6, 0.1, 0.1)
+BARRIER_YELLOW = (0.8, 0.7, 0.1)
+CARRIER_STEEL = (0.3, 0.35, 0.4)
 
 
 def obstacle(name, z0):
     kind = name.split("_", 1)[1]
     if kind == "CoverLeft":
-        return block(name, (-2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), WHITE, LAYER["Obstacle_Player"])
+        return block(name, (-2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), SANDBAG, LAYER["Obstacle_Player"])
     if kind == "CoverRight":
-        return block(name, (2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), WHITE, LAYER["Obstacle_Player1"])
+        return block(name, (2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), SANDBAG, LAYER["Obstacle_Player1"])
     if kind == "Car":
-        return block(name, (-6, 0, z0 + 10), (1.8, 1.4, 4.0), WHITE, LAYER["Obstacle_Enemy"])
+        return block(name, (-6, 0, z0 + 10), (1.8, 1.4, 4.0), CAR_RED, LAYER["Obstacle_Enemy"])
     if kind == "Barrier":
         # the enemies' barricade stands in the hero's line of fire: it has to be shot away (only the hero's
         # bullets hurt it; the enemies shoot through their own cover)
-        return block(name, (0, 0, z0 + 8), (3.0, 1.25, 0.4), WHITE, LAYER["Obstacle_Enemy1"])
+        return block(name, (0, 0, z0 + 8), (3.0, 1.25, 0.4), BARRIER_YELLOW, LAYER["Obstacle_Enemy1"])
     if kind == "Carrier":
-        return block(name, (0, 0, z0 + 14), (2.4, 0.8, 5.0), WHITE, LAYER["Obstacle"])
+        return block(name, (0, 0, z0 + 14), (2.4, 0.8, 5.0), CARRIER_STEEL, LAYER["Obstacle"])
     if kind == "Window":
         return glass(name, (6, 1.5, z0 + 12))
     raise SystemExit("unknown obstacle kind " + name)

@@ -17,6 +17,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => new(R, G, B, a);
 
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = t < 0f ? 0f : t > 1f ? 1f : t;

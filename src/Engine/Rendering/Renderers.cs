@@ -16,6 +16,9 @@ public sealed class MeshRenderer : Component, IDrawable
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>A material colour over <see cref="Color"/> (multiplied); white leaves the mesh's own colour.</summary>
+    public Color Tint { get; set; } = Color.White;
+
     /// <summary>Pose of the mesh in the object's local space.</summary>
     public Matrix4x4 LocalMatrix { get; set; } = Matrix4x4.Identity;
 
@@ -23,7 +26,7 @@ public sealed class MeshRenderer : Component, IDrawable
 
     public void Draw(DrawList list)
     {
-        list.AddMesh(Mesh, LocalMatrix * Transform.LocalToWorldMatrix, Color, Unlit);
+        list.AddMesh(Mesh, LocalMatrix * Transform.LocalToWorldMatrix, Tint == Color.White ? Color : Color * Tint, Unlit);
     }
 
     protected override void OnEnable() => RenderRegistry.For(GameObject.World).Add(this);

@@ -81,25 +81,45 @@ public class ObstacleTests
     {
         var (a, o, look) = Make(2);
         Hit(o, 10);
-        Assert.Equal(VexilObstacleStatic.HitTint, look.Color);
+        Assert.Equal(VexilObstacleStatic.HitTint, look.Tint);
         a.Rig.Frames(2);      // 1/15 s
-        Assert.Equal(VexilObstacleStatic.HitTint, look.Color);
+        Assert.Equal(VexilObstacleStatic.HitTint, look.Tint);
         a.Rig.Frames(2);
-        Assert.Equal(Color.White, look.Color);
+        Assert.Equal(Color.White, look.Tint);
         Assert.Contains(57501, a.Rig.Sounds);
+    }
+
+    [Fact]
+    public void The_hit_tint_lies_over_the_obstacle_s_own_colours_and_leaves_them_as_they_were()
+    {
+        var (a, o, look) = Make(2);
+        var sand = new Color(0.6f, 0.5f, 0.3f);
+        look.Color = sand;
+        Color Drawn()
+        {
+            var list = new Vexil.Engine.Rendering.DrawList();
+            look.Draw(list);
+            return list.Meshes[^1].Color;
+        }
+        Assert.Equal(sand, Drawn());
+        Hit(o, 10);
+        Assert.Equal(sand * VexilObstacleStatic.HitTint, Drawn());
+        a.Rig.Frames(4);
+        Assert.Equal(sand, Drawn());
+        Assert.Equal(sand, look.Color);
     }
 
     [Fact]
     public void A_silent_obstacle_takes_hp_without_any_reaction_and_only_shows_its_destruction()
     {
         var (a, o, look) = Make(4);
-        look.Color = Color.White;
+        look.Tint = Color.White;
         int sounds = a.Rig.Sounds.Count;
         Hit(o, 301);          // 500 - 300: 0.4, below its 0.5 smoke threshold
         Hit(o, 101);
         a.Rig.Frames(1);
         Assert.Equal(100, o.HP);
-        Assert.Equal(Color.White, look.Color);
+        Assert.Equal(Color.White, look.Tint);
         Assert.DoesNotContain(SmokeEffect, a.Rig.Effects);
         Assert.Equal(sounds, a.Rig.Sounds.Count);
         Hit(o, 500, new Vector3(19, 1.5f, 5));
@@ -149,7 +169,7 @@ public class ObstacleTests
         Assert.Equal(300, o.HP);
         Assert.False(o.m_IsloadHurtEffect);
         Assert.Equal(0, o.m_SmokeEntityId);
-        Assert.Equal(Color.White, look.Color);
+        Assert.Equal(Color.White, look.Tint);
         Hit(o, 200);                    // smokes again in this stage
         Assert.Equal(2, a.Rig.Effects.Count(e => e == SmokeEffect));
     }

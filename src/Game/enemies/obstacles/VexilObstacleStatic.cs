@@ -183,7 +183,7 @@ public sealed class VexilObstacleStatic : Component, IObstacle
     {
         m_Renderers.Clear();
         GameObject.GetComponentsInChildren(m_Renderers, true);
-        foreach (var r in m_Renderers) r.Color = colour;
+        foreach (var r in m_Renderers) r.Tint = colour;
         m_Renderers.Clear();
     }
 

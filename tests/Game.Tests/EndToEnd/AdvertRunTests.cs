@@ -84,6 +84,12 @@ public class AdvertRunTests
         Assert.True(run.RunUntil(() => run.OpenForm<FinishForm>() != null || run.Procedure != "ProcedureFight", 2000));
         Assert.Equal(0, game.ChallengeInfo.Revive_num);
         var calls = run.App.Recorder!.Calls;
+        if (mode == "NoVideo")
+        {
+            // Without a ready video the tap asks for none: nothing to report.
+            Assert.DoesNotContain(calls, c => c.Kind == "api" && c.Name == "ad" && c.Labels["ad"] == VexilReviveForm.ReportName);
+            return;
+        }
         Assert.Contains(calls, c => c.Kind == "api" && c.Name == "ad" && c.Labels["ad"] == VexilReviveForm.ReportName && c.Labels["suc"] == "0");
         Assert.Contains(calls, c => c.Name == VexilReviveForm.ReportName && c.Labels[VexilReviveForm.ReportName].StartsWith("失败原因：", StringComparison.Ordinal));
     }

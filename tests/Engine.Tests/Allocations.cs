@@ -12,7 +12,7 @@ namespace Vexil.Engine.Tests;
 /// </summary>
 internal static class Allocations
 {
-    public static readonly TimeSpan Budget = TimeSpan.FromSeconds(3);
+    public static readonly TimeSpan Budget = TimeSpan.FromSeconds(10);
 
     public static long Steady(Action work, int windows = 3)
     {

@@ -18,9 +18,13 @@ public class AdvertRunTests
 
     private static ChapterGame? Game => (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as ChapterGame;
 
-    /// <summary>Plays to the first stage, kills the hero once its enemies are in, and runs until <paramref name="done"/>.</summary>
+    /// <summary>
+    /// Plays to the first stage, kills the hero once its enemies are in, taps the revive offer's video button
+    /// once it is open, and runs until <paramref name="done"/>.
+    /// </summary>
     private static ChapterGame KillTheHeroAndWait(GameRun run, Func<ChapterGame, bool> done)
     {
+        bool tapped = false;
         Assert.True(run.RunScript(4000), "script failure: " + run.Host.ScriptRunner?.Failure);
         ChapterGame? game = null;
         bool killed = false;
@@ -32,6 +36,11 @@ public class AdvertRunTests
             {
                 hero.ApplyDamage(null, new AttackInfo { Damage = 10_000_000 });
                 killed = true;
+            }
+            if (killed && !tapped && run.OpenForm<VexilReviveForm>() is { } offer)
+            {
+                offer.OnVideoRevive();
+                tapped = true;
             }
             return killed && done(game);
         }, 6000), "the run did not get there");
@@ -47,9 +56,9 @@ public class AdvertRunTests
         var sdk = run.App.SDK!;
         Assert.Equal(1, ((LumettoMobileEditor)sdk.Bridge).ShownVideos);
         var calls = run.App.Recorder!.Calls;
-        Assert.Contains(calls, c => c.Name == "ad_button_show" && c.Labels["ad_postion"] == ReviveVideoOffer.ButtonPosition);
-        Assert.Contains(calls, c => c.Name == "ad_view" && c.Labels["ad_postion"] == ReviveVideoOffer.Placement);
-        Assert.Contains(calls, c => c.Kind == "api" && c.Name == "ad" && c.Labels["ad"] == ReviveVideoOffer.ReportName && c.Labels["suc"] == "1");
+        Assert.Contains(calls, c => c.Name == "ad_button_show" && c.Labels["ad_postion"] == VexilReviveForm.ButtonPosition);
+        Assert.Contains(calls, c => c.Name == "ad_view" && c.Labels["ad_postion"] == VexilReviveForm.Placement);
+        Assert.Contains(calls, c => c.Kind == "api" && c.Name == "ad" && c.Labels["ad"] == VexilReviveForm.ReportName && c.Labels["suc"] == "1");
         Assert.Contains(calls, c => c.Name == "AdsPlaySucceed");
         Assert.DoesNotContain(calls, c => c.Name == "AdsPlayFail");
         Assert.Equal(string.Empty, run.OpenForm<TipsForm>()?.LastMessage ?? string.Empty);
@@ -75,21 +84,38 @@ public class AdvertRunTests
         Assert.True(run.RunUntil(() => run.OpenForm<FinishForm>() != null || run.Procedure != "ProcedureFight", 2000));
         Assert.Equal(0, game.ChallengeInfo.Revive_num);
         var calls = run.App.Recorder!.Calls;
-        Assert.Contains(calls, c => c.Kind == "api" && c.Name == "ad" && c.Labels["ad"] == ReviveVideoOffer.ReportName && c.Labels["suc"] == "0");
-        Assert.Contains(calls, c => c.Name == ReviveVideoOffer.ReportName && c.Labels[ReviveVideoOffer.ReportName].StartsWith("失败原因：", StringComparison.Ordinal));
+        if (mode == "NoVideo")
+        {
+            // Without a ready video the tap asks for none: nothing to report.
+            Assert.DoesNotContain(calls, c => c.Kind == "api" && c.Name == "ad" && c.Labels["ad"] == VexilReviveForm.ReportName);
+            return;
+        }
+        Assert.Contains(calls, c => c.Kind == "api" && c.Name == "ad" && c.Labels["ad"] == VexilReviveForm.ReportName && c.Labels["suc"] == "0");
+        Assert.Contains(calls, c => c.Name == VexilReviveForm.ReportName && c.Labels[VexilReviveForm.ReportName].StartsWith("失败原因：", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_video_that_pays_out_after_the_revive_offer_closed_grants_nothing()
+    public void A_video_that_pays_out_late_revives_once_because_the_countdown_holds_while_it_plays()
     {
         using var dir = new TempDir();
-        var settings = new Dictionary<string, string> { [SDKSettings.SimulatedAdvertsKey] = "DelayedSuccess", [SDKSettings.DelayedSecondsKey] = "1" };
+        // The count is 8 s; the video answers after 10 s, so a countdown that ran meanwhile would have ended the offer.
+        var settings = new Dictionary<string, string> { [SDKSettings.SimulatedAdvertsKey] = "DelayedSuccess", [SDKSettings.DelayedSecondsKey] = "10" };
         using var run = new GameRun(dir.Path, ToTheFight, settings: settings);
-        var game = KillTheHeroAndWait(run, g => run.Logs.Lines.Any(l => l.Message.Contains("after the revive offer closed", StringComparison.Ordinal)));
-        Assert.Equal(0, game.ChallengeInfo.Revive_num);
-        Assert.False(game.GameState == GameState.Gaming && !game.IsPlayerDead);
-        Assert.DoesNotContain(run.App.Recorder!.Calls, c => c.Kind == "api" && c.Name == "ad");
-        Assert.Equal(SDKQuenlit.RequestState.Idle, ((SDKQuenlit)run.App.SDK!.Adapter).State);
+        float heldAt = -1f;
+        var game = KillTheHeroAndWait(run, g =>
+        {
+            if (run.OpenForm<VexilReviveForm>() is { } offer && offer.Countdown.Current == ReviveCountdown.State.Pending)
+            {
+                if (heldAt < 0) heldAt = offer.Countdown.Count;
+                Assert.Equal(heldAt, offer.Countdown.Count);
+            }
+            return g.ChallengeInfo.Revive_num > 0 && !g.IsPlayerDead;
+        });
+        Assert.True(heldAt > 0f, "the offer never waited for the video");
+        Assert.True(run.RunUntil(() => false, 120) == false);
+        Assert.Equal(1, game.ChallengeInfo.Revive_num);
+        Assert.Null(run.OpenForm<FinishForm>());
+        Assert.Contains(run.App.Recorder!.Calls, c => c.Kind == "api" && c.Name == "ad" && c.Labels["ad"] == VexilReviveForm.ReportName && c.Labels["suc"] == "1");
         Assert.Empty(run.Errors);
     }
 

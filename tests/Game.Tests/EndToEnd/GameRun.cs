@@ -47,11 +47,15 @@ internal sealed class GameRun : IDisposable
         Logs = new MemoryLogSink();
         Host.Core.Logger.AddSink(Logs);
         Host.Start();
+        Offers = OfferPlayer.Attach(GameEntry.Event);
         // Files are read inside the frames unless asked otherwise; loads are frame-locked either way.
         GameEntry.Resource.UseWorkerThreads = workerReads;
     }
 
     public string DataDirectory { get; }
+
+    /// <summary>Answers the in-run offers that open during a scripted run; switch it off to drive them from the test.</summary>
+    public OfferPlayer Offers { get; }
 
     public GameApp App { get; }
 

@@ -312,7 +312,7 @@ public sealed class CombatHudRunTests
         Assert.True(run.Host.ScriptRunner?.Finished, "the chapter never ended: " + run.Procedure + " " + string.Join(" | ", run.Errors));
         Assert.NotNull(first);
         Assert.True(goldSeen > 0, "no gold reached the HUD in a whole chapter");
-        Assert.False(GameEntry.UI.HasUIForm(UIFormId.CombatForm), "the combat form outlived its run");
+        Assert.False(GameEntry.UI.HasUIForm(UIFormId.CombatForm), "the combat form outlived its run: " + string.Join(",", run.OpenFormNames()) + " | " + string.Join(" | ", run.Logs.Lines.TakeLast(30).Select(l => l.Message)));
 
         // The next run's form opens reset, whether the manager hands back the same instance or a new one.
         GameEntry.Event.Fire(run, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));

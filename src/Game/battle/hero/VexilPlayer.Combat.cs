@@ -267,10 +267,17 @@ public partial class VexilPlayer
         var point = target.GetAttackBodyPoint() ?? target.Transform;
         var dir = target.Transform.Position - Transform.Position;
         m_curWeapon.OnFire(dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.UnitZ, point, false);
+        ConsumeSpecialGunAmmo(d.WeaponType);
         ShotsFired++;
         StartShake(HeroVibration.ShotMilliseconds(d.WeaponType));
         Fire(VexilPlayerEventType.OpenFire);
         if (!m_isUseSkill && Game?.Context.Profile.ChapterId != VexilPlayerContorller.GuideChapterId) Fire(VexilPlayerEventType.CollectEnergy);
+    }
+
+    /// <summary>Every shot of a special gun spends one round of the special-gun offer's magazine.</summary>
+    private void ConsumeSpecialGunAmmo(int weaponType)
+    {
+        if (VexilWeaponTypes.IsSpecialGun(weaponType)) m_Events?.Fire(this, VexilConsumeSpecialGunAmmoEventArgs.Create(1));
     }
 
     /// <summary>The shot at an announced enemy skill object.</summary>
@@ -286,6 +293,7 @@ public partial class VexilPlayer
             m_IsDodgeBullet = false;
             var dir = entity.Transform.Position - Transform.Position;
             m_curWeapon.OnFire(dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.UnitZ, entity.Transform, true);
+            ConsumeSpecialGunAmmo(m_curWeapon.WeaponData.WeaponType);
             StartShake(30);
         }
     }

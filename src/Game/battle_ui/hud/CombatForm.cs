@@ -125,7 +125,7 @@ public sealed partial class CombatForm : UGuiForm
     private bool m_Subscribed;
 
     private EventHandler<GameEventArgs> m_OnStage = null!, m_OnWeapon = null!, m_OnGold = null!, m_OnEnemy = null!,
-        m_OnPlayer = null!, m_OnTalent = null!, m_OnTouch = null!, m_OnCamera = null!;
+        m_OnPlayer = null!, m_OnTalent = null!, m_OnTouch = null!, m_OnCamera = null!, m_OnSpecialGunGet = null!, m_OnSpecialGunEmpty = null!;
     private Action m_StageComplete = null!;
     private Action<object> m_FireDispose = null!;
 
@@ -221,6 +221,8 @@ public sealed partial class CombatForm : UGuiForm
         m_OnTalent = OnTalentEvent;
         m_OnTouch = OnTouchEvent;
         m_OnCamera = OnCameraEvent;
+        m_OnSpecialGunGet = (_, _) => OnSpecialGunGet();
+        m_OnSpecialGunEmpty = (_, _) => OnSpecialGunEmpty();
         m_StageComplete = StageComplete;
         m_FireDispose = FireDispose;
         BindControls();
@@ -336,6 +338,8 @@ public sealed partial class CombatForm : UGuiForm
         ev.Subscribe(VexilTalentEventArgs.EventId, m_OnTalent);
         ev.Subscribe(VexilTouchGestureEventArgs.EventId, m_OnTouch);
         ev.Subscribe(VexilGameCameraMoveEventArgs.EventId, m_OnCamera);
+        ev.Subscribe(VexilSpecialGunGetEventArgs.EventId, m_OnSpecialGunGet);
+        ev.Subscribe(VexilSpecialGunEmptyEventArgs.EventId, m_OnSpecialGunEmpty);
         m_Subscribed = true;
     }
 
@@ -351,6 +355,8 @@ public sealed partial class CombatForm : UGuiForm
         Unsubscribe(ev, VexilTalentEventArgs.EventId, m_OnTalent);
         Unsubscribe(ev, VexilTouchGestureEventArgs.EventId, m_OnTouch);
         Unsubscribe(ev, VexilGameCameraMoveEventArgs.EventId, m_OnCamera);
+        Unsubscribe(ev, VexilSpecialGunGetEventArgs.EventId, m_OnSpecialGunGet);
+        Unsubscribe(ev, VexilSpecialGunEmptyEventArgs.EventId, m_OnSpecialGunEmpty);
         m_Subscribed = false;
     }
 
@@ -563,6 +569,8 @@ public sealed partial class CombatForm : UGuiForm
     private void StageComplete()
     {
         if (m_Game == null) return;
+        // The chapter is won: whatever special-gun ammunition is left goes with it.
+        if (m_Game.IsLastStage) m_Game.Context.Event.Fire(this, VexilConsumeSpecialGunAmmoEventArgs.Create(VexilConsumeSpecialGunAmmoEventArgs.All));
         if (m_Game.IsLastStage && StageWin != null)
         {
             StageWin.GameObject.SetActive(true);
@@ -664,6 +672,10 @@ public sealed partial class CombatForm : UGuiForm
                 break;
             case VexilStageEventType.OverEvent:
                 NewStageEnergyReset();
+                break;
+            case VexilStageEventType.RequestReviveEvent:
+                // The hero asks only when it has no chapter game; the offer then runs without one.
+                m_Game?.Context.Forms.OpenUIForm(UIFormId.ReviveForm, new VexilReviveFormData { GoldNum = goldNum });
                 break;
         }
     }

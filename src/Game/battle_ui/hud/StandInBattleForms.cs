@@ -7,8 +7,10 @@ namespace VexilGame;
 /// <summary>
 /// Stand-in battle screens until the real ones land: no widgets, only what the run relies on. The combat
 /// form is the real one when the run can open real forms (<see cref="OpenRealForm"/>); without that (tests) its
-/// stand-in shows the hero's floating texts. The pause form closes at once, the revive form grants a revive through a fake "watched" advert (or times out), the talent
-/// pick closes at once, the special-gun offer resumes the game, and the result screen leaves to the menu.
+/// stand-in shows the hero's floating texts. The in-run offers (revive, talent pick, special gun) are real
+/// forms too when the run can open them; without that the revive form grants a revive through a fake
+/// "watched" advert (or times out), the talent pick closes at once and the special-gun offer resumes the game.
+/// The pause form closes at once, and the result screen leaves to the menu.
 /// </summary>
 public sealed class StandInBattleForms : IBattleForms
 {
@@ -25,7 +27,7 @@ public sealed class StandInBattleForms : IBattleForms
     /// <summary>Every open request in order.</summary>
     public List<(UIFormId Form, object? Data)> Opened { get; } = new();
 
-    /// <summary>The revive form's fake advert is watched (true) or its countdown runs out (false).</summary>
+    /// <summary>Without real forms: the revive form's fake advert is watched (true) or its countdown runs out (false).</summary>
     public bool ReviveWatched { get; set; } = true;
 
     /// <summary>The result screen sends the run back to the menu after this many seconds; negative waits for a driver.</summary>
@@ -39,9 +41,14 @@ public sealed class StandInBattleForms : IBattleForms
     /// <summary>Closes a form opened by <see cref="OpenRealForm"/>.</summary>
     public Action<UIFormId>? CloseRealForm { get; set; }
 
-    private bool IsStoodIn(UIFormId id) => id is UIFormId.ReviveForm or UIFormId.TalentForm
-        or UIFormId.ASpecialGunForm or UIFormId.FinishForm or UIFormId.SettingForm2
+    private bool IsStoodIn(UIFormId id) => id is UIFormId.FinishForm or UIFormId.SettingForm2
+        || (IsRealOffer(id) && OpenRealForm == null)
         || (id == UIFormId.CombatForm && OpenRealForm == null);
+
+    /// <summary>The in-run offers (battle_ui/offers): real forms when the run can open them.</summary>
+    private static bool IsRealOffer(UIFormId id) => id is UIFormId.ReviveForm or UIFormId.TalentForm or UIFormId.ASpecialGunForm;
+
+    private readonly HashSet<UIFormId> m_RealOffers = new();
 
     public void OpenUIForm(UIFormId formId, object? userData)
     {
@@ -60,6 +67,11 @@ public sealed class StandInBattleForms : IBattleForms
         }
         if (!IsStoodIn(formId) && OpenRealForm != null)
         {
+            if (IsRealOffer(formId))
+            {
+                m_RealOffers.Add(formId);
+                Opened.Add((formId, userData));
+            }
             OpenRealForm(formId, userData);
             return;
         }
@@ -128,6 +140,7 @@ public sealed class StandInBattleForms : IBattleForms
     {
         m_Open.Remove(formId);
         if (formId == UIFormId.CombatForm && m_RealCombatOpen) CloseRealCombatForm();
+        if (formId == UIFormId.CombatForm) CloseRealOffers();
         if (formId == UIFormId.CombatForm)
         {
             m_CombatFlyTexts?.Stop();
@@ -155,7 +168,18 @@ public sealed class StandInBattleForms : IBattleForms
     private void AnswerDodgeMissed() =>
         m_DodgeContext?.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.DisposeOfBossSkill, false));
 
-    public bool HasUIForm(UIFormId formId) => m_Open.Contains(formId);
+    public bool HasUIForm(UIFormId formId) => m_Open.Contains(formId) || (m_RealOffers.Contains(formId) && (HasRealForm?.Invoke(formId) ?? false));
+
+    /// <summary>Whether a form opened by <see cref="OpenRealForm"/> is still open.</summary>
+    public Func<UIFormId, bool>? HasRealForm { get; set; }
+
+    // The run is over: an offer still open (an ammo counter, say) goes with it.
+    private void CloseRealOffers()
+    {
+        foreach (var id in m_RealOffers)
+            if (HasRealForm?.Invoke(id) ?? false) CloseRealForm?.Invoke(id);
+        m_RealOffers.Clear();
+    }
 
     // ---- the real combat form: opened through the form manager, reported open once the manager says so
 

@@ -15,9 +15,8 @@ public static class BattleContextFactory
         {
             OpenRealForm = (id, data) => GameEntry.UI.OpenUIForm(id, data),
             CloseRealForm = id => GameEntry.UI.CloseUIForm(id),
+            HasRealForm = id => GameEntry.UI.HasUIForm(id),
         };
-        // The stand-in revive offer revives when the rewarded video pays out.
-        ReviveVideoOffer.Attach(forms, () => made, watched => forms.ReviveWatched = watched);
         var core = EngineCore.RequireCurrent();
         var world = World.RequireCurrent();
         var camera = GameEntry.Camera;

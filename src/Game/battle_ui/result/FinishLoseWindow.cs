@@ -42,6 +42,9 @@ public sealed class FinishLoseWindow : Component
         m_DepartureText = Part<Text>("LoseDepartureText");
         m_ItemParent = Transform.FindChildByName("LoseItemParent");
         m_diandiandian = Transform.FindChildByName("diandiandian")?.GameObject;
+        // The placeholder is an ellipsis, not a dictionary key.
+        var dots = m_diandiandian?.GetComponent<Text>();
+        if (dots != null) dots.TextValue = "...";
         var leave = Transform.FindChildByName("LoseDepartureBT");
         m_DepartureBT = leave is null ? null : leave.GameObject.GetComponent<CommonButton>() ?? leave.GameObject.AddComponent<CommonButton>();
         m_DepartureBT?.AddListener(LeaveBT);

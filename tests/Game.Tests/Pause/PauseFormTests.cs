@@ -170,6 +170,35 @@ public sealed class PauseFormTests
         Assert.False(Tips.IsAffirmShown);
     }
 
+    [Fact]
+    public void A_switch_that_shows_another_state_than_the_stored_one_is_brought_in_line_once_when_the_form_opens()
+    {
+        using var dir = new TempDir();
+        var (run, game, hud) = EnterChapter(dir, 1);
+        using var _ = run;
+        var file = (VexilGame.Setting.CustomSettingHelper)GameEntry.Setting.Helper;
+        var pause = Pause(run, hud);
+        Assert.True(pause.m_ToggleSound!.IsOn);
+        pause.Resume();
+        run.RunUntil(() => !GameEntry.UI.HasUIForm(UIFormId.SettingForm2), 5);
+
+        // reopened with nothing changed: no switch acts, nothing is written
+        int saves = file.SaveCount;
+        pause = Pause(run, hud);
+        Assert.Equal(saves, file.SaveCount);
+        pause.Resume();
+        run.RunUntil(() => !GameEntry.UI.HasUIForm(UIFormId.SettingForm2), 5);
+
+        // the sound was muted elsewhere meanwhile: the opening shows it off and its handler writes it back
+        SettingSwitches.Mute(SettingSwitches.SoundGroup, true);
+        saves = file.SaveCount;
+        pause = Pause(run, hud);
+        Assert.False(pause.m_ToggleSound!.IsOn);
+        Assert.True(file.SaveCount > saves);
+        Assert.True(SettingSwitches.IsMuted(SettingSwitches.SoundGroup));
+        Assert.True(SettingSwitches.IsMuted(SettingSwitches.UISoundGroup));
+    }
+
     public static TheoryData<int[], (int, int)[]> Counts => new()
     {
         { Array.Empty<int>(), Array.Empty<(int, int)>() },

@@ -59,6 +59,9 @@ public class SpecialChapterRunTests
         Assert.True(run.RunUntil(() => run.Procedure == nameof(ProcedureMenu) && run.Host.ScriptContext.IsFormOpen(nameof(MenuBottomForm)), 6000),
             "no menu: " + string.Join(" | ", run.Errors));
         GameEntry.DataCenter.AddUnlockChapterInfo(3);
+        // the kinds' introductions were seen before: no pausing popup stops this run
+        foreach (var kind in new[] { VexilEnemyEnum.ENEMYSMALLTYPE.BoomMonster, VexilEnemyEnum.ENEMYSMALLTYPE.DoctorMonster, VexilEnemyEnum.ENEMYSMALLTYPE.TechnologyMonster })
+            GameEntry.DataCenter.AddYetShowSpecialEnemy((int)kind);
         GameEntry.DataCenter.ChapterId = 3;
         GameEntry.Event.Fire(this, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
         var aim = new Vector2(run.Host.Core.Screen.Width * 0.5f, run.Host.Core.Screen.Height * 0.4f);

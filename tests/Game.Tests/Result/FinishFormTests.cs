@@ -44,6 +44,8 @@ internal sealed class HeldAdverts : IFinishScreenServices
     public void APILevelEvent(int chapterIndex, int chapter, int type, int victoryMultiple, string weapon, string jiacheng, string hero) => Reports.Add("level:" + type);
     public void CustomEvent(string eventId, Dictionary<string, string> labels, bool isAds) => Reports.Add("custom:" + eventId);
     public void FinishLevel(string level) => Reports.Add("finish:" + level);
+    public void FailLevel(string level) => Reports.Add("fail:" + level);
+    public void FailLevel(int chapterIndex, int stageNum) => Reports.Add("faillevel:" + chapterIndex + ":" + stageNum);
     public void UmengAdsStatisticsEvent(string placement, bool isPlaySucceed, string failCause) => Reports.Add("umeng:" + isPlaySucceed + ":" + failCause);
 }
 

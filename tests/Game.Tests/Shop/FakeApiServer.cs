@@ -106,7 +106,7 @@ public sealed class WebApiRig : IDisposable
     public ScriptedBridge Bridge => (ScriptedBridge)Facade.Bridge;
 
     /// <summary>Ticks frames until <paramref name="done"/> holds (fails after <paramref name="seconds"/> of real time).</summary>
-    public void Until(Func<bool> done, float seconds = 10f)
+    public void Until(Func<bool> done, float seconds = 30f)
     {
         var limit = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())

@@ -6,8 +6,3 @@ namespace VexilGame;
 public sealed class FlyGoldForm : UGuiForm
 {
 }
-
-/// <summary>Introduces special enemies during a chapter run; stand-in with no behaviour.</summary>
-public sealed class SpecialEnemyIntroduceForm : UGuiForm
-{
-}

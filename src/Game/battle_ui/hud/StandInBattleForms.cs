@@ -7,10 +7,10 @@ namespace VexilGame;
 /// <summary>
 /// Stand-in battle screens until the real ones land: no widgets, only what the run relies on. The combat
 /// form is the real one when the run can open real forms (<see cref="OpenRealForm"/>); without that (tests) its
-/// stand-in shows the hero's floating texts. The in-run offers (revive, talent pick, special gun) are real
-/// forms too when the run can open them; without that the revive form grants a revive through a fake
-/// "watched" advert (or times out), the talent pick closes at once and the special-gun offer resumes the game.
-/// The pause form closes at once, and the result screen leaves to the menu.
+/// stand-in shows the hero's floating texts. The in-run offers (revive, talent pick, special gun) and the pause
+/// form are real forms too when the run can open them; without that the revive form grants a revive through a
+/// fake "watched" advert (or times out), the talent pick closes at once, the special-gun offer resumes the game,
+/// the pause form closes at once, and the result screen leaves to the menu.
 /// </summary>
 public sealed class StandInBattleForms : IBattleForms
 {
@@ -63,6 +63,13 @@ public sealed class StandInBattleForms : IBattleForms
         if (formId == UIFormId.CombatForm && OpenRealForm != null)
         {
             OpenRealCombatForm(userData);
+            return;
+        }
+        if (formId == UIFormId.SettingForm2 && OpenRealForm != null)
+        {
+            // The pause form is real (battle_ui/pause); runs without a form opener keep the stand-in below.
+            Opened.Add((formId, userData));
+            OpenRealForm(formId, userData);
             return;
         }
         if (!IsStoodIn(formId) && OpenRealForm != null)
@@ -138,6 +145,7 @@ public sealed class StandInBattleForms : IBattleForms
 
     public void CloseUIForm(UIFormId formId)
     {
+        if (formId == UIFormId.SettingForm2 && OpenRealForm != null) CloseRealForm?.Invoke(formId);
         m_Open.Remove(formId);
         if (formId == UIFormId.CombatForm && m_RealCombatOpen) CloseRealCombatForm();
         if (formId == UIFormId.CombatForm) CloseRealOffers();

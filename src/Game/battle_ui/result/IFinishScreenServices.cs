@@ -28,6 +28,12 @@ public interface IFinishScreenServices
     /// <summary>A finished level (the chapter index as text) for the analytics SDK.</summary>
     void FinishLevel(string level);
 
+    /// <summary>A failed level (the chapter index as text) for the analytics SDK.</summary>
+    void FailLevel(string level) { }
+
+    /// <summary>A failed level (chapter index and the stages counted) for the publisher's level events.</summary>
+    void FailLevel(int chapterIndex, int stageNum) { }
+
     /// <summary>Rewarded-advert statistics for the analytics SDK.</summary>
     void UmengAdsStatisticsEvent(string placement, bool isPlaySucceed, string failCause);
 }

@@ -24,6 +24,10 @@ internal sealed class SdkFinishScreenServices : IFinishScreenServices
 
     public void FinishLevel(string level) => SDKUmengUtility.FinishLevel(level);
 
+    public void FailLevel(string level) => SDKUmengUtility.FailLevel(level);
+
+    public void FailLevel(int chapterIndex, int stageNum) => m_Sdk.FailLevel(chapterIndex, stageNum);
+
     public void UmengAdsStatisticsEvent(string placement, bool isPlaySucceed, string failCause) =>
         SDKUmengUtility.UmengAdsStatisticsEvent(m_Sdk, placement, isPlaySucceed, failCause);
 }

@@ -39,7 +39,8 @@ public sealed class MenuActivityForm : UGuiForm
 
 /// <summary>
 /// Stand-in for the menu: one button that starts chapter mode. Standing in for the chapter screen, it hides
-/// the start cover when it shows.
+/// the start cover when it shows. Opened on the hero or equipment page (after the power-up advice), its bottom
+/// bar names that page: a stand-in page until those menus are built.
 /// </summary>
 public sealed class MenuBottomForm : UGuiForm
 {
@@ -48,6 +49,9 @@ public sealed class MenuBottomForm : UGuiForm
     public MenuBottomFormData? Data { get; private set; }
 
     public CommonButton? StartChapterButton { get; private set; }
+
+    /// <summary>The page the menu opened on.</summary>
+    public ButtonSign Page { get; private set; }
 
     protected override void OnInit(object? userData)
     {
@@ -62,6 +66,10 @@ public sealed class MenuBottomForm : UGuiForm
     {
         base.OnOpen(userData);
         Data = userData as MenuBottomFormData;
+        Page = (ButtonSign)(Data?.MyButtonSign ?? 0);
+        var page = Transform.FindChildByName("Home")?.GameObject.GetComponent<Vexil.Engine.UI.Text>();
+        if (page != null)
+            page.TextValue = CommonUtility.Localize(Page switch { ButtonSign.Hero => "Menu.Hero", ButtonSign.Equip => "Menu.Equip", _ => "Menu.Home" });
         GameEntry.HomeCover?.HideHomeCover();
     }
 

@@ -84,11 +84,16 @@ public class EnemySkillEntity : Entity
         if (userData is not VexilEnemySkillData data)
         {
             Log.Error("Enemy skill {0}: show data is invalid.", Id);
+            m_Data?.Release();
             m_Data = null!;
             m_IsCanDodge = false;
             return;
         }
+        // the record of this object's last show goes back to its manager now that nothing reads it (a hidden
+        // skill object keeps its record until it is shown again)
+        var last = m_Data;
         m_Data = data;
+        if (last != null && !ReferenceEquals(last, data)) last.Release();
         m_IsCanDodge = data.IsCanDodge;
         m_CasterGeneration = data.CurEnemyEntity?.ShowGeneration ?? 0;
         m_CasterId = data.CurEnemyEntity?.Id ?? 0;
@@ -329,13 +334,28 @@ public class EnemySkillEntity : Entity
             ctx.ShowEffect(typeId, keepTime, scale, position, Vector3.Transform(Vector3.UnitZ, rotation));
             return null;
         }
-        return new EnemySkillEffectData(BattleEntities.GenerateSerialId(ctx), typeId, keepTime, ctx.Entity)
+        int id = BattleEntities.GenerateSerialId(ctx);
+        EnemySkillEffectData data;
+        if (m_FreeEffectData.TryPop(out var free))
         {
-            LocalPosition = position,
-            LocalRotation = rotation,
-            LocalScale = Vector3.One * scale,
-        };
+            data = free;
+            data.Reset(id, typeId, keepTime, ctx.Entity);
+        }
+        else data = new EnemySkillEffectData(id, typeId, keepTime, ctx.Entity) { Owner = m_FreeEffectData };
+        data.InUse = true;
+        data.LocalPosition = position;
+        data.LocalRotation = rotation;
+        data.LocalScale = Vector3.One * scale;
+        return data;
     }
+
+    // effect records of this skill object's earlier effects, given back when those effects are hidden
+    private readonly Stack<EnemySkillEffectData> m_FreeEffectData = new();
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DRVexilEntity, string> s_AssetNames = new();
+
+    /// <summary>The asset path of an entity row, made once per row.</summary>
+    internal static string AssetOf(DRVexilEntity row) => s_AssetNames.GetValue(row, static r => AssetUtility.GetEntityAsset(r.AssetName));
 
     /// <summary>Shows the effect; registered ones are hidden by the teardown. Its entity id, or 0 when shown as a plain effect.</summary>
     protected int ShowSkillEffect(Type effectType, EnemySkillEffectData? data, bool register)
@@ -343,7 +363,7 @@ public class EnemySkillEntity : Entity
         var ctx = Ctx;
         if (ctx == null || data == null) return 0;
         var row = ctx.Row<DRVexilEntity>(data.TypeId)!;
-        ctx.Entity.ShowEntity(data.Id, effectType, AssetUtility.GetEntityAsset(row.AssetName), EffectGroup, EffectPriority, data);
+        ctx.Entity.ShowEntity(data.Id, effectType, AssetOf(row), EffectGroup, EffectPriority, data);
         if (register) EffectIds.Add(data.Id);
         return data.Id;
     }

@@ -6,7 +6,8 @@ namespace VexilGame;
 
 /// <summary>
 /// Show data of one enemy skill object: a copy of the skill row's lists, where it starts and aims, its damage and
-/// the parameters its skill reads. Filled by <see cref="VexilEnemySkillManager"/> on every cast.
+/// the parameters its skill reads. Filled by <see cref="VexilEnemySkillManager"/> on every cast; the manager keeps
+/// the records of its casts and takes one back when the skill object that showed it is hidden.
 /// </summary>
 public sealed class VexilEnemySkillData : EntityData
 {
@@ -22,6 +23,46 @@ public sealed class VexilEnemySkillData : EntityData
         m_EffectScaleList = new List<float>();
         m_SkillSoundList = new List<int>();
     }
+
+    /// <summary>The manager whose free records this one goes back to when its skill object is hidden.</summary>
+    internal VexilEnemySkillManager? Owner { get; set; }
+
+    /// <summary>Whether the record is in use (handed out and not yet given back).</summary>
+    internal bool InUse { get; set; }
+
+    /// <summary>Gives the record its new ids and empties everything a cast fills.</summary>
+    internal void Reset(int entityId, int typeId)
+    {
+        SetIdentity(entityId, typeId);
+        m_EffectIdList.Clear();
+        m_EffectTimeList.Clear();
+        m_EffectScaleList.Clear();
+        m_SkillSoundList.Clear();
+        CurSkillId = 0;
+        CurEnemyEntity = null;
+        StartPosList.Clear();
+        StartPosTransList.Clear();
+        TargetPos = default;
+        DamageRange = 0f;
+        DamageValue = 0;
+        FlyHight = 0f;
+        SkillSpeed = 0f;
+        SkillDelayMoveTime = 0f;
+        AddHpValue = 0f;
+        ParentEntityId = 0;
+        StartPos = default;
+        SpecialEnemy = null;
+        IsCanDodge = false;
+        SkillMoveTime = 0f;
+        CheckDisRadius = 0f;
+        MissileCount = 0;
+        TransObj = null;
+        TargetEnemy = null;
+        SustainTime = 0f;
+    }
+
+    /// <summary>Hands the record back to the manager that made it (nothing for a record made elsewhere).</summary>
+    public void Release() => Owner?.ReleaseSkillData(this);
 
     public List<int> EffectIdList => m_EffectIdList;
     public List<float> EffectTimeList => m_EffectTimeList;

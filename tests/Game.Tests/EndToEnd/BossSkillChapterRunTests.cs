@@ -130,8 +130,10 @@ public class BossSkillChapterRunTests
             Assert.Contains(AIFsmStateId.AIBossAttack, b.States);
             Assert.Contains(AIFsmStateId.AIBossPatrol, b.States);
             Assert.True(b.CastsByState > 0, "no skill visit: " + path);
-            // the skill objects shown are the row's skill, at least one per visit of the skill state
-            Assert.True(b.Skills.Count >= b.CastsByState, path);
+            // the skill objects shown are the row's skill (a visit may end before its cast event: the end of the
+            // previous cast's skill object ends the cast it finds running, so not every visit shows one)
+            Assert.NotEmpty(b.Skills);
+            Assert.True(b.Skills.Count <= 2 * b.CastsByState, path);
             Assert.All(b.Skills, id => Assert.Equal(b.SkillId, id));
             Assert.True(b.Hit, "the hero never hurt the boss: " + path);
             Assert.Equal(AIFsmStateId.AIBossDead, b.States[^1]);

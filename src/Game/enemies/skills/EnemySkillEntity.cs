@@ -141,7 +141,7 @@ public class EnemySkillEntity : Entity
 
     /// <summary>The dodge prompt: the enemy event DodgeSkill with the skill id and this object's id, delivered at once.</summary>
     protected void FireDodgeSkill() =>
-        Ctx?.Event.FireNow(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.DodgeSkill, m_Data.CurSkillId, Id, null));
+        Ctx?.Event.FireNow(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.DodgeSkill, m_Data.SkillIdBox ?? m_Data.CurSkillId, m_Data.Id == Id ? m_Data.IdBox : Id, null));
 
     /// <summary>True when the skill object is within dodge distance of its target.</summary>
     public virtual bool ConditionCkeck()
@@ -176,7 +176,22 @@ public class EnemySkillEntity : Entity
     }
 
     /// <summary>One hit of this skill: its damage, neither critical nor a headshot.</summary>
-    protected virtual AttackInfo NewAttack() => new() { Damage = m_Data.DamageValue, IsBaoJi = false, IsBaoTou = false };
+    protected virtual AttackInfo NewAttack()
+    {
+        var hit = ReusedAttack();
+        hit.Damage = m_Data.DamageValue;
+        return hit;
+    }
+
+    // one hit instance per skill object, reset for each of its hits (the receiver reads it at once)
+    private readonly AttackInfo m_Hit = new();
+
+    /// <summary>The skill object's hit instance, back to a fresh hit.</summary>
+    protected AttackInfo ReusedAttack()
+    {
+        m_Hit.Reset();
+        return m_Hit;
+    }
 
     /// <summary>
     /// Ends the skill: teardown, the skill-over event when asked (queued; it names its caster's entity id so only
@@ -186,7 +201,7 @@ public class EnemySkillEntity : Entity
     {
         if (!Available) return;
         DestroySkillEffectsAndSounds();
-        if (isSendSkillOverEvent) Ctx?.Event.Fire(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.UseSKillOver, m_CasterId));
+        if (isSendSkillOverEvent) Ctx?.Event.Fire(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.UseSKillOver, m_Data?.CasterIdBox is int boxed && boxed == m_CasterId ? m_Data.CasterIdBox : m_CasterId));
         var entities = Ctx?.Entity;
         if (entities != null) entities.HideEntity(this);
     }

@@ -30,10 +30,30 @@ public sealed class VexilEnemySkillData : EntityData
     /// <summary>Whether the record is in use (handed out and not yet given back).</summary>
     internal bool InUse { get; set; }
 
+    /// <summary>The caster's entity id and the skill id, boxed once by the manager, for the events that carry them.</summary>
+    internal object? CasterIdBox { get; set; }
+    internal object? SkillIdBox { get; set; }
+
+    // the record's entity id boxed once per record: events delivered at once carry it, and their receivers
+    // copy the value, so the box is rewritten when the record is reused
+    private readonly object m_IdBox = 0;
+
+    /// <summary>The entity id as a boxed int (the same box for the record's life; its value is the current id).</summary>
+    internal object IdBox
+    {
+        get
+        {
+            System.Runtime.CompilerServices.Unsafe.Unbox<int>(m_IdBox) = Id;
+            return m_IdBox;
+        }
+    }
+
     /// <summary>Gives the record its new ids and empties everything a cast fills.</summary>
     internal void Reset(int entityId, int typeId)
     {
         SetIdentity(entityId, typeId);
+        CasterIdBox = null;
+        SkillIdBox = null;
         m_EffectIdList.Clear();
         m_EffectTimeList.Clear();
         m_EffectScaleList.Clear();

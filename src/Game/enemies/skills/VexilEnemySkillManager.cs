@@ -31,6 +31,9 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
     public DRVexilPlayerSkill? drEnemySkill;
     // records of finished casts, handed out again by GetSkillData so steady casting allocates nothing
     private readonly Stack<VexilEnemySkillData> m_FreeRecords = new();
+    // the caster's id and skill id boxed once for the skill events
+    private object? m_CasterIdBox;
+    private object? m_SkillIdBox;
 
     public VexilEnemySkillManager(VexilEnemy enemy)
     {
@@ -115,6 +118,13 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
         FillSkillPoints(data.StartPosList, data.StartPosTransList, SkillPointCount);
         data.CurSkillId = CasterSkillId;
         data.CurEnemyEntity = m_enemy;
+        if (m_enemy != null)
+        {
+            if (m_CasterIdBox is not int boxedId || boxedId != m_enemy.Id) m_CasterIdBox = m_enemy.Id;
+            data.CasterIdBox = m_CasterIdBox;
+        }
+        if (m_SkillIdBox is not int boxedSkill || boxedSkill != data.CurSkillId) m_SkillIdBox = data.CurSkillId;
+        data.SkillIdBox = m_SkillIdBox;
         data.EffectIdList.AddRange(m_EffectIdList);
         data.EffectTimeList.AddRange(m_EffectTimeList);
         data.EffectScaleList.AddRange(m_EffectScaleList);

@@ -23,6 +23,7 @@ public static class Program
         new EngineFrameScenario(),
         new FrameworkChurnScenario(),
         new BattleScenario(),
+        new BossScenario(),
         new MenuScenario(),
         new ProfileSaveScenario(),
         new WindowedScenario(),

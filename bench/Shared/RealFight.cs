@@ -79,11 +79,14 @@ internal sealed class RealFight : IDisposable
     /// From the menu: widens the chapter's first stage to <paramref name="enemies"/>, presses start (the
     /// menu's confirm event) and runs until the fight stands with that many enemies; false when it did not.
     /// </summary>
-    public bool StartFight(int enemies, int maxFrames = 6000)
+    public bool StartFight(int enemies, int maxFrames = 6000, Action<IReadOnlyDictionary<int, StageConfigBetterInfo>, DRVexilChapter>? setStage = null)
     {
         GameEntry.DataCenter.ChapterId = ChapterId;
         var chapter = DataTableExtension.GetRow<DRVexilChapter>(ChapterId) ?? throw new InvalidOperationException($"no chapter {ChapterId}");
-        BenchBattle.Widen(GameEntry.StageConfig.GetStageConfigInfosByChapterId(ChapterId)[chapter.FirstStageID], enemies);
+        var stages = GameEntry.StageConfig.GetStageConfigInfosByChapterId(ChapterId);
+        // the first stage widened to the asked count, or set up by the caller (the boss stage's group)
+        if (setStage != null) setStage(stages, chapter);
+        else BenchBattle.Widen(stages[chapter.FirstStageID], enemies);
         GameEntry.Event.Fire(this, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
         bool stood = RunUntil(() =>
         {

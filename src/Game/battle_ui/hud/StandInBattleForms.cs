@@ -173,8 +173,11 @@ public sealed class StandInBattleForms : IBattleForms
 
     private Action? m_AnswerDodge;
 
+    // boxed once: an answer per prompt allocates nothing
+    private static readonly object s_Missed = false;
+
     private void AnswerDodgeMissed() =>
-        m_DodgeContext?.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.DisposeOfBossSkill, false));
+        m_DodgeContext?.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.DisposeOfBossSkill, s_Missed));
 
     public bool HasUIForm(UIFormId formId) => m_Open.Contains(formId) || (m_RealOffers.Contains(formId) && (HasRealForm?.Invoke(formId) ?? false));
 

@@ -124,7 +124,13 @@ public sealed class BossSkillEntity5 : EnemySkillEntity
     /// <summary>The freeze rule: always around the target; the hero is frozen for effect time 0 (no damage).</summary>
     public override bool OnDamage(Vector3? position = null) => base.OnDamage(null);
 
-    protected override AttackInfo NewAttack() => new() { Damage = 0, IsFreez = true, FreezTime = EffectTimeAt(0), IsBaoJi = false, IsBaoTou = false };
+    protected override AttackInfo NewAttack()
+    {
+        var hit = ReusedAttack();
+        hit.IsFreez = true;
+        hit.FreezTime = EffectTimeAt(0);
+        return hit;
+    }
 }
 
 /// <summary>

@@ -14,8 +14,34 @@ public sealed class EnemySkillEffectData : EntityData
     }
 
     /// <summary>Seconds of game time it stays; 0 keeps it until it is hidden.</summary>
-    public float KeepTime { get; }
-    public EntityComponent Entities { get; }
+    public float KeepTime { get; private set; }
+    public EntityComponent Entities { get; private set; }
+
+    /// <summary>The free records this one goes back to when its effect is hidden (none: made outside a skill).</summary>
+    internal Stack<EnemySkillEffectData>? Owner { get; set; }
+
+    internal bool InUse { get; set; }
+
+    /// <summary>Gives a reused record its new ids and keep time and empties the rest.</summary>
+    internal void Reset(int entityId, int typeId, float keepTime, EntityComponent entities)
+    {
+        SetIdentity(entityId, typeId);
+        KeepTime = keepTime;
+        Entities = entities;
+        ParentEntityId = 0;
+        ParentTransform = null;
+        ParentChildName = null;
+        FollowObj = null;
+        TargetPos = default;
+    }
+
+    /// <summary>Hands the record back to the free records it came from.</summary>
+    internal void Release()
+    {
+        if (Owner == null || !InUse) return;
+        InUse = false;
+        Owner.Push(this);
+    }
 
     /// <summary>The entity it is attached to (0: none; it is placed at its world pose).</summary>
     public int ParentEntityId { get; set; }
@@ -81,6 +107,8 @@ public class EnemySkillEffect : Entity
 
     protected override void OnHide(bool isShutdown, object? userData)
     {
+        // the record goes back to the skill that showed it, for its next effect
+        Data?.Release();
         Data = null;
         m_ElapseSeconds = 0f;
         base.OnHide(isShutdown, userData);

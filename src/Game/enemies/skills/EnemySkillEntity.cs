@@ -84,11 +84,16 @@ public class EnemySkillEntity : Entity
         if (userData is not VexilEnemySkillData data)
         {
             Log.Error("Enemy skill {0}: show data is invalid.", Id);
+            m_Data?.Release();
             m_Data = null!;
             m_IsCanDodge = false;
             return;
         }
+        // the record of this object's last show goes back to its manager now that nothing reads it (a hidden
+        // skill object keeps its record until it is shown again)
+        var last = m_Data;
         m_Data = data;
+        if (last != null && !ReferenceEquals(last, data)) last.Release();
         m_IsCanDodge = data.IsCanDodge;
         m_CasterGeneration = data.CurEnemyEntity?.ShowGeneration ?? 0;
         m_CasterId = data.CurEnemyEntity?.Id ?? 0;
@@ -136,7 +141,7 @@ public class EnemySkillEntity : Entity
 
     /// <summary>The dodge prompt: the enemy event DodgeSkill with the skill id and this object's id, delivered at once.</summary>
     protected void FireDodgeSkill() =>
-        Ctx?.Event.FireNow(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.DodgeSkill, m_Data.CurSkillId, Id, null));
+        Ctx?.Event.FireNow(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.DodgeSkill, m_Data.SkillIdBox ?? m_Data.CurSkillId, m_Data.Id == Id ? m_Data.IdBox : Id, null));
 
     /// <summary>True when the skill object is within dodge distance of its target.</summary>
     public virtual bool ConditionCkeck()
@@ -171,7 +176,22 @@ public class EnemySkillEntity : Entity
     }
 
     /// <summary>One hit of this skill: its damage, neither critical nor a headshot.</summary>
-    protected virtual AttackInfo NewAttack() => new() { Damage = m_Data.DamageValue, IsBaoJi = false, IsBaoTou = false };
+    protected virtual AttackInfo NewAttack()
+    {
+        var hit = ReusedAttack();
+        hit.Damage = m_Data.DamageValue;
+        return hit;
+    }
+
+    // one hit instance per skill object, reset for each of its hits (the receiver reads it at once)
+    private readonly AttackInfo m_Hit = new();
+
+    /// <summary>The skill object's hit instance, back to a fresh hit.</summary>
+    protected AttackInfo ReusedAttack()
+    {
+        m_Hit.Reset();
+        return m_Hit;
+    }
 
     /// <summary>
     /// Ends the skill: teardown, the skill-over event when asked (queued; it names its caster's entity id so only
@@ -181,7 +201,7 @@ public class EnemySkillEntity : Entity
     {
         if (!Available) return;
         DestroySkillEffectsAndSounds();
-        if (isSendSkillOverEvent) Ctx?.Event.Fire(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.UseSKillOver, m_CasterId));
+        if (isSendSkillOverEvent) Ctx?.Event.Fire(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.UseSKillOver, m_Data?.CasterIdBox is int boxed && boxed == m_CasterId ? m_Data.CasterIdBox : m_CasterId));
         var entities = Ctx?.Entity;
         if (entities != null) entities.HideEntity(this);
     }
@@ -329,13 +349,28 @@ public class EnemySkillEntity : Entity
             ctx.ShowEffect(typeId, keepTime, scale, position, Vector3.Transform(Vector3.UnitZ, rotation));
             return null;
         }
-        return new EnemySkillEffectData(BattleEntities.GenerateSerialId(ctx), typeId, keepTime, ctx.Entity)
+        int id = BattleEntities.GenerateSerialId(ctx);
+        EnemySkillEffectData data;
+        if (m_FreeEffectData.TryPop(out var free))
         {
-            LocalPosition = position,
-            LocalRotation = rotation,
-            LocalScale = Vector3.One * scale,
-        };
+            data = free;
+            data.Reset(id, typeId, keepTime, ctx.Entity);
+        }
+        else data = new EnemySkillEffectData(id, typeId, keepTime, ctx.Entity) { Owner = m_FreeEffectData };
+        data.InUse = true;
+        data.LocalPosition = position;
+        data.LocalRotation = rotation;
+        data.LocalScale = Vector3.One * scale;
+        return data;
     }
+
+    // effect records of this skill object's earlier effects, given back when those effects are hidden
+    private readonly Stack<EnemySkillEffectData> m_FreeEffectData = new();
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DRVexilEntity, string> s_AssetNames = new();
+
+    /// <summary>The asset path of an entity row, made once per row.</summary>
+    internal static string AssetOf(DRVexilEntity row) => s_AssetNames.GetValue(row, static r => AssetUtility.GetEntityAsset(r.AssetName));
 
     /// <summary>Shows the effect; registered ones are hidden by the teardown. Its entity id, or 0 when shown as a plain effect.</summary>
     protected int ShowSkillEffect(Type effectType, EnemySkillEffectData? data, bool register)
@@ -343,7 +378,7 @@ public class EnemySkillEntity : Entity
         var ctx = Ctx;
         if (ctx == null || data == null) return 0;
         var row = ctx.Row<DRVexilEntity>(data.TypeId)!;
-        ctx.Entity.ShowEntity(data.Id, effectType, AssetUtility.GetEntityAsset(row.AssetName), EffectGroup, EffectPriority, data);
+        ctx.Entity.ShowEntity(data.Id, effectType, AssetOf(row), EffectGroup, EffectPriority, data);
         if (register) EffectIds.Add(data.Id);
         return data.Id;
     }

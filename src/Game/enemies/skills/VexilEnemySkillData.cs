@@ -6,7 +6,8 @@ namespace VexilGame;
 
 /// <summary>
 /// Show data of one enemy skill object: a copy of the skill row's lists, where it starts and aims, its damage and
-/// the parameters its skill reads. Filled by <see cref="VexilEnemySkillManager"/> on every cast.
+/// the parameters its skill reads. Filled by <see cref="VexilEnemySkillManager"/> on every cast; the manager keeps
+/// the records of its casts and takes one back when the skill object that showed it is hidden.
 /// </summary>
 public sealed class VexilEnemySkillData : EntityData
 {
@@ -22,6 +23,66 @@ public sealed class VexilEnemySkillData : EntityData
         m_EffectScaleList = new List<float>();
         m_SkillSoundList = new List<int>();
     }
+
+    /// <summary>The manager whose free records this one goes back to when its skill object is hidden.</summary>
+    internal VexilEnemySkillManager? Owner { get; set; }
+
+    /// <summary>Whether the record is in use (handed out and not yet given back).</summary>
+    internal bool InUse { get; set; }
+
+    /// <summary>The caster's entity id and the skill id, boxed once by the manager, for the events that carry them.</summary>
+    internal object? CasterIdBox { get; set; }
+    internal object? SkillIdBox { get; set; }
+
+    // the record's entity id boxed once per record: events delivered at once carry it, and their receivers
+    // copy the value, so the box is rewritten when the record is reused
+    private readonly object m_IdBox = 0;
+
+    /// <summary>The entity id as a boxed int (the same box for the record's life; its value is the current id).</summary>
+    internal object IdBox
+    {
+        get
+        {
+            System.Runtime.CompilerServices.Unsafe.Unbox<int>(m_IdBox) = Id;
+            return m_IdBox;
+        }
+    }
+
+    /// <summary>Gives the record its new ids and empties everything a cast fills.</summary>
+    internal void Reset(int entityId, int typeId)
+    {
+        SetIdentity(entityId, typeId);
+        CasterIdBox = null;
+        SkillIdBox = null;
+        m_EffectIdList.Clear();
+        m_EffectTimeList.Clear();
+        m_EffectScaleList.Clear();
+        m_SkillSoundList.Clear();
+        CurSkillId = 0;
+        CurEnemyEntity = null;
+        StartPosList.Clear();
+        StartPosTransList.Clear();
+        TargetPos = default;
+        DamageRange = 0f;
+        DamageValue = 0;
+        FlyHight = 0f;
+        SkillSpeed = 0f;
+        SkillDelayMoveTime = 0f;
+        AddHpValue = 0f;
+        ParentEntityId = 0;
+        StartPos = default;
+        SpecialEnemy = null;
+        IsCanDodge = false;
+        SkillMoveTime = 0f;
+        CheckDisRadius = 0f;
+        MissileCount = 0;
+        TransObj = null;
+        TargetEnemy = null;
+        SustainTime = 0f;
+    }
+
+    /// <summary>Hands the record back to the manager that made it (nothing for a record made elsewhere).</summary>
+    public void Release() => Owner?.ReleaseSkillData(this);
 
     public List<int> EffectIdList => m_EffectIdList;
     public List<float> EffectTimeList => m_EffectTimeList;

@@ -29,6 +29,11 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
     private IReadOnlyList<int> m_SkillSoundList = s_NoInts;
     private readonly VexilEnemy? m_enemy;
     public DRVexilPlayerSkill? drEnemySkill;
+    // records of finished casts, handed out again by GetSkillData so steady casting allocates nothing
+    private readonly Stack<VexilEnemySkillData> m_FreeRecords = new();
+    // the caster's id and skill id boxed once for the skill events
+    private object? m_CasterIdBox;
+    private object? m_SkillIdBox;
 
     public VexilEnemySkillManager(VexilEnemy enemy)
     {
@@ -87,22 +92,39 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
         Ctx?.Audio.PlayGameSound(m_SkillSoundList[1]);
     }
 
-    /// <summary>A new record with what every skill uses: ids, damage, skill points, copies of the row's lists, the dodge rule.</summary>
+    /// <summary>
+    /// A record with what every skill uses: ids, damage, skill points, copies of the row's lists, the dodge rule.
+    /// It is a free record of this manager's earlier casts when there is one (given back by <see cref="ReleaseSkillData"/>).
+    /// </summary>
     public VexilEnemySkillData GetSkillData()
     {
         var ctx = Ctx;
         int typeId = m_EffectIdList.Count > 0 ? m_EffectIdList[0] : 0;
-        var data = new VexilEnemySkillData(ctx != null ? BattleEntities.GenerateSerialId(ctx) : 0, typeId);
+        int id = ctx != null ? BattleEntities.GenerateSerialId(ctx) : 0;
+        VexilEnemySkillData data;
+        if (m_FreeRecords.TryPop(out var free))
+        {
+            data = free;
+            data.Reset(id, typeId);
+        }
+        else data = new VexilEnemySkillData(id, typeId) { Owner = this };
+        data.InUse = true;
         var row = drEnemySkill;
         if (row != null)
         {
             data.DamageRange = row.AtkRadius;
             data.DamageValue = DamageValue(row.Atk, m_enemy?.EnemyData?.m_Damage ?? 0);
         }
-        data.StartPosList = GetSkillStartPos(SkillPointCount);
-        data.StartPosTransList = GetSkillStartPosTrans(SkillPointCount);
+        FillSkillPoints(data.StartPosList, data.StartPosTransList, SkillPointCount);
         data.CurSkillId = CasterSkillId;
         data.CurEnemyEntity = m_enemy;
+        if (m_enemy != null)
+        {
+            if (m_CasterIdBox is not int boxedId || boxedId != m_enemy.Id) m_CasterIdBox = m_enemy.Id;
+            data.CasterIdBox = m_CasterIdBox;
+        }
+        if (m_SkillIdBox is not int boxedSkill || boxedSkill != data.CurSkillId) m_SkillIdBox = data.CurSkillId;
+        data.SkillIdBox = m_SkillIdBox;
         data.EffectIdList.AddRange(m_EffectIdList);
         data.EffectTimeList.AddRange(m_EffectTimeList);
         data.EffectScaleList.AddRange(m_EffectScaleList);
@@ -120,6 +142,27 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
 
     /// <summary>Whether the hero is offered a dodge against this boss's skills: every boss kind but 104 and 109.</summary>
     public static bool BossCanDodge(VexilEnemy boss) => !boss.IsEnemySmallType(104) && !boss.IsEnemySmallType(109);
+
+    /// <summary>Takes back a record whose skill object was hidden (or that was never shown); a record given back twice is kept once.</summary>
+    public void ReleaseSkillData(VexilEnemySkillData data)
+    {
+        if (!ReferenceEquals(data.Owner, this) || !data.InUse) return;
+        data.InUse = false;
+        m_FreeRecords.Push(data);
+    }
+
+    private void FillSkillPoints(List<Vector3> positions, List<Transform> transforms, int length)
+    {
+        var root = m_enemy?.Transform;
+        if (root == null) return;
+        for (int i = 1; i <= length && i <= s_SkillPointNames.Length; i++)
+        {
+            var t = TargetableObject.FindChildByName(root, s_SkillPointNames[i - 1]);
+            if (t == null) continue;
+            positions.Add(t.Position);
+            transforms.Add(t);
+        }
+    }
 
     public List<Vector3> GetSkillStartPos(int length)
     {
@@ -219,6 +262,7 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
         var data = GetSkillData();
         if (!FillParameters(data, skillId, m_SkillParameterList))
         {
+            ReleaseSkillData(data);
             Log.Error("Skill {0}: the parameter list has {1} entries, {2} needed; the cast is not shown.", skillId, m_SkillParameterList.Count, ParameterCount(skillId));
             return;
         }
@@ -259,7 +303,11 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
                 data.TargetPos = heroAttackBody;
                 break;
         }
-        if (!ShowVexilSkill(ctx, type, data)) return;
+        if (!ShowVexilSkill(ctx, type, data))
+        {
+            ReleaseSkillData(data);
+            return;
+        }
         if (shield) enemy.m_IsSkillInvincible = true;
     }
 
@@ -273,7 +321,7 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
             return false;
         }
         if (!ctx.Entity.HasEntityGroup(SkillGroup)) ctx.Entity.AddEntityGroup(SkillGroup, 60f, 16, 60f, 0);
-        ctx.Entity.ShowEntity(data.Id, logicType, AssetUtility.GetEntityAsset(row.AssetName), SkillGroup, SkillPriority, data);
+        ctx.Entity.ShowEntity(data.Id, logicType, EnemySkillEntity.AssetOf(row), SkillGroup, SkillPriority, data);
         return true;
     }
 }

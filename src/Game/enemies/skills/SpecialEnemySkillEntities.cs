@@ -17,9 +17,11 @@ public sealed class AddHpEnemySkillEntity : EnemySkillEntity
 
     private readonly Collider[] m_Found = new Collider[MaxColliders];
 
+    /// <summary>At the doctor's first skill point; a model without one throws from its body centre.</summary>
     protected override void PlaceOnShow()
     {
         if (m_Data.StartPosList.Count > 0) Transform.Position = m_Data.StartPosList[0];
+        else if (Caster is { } doctor) Transform.Position = (doctor.GetBodyCenterPoint() ?? doctor.Transform).Position;
     }
 
     public override void OnShowSkill()

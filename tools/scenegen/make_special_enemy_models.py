@@ -1,11 +1,12 @@
 #!/usr/bin/env python3
 """Writes the special enemies' models (boom, split and its pieces, doctor, melee, technology) and one animator
-graph per model, and the effects of the obstacles and of the special enemies' skills (smoke, breaking, the blast,
-the shield). Run from the repo root (make_chapter_scenes.py runs it too).
+graph per model, and the effects of the obstacles and of the special enemies' skills (smoke, breaking, the flask,
+the blast, the shield). Run from the repo root (make_chapter_scenes.py runs it too).
 
 Each model is the chapter enemies' rig (make_enemy_models.humanoid) with its kind's own build, colours and gear.
 Children the game finds: "AttackBody" (capsule collider, layer "Enemy"), "OverHeadPoint", "BodyCenterPoint",
-"Bone001" (the weapon hand), "SkillPos1" (the boom enemy's charge, where its blast goes off) and
+"Bone001" (the weapon hand), "SkillPos1" (the boom enemy's charge, where its blast goes off; the doctor's belt
+flask, where its healing flask is thrown from) and
 "Bip001 L Forearm" (the technology enemy's left forearm, where its shield emitter glows). The root carries the
 animator and the special-enemy animation driver (VexilSpecialEnemyActions, which loads the graph named by
 GraphAsset); the "Model" child carries the clip-event relay (VexilSpecialEnemyAnimationEvent)."""
@@ -93,6 +94,8 @@ def gear(name, k, root):
             part("CrossV", "Box", (0, th * 0.62, td * 0.6), (0.06, 0.2, 0.02), (0.9, 0.1, 0.1), unlit=True),
             part("CrossH", "Box", (0, th * 0.62, td * 0.6), (0.2, 0.06, 0.02), (0.9, 0.1, 0.1), unlit=True),
             part("Flask", "Sphere", (tw * 0.4, 0.04, td * 0.5), (0.12, 0.16, 0.12), (0.2, 1.0, 0.4, 0.85), unlit=True),
+            # where the healing flask is thrown from: the flask on the belt
+            obj("SkillPos1", (tw * 0.4, 0.04, td * 0.5)),
             part("Pack", "Box", (0, th * 0.5, -td * 0.65), (tw * 0.6, th * 0.5, 0.12), (0.85, 0.85, 0.85)))
         add(root, "Head", part("Cap", "Cylinder", (0, head * 0.45, 0), (head * 1.05, head * 0.35, head * 1.05), k["vest"]),
             part("Mirror", "Cylinder", (0, head * 0.35, head * 0.52), (0.1, 0.02, 0.1), (0.85, 0.9, 0.95), rot=(90, 0, 0)),
@@ -252,6 +255,12 @@ def effects():
         part("Core", "Sphere", (0, 0, 0), (1.3, 1.3, 1.3), (1.0, 0.95, 0.6), unlit=True),
         part("Smoke", "Sphere", (0, 0.6, 0), (3.0, 2.0, 3.0), (0.25, 0.22, 0.2, 0.5)),
         part("Ring", "Cylinder", (0, -0.9, 0), (3.6, 0.05, 3.6), (1.0, 0.6, 0.2, 0.6), unlit=True)] + shards)
+    # 64010 the doctor's healing flask in flight: a glowing green bottle with a cork
+    out["Skill/E_Skill_6101_0"] = {"objects": [obj("E_Skill_6101_0", children=[
+        part("Bottle", "Sphere", (0, 0, 0), (0.34, 0.4, 0.34), (0.25, 1.0, 0.45, 0.9), unlit=True),
+        part("Neck", "Cylinder", (0, 0.24, 0), (0.12, 0.12, 0.12), (0.75, 0.95, 0.8)),
+        part("Cork", "Cylinder", (0, 0.33, 0), (0.1, 0.06, 0.1), (0.55, 0.38, 0.2)),
+        part("Glow", "Sphere", (0, 0, 0), (0.6, 0.6, 0.6), (0.4, 1.0, 0.5, 0.3), unlit=True)])]}
     # 63901 the technology shield over an ally (at its body centre): a pale blue dome with a bright rim
     out["Skill/E_Skill_8000_1"] = {"objects": [obj("E_Skill_8000_1", children=[
         part("Dome", "Sphere", (0, 0.05, 0), (1.35, 2.1, 1.35), (0.35, 0.8, 1.0, 0.28), unlit=True),

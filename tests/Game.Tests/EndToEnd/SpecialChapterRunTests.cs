@@ -73,7 +73,6 @@ public class SpecialChapterRunTests
         bool healed = false, shielded = false, struck = false, split = false, inFight = false;
         int splitPieces = 0;
         var live = new List<BattleEnemy>();
-        var shieldedAllies = new List<SpecialEnemyShield>();
         var hurtOnce = new HashSet<VexilSpecialEnemy>();
         ChapterGame? game = null;
         VexilObstacleStatic? car = null, cover = null;
@@ -96,7 +95,7 @@ public class SpecialChapterRunTests
                     foreach (var e in live)
                     {
                         if (e is VexilSpecialEnemy s) { specials.Add(s); kinds.Add(s.SmallType); }
-                        if (e.GameObject.GetComponentInChildren<SpecialEnemyShield>() != null) shielded = true;
+                        if (e.GameObject.GetComponentInChildren<EffectShield>() != null) shielded = true;
                         if (e is VexilSpecialEnemy { SmallType: 302 } p && p.EnemyData!.TypeId == 1006) splitPieces++;
                     }
                     foreach (var s in specials)

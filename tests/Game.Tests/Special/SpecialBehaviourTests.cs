@@ -25,7 +25,7 @@ public class SpecialBehaviourTests
         Assert.Contains(nameof(SpecialDeath_Boom), seen);
         Assert.Equal(new[] { VexilEnemyEnum.ENEMYSKILLTYPE.BoomSkill }, boom.SkillsCast);
         Assert.True(r.HeroHp < heroHp, "the blast did not reach the hero");
-        Assert.Contains(DirectSpecialEnemySkills.BoomSound, r.Rig.Sounds);
+        Assert.Contains(BoomEnemySkillEntity.BoomSound, r.Rig.Sounds);
         Assert.Contains(SpecialUseSkill_Boom.ArmSound, r.Rig.Sounds);
         Assert.Empty(Errors(r));
     }
@@ -80,6 +80,8 @@ public class SpecialBehaviourTests
         Assert.True(death.IsFast);
         Assert.Empty(boom.SkillsCast);             // it waits for the clip's "UseSkill"
         Assert.True(r.Until(() => !r.Alive(boom), 60));
+        // the blast's skill object may come up the frame after its bomber left
+        r.Until(() => boom.SkillsCast.Count > 0, 5);
         Assert.Equal(new[] { VexilEnemyEnum.ENEMYSKILLTYPE.BoomSkill }, boom.SkillsCast);
         Assert.Equal(heroHp, r.HeroHp);            // too far to hurt the hero
     }
@@ -112,6 +114,7 @@ public class SpecialBehaviourTests
         Assert.True(boom.Fsm!.GetState<SpecialDeath_Boom>()!.IsFast);
         Assert.Empty(boom.SkillsCast);              // not at once: the freeze is over
         Assert.True(r.Until(() => !r.Alive(boom), 60));
+        r.Until(() => boom.SkillsCast.Count > 0, 5);
         Assert.Single(boom.SkillsCast);
     }
 
@@ -137,6 +140,7 @@ public class SpecialBehaviourTests
         boom.m_Action!.Animator!.Enabled = false;   // no clip plays, no clip event comes
         Kill(boom);
         Assert.True(r.Until(() => !r.Alive(boom), (int)((SpecialDeath_Boom.FastDeathFallback + 0.5f) * 30)), "the boom enemy was never hidden");
+        r.Until(() => boom.SkillsCast.Count > 0, 5);
         Assert.Single(boom.SkillsCast);
     }
 
@@ -206,10 +210,10 @@ public class SpecialBehaviourTests
         Assert.True(r.Until(() => { seen.Add(r.StateOf(doctor)); return d.HP > 1; }, 600), "no heal; doctor " + r.StateOf(doctor));
         Assert.Contains(nameof(SpecialAttack_AddHp), seen);
         Assert.Contains(nameof(SpecialUseSkill_Hp), seen);
-        int heal = DirectSpecialEnemySkills.HealAmount(r.Rig.Row<DRVexilPlayerSkill>(6101)!.Hp, d.MaxHP);
+        int heal = AddHpEnemySkillEntity.HealAmount(r.Rig.Row<DRVexilPlayerSkill>(6101)!.Hp, d.MaxHP);
         Assert.Equal(1 + heal, d.HP);
         Assert.Contains(VexilEnemyEnum.ENEMYSKILLTYPE.AddHpSkill, doctor.SkillsCast);
-        Assert.Contains(DirectSpecialEnemySkills.HealSound, r.Rig.Sounds);
+        Assert.Contains(AddHpEnemySkillEntity.LandSound, r.Rig.Sounds);
         Assert.True(r.Until(() => r.StateOf(doctor) == nameof(SpecialIdle), 60));
     }
 
@@ -233,7 +237,7 @@ public class SpecialBehaviourTests
     [InlineData(50f, 7, 4)]    // 3.5
     [InlineData(100f, 240, 240)]
     public void A_flask_heals_its_percentage_of_the_maximum_hp_rounded(float percent, int maxHp, int heal) =>
-        Assert.Equal(heal, DirectSpecialEnemySkills.HealAmount(percent, maxHp));
+        Assert.Equal(heal, AddHpEnemySkillEntity.HealAmount(percent, maxHp));
 
     [Fact]
     public void The_technology_enemy_shields_an_ally_against_blasts_for_the_shield_time()
@@ -243,13 +247,21 @@ public class SpecialBehaviourTests
         var ally = r.Show<VexilNormalEnemy>(SpecialRig.Normal, new Vector3(2, 0, 22));
         Assert.True(r.Until(() => ally.GameObject.GetComponentInChildren<IBlastShield>() != null, 300), "no shield; tech " + r.StateOf(tech));
         Assert.Contains(VexilEnemyEnum.ENEMYSKILLTYPE.TechnologySkill, tech.SkillsCast);
-        var shield = ally.GameObject.GetComponentInChildren<SpecialEnemyShield>()!;
-        float time = r.Rig.Row<DRVexilPlayerSkill>(8000)!.Last_Time[1];
-        Assert.InRange(shield.TimeLeft, time - 0.5f, time);
-        Assert.Contains(r.Rig.Row<DRVexilPlayerSkill>(8000)!.EffectId[1], r.Rig.Effects);
-        // it runs out (the technology enemy gone, nobody renews it)
-        Kill(tech);
-        Assert.True(r.Until(() => ally.GameObject.GetComponentInChildren<IBlastShield>(true) == null, (int)((time + 1) * 30)));
+        var skill = r.Skills<TechnologyEnemySkillEntity>().Single(s => s.SkillData.TargetEnemy == ally);
+        var row = r.Rig.Row<DRVexilPlayerSkill>(8000)!;
+        float time = row.Last_Time[1];
+        Assert.Equal(time, skill.EffectTime);
+        var effect = r.Rig.Entities.GetEntity(skill.ShieldEffectId)!.Logic;
+        Assert.IsType<EffectShield>(effect);
+        Assert.Equal(row.EffectId[1], ((EffectShield)effect).Data!.TypeId);
+        Assert.Same(ally.GetBodyCenterPoint(), effect.Transform.Parent);
+        // it ends by itself after the shield time of game time, and its shield with it
+        int gen = skill.ShowGeneration, shieldId = skill.ShieldEffectId;
+        double start = r.Rig.Core.Time.Time - skill.EffectTimeCount;
+        Assert.True(r.Until(() => skill.ShowGeneration != gen, (int)((time + 1) * 30)));
+        Assert.InRange(r.Rig.Core.Time.Time - start, time - 0.1, time + 0.1);
+        Assert.False(r.Rig.Entities.HasEntity(shieldId));
+        Assert.Empty(Errors(r));
     }
 
     [Fact]

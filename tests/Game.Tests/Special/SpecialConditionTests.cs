@@ -70,7 +70,7 @@ public class SpecialConditionTests
         var ally = r.Show<VexilEnemy>(enemyId, new Vector3(3, 0, 30));
         Hurt(ally);
         Assert.Equal(healable, AddHpEnemyCondition.IsHealable(ally));
-        Assert.Equal(healable, DirectSpecialEnemySkills.IsSpecialEnemyCanBeAddHp(ally));
+        Assert.Equal(healable, AddHpEnemySkillEntity.IsSpecialEnemyCanBeAddHp(ally));
         var c = new AddHpEnemyCondition(doctor);
         Assert.True(c.IsCanAttack(1f, 1f));
         Assert.Equal(healable, c.IsCanUseSkill());

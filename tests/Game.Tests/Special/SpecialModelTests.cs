@@ -35,7 +35,8 @@ public class SpecialModelTests
         Assert.Equal(Constant.Layer.Enemy, body.GameObject.Layer);
         foreach (var name in new[] { "OverHeadPoint", "BodyCenterPoint", "Bone001" })
             Assert.True(root.Transform.FindDeep(name) != null, model + " has no " + name);
-        Assert.Equal(model == "M_Bomber", root.Transform.FindDeep("SkillPos1") != null);
+        // the bomber's charge and the doctor's belt flask, where their skills start
+        Assert.Equal(model is "M_Bomber" or "M_Doctor", root.Transform.FindDeep("SkillPos1") != null);
         Assert.Equal(model == "M_Engineer", root.Transform.FindDeep("Bip001 L Forearm") != null);
         Assert.NotNull(root.GetComponent<VexilSpecialEnemyActions>());
         Assert.Equal("Model", root.GetComponentInChildren<VexilSpecialEnemyAnimationEvent>(true)!.GameObject.Name);

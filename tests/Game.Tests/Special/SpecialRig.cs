@@ -12,7 +12,17 @@ internal sealed class SpecialRig
 
     public readonly BattleArena Arena;
 
-    public SpecialRig() => Arena = new BattleArena();
+    /// <summary>With the entity group "Effect" of the game, so skill effects (the ally shields) are entities under their parents.</summary>
+    public SpecialRig()
+    {
+        Arena = new BattleArena();
+        if (!Rig.Entities.HasEntityGroup(EnemySkillEntity.EffectGroup)) Rig.Entities.AddEntityGroup(EnemySkillEntity.EffectGroup, 60f, 64, 60f, 0);
+        new Vexil.Engine.Core.GameObject(Rig.Core.World, "Delays").AddComponent<RealTimeDelayTicker>().Context = Rig.Context;
+    }
+
+    /// <summary>The skill objects shown now, of a class.</summary>
+    public IEnumerable<T> Skills<T>() where T : EnemySkillEntity =>
+        Rig.Entities.GetAllLoadedEntities().Select(e => e.Logic).OfType<T>().Where(s => s.Available);
 
     public BattleRig Rig => Arena.Rig;
     public ChapterGame Game => Arena.Game;
@@ -57,4 +67,12 @@ internal sealed class SpecialRig
     }
 
     public int HeroHp => Game.GetPlayer()!.TargetableData!.HP;
+}
+
+/// <summary>Ticks the run's real-time waits every frame, as the run's own update does in the game.</summary>
+internal sealed class RealTimeDelayTicker : Vexil.Engine.Core.Component
+{
+    public BattleContext? Context;
+
+    protected override void Update() => Context?.Delays.Tick(Context.Time.UnscaledDeltaTime);
 }

@@ -140,5 +140,5 @@ public sealed class EffectBossShield : EnemySkillEffect, IBossShieldEffect
 {
 }
 
-/// <summary>Marks a shield effect over an enemy: explosions do not reach it.</summary>
-public sealed class EffectShield : Component, IBlastShield { }
+/// <summary>The technology enemy's shield over an ally (a skill effect under the ally): explosions do not reach the ally while it is there.</summary>
+public sealed class EffectShield : EnemySkillEffect, IBlastShield { }

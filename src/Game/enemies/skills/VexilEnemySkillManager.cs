@@ -17,6 +17,11 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
     public const int SkillPointCount = 4;
     public const string SkillPointPrefix = "SkillPos";
     public const string MuzzleName = "Muzzle";
+    public const string BoomPointName = "SkillPos1";
+    public const string ForearmName = "Bip001 L Forearm";
+    public static readonly Vector3 ForearmOffset = new(-0.17f, 0f, 0f);
+    /// <summary>Seconds of real time between the technology enemy's cast and its shields.</summary>
+    public const float ShieldDelay = 1f;
 
     private static readonly IReadOnlyList<int> s_NoInts = Array.Empty<int>();
     private static readonly IReadOnlyList<float> s_NoFloats = Array.Empty<float>();
@@ -41,7 +46,7 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
         InitSkillInfo();
     }
 
-    /// <summary>The skill id → skill object class table of the boss skills; null for an id without a class here.</summary>
+    /// <summary>The skill id → skill object class table; null for an id without a class.</summary>
     public static Type? SkillEntityType(int skillId) => (VexilEnemyEnum.ENEMYSKILLTYPE)skillId switch
     {
         VexilEnemyEnum.ENEMYSKILLTYPE.JiJiaSkill => typeof(BossSkillEntity1),
@@ -54,6 +59,9 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
         VexilEnemyEnum.ENEMYSKILLTYPE.HanKeSkill2 => typeof(BossSkillEntity8),
         VexilEnemyEnum.ENEMYSKILLTYPE.ZhangYuBoShiSkill2 => typeof(BossSkillEntity9),
         VexilEnemyEnum.ENEMYSKILLTYPE.HeiWuShiSkill => typeof(BossSkillEntity10),
+        VexilEnemyEnum.ENEMYSKILLTYPE.AddHpSkill => typeof(AddHpEnemySkillEntity),
+        VexilEnemyEnum.ENEMYSKILLTYPE.BoomSkill => typeof(BoomEnemySkillEntity),
+        VexilEnemyEnum.ENEMYSKILLTYPE.TechnologySkill => typeof(TechnologyEnemySkillEntity),
         _ => null,
     };
 
@@ -259,6 +267,11 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
             Log.Error("Skill {0}: a boss skill's parameter list needs at least four entries; the cast is not shown.", skillId);
             return;
         }
+        if (skillId == (int)VexilEnemyEnum.ENEMYSKILLTYPE.TechnologySkill)
+        {
+            CreateTechnologySkill(ctx, enemy);
+            return;
+        }
         var data = GetSkillData();
         if (!FillParameters(data, skillId, m_SkillParameterList))
         {
@@ -302,6 +315,15 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
                 data.TransObj = game.GetPlayerAttackBodyPoint();
                 data.TargetPos = heroAttackBody;
                 break;
+            case 6101:
+                data.AddHpValue = drEnemySkill.Hp;
+                if (enemy is VexilSpecialEnemy { TreatmentTarget: { } patient })
+                    data.TargetPos = (patient.GetAttackBodyPoint() ?? patient.Transform).Position;
+                break;
+            case 6102:
+                if (enemy is VexilSpecialEnemy) data.SpecialEnemy = enemy;
+                data.TargetPos = (TargetableObject.FindChildByName(enemy.Transform, BoomPointName) ?? enemy.Transform).Position;
+                break;
         }
         if (!ShowVexilSkill(ctx, type, data))
         {
@@ -309,6 +331,54 @@ public sealed class VexilEnemySkillManager : IBossSkillCaster
             return;
         }
         if (shield) enemy.m_IsSkillInvincible = true;
+    }
+
+    /// <summary>
+    /// The technology enemy's cast: the glow on its forearm, then after one second of real time (whether or not
+    /// the caster still lives) one shield object for each ally it picked that is still there and alive.
+    /// </summary>
+    private void CreateTechnologySkill(BattleContext ctx, VexilEnemy enemy)
+    {
+        Log.Info("释放科技兵技能");
+        if (enemy is not VexilSpecialEnemy tech) return;
+        ShowForearmEffect(ctx, tech);
+        var picked = tech.ShieldTargetList is { Count: > 0 } list ? new List<VexilEnemy>(list) : null;
+        if (picked == null) return;
+        ctx.Delays.DelayExecute(ShieldDelay, () =>
+        {
+            foreach (var ally in picked)
+            {
+                if (!ally.Available || ally.IsDead) continue;
+                var data = GetSkillData();
+                data.TargetEnemy = ally;
+                data.ParentEntityId = ally.Id;
+                data.TargetPos = ally.Transform.Position;
+                ShowVexilSkill(ctx, typeof(TechnologyEnemySkillEntity), data);
+            }
+        });
+    }
+
+    private void ShowForearmEffect(BattleContext ctx, VexilSpecialEnemy tech)
+    {
+        int typeId = m_EffectIdList.Count > 2 ? m_EffectIdList[2] : 0;
+        float keep = m_EffectTimeList.Count > 2 ? m_EffectTimeList[2] : 1f;
+        if (typeId <= 0) return;
+        var arm = TargetableObject.FindChildByName(tech.Transform, ForearmName) ?? tech.Transform;
+        var row = ctx.Row<DRVexilEntity>(typeId);
+        if (row == null || !ctx.Entity.HasEntityGroup(EnemySkillEntity.EffectGroup))
+        {
+            ctx.ShowEffect(typeId, keep, 1f, arm.TransformPoint(ForearmOffset), tech.Transform.Forward);
+            return;
+        }
+        var data = new EnemySkillEffectData(BattleEntities.GenerateSerialId(ctx), typeId, keep, ctx.Entity)
+        {
+            LocalPosition = ForearmOffset,
+            LocalRotation = Quaternion.Identity,
+            LocalScale = Vector3.One,
+            ParentEntityId = tech.Id,
+            ParentTransform = arm,
+        };
+        ctx.Entity.ShowEntity(data.Id, typeof(EnemySkillEffect), AssetUtility.GetEntityAsset(row.AssetName), EnemySkillEntity.EffectGroup, EnemySkillEntity.EffectPriority, data);
     }
 
     /// <summary>Shows a skill object of the class on the entity row of the record's type id; false (logged) without that row.</summary>

@@ -35,7 +35,6 @@ public sealed class VexilSpecialEnemy : VexilEnemy
     public int m_MoveType = 1;
     public VexilSpecialEnemyActions? m_Action;
     public VexilSpecialEnemyAnimationEvent? AnimationEvent;
-    private ISpecialEnemySkillCaster m_SkillCaster = null!;
     private Action? m_MoveFunc;
     private readonly List<BaseSpecialFsmState> m_States = new();
 
@@ -45,7 +44,7 @@ public sealed class VexilSpecialEnemy : VexilEnemy
 
     public int SmallType => m_EnemyData?.DRVexilEnemy?.SmallType ?? 0;
 
-    /// <summary>The skills cast in this life, in order (the battle screens and tests read what happened).</summary>
+    /// <summary>The skills that took effect in this life, in order (the battle screens and tests read what happened).</summary>
     public List<VexilEnemyEnum.ENEMYSKILLTYPE> SkillsCast { get; } = new();
 
     /// <summary>Melee blows that reached the hero in this life.</summary>
@@ -65,8 +64,6 @@ public sealed class VexilSpecialEnemy : VexilEnemy
         m_Action ??= GameObject.AddComponent<VexilSpecialEnemyActions>();
         AnimationEvent ??= GameObject.AddComponent<VexilSpecialEnemyAnimationEvent>();
         m_MoveFunc = MoveFunc;
-        // the skills of the three casting kinds, applied directly until the enemy skill manager takes them over
-        m_SkillCaster = new DirectSpecialEnemySkills();
     }
 
     protected override void OnShow(object? userData)
@@ -299,10 +296,10 @@ public sealed class VexilSpecialEnemy : VexilEnemy
 
     // ---- skills ----
 
-    /// <summary>Casts the kind's skill (the states call it on their clips' "UseSkill" event).</summary>
-    public void CastSkill() => m_SkillCaster.CreateSkill(this);
+    /// <summary>Casts the kind's skill through this life's skill manager (the states call it on their clips' "UseSkill" event).</summary>
+    public void CastSkill() => m_Skill?.CreateSkill();
 
-    /// <summary>Notes a skill that took effect.</summary>
+    /// <summary>Notes a skill that took effect (its skill object calls it: the flask landed, the blast went off, a shield went up).</summary>
     public void NoteSkill(VexilEnemyEnum.ENEMYSKILLTYPE skill) => SkillsCast.Add(skill);
 
     public void PlayGameSound(int soundId) => PlaySound(soundId);

@@ -6,6 +6,13 @@ namespace VexilGame;
 public enum VexilWayType
 {
     None = 0,
+    ShopGold,
+    ShopDiamond,
+    ShopBox,
+    ShopEquip,
+    Stage,
+    Chapter,
+    Activity,
 }
 
 public sealed class VexilMenuActivityFormData
@@ -63,6 +70,21 @@ public sealed class MenuBottomForm : UGuiForm
         base.OnOpen(userData);
         Data = userData as MenuBottomFormData;
         GameEntry.HomeCover?.HideHomeCover();
+        // The chapter page is the default page; while it shows, its own start button (same name) is the one to tap.
+        if (!GameEntry.UI.HasUIForm(UIFormId.StageForm))
+            GameEntry.UI.OpenUIForm(UIFormId.StageForm, new VexilStageFormData { WayType = VexilWayType.None, ProcedureMenuE = Data?.ProcedureMenuE });
+    }
+
+    protected override void OnUpdate(float elapsed, float realElapsed)
+    {
+        base.OnUpdate(elapsed, realElapsed);
+        StartChapterButton?.GameObject.SetActive(!GameEntry.UI.HasUIForm(UIFormId.StageForm));
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        if (!isShutdown && GameEntry.UI.HasUIForm(UIFormId.StageForm)) GameEntry.UI.CloseUIForm(UIFormId.StageForm);
+        base.OnClose(isShutdown, userData);
     }
 
     private void OnStartChapter() => GameEntry.Event.Fire(this, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));

@@ -66,7 +66,8 @@ public class StageCarouselTests
     [Theory]
     // guide passed, unlocked chapters, position → may start
     [InlineData(false, new int[0], 1, true)]   // the tutorial at position 1 before it is passed
-    [InlineData(false, new int[0], 2, true)]   // (the tutorial carousel starts the tutorial whatever is shown)
+    [InlineData(false, new int[0], 2, false)]  // reached by a drag before the tutorial is passed: locked
+    [InlineData(false, new[] { 1 }, 3, false)]
     [InlineData(true, new[] { 1 }, 1, true)]
     [InlineData(true, new[] { 1 }, 2, false)]
     [InlineData(true, new[] { 1, 2 }, 2, true)]

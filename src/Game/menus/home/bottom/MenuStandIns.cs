@@ -56,6 +56,8 @@ public sealed class MenuBottomForm : UGuiForm
 
     public CommonButton? StartChapterButton { get; private set; }
 
+    private RewardPopupLayer? m_RewardLayer;
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
@@ -78,6 +80,8 @@ public sealed class MenuBottomForm : UGuiForm
     protected override void OnUpdate(float elapsed, float realElapsed)
     {
         base.OnUpdate(elapsed, realElapsed);
+        // The received-rewards popup lives on the tips layer; the layer opens with the menu.
+        if (m_RewardLayer == null) m_RewardLayer = RewardPopupLayer.Attach(GameEntry.UI.GetUIForm(UIFormId.TipsForm));
         StartChapterButton?.GameObject.SetActive(!GameEntry.UI.HasUIForm(UIFormId.StageForm));
     }
 

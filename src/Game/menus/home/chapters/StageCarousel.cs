@@ -68,9 +68,13 @@ public sealed class StageCarousel
         return id != 0 && data.GetUnlockChapterInfo(id) != null;
     }
 
-    /// <summary>Whether the shown position may start: its chapter is unlocked, or it is the tutorial while the tutorial is not passed.</summary>
+    /// <summary>
+    /// Whether the shown position may start: its chapter is unlocked, or it is the tutorial (position 1 of the
+    /// tutorial carousel) while the tutorial is not passed. A drag can reach the other positions before the tutorial
+    /// is passed, so they follow their own lock and do not offer the tutorial's start.
+    /// </summary>
     public bool IsOpen(DataCenterComponent data, int position) =>
-        IsUnlocked(data, position) || (!data.IsPassGuideStage && HoldsGuideChapter);
+        IsUnlocked(data, position) || (!data.IsPassGuideStage && HoldsGuideChapter && position == 1);
 
     public bool ShowLeftArrow(int position) => position > 1;
 

@@ -6,7 +6,7 @@ namespace VexilGame;
 /// <summary>One cell of the received-rewards popup: quality frame, icon and "name×amount".</summary>
 public sealed class InPGetRewardItem : Component
 {
-    public const string ItemLayout = "CommonRewardItem";
+    public const string ItemLayout = "InPGetRewardItem";
 
     /// <summary>The text the cell shows (also headless).</summary>
     public string AmountText { get; private set; } = string.Empty;
@@ -36,6 +36,7 @@ public sealed class InPGetRewardItem : Component
         var t = GameObject.Transform;
         RewardLook.SetSprite(t.FindChildByName("RewardBG")?.GameObject.GetComponent<Image>(), "EquipQuality", d.Frame);
         RewardLook.SetSprite(t.FindChildByName("RewardIcon")?.GameObject.GetComponent<Image>(), d.IconAtlas, d.Icon);
+        t.FindChildByName("DebrisImg")?.GameObject.SetActive(d.Debris);
         var text = t.FindChildByName("RewardNum")?.GameObject.GetComponent<Text>();
         if (text != null) text.TextValue = AmountText;
     }

@@ -102,6 +102,9 @@ public sealed class StageForm : UGuiForm
         m_ChapterText = Find<Text>("ChapterText");
         m_ProogressText = Find<Text>("ProgressText");
         m_ProogressValueText = Find<Text>("ProgressValueText");
+        // Arrow glyphs are not dictionary texts.
+        SetArrowGlyph("LeftButton", "<");
+        SetArrowGlyph("RightButton", ">");
         m_HomeBT = Transform.FindChildByName("HomeBT")?.GameObject;
         m_HomeBT?.SetActive(false);
 
@@ -164,7 +167,12 @@ public sealed class StageForm : UGuiForm
                 rt.SizeDelta = new Vector2(side, side);
                 rt.AnchoredPosition = new Vector2(width * (i + 0.5f), 0f);
                 var label = picture.Transform.FindChildByName("Label")?.GameObject.GetComponent<Text>();
-                if (label != null) label.FontSize = 64f;
+                if (label != null)
+                {
+                    // The picture carries the chapter's name, so a dragged carousel reads without the title.
+                    label.FontSize = 40f;
+                    label.TextValue = L(m_Carousel.Chapters[i].ChapterName);
+                }
                 m_EffectS.Add(picture.GetComponent<StagePlayEffect>() ?? picture.AddComponent<StagePlayEffect>());
             }
 
@@ -214,6 +222,12 @@ public sealed class StageForm : UGuiForm
         }
 
         GameEntry.HomeCover?.HideHomeCover();
+    }
+
+    private void SetArrowGlyph(string button, string glyph)
+    {
+        var text = Transform.FindChildByName(button)?.FindChildByName("Label")?.GameObject.GetComponent<Text>();
+        if (text != null) text.TextValue = glyph;
     }
 
     private static void SetArrow(CanvasGroup? group, CommonButton? button, bool shown)

@@ -31,16 +31,44 @@ public sealed class RewardPopupLayer : Component
         if (m_Subscribed) return;
         m_Subscribed = true;
         GameEntry.Event.Subscribe(VexilNewGetRewardEventArgs.EventId, OnNewGetReward);
+        GameEntry.Event.Subscribe(VexilHeroViewOvGetEventArgs.EventId, OnHeroViewOvGet);
+    }
+
+    public const string HeroPanelItem = "InPHeroViewOvGetPanel";
+
+    private InPHeroViewOvGetPanel? m_HeroPanel;
+
+    public InPHeroViewOvGetPanel? HeroPanel => m_HeroPanel;
+
+    private void OnHeroViewOvGet(object? sender, GameEventArgs e)
+    {
+        var h = (VexilHeroViewOvGetEventArgs)e;
+        if (m_HeroPanel == null || m_HeroPanel.GameObject.IsDestroyed) m_HeroPanel = Make(HeroPanelItem).AddComponent<InPHeroViewOvGetPanel>();
+        m_HeroPanel.GameObject.Transform.SetAsLastSibling();
+        m_HeroPanel.SetShow(h.ItemId, h.IsGet, h.IsHero);
+    }
+
+    private GameObject Make(string item)
+    {
+        var parent = GameObject.Transform.FindChildByName("Root") ?? GameObject.Transform;
+        var layout = CommonUtility.FindService<LoadUIItemComponent>()?.GetUIAsset(item);
+        var go = layout is null ? new GameObject(item, parent) : UILayout.Load(layout, parent);
+        go.GetComponent<RectTransform>()?.Stretch();
+        return go;
     }
 
     protected override void OnDestroy()
     {
-        if (m_Subscribed && GameEntry.Event != null) GameEntry.Event.Unsubscribe(VexilNewGetRewardEventArgs.EventId, OnNewGetReward);
+        if (m_Subscribed && GameEntry.Event != null)
+        {
+            GameEntry.Event.Unsubscribe(VexilNewGetRewardEventArgs.EventId, OnNewGetReward);
+            GameEntry.Event.Unsubscribe(VexilHeroViewOvGetEventArgs.EventId, OnHeroViewOvGet);
+        }
         m_Subscribed = false;
     }
 
     /// <summary>Development switch (environment variable = 1): in the menu the Up key grants and shows a sample reward list, Down opens
-    /// item details of equipment fragments, Right where-to-get for equipment fragments, so that scripts can take screenshots of them.</summary>
+    /// item details of equipment fragments, Right where-to-get for equipment fragments, Left the showcase of skin 80101, so that scripts can take screenshots of them.</summary>
     public const string PreviewVariable = "VEXIL_DEV_MENU_PREVIEW";
 
     private static readonly bool s_Preview = Environment.GetEnvironmentVariable(PreviewVariable) == "1";
@@ -61,6 +89,8 @@ public sealed class RewardPopupLayer : Component
             }, 1);
         if (input.GetKeyDown(Vexil.Engine.Input.Key.Down))
             GameEntry.UI.OpenUIForm(UIFormId.ItemDetailsForm, new RewardItemInfo { Type = RewardItemInfo.EquipFragments, Id = 60700, Amount = 1 });
+        if (input.GetKeyDown(Vexil.Engine.Input.Key.Left))
+            CommonUtility.ShowItemDetails(new RewardItemInfo { Type = RewardItemInfo.Skin, Id = 80101, Amount = 1 }, true);
         if (input.GetKeyDown(Vexil.Engine.Input.Key.Right))
             GameEntry.UI.OpenUIForm(UIFormId.AccessForm, new AccessFormData { RewardInfo = new RewardItemInfo { Type = RewardItemInfo.EquipFragments, Id = 60700, Amount = 3 } });
     }
@@ -71,11 +101,7 @@ public sealed class RewardPopupLayer : Component
     {
         if (m_Panel == null || m_Panel.GameObject.IsDestroyed)
         {
-            var parent = GameObject.Transform.FindChildByName("Root") ?? GameObject.Transform;
-            var layout = CommonUtility.FindService<LoadUIItemComponent>()?.GetUIAsset(PanelItem);
-            var go = layout is null ? new GameObject(PanelItem, parent) : UILayout.Load(layout, parent);
-            go.GetComponent<RectTransform>()?.Stretch();
-            m_Panel = go.AddComponent<InPGetRewardPanel>();
+            m_Panel = Make(PanelItem).AddComponent<InPGetRewardPanel>();
             m_Panel.FindCounter = FindMenuCounter;
         }
 

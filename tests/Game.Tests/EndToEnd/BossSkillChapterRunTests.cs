@@ -64,7 +64,7 @@ public class BossSkillChapterRunTests
                 {
                     if (((ShowEntitySuccessEventArgs)e).Entity.Logic is not EnemySkillEntity { SkillData: { } d }) return;
                     if (d.CurEnemyEntity is VexilBossEnemy { EnemyData: { } bd } && byBoss.TryGetValue(bd, out var seen)) seen.Skills.Add(d.CurSkillId);
-                    else strayCasts.Add(d.CurSkillId);
+                    else if (d.CurEnemyEntity is not VexilSpecialEnemy) strayCasts.Add(d.CurSkillId); // the special enemies cast their own
                 });
                 GameEntry.Event.Subscribe(VexilEnemyRelevantEventArgs.EventId, (_, e) =>
                 {

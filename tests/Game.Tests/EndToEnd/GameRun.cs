@@ -97,6 +97,22 @@ internal sealed class GameRun : IDisposable
         return names;
     }
 
+    /// <summary>
+    /// A profile whose player already left the tutorial and picked <paramref name="chapterId"/> (unlocked): the
+    /// chapter page, if it is open, shows it, so the start button starts it.
+    /// </summary>
+    public void ChooseChapter(int chapterId)
+    {
+        var dc = GameEntry.DataCenter;
+        dc.AddUnlockChapterInfo(chapterId);
+        dc.ChapterId = chapterId;
+        dc.IsPassGuideStage = true;
+        if (OpenForm<StageForm>() is not { } page) return;
+        int index = CommonUtility.GetChapterIndex(0);
+        dc.MapNumber = index <= 0 ? 1 : index;
+        page.RefreshChapter(true);
+    }
+
     /// <summary>The open form whose logic is of type T, or null.</summary>
     public T? OpenForm<T>() where T : class
     {

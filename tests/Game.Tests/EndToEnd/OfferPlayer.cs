@@ -7,12 +7,14 @@ namespace VexilGame.Tests.EndToEnd;
 /// <summary>
 /// Plays the in-run offers of a scripted run the way a hurried player does, since a script cannot wait for a
 /// form that may or may not open: the talent pick takes the middle talent and skips the double, the special-gun
-/// offer is declined, and the revive offer is left to run out. Tests that drive an offer themselves switch it off.
+/// offer is declined, the revive offer is left to run out, and a special-enemy introduction popup is closed as
+/// soon as it shows. Tests that drive an offer themselves switch it off.
 /// </summary>
 internal sealed class OfferPlayer : Component
 {
     private TalentForm? m_Talent;
     private ASpecialGunForm? m_Gun;
+    private SpecialEnemyIntroduceForm? m_Intro;
     private EventHandler<GameEventArgs>? m_OnOpened;
 
     public bool Enabled { get; set; } = true;
@@ -34,6 +36,7 @@ internal sealed class OfferPlayer : Component
         var logic = ((OpenUIFormSuccessEventArgs)e).UIForm.Logic;
         if (logic is TalentForm t) m_Talent = t;
         if (logic is ASpecialGunForm g) m_Gun = g;
+        if (logic is SpecialEnemyIntroduceForm intro) m_Intro = intro;
     }
 
     /// <summary>Taps a button the way the pointer does: through its listeners.</summary>
@@ -63,5 +66,6 @@ internal sealed class OfferPlayer : Component
             if (!m_Gun.Visible) m_Gun = null;
             else if (DeclineSpecialGun && !m_Gun.IsCounter) m_Gun.OnDecline();
         }
+        if (m_Intro?.Popup is { } popup && popup.GameObject.ActiveSelf) popup.OnClose();
     }
 }

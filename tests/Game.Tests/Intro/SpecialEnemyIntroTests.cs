@@ -12,6 +12,7 @@ public sealed class SpecialEnemyIntroTests
     private static (GameRun Run, SpecialEnemyIntroduceForm Form) Open(TempDir dir)
     {
         var run = new GameRun(dir.Path);
+        run.Offers.Enabled = false; // these tests answer the popups themselves
         Assert.True(run.RunUntil(() => GameEntry.UI != null && GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm), 4000), "no menu: " + string.Join(" | ", run.Errors));
         GameEntry.UI.OpenUIForm(UIFormId.SpecialEnemyIntroduceForm);
         Assert.True(run.RunUntil(() => GameEntry.UI.GetUIForm(UIFormId.SpecialEnemyIntroduceForm) is SpecialEnemyIntroduceForm, 200));

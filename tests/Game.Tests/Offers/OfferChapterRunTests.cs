@@ -49,8 +49,7 @@ public class OfferChapterRunTests
             {
                 atMenu = true;
                 // The tutorial was played before: chapter 1 is unlocked and chosen.
-                dc.AddUnlockChapterInfo(1);
-                dc.ChapterId = 1;
+                run.ChooseChapter(1);
                 goldBefore = dc.GetCurrency(CurrencyType.Gold);
                 diamondsBefore = dc.GetCurrency(CurrencyType.Diamond);
             }

@@ -50,7 +50,7 @@ public class DefeatRunTests
                 var dc = GameEntry.DataCenter;
                 foreach (var row in DataTableExtension.GetTable<DRVexilChapter>()!.GetAllDataRows())
                     if (CommonUtility.GetChapterIndex(row.Id) is >= 1 and <= 2) { dc.AddUnlockChapterInfo(row.Id); if (CommonUtility.GetChapterIndex(row.Id) == 2) chapter = row.Id; }
-                dc.ChapterId = chapter;
+                run.ChooseChapter(chapter);
                 dc.IsUnlockHeroBT = true;
                 dc.IsUnlockEquipBT = true;
                 goldBefore = dc.GetCurrency(CurrencyType.Gold);

@@ -9,7 +9,6 @@ namespace VexilGame.Tests.Result;
 [Collection("GameEntry")]
 public class VictoryCollectRunTests
 {
-    // The chapter page is a stand-in, so the test picks the chapter for the second run (see ReplayTutorial).
     private const string OneRun = """
         until form MenuBottomForm 30
         wait 1
@@ -35,7 +34,7 @@ public class VictoryCollectRunTests
         bool fought = false;
         Assert.True(run.RunUntil(() =>
         {
-            if (run.Procedure == "ProcedureMenu" && !fought && GameEntry.DataCenter != null)
+            if (run.Procedure == "ProcedureMenu" && !fought && GameEntry.DataCenter != null && GameEntry.UI.HasUIForm(UIFormId.StageForm))
             {
                 atMenu?.Invoke();
                 atMenu = null;
@@ -85,8 +84,13 @@ public class VictoryCollectRunTests
         Assert.True(dc.IsPassGuideStage);
         Assert.Equal("ProcedureMenu", run.Procedure);
 
-        // The player picks the tutorial chapter again.
-        var second = PlayOne(run, () => run.Host.ScriptRunner!.Finished, () => GameEntry.DataCenter.ChapterId = tutorial);
+        // The tutorial chapter again: the chapter page no longer lists it once it is passed, so the test closes the
+        // page and starts the chosen chapter with the stand-in menu's own start button.
+        var second = PlayOne(run, () => run.Host.ScriptRunner!.Finished, () =>
+        {
+            GameEntry.DataCenter.ChapterId = tutorial;
+            GameEntry.UI.CloseUIForm(UIFormId.StageForm);
+        });
         Assert.Null(run.Host.ScriptRunner!.Failure);
         Assert.True(second.Finish.IsVictory);
         Assert.Equal(tutorial, second.Finish.ChapterId);

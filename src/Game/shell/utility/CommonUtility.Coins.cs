@@ -157,12 +157,22 @@ public static partial class CommonUtility
             return false;
         }
 
+        UIFlyCoins(origin, target, goldTemplate, currencyType, amount, action);
+        return true;
+    }
+
+    /// <summary>
+    /// The coin flight of <see cref="UIFlyGold"/> without the credit, for amounts the profile holds already (the
+    /// received-rewards popup). Without the coin layer or either end <paramref name="action"/> runs at once.
+    /// </summary>
+    public static void UIFlyCoins(Transform? origin, Transform? target, ICoinTemplate? goldTemplate, CurrencyType currencyType, int amount, Action? action)
+    {
         var layer = CoinLayer();
         int coins = GetMenuCoinCount(currencyType, amount);
-        if (layer is null || origin is null || target is null)
+        if (layer is null || origin is null || target is null || coins == 0)
         {
             action?.Invoke();
-            return true;
+            return;
         }
 
         var template = goldTemplate ?? GoldCoinTemplate;
@@ -181,7 +191,6 @@ public static partial class CommonUtility
 
         sequence.AppendInterval(1.5f);
         if (action != null) sequence.AppendCallback(action);
-        return true;
     }
 
     private static void SpawnMenuCoin(ICoinTemplate template, Transform parent, Vector3 start, Vector3 end)

@@ -6,6 +6,13 @@ namespace VexilGame;
 public enum VexilWayType
 {
     None = 0,
+    ShopGold,
+    ShopDiamond,
+    ShopBox,
+    ShopEquip,
+    Stage,
+    Chapter,
+    Activity,
 }
 
 public sealed class VexilMenuActivityFormData
@@ -53,6 +60,8 @@ public sealed class MenuBottomForm : UGuiForm
     /// <summary>The page the menu opened on.</summary>
     public ButtonSign Page { get; private set; }
 
+    private RewardPopupLayer? m_RewardLayer;
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
@@ -71,6 +80,23 @@ public sealed class MenuBottomForm : UGuiForm
         if (page != null)
             page.TextValue = CommonUtility.Localize(Page switch { ButtonSign.Hero => "Menu.Hero", ButtonSign.Equip => "Menu.Equip", _ => "Menu.Home" });
         GameEntry.HomeCover?.HideHomeCover();
+        // The chapter page is the default page; while it shows, its own start button (same name) is the one to tap.
+        if (!GameEntry.UI.HasUIForm(UIFormId.StageForm))
+            GameEntry.UI.OpenUIForm(UIFormId.StageForm, new VexilStageFormData { WayType = VexilWayType.None, ProcedureMenuE = Data?.ProcedureMenuE });
+    }
+
+    protected override void OnUpdate(float elapsed, float realElapsed)
+    {
+        base.OnUpdate(elapsed, realElapsed);
+        // The received-rewards popup lives on the tips layer; the layer opens with the menu.
+        if (m_RewardLayer == null) m_RewardLayer = RewardPopupLayer.Attach(GameEntry.UI.GetUIForm(UIFormId.TipsForm));
+        StartChapterButton?.GameObject.SetActive(!GameEntry.UI.HasUIForm(UIFormId.StageForm));
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        if (!isShutdown && GameEntry.UI.HasUIForm(UIFormId.StageForm)) GameEntry.UI.CloseUIForm(UIFormId.StageForm);
+        base.OnClose(isShutdown, userData);
     }
 
     private void OnStartChapter() => GameEntry.Event.Fire(this, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));

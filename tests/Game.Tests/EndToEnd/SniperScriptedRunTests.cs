@@ -47,8 +47,93 @@ public class SniperScriptedRunTests
         down 360 720
         wait 0.5
         up
+        until form SniperFinishFailureForm 10
+        wait 0.5
+        tap BtnAds
+        until form SniperFinishVictoryForm 10
+        wait 4.5
+        tap BtnGet
         until procedure ProcedureMenu 30
         """;
+
+    /// <summary>The first stage cleared as above; on the second the hero is shot down (the test does it).</summary>
+    private static readonly string ToSecondStage = Script[..Script.IndexOf("key F12", StringComparison.Ordinal)];
+
+    /// <summary>
+    /// After the hero falls on the second stage: revived by a video, then a bystander shot loses the run, the
+    /// failure form goes on to the settlement, whose bonus video grants the bonus and returns to the menu.
+    /// </summary>
+    public static readonly string ReviveFailSettle = ToSecondStage + """
+        until form SniperFinishFailureForm 30
+        wait 0.5
+        tap BtnAds
+        wait 1.5
+        key F12
+        wait 0.1
+        down 360 720
+        wait 0.5
+        up
+        until form SniperFinishFailureForm 10
+        wait 0.5
+        tap BtnAds
+        until form SniperFinishVictoryForm 10
+        wait 0.5
+        tap BtnAdsGet
+        until procedure ProcedureMenu 30
+        """;
+
+    [Fact]
+    public void A_run_over_two_stages_with_a_video_revive_a_failure_and_the_bonus_video_grants_exactly_the_cleared_stage()
+    {
+        using var dir = new TempDir();
+        Environment.SetEnvironmentVariable(Test.TestComponent.SniperShortcutVariable, "1");
+        try
+        {
+            using var run = new GameRun(dir.Path, ReviveFailSettle);
+            SniperGame? game = null;
+            int gold0 = -1, diamond0 = -1, revives = 0;
+            bool shotDown = false, bonusShown = false;
+            EventHandler<Vexil.Engine.Framework.Events.GameEventArgs> onRevive = (_, _) => revives++;
+            Assert.True(run.RunUntil(() =>
+            {
+                if ((GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame is SniperGame g)
+                {
+                    if (game == null)
+                    {
+                        game = g;
+                        gold0 = GameEntry.DataCenter!.GetCurrency(CurrencyType.Gold);
+                        diamond0 = GameEntry.DataCenter!.GetCurrency(CurrencyType.Diamond);
+                        GameEntry.Event.Subscribe(SniperPlayerReviveEventArgs.EventId, onRevive);
+                    }
+                    int id = GameEntry.DataNode.GetData<Vexil.Engine.Framework.Variables.VarInt32>(Constant.DataNodeKey.CurSniperStageId)!.Value;
+                    if (!shotDown && id == 1002 && g.SniperGameState == SniperGameStateEnum.Gaming && g.Player is { IsDead: false } hero && g.CurrentStateName == nameof(SniperGameSearchState))
+                    {
+                        hero.ApplyDamage(100_000, 0);
+                        shotDown = true;
+                    }
+                    if (GameEntry.UI.GetUIForm(UIFormId.SniperFinishVictoryForm) is SniperFinishVictoryForm { Flow.IsBonusGranted: true }) bonusShown = true;
+                }
+                return run.Host.ScriptRunner!.Finished;
+            }, 30000), "the script did not finish: " + run.Host.ScriptRunner!.Failure + "; errors: " + string.Join(" | ", run.Errors));
+            Assert.Null(run.Host.ScriptRunner.Failure);
+            Assert.NotNull(game);
+            Assert.True(shotDown);
+            Assert.Equal(1, revives);
+            Assert.True(bonusShown);
+            Assert.Equal(GameState.GameOver, game!.GameState);
+            Assert.Equal(nameof(ProcedureMenu), run.Procedure);
+            // Only the first stage was cleared: its fixed [1,100,300][2,101,5] and bonus [2,101,20][11,92001,10].
+            Assert.Equal(gold0 + 300, GameEntry.DataCenter!.GetCurrency(CurrencyType.Gold));
+            Assert.Equal(diamond0 + 25, GameEntry.DataCenter!.GetCurrency(CurrencyType.Diamond));
+            var sdk = run.App.SDK!;
+            Assert.Equal(2, ((LumettoMobileEditor)sdk.Bridge).ShownVideos);
+            GameEntry.Event.Unsubscribe(SniperPlayerReviveEventArgs.EventId, onRevive);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Test.TestComponent.SniperShortcutVariable, null);
+        }
+    }
 
     [Fact]
     public void A_scripted_run_clears_the_first_stage_advances_and_loses_the_second_to_a_bystander_shot()

@@ -3,21 +3,6 @@ using Vexil.Engine.Framework.Events;
 
 namespace VexilGame;
 
-/// <summary>What the failure form shows and does: the button's text, the reason, whether an advert comes first, the button's action.</summary>
-public sealed class SniperFinishFailureFormData
-{
-    public string BtnText = string.Empty;
-    public string FailureReason = string.Empty;
-    public bool IsShowAds;
-    public Action? BtnClickCallback;
-}
-
-/// <summary>What the settlement form does when its button is pressed.</summary>
-public sealed class SniperFinishVictoryFormData
-{
-    public Action? BtnClickCallback;
-}
-
 /// <summary>
 /// Stand-ins for the sniper forms until they are built: the combat form's crosshair touch zone (a touch that starts
 /// on the crosshair in the middle of the screen raises the weapon), the status bars' rifle reload (two seconds after

@@ -130,7 +130,20 @@ public sealed class SniperCombatBuffForm : UGuiForm
         m_ReloadElapsed = -1f;
         m_Reloading?.SetActive(false);
         m_ShownRocketLook = m_ShownBreathLook = m_ShownRockets = -1;
+        // The form may finish opening after its stage's first events: show what they would have set.
+        m_BulletBar?.SetActive(m_Game.CurrentStateName == nameof(SniperGameSnipState));
+        if (m_Game.StageConfigData != null && !ReferenceEquals(m_MissionsFor, m_Game.StageConfigData)) PrepareMissions();
+        else BuildMissions();
         Redraw();
+    }
+
+    private SniperStageConfigData? m_MissionsFor;
+
+    private void PrepareMissions()
+    {
+        m_MissionsFor = m_Game!.StageConfigData;
+        m_MissionBar.PrepareData(m_MissionsFor);
+        BuildMissions();
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
@@ -298,8 +311,7 @@ public sealed class SniperCombatBuffForm : UGuiForm
         BuildBullets(m_Game.MaxBulletNum);
         ResetSides();
         m_Logic.OnStageReset();
-        m_MissionBar.PrepareData(m_Game.StageConfigData);
-        BuildMissions();
+        PrepareMissions();
     }
 
     private void BuildMissions()
@@ -315,6 +327,7 @@ public sealed class SniperCombatBuffForm : UGuiForm
         {
             var go = UIClone(m_MissionTemplate, m_MissionContainer);
             var item = (info, SniperFormParts.Text(go.Transform, "Text"), SniperFormParts.Go(go.Transform, "Mask"), SniperFormParts.Go(go.Transform, "FlagComplete"));
+            if (item.Item2 != null && MainFont != null) item.Item2.Font = MainFont;
             m_MissionItems.Add(item);
             RefreshMission(item);
         }

@@ -27,18 +27,44 @@ public sealed class SniperFinishVictoryFormData
     public SniperGame? Game;
 }
 
-/// <summary>The sniper forms of a real run: opened, closed and asked for through the run's form service.</summary>
+/// <summary>
+/// The sniper forms of a real run, opened and closed through the form manager the fight procedure hands in;
+/// without one (a run built without it) through the run's form service.
+/// </summary>
 public sealed class SniperForms : ISniperForms
 {
-    private readonly Func<SniperGame?> m_Game;
+    private readonly Func<SniperGame?>? m_Game;
+    private readonly Action<UIFormId, object?>? m_Open;
+    private readonly Action<UIFormId>? m_Close;
+    private readonly Func<UIFormId, bool>? m_Has;
 
     public SniperForms(Func<SniperGame?> game) => m_Game = game;
 
-    public void Open(UIFormId formId, object? userData) => m_Game()?.Context.Forms.OpenUIForm(formId, userData);
+    public SniperForms(Action<UIFormId, object?> open, Action<UIFormId> close, Func<UIFormId, bool> has)
+    {
+        m_Open = open;
+        m_Close = close;
+        m_Has = has;
+    }
 
-    public void Close(UIFormId formId) => m_Game()?.Context.Forms.CloseUIForm(formId);
+    public void Open(UIFormId formId, object? userData)
+    {
+        if (m_Open != null)
+        {
+            // The form manager opens a single-instance form that is open or loading only once.
+            m_Open(formId, userData);
+            return;
+        }
+        m_Game?.Invoke()?.Context.Forms.OpenUIForm(formId, userData);
+    }
 
-    public bool Has(UIFormId formId) => m_Game()?.Context.Forms.HasUIForm(formId) == true;
+    public void Close(UIFormId formId)
+    {
+        if (m_Close != null) m_Close(formId);
+        else m_Game?.Invoke()?.Context.Forms.CloseUIForm(formId);
+    }
+
+    public bool Has(UIFormId formId) => m_Has != null ? m_Has(formId) : m_Game?.Invoke()?.Context.Forms.HasUIForm(formId) == true;
 }
 
 /// <summary>Small lookups the sniper forms share.</summary>

@@ -158,7 +158,7 @@ public sealed class SniperGame : GameBase
         SniperCMGroupGo = null;
         if (CameraController is { GameObject.IsDestroyed: false }) CameraController.GameObject.World.Destroy(CameraController.GameObject);
         CameraController = null;
-        (Forms as SniperStandInForms)?.DestroyHud();
+        Forms.Release();
         // The results may still be up when the mode is left another way (the pause dialog's quit).
         Forms.Close(UIFormId.SniperFinishFailureForm);
         Forms.Close(UIFormId.SniperFinishVictoryForm);
@@ -353,4 +353,7 @@ public interface ISniperForms
     void Open(UIFormId formId, object? userData);
     void Close(UIFormId formId);
     bool Has(UIFormId formId);
+
+    /// <summary>The run is over: anything the forms made for it goes.</summary>
+    void Release() { }
 }

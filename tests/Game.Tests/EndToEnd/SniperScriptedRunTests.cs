@@ -182,3 +182,52 @@ public class SniperScriptedRunTests
         }
     }
 }
+
+/// <summary>The real sniper forms in the whole game: steady frames with them open allocate nothing.</summary>
+[Collection("GameEntry")]
+public class SniperFormsAllocationRunTests
+{
+    private const string ToSearching = """
+        until procedure ProcedureMenu 60
+        until form MenuBottomForm 20
+        key F2
+        until procedure ProcedureFight 30
+        wait 3
+        tap 360 1300
+        wait 1
+        """;
+
+    [Fact]
+    public void Steady_searching_and_scoped_frames_with_the_sniper_forms_open_allocate_nothing()
+    {
+        using var dir = new TempDir();
+        Environment.SetEnvironmentVariable(Test.TestComponent.SniperShortcutVariable, "1");
+        try
+        {
+            using var run = new GameRun(dir.Path, ToSearching);
+            Assert.True(run.RunScript(4000), "script failure: " + run.Host.ScriptRunner?.Failure);
+            var game = (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as SniperGame;
+            Assert.NotNull(game);
+            foreach (var e in game!.EnemyList) e.EnemyData!.HP = int.MaxValue / 2;
+            game.Player!.PlayerData!.HP = int.MaxValue / 2;
+            run.RunUntil(() => false, 200);
+            Assert.Equal(nameof(SniperGameSearchState), game.CurrentStateName);
+            Assert.IsType<SniperCombatForm>(GameEntry.UI.GetUIForm(UIFormId.SniperCombatForm));
+            Assert.IsType<SniperCombatBuffForm>(GameEntry.UI.GetUIForm(UIFormId.SniperCombatBuffForm));
+            long searching = Vexil.Engine.Tests.Allocations.Steady(() => run.RunUntil(() => false, 120), windows: 5);
+
+            game.IsTriggerAim = true;
+            run.RunUntil(() => game.CurrentStateName == nameof(SniperGameSnipState), 120);
+            run.RunUntil(() => false, 120);
+            Assert.Equal(nameof(SniperGameSnipState), game.CurrentStateName);
+            Assert.IsType<SniperAimForm>(GameEntry.UI.GetUIForm(UIFormId.SniperAimForm));
+            long scoped = Vexil.Engine.Tests.Allocations.Steady(() => run.RunUntil(() => false, 120), windows: 5);
+            Assert.Equal(0, searching);
+            Assert.Equal(0, scoped);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Test.TestComponent.SniperShortcutVariable, null);
+        }
+    }
+}

@@ -231,3 +231,69 @@ public class SniperFormsAllocationRunTests
         }
     }
 }
+
+/// <summary>The combat form's pause: settings (paused), quit, the confirmation; cancel resumes, confirm leaves.</summary>
+[Collection("GameEntry")]
+public class SniperPauseRunTests
+{
+    private const string Script = """
+        until procedure ProcedureMenu 60
+        until form MenuBottomForm 20
+        key F2
+        until procedure ProcedureFight 30
+        wait 3
+        tap BtnPause
+        until form CommonSettingForm 10
+        wait 0.5
+        tap BtnQuit
+        until form CommonDialogConfirmForm 10
+        wait 0.5
+        tap Btn1
+        wait 1
+        tap BtnPause
+        until form CommonSettingForm 10
+        wait 0.5
+        tap BtnQuit
+        until form CommonDialogConfirmForm 10
+        wait 0.5
+        tap Btn2
+        until procedure ProcedureMenu 30
+        """;
+
+    [Fact]
+    public void Cancelling_the_quit_resumes_the_stage_and_confirming_returns_to_the_menu()
+    {
+        using var dir = new TempDir();
+        Environment.SetEnvironmentVariable(Test.TestComponent.SniperShortcutVariable, "1");
+        try
+        {
+            using var run = new GameRun(dir.Path, Script);
+            SniperGame? game = null;
+            bool pausedInDialog = false, resumedAfterCancel = false;
+            int cancelSeen = 0;
+            Assert.True(run.RunUntil(() =>
+            {
+                game ??= (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as SniperGame;
+                var time = Vexil.Engine.Core.EngineCore.RequireCurrent().Time;
+                bool dialog = GameEntry.UI.HasUIForm(UIFormId.CommonDialogConfirmForm);
+                if (dialog && time.IsPaused) pausedInDialog = true;
+                if (pausedInDialog && !dialog && cancelSeen == 0 && !GameEntry.UI.HasUIForm(UIFormId.CommonSettingForm) && game?.GameState != GameState.GameOver)
+                {
+                    cancelSeen = 1;
+                    resumedAfterCancel = !time.IsPaused;
+                }
+                return run.Host.ScriptRunner!.Finished;
+            }, 20000), "the script did not finish: " + run.Host.ScriptRunner!.Failure + "; errors: " + string.Join(" | ", run.Errors));
+            Assert.Null(run.Host.ScriptRunner.Failure);
+            Assert.True(pausedInDialog);
+            Assert.True(resumedAfterCancel);
+            Assert.Equal(GameState.GameOver, game!.GameState);
+            Assert.Equal(nameof(ProcedureMenu), run.Procedure);
+            Assert.False(Vexil.Engine.Core.EngineCore.RequireCurrent().Time.IsPaused);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Test.TestComponent.SniperShortcutVariable, null);
+        }
+    }
+}

@@ -155,6 +155,10 @@ public class SniperResultTests
         Assert.Equal("Ads.Failed", f.Flow.LastTipKey);
         Assert.False(f.Flow.IsDone);
         f.Flow.Press();
+        f.Adverts.Fail("no fill");
+        Assert.Equal(2, f.Flow.FailureCount);
+        Assert.Equal(4, f.Flow.SecondsLeft);
+        f.Flow.Press();
         f.Adverts.Succeed();
         Assert.Equal((1, 0), (f.Revives, f.Ends));
         f.Flow.Tick(10f);

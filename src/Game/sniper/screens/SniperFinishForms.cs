@@ -26,6 +26,7 @@ public sealed class SniperFinishVictoryForm : UGuiForm
     private SniperSettlementFlow? m_Flow;
     private Action? m_OnGet, m_OnAds;
     private bool m_BonusStarted;
+    private int m_ShownFailures;
     private readonly List<Tween> m_Tweens = new();
 
     public SniperSettlementFlow? Flow => m_Flow;
@@ -53,6 +54,7 @@ public sealed class SniperFinishVictoryForm : UGuiForm
         base.OnOpen(userData);
         m_FormData = userData as SniperFinishVictoryFormData;
         m_BonusStarted = false;
+        m_ShownFailures = 0;
         var game = m_FormData?.Game;
         var rows = game?.Context.Table<DRSniperStage>()?.GetAllDataRows() ?? Array.Empty<DRSniperStage>();
         int cur = game?.Context.GetInt(Constant.DataNodeKey.CurSniperStageId, 0) ?? 0;
@@ -86,6 +88,11 @@ public sealed class SniperFinishVictoryForm : UGuiForm
         base.OnUpdate(elapsed, realElapsed);
         if (m_Flow == null) return;
         m_Flow.Tick(realElapsed);
+        if (m_Flow.FailureCount != m_ShownFailures)
+        {
+            m_ShownFailures = m_Flow.FailureCount;
+            SniperFormParts.ShowTip(m_FormData?.Game, m_Flow.LastTipKey);
+        }
         if (m_Flow.IsBonusGranted && !m_BonusStarted)
         {
             m_BonusStarted = true;
@@ -112,9 +119,13 @@ public sealed class SniperFinishVictoryForm : UGuiForm
     private void OnBtnAdsGetClick()
     {
         PlayUISound(11208);
-        if (m_Flow == null || !m_Flow.WatchAdvert()) return;
+        if (m_Flow == null) return;
+        int failures = m_Flow.FailureCount;
+        if (!m_Flow.WatchAdvert()) return;
+        // A video that fails at once has already left the form: show its tip here.
+        if (m_Flow.FailureCount != failures) SniperFormParts.ShowTip(m_FormData?.Game, m_Flow.LastTipKey);
+        else m_ShownFailures = failures;
         Refresh();
-        if (!string.IsNullOrEmpty(m_Flow.LastTipKey)) SniperFormParts.ShowTip(m_FormData?.Game, m_Flow.LastTipKey);
     }
 
     private static void Grant(IReadOnlyList<RewardItemInfo> list)
@@ -193,7 +204,7 @@ public sealed class SniperFinishFailureForm : UGuiForm
     private SniperFailureFlow? m_Flow;
     private Action? m_OnBtn;
     private int m_ShownSeconds = -1;
-    private string m_ShownTip = string.Empty;
+    private int m_ShownFailures;
     private static readonly string[] s_Seconds = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
     public SniperFailureFlow? Flow => m_Flow;
@@ -225,7 +236,7 @@ public sealed class SniperFinishFailureForm : UGuiForm
         m_Flow = new SniperFailureFlow(ads, data?.Game?.Context.Adverts ?? new NoBattleAdverts(),
             () => Finish(data?.BtnClickCallback), () => Finish(data?.TimeOutCallback ?? data?.BtnClickCallback));
         m_ShownSeconds = -1;
-        m_ShownTip = string.Empty;
+        m_ShownFailures = 0;
         m_BtnAds?.AddListener(m_OnBtn!);
         Refresh();
     }
@@ -253,10 +264,10 @@ public sealed class SniperFinishFailureForm : UGuiForm
             m_TextTime.TextValue = s < s_Seconds.Length ? s_Seconds[s] : s.ToString(CultureInfo.InvariantCulture);
         }
         m_BtnAds?.SetEnabled(!m_Flow.IsAdvertPending && !m_Flow.IsDone);
-        if (!ReferenceEquals(m_Flow.LastTipKey, m_ShownTip) && m_Flow.LastTipKey.Length > 0)
+        if (m_Flow.FailureCount != m_ShownFailures)
         {
-            m_ShownTip = m_Flow.LastTipKey;
-            SniperFormParts.ShowTip(m_FormData?.Game, m_ShownTip);
+            m_ShownFailures = m_Flow.FailureCount;
+            SniperFormParts.ShowTip(m_FormData?.Game, m_Flow.LastTipKey);
         }
     }
 

@@ -41,6 +41,9 @@ public sealed class SniperSettlementFlow
 
     public string LastTipKey { get; private set; } = string.Empty;
 
+    /// <summary>Videos that failed (each shows its tip once).</summary>
+    public int FailureCount { get; private set; }
+
     public bool CanCollect => !IsGranted && !IsAdvertPending && m_Elapsed >= CollectLockSeconds;
     public bool CanWatchAdvert => !IsGranted && !IsAdvertPending;
 
@@ -83,6 +86,7 @@ public sealed class SniperSettlementFlow
         IsAdvertPending = false;
         m_Adverts.ReportResult(Placement, false, reason ?? string.Empty);
         LastTipKey = m_Adverts.FailureTipKey(reason ?? string.Empty);
+        FailureCount++;
         Log.Warning("Sniper settlement: the bonus video failed: {0}", reason ?? string.Empty);
         GrantOnce(FixedRewards);
         Exit();
@@ -135,6 +139,9 @@ public sealed class SniperFailureFlow
     public bool IsDone { get; private set; }
     public string LastTipKey { get; private set; } = string.Empty;
 
+    /// <summary>Videos that failed (each shows its tip once).</summary>
+    public int FailureCount { get; private set; }
+
     /// <summary>Whole seconds left, as the form shows them (9 down to 0).</summary>
     public int SecondsLeft => Math.Max(0, CountDownDuration - (int)MathF.Floor(m_Elapsed));
 
@@ -174,6 +181,7 @@ public sealed class SniperFailureFlow
         IsAdvertPending = false;
         m_Adverts.ReportResult(Placement, false, reason ?? string.Empty);
         LastTipKey = m_Adverts.FailureTipKey(reason ?? string.Empty);
+        FailureCount++;
         Log.Info("Sniper revive: the video failed: {0}", reason ?? string.Empty);
     }
 

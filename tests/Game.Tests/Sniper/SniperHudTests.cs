@@ -126,6 +126,7 @@ public class SniperHudTests
         Assert.Equal(SniperGame.RifleWeaponId, game.CurWeaponId);
         Assert.Equal(SniperButtonLook.Advert, logic.RocketLook);
         Assert.Equal("Ads.Failed", logic.LastTipKey);
+        Assert.Equal(1, logic.FailureCount);
 
         logic.OnRocketButton();
         adverts.Succeed();

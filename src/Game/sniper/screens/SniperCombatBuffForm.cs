@@ -46,6 +46,7 @@ public sealed class SniperCombatBuffForm : UGuiForm
     private readonly List<(SniperCombatBuffFormMissionItemInfo Info, Text? Text, GameObject? Mask, GameObject? Flag)> m_MissionItems = new();
     private int m_ShownBullets = -1, m_ShownMax = -1, m_ShownRocketLook = -1, m_ShownBreathLook = -1, m_ShownRockets = -1;
     private float m_ReloadElapsed = -1f;
+    private int m_ShownFailures;
     private readonly EventHandler<GameEventArgs>?[] m_Handlers = new EventHandler<GameEventArgs>?[6];
     private readonly int[] m_EventIds =
     {
@@ -118,6 +119,7 @@ public sealed class SniperCombatBuffForm : UGuiForm
         m_Game = userData as SniperGame;
         if (m_Game == null) return;
         m_Logic = new SniperCombatBuffLogic(m_Game);
+        m_ShownFailures = 0;
         var ev = m_Game.Context.Event;
         for (int i = 0; i < m_EventIds.Length; i++) ev.Subscribe(m_EventIds[i], m_Handlers[i]!);
         ev.Subscribe(SniperEnemyDeadEventArgs.EventId, m_OnEnemyDead!);
@@ -215,6 +217,11 @@ public sealed class SniperCombatBuffForm : UGuiForm
         base.OnUpdate(elapsed, realElapsed);
         if (m_Game == null || m_Logic == null) return;
         PollSides();
+        if (m_Logic.FailureCount != m_ShownFailures)
+        {
+            m_ShownFailures = m_Logic.FailureCount;
+            SniperFormParts.ShowTip(m_Game, m_Logic.LastTipKey);
+        }
         if (m_Logic.IsFullBullet)
         {
             if (m_ReloadElapsed < 0f)

@@ -108,6 +108,9 @@ public sealed class SniperCombatBuffLogic
     /// <summary>The tip key the player was last shown (a failed video), or empty.</summary>
     public string LastTipKey { get; private set; } = string.Empty;
 
+    /// <summary>Rocket videos that failed (each shows its tip once).</summary>
+    public int FailureCount { get; private set; }
+
     /// <summary>Something on the bars changed (the form redraws).</summary>
     public event Action? Changed;
 
@@ -194,6 +197,7 @@ public sealed class SniperCombatBuffLogic
         m_AdvertPending = false;
         m_Game.Context.Adverts.ReportResult(RocketPlacement, false, reason ?? string.Empty);
         LastTipKey = m_Game.Context.Adverts.FailureTipKey(reason ?? string.Empty);
+        FailureCount++;
         Log.Info("The rocket video failed: {0}", reason ?? string.Empty);
         Changed?.Invoke();
     }

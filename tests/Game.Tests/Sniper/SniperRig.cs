@@ -19,7 +19,7 @@ internal sealed class SniperRig : IDisposable
     public const float Dt = 1f / 30f;
     private static readonly string[] s_Tables = { "SniperStage", "SniperEnemy", "SniperNPC", "SniperPlayer", "SniperWeapon", "VexilEntity" };
 
-    public SniperRig(IRandomSource? random = null, bool loadScene = true, string? contentRoot = null)
+    public SniperRig(IRandomSource? random = null, bool loadScene = true, string? contentRoot = null, IBattleAdverts? adverts = null)
     {
         Core = new EngineCore { ContentDirectory = contentRoot ?? BattleRig.ContentRoot };
         Core.Logger.AddSink(Logs);
@@ -68,6 +68,7 @@ internal sealed class SniperRig : IDisposable
             Fsm = Fsm,
             Timer = Timer,
             Random = random ?? new SeededRandomSource(7),
+            Adverts = adverts ?? new NoBattleAdverts(),
             Audio = new RecordingAudio(Sounds),
             ShowEffect = (id, _, _, position, _) => Effects.Add((id, position)),
             FlyText = (kind, text, _, _) => FlyTexts.Add((kind, text)),

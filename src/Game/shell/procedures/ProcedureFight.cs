@@ -27,7 +27,15 @@ public sealed class ProcedureFight : ProcedureBase
         m_GameMode = (GameMode)(procedureOwner.GetData<VarByte>(Constant.ProcedureData.GameMode)?.Value ?? 0);
         var context = BattleContextFactory.FromGameEntry();
         m_CurrentGame = m_GameMode == GameMode.Sniper
-            ? new SniperGame { Context = context, IsDevAimKeys = GameEntry.Test is { SniperShortcutsOn: true } }
+            ? new SniperGame
+            {
+                Context = context,
+                IsDevAimKeys = GameEntry.Test is { SniperShortcutsOn: true },
+                Forms = new SniperForms(
+                    (id, data) => GameEntry.UI.OpenUIForm(id, data),
+                    id => GameEntry.UI.CloseUIForm(id),
+                    id => GameEntry.UI.HasUIForm(id)),
+            }
             : new ChapterGame(context);
         m_CurrentGame.Initialize();
         if (m_CurrentGame is ChapterGame chapter) m_RunLog = new BattleRunLog(chapter);

@@ -56,7 +56,7 @@ public sealed class SniperGame : GameBase
         EffectExplodeBrokenList = new List<Entity>();
         EnemyDeadCount = 0;
         IsEnableBreathWave = true;
-        Forms = new SniperStandInForms(() => this);
+        Forms = new SniperForms(() => this);
     }
 
     public SniperCameraController? CameraController { get; set; }
@@ -81,7 +81,7 @@ public sealed class SniperGame : GameBase
     public GameObject? SniperCMGroupGo { get; set; }
     public bool IsEnableBreathWave { get; set; }
 
-    /// <summary>The forms the states open (201 to 205 and the screen transition); the stand-ins until the real ones exist.</summary>
+    /// <summary>The forms the states open (201 to 205 and the screen transition), through the run's form service unless a test gives its own.</summary>
     public ISniperForms Forms { get; init; }
 
     public override GameMode GameMode => GameMode.Sniper;
@@ -158,7 +158,10 @@ public sealed class SniperGame : GameBase
         SniperCMGroupGo = null;
         if (CameraController is { GameObject.IsDestroyed: false }) CameraController.GameObject.World.Destroy(CameraController.GameObject);
         CameraController = null;
-        (Forms as SniperStandInForms)?.DestroyHud();
+        Forms.Release();
+        // The results may still be up when the mode is left another way (the pause dialog's quit).
+        Forms.Close(UIFormId.SniperFinishFailureForm);
+        Forms.Close(UIFormId.SniperFinishVictoryForm);
         if (m_DriverGo is { IsDestroyed: false }) m_DriverGo.World.Destroy(m_DriverGo);
         m_DriverGo = null;
         if (m_OwnsAI && m_AI is { GameObject.IsDestroyed: false }) m_AI.GameObject.World.Destroy(m_AI.GameObject);
@@ -350,4 +353,7 @@ public interface ISniperForms
     void Open(UIFormId formId, object? userData);
     void Close(UIFormId formId);
     bool Has(UIFormId formId);
+
+    /// <summary>The run is over: anything the forms made for it goes.</summary>
+    void Release() { }
 }

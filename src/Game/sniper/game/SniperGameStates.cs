@@ -790,6 +790,9 @@ public sealed class SniperGameFinishState : SniperGameStateBase
                     FailureReason = Context.Localize("Sniper.FailureReason2"),
                     IsShowAds = true,
                     BtnClickCallback = RevivePlayer,
+                    // An offer left to run out ends the run; only a watched video revives.
+                    TimeOutCallback = GotoFinishForm,
+                    Game = g,
                 });
                 break;
             case FinishBranch.Results:
@@ -802,6 +805,8 @@ public sealed class SniperGameFinishState : SniperGameStateBase
                     FailureReason = Context.Localize("Sniper.FailureReason1"),
                     IsShowAds = false,
                     BtnClickCallback = GotoFinishForm,
+                    TimeOutCallback = GotoFinishForm,
+                    Game = g,
                 });
                 break;
         }
@@ -842,7 +847,7 @@ public sealed class SniperGameFinishState : SniperGameStateBase
     }
 
     public void GotoFinishForm() =>
-        m_Game.Forms.Open(UIFormId.SniperFinishVictoryForm, new SniperFinishVictoryFormData { BtnClickCallback = BackToMenu });
+        m_Game.Forms.Open(UIFormId.SniperFinishVictoryForm, new SniperFinishVictoryFormData { BtnClickCallback = BackToMenu, Game = m_Game });
 
     public void BackToMenu() => m_Game.SetGameState(GameState.GameOver);
 

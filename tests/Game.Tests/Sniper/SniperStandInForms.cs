@@ -3,29 +3,14 @@ using Vexil.Engine.Framework.Events;
 
 namespace VexilGame;
 
-/// <summary>What the failure form shows and does: the button's text, the reason, whether an advert comes first, the button's action.</summary>
-public sealed class SniperFinishFailureFormData
-{
-    public string BtnText = string.Empty;
-    public string FailureReason = string.Empty;
-    public bool IsShowAds;
-    public Action? BtnClickCallback;
-}
-
-/// <summary>What the settlement form does when its button is pressed.</summary>
-public sealed class SniperFinishVictoryFormData
-{
-    public Action? BtnClickCallback;
-}
-
 /// <summary>
-/// Stand-ins for the sniper forms until they are built: the combat form's crosshair touch zone (a touch that starts
+/// The test rig's light sniper forms (no form manager in the rig): the combat form's crosshair touch zone (a touch that starts
 /// on the crosshair in the middle of the screen raises the weapon), the status bars' rifle reload (two seconds after
 /// the magazine runs empty), the failure and settlement forms and the screen
 /// transition, which press their one button (an advert counts as watched) after <see cref="ButtonDelay"/> seconds of
 /// real time. The other forms are only recorded.
 /// </summary>
-public sealed class SniperStandInForms : ISniperForms
+internal sealed class SniperStandInForms : ISniperForms
 {
     /// <summary>Side of the crosshair's square touch zone, as a share of the screen width.</summary>
     public const float CrosshairShare = 0.3f;
@@ -127,6 +112,8 @@ public sealed class SniperStandInForms : ISniperForms
     }
 
     /// <summary>Takes the drawn crosshair and scope away (the run is over).</summary>
+    public void Release() => DestroyHud();
+
     public void DestroyHud()
     {
         m_Hud?.Destroy();

@@ -6,10 +6,10 @@ using Vexil.Engine.UI;
 namespace VexilGame;
 
 /// <summary>
-/// What the stand-in forms draw until the sniper forms are built: the crosshair of the combat form (201) and the
+/// What the test rig's light forms draw: the crosshair of the combat form (201) and the
 /// scope of the aim form (202), a dark surround with a reticle. Made once, in code, from plain rectangles.
 /// </summary>
-public sealed class SniperStandInHud
+internal sealed class SniperStandInHud
 {
     public const int SortingOrder = 50;
 

@@ -5,7 +5,6 @@ using Vexil.Engine.Framework.Localization;
 using Vexil.Engine.Framework.Scenes;
 using Vexil.Engine.Hosting;
 using Vexil.Engine.UI;
-using VexilGame.StandIns;
 
 namespace VexilGame;
 

@@ -249,3 +249,55 @@ public sealed class VexilOpenOvCloseEquipSecondaryFormEventArgs : GameEventArgs
         IsOpen = false;
     }
 }
+
+/// <summary>Event ids of the confirm dialog and the got-rewards popup.</summary>
+public static class TipDialogEventIds
+{
+    public const int VexilTwiceAffirm = 11_1600 + 11;
+    public const int VexilNewGetReward = 11_1600 + 12;
+}
+
+/// <summary>The confirm dialog of the tips layer: a message and the action run on confirm.</summary>
+public sealed class VexilTwiceAffirmEventArgs : GameEventArgs
+{
+    public static readonly int EventId = TipDialogEventIds.VexilTwiceAffirm;
+
+    public override int Id => EventId;
+
+    public string Describe { get; private set; } = string.Empty;
+
+    public Action? MyAction { get; private set; }
+
+    public static VexilTwiceAffirmEventArgs Create(string describe, Action? action)
+    {
+        var e = ReferencePool.Acquire<VexilTwiceAffirmEventArgs>();
+        e.Describe = describe ?? string.Empty;
+        e.MyAction = action;
+        return e;
+    }
+
+    public override void Clear()
+    {
+        Describe = string.Empty;
+        MyAction = null;
+    }
+}
+
+/// <summary>The got-rewards popup for a list of rewards.</summary>
+public sealed class VexilNewGetRewardEventArgs : GameEventArgs
+{
+    public static readonly int EventId = TipDialogEventIds.VexilNewGetReward;
+
+    public override int Id => EventId;
+
+    public List<RewardItemInfo> RewardItemInfoS { get; private set; } = new();
+
+    public static VexilNewGetRewardEventArgs Create(List<RewardItemInfo>? rewards)
+    {
+        var e = ReferencePool.Acquire<VexilNewGetRewardEventArgs>();
+        e.RewardItemInfoS = rewards ?? new List<RewardItemInfo>();
+        return e;
+    }
+
+    public override void Clear() => RewardItemInfoS = new List<RewardItemInfo>();
+}

@@ -4,50 +4,123 @@ using Vexil.Engine.UI;
 
 namespace VexilGame;
 
-/// <summary>The always-open tips layer; the stand-in shows the latest toast as plain text.</summary>
+/// <summary>
+/// The always-open tips layer: toasts, the combat-power tip, the unlock banner and the confirm dialog are its
+/// own panels; the other tip events go to the panels registered for them in <see cref="TipsPanelRoutes"/>
+/// (a labelled placeholder where none is built yet).
+/// </summary>
 public sealed class TipsForm : UGuiForm
 {
     protected override bool UsesSafeAreaRoot => false;
 
-    private Text? m_Message;
-    private float m_ShowTime;
+    private TipsItemPanel? m_TipsItemPanel;
+    private HeroUpgradeTips? m_HeroUpgradeTips;
+    private TwiceAffirm? m_TwiceAffirm;
+    private UpgradeUnlock? m_UpgradeUnlock;
+    private TipsPlaceholderPanel? m_Placeholder;
+    private readonly List<(int EventId, ITipsPanel Panel, EventHandler<GameEventArgs> Handler)> m_Forwarded = new();
 
-    /// <summary>The latest toast (also after it faded).</summary>
-    public string LastMessage { get; private set; } = string.Empty;
+    /// <summary>The latest toast that was shown (also after it faded).</summary>
+    public string LastMessage => m_TipsItemPanel?.LastShown ?? string.Empty;
+
+    public TipsItemPanel? Toasts => m_TipsItemPanel;
+    public HeroUpgradeTips? CombatTip => m_HeroUpgradeTips;
+    public UpgradeUnlock? UnlockBanner => m_UpgradeUnlock;
+    public TwiceAffirm? Confirm => m_TwiceAffirm;
+
+    /// <summary>The panel an event id is forwarded to; null when the id is not forwarded.</summary>
+    public ITipsPanel? ForwardedPanel(int eventId)
+    {
+        foreach (var f in m_Forwarded)
+            if (f.EventId == eventId) return f.Panel;
+        return null;
+    }
 
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
-        m_Message = Transform.FindChildByName("Message")?.GameObject.GetComponent<Text>();
+        m_TipsItemPanel = Attach<TipsItemPanel>("TipsItemPanel");
+        m_HeroUpgradeTips = Attach<HeroUpgradeTips>("HeroUpgradeTips");
+        m_TwiceAffirm = Attach<TwiceAffirm>("TwiceAffirm");
+        m_UpgradeUnlock = Attach<UpgradeUnlock>("UpgradeUnlock");
+        m_Placeholder = Attach<TipsPlaceholderPanel>("Placeholder");
+        var routes = EngineCore.Current?.GetService<TipsPanelRoutes>() ?? TipsPanelRoutes.WithShellEvents();
+        foreach (var route in routes.Routes)
+        {
+            var panel = route.Create?.Invoke(Transform) ?? m_Placeholder?.For(route.TitleKey);
+            if (panel is null) continue;
+            m_Forwarded.Add((route.EventId, panel, (_, e) => panel.Show(e)));
+        }
+    }
+
+    private T? Attach<T>(string name) where T : Component, new()
+    {
+        var t = Transform.FindChildByName(name);
+        if (t is null) return null;
+        var c = t.GameObject.GetComponent<T>() ?? t.GameObject.AddComponent<T>();
+        t.GameObject.SetActive(false);
+        return c;
     }
 
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        GameEntry.Event.Subscribe(TipsFormShowMessageEventArgs.EventId, OnShowMessage);
+        var ev = GameEntry.Event;
+        ev.Subscribe(TipsFormShowMessageEventArgs.EventId, OnTipsShow);
+        ev.Subscribe(VexilCombatUpgradeTipsEventArgs.EventId, OnCombatUpgradeTips);
+        ev.Subscribe(VexilTwiceAffirmEventArgs.EventId, OnTwiceAffirm);
+        ev.Subscribe(VexilUpgradeUnlockTipsEventArgs.EventId, UpgradeUnlockTips);
+        foreach (var f in m_Forwarded) ev.Subscribe(f.EventId, f.Handler);
         EngineCore.Current?.GetService<SaveFailureTips>()?.OnTipsOpened();
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        GameEntry.Event.Unsubscribe(TipsFormShowMessageEventArgs.EventId, OnShowMessage);
+        var ev = GameEntry.Event;
+        ev.Unsubscribe(TipsFormShowMessageEventArgs.EventId, OnTipsShow);
+        ev.Unsubscribe(VexilCombatUpgradeTipsEventArgs.EventId, OnCombatUpgradeTips);
+        ev.Unsubscribe(VexilTwiceAffirmEventArgs.EventId, OnTwiceAffirm);
+        ev.Unsubscribe(VexilUpgradeUnlockTipsEventArgs.EventId, UpgradeUnlockTips);
+        foreach (var f in m_Forwarded) ev.Unsubscribe(f.EventId, f.Handler);
         EngineCore.Current?.GetService<SaveFailureTips>()?.OnTipsClosed();
         base.OnClose(isShutdown, userData);
     }
 
-    private void OnShowMessage(object? sender, GameEventArgs e)
+    private void OnTipsShow(object? sender, GameEventArgs e)
     {
-        LastMessage = ((TipsFormShowMessageEventArgs)e).Msg;
-        m_ShowTime = 3f;
-        if (m_Message != null) m_Message.TextValue = LastMessage;
+        if (m_TipsItemPanel is null) return;
+        m_TipsItemPanel.GameObject.SetActive(true);
+        m_TipsItemPanel.ShowItem(((TipsFormShowMessageEventArgs)e).Msg);
     }
 
-    protected override void OnUpdate(float elapsed, float realElapsed)
+    private void OnCombatUpgradeTips(object? sender, GameEventArgs e)
     {
-        base.OnUpdate(elapsed, realElapsed);
-        if (m_ShowTime <= 0f) return;
-        m_ShowTime -= realElapsed;
-        if (m_ShowTime <= 0f && m_Message != null) m_Message.TextValue = string.Empty;
+        var tip = (VexilCombatUpgradeTipsEventArgs)e;
+        if (tip.CombatEnhance == 0 || m_HeroUpgradeTips is null) return;
+        Restart(m_HeroUpgradeTips.GameObject);
+        m_HeroUpgradeTips.SetTips(tip.AllCombat, tip.CombatEnhance, tip.IsPromote);
+    }
+
+    private void OnTwiceAffirm(object? sender, GameEventArgs e)
+    {
+        if (m_TwiceAffirm is null) return;
+        var affirm = (VexilTwiceAffirmEventArgs)e;
+        m_TwiceAffirm.GameObject.SetActive(true);
+        m_TwiceAffirm.SetShow(affirm.MyAction, affirm.Describe);
+    }
+
+    private void UpgradeUnlockTips(object? sender, GameEventArgs e)
+    {
+        if (m_UpgradeUnlock is null) return;
+        Restart(m_UpgradeUnlock.GameObject);
+        m_UpgradeUnlock.SetShow(((VexilUpgradeUnlockTipsEventArgs)e).MessageKey);
+    }
+
+    // Off and on again, so what runs on enable (a pop-in) runs again.
+    private static void Restart(GameObject go)
+    {
+        go.SetActive(false);
+        go.SetActive(true);
     }
 }
 

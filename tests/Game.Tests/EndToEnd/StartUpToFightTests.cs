@@ -45,7 +45,7 @@ public class StartUpToFightTests
         run.RunUntil(() => false, 30);
         Assert.Equal(new[]
         {
-            "CommonBackgroundForm", "FlyGoldForm", "GuideForm", "InPurchasingForm", "LoadingForm", "MenuActivityForm", "MenuBottomForm", "TipsForm",
+            "CommonBackgroundForm", "FlyGoldForm", "GuideForm", "InPurchasingForm", "LoadingForm", "MenuActivityForm", "MenuBottomForm", "StageForm", "TipsForm",
         }, run.OpenFormNames());
         Assert.True(GameEntry.Base.IsNormalGameSpeed);
         Assert.Empty(GameEntry.Scene.GetLoadedSceneAssetNames());

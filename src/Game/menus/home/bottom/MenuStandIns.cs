@@ -2,10 +2,17 @@ using Vexil.Engine.Core;
 
 namespace VexilGame;
 
-/// <summary>How the menu side form was reached.</summary>
+/// <summary>Where a menu page was asked for.</summary>
 public enum VexilWayType
 {
     None = 0,
+    ShopGold = 1,
+    ShopDiamond = 2,
+    ShopBox = 3,
+    ShopEquip = 4,
+    Stage = 5,
+    Chapter = 6,
+    Activity = 7,
 }
 
 public sealed class VexilMenuActivityFormData
@@ -16,13 +23,9 @@ public sealed class VexilMenuActivityFormData
 
 public sealed class MenuBottomFormData
 {
+    /// <summary>The page the finished run asked for, as a <see cref="ButtonSign"/> value; 0 for none.</summary>
     public int MyButtonSign;
     public ProcedureMenu? ProcedureMenuE;
-}
-
-/// <summary>Background behind the menus; stand-in.</summary>
-public sealed class CommonBackgroundForm : UGuiForm
-{
 }
 
 /// <summary>The menu side form; stand-in.</summary>
@@ -37,38 +40,7 @@ public sealed class MenuActivityForm : UGuiForm
     }
 }
 
-/// <summary>
-/// Stand-in for the menu: one button that starts chapter mode. Standing in for the chapter screen, it hides
-/// the start cover when it shows.
-/// </summary>
-public sealed class MenuBottomForm : UGuiForm
-{
-    public const string StartChapterButtonName = "StartChapterButton";
-
-    public MenuBottomFormData? Data { get; private set; }
-
-    public CommonButton? StartChapterButton { get; private set; }
-
-    protected override void OnInit(object? userData)
-    {
-        base.OnInit(userData);
-        var button = Transform.FindChildByName(StartChapterButtonName);
-        if (button == null) return;
-        StartChapterButton = button.GameObject.GetComponent<CommonButton>() ?? button.GameObject.AddComponent<CommonButton>();
-        StartChapterButton.AddListener(OnStartChapter);
-    }
-
-    protected override void OnOpen(object? userData)
-    {
-        base.OnOpen(userData);
-        Data = userData as MenuBottomFormData;
-        GameEntry.HomeCover?.HideHomeCover();
-    }
-
-    private void OnStartChapter() => GameEntry.Event.Fire(this, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
-}
-
-/// <summary>The login popup queue; built once per run.</summary>
+/// <summary>The login popup queue; built once per run. Stand-in: it has no popups yet, so its end comes at once.</summary>
 public sealed class TaskManager
 {
     private static TaskManager? s_Instance;
@@ -77,9 +49,19 @@ public sealed class TaskManager
 
     public bool IsInitialized { get; private set; }
 
+    /// <summary>A popup sequence is running (the sign-in button waits for it).</summary>
+    public bool m_IsTaskUnderway;
+
     public void Init()
     {
         if (IsInitialized) return;
         IsInitialized = true;
+    }
+
+    /// <summary>Runs the popups, then <paramref name="onEnd"/>.</summary>
+    public void StartPopoverTask(Action? onEnd)
+    {
+        m_IsTaskUnderway = true;
+        onEnd?.Invoke();
     }
 }

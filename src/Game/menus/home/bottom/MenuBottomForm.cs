@@ -185,6 +185,7 @@ public sealed class MenuBottomForm : UGuiForm
         GameEntry.HomeCover?.HideHomeCover();
         SubscribeEvent();
         Data = userData as MenuBottomFormData ?? new MenuBottomFormData();
+        OpenedPages.Clear();
         m_ProcedureMenu = Data.ProcedureMenuE;
         IsTemporaryClose = true;
         GameEntry.Sound?.PlayMusic(1);

@@ -27,6 +27,9 @@ public sealed class VexilJumpPageEventArgs : GameEventArgs
 
     public override void Clear()
     {
+        ButtonSigne = ButtonSign.None;
+        WayType = VexilWayType.None;
+        ChapterIndex = -1;
     }
 }
 
@@ -52,7 +55,5 @@ public sealed class MenuBottomChangeEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear()
-    {
-    }
+    public override void Clear() => MenuType = 0;
 }

@@ -214,6 +214,8 @@ public sealed class TwiceAffirm : Component
         if (m_Title != null) m_Title.TextValue = CommonUtility.Localize("Shop.TitleHint");
         if (m_AffirmTxt != null) m_AffirmTxt.TextValue = CommonUtility.Localize("Dialog.Confirm");
         if (m_CancelTxt != null) m_CancelTxt.TextValue = CommonUtility.Localize("Dialog.Cancel");
+        var closeTxt = Transform.FindChildByName("CloseTxt")?.GameObject.GetComponent<Text>();
+        if (closeTxt != null) closeTxt.TextValue = "X";
     }
 
     private CommonButton? Button(string name)

@@ -5,7 +5,7 @@ namespace Vexil.Preview;
 
 /// <summary>
 /// For looking at the common dialogs in a windowed run: with the environment variable VEXIL_PREVIEW_DIALOG set to
-/// Confirm, Text, Setting, SettingPause, Reward (a text box holding reward cells) or Victory (the result screen of a
+/// Confirm, TwiceAffirm (the tips layer's confirm dialog), Text, Setting, SettingPause, Reward (a text box holding reward cells) or Victory (the result screen of a
 /// won chapter 1, with its video button), the preview tool runs the game and that dialog opens over the menu once
 /// the menu is up.
 /// </summary>
@@ -33,7 +33,7 @@ public sealed class DialogPreview : Component
         if (GameEntry.UI is null || !GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm)) return;
         m_Opened = true;
         if (DialogName == "Reward") GameEntry.UIAsset.LoadUIAsset(RewardCellItem);
-        if (!Open(DialogName)) Log.Warning("{0} '{1}' names no dialog; use Confirm, Text, Setting, SettingPause, Reward or Victory.", EnvironmentVariable, DialogName);
+        if (!Open(DialogName)) Log.Warning("{0} '{1}' names no dialog; use Confirm, TwiceAffirm, Text, Setting, SettingPause, Reward or Victory.", EnvironmentVariable, DialogName);
     }
 
     private void PlaceRewardCells()
@@ -89,6 +89,9 @@ public sealed class DialogPreview : Component
                 GameEntry.UI.OpenUIForm(UIFormId.FinishForm, new FinishFormData { ChapterId = 1, IsVictory = true, StageNum = 5, GoldNum = 240 });
                 return true;
             }
+            case "TwiceAffirm":
+                GameEntry.Event.Fire(GameEntry.UI, VexilTwiceAffirmEventArgs.Create(CommonUtility.Localize("Dialog.Tips1"), null));
+                return true;
             case "Setting":
                 GameEntry.UI.OpenUIForm(UIFormId.CommonSettingForm, new CommonSettingFormData { IsShowUserId = true });
                 return true;

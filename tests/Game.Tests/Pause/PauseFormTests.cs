@@ -87,19 +87,19 @@ public sealed class PauseFormTests
         Assert.False(pause.m_ToggleSound!.IsOn);
         Assert.True(ctx.Time.IsPaused);
         pause.Quit();
-        run.RunUntil(() => Tips.IsAffirmShown, 10);
-        Assert.True(Tips.IsAffirmShown);
-        Assert.Equal(CommonUtility.Localize("Setting.TwiceAffirm"), Tips.AffirmDescribe);
-        Tips.CancelAffirm();
+        run.RunUntil(() => (Tips.Confirm?.GameObject.ActiveSelf == true), 10);
+        Assert.True((Tips.Confirm?.GameObject.ActiveSelf == true));
+        Assert.Equal(CommonUtility.Localize("Setting.TwiceAffirm"), Tips.Confirm!.Describe);
+        Tips.Confirm!.OnCancel();
         run.RunUntil(() => false, 10);
         Assert.True(ctx.Time.IsPaused);
         Assert.True(GameEntry.UI.HasUIForm(UIFormId.SettingForm2));
         Assert.Empty(exits);
 
         pause.Quit();
-        run.RunUntil(() => Tips.IsAffirmShown, 10);
-        Tips.Affirm();
-        Tips.Affirm();
+        run.RunUntil(() => (Tips.Confirm?.GameObject.ActiveSelf == true), 10);
+        Tips.Confirm!.OnAffirm();
+        Tips.Confirm!.OnAffirm();
         Assert.True(run.RunUntil(() => run.Procedure == nameof(ProcedureMenu) && GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm), 3000),
             "the run did not end: " + run.Procedure + "; " + string.Join(" | ", run.Errors));
         Assert.Equal(new[] { ButtonSign.None }, exits);
@@ -167,7 +167,7 @@ public sealed class PauseFormTests
         Assert.True(pause.m_BtnClose2.IsGrey);
         pause.Quit();
         run.RunUntil(() => false, 10);
-        Assert.False(Tips.IsAffirmShown);
+        Assert.False((Tips.Confirm?.GameObject.ActiveSelf == true));
     }
 
     [Fact]

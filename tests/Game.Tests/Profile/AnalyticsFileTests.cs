@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Vexil.Engine.Core;
-using VexilGame.StandIns;
 
 namespace VexilGame.Tests.Profile;
 

@@ -1,6 +1,5 @@
 using Vexil.Engine.Core;
 using VexilGame.Setting;
-using VexilGame.StandIns;
 
 namespace VexilGame.Tests.Profile;
 

@@ -90,9 +90,8 @@ public class DefeatRunTests
         Assert.Equal(page, advice!.Chosen);
         var menu = run.OpenForm<MenuBottomForm>()!;
         Assert.Equal((int)page, menu.Data!.MyButtonSign);
-        Assert.Equal(page, menu.Page);
-        Assert.Equal(CommonUtility.Localize(page == ButtonSign.Hero ? "Menu.Hero" : "Menu.Equip"),
-            menu.Transform.FindChildByName("Home")!.GameObject.GetComponent<Vexil.Engine.UI.Text>()!.TextValue);
+        // the bottom menu opened on that page
+        Assert.True(GameEntry.UI.HasUIForm(page == ButtonSign.Hero ? UIFormId.RoleForm : UIFormId.EquipForm));
         // exactly what the defeat listed reached the profile: its gold and its equipment, once
         Assert.NotNull(prop);
         Assert.Equal(goldBefore + prop!.Where(r => r.Type == RewardItemInfo.Gold).Sum(r => r.Amount), dc.GetCurrency(CurrencyType.Gold));

@@ -62,7 +62,7 @@ public class DialogTests
         var form = Open<CommonDialogTextForm>(run, UIFormId.CommonDialogTextForm, new CommonDialogTextFormData { Title = "Task", Content = "Go north." });
         // The text box counts as a secondary form; the main pages and the tips layer do not.
         GameEntry.UI.CloseUIForm(UIFormId.MenuActivityForm);
-        GameEntry.UI.CloseUIForm(UIFormId.StageForm);
+        GameEntry.UI.CloseUIForm(UIFormId.StageForm); // the chapter page is not in the main-page list either
         run.RunUntil(() => false, 5);
         Assert.True(CommonUtility.IsOpenNextPanel());
         Assert.Contains(run.Logs.Lines, l => l.Message.EndsWith("=>CommonDialogTextForm", StringComparison.Ordinal));

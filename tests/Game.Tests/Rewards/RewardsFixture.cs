@@ -1,7 +1,6 @@
 using Vexil.Engine.Core;
 using Vexil.Engine.Framework.Data;
 using Vexil.Engine.Framework.Events;
-using VexilGame.StandIns;
 using VexilGame.Tests.Profile;
 
 namespace VexilGame.Tests.Rewards;

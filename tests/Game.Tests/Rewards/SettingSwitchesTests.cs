@@ -1,7 +1,6 @@
 using Vexil.Engine.Framework.Data;
 using Vexil.Engine.Framework.Events;
 using Vexil.Engine.Framework.Sound;
-using VexilGame.StandIns;
 
 namespace VexilGame.Tests.Rewards;
 

@@ -5,7 +5,6 @@ using Vexil.Engine.Framework.Localization;
 using Vexil.Engine.Framework.Scenes;
 using Vexil.Engine.Hosting;
 using Vexil.Engine.UI;
-using VexilGame.StandIns;
 
 namespace VexilGame;
 
@@ -57,6 +56,8 @@ public sealed class GameApp : IGameApp
         core.SetService<IPublisherAccount>(sdk);
         core.SetService<IFinishScreenServices>(new SdkFinishScreenServices(sdk));
         core.SetService(new RedTagComponent());
+        // The tips layer hands the talent details (a battle event) to its placeholder until that panel is built.
+        core.SetService(TipsPanelRoutes.WithShellEvents().Set(VexilTalentClickEventArgs.EventId, "Tips.Panel.TalentDetails"));
 
         MainSceneBuilder.Build(core, MainSceneAsset);
         GameEntry.FillSlots(core.World);

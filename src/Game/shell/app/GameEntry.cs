@@ -12,7 +12,6 @@ using Vexil.Engine.Framework.Scenes;
 using Vexil.Engine.Framework.Sound;
 using Vexil.Engine.Framework.UIForms;
 using Vexil.Engine.Framework.Web;
-using VexilGame.StandIns;
 
 namespace VexilGame;
 

@@ -97,6 +97,8 @@ public sealed class GameUIFormHelper : IUIFormHelper
         return file;
     }
 
+    public const string StandInNamespace = "VexilGame.StandIns";
+
     private static readonly Dictionary<string, Type?> s_Types = new(StringComparer.Ordinal);
 
     public static Type? FindFormType(string className)
@@ -104,14 +106,14 @@ public sealed class GameUIFormHelper : IUIFormHelper
         lock (s_Types)
         {
             if (s_Types.TryGetValue(className, out var known)) return known;
+            // A stand-in (namespace VexilGame.StandIns) serves only while no real form of that name exists.
             Type? found = null;
             foreach (var t in typeof(GameUIFormHelper).Assembly.GetTypes())
             {
-                if (t.Name == className && typeof(UIFormLogic).IsAssignableFrom(t) && !t.IsAbstract)
-                {
-                    found = t;
-                    break;
-                }
+                if (t.Name != className || !typeof(UIFormLogic).IsAssignableFrom(t) || t.IsAbstract) continue;
+                bool standIn = t.Namespace == StandInNamespace;
+                if (found is null || (found.Namespace == StandInNamespace && !standIn)) found = t;
+                if (!standIn) break;
             }
             s_Types[className] = found;
             return found;

@@ -73,6 +73,7 @@ public sealed class ProcedureMenu : ProcedureBase
             ui.CloseUIForm(UIFormId.RoleForm);
             ui.CloseUIForm(UIFormId.EquipForm);
             ui.CloseUIForm(UIFormId.ShopForm);
+            ui.CloseUIForm(UIFormId.HomeForm);
             ui.CloseUIForm(UIFormId.ActivityForm);
             ui.CloseUIForm(UIFormId.GuideForm);
         }

@@ -18,6 +18,9 @@ public sealed class TestComponent : Component
     public bool IsUnlockAllEquip;
     public bool IsUnlockAllSkin;
 
+    /// <summary>The bottom bar's currency counters add currency when tapped (development runs only).</summary>
+    public bool IsCurrencyDebugTaps;
+
     /// <summary>
     /// Sniper shortcuts for development runs and scripts: key F2 in the menu starts sniper mode (the menu's own
     /// start request), and in a sniper stage F1 turns the camera onto the first living enemy, F12 onto the first

@@ -249,3 +249,37 @@ public sealed class VexilOpenOvCloseEquipSecondaryFormEventArgs : GameEventArgs
         IsOpen = false;
     }
 }
+
+/// <summary>Event ids of the confirm dialog and the got-rewards popup.</summary>
+public static class TipDialogEventIds
+{
+    public const int VexilTwiceAffirm = 11_1600 + 11;
+    public const int VexilNewGetReward = 11_1600 + 12;
+}
+
+/// <summary>The confirm dialog of the tips layer: a message and the action run on confirm.</summary>
+public sealed class VexilTwiceAffirmEventArgs : GameEventArgs
+{
+    public static readonly int EventId = TipDialogEventIds.VexilTwiceAffirm;
+
+    public override int Id => EventId;
+
+    public string Describe { get; private set; } = string.Empty;
+
+    public Action? MyAction { get; private set; }
+
+    public static VexilTwiceAffirmEventArgs Create(string describe, Action? action)
+    {
+        var e = ReferencePool.Acquire<VexilTwiceAffirmEventArgs>();
+        e.Describe = describe ?? string.Empty;
+        e.MyAction = action;
+        return e;
+    }
+
+    public override void Clear()
+    {
+        Describe = string.Empty;
+        MyAction = null;
+    }
+}
+

@@ -5,108 +5,122 @@ using Vexil.Engine.UI;
 namespace VexilGame;
 
 /// <summary>
-/// The always-open tips layer: the latest toast as plain text, and the confirmation asked for with
-/// <see cref="VexilTwiceAffirmEventArgs"/> (its action runs once, on confirm).
+/// The always-open tips layer: toasts, the combat-power tip, the unlock banner and the confirm dialog are its
+/// own panels; the other tip events go to the panels registered for them in <see cref="TipsPanelRoutes"/>
+/// (a labelled placeholder where none is built yet).
 /// </summary>
 public sealed class TipsForm : UGuiForm
 {
-    public const string TwiceAffirmPanelName = "TwiceAffirmPanel";
-
     protected override bool UsesSafeAreaRoot => false;
 
-    private Text? m_Message;
-    private float m_ShowTime;
-    private GameObject? m_AffirmPanel;
-    private Text? m_AffirmDescribe;
-    private CommonButton? m_AffirmBtn;
-    private CommonButton? m_CancelBtn;
-    private Action? m_AffirmAction;
+    private TipsItemPanel? m_TipsItemPanel;
+    private HeroUpgradeTips? m_HeroUpgradeTips;
+    private TwiceAffirm? m_TwiceAffirm;
+    private UpgradeUnlock? m_UpgradeUnlock;
+    private TipsPlaceholderPanel? m_Placeholder;
+    private readonly List<(int EventId, ITipsPanel Panel, EventHandler<GameEventArgs> Handler)> m_Forwarded = new();
 
-    /// <summary>A confirmation is shown.</summary>
-    public bool IsAffirmShown => m_AffirmPanel != null && m_AffirmPanel.ActiveSelf;
+    /// <summary>The latest toast that was shown (also after it faded).</summary>
+    public string LastMessage => m_TipsItemPanel?.LastShown ?? string.Empty;
 
-    public string AffirmDescribe => m_AffirmDescribe?.TextValue ?? string.Empty;
+    public TipsItemPanel? Toasts => m_TipsItemPanel;
+    public HeroUpgradeTips? CombatTip => m_HeroUpgradeTips;
+    public UpgradeUnlock? UnlockBanner => m_UpgradeUnlock;
+    public TwiceAffirm? Confirm => m_TwiceAffirm;
 
-    /// <summary>The latest toast (also after it faded).</summary>
-    public string LastMessage { get; private set; } = string.Empty;
+    /// <summary>The panel an event id is forwarded to; null when the id is not forwarded.</summary>
+    public ITipsPanel? ForwardedPanel(int eventId)
+    {
+        foreach (var f in m_Forwarded)
+            if (f.EventId == eventId) return f.Panel;
+        return null;
+    }
 
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
-        m_Message = Transform.FindChildByName("Message")?.GameObject.GetComponent<Text>();
-        m_AffirmPanel = Transform.FindChildByName(TwiceAffirmPanelName)?.GameObject;
-        m_AffirmDescribe = DialogParts.Text(Transform, "AffirmDescribe");
-        m_AffirmBtn = DialogParts.Button(Transform, "AffirmBtn");
-        m_CancelBtn = DialogParts.Button(Transform, "AffirmCancelBtn");
-        DialogParts.SetText(DialogParts.Text(Transform, "AffirmBtnTxt"), CommonUtility.Localize("Dialog.Confirm"));
-        DialogParts.SetText(DialogParts.Text(Transform, "AffirmCancelTxt"), CommonUtility.Localize("Dialog.Cancel"));
-        m_AffirmBtn?.AddListener(Affirm);
-        m_CancelBtn?.AddListener(CancelAffirm);
-        m_AffirmPanel?.SetActive(false);
+        m_TipsItemPanel = Attach<TipsItemPanel>("TipsItemPanel");
+        m_HeroUpgradeTips = Attach<HeroUpgradeTips>("HeroUpgradeTips");
+        m_TwiceAffirm = Attach<TwiceAffirm>("TwiceAffirm");
+        m_UpgradeUnlock = Attach<UpgradeUnlock>("UpgradeUnlock");
+        m_Placeholder = Attach<TipsPlaceholderPanel>("Placeholder");
+        var routes = EngineCore.Current?.GetService<TipsPanelRoutes>() ?? TipsPanelRoutes.WithShellEvents();
+        foreach (var route in routes.Routes)
+        {
+            var panel = route.Create?.Invoke(Transform) ?? m_Placeholder?.For(route.TitleKey);
+            if (panel is null) continue;
+            m_Forwarded.Add((route.EventId, panel, (_, e) => panel.Show(e)));
+        }
+    }
+
+    private T? Attach<T>(string name) where T : Component, new()
+    {
+        var t = Transform.FindChildByName(name);
+        if (t is null) return null;
+        var c = t.GameObject.GetComponent<T>() ?? t.GameObject.AddComponent<T>();
+        t.GameObject.SetActive(false);
+        return c;
     }
 
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        GameEntry.Event.Subscribe(TipsFormShowMessageEventArgs.EventId, OnShowMessage);
-        GameEntry.Event.Subscribe(VexilTwiceAffirmEventArgs.EventId, OnTwiceAffirm);
+        var ev = GameEntry.Event;
+        ev.Subscribe(TipsFormShowMessageEventArgs.EventId, OnTipsShow);
+        ev.Subscribe(VexilCombatUpgradeTipsEventArgs.EventId, OnCombatUpgradeTips);
+        ev.Subscribe(VexilTwiceAffirmEventArgs.EventId, OnTwiceAffirm);
+        ev.Subscribe(VexilUpgradeUnlockTipsEventArgs.EventId, UpgradeUnlockTips);
+        foreach (var f in m_Forwarded) ev.Subscribe(f.EventId, f.Handler);
         EngineCore.Current?.GetService<SaveFailureTips>()?.OnTipsOpened();
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        GameEntry.Event.Unsubscribe(TipsFormShowMessageEventArgs.EventId, OnShowMessage);
-        GameEntry.Event.Unsubscribe(VexilTwiceAffirmEventArgs.EventId, OnTwiceAffirm);
-        m_AffirmAction = null;
-        m_AffirmPanel?.SetActive(false);
+        var ev = GameEntry.Event;
+        ev.Unsubscribe(TipsFormShowMessageEventArgs.EventId, OnTipsShow);
+        ev.Unsubscribe(VexilCombatUpgradeTipsEventArgs.EventId, OnCombatUpgradeTips);
+        ev.Unsubscribe(VexilTwiceAffirmEventArgs.EventId, OnTwiceAffirm);
+        ev.Unsubscribe(VexilUpgradeUnlockTipsEventArgs.EventId, UpgradeUnlockTips);
+        foreach (var f in m_Forwarded) ev.Unsubscribe(f.EventId, f.Handler);
         EngineCore.Current?.GetService<SaveFailureTips>()?.OnTipsClosed();
         base.OnClose(isShutdown, userData);
     }
 
-    private void OnShowMessage(object? sender, GameEventArgs e)
+    private void OnTipsShow(object? sender, GameEventArgs e)
     {
-        LastMessage = ((TipsFormShowMessageEventArgs)e).Msg;
-        m_ShowTime = 3f;
-        if (m_Message != null) m_Message.TextValue = LastMessage;
+        if (m_TipsItemPanel is null) return;
+        m_TipsItemPanel.GameObject.SetActive(true);
+        m_TipsItemPanel.ShowItem(((TipsFormShowMessageEventArgs)e).Msg);
+    }
+
+    private void OnCombatUpgradeTips(object? sender, GameEventArgs e)
+    {
+        var tip = (VexilCombatUpgradeTipsEventArgs)e;
+        if (tip.CombatEnhance == 0 || m_HeroUpgradeTips is null) return;
+        Restart(m_HeroUpgradeTips.GameObject);
+        m_HeroUpgradeTips.SetTips(tip.AllCombat, tip.CombatEnhance, tip.IsPromote);
     }
 
     private void OnTwiceAffirm(object? sender, GameEventArgs e)
     {
+        if (m_TwiceAffirm is null) return;
         var affirm = (VexilTwiceAffirmEventArgs)e;
-        // A newer question replaces one still shown; only the answered one acts.
-        m_AffirmAction = affirm.AffirmAction;
-        DialogParts.SetText(m_AffirmDescribe, affirm.Describe);
-        m_AffirmPanel?.SetActive(true);
-        if (m_AffirmPanel == null) Log.Warning("The tips layer has no confirmation panel; '{0}' is not asked.", affirm.Describe);
+        m_TwiceAffirm.GameObject.SetActive(true);
+        m_TwiceAffirm.SetShow(affirm.MyAction, affirm.Describe);
     }
 
-    /// <summary>Confirm: hides the panel and runs the action once.</summary>
-    public void Affirm()
+    private void UpgradeUnlockTips(object? sender, GameEventArgs e)
     {
-        var action = m_AffirmAction;
-        m_AffirmAction = null;
-        m_AffirmPanel?.SetActive(false);
-        if (action is null) return;
-        PlayUISound(11001);
-        try { action(); }
-        catch (Exception ex) { Log.Error("A confirmed action failed: {0}", ex); }
+        if (m_UpgradeUnlock is null) return;
+        Restart(m_UpgradeUnlock.GameObject);
+        m_UpgradeUnlock.SetShow(((VexilUpgradeUnlockTipsEventArgs)e).MessageKey);
     }
 
-    /// <summary>Cancel: hides the panel; nothing runs.</summary>
-    public void CancelAffirm()
+    // Off and on again, so what runs on enable (a pop-in) runs again.
+    private static void Restart(GameObject go)
     {
-        if (m_AffirmAction is null && !IsAffirmShown) return;
-        m_AffirmAction = null;
-        m_AffirmPanel?.SetActive(false);
-        PlayUISound(11001);
-    }
-
-    protected override void OnUpdate(float elapsed, float realElapsed)
-    {
-        base.OnUpdate(elapsed, realElapsed);
-        if (m_ShowTime <= 0f) return;
-        m_ShowTime -= realElapsed;
-        if (m_ShowTime <= 0f && m_Message != null) m_Message.TextValue = string.Empty;
+        go.SetActive(false);
+        go.SetActive(true);
     }
 }
 

@@ -11,6 +11,7 @@ public class MenuToChapterEndTests
     private const string Script = """
         until procedure ProcedureMenu 60
         until form MenuBottomForm 20
+        until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 20
         wait 3

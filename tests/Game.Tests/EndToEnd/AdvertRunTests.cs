@@ -12,6 +12,7 @@ public class AdvertRunTests
     private const string ToTheFight = """
         until procedure ProcedureMenu 60
         until form MenuBottomForm 20
+        until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30
         """;

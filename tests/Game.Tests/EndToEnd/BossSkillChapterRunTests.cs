@@ -16,6 +16,7 @@ public class BossSkillChapterRunTests
     private const string OneChapter = """
         until form MenuBottomForm 20
         wait 2
+        until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30
         wait 3

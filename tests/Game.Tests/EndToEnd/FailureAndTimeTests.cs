@@ -33,6 +33,7 @@ public class FailureAndTimeTests
         File.Delete(Path.Combine(content, AssetUtility.GetSceneAsset("Chapter900")));
         const string script = """
             until form MenuBottomForm 60
+            until form StageForm 20
             tap StartChapterButton
             until procedure ProcedureChangeScene 10
             until procedure ProcedureMenu 20

@@ -9,6 +9,7 @@ public class FightHpBarTests
     private const string IntoTheFight = """
         until procedure ProcedureMenu 60
         until form MenuBottomForm 20
+        until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30
         wait 60

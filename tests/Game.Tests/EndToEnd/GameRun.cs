@@ -11,6 +11,7 @@ internal sealed class GameRun : IDisposable
     public const string PlayOneChapter = """
         until procedure ProcedureMenu 60
         until form MenuBottomForm 20
+        until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30
         wait 3

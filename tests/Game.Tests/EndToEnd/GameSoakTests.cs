@@ -14,6 +14,7 @@ public class GameSoakTests
     private const string OneChapter = """
         until form MenuBottomForm 20
         wait 2
+        until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30
         wait 3

@@ -8,6 +8,7 @@ public class StartUpToFightTests
     private const string MenuToFightAndBack = """
         until procedure ProcedureMenu 60
         until form MenuBottomForm 20
+        until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureChangeScene 10
         until procedure ProcedureFight 20

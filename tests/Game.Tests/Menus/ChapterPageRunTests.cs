@@ -31,6 +31,7 @@ public class ChapterPageRunTests
         wait 0.4
         up
         wait 1.5
+        until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30
         wait 3

@@ -23,6 +23,7 @@ public class MenuScriptedRunTests
         tap TabLevel
         until form StageForm 20
         wait 0.3
+        until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30
         wait 3

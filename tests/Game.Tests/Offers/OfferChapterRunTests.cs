@@ -14,6 +14,7 @@ public class OfferChapterRunTests
         until procedure ProcedureMenu 60
         until form MenuBottomForm 30
         wait 1
+        until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30
         wait 3

@@ -13,6 +13,7 @@ public class DefeatRunTests
         until procedure ProcedureMenu 60
         until form MenuBottomForm 20
         wait 1
+        until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30
         until form FinishForm 600

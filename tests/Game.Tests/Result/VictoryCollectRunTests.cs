@@ -12,6 +12,7 @@ public class VictoryCollectRunTests
     private const string OneRun = """
         until form MenuBottomForm 30
         wait 1
+        until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30
         wait 3

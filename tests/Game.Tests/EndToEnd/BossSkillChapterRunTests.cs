@@ -12,10 +12,11 @@ namespace VexilGame.Tests.EndToEnd;
 [Collection("GameEntry")]
 public class BossSkillChapterRunTests
 {
-    // one chapter from the menu: hold fire until the victory window, collect, and back to the menu
+    // one chapter from the menu: hold fire until the victory window, collect, and back to the menu (after a won
+    // chapter the menu first flies the tabs it unlocks to the bar, one after the other, behind an input blocker)
     private const string OneChapter = """
         until form MenuBottomForm 20
-        wait 2
+        wait 4
         until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30

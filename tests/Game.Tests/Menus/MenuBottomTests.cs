@@ -26,6 +26,10 @@ public class MenuBottomTests
 
     private static MenuBottomForm Menu => (MenuBottomForm)GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!;
 
+    /// <summary>The chapter page is open and shows its start button.</summary>
+    private static bool StartButtonShown() =>
+        GameEntry.UI.GetUIForm(UIFormId.StageForm)?.Transform.FindChildByName(StageForm.StartButtonName)?.GameObject.ActiveInHierarchy == true;
+
     private static void Frames(GameRun run, int n) => run.RunUntil(() => false, n);
 
     private static void Tap(CommonButton? button)
@@ -74,7 +78,7 @@ public class MenuBottomTests
         Assert.Equal(ButtonSign.Level, menu.CurrentPage);
         Assert.True(GameEntry.UI.HasUIForm(UIFormId.StageForm));
         Assert.True(GameEntry.UI.HasUIForm(UIFormId.MenuActivityForm));
-        Assert.True(menu.StartChapterButton!.GameObject.ActiveSelf);
+        Assert.True(StartButtonShown());
         Assert.Equal(2, ((CommonBackgroundForm)GameEntry.UI.GetUIForm(UIFormId.CommonBackgroundForm)!).Shown);
         Assert.Equal(CommonUtility.GetNumString(GameEntry.DataCenter.GetCurrency(CurrencyType.Gold)), menu.GoldText);
         Assert.Equal(ToggleIntensify.Selected, menu.TabLook(2)!.Shown);
@@ -129,12 +133,11 @@ public class MenuBottomTests
         Assert.Equal(page == ButtonSign.Level, GameEntry.UI.HasUIForm(UIFormId.MenuActivityForm));
         Assert.Equal(new[] { menuType }, types);
         Assert.Equal(background, ((CommonBackgroundForm)GameEntry.UI.GetUIForm(UIFormId.CommonBackgroundForm)!).Shown);
-        Assert.Equal(page == ButtonSign.Level, menu.StartChapterButton!.GameObject.ActiveSelf);
+        Assert.Equal(page == ButtonSign.Level, StartButtonShown());
         for (int i = 0; i < 5; i++) Assert.Equal(i == tab ? ToggleIntensify.Selected : ToggleIntensify.Unselected, menu.TabLook(i)!.Shown);
-        // The page is labelled as a stand-in until it is built.
-        var placeholder = GameEntry.UI.GetUIForm(form) as StandIns.MenuPagePlaceholderForm;
-        Assert.NotNull(placeholder);
-        Assert.False(string.IsNullOrEmpty(placeholder.Title!.TextValue));
+        // A page not built yet is labelled as a stand-in.
+        if (GameEntry.UI.GetUIForm(form) is StandIns.MenuPagePlaceholderForm placeholder)
+            Assert.False(string.IsNullOrEmpty(placeholder.Title!.TextValue));
         Assert.Empty(run.Errors);
     }
 

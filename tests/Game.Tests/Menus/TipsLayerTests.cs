@@ -133,22 +133,18 @@ public class TipsLayerTests
     public static TheoryData<string, string> Forwarded => new()
     {
         { "GetProp", "Tips.Panel.GetProp" },
-        { "BuyInquiry", "Tips.Panel.BuyInquiry" },
         { "ReplaceWeapon", "Tips.Panel.ReplaceWeapon" },
         { "SkinReplace", "Tips.Panel.SkinReplace" },
-        { "HeroView", "Tips.Panel.HeroView" },
-        { "GetReward", "Tips.Panel.GetReward" },
         { "Talent", "Tips.Panel.TalentDetails" },
     };
 
     private static GameEventArgs Make(string which) => which switch
     {
         "GetProp" => VexilGetPropEventArgs.Create(null, null),
-        "BuyInquiry" => VexilBuyPropInquiryEventArgs.Create("d", false, null, null, null),
         "ReplaceWeapon" => VexilOpenReplaceWeaponPanelEventArg.Create(new EquipInfo()),
         "SkinReplace" => VexilSkinReplaceTipsEventArgs.Create(new Dictionary<int, bool>()),
         "HeroView" => VexilHeroViewOvGetEventArgs.Create(10000, true, true),
-        "GetReward" => VexilNewGetRewardEventArgs.Create(new List<RewardItemInfo>()),
+        "GetReward" => VexilNewGetRewardEventArgs.Create(new List<RewardItemInfo> { new() { Type = RewardItemInfo.Gold, Id = 100, Amount = 5 } }),
         _ => VexilTalentClickEventArgs.Create(null!, 1),
     };
 
@@ -170,5 +166,29 @@ public class TipsLayerTests
         Assert.NotEqual(titleKey, CommonUtility.Localize(titleKey));
         placeholder.Hide();
         Assert.False(placeholder.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Rewards_and_the_showcase_show_their_own_popups_and_a_buy_question_is_never_swallowed()
+    {
+        using var dir = new TempDir();
+        var (run, tips) = StartAtMenu(dir);
+        using var _ = run;
+        var placeholder = tips.Transform.FindChildByName("Placeholder")!.GameObject.GetComponent<TipsPlaceholderPanel>()!;
+        var layer = tips.GameObject.GetComponent<RewardPopupLayer>()!;
+
+        Fire(Make("GetReward"));
+        Frames(run, 2);
+        Assert.NotNull(layer.Panel);
+        Assert.True(layer.Panel!.GameObject.ActiveInHierarchy);
+        Fire(Make("HeroView"));
+        Frames(run, 2);
+        Assert.NotNull(layer.HeroPanel);
+        Assert.False(placeholder.GameObject.ActiveSelf);
+
+        // Nobody answers a buy question for a panel not built: askers fall back to the confirmation dialog.
+        Assert.Null(tips.ForwardedPanel(VexilBuyPropInquiryEventArgs.EventId));
+        Assert.Equal(0, GameEntry.Event.Count(VexilBuyPropInquiryEventArgs.EventId));
+        Assert.Empty(run.Errors);
     }
 }

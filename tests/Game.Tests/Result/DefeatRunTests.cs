@@ -25,6 +25,7 @@ public class DefeatRunTests
         until procedure ProcedureChangeScene 20
         until procedure ProcedureMenu 40
         until form MenuBottomForm 20
+        wait 1
         """;
 
     private static ChapterGame? Game => (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as ChapterGame;

@@ -14,6 +14,15 @@ public class VictoryCollectRunTests
         wait 1
         until form StageForm 20
         tap StartChapterButton
+        """ + "\n" + FightAndCollect;
+
+    // The replayed chapter is started by the test: the chapter page no longer lists a passed tutorial.
+    private const string Replay = """
+        until form MenuBottomForm 30
+        wait 1
+        """ + "\n" + FightAndCollect;
+
+    private const string FightAndCollect = """
         until procedure ProcedureFight 30
         wait 3
         down 360 900
@@ -57,7 +66,7 @@ public class VictoryCollectRunTests
     public void A_won_chapter_is_collected_into_the_profile_and_a_replay_grants_no_first_clear_drop()
     {
         using var dir = new TempDir();
-        using var run = new GameRun(dir.Path, "until procedure ProcedureMenu 60\n" + OneRun + "\n" + OneRun);
+        using var run = new GameRun(dir.Path, "until procedure ProcedureMenu 60\n" + OneRun + "\n" + Replay);
         int tutorial = CommonUtility.GuideChapterId;
         var once = new List<RewardItemInfo>();
         int weaponsBefore = 0;
@@ -85,12 +94,12 @@ public class VictoryCollectRunTests
         Assert.True(dc.IsPassGuideStage);
         Assert.Equal("ProcedureMenu", run.Procedure);
 
-        // The tutorial chapter again: the chapter page no longer lists it once it is passed, so the test closes the
-        // page and starts the chosen chapter with the stand-in menu's own start button.
+        // The tutorial chapter again: the chapter page no longer lists it once it is passed, so the test chooses it
+        // and fires the start the page's button fires.
         var second = PlayOne(run, () => run.Host.ScriptRunner!.Finished, () =>
         {
             GameEntry.DataCenter.ChapterId = tutorial;
-            GameEntry.UI.CloseUIForm(UIFormId.StageForm);
+            GameEntry.Event.Fire(run, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
         });
         Assert.Null(run.Host.ScriptRunner!.Failure);
         Assert.True(second.Finish.IsVictory);

@@ -244,9 +244,9 @@ public class CoinFlightInGameTests
         using var dir = new TempDir();
         using var run = new GameRun(dir.Path);
         Assert.True(run.RunUntil(() => GameEntry.UI != null && GameEntry.UI.HasUIForm(UIFormId.FlyGoldForm)
-            && GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm), 4000));
+            && GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm) && GameEntry.UI.HasUIForm(UIFormId.StageForm), 4000));
         var menu = GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!;
-        var from = menu.Transform.FindChildByName("StartChapterButton")!;
+        var from = GameEntry.UI.GetUIForm(UIFormId.StageForm)!.Transform.FindChildByName(StageForm.StartButtonName)!;
         var to = menu.Transform.FindChildByName("Home") ?? menu.Transform;
         var layer = GameEntry.UI.GetUIForm(UIFormId.FlyGoldForm)!.Transform.FindChildByName("Root")!;
         int gold = GameEntry.DataCenter.GetCurrency(CurrencyType.Gold);

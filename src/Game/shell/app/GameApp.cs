@@ -56,8 +56,12 @@ public sealed class GameApp : IGameApp
         core.SetService<IPublisherAccount>(sdk);
         core.SetService<IFinishScreenServices>(new SdkFinishScreenServices(sdk));
         core.SetService(new RedTagComponent());
-        // The tips layer hands the talent details (a battle event) to its placeholder until that panel is built.
-        core.SetService(TipsPanelRoutes.WithShellEvents().Set(VexilTalentClickEventArgs.EventId, "Tips.Panel.TalentDetails"));
+        // The tips layer hands the talent details (a battle event) to its placeholder until that panel is built;
+        // the received-rewards popup and the showcase are the menus' panels.
+        core.SetService(TipsPanelRoutes.WithShellEvents()
+            .Set(VexilTalentClickEventArgs.EventId, "Tips.Panel.TalentDetails")
+            .Set(VexilNewGetRewardEventArgs.EventId, "Tips.Panel.GetReward", RewardPopupLayer.RewardRoute)
+            .Set(VexilHeroViewOvGetEventArgs.EventId, "Tips.Panel.HeroView", RewardPopupLayer.ShowcaseRoute));
 
         MainSceneBuilder.Build(core, MainSceneAsset);
         GameEntry.FillSlots(core.World);

@@ -30,10 +30,11 @@ public sealed class TipsPanelRoutes
         return this;
     }
 
-    /// <summary>The forwarded tip events declared in the shell, each to the placeholder.</summary>
+    /// <summary>The forwarded tip events declared in the shell, each to the placeholder. A buy inquiry is not among
+    /// them: it is a question, and a placeholder would swallow its answer; without its panel nobody listens and
+    /// the asker uses the common confirmation dialog.</summary>
     public static TipsPanelRoutes WithShellEvents() => new TipsPanelRoutes()
         .Set(VexilGetPropEventArgs.EventId, "Tips.Panel.GetProp")
-        .Set(VexilBuyPropInquiryEventArgs.EventId, "Tips.Panel.BuyInquiry")
         .Set(VexilOpenReplaceWeaponPanelEventArg.EventId, "Tips.Panel.ReplaceWeapon")
         .Set(VexilSkinReplaceTipsEventArgs.EventId, "Tips.Panel.SkinReplace")
         .Set(VexilHeroViewOvGetEventArgs.EventId, "Tips.Panel.HeroView")

@@ -13,7 +13,6 @@ namespace VexilGame;
 /// </summary>
 public sealed class MenuBottomForm : UGuiForm
 {
-    public const string StartChapterButtonName = "StartChapterButton";
     public const int TabSoundId = 10001;
     public const int ButtonSoundId = 10002;
     public const float UnlockFlightTime = 1f;
@@ -52,7 +51,6 @@ public sealed class MenuBottomForm : UGuiForm
     private CommonButton? SophisticationBT;
     private CommonButton? DiamondBT;
     private CommonButton? GoldBT;
-    private GameObject? m_StartChapterButton;
     private VexilWayType m_VexilWayType = VexilWayType.None;
     private int m_ChapterIndex = -1;
     private readonly int[] m_Shown = new int[3];
@@ -65,8 +63,6 @@ public sealed class MenuBottomForm : UGuiForm
     public bool IsTemporaryClose;
 
     public MenuBottomFormData? Data { get; private set; }
-
-    public CommonButton? StartChapterButton { get; private set; }
 
     /// <summary>The page last opened through the tabs; None before the first.</summary>
     public ButtonSign CurrentPage { get; private set; }
@@ -162,15 +158,6 @@ public sealed class MenuBottomForm : UGuiForm
             GoldBT?.AddListener(() => GameEntry.DataCenter.ChangeCurrency(CurrencyType.Gold, 1_000_000, 0));
             DebugTapsBound = true;
         }
-
-        var start = Find(StartChapterButtonName);
-        if (start != null)
-        {
-            m_StartChapterButton = start.GameObject;
-            StartChapterButton = start.GameObject.GetComponent<CommonButton>() ?? start.GameObject.AddComponent<CommonButton>();
-            StartChapterButton.AddListener(OnStartChapter);
-            m_StartChapterButton.SetActive(false);
-        }
     }
 
     private Transform? Find(string name) => Transform.FindChildByName(name);
@@ -178,15 +165,6 @@ public sealed class MenuBottomForm : UGuiForm
     private T? Component<T>(string name) where T : class => Transform.FindChildByName(name)?.GameObject.GetComponent<T>();
 
     private CommonButton? DialogButton(string name) => DialogParts.Button(Transform, name);
-
-    private RewardPopupLayer? m_RewardLayer;
-
-    protected override void OnUpdate(float elapsed, float realElapsed)
-    {
-        base.OnUpdate(elapsed, realElapsed);
-        // The received-rewards popup lives on the tips layer, which may open after the menu.
-        m_RewardLayer ??= RewardPopupLayer.Attach(GameEntry.UI.GetUIForm(UIFormId.TipsForm));
-    }
 
     protected override void OnOpen(object? userData)
     {
@@ -237,18 +215,6 @@ public sealed class MenuBottomForm : UGuiForm
         base.OnClose(isShutdown, userData);
     }
 
-    // The bar carries the start button on the chapter page while that page is only a stand-in.
-    private void RefreshStartButton()
-    {
-        if (m_StartChapterButton is null) return;
-        bool show = CurrentPage == ButtonSign.Level && s_ChapterPageIsStandIn;
-        if (m_StartChapterButton.ActiveSelf != show) m_StartChapterButton.SetActive(show);
-    }
-
-    private static readonly bool s_ChapterPageIsStandIn =
-        GameUIFormHelper.FindFormType(nameof(UIFormId.StageForm))?.Namespace == GameUIFormHelper.StandInNamespace;
-
-    private void OnStartChapter() => GameEntry.Event.Fire(this, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
 
     public void SubscribeEvent()
     {
@@ -353,7 +319,6 @@ public sealed class MenuBottomForm : UGuiForm
     {
         CurrentPage = page;
         OpenedPages.Add(page);
-        RefreshStartButton();
         GameEntry.Event.Fire(this, MenuBottomChangeEventArgs.Create(menuType));
     }
 

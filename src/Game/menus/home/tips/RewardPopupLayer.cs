@@ -5,33 +5,43 @@ using Vexil.Engine.UI;
 namespace VexilGame;
 
 /// <summary>
-/// Shows the received-rewards popup on the tips layer when <see cref="VexilNewGetRewardEventArgs"/> arrives. It sits
-/// on the tips form's object; the popup is made from the UI item "InPGetRewardPanel" the first time it is needed.
+/// The received-rewards popup and the hero / skin showcase of the tips layer: start-up routes
+/// <see cref="VexilNewGetRewardEventArgs"/> and <see cref="VexilHeroViewOvGetEventArgs"/> here. It sits on the tips
+/// form's object; each popup is made from its UI item the first time it is needed.
 /// </summary>
 public sealed class RewardPopupLayer : Component
 {
     public const string PanelItem = "InPGetRewardPanel";
 
     private InPGetRewardPanel? m_Panel;
-    private bool m_Subscribed;
 
     public InPGetRewardPanel? Panel => m_Panel;
 
-    /// <summary>Puts the layer on the open tips form (once).</summary>
-    public static RewardPopupLayer? Attach(UGuiForm? tipsForm)
-    {
-        if (tipsForm == null) return null;
-        var layer = tipsForm.GameObject.GetComponent<RewardPopupLayer>() ?? tipsForm.GameObject.AddComponent<RewardPopupLayer>();
-        layer.Subscribe();
-        return layer;
-    }
+    /// <summary>The tips layer's route for the received-rewards popup: the layer sits on the tips form's object.</summary>
+    public static ITipsPanel? RewardRoute(Transform tipsForm) => new Route(Of(tipsForm), hero: false);
 
-    private void Subscribe()
+    /// <summary>The tips layer's route for the hero / skin showcase.</summary>
+    public static ITipsPanel? ShowcaseRoute(Transform tipsForm) => new Route(Of(tipsForm), hero: true);
+
+    private static RewardPopupLayer Of(Transform tipsForm) =>
+        tipsForm.GameObject.GetComponent<RewardPopupLayer>() ?? tipsForm.GameObject.AddComponent<RewardPopupLayer>();
+
+    private sealed class Route : ITipsPanel
     {
-        if (m_Subscribed) return;
-        m_Subscribed = true;
-        GameEntry.Event.Subscribe(VexilNewGetRewardEventArgs.EventId, OnNewGetReward);
-        GameEntry.Event.Subscribe(VexilHeroViewOvGetEventArgs.EventId, OnHeroViewOvGet);
+        private readonly RewardPopupLayer m_Layer;
+        private readonly bool m_Hero;
+
+        public Route(RewardPopupLayer layer, bool hero)
+        {
+            m_Layer = layer;
+            m_Hero = hero;
+        }
+
+        public void Show(GameEventArgs e)
+        {
+            if (m_Hero) m_Layer.OnHeroViewOvGet(e);
+            else m_Layer.Show(((VexilNewGetRewardEventArgs)e).RewardItemInfo);
+        }
     }
 
     public const string HeroPanelItem = "InPHeroViewOvGetPanel";
@@ -40,7 +50,7 @@ public sealed class RewardPopupLayer : Component
 
     public InPHeroViewOvGetPanel? HeroPanel => m_HeroPanel;
 
-    private void OnHeroViewOvGet(object? sender, GameEventArgs e)
+    private void OnHeroViewOvGet(GameEventArgs e)
     {
         var h = (VexilHeroViewOvGetEventArgs)e;
         if (m_HeroPanel == null || m_HeroPanel.GameObject.IsDestroyed) m_HeroPanel = Make(HeroPanelItem).AddComponent<InPHeroViewOvGetPanel>();
@@ -55,16 +65,6 @@ public sealed class RewardPopupLayer : Component
         var go = layout is null ? new GameObject(item, parent) : UILayout.Load(layout, parent);
         go.GetComponent<RectTransform>()?.Stretch();
         return go;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (m_Subscribed && GameEntry.Event != null)
-        {
-            GameEntry.Event.Unsubscribe(VexilNewGetRewardEventArgs.EventId, OnNewGetReward);
-            GameEntry.Event.Unsubscribe(VexilHeroViewOvGetEventArgs.EventId, OnHeroViewOvGet);
-        }
-        m_Subscribed = false;
     }
 
     /// <summary>Development switch (environment variable = 1): in the menu the Up key grants and shows a sample reward list, Down opens
@@ -94,8 +94,6 @@ public sealed class RewardPopupLayer : Component
         if (input.GetKeyDown(Vexil.Engine.Input.Key.Right))
             GameEntry.UI.OpenUIForm(UIFormId.AccessForm, new AccessFormData { RewardInfo = new RewardItemInfo { Type = RewardItemInfo.EquipFragments, Id = 60700, Amount = 3 } });
     }
-
-    private void OnNewGetReward(object? sender, GameEventArgs e) => Show(((VexilNewGetRewardEventArgs)e).RewardItemInfo);
 
     public void Show(List<RewardItemInfo> list)
     {

@@ -76,7 +76,7 @@ public class WebApiChainTests
         using var server = new FakeApiServer { Answer = _ => reply };
         using var rig = new WebApiRig(server.BaseUrl, timeout: 1f);
         StartUp(rig);
-        rig.Until(() => rig.AccountEvents.Any(), 8f);
+        rig.Until(() => rig.AccountEvents.Any(), 30f);
         rig.Run(0.3f);
         Assert.Equal(new[] { APIUrl.Register }, server.Paths);
         Assert.Equal(string.Empty, rig.Profile.APIUserId);

@@ -41,9 +41,6 @@ public sealed class VexilBossActions : Component
     public const float TimedCallAt = 0.5f, TimedCallOverAt = 1.0f;
     public const float TimedStepInterval = 0.4f;
 
-    private static readonly HashSet<string> s_Reported = new();
-    private static readonly Dictionary<string, AnimatorController?> s_Graphs = new();
-
     /// <summary>The animator graph under the content folder, loaded when the model's animator has none yet.</summary>
     public string GraphAsset = string.Empty;
 
@@ -100,14 +97,14 @@ public sealed class VexilBossActions : Component
     {
         if (m_Bound) return;
         var anim = _animator;
-        if (anim != null && anim.Controller == null && GraphAsset.Length > 0) anim.Controller = LoadShared(contentDirectory, GraphAsset);
+        if (anim != null && anim.Controller == null && GraphAsset.Length > 0) anim.Controller = VexilEnemyActions.LoadShared(contentDirectory, GraphAsset);
         m_Bound = true;
         m_ParamMask = 0;
         string model = GameObject.Name;
         if (anim?.Controller == null)
         {
             m_Timed = true;
-            ReportOnce(model + "/animator", "Boss model '{0}' has no animator graph; its clip events are played on a fixed beat.", model);
+            VexilEnemyActions.ReportOnce(model + "/animator", "Boss model '{0}' has no animator graph; its clip events are played on a fixed beat.", model);
             return;
         }
         for (int i = 0; i < Parameters.Length; i++)
@@ -115,35 +112,9 @@ public sealed class VexilBossActions : Component
             if (anim.HasParameter(Parameters[i].Name)) m_ParamMask |= 1 << i;
         }
         m_Timed = !(anim.Controller is { Layers.Count: > 0 } c && c.Layers[0].FindState(AttackStateName) >= 0);
-        if (m_Timed) ReportOnce(model + "/attack", "Boss model '{0}' has no state '{1}'; its clip events are played on a fixed beat.", model, AttackStateName);
+        if (m_Timed) VexilEnemyActions.ReportOnce(model + "/attack", "Boss model '{0}' has no state '{1}'; its clip events are played on a fixed beat.", model, AttackStateName);
     }
 
-    private static AnimatorController? LoadShared(string contentDirectory, string asset)
-    {
-        var path = Path.Combine(contentDirectory, asset);
-        lock (s_Graphs)
-        {
-            if (s_Graphs.TryGetValue(path, out var cached)) return cached;
-            AnimatorController? graph = null;
-            if (!File.Exists(path)) Log.Error("Animator graph '{0}' not found.", asset);
-            else
-            {
-                try { graph = AnimatorController.Parse(File.ReadAllText(path), asset); }
-                catch (Exception e) { Log.Error("Animator graph '{0}' can not be read: {1}", asset, e.Message); }
-            }
-            s_Graphs[path] = graph;
-            return graph;
-        }
-    }
-
-    private static void ReportOnce(string key, string format, params object[] args)
-    {
-        lock (s_Reported)
-        {
-            if (!s_Reported.Add(key)) return;
-        }
-        Log.Warning(format, args);
-    }
 
     private void SetBool(int index, bool value)
     {

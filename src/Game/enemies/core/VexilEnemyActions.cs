@@ -110,7 +110,8 @@ public sealed class VexilEnemyActions : Component
         Bind();
     }
 
-    private static AnimatorController? LoadShared(string contentDirectory, string asset)
+    /// <summary>An animator graph read once per content file and shared by every model that names it (null, logged, when missing or unreadable).</summary>
+    internal static AnimatorController? LoadShared(string contentDirectory, string asset)
     {
         var path = Path.Combine(contentDirectory, asset);
         lock (s_Graphs)
@@ -155,7 +156,8 @@ public sealed class VexilEnemyActions : Component
 
     private static bool HasState(Animator anim, string name) => anim.Controller is { Layers.Count: > 0 } c && c.Layers[0].FindState(name) >= 0;
 
-    private static void ReportOnce(string key, string format, params object[] args)
+    /// <summary>Logs a warning once per key for the whole process (a model's content fault, not each show).</summary>
+    internal static void ReportOnce(string key, string format, params object[] args)
     {
         lock (s_Reported)
         {

@@ -36,9 +36,6 @@ public sealed class VexilSpecialEnemyActions : Component
     private const int IMove = 0, IAttack = 1, IDeath = 2, IUseSkill = 3, IIndex = 4, IActionType = 5, IAttackSpeed = 6,
         IMeleeIdle = 7, IMeleeMove = 8, IMeleeRun = 9, IMeleeWalk = 10, IMeleeAttack = 11, IMeleeMonster = 12;
 
-    private static readonly Dictionary<string, AnimatorController?> s_Graphs = new();
-    private static readonly HashSet<string> s_Reported = new();
-
     public string GraphAsset = string.Empty;
 
     private Animator? _animator;
@@ -67,42 +64,16 @@ public sealed class VexilSpecialEnemyActions : Component
         var anim = _animator;
         if (anim == null)
         {
-            ReportOnce(GameObject.Name, "Special enemy model '{0}' has no animator.", GameObject.Name);
+            VexilEnemyActions.ReportOnce(GameObject.Name, "Special enemy model '{0}' has no animator.", GameObject.Name);
             return;
         }
-        if (anim.Controller == null && GraphAsset.Length > 0) anim.Controller = LoadShared(contentDirectory, GraphAsset);
-        if (anim.Controller == null) ReportOnce(GameObject.Name + "/graph", "Special enemy model '{0}' has no animator graph.", GameObject.Name);
+        if (anim.Controller == null && GraphAsset.Length > 0) anim.Controller = VexilEnemyActions.LoadShared(contentDirectory, GraphAsset);
+        if (anim.Controller == null) VexilEnemyActions.ReportOnce(GameObject.Name + "/graph", "Special enemy model '{0}' has no animator graph.", GameObject.Name);
         m_ParamMask = 0;
         for (int i = 0; i < Parameters.Length; i++)
             if (anim.HasParameter(Parameters[i].Name)) m_ParamMask |= 1 << i;
     }
 
-    private static AnimatorController? LoadShared(string contentDirectory, string asset)
-    {
-        var path = Path.Combine(contentDirectory, asset);
-        lock (s_Graphs)
-        {
-            if (s_Graphs.TryGetValue(path, out var cached)) return cached;
-            AnimatorController? graph = null;
-            if (!File.Exists(path)) Log.Error("Animator graph '{0}' not found.", asset);
-            else
-            {
-                try { graph = AnimatorController.Parse(File.ReadAllText(path), asset); }
-                catch (Exception e) { Log.Error("Animator graph '{0}' can not be read: {1}", asset, e.Message); }
-            }
-            s_Graphs[path] = graph;
-            return graph;
-        }
-    }
-
-    private static void ReportOnce(string key, string format, params object[] args)
-    {
-        lock (s_Reported)
-        {
-            if (!s_Reported.Add(key)) return;
-        }
-        Log.Warning(format, args);
-    }
 
     private void SetBool(int i, bool value)
     {

@@ -1,7 +1,7 @@
-namespace VexilGame;
+namespace VexilGame.Tests.Enemies;
 
 /// <summary>
-/// An enemy kind whose own behaviour is still to come: it stands where it was placed, takes hits and, on its
+/// A plain enemy for the skill tests: it stands where it was placed, takes hits and, on its
 /// death, goes through the common death steps and leaves after the death delay.
 /// </summary>
 public abstract class VexilStandingEnemy : VexilEnemy

@@ -9,7 +9,6 @@ public enum Key
     Escape,
     Enter,
     Space,
-    Back = Escape,
     Up,
     Down,
     Left,
@@ -17,6 +16,8 @@ public enum Key
     F1,
     F2,
     F12,
+    // An alias last, so it does not restart the numbering of the keys after it.
+    Back = Escape,
 }
 
 /// <summary>

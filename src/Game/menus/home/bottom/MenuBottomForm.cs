@@ -24,7 +24,7 @@ public sealed class MenuBottomForm : UGuiForm
     private static readonly string[] s_TabNames = { "TabHero", "TabEquip", "TabLevel", "TabShop", "TabHome" };
     private static readonly string[] s_LabelKeys = { "Downside.Role", "Equip.Equip", "Downside.Level", "Downside.Shop", "HomeLand.Home" };
     private static readonly string?[] s_LockedKeys = { "Menu.Hero", "Menu.Equip", null, "Menu.Shop", "Menu.Home" };
-    private static readonly string?[] s_FlyerSprites = { "IconAtlas/icon_hero_10000", "IconAtlas/icon_w_30100", null, "IconAtlas/icon_diamond2", "IconAtlas/icon_gene_92001" };
+    private static readonly string?[] s_FlyerSprites = { "IconAtlas/icon_n_role_1", "IconAtlas/icon_n_weapon_1", null, "IconAtlas/icon_n_shop_1", "IconAtlas/icon_n_home_1" };
 
     private GameObject? m_KeepOut;
     private GameObject? m_BtUnlock;

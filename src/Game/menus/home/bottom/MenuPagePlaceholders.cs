@@ -53,19 +53,19 @@ public abstract class MenuPagePlaceholderForm : UGuiForm
 /// <summary>The hero page; stand-in.</summary>
 public sealed class RoleForm : MenuPagePlaceholderForm
 {
-    protected override string TitleKey => "Menu.Hero";
+    protected override string TitleKey => "Downside.Role";
 }
 
 /// <summary>The equipment page; stand-in.</summary>
 public sealed class EquipForm : MenuPagePlaceholderForm
 {
-    protected override string TitleKey => "Menu.Equip";
+    protected override string TitleKey => "Equip.Equip";
 }
 
 /// <summary>The shop page; stand-in.</summary>
 public sealed class ShopForm : MenuPagePlaceholderForm
 {
-    protected override string TitleKey => "Menu.Shop";
+    protected override string TitleKey => "Downside.Shop";
 
     public VexilShopFormData? Data { get; private set; }
 
@@ -79,7 +79,7 @@ public sealed class ShopForm : MenuPagePlaceholderForm
 /// <summary>The home base page; stand-in.</summary>
 public sealed class HomeForm : MenuPagePlaceholderForm
 {
-    protected override string TitleKey => "Menu.Home";
+    protected override string TitleKey => "HomeLand.Home";
 }
 
 /// <summary>Open data of the shop page: how it was reached.</summary>

@@ -68,7 +68,7 @@ public sealed class RewardPopupLayer : Component
     }
 
     /// <summary>Development switch (environment variable = 1): in the menu the Up key grants and shows a sample reward list, Down opens
-    /// item details of equipment fragments, Right where-to-get for equipment fragments, Left the showcase of skin 80101, so that scripts can take screenshots of them.</summary>
+    /// item details of equipment fragments, Right where-to-get for equipment fragments, Left the showcase of skin 80101, Enter a confirmation that does nothing, so that scripts can take screenshots of them.</summary>
     public const string PreviewVariable = "VEXIL_DEV_MENU_PREVIEW";
 
     private static readonly bool s_Preview = Environment.GetEnvironmentVariable(PreviewVariable) == "1";
@@ -91,6 +91,8 @@ public sealed class RewardPopupLayer : Component
             GameEntry.UI.OpenUIForm(UIFormId.ItemDetailsForm, new RewardItemInfo { Type = RewardItemInfo.EquipFragments, Id = 60700, Amount = 1 });
         if (input.GetKeyDown(Vexil.Engine.Input.Key.Left))
             CommonUtility.ShowItemDetails(new RewardItemInfo { Type = RewardItemInfo.Skin, Id = 80101, Amount = 1 }, true);
+        if (input.GetKeyDown(Vexil.Engine.Input.Key.Enter))
+            GameEntry.Event.Fire(this, VexilTwiceAffirmEventArgs.Create(CommonUtility.Localize("Setting.TwiceAffirm"), null));
         if (input.GetKeyDown(Vexil.Engine.Input.Key.Right))
             GameEntry.UI.OpenUIForm(UIFormId.AccessForm, new AccessFormData { RewardInfo = new RewardItemInfo { Type = RewardItemInfo.EquipFragments, Id = 60700, Amount = 3 } });
     }

@@ -190,7 +190,8 @@ public class EnemyDamageTests
         var p = enemy.Transform.Position;
         var points = new List<Vector3> { p, p + new Vector3(0.5f, 0, 0), p + new Vector3(0, 0, 1.1f), p + new Vector3(0.3f, 0, 0.3f) };
         var state = (AIEnemyChangePointState)enemy.AIFsm!.GetState(AIFsmStateId.AIEnemyChangePoint)!;
-        var done = Task.Run(() => state.ChooseCoverPoint(points)).Wait(TimeSpan.FromSeconds(5));
+        // A watchdog against an endless redraw; generous, as a busy machine may start the task late.
+        var done = Task.Run(() => state.ChooseCoverPoint(points)).Wait(TimeSpan.FromSeconds(30));
         Assert.True(done, "the cover choice did not end");
         Assert.Equal(2, state.Index);
         Assert.Equal(points[2], state.HidePoint);

@@ -192,3 +192,31 @@ public class FirstFlushClaimRunTests
         Assert.False(panel.m_IsCountdown);
     }
 }
+
+/// <summary>The unlock flight of the first-purchase button.</summary>
+[Collection("GameEntry")]
+public class FirstFlushUnlockFlightRunTests
+{
+    [Fact]
+    public void The_flight_runs_its_action_once_then_shows_the_button_and_lifts_the_shade()
+    {
+        using var rig = new OfferRig();
+        rig.Data.IsActivationFirstFlush = true;
+        rig.Data.FirstFlushCountdown = OfferRig.Start + 86400;
+        var page = rig.Run.OpenForm<StageForm>()!;
+        var item = page.Transform.FindChildByName("FirstFlushAnimationItem")!.GameObject;
+        var shade = page.Transform.FindChildByName("BuyPanelBG")!.GameObject;
+        int ran = 0;
+        rig.Strip.PlayUnlockFirstFlushAnimation(() => ran++);
+        rig.Frames(2);
+        Assert.True(item.ActiveSelf);
+        Assert.True(shade.ActiveSelf);
+        Assert.Equal(0, ran);
+
+        rig.Frames(90);
+        Assert.Equal(1, ran);
+        Assert.False(item.ActiveSelf);
+        Assert.False(shade.ActiveSelf);
+        Assert.True(rig.Strip.FirstFlush!.GameObject.ActiveSelf);
+    }
+}

@@ -186,3 +186,46 @@ public class OfferPanelRunTests
         }
     }
 }
+
+/// <summary>Login days counted over launches decide which offer buttons the chapter page shows.</summary>
+[Collection("GameEntry")]
+public class OfferLoginDayRunTests
+{
+    [Fact]
+    public void Launches_more_than_a_day_apart_bring_the_time_limited_offer_on_day_2_and_the_preferential_offer_on_day_4()
+    {
+        using var dir = new VexilGame.Tests.EndToEnd.TempDir();
+        double t = OfferRig.Start;
+        var seen = new List<(int Day, bool TimeLimit, bool Preferential)>();
+        for (int launch = 0; launch < 5; launch++)
+        {
+            using var rig = new OfferRig(dataDirectory: dir.Path, start: t);
+            // The page showed its strip when it opened; the first-purchase rule runs a moment later.
+            rig.Frames(12);
+            seen.Add((rig.Data.CumulativeDay, rig.Strip.TimeLimit!.GameObject.ActiveSelf, rig.Strip.Preferential!.GameObject.ActiveSelf));
+            t += 86400 + 3600;
+        }
+
+        Assert.Equal(new[] { (1, false, false), (2, true, false), (3, false, false), (4, false, true), (5, false, false) }, seen);
+    }
+
+    [Fact]
+    public void A_launch_within_a_day_keeps_the_login_day_and_the_running_timer()
+    {
+        using var dir = new VexilGame.Tests.EndToEnd.TempDir();
+        double end;
+        using (var first = new OfferRig(dataDirectory: dir.Path))
+        {
+            first.Data.CumulativeDay = 2;
+            first.OpenStrip();
+            end = first.Data.BuyTimeLimit;
+            Assert.True(end > OfferRig.Start);
+        }
+
+        using var second = new OfferRig(dataDirectory: dir.Path, start: OfferRig.Start + 3600);
+        second.Frames(12);
+        Assert.Equal(2, second.Data.CumulativeDay);
+        Assert.Equal(end, second.Data.BuyTimeLimit);
+        Assert.Equal(CommonUtility.GetTimeString((int)(end - OfferRig.Start - 3600), 2), second.Strip.TimeLimit!.CountDownText);
+    }
+}

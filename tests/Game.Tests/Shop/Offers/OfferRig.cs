@@ -11,16 +11,18 @@ internal sealed class OfferRig : IDisposable
 {
     public const double Start = 1_767_000_000;
 
-    private readonly TempDir m_Dir = new();
+    private readonly TempDir? m_Dir;
     private readonly List<(int Type, int Id, int Amount)[]> m_RewardLists = new();
     private readonly List<(int Id, bool IsGet, bool IsHero)> m_Showcases = new();
     private readonly List<InPBuyType> m_Obtained = new();
     private int m_GetOver;
 
-    public OfferRig(bool purchaseSwitch = false, string? script = null)
+    /// <param name="dataDirectory">A data folder to reuse (a later launch of the same player); by default a new one, removed at dispose.</param>
+    public OfferRig(bool purchaseSwitch = false, string? script = null, string? dataDirectory = null, double start = Start)
     {
-        Clock = new ManualGameClock(Start, TimeZoneInfo.Utc);
-        Run = new GameRun(m_Dir.Path, script, clock: () => DateTimeOffset.FromUnixTimeMilliseconds((long)(Clock.NowSeconds * 1000)));
+        Clock = new ManualGameClock(start, TimeZoneInfo.Utc);
+        if (dataDirectory == null) m_Dir = new TempDir();
+        Run = new GameRun(dataDirectory ?? m_Dir!.Path, script, clock: () => DateTimeOffset.FromUnixTimeMilliseconds((long)(Clock.NowSeconds * 1000)));
         Assert.True(Run.RunUntil(() => GameEntry.UI != null && GameEntry.UI.HasUIForm(UIFormId.StageForm)
             && GameEntry.UI.HasUIForm(UIFormId.InPurchasingForm) && GameEntry.UI.HasUIForm(UIFormId.TipsForm), 4000),
             string.Join(" | ", Run.Errors));
@@ -95,6 +97,6 @@ internal sealed class OfferRig : IDisposable
     public void Dispose()
     {
         Run.Dispose();
-        m_Dir.Dispose();
+        m_Dir?.Dispose();
     }
 }

@@ -28,6 +28,7 @@ public sealed class InPBtItem : Component
     private Sequence? m_Scale;
     private Tween? m_RuleDelay;
     private bool m_Started;
+    private int m_ShownSeconds = -1;
 
     public bool HaloShown => m_Halo?.ActiveSelf == true;
 
@@ -163,7 +164,12 @@ public sealed class InPBtItem : Component
             return;
         }
 
-        if (m_CountDownTime != null) m_CountDownTime.TextValue = CommonUtility.GetTimeString(remaining, 2);
+        // The text changes once a second; it is not rebuilt every frame.
+        if (m_CountDownTime != null && remaining != m_ShownSeconds)
+        {
+            m_ShownSeconds = remaining;
+            m_CountDownTime.TextValue = CommonUtility.GetTimeString(remaining, 2);
+        }
     }
 
     protected override void OnDestroy()

@@ -17,6 +17,7 @@ public sealed class InPFirstFlushPanel : OfferPanel
     private CommonButton? m_Buy;
     private string m_TimeStr = string.Empty;
     private bool m_CellsFound;
+    private int m_ShownSeconds = -1;
 
     public bool m_IsCountdown = true;
 
@@ -124,6 +125,8 @@ public sealed class InPFirstFlushPanel : OfferPanel
         int remaining = OfferRules.RemainingSeconds(Data.FirstFlushCountdown, Now);
         if (remaining > 0)
         {
+            if (remaining == m_ShownSeconds) return;
+            m_ShownSeconds = remaining;
             m_TimeRemaining.TextValue = m_TimeStr + "<color=" + CountdownColor + ">" + CommonUtility.GetTimeString(remaining, 3) + "</color>";
         }
         else

@@ -11,6 +11,7 @@ public abstract class TimedOfferPanel : OfferPanel
     protected Text? m_TimeText;
     private string m_TimeLabel = string.Empty;
     private CommonButton? m_BuyButton;
+    private int m_ShownSeconds = -1;
 
     protected abstract int Row { get; }
 
@@ -60,7 +61,11 @@ public abstract class TimedOfferPanel : OfferPanel
             return;
         }
 
-        if (m_TimeText != null) m_TimeText.TextValue = m_TimeLabel + CommonUtility.GetTimeString(remaining, 2);
+        if (m_TimeText != null && remaining != m_ShownSeconds)
+        {
+            m_ShownSeconds = remaining;
+            m_TimeText.TextValue = m_TimeLabel + CommonUtility.GetTimeString(remaining, 2);
+        }
     }
 }
 

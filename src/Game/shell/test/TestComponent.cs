@@ -32,6 +32,17 @@ public sealed class TestComponent : Component
 
     public bool SniperShortcutsOn => IsSniperShortcut || Environment.GetEnvironmentVariable(SniperShortcutVariable) == "1";
 
+    /// <summary>
+    /// There is no payment service: with this switch on (in the scene, or the environment variable
+    /// <see cref="OfferPurchaseVariable"/> is 1) an offer panel's buy button obtains the offer at once; off, the buy
+    /// buttons are grey and obtain nothing.
+    /// </summary>
+    public bool IsOfferPurchase;
+
+    public const string OfferPurchaseVariable = "VEXIL_DEV_OFFER_PURCHASE";
+
+    public bool OfferPurchaseOn => IsOfferPurchase || Environment.GetEnvironmentVariable(OfferPurchaseVariable) == "1";
+
     private static T[] Rows<T>() where T : VexilDataRow =>
         DataTableExtension.GetTable<T>()?.GetAllDataRows() ?? Array.Empty<T>();
 

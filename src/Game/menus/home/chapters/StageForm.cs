@@ -64,6 +64,10 @@ public sealed class StageForm : UGuiForm
     private int m_TweenPlay = -1;
     private bool m_WasDragged;
     private readonly List<Image> m_Images = new();
+    private MenuBuyPanel? m_BuyPanel;
+
+    /// <summary>The strip of offer buttons on the page.</summary>
+    public MenuBuyPanel? BuyPanel => m_BuyPanel;
 
     public StageCarousel Carousel => m_Carousel;
 
@@ -115,11 +119,14 @@ public sealed class StageForm : UGuiForm
         if (m_StartStageText != null) m_StartStageText.TextValue = L("Stage.StartChallenge");
         if (m_ProogressText != null) m_ProogressText.TextValue = L("Stage.Proogress");
         m_StartStage?.AddListener(OnStartStageClick);
+        m_BuyPanel = MenuBuyPanel.Attach(Transform.FindChildByName("MenuBuyPanel"));
     }
 
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        m_BuyPanel?.SubscribeEvent();
+        m_BuyPanel?.Open();
         if (userData is not VexilStageFormData data) return;
         m_ProcedureMenu = data.ProcedureMenuE;
         var profile = Data;
@@ -135,6 +142,12 @@ public sealed class StageForm : UGuiForm
         profile.MapNumber = index <= 0 ? 1 : index;
         if (!profile.IsPassGuideStage) RefreshShow();
         else RefreshChapter(true);
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        m_BuyPanel?.UnsubscribeEvent();
+        base.OnClose(isShutdown, userData);
     }
 
     /// <summary>Rebuilds the carousel (shielded: without the tutorial chapter).</summary>

@@ -33,4 +33,20 @@ public class ShowcaseRunTests
         Assert.All(renderers, r => Assert.True(r.Enabled || !r.GameObject.ActiveInHierarchy));
         Assert.Empty(run.Errors);
     }
+
+    [Fact]
+    public void A_hero_showcase_reads_its_stat_labels_in_the_players_language()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, language: "zh-CN");
+        Assert.True(run.RunUntil(() => GameEntry.UI != null && GameEntry.UI.HasUIForm(UIFormId.StageForm) && GameEntry.UI.HasUIForm(UIFormId.TipsForm), 4000));
+        run.RunUntil(() => false, 5);
+        GameEntry.Event.Fire(this, VexilHeroViewOvGetEventArgs.Create(10000, true, true));
+        var layer = GameEntry.UI.GetUIForm(UIFormId.TipsForm)!.GameObject.GetComponent<RewardPopupLayer>()!;
+        Assert.True(run.RunUntil(() => layer.HeroPanel != null, 60));
+        var labels = new[] { "DamageLabel", "DefenseLabel", "LifeLabel", "CritLabel" }
+            .Select(n => layer.HeroPanel!.GameObject.Transform.FindChildByName(n)!.GameObject.GetComponent<Text>()!.TextValue).ToList();
+        Assert.Equal(new[] { "攻击", "防御", "生命", "暴击率" }, labels);
+        Assert.Empty(run.Errors);
+    }
 }

@@ -50,7 +50,13 @@ public sealed class InPHeroViewOvGetPanel : Component
                 CommonUtility.PlayCollectionSound(11602);
                 Hide();
             });
+
+        // The stat labels carry their dictionary keys in the layout.
+        foreach (var name in s_StatLabels)
+            if (t.FindChildByName(name)?.GameObject.GetComponent<Text>() is { } label) label.TextValue = CommonUtility.Localize(label.TextValue);
     }
+
+    private static readonly string[] s_StatLabels = { "DamageLabel", "DefenseLabel", "LifeLabel", "CritLabel" };
 
     public void Hide()
     {

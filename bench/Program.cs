@@ -25,6 +25,8 @@ public static class Program
         new BattleScenario(),
         new BossScenario(),
         new MenuScenario(),
+        new SniperScenario(),
+        new MenuSwitchScenario(),
         new ProfileSaveScenario(),
         new WindowedScenario(),
     ];

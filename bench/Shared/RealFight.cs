@@ -107,6 +107,11 @@ internal sealed class RealFight : IDisposable
         return true;
     }
 
+    /// <summary>The player's finger down at a screen point (held until <see cref="Lift"/>).</summary>
+    public void Press(Vector2 screenPoint) => m_Pointer.Hold(screenPoint);
+
+    public void Lift() => m_Pointer.Release();
+
     /// <summary>One frame of the game, after the bullet top-up.</summary>
     public void Frame()
     {

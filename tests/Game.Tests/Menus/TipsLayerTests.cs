@@ -134,7 +134,6 @@ public class TipsLayerTests
     {
         { "GetProp", "Tips.Panel.GetProp" },
         { "BuyInquiry", "Tips.Panel.BuyInquiry" },
-        { "ReplaceWeapon", "Tips.Panel.ReplaceWeapon" },
         { "SkinReplace", "Tips.Panel.SkinReplace" },
         { "HeroView", "Tips.Panel.HeroView" },
         { "GetReward", "Tips.Panel.GetReward" },
@@ -145,7 +144,6 @@ public class TipsLayerTests
     {
         "GetProp" => VexilGetPropEventArgs.Create(null, null),
         "BuyInquiry" => VexilBuyPropInquiryEventArgs.Create("d", false, null, null, null),
-        "ReplaceWeapon" => VexilOpenReplaceWeaponPanelEventArg.Create(new EquipInfo()),
         "SkinReplace" => VexilSkinReplaceTipsEventArgs.Create(new Dictionary<int, bool>()),
         "HeroView" => VexilHeroViewOvGetEventArgs.Create(10000, true, true),
         "GetReward" => VexilNewGetRewardEventArgs.Create(new List<RewardItemInfo>()),

@@ -62,6 +62,7 @@ public sealed class GameApp : IGameApp
 
         MainSceneBuilder.Build(core, MainSceneAsset);
         GameEntry.FillSlots(core.World);
+        if (EquipSampleProfile.Enabled) new GameObject(core.World, "EquipSampleProfile").AddComponent<EquipSampleProfile>();
         if (GameEntry.FlyText != null) core.SetService<IFlyTextLayer>(new FlyTextComponentLayer(GameEntry.FlyText));
         // HP bars follow their owners through the same camera the floating texts are projected with.
         if (GameEntry.HpBar != null) GameEntry.HpBar.MainCamera = static () => GameEntry.Camera?.GetMainCamera() ?? Vexil.Engine.Rendering.Camera.Main;

@@ -54,7 +54,11 @@ public sealed class VexilEquipResolveItemClickEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear()
+    {
+        MyEquipInfo = null;
+        IsSelect = false;
+    }
 }
 
 /// <summary>
@@ -76,5 +80,5 @@ public sealed class VexilEquipResolveEventArgs : GameEventArgs
         return e;
     }
 
-    public override void Clear() { }
+    public override void Clear() => MyEquipInfo = new List<EquipInfo>();
 }

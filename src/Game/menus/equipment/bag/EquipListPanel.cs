@@ -48,7 +48,7 @@ public sealed class EquipListPanel : Component
     /// <summary>Builds the panel's widgets under <paramref name="parent"/> (once).</summary>
     public static EquipListPanel Create(Transform parent, Vector2 position)
     {
-        var rect = EquipUi.Rect(parent, "EquipListPanel", new Vector2(700f, 760f), position);
+        var rect = EquipUi.Rect(parent, "EquipListPanel", new Vector2(700f, 510f), position);
         var panel = rect.GameObject.AddComponent<EquipListPanel>();
         panel.Build(rect.Transform);
         return panel;
@@ -58,9 +58,9 @@ public sealed class EquipListPanel : Component
     {
         if (m_Built) return;
         m_Built = true;
-        EquipUi.Panel(t, "Back", new Vector2(700f, 760f), Vector2.Zero, "#101828D0");
+        EquipUi.Panel(t, "Back", new Vector2(700f, 510f), Vector2.Zero, "#101828D0");
         // Property panel: combat power, damage, defence, HP.
-        var props = EquipUi.Panel(t, "PropertyPanel", new Vector2(680f, 70f), new Vector2(0f, 335f), "#1C2A44E0");
+        var props = EquipUi.Panel(t, "PropertyPanel", new Vector2(680f, 66f), new Vector2(0f, 215f), "#1C2A44E0");
         m_Combat = PropertyText(props.Transform, "Combat", "Equip.SumCombat", -255f);
         m_Damage = PropertyText(props.Transform, "Damage", "Equip.Damage", -85f);
         m_Defense = PropertyText(props.Transform, "Defense", "Equip.Defen", 85f);
@@ -68,16 +68,16 @@ public sealed class EquipListPanel : Component
         for (int i = 0; i < TabCount; i++)
         {
             int tab = i;
-            var button = EquipUi.Button(t, "EquipTab" + EquipUi.Number(i), EquipUi.L(s_TabKeys[i]), new Vector2(92f, 56f), new Vector2(-297f + 99f * i, 265f), "#3A4A70", 22f);
+            var button = EquipUi.Button(t, "EquipTab" + EquipUi.Number(i), EquipUi.L(s_TabKeys[i]), new Vector2(94f, 50f), new Vector2(-297f + 99f * i, 150f), "#3A4A70", 20f);
             m_Toggles[i] = button;
             m_ToggleLooks[i] = button.GameObject.GetComponent<Image>()!;
             button.AddListener(() => SetTab(tab, false));
         }
 
-        var (scroll, content) = EquipUi.Grid(t, "BagView", new Vector2(680f, 450f), new Vector2(0f, 10f), new Vector2(EquipCellBase.Size, EquipCellBase.Size), new Vector2(14f, 14f), 5);
+        var (scroll, content) = EquipUi.Grid(t, "BagView", new Vector2(680f, 260f), new Vector2(0f, -12f), new Vector2(EquipCellBase.Size, EquipCellBase.Size), new Vector2(14f, 14f), 5);
         m_ScrollRect = scroll;
         m_Parent = content;
-        m_VoluntarilyBT = EquipUi.Button(t, "OneKeyEquipButton", EquipUi.L("Equip.Voluntarily"), new Vector2(260f, 76f), new Vector2(0f, -300f));
+        m_VoluntarilyBT = EquipUi.Button(t, "OneKeyEquipButton", EquipUi.L("Equip.Voluntarily"), new Vector2(240f, 64f), new Vector2(0f, -208f), fontSize: 26f);
         m_VoluntarilyRed = EquipUi.RedDot(m_VoluntarilyBT.Transform);
         m_VoluntarilyBT.AddListener(OneKeyReloading);
     }

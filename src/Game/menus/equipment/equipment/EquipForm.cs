@@ -21,7 +21,7 @@ public sealed class EquipForm : UGuiForm
     // Slot positions: the two weapons on the left, the four armour pieces on the right.
     private static readonly Vector2[] s_SlotPositions =
     {
-        new(-270f, 150f), new(-270f, 0f), new(270f, 225f), new(270f, 75f), new(270f, -75f), new(270f, -225f),
+        new(-270f, 215f), new(-270f, 85f), new(270f, 215f), new(270f, 85f), new(270f, -45f), new(270f, -175f),
     };
 
     private static readonly int[] s_SlotParts = { 0, 1, 6, 7, 8, 9 };
@@ -65,9 +65,9 @@ public sealed class EquipForm : UGuiForm
         base.OnInit(userData);
         var root = Transform.FindChildByName("Root") ?? Transform;
         EquipUi.Panel(root, "EquipBackground", Vector2.Zero, Vector2.Zero, "#0B1220FF").RectTransform.Stretch();
-        m_EquipHeroPanel = EquipHeroPanel.Create(root, new Vector2(420f, 520f), new Vector2(0f, 360f));
+        m_EquipHeroPanel = EquipHeroPanel.Create(root, new Vector2(420f, 520f), new Vector2(0f, 300f));
 
-        m_NowEquipPanel = EquipUi.Rect(root, "NowEquipPanel", new Vector2(720f, 520f), new Vector2(0f, 360f));
+        m_NowEquipPanel = EquipUi.Rect(root, "NowEquipPanel", new Vector2(720f, 520f), new Vector2(0f, 300f));
         for (int k = 0; k < SlotCount; k++)
         {
             var cell = Equip.Create(m_NowEquipPanel.Transform, k, s_SlotParts[k], s_SlotPositions[k]);
@@ -82,15 +82,15 @@ public sealed class EquipForm : UGuiForm
                 22f, new Vector2(110f, 100f), Vector2.Zero);
         }
 
-        m_CompoundBT = EquipUi.Button(root, "CompoundButton", EquipUi.L("Equip.Compound"), new Vector2(150f, 70f), new Vector2(-270f, 50f), "#7A4FD0", 28f);
+        m_CompoundBT = EquipUi.Button(root, "CompoundButton", EquipUi.L("Equip.Compound"), new Vector2(150f, 70f), new Vector2(-270f, 20f), "#7A4FD0", 28f);
         m_CompoundText = EquipUi.LabelOf(m_CompoundBT);
         m_CompoundRed = EquipUi.RedDot(m_CompoundBT.Transform, "CompoundRedDot");
-        m_ResolveBT = EquipUi.Button(root, "ResolveButton", EquipUi.L("Equip.Resolve"), new Vector2(150f, 70f), new Vector2(270f, 50f), "#B0483A", 28f);
+        m_ResolveBT = EquipUi.Button(root, "ResolveButton", EquipUi.L("Equip.Resolve"), new Vector2(150f, 70f), new Vector2(270f, 20f), "#B0483A", 28f);
         m_ResolveText = EquipUi.LabelOf(m_ResolveBT);
         m_CompoundBT.AddListener(OnCompound);
         m_ResolveBT.AddListener(OnResolve);
 
-        m_EquipListPanel = EquipListPanel.Create(root, new Vector2(0f, -410f));
+        m_EquipListPanel = EquipListPanel.Create(root, new Vector2(0f, -285f));
     }
 
     protected override void OnOpen(object? userData)

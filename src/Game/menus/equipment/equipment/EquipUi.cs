@@ -67,7 +67,7 @@ internal static class EquipUi
         RewardLook.SetSprite(image, RewardLook.UIAtlasName, "button_green");
         image.Type = ImageType.Sliced;
         image.Color = Hex(color);
-        Label(image.Transform, "Label", label, fontSize, size - new Vector2(16f, 8f), Vector2.Zero);
+        Label(image.Transform, "Label", label, fontSize, size - new Vector2(16f, 8f), Vector2.Zero).HorizontalOverflow = HorizontalWrapMode.Overflow;
         return image.GameObject.AddComponent<CommonButton>();
     }
 
@@ -87,9 +87,8 @@ internal static class EquipUi
     /// <summary>A small red dot at the top right of its parent.</summary>
     public static GameObject RedDot(Transform parent, string name = "RedDot")
     {
-        var dot = Panel(parent, name, new Vector2(26f, 26f), new Vector2(-6f, -6f), "#FF3030", new Vector2(1f, 1f));
-        RewardLook.SetSprite(dot, RewardLook.UIAtlasName, "hud_circle");
-        dot.Color = Hex("#FF3030");
+        var dot = Panel(parent, name, new Vector2(26f, 26f), new Vector2(-6f, -6f), "#FFFFFF", new Vector2(1f, 1f));
+        RewardLook.SetSprite(dot, QualityAtlas, "equip_red");
         dot.GameObject.SetActive(false);
         return dot.GameObject;
     }
@@ -113,9 +112,14 @@ internal static class EquipUi
 
     public static void Destroy(GameObject go) => go.World.Destroy(go);
 
+    /// <summary>
+    /// Destroys every child and asks the parent's layout group to place the next children anew (a list rebuilt
+    /// with as many cells of the same size would otherwise keep its old layout and stack the new cells).
+    /// </summary>
     public static void ClearChildren(Transform parent)
     {
         for (int i = parent.ChildCount - 1; i >= 0; i--) Destroy(parent.GetChild(i).GameObject);
+        parent.GameObject.GetComponent<GridLayoutGroup>()?.SetDirty();
     }
 
     /// <summary>A vertical scroll view clipped to its box; returns its content (a grid of cells).</summary>

@@ -122,9 +122,9 @@ public sealed class EquipUpgradeForm : UGuiForm
         m_DebrisText = EquipUi.Label(box, "DebrisCost", string.Empty, 26f, new Vector2(200f, 40f), new Vector2(170f, -305f), TextAnchor.MiddleLeft);
 
         string up = EquipUi.L("Role.HeroLevelUpButton");
-        m_UpgradeBT = EquipUi.Button(box, "EquipUpgradeButton", up, new Vector2(200f, 80f), new Vector2(-200f, -420f));
+        m_UpgradeBT = EquipUi.Button(box, "EquipUpgradeButton", up, new Vector2(180f, 80f), new Vector2(-210f, -420f));
         m_UpgradeBT2 = EquipUi.Button(box, "EquipUpgradeButton2", up, new Vector2(240f, 80f), new Vector2(0f, -420f));
-        m_InstallUnload = EquipUi.Button(box, "InstallUnloadButton", EquipUi.L("Equip.Equip"), new Vector2(200f, 80f), new Vector2(0f, -420f), "#2F6FD0");
+        m_InstallUnload = EquipUi.Button(box, "InstallUnloadButton", EquipUi.L("Equip.Equip"), new Vector2(180f, 80f), new Vector2(0f, -420f), "#2F6FD0");
         m_InstallLabel = EquipUi.LabelOf(m_InstallUnload);
         m_Resolve = EquipUi.Button(box, "DismantleButton", EquipUi.L("Equip.Resolve"), new Vector2(180f, 80f), new Vector2(210f, -420f), "#B0483A");
         m_RedUP.Add(EquipUi.RedDot(m_UpgradeBT.Transform));

@@ -309,4 +309,70 @@ public class EquipFormsRunTests
     }
 
     private static float Wrap(float degrees) => ((degrees + 540f) % 360f) - 180f;
+
+    [Fact]
+    public void Skill_lines_show_the_unlock_level_until_the_item_reaches_it()
+    {
+        using var dir = new TempDir();
+        using var run = Start(dir);
+        var pistol = Add(Pistol, 5); // its passives unlock at 5 and 8
+        var form = Open<EquipUpgradeForm>(run, UIFormId.EquipUpgradeForm, new EquipUpgradeFormData { MyEquipInfo = pistol });
+        var lines = form.SkillMessages;
+        Assert.True(lines[0].IsUnlockShown);
+        Assert.Equal(CommonUtility.Localize(CommonUtility.GetSkill(7101)!.Info), lines[0].DescribeText);
+        Assert.False(lines[1].IsUnlockShown);
+        Assert.Equal("LV.8", lines[1].LevelText);
+        Assert.False(lines[2].GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_spend_confirmation_runs_its_action_on_confirm_and_at_once_when_prompts_are_skipped()
+    {
+        using var dir = new TempDir();
+        using var run = Start(dir);
+        var tips = ExpendTips.Create(GameEntry.UI.GetUIForm(UIFormId.TipsForm)!.Transform);
+        int done = 0, closed = 0;
+        tips.SetShow(() => done++, 35, () => closed++, false);
+        Assert.True(tips.GameObject.ActiveSelf);
+        Assert.Equal("35", tips.AmountText);
+        Assert.Equal(0, done);
+        Tap(tips.Transform.FindChildByName("ExpendConfirm")!.GameObject.GetComponent<CommonButton>());
+        Assert.Equal((1, 1), (done, closed));
+        Assert.False(tips.GameObject.ActiveSelf);
+        // Batch mode keeps the close callback for the close button.
+        tips.SetShow(() => done++, 10, () => closed++, true);
+        Tap(tips.Transform.FindChildByName("ExpendConfirm")!.GameObject.GetComponent<CommonButton>());
+        Assert.Equal((2, 1), (done, closed));
+        CommonUtility.FindService<Vexil.Engine.Framework.Data.DataNodeComponent>()!.SetData(ExpendTips.SkipPromptNode, new Vexil.Engine.Framework.Variables.VarBoolean { Value = true });
+        tips.SetShow(() => done++, 10, () => closed++, false);
+        Assert.Equal((3, 1), (done, closed));
+        Assert.False(tips.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_dropdown_opens_and_closes_its_list_and_a_choice_closes_it()
+    {
+        using var dir = new TempDir();
+        using var run = Start(dir);
+        Add(Rifle, 1);
+        var form = Open<EquipResolveForm>(run, UIFormId.EquipResolveForm);
+        var dropdown = form.Dropdown!;
+        var list = dropdown.ScrollRect!.GameObject;
+        Assert.False(dropdown.IsOpen);
+        Assert.False(list.ActiveSelf);
+        Assert.Equal(CommonUtility.Localize("Equip.ResolvePickNone"), dropdown.ShownText);
+        Tap(dropdown.MyButton);
+        Assert.True(dropdown.IsOpen);
+        Assert.True(list.ActiveSelf);
+        Assert.True(dropdown.m_BGButton!.GameObject.ActiveSelf);
+        Tap(dropdown.m_BGButton);
+        Assert.False(dropdown.IsOpen);
+        Assert.False(list.ActiveSelf);
+        Tap(dropdown.MyButton);
+        Tap(dropdown.OptionButtons[1]);
+        Assert.False(dropdown.IsOpen);
+        Assert.False(list.ActiveSelf);
+        Assert.Equal(CommonUtility.Localize("Equip.ResolvePickAll"), dropdown.ShownText);
+        Assert.Single(form.Picks);
+    }
 }

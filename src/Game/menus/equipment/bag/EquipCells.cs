@@ -149,8 +149,8 @@ public sealed class EquipDebrisItem : Component
         cell.m_Quality = rect.GameObject.AddComponent<Image>();
         cell.m_Quality.RaycastTarget = true;
         cell.m_Icon = EquipUi.Panel(rect.Transform, "Icon", new Vector2(90f, 90f), Vector2.Zero, "#FFFFFF");
-        EquipUi.Mark(rect.Transform, "DebrisMark", "frame", new Vector2(30f, 30f), new Vector2(18f, -18f), new Vector2(0f, 1f));
-        EquipUi.Sprite(rect.Transform.FindChildByName("DebrisMark")?.GameObject.GetComponent<Image>(), EquipUi.IconAtlas, "icon_debris");
+        var mark = EquipUi.Panel(rect.Transform, "DebrisMark", new Vector2(30f, 30f), new Vector2(18f, -18f), "#FFFFFF", new Vector2(0f, 1f));
+        EquipUi.Sprite(mark, EquipUi.IconAtlas, "icon_debris");
         cell.m_Amount = EquipUi.Label(rect.Transform, "Amount", string.Empty, 26f, new Vector2(108f, 32f), new Vector2(0f, 20f), TextAnchor.MiddleRight, anchor: new Vector2(0.5f, 0f));
         cell.m_Amount.GameObject.AddComponent<Outline>();
         cell.m_BT = rect.GameObject.AddComponent<CommonButton>();

@@ -131,7 +131,7 @@ public sealed class EquipListPanel : Component
         else if (tab < DebrisTab)
         {
             CommonUtility.PlayUISound(10402);
-            if (!force) SDKQuenlitUtility.CustomEvent("WeaponUse", new Dictionary<string, string> { ["WeaponUse"] = string.Empty }, false);
+            SDKQuenlitUtility.CustomEvent("WeaponUse", new Dictionary<string, string> { ["WeaponUse"] = string.Empty }, false);
             RefreshEquip(CommonUtility.GetEquipInfos(tab == 1 ? 0 : tab + 4));
         }
         else

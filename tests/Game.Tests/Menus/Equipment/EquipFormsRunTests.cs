@@ -375,4 +375,92 @@ public class EquipFormsRunTests
         Assert.Equal(CommonUtility.Localize("Equip.ResolvePickAll"), dropdown.ShownText);
         Assert.Single(form.Picks);
     }
+
+    [Fact]
+    public void At_the_top_level_the_level_up_only_says_so_and_short_of_gold_it_opens_where_to_get()
+    {
+        using var dir = new TempDir();
+        using var run = Start(dir);
+        var top = Add(Pistol, 10); // the pistol's last level
+        var dc = GameEntry.DataCenter;
+        int gold = dc.GetCurrency(CurrencyType.Gold);
+        var form = Open<EquipUpgradeForm>(run, UIFormId.EquipUpgradeForm, new EquipUpgradeFormData { MyEquipInfo = top });
+        form.UpLevel();
+        Frames(run, 3);
+        Assert.Equal(CommonUtility.Localize("Equip.FullLevel"), ((TipsForm)GameEntry.UI.GetUIForm(UIFormId.TipsForm)!).LastMessage);
+        Assert.Equal(10, top.Level);
+        form.Close();
+        Frames(run, 3);
+
+        var low = Add(Pistol, 1);
+        dc.ChangeCurrency(CurrencyType.Gold, -gold, 0);
+        dc.AddEquipDebris(new EquipDebrisInfo { EquipDeployId = Pistol, Quality = 1, EquipType = 1, Amount = 50 }, "test");
+        form = Open<EquipUpgradeForm>(run, UIFormId.EquipUpgradeForm, new EquipUpgradeFormData { MyEquipInfo = low });
+        Assert.Contains("#FF0000", form.GoldText);
+        Assert.Contains("#28FF45", form.DebrisText);
+        form.UpLevel();
+        Assert.True(run.RunUntil(() => run.OpenForm<AccessForm>() != null, 200));
+        Assert.Equal(1, low.Level);
+        Assert.Equal(50, dc.GetEquipDebrisAmount(low));
+        // Where to get gold, with the amount owned.
+        Assert.Equal(CommonUtility.Localize("Finish.Gold"), run.OpenForm<AccessForm>()!.HeaderName);
+        Assert.Contains(">0<", run.OpenForm<AccessForm>()!.HeaderAmount);
+    }
+
+    [Fact]
+    public void With_an_empty_open_second_slot_every_weapon_of_another_type_is_marked_and_one_key_equip_is_offered()
+    {
+        using var dir = new TempDir();
+        using var run = Start(dir);
+        var rifle = Add(Rifle, 1);
+        var form = Open<EquipForm>(run, UIFormId.EquipForm);
+        var panel = form.ListPanel!;
+        Assert.True(panel.Items.Single(i => i.Info == rifle).Cell.ArrowShown);
+        Assert.True(panel.OneKeyButton!.IsEnabled);
+        Assert.True(panel.OneKeyRedShown);
+        Tap(panel.OneKeyButton);
+        Frames(run, 3);
+        Assert.Equal(rifle.EquipId, GameEntry.DataCenter.WearEquipList[1]);
+        Assert.Empty(panel.Items);
+        Assert.False(panel.OneKeyButton.IsEnabled);
+        Assert.Equal(EquipRules.PropertySums().Combat.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.CombatText);
+    }
+
+    [Fact]
+    public void With_the_armour_slots_locked_armour_is_never_marked_and_one_key_equip_leaves_them_empty()
+    {
+        using var dir = new TempDir();
+        using var run = Start(dir, slotsOpen: false);
+        var clothes = Add(Clothes, 3);
+        var form = Open<EquipForm>(run, UIFormId.EquipForm);
+        var panel = form.ListPanel!;
+        Assert.False(panel.Items.Single(i => i.Info == clothes).Cell.ArrowShown);
+        Assert.False(panel.OneKeyButton!.IsEnabled);
+        panel.OneKeyReloading();
+        Frames(run, 3);
+        Assert.Equal(0, GameEntry.DataCenter.WearEquipList[2]);
+    }
+
+    private sealed class GuideRunning : IGuideState
+    {
+        public bool IsGuide => true;
+
+        public void TriggerGuideGroup(int guideFirstID) { }
+    }
+
+    [Fact]
+    public void While_a_guide_step_runs_the_bag_does_not_scroll_vertically()
+    {
+        using var dir = new TempDir();
+        using var run = Start(dir);
+        var form = Open<EquipForm>(run, UIFormId.EquipForm);
+        Assert.True(form.ListPanel!.ScrollRect!.Vertical);
+        var guide = Vexil.Engine.Core.EngineCore.Current!.GetService<IGuideState>();
+        Vexil.Engine.Core.EngineCore.Current.SetService<IGuideState>(new GuideRunning());
+        Frames(run, 2);
+        Assert.False(form.ListPanel.ScrollRect.Vertical);
+        if (guide != null) Vexil.Engine.Core.EngineCore.Current.SetService(guide);
+        Frames(run, 2);
+        Assert.True(form.ListPanel.ScrollRect.Vertical);
+    }
 }

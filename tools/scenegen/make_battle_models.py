@@ -7,6 +7,7 @@ his feet at the origin. The hero keeps the named children the game uses: "Model"
 receiver), "Bone001" (right hand, where guns sit; its rest pose holds the gun low, the attack clip raises it
 level), "Bone002" / "Bip001 L Hand" (left hand: the bow, grenades), "EffectBody/BodyCenterPoint",
 "AttackBody" (the collider enemies hit, tagged "Player"), "OverHeadPoint", "SkillPos" and, for the reaper, "DeadpoolKnife".
+Each hero and skin also gets its menu preview "UIPlayer<id>": the same figure without the run's behaviours and collider.
 The tallest mesh of a hero is "Body": hit flashes tint it and the model height is read from it."""
 import json, math, os
 
@@ -169,13 +170,26 @@ def hero_model(kind, main, second, accent):
     return {"objects": [root]}
 
 
+def ui_model(model):
+    """The menu preview of a hero model: the same figure and animator without the run's behaviours and collider."""
+    root = model["objects"][0]
+    root["components"] = [c for c in root["components"] if c["type"].startswith("Vexil.Engine.")]
+    root["children"] = [c for c in root["children"] if c["name"] != "AttackBody"]
+    model_child = next(c for c in root["children"] if c["name"] == "Model")
+    model_child.pop("components", None)
+    return model
+
+
 def heroes():
     for hid, (kind, main, second, accent) in HEROES.items():
         write(os.path.join(MODELS, "Player/player%d.json" % hid), hero_model(kind, main, second, accent))
+        write(os.path.join(MODELS, "Player/UIPlayer%d.json" % hid), ui_model(hero_model(kind, main, second, accent)))
     for sid, (hid, main) in SKINS.items():
         kind, _, second, accent = HEROES[hid]
         write(os.path.join(MODELS, "Player/player%d.json" % sid),
               hero_model(kind, main, SKIN_SECOND.get(sid, shade(main, 0.45)), accent))
+        write(os.path.join(MODELS, "Player/UIPlayer%d.json" % sid),
+              ui_model(hero_model(kind, main, SKIN_SECOND.get(sid, shade(main, 0.45)), accent)))
 
 
 # ---------------------------------------------------------------- guns

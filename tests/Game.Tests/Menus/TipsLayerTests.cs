@@ -133,7 +133,6 @@ public class TipsLayerTests
     public static TheoryData<string, string> Forwarded => new()
     {
         { "GetProp", "Tips.Panel.GetProp" },
-        { "ReplaceWeapon", "Tips.Panel.ReplaceWeapon" },
         { "SkinReplace", "Tips.Panel.SkinReplace" },
         { "Talent", "Tips.Panel.TalentDetails" },
     };
@@ -141,7 +140,6 @@ public class TipsLayerTests
     private static GameEventArgs Make(string which) => which switch
     {
         "GetProp" => VexilGetPropEventArgs.Create(null, null),
-        "ReplaceWeapon" => VexilOpenReplaceWeaponPanelEventArg.Create(new EquipInfo()),
         "SkinReplace" => VexilSkinReplaceTipsEventArgs.Create(new Dictionary<int, bool>()),
         "HeroView" => VexilHeroViewOvGetEventArgs.Create(10000, true, true),
         "GetReward" => VexilNewGetRewardEventArgs.Create(new List<RewardItemInfo> { new() { Type = RewardItemInfo.Gold, Id = 100, Amount = 5 } }),

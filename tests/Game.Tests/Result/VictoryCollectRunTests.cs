@@ -58,7 +58,7 @@ public class VictoryCollectRunTests
             }
             return fought && done();
         }, 40000), "the run did not come back: " + run.Host.ScriptRunner!.Failure + " at " + run.Procedure + "; " + string.Join(" | ", run.Errors));
-        Assert.NotNull(finish);
+        Assert.True(finish != null, "no victory window seen; script: " + run.Host.ScriptRunner!.Failure + " at " + run.Procedure + "; forms " + string.Join(",", run.OpenFormNames()) + "; " + string.Join(" | ", run.Errors));
         return new RunSeen(finish!, prop!, goldBefore, GameEntry.DataCenter.GetCurrency(CurrencyType.Gold));
     }
 

@@ -24,25 +24,27 @@ public sealed partial class DataCenterComponent
         Services.Analytics.ItemBonus(EquipItemName(equipInfo.EquipDeployId), 1, 0);
     }
 
-    public void RemoveEquip(int equipId, string reason)
+    /// <summary>Removes an owned piece; false (logged) when it is not owned.</summary>
+    public bool RemoveEquip(int equipId, string reason)
     {
         var info = GetEquipInfo(equipId);
         if (info is null)
         {
             Log.Error("要移除的装备不存在背包中");
-            return;
+            return false;
         }
 
-        RemoveEquip(info, reason);
+        return RemoveEquip(info, reason);
     }
 
-    public void RemoveEquip(EquipInfo equipInfo, string reason)
+    /// <summary>Removes this owned record; false (logged) when it is not owned.</summary>
+    public bool RemoveEquip(EquipInfo equipInfo, string reason)
     {
         int index = equipInfo is null ? -1 : m_EquipInfoList.FindIndex(e => ReferenceEquals(e, equipInfo));
         if (index < 0)
         {
             Log.Error("要移除的装备不存在背包中");
-            return;
+            return false;
         }
 
         m_EquipInfoList.RemoveAt(index);
@@ -56,6 +58,7 @@ public sealed partial class DataCenterComponent
             ["reason"] = reason ?? string.Empty,
         }, false);
         Services.Analytics.ItemUse(EquipItemName(equipInfo.EquipDeployId), 1, 0);
+        return true;
     }
 
     /// <summary>A copy of the owned list (the same records).</summary>

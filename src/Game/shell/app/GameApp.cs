@@ -61,10 +61,12 @@ public sealed class GameApp : IGameApp
         core.SetService(TipsPanelRoutes.WithShellEvents()
             .Set(VexilTalentClickEventArgs.EventId, "Tips.Panel.TalentDetails")
             .Set(VexilNewGetRewardEventArgs.EventId, "Tips.Panel.GetReward", RewardPopupLayer.RewardRoute)
-            .Set(VexilHeroViewOvGetEventArgs.EventId, "Tips.Panel.HeroView", RewardPopupLayer.ShowcaseRoute));
+            .Set(VexilHeroViewOvGetEventArgs.EventId, "Tips.Panel.HeroView", RewardPopupLayer.ShowcaseRoute)
+            .Set(VexilOpenReplaceWeaponPanelEventArg.EventId, "Tips.Panel.ReplaceWeapon", EquipCut.Create));
 
         MainSceneBuilder.Build(core, MainSceneAsset);
         GameEntry.FillSlots(core.World);
+        if (EquipSampleProfile.Enabled) new GameObject(core.World, "EquipSampleProfile").AddComponent<EquipSampleProfile>();
         if (GameEntry.FlyText != null) core.SetService<IFlyTextLayer>(new FlyTextComponentLayer(GameEntry.FlyText));
         // HP bars follow their owners through the same camera the floating texts are projected with.
         if (GameEntry.HpBar != null) GameEntry.HpBar.MainCamera = static () => GameEntry.Camera?.GetMainCamera() ?? Vexil.Engine.Rendering.Camera.Main;

@@ -237,10 +237,15 @@ public sealed class VexilOpenOvCloseEquipSecondaryFormEventArgs : GameEventArgs
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>The data node the hero screen reads: whether a secondary window is open now.</summary>
+    public const string IsOpenPopNode = "IsOpenPop";
+
+    /// <summary>Also writes <see cref="IsOpenPopNode"/> at once, before the event is delivered.</summary>
     public static VexilOpenOvCloseEquipSecondaryFormEventArgs Create(bool isOpen)
     {
         var e = ReferencePool.Acquire<VexilOpenOvCloseEquipSecondaryFormEventArgs>();
         e.IsOpen = isOpen;
+        CommonUtility.FindService<Vexil.Engine.Framework.Data.DataNodeComponent>()?.SetData(IsOpenPopNode, new Vexil.Engine.Framework.Variables.VarBoolean { Value = isOpen });
         return e;
     }
 

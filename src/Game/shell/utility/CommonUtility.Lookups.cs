@@ -283,7 +283,7 @@ public static partial class CommonUtility
         return list.Count == 0 ? null : list;
     }
 
-    /// <summary>Whether the equipment can level up: this and the next level row exist, enough fragments and gold.</summary>
+    /// <summary>Whether the equipment can level up: this and the next level row exist, enough fragments and the gold after the research discount.</summary>
     public static bool GetEquipUp(EquipInfo? equipInfo)
     {
         if (equipInfo is null) return false;
@@ -291,7 +291,7 @@ public static partial class CommonUtility
         var current = table?.GetDataRow(equipInfo.EquipDeployId + equipInfo.Level);
         if (current is null || table!.GetDataRow(equipInfo.EquipDeployId + equipInfo.Level + 1) is null) return false;
         var data = DataCenter;
-        return data.GetEquipDebrisAmount(equipInfo) >= current.ItemNum && data.GetCurrency(CurrencyType.Gold) >= current.ConsumeGold;
+        return data.GetEquipDebrisAmount(equipInfo) >= current.ItemNum && data.GetCurrency(CurrencyType.Gold) >= MoneyMasters(current.ConsumeGold);
     }
 
     // ---------------------------------------------------------------- daily flags

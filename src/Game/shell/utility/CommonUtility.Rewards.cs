@@ -383,6 +383,8 @@ public static partial class CommonUtility
 
     private static int ReduceBy(int effectType, float v, int gold)
     {
+        // No bonus leaves the price as it is whichever way it would apply.
+        if (v == 0f) return gold;
         int result = GetTalent2(effectType).Algorithm_Type == (int)VexilTalentEnum.ALGORITHM_TYPE.Flat ? gold - (int)v : (int)((1 - v / 100f) * gold);
         return result < 0 ? 0 : result;
     }

@@ -56,12 +56,6 @@ public sealed class RoleForm : MenuPagePlaceholderForm
     protected override string TitleKey => "Downside.Role";
 }
 
-/// <summary>The equipment page; stand-in.</summary>
-public sealed class EquipForm : MenuPagePlaceholderForm
-{
-    protected override string TitleKey => "Equip.Equip";
-}
-
 /// <summary>The shop page; stand-in.</summary>
 public sealed class ShopForm : MenuPagePlaceholderForm
 {

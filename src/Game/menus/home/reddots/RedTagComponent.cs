@@ -254,18 +254,13 @@ public sealed class RedTagComponent : IRedDotRefresher
         return (int)Math.Clamp(left, int.MinValue, int.MaxValue) <= 0;
     }
 
-    /// <summary>The worn equipment in that slot can level up: this and the next level row exist, enough fragments and gold.</summary>
+    /// <summary>The worn equipment in that slot can level up (the level-up form's own rule, discounted gold included).</summary>
     private static bool WornWeaponCanUpgrade(int slot)
     {
         var data = DataCenter;
         var worn = data.WearEquipList;
         if (slot >= worn.Count || worn[slot] == 0) return false;
-        var info = data.GetEquipInfo(worn[slot]);
-        if (info is null) return false;
-        var cur = CommonUtility.GetWeaponLevel(info.EquipDeployId + info.Level);
-        var next = CommonUtility.GetWeaponLevel(info.EquipDeployId + info.Level + 1);
-        if (cur is null || next is null) return false;
-        return data.GetEquipDebrisAmount(info) >= cur.ItemNum && data.GetCurrency(CurrencyType.Gold) >= cur.ConsumeGold;
+        return EquipRules.CanLevelUp(data.GetEquipInfo(worn[slot]));
     }
 
     private static void SetShown(object badge, bool shown)

@@ -57,7 +57,8 @@ public sealed class GameApp : IGameApp
         core.SetService<IFinishScreenServices>(new SdkFinishScreenServices(sdk));
         core.SetService(new RedTagComponent());
         // The tips layer hands the talent details (a battle event) to its placeholder until that panel is built.
-        core.SetService(TipsPanelRoutes.WithShellEvents().Set(VexilTalentClickEventArgs.EventId, "Tips.Panel.TalentDetails"));
+        core.SetService(TipsPanelRoutes.WithShellEvents().Set(VexilTalentClickEventArgs.EventId, "Tips.Panel.TalentDetails")
+            .Set(VexilSkinReplaceTipsEventArgs.EventId, "Tips.Panel.SkinReplace", SkinReplaceTips.Create));
 
         MainSceneBuilder.Build(core, MainSceneAsset);
         GameEntry.FillSlots(core.World);

@@ -50,12 +50,6 @@ public abstract class MenuPagePlaceholderForm : UGuiForm
     }
 }
 
-/// <summary>The hero page; stand-in.</summary>
-public sealed class RoleForm : MenuPagePlaceholderForm
-{
-    protected override string TitleKey => "Menu.Hero";
-}
-
 /// <summary>The equipment page; stand-in.</summary>
 public sealed class EquipForm : MenuPagePlaceholderForm
 {

@@ -134,7 +134,7 @@ def role_form():
         node("UnlockHolder", rect((0.5, 1), (320, 40), (0, -590)), active=False),
         button("BtnUpgrade", rect((0.5, 1), (260, 84), (0, -670)), "UpgradeTXT", "Role.HeroLevelUpButton"),
         button("BtnUnlock", rect((0.5, 1), (260, 84), (0, -670)), "UnlockTXT", "Role.Unlocked", active=False),
-        button("BtnDescribe", rect((0.5, 1), (56, 56), (150, -90)), "DescribeTXT", "?", "UIAtlas/hud_circle", 30),
+        button("BtnDescribe", rect((0.5, 1), (56, 56), (150, -90)), "DescribeTXT", "", "UIAtlas/hud_circle", 30),
     ])
     prop = node("HeroPropertyShowPanel", rect((0.5, 1), (330, 700), (173, -500)), [image("UIAtlas/bar_back", PANEL)], [
         label("Level", "LV.1", rect((0.5, 1), (300, 44), (0, -34)), 32, "#FFE27AFF", bold=True),
@@ -162,7 +162,7 @@ def hero_upgrade_form():
         label("HeroName", "", rect((0.5, 1), (320, 50), (60, -130)), 32, WHITE, "MiddleLeft", True),
         label("Level", "1", rect((0.5, 1), (320, 44), (60, -180)), 28, "#FFE27AFF", "MiddleLeft"),
         progress("UpgradeProgress", "UpgradeProgress2", "UpgradeProgressPercent", rect((0.5, 1), (520, 36), (0, -262))),
-        node("Stats", rect((0.5, 1), (340, 200), (0, -310)), children=stat_rows(-20)),
+        node("Stats", rect((0.5, 1), (340, 200), (0, -400)), children=stat_rows(-20)),
         node("Effects1", rect((0.5, 1), (120, 120), (-200, -160)), [image("UIAtlas/hud_select", "#FFE27AFF")], active=False),
         node("Effects2", rect((0.5, 1), (540, 200), (0, -400)), [image("UIAtlas/bar_back", "#FFE27A40")], active=False),
         node("Effects3", rect((0.5, 1), (520, 40), (0, -262)), [image("UIAtlas/bar_back", "#FFFFFF50")], active=False),
@@ -176,7 +176,7 @@ def hero_upgrade_form():
         button("UpgradeBT", rect((0.5, 0), (320, 100), (0, 120)), "UpgradeTXT", "Role.HeroLevelUpButton", "UIAtlas/button_start", 34,
                [label("UpgradeTitleTXT", "", rect((0.5, 1), (300, 1), (0, 0)), 2, active=False),
                 node("RedDot", rect((1, 1), (24, 24), (-12, -12)), [image("UIAtlas/hud_circle", "#FF3030FF")], active=False)]),
-        button("UpgradeClose", rect((1, 1), (72, 72), (-36, -36)), "CloseTXT", "X", "UIAtlas/button_close", 34),
+        button("UpgradeClose", rect((1, 1), (72, 72), (-36, -36)), "CloseTXT", "", "UIAtlas/button_close", 34),
     ])
     return form("HeroUpgradeForm", [box], DIM)
 
@@ -186,7 +186,7 @@ def hero_introduce_form():
         icon("HeroIcon", rect((0.5, 1), (160, 160), (0, -130)), "IconAtlas/icon_hero_10000"),
         label("HeroName", "", rect((0.5, 1), (520, 56), (0, -250)), 34, WHITE, bold=True),
         label("HeroIntroduce", "", rect((0.5, 1), (520, 340), (0, -470)), 24, "#DDE3EEFF", "UpperLeft"),
-        button("IntroduceClose", rect((1, 1), (72, 72), (-36, -36)), "CloseTXT", "X", "UIAtlas/button_close", 34),
+        button("IntroduceClose", rect((1, 1), (72, 72), (-36, -36)), "CloseTXT", "", "UIAtlas/button_close", 34),
     ])
     return form("HeroIntroduceForm", [box], DIM)
 
@@ -225,24 +225,24 @@ def skin_form():
         counters.append(node(name.replace("Text", "Counter"), rect((0.5, 1), (180, 56), (x, -62)), [image("UIAtlas/bar_back", PANEL)], [
             icon(name.replace("Text", "Icon"), rect((0, 0.5), (44, 44), (26, 0)), sprite),
             label(name, "0", rect((0, 0.5), (120, 50), (110, 0)), 26)]))
-    hero_panel = node("HeroPanel", rect((0.5, 1), (360, 640), (180, -470)), children=[
+    hero_panel = node("HeroPanel", rect((0.5, 1), (360, 640), (180, -470), pivot=(1, 0.5)), children=[
         label("SkinName", "", rect((0.5, 1), (340, 56), (0, -30)), 36, WHITE, bold=True),
         node("ModelView", rect((0.5, 1), (340, 560), (0, -340)), [{"type": "ModelView", "fieldOfView": 30}]),
     ])
-    attr = node("AttributePanel", rect((0.5, 1), (380, 640), (800, -470)), [image("UIAtlas/bar_back", PANEL)], [
+    attr = node("AttributePanel", rect((0.5, 1), (340, 640), (800, -470)), [image("UIAtlas/bar_back", PANEL)], [
         label("AttributeTitle", "ASpecialGunForm.NowProperty", rect((0.5, 1), (340, 44), (0, -34)), 28, "#FFE27AFF"),
-        slot("NowProperty0", rect((0.5, 1), (360, 70), (0, -100)), False),
-        slot("NowProperty1", rect((0.5, 1), (360, 70), (0, -180)), False),
-        slot("NowProperty2", rect((0.5, 1), (360, 70), (0, -260)), False),
-        label("Describe", "ASpecialGunForm.Describe", rect((0.5, 1), (350, 80), (0, -340)), 20, "#C8D2E0FF"),
-        button("RefineBT", rect((0.5, 1), (170, 80), (-90, -440)), "RefineTXT", "", "UIAtlas/button_green", 24),
-        button("BatchBT", rect((0.5, 1), (170, 80), (90, -440)), "BatchTXT", "", "UIAtlas/button_start", 24),
-        icon("RefinePriceIcon", rect((0.5, 1), (32, 32), (-130, -500)), "IconAtlas/icon_debris"),
-        label("RefinePrice", "×0", rect((0.5, 1), (120, 36), (-70, -500)), 22),
-        icon("BatchPriceIcon", rect((0.5, 1), (32, 32), (50, -500)), "IconAtlas/icon_debris"),
-        label("BatchPrice", "×0", rect((0.5, 1), (120, 36), (110, -500)), 22),
+        slot("NowProperty0", rect((0.5, 1), (324, 70), (0, -100)), False),
+        slot("NowProperty1", rect((0.5, 1), (324, 70), (0, -180)), False),
+        slot("NowProperty2", rect((0.5, 1), (324, 70), (0, -260)), False),
+        label("Describe", "ASpecialGunForm.Describe", rect((0.5, 1), (320, 80), (0, -340)), 20, "#C8D2E0FF"),
+        button("RefineBT", rect((0.5, 1), (150, 80), (-80, -440)), "RefineTXT", "", "UIAtlas/button_green", 24),
+        button("BatchBT", rect((0.5, 1), (150, 80), (80, -440)), "BatchTXT", "", "UIAtlas/button_start", 24),
+        icon("RefinePriceIcon", rect((0.5, 1), (32, 32), (-120, -500)), "IconAtlas/icon_debris"),
+        label("RefinePrice", "×0", rect((0.5, 1), (110, 36), (-60, -500)), 22),
+        icon("BatchPriceIcon", rect((0.5, 1), (32, 32), (40, -500)), "IconAtlas/icon_debris"),
+        label("BatchPrice", "×0", rect((0.5, 1), (110, 36), (100, -500)), 22),
         node("NotOwnedBG", rect(stretch=True), [image("UIAtlas/bar_back", "#101010E0", raycast=True)], active=False),
-        node("UnlockDescribe", rect((0.5, 0.5), (340, 200), (0, 0)), children=[label("UnlockDescribeText", "", rect(stretch=True), 26, "#FFE27AFF")], active=False),
+        node("UnlockDescribe", rect((0.5, 0.5), (310, 200), (0, 0)), children=[label("UnlockDescribeText", "", rect(stretch=True), 26, "#FFE27AFF")], active=False),
     ])
     rows = []
     for i in range(10):
@@ -267,7 +267,7 @@ def skin_form():
             button("ConfirmBT", rect((0.5, 0), (240, 90), (-140, 70)), "ConfirmTXT", "Dialog.Confirm", "UIAtlas/button_green"),
             button("AgainBT", rect((0.5, 0), (240, 90), (140, 70)), "AgainTXT", "ASpecialGunForm.Sophistication", "UIAtlas/button_start"),
             node("BatchEffect", rect(stretch=True), [image("UIAtlas/bar_back", "#FFFFFF30")], active=False),
-            button("CloseBT", rect((1, 1), (72, 72), (-36, -36)), "CloseTXT", "X", "UIAtlas/button_close", 34),
+            button("CloseBT", rect((1, 1), (72, 72), (-36, -36)), "CloseTXT", "", "UIAtlas/button_close", 34),
         ]),
     ], active=False)
     confirm = node("DiamondConfirm", rect(stretch=True), children=[
@@ -277,13 +277,13 @@ def skin_form():
             icon("DiamondIcon", rect((0.5, 1), (44, 44), (-60, -230)), "IconAtlas/diamond"),
             label("Amount", "0", rect((0.5, 1), (160, 50), (30, -230)), 30, "#FFE27AFF"),
             button("YesBT", rect((0.5, 0), (220, 80), (0, 60)), "YesTXT", "Dialog.Confirm", "UIAtlas/button_green"),
-            button("NoBT", rect((1, 1), (64, 64), (-32, -32)), "NoTXT", "X", "UIAtlas/button_close", 30),
+            button("NoBT", rect((1, 1), (64, 64), (-32, -32)), "NoTXT", "", "UIAtlas/button_close", 30),
         ]),
     ], active=False)
     lst = node("SkinList", rect((0.5, 0), (720, 180), (0, 210)), [image("UIAtlas/bar_back", PANEL, raycast=True), {"type": "RectMask2D"},
         {"type": "ScrollRect", "horizontal": True, "vertical": False, "content": "Root/SkinList/Content", "viewport": "Root/SkinList"}], [
         node("Content", rect((0, 0.5), (720, 160), (0, 0), pivot=(0, 0.5))), cell])
-    back = button("BackBT", rect((0, 1), (96, 64), (60, -62)), "BackTXT", "<", "UIAtlas/button_close", 34)
+    back = button("BackBT", rect((0, 1), (96, 64), (60, -62)), "BackTXT", "", "UIAtlas/button_close", 34)
     return form("SkinForm", [node("Backdrop", rect(stretch=True), [image("UIAtlas/menu_bg")])] + counters + [back, hero_panel, attr, lst, batch, confirm])
 
 
@@ -311,14 +311,14 @@ def compound_form():
             node("AmountBG", rect((0.5, 0), (110, 30), (0, 18)), [image(None, "#00000090")], [label("Amount", "0", rect(stretch=True), 22)], active=False)])
     equip_panel = node("EquipCompoundPanel", rect((0.5, 1), (680, 420), (0, -230)), children=[
         slot_icon("Material0", -220), slot_icon("Material1", -80), slot_icon("Material2", 60),
-        label("Arrow", "→", rect((0.5, 1), (40, 60), (140, -230)), 40),
+        label("Arrow", "", rect((0.5, 1), (40, 60), (140, -230)), 40),
         node("Result", rect((0.5, 1), (130, 130), (230, -230)), [image("EquipQuality/k5")], [icon("Icon", rect(stretch=True, size=(-20, -20)), "EquipQuality/Icon_wh")]),
         label("CompoundDescribe", "EquipCompound.ComDescribe", rect((0.5, 1), (620, 50), (0, -330)), 24, "#C8D2E0FF"),
         button("OneKeyPutIn", rect((0.5, 1), (220, 80), (-130, -400)), "OneKeyPutInTXT", "EquipCompound.OneKey", "UIAtlas/button_green"),
         button("CompoundBT", rect((0.5, 1), (220, 80), (130, -400)), "CompoundTXT", "EquipCompound.Compound", "UIAtlas/button_start"),
     ])
     debris_panel = node("DebrisCompoundPanel", rect((0.5, 1), (680, 420), (0, -230)), children=[
-        describe("NowSelectDebris", -140), label("Arrow", "→", rect((0.5, 1), (60, 60), (0, -230)), 40), describe("TargetDebris", 140),
+        describe("NowSelectDebris", -140), label("DebrisArrow", "", rect((0.5, 1), (60, 60), (0, -230)), 40), describe("TargetDebris", 140),
         label("CompoundDebrisDescribe", "Equip.DebrisDescribe", rect((0.5, 1), (620, 50), (0, -330)), 24, "#C8D2E0FF"),
         button("CompoundDebris", rect((0.5, 1), (240, 80), (0, -400)), "CompoundDebrisTXT", "Equip.Compound", "UIAtlas/button_start"),
     ], active=False)
@@ -352,7 +352,7 @@ def compound_form():
         label("Title", "Equip.Compound", rect((0.5, 1), (500, 60), (0, -50)), 38, bold=True),
         tabs, equip_panel, debris_panel, anim,
         label("EquipListTXT", "EquipCompound.EquipList", rect((0.5, 0), (660, 44), (0, 890)), 26, "#C8D2E0FF"), lst,
-        button("Exit", rect((0, 1), (96, 64), (60, -50)), "ExitTXT", "<", "UIAtlas/button_close", 34),
+        button("Exit", rect((0, 1), (96, 64), (60, -50)), "ExitTXT", "", "UIAtlas/button_close", 34),
     ])
     keep_out = node("CompoundKeepOut", rect(stretch=True), [image(None, "#00000001", raycast=True)], active=False)
     return form("EquipCompoundForm", [node("Backdrop", rect(stretch=True), [image("UIAtlas/menu_bg", raycast=True)]), box, got, back_panel, keep_out])

@@ -131,10 +131,17 @@ public class MenuBottomTests
         Assert.Equal(background, ((CommonBackgroundForm)GameEntry.UI.GetUIForm(UIFormId.CommonBackgroundForm)!).Shown);
         Assert.Equal(page == ButtonSign.Level, menu.StartChapterButton!.GameObject.ActiveSelf);
         for (int i = 0; i < 5; i++) Assert.Equal(i == tab ? ToggleIntensify.Selected : ToggleIntensify.Unselected, menu.TabLook(i)!.Shown);
-        // The page is labelled as a stand-in until it is built.
-        var placeholder = GameEntry.UI.GetUIForm(form) as StandIns.MenuPagePlaceholderForm;
-        Assert.NotNull(placeholder);
-        Assert.False(string.IsNullOrEmpty(placeholder.Title!.TextValue));
+        // The page is labelled as a stand-in until it is built; the hero page is built.
+        if (page == ButtonSign.Hero)
+        {
+            Assert.IsType<RoleForm>(GameEntry.UI.GetUIForm(form));
+        }
+        else
+        {
+            var placeholder = GameEntry.UI.GetUIForm(form) as StandIns.MenuPagePlaceholderForm;
+            Assert.NotNull(placeholder);
+            Assert.False(string.IsNullOrEmpty(placeholder.Title!.TextValue));
+        }
         Assert.Empty(run.Errors);
     }
 

@@ -23,6 +23,8 @@ public sealed class VexilEquipCompoundSelectEventArgs : GameEventArgs
 
     public override void Clear()
     {
+        MyEquipInfo = null;
+        SelectOvCancel = false;
     }
 }
 
@@ -47,6 +49,8 @@ public sealed class VexilDebrisCompoundEventArgs : GameEventArgs
 
     public override void Clear()
     {
+        MyEquipDebrisInfo = null;
+        IsConfirm = false;
     }
 }
 
@@ -85,5 +89,7 @@ public sealed class VexilEquipCompoundEventArgs : GameEventArgs
 
     public override void Clear()
     {
+        AddEquipInfo = null;
+        RemoveEquipInfo = new List<EquipInfo>();
     }
 }

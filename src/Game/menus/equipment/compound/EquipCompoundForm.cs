@@ -62,6 +62,9 @@ public sealed class EquipCompoundForm : UGuiForm
         SetText(Transform, "Title", L("Equip.Compound"));
         SetText(Transform, "GotTitle", L("EquipCompound.Congrats"));
         SetText(Transform, "BackTitle", L("EquipCompound.SendBack"));
+        // Glyphs, not dictionary texts.
+        SetText(Transform, "Arrow", "→");
+        SetText(Transform, "DebrisArrow", "→");
         m_Compound = Button(Transform, "CompoundBT");
         m_Compound?.SetEnabledAndGrey(false);
         m_OneKeyPutIn = Button(Transform, "OneKeyPutIn");

@@ -20,6 +20,7 @@ public sealed class VexilChooseHeroEventArgs : GameEventArgs
 
     public override void Clear()
     {
+        HeroID = 0;
     }
 }
 

@@ -448,6 +448,8 @@ public sealed class RoleModelPanel : Component
         UnlockButton?.AddListener(OnUnlock);
         SkinButton?.AddListener(OnSkin);
         Button(Transform, "BtnDescribe")?.AddListener(() => { });
+        // A glyph, not a dictionary text.
+        SetText(Transform, "DescribeTXT", "?");
         SetText(root, "SkinTXT", L("Role.Skin"));
     }
 

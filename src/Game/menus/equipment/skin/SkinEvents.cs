@@ -20,6 +20,7 @@ public sealed class VexilSkinSelectEventArgs : GameEventArgs
 
     public override void Clear()
     {
+        MyDRVexilSkin = null;
     }
 }
 
@@ -41,6 +42,7 @@ public sealed class VexilSkinSophisticationEventArgs : GameEventArgs
 
     public override void Clear()
     {
+        MyDRVexilSkin = null;
     }
 }
 
@@ -62,6 +64,7 @@ public sealed class VexilSkinPropertyActivateEnentArgs : GameEventArgs
 
     public override void Clear()
     {
+        Index = 0;
     }
 }
 
@@ -97,5 +100,6 @@ public sealed class VexilSkinPropertySelectEventArgs : GameEventArgs
 
     public override void Clear()
     {
+        NowSelectTalenList = null;
     }
 }

@@ -226,7 +226,7 @@ def skin_form():
             icon(name.replace("Text", "Icon"), rect((0, 0.5), (44, 44), (26, 0)), sprite),
             label(name, "0", rect((0, 0.5), (120, 50), (110, 0)), 26)]))
     hero_panel = node("HeroPanel", rect((0.5, 1), (360, 640), (180, -470), pivot=(1, 0.5)), children=[
-        label("SkinName", "", rect((0.5, 1), (340, 56), (0, -30)), 36, WHITE, bold=True),
+        label("SkinName", "", rect((0.5, 1), (320, 56), (0, -30)), 30, WHITE, bold=True),
         node("ModelView", rect((0.5, 1), (340, 560), (0, -340)), [{"type": "ModelView", "fieldOfView": 30}]),
     ])
     attr = node("AttributePanel", rect((0.5, 1), (340, 640), (800, -470)), [image("UIAtlas/bar_back", PANEL)], [

@@ -391,6 +391,7 @@ public sealed class RoleListItem : Component
             int a = CommonUtility.GetHeroCombatValue(current) + CommonUtility.GetSkinCombat(data.GetUnlockedPlayerInfo(current)?.SkinID ?? 0);
             int b = CommonUtility.GetHeroCombatValue(m_HeroID) + CommonUtility.GetSkinCombat(data.GetUnlockedPlayerInfo(m_HeroID)?.SkinID ?? 0);
             if (a != b) CommonUtility.CombatUpgradeTipsEvent(Math.Abs(b - a), a < b, CommonUtility.GetAssignCombatVilue(m_HeroID));
+            data.Services.Analytics.APILevelEvent(CommonUtility.GetChapterIndex(0), data.StageNumber, 13, 0, string.Empty, string.Empty, L(m_Row?.Name ?? string.Empty));
         }
 
         if (IsTemporaryClose)

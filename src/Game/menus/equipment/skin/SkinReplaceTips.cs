@@ -30,7 +30,7 @@ public sealed class SkinReplaceTips : Component, ITipsPanel
         var rt = go.AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(420f, 200f);
-        rt.AnchoredPosition = new Vector2(0f, 470f);
+        rt.AnchoredPosition = new Vector2(0f, -180f);
         var strip = go.AddComponent<SkinReplaceTips>();
         strip.m_Parent = go.Transform;
         go.SetActive(false);

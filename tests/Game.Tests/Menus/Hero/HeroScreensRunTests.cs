@@ -142,4 +142,106 @@ public class HeroScreensRunTests
         Assert.Equal("2", form.Transform.FindChildByName("Level")!.GameObject.GetComponent<Vexil.Engine.UI.Text>()!.TextValue);
         Assert.Empty(run.Errors);
     }
+
+    [Fact]
+    public void A_batch_refine_offers_ten_rows_a_slot_activated_inside_adds_an_attribute_no_row_repeats_and_confirm_takes_the_row()
+    {
+        using var dir = new TempDir();
+        using var run = AtMenu(dir);
+        var d = GameEntry.DataCenter;
+        d.UpdateUnlockPlayerInfo(new PlayerInfo { playerId = HeroMenusScriptedRunTests.Hero, level = 1, bigSkillLevel = 1, SkinID = HeroMenusScriptedRunTests.Skin });
+        GameEntry.UI.OpenUIForm(UIFormId.SkinForm, new SkinFormData { HeroID = HeroMenusScriptedRunTests.Hero });
+        Frames(run, 5);
+        var form = run.OpenForm<SkinForm>()!;
+        int tickets = d.GetCurrency(CurrencyType.Sophistication);
+
+        form.OnBatch();
+        Frames(run, 20);
+        var window = form.Batch!;
+        Assert.True(window.GameObject.ActiveSelf);
+        Assert.Equal(tickets - 50, d.GetCurrency(CurrencyType.Sophistication)); // ten units of five tickets
+        Assert.Equal(10, window.Rows.Count);
+        Assert.All(window.Rows, r => Assert.Single(r.NowSelectTalen));
+        Assert.True(window.Rows[0].IsSelected);
+
+        // Activate slot 1 inside the window (adverts are off in this run, so the video succeeds at once).
+        var slot = window.Transform.FindChildByName("Property1")!.GameObject.GetComponent<Property>()!;
+        Assert.True(slot.OffersVideo);
+        slot.TapVideo();
+        Frames(run, 5);
+        Assert.Equal(2, d.GetSkinInfo(HeroMenusScriptedRunTests.Skin)!.PrppertyDic!.Count);
+        Assert.All(window.Rows, r =>
+        {
+            Assert.Equal(2, r.NowSelectTalen.Count);
+            Assert.Equal(2, r.NowSelectTalen.Distinct().Count());
+        });
+
+        var picked = window.Rows[4];
+        picked.Select();
+        Frames(run, 3);
+        window.AffirmSelect();
+        Frames(run, 5);
+        Assert.False(window.GameObject.ActiveSelf);
+        Assert.Equal(picked.NowSelectTalen, d.GetSkinInfo(HeroMenusScriptedRunTests.Skin)!.PrppertyDic!.Keys);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_fragment_tab_merges_every_five_fragments_into_one_of_the_next_quality()
+    {
+        using var dir = new TempDir();
+        using var run = AtMenu(dir);
+        var d = GameEntry.DataCenter;
+        d.AddEquipDebris(new EquipDebrisInfo { EquipDeployId = HeroMenusScriptedRunTests.Weapon, Quality = 1, Amount = 12, EquipType = 1 }, "test");
+        GameEntry.UI.OpenUIForm(UIFormId.EquipCompoundForm);
+        Frames(run, 5);
+        var form = run.OpenForm<EquipCompoundForm>()!;
+        form.DebrisTog(true);
+        Frames(run, 2);
+        Assert.False(form.DebrisButton!.IsEnabled);
+        var record = d.GetEquipDebris().Single(r => r.EquipDeployId == HeroMenusScriptedRunTests.Weapon && r.Quality == 1);
+        GameEntry.Event.Fire(this, VexilDebrisCompoundEventArgs.Create(record, true));
+        Frames(run, 2);
+        Assert.True(form.DebrisButton.IsEnabled);
+
+        form.CompoundDebris();
+        Frames(run, 40);
+        int next = CommonUtility.GetWeapon(HeroMenusScriptedRunTests.Weapon)!.NextQuality;
+        Assert.Equal(2, d.GetEquipDebris().Single(r => r.EquipDeployId == next && r.Quality == 2).Amount);
+        Assert.Equal(2, d.GetEquipDebris().Single(r => r.EquipDeployId == HeroMenusScriptedRunTests.Weapon && r.Quality == 1).Amount);
+        Assert.False(form.DebrisButton.IsEnabled);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Once_an_item_is_picked_other_kinds_are_covered_and_full_slots_enable_the_merge()
+    {
+        using var dir = new TempDir();
+        using var run = AtMenu(dir);
+        GameEntry.UI.OpenUIForm(UIFormId.EquipCompoundForm);
+        Frames(run, 5);
+        var form = run.OpenForm<EquipCompoundForm>()!;
+        Assert.False(form.CompoundButton!.IsEnabled);
+        var first = form.SortResult.First(e => e.EquipDeployId == HeroMenusScriptedRunTests.Weapon);
+        GameEntry.Event.Fire(this, VexilEquipCompoundSelectEventArgs.Create(first, true));
+        Frames(run, 2);
+        var cells = form.Transform.FindChildByName("EquipParent")!;
+        for (int i = 0; i < cells.ChildCount; i++)
+        {
+            var cell = cells.GetChild(i).GameObject.GetComponent<EquipCompoundItem>()!;
+            Assert.Equal(EquipCompoundRules.SameKind(cell.m_EquipInfo!, first), cell.Selectable);
+        }
+
+        form.OneKeyPutIn();
+        Frames(run, 2);
+        Assert.Equal(3, form.Selection.Count);
+        Assert.True(form.InTheState);
+        Assert.True(form.CompoundButton.IsEnabled);
+        Assert.Equal(CommonUtility.Localize("EquipCompound.OneKeyCancel"), form.Transform.FindChildByName("OneKeyPutInTXT")!.GameObject.GetComponent<Vexil.Engine.UI.Text>()!.TextValue);
+        form.OneKeyPutIn();
+        Frames(run, 2);
+        Assert.Empty(form.Selection);
+        Assert.False(form.CompoundButton.IsEnabled);
+        Assert.Empty(run.Errors);
+    }
 }

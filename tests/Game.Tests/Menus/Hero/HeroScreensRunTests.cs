@@ -244,4 +244,26 @@ public class HeroScreensRunTests
         Assert.False(form.CompoundButton.IsEnabled);
         Assert.Empty(run.Errors);
     }
+
+    [Fact]
+    public void A_skin_of_hero_10000_shows_its_fixed_weapon_in_the_preview_and_its_default_look_none()
+    {
+        using var dir = new TempDir();
+        using var run = AtMenu(dir);
+        var d = GameEntry.DataCenter;
+        d.UpdateSkinInfo(new SkinInfo { SkinID = 80101, HeroID = 10000, PrppertyDic = new Dictionary<int, bool> { [201] = false } }, "test");
+        GameEntry.UI.OpenUIForm(UIFormId.SkinForm, new SkinFormData { HeroID = 10000 });
+        Frames(run, 5);
+        var form = run.OpenForm<SkinForm>()!;
+        Assert.True(run.RunUntil(() => form.Stage!.Model != null, 300));
+        Assert.Equal(10000, form.Stage!.Key);
+        Assert.Null(form.Stage.Weapon);
+
+        form.Items[80101].SetToggle(true);
+        Assert.True(run.RunUntil(() => form.Stage.Weapon != null, 300), "no weapon: " + string.Join(" | ", run.Errors));
+        Assert.Equal(80101, form.Stage.Key);
+        Assert.Equal("Bone001", form.Stage.Weapon!.Transform.Parent!.GameObject.Name);
+        Assert.Null(PreviewStage.FixedWeaponOf(HeroMenusScriptedRunTests.Skin));
+        Assert.Empty(run.Errors);
+    }
 }

@@ -118,6 +118,7 @@ public sealed class PreviewStage
         m_Container.GameObject.SetActive(true);
         if (entityId == Key && (Model != null || m_Serial > 0)) return;
         Key = entityId;
+        Weapon = null;
         for (int i = m_Container.ChildCount - 1; i >= 0; i--) m_Container.GetChild(i).GameObject.World.Destroy(m_Container.GetChild(i).GameObject);
         Model = null;
         var row = DataTableExtension.GetRow<DRVexilEntity>(entityId);
@@ -134,11 +135,55 @@ public sealed class PreviewStage
             model.Transform.SetParent(m_Container, false);
             model.Transform.LocalPosition = Vector3.Zero;
             model.Transform.LocalRotation = ModelRotation;
-            var colliders = new List<Vexil.Engine.Physics.Collider>();
-            model.GetComponentsInChildren(colliders, true);
-            foreach (var c in colliders) c.Enabled = false;
+            DisableColliders(model);
             Model = model;
+            if (FixedWeaponOf(entityId) is int weapon) LoadWeapon(model, weapon, serial);
         }, (name, _, error, _) => Log.Warning("Preview model {0} is not shown: {1}", name, error)), entityId);
+    }
+
+    /// <summary>The weapon a skin of hero 10000 (34300) or 10500 (34500) holds in the preview; none for anything else.</summary>
+    public static int? FixedWeaponOf(int entityId)
+    {
+        var skin = CommonUtility.GetSkinData(entityId);
+        return skin?.PlayerId switch
+        {
+            10000 => 34300,
+            10500 => 34500,
+            _ => null,
+        };
+    }
+
+    /// <summary>The weapon shown on the model, once loaded.</summary>
+    public GameObject? Weapon { get; private set; }
+
+    private void LoadWeapon(GameObject model, int weaponId, int serial)
+    {
+        Weapon = null;
+        var bone = model.Transform.FindChildByName("Bone001");
+        var row = DataTableExtension.GetRow<DRVexilEntity>(weaponId);
+        var resource = CommonUtility.FindService<ResourceComponent>();
+        if (bone is null || row is null || resource is null) return;
+        for (int i = bone.ChildCount - 1; i >= 0; i--) bone.GetChild(i).GameObject.World.Destroy(bone.GetChild(i).GameObject);
+        resource.LoadAsset(AssetUtility.GetEntityAsset(row.AssetName), new LoadAssetCallbacks((name, asset, _, _) =>
+        {
+            if (serial != m_Serial || bone.GameObject.IsDestroyed || asset is not string json) return;
+            var roots = new SceneObjectBuilder().Build(bone.GameObject.World, InPHeroViewOvGetPanel.DisplayOnly(json), name);
+            if (roots.Count == 0) return;
+            var weapon = roots[0];
+            for (int i = 1; i < roots.Count; i++) roots[i].Transform.SetParent(weapon.Transform, false);
+            weapon.Transform.SetParent(bone, false);
+            weapon.Transform.LocalPosition = Vector3.Zero;
+            DisableColliders(weapon);
+            Weapon = weapon;
+            Log.Info("加载武器资源{0}成功！", row.AssetName);
+        }, (name, _, error, _) => Log.Warning("Preview weapon {0} is not shown: {1}", name, error)), weaponId);
+    }
+
+    private static void DisableColliders(GameObject go)
+    {
+        var colliders = new List<Vexil.Engine.Physics.Collider>();
+        go.GetComponentsInChildren(colliders, true);
+        foreach (var c in colliders) c.Enabled = false;
     }
 
     /// <summary>Hides the model (a secondary form covers the screen).</summary>

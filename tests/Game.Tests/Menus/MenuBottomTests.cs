@@ -135,10 +135,10 @@ public class MenuBottomTests
         Assert.Equal(background, ((CommonBackgroundForm)GameEntry.UI.GetUIForm(UIFormId.CommonBackgroundForm)!).Shown);
         Assert.Equal(page == ButtonSign.Level, StartButtonShown());
         for (int i = 0; i < 5; i++) Assert.Equal(i == tab ? ToggleIntensify.Selected : ToggleIntensify.Unselected, menu.TabLook(i)!.Shown);
-        // A built page is itself; a page not built yet is labelled as a stand-in.
-        if (form == UIFormId.EquipForm) Assert.IsType<EquipForm>(GameEntry.UI.GetUIForm(form));
-        if (GameEntry.UI.GetUIForm(form) is StandIns.MenuPagePlaceholderForm placeholder)
-            Assert.False(string.IsNullOrEmpty(placeholder.Title!.TextValue));
+        // A built page is its own form; a page not built yet is labelled as a stand-in.
+        var opened = GameEntry.UI.GetUIForm(form)!;
+        if (opened is StandIns.MenuPagePlaceholderForm placeholder) Assert.False(string.IsNullOrEmpty(placeholder.Title!.TextValue));
+        else Assert.Equal(form.ToString(), opened.GetType().Name);
         Assert.Empty(run.Errors);
     }
 

@@ -133,14 +133,12 @@ public class TipsLayerTests
     public static TheoryData<string, string> Forwarded => new()
     {
         { "GetProp", "Tips.Panel.GetProp" },
-        { "SkinReplace", "Tips.Panel.SkinReplace" },
         { "Talent", "Tips.Panel.TalentDetails" },
     };
 
     private static GameEventArgs Make(string which) => which switch
     {
         "GetProp" => VexilGetPropEventArgs.Create(null, null),
-        "SkinReplace" => VexilSkinReplaceTipsEventArgs.Create(new Dictionary<int, bool>()),
         "HeroView" => VexilHeroViewOvGetEventArgs.Create(10000, true, true),
         "GetReward" => VexilNewGetRewardEventArgs.Create(new List<RewardItemInfo> { new() { Type = RewardItemInfo.Gold, Id = 100, Amount = 5 } }),
         _ => VexilTalentClickEventArgs.Create(null!, 1),

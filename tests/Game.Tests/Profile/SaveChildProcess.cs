@@ -11,6 +11,13 @@ internal static class StartupHook
 {
     public static void Initialize()
     {
+        var compound = Environment.GetEnvironmentVariable(VexilGame.Tests.Menus.Hero.CompoundChild.FileVariable);
+        if (!string.IsNullOrEmpty(compound))
+        {
+            VexilGame.Tests.Menus.Hero.CompoundChild.Run(compound);
+            Environment.Exit(0);
+        }
+
         var path = Environment.GetEnvironmentVariable(VexilGame.Tests.Profile.SaveChild.FileVariable);
         if (string.IsNullOrEmpty(path)) return;
         VexilGame.Tests.Profile.SaveChild.Run(path);
@@ -83,7 +90,7 @@ namespace VexilGame.Tests.Profile
 
         public int ProcessId => m_Process.Id;
 
-        public static SaveChildRun Start(string path)
+        public static SaveChildRun Start(string path, string variable = SaveChild.FileVariable)
         {
             string assembly = typeof(SaveChildRun).Assembly.Location;
             var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -96,7 +103,7 @@ namespace VexilGame.Tests.Profile
             info.ArgumentList.Add("exec");
             info.ArgumentList.Add(assembly);
             info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
-            info.Environment[SaveChild.FileVariable] = path;
+            info.Environment[variable] = path;
             var run = new SaveChildRun(Process.Start(info)!);
             try
             {

@@ -62,7 +62,8 @@ public sealed class GameApp : IGameApp
             .Set(VexilTalentClickEventArgs.EventId, "Tips.Panel.TalentDetails")
             .Set(VexilNewGetRewardEventArgs.EventId, "Tips.Panel.GetReward", RewardPopupLayer.RewardRoute)
             .Set(VexilHeroViewOvGetEventArgs.EventId, "Tips.Panel.HeroView", RewardPopupLayer.ShowcaseRoute)
-            .Set(VexilOpenReplaceWeaponPanelEventArg.EventId, "Tips.Panel.ReplaceWeapon", EquipCut.Create));
+            .Set(VexilOpenReplaceWeaponPanelEventArg.EventId, "Tips.Panel.ReplaceWeapon", EquipCut.Create)
+            .Set(VexilSkinReplaceTipsEventArgs.EventId, "Tips.Panel.SkinReplace", SkinReplaceTips.Create));
 
         MainSceneBuilder.Build(core, MainSceneAsset);
         GameEntry.FillSlots(core.World);

@@ -257,7 +257,16 @@ public static partial class CommonUtility
 
     public static int GetHeroLevelCombatVilue(int heroID, int level) => GetPlayerLevelInfo(heroID, level)?.Power ?? 0;
 
-    /// <summary>Whether the unlocked hero can level up: enough gold and fragments, and a next level exists.</summary>
+    /// <summary>
+    /// Gold one hero level costs: the level row's gold less the research reduction, none when the talent table has no
+    /// reduction row (the level-up button and its red dot both use it).
+    /// </summary>
+    public static int HeroLevelUpGold(DRVexilPlayerLevel row) =>
+        Table<DRVexilTalent>()?.GetDataRow(r => r.Effect_Type == (int)VexilTalentEnum.EFFECT_TYPE.PlayerUpgradeReduce) is null
+            ? row.ConsumeGold
+            : MindCost(row.ConsumeGold);
+
+    /// <summary>Whether the unlocked hero can level up: enough gold (<see cref="HeroLevelUpGold"/>) and fragments, and a next level exists.</summary>
     public static bool GetHeroUpgrade(int playerId)
     {
         var data = DataCenter;
@@ -265,7 +274,7 @@ public static partial class CommonUtility
         if (info is null) return false;
         var current = GetPlayerLevelInfo(playerId, info.level);
         if (current is null) return false;
-        if (data.GetCurrency(CurrencyType.Gold) < current.ConsumeGold) return false;
+        if (data.GetCurrency(CurrencyType.Gold) < HeroLevelUpGold(current)) return false;
         if (Table<DRVexilPlayerLevel>()?.GetDataRow(r => r.PlayerId == playerId && r.Level == info.level + 1) is null) return false;
         return info.currentUpgradeDebris >= current.ItemNum;
     }

@@ -63,31 +63,29 @@ public static partial class CommonUtility
 
     /// <summary>
     /// Reports the skin properties that changed between <paramref name="removeGroup"/> (before) and
-    /// <paramref name="addGrpup"/> (after): the ids in one set but not the other. Equal sets report nothing.
+    /// <paramref name="addGrpup"/> (after) with <see cref="SkinPropertyChangeMap"/>; nothing when nothing differs.
     /// Neither argument is modified.
     /// </summary>
     public static void SkinPropertyChange(Dictionary<int, bool>? removeGroup, Dictionary<int, bool>? addGrpup)
     {
-        if (removeGroup is null || removeGroup.Count == 0)
-        {
-            FireTip(VexilSkinReplaceTipsEventArgs.Create(addGrpup is null ? null : new Dictionary<int, bool>(addGrpup)));
-            return;
-        }
-
-        var changed = new Dictionary<int, bool>(removeGroup);
-        if (addGrpup is null || addGrpup.Count == 0)
-        {
-            FireTip(VexilSkinReplaceTipsEventArgs.Create(changed));
-            return;
-        }
-
-        foreach (var (id, locked) in addGrpup)
-        {
-            if (!changed.Remove(id)) changed[id] = locked;
-        }
-
-        if (changed.Count == 0) return;
+        var changed = SkinPropertyChangeMap(removeGroup, addGrpup);
+        if (changed is null) return;
         FireTip(VexilSkinReplaceTipsEventArgs.Create(changed));
+    }
+
+    /// <summary>
+    /// The rows of a skin property change, id → gained: with lost ids, an id both lost and gained cancels out and
+    /// the other gained ids join as gained (null when nothing is left); with none lost, the gained ids as they are.
+    /// </summary>
+    public static Dictionary<int, bool>? SkinPropertyChangeMap(IReadOnlyDictionary<int, bool>? removeGroup, IReadOnlyDictionary<int, bool>? addGrpup)
+    {
+        if (removeGroup is null || removeGroup.Count == 0)
+            return addGrpup?.ToDictionary(p => p.Key, _ => true) ?? new Dictionary<int, bool>();
+        var changed = removeGroup.ToDictionary(p => p.Key, _ => false);
+        if (addGrpup != null)
+            foreach (var id in addGrpup.Keys)
+                if (!changed.Remove(id)) changed[id] = true;
+        return changed.Count == 0 ? null : changed;
     }
 
     /// <summary>Tells the equipment menu that a secondary form opened or closed.</summary>

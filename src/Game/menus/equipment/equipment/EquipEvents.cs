@@ -6,7 +6,6 @@ namespace VexilGame;
 public static class EquipEventIds
 {
     public const int VexilReplaceWeapon = 11_1720 + 1;
-    public const int VexilRefreshHeroDisplay = 11_1720 + 2;
     public const int VexilEquipResolveItemClick = 11_1720 + 3;
     public const int VexilEquipResolve = 11_1720 + 4;
 }
@@ -19,18 +18,6 @@ public sealed class VexilReplaceWeaponEventArg : GameEventArgs
     public override int Id => EventId;
 
     public static VexilReplaceWeaponEventArg Create() => ReferencePool.Acquire<VexilReplaceWeaponEventArg>();
-
-    public override void Clear() { }
-}
-
-/// <summary>The hero list cells redraw.</summary>
-public sealed class VexilRefreshHeroDisplayEventArgs : GameEventArgs
-{
-    public static readonly int EventId = EquipEventIds.VexilRefreshHeroDisplay;
-
-    public override int Id => EventId;
-
-    public static VexilRefreshHeroDisplayEventArgs Create() => ReferencePool.Acquire<VexilRefreshHeroDisplayEventArgs>();
 
     public override void Clear() { }
 }

@@ -50,12 +50,6 @@ public abstract class MenuPagePlaceholderForm : UGuiForm
     }
 }
 
-/// <summary>The hero page; stand-in.</summary>
-public sealed class RoleForm : MenuPagePlaceholderForm
-{
-    protected override string TitleKey => "Downside.Role";
-}
-
 /// <summary>The shop page; stand-in.</summary>
 public sealed class ShopForm : MenuPagePlaceholderForm
 {

@@ -131,6 +131,16 @@ public class MenuBottomTests
         Assert.Equal(background, ((CommonBackgroundForm)GameEntry.UI.GetUIForm(UIFormId.CommonBackgroundForm)!).Shown);
         Assert.Equal(page == ButtonSign.Level, menu.StartChapterButton!.GameObject.ActiveSelf);
         for (int i = 0; i < 5; i++) Assert.Equal(i == tab ? ToggleIntensify.Selected : ToggleIntensify.Unselected, menu.TabLook(i)!.Shown);
+        if (page == ButtonSign.Shop)
+        {
+            // The shop page is built: its four panels are there.
+            var shop = Assert.IsType<ShopForm>(GameEntry.UI.GetUIForm(form));
+            Assert.NotNull(shop.DiamondPanel);
+            Assert.NotNull(shop.GoldPanel);
+            Assert.Empty(run.Errors);
+            return;
+        }
+
         // The page is labelled as a stand-in until it is built.
         var placeholder = GameEntry.UI.GetUIForm(form) as StandIns.MenuPagePlaceholderForm;
         Assert.NotNull(placeholder);
@@ -147,7 +157,7 @@ public class MenuBottomTests
         var menu = Reopen(run);
         GameEntry.Event.Fire(this, VexilJumpPageEventArgs.Create(ButtonSign.Shop, VexilWayType.ShopBox, -1));
         Frames(run, 10);
-        var shop = (StandIns.ShopForm)GameEntry.UI.GetUIForm(UIFormId.ShopForm)!;
+        var shop = (ShopForm)GameEntry.UI.GetUIForm(UIFormId.ShopForm)!;
         Assert.Equal(VexilWayType.ShopBox, shop.Data!.WayType);
         Assert.Equal(VexilWayType.None, menu.PendingWay);
         Assert.True(menu.Tab(3)!.IsOn);

@@ -132,8 +132,6 @@ public class TipsLayerTests
 
     public static TheoryData<string, string> Forwarded => new()
     {
-        { "GetProp", "Tips.Panel.GetProp" },
-        { "BuyInquiry", "Tips.Panel.BuyInquiry" },
         { "ReplaceWeapon", "Tips.Panel.ReplaceWeapon" },
         { "SkinReplace", "Tips.Panel.SkinReplace" },
         { "HeroView", "Tips.Panel.HeroView" },

@@ -57,7 +57,10 @@ public sealed class GameApp : IGameApp
         core.SetService<IFinishScreenServices>(new SdkFinishScreenServices(sdk));
         core.SetService(new RedTagComponent());
         // The tips layer hands the talent details (a battle event) to its placeholder until that panel is built.
-        core.SetService(TipsPanelRoutes.WithShellEvents().Set(VexilTalentClickEventArgs.EventId, "Tips.Panel.TalentDetails"));
+        core.SetService(TipsPanelRoutes.WithShellEvents().Set(VexilTalentClickEventArgs.EventId, "Tips.Panel.TalentDetails")
+            // The shop's buy confirmation and got-item hint.
+            .Set(VexilBuyPropInquiryEventArgs.EventId, "Tips.Panel.BuyInquiry", ShopPropBuyInquiry.Create)
+            .Set(VexilGetPropEventArgs.EventId, "Tips.Panel.GetProp", ShopPropGetHint.Create));
 
         MainSceneBuilder.Build(core, MainSceneAsset);
         GameEntry.FillSlots(core.World);

@@ -13,8 +13,8 @@ public static class ShopRules
     /// <summary>The profile's trusted now, in Unix seconds.</summary>
     public static double Now => Data.Services.Clock.NowSeconds;
 
-    /// <summary>Plays a UI sound of the sound-collection table.</summary>
-    public static void Sound(int id) => CommonUtility.PlayCollectionSound(id);
+    /// <summary>Plays a row of the UI-sound table.</summary>
+    public static void Sound(int id) => CommonUtility.PlayUISoundRow(id);
 
     /// <summary>The running facade of the outside services; null off the game (tests without it).</summary>
     public static SDKComponent? Sdk => SDKComponent.Current;

@@ -44,6 +44,7 @@ public sealed class ShopPropBuyInquiry : Component, ITipsPanel
 
     public static ShopPropBuyInquiry Create(Transform tipsForm)
     {
+        ShopPreview.AttachTo(tipsForm);
         var root = tipsForm.FindChildByName("Root") ?? tipsForm;
         var node = ShopUi.Fill(root, "ShopPropBuyInquiry");
         ShopUi.Image(node, null, ShopUi.Hex("#00000090"), raycast: true);

@@ -52,7 +52,9 @@ public class ShopEquipRunTests
             ShopRun.Tap(ShopRun.Inquiry.AffirmButton);
             ShopRun.Frames(run, 2);
             Assert.True(slot.IsBusy);
-            ShopRun.Tap(slot.DiamondButton); // a second tap during the hint's second claims nothing more
+            ShopRun.Tap(slot.DiamondButton); // a second tap during the hint's second asks nothing and claims nothing more
+            ShopRun.Frames(run, 2);
+            Assert.False(ShopRun.Inquiry.GameObject.ActiveSelf);
             ShopRun.Seconds(run, 1.3f);
 
             Assert.Equal(5, ShopRun.Diamonds);

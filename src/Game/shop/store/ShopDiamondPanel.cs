@@ -31,7 +31,7 @@ public sealed class ShopDiamondPanel : Component
         panel.m_Title = ShopUi.PanelTitle(node.Transform, Height, CommonUtility.Localize("Shop.Welfare"));
         panel.DiamondItem = ShopDiamondItem.Build(node.Transform, "DiamondCell", -168f, -30f, "DiamondFreeBT", "IconAtlas/icon_diamond2");
         panel.SophisticationItem = ShopDiamondItem.Build(node.Transform, "SophisticationCell", 168f, -30f, "SophisticationFreeBT", "IconAtlas/icon_debris");
-        var mask = ShopUi.Image(node.Transform, "SophisticationMask", "UIAtlas/map_cell", ShopUi.Hex("#000000D0"), 326f, 270f, 168f, -30f);
+        var mask = ShopUi.Image(node.Transform, "SophisticationMask", "UIAtlas/map_cell", ShopUi.Hex("#0E1524F6"), 326f, 270f, 168f, -30f);
         mask.RaycastTarget = true;
         panel.m_ShopSophisticationItemMB = mask.GameObject;
         panel.m_MBText = ShopUi.Label(mask.Transform, "MaskText", string.Empty, 28f, 290f, 120f, 0f, 0f, color: "#FFD24AFF");

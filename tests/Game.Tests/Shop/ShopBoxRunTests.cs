@@ -128,3 +128,47 @@ public class ShopBoxRunTests
         Assert.True(!run.Errors.Any(), string.Join(" | ", run.Errors));
     }
 }
+
+[Collection("GameEntry")]
+public class ShopTutorialBoxRunTests
+{
+    private sealed class GuideRunning : IGuideState
+    {
+        public List<int> Triggered { get; } = new();
+
+        public bool IsGuide => true;
+
+        public void TriggerGuideGroup(int guideFirstID) => Triggered.Add(guideFirstID);
+    }
+
+    [Fact]
+    public void During_a_guide_step_the_free_box_opens_without_a_video_still_counts_and_its_result_has_no_video_button()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, settings: new Dictionary<string, string> { [SDKSettings.SimulatedAdvertsKey] = nameof(SimulatedAdvertMode.NoVideo) });
+        Assert.True(run.RunUntil(() => GameEntry.UI?.GetUIForm(UIFormId.MenuBottomForm) is MenuBottomForm, 4000));
+        ShopRun.Data.IsUnlockShopBT = true;
+        var shop = ShopRun.Open(run, VexilWayType.ShopBox);
+        var box = shop.BoxPanel!.FreeBox!;
+        ShopRun.Frames(run, 30);
+        Assert.False(ShopRules.HasVideo);
+        Assert.False(box.FreeButton!.IsEnabled);
+        Assert.Equal(CommonUtility.Localize("Shop.Loading"), box.FreeLabel);
+        var scroll = shop.ScrollView!;
+        Assert.True(scroll.Vertical);
+
+        var guide = new GuideRunning();
+        Vexil.Engine.Core.EngineCore.Current!.SetService<IGuideState>(guide);
+        ShopRun.Frames(run, 2);
+        Assert.False(scroll.Vertical);
+        Assert.True(box.FreeButton.IsEnabled);
+        Assert.Equal(CommonUtility.Localize("Shop.Free"), box.FreeLabel);
+        ShopRun.Tap(box.FreeButton);
+        Assert.Equal(1, ShopRun.Data.ShopBoxFree);
+        Assert.True(ShopRun.Data.GetShopBoxCDTime() > 0);
+        Assert.True(run.RunUntil(() => GameEntry.UI.GetUIForm(UIFormId.GetPropsForm) is GetPropsForm, 600));
+        var result = (GetPropsForm)GameEntry.UI.GetUIForm(UIFormId.GetPropsForm)!;
+        Assert.False(result.VideoButton!.GameObject.ActiveSelf);
+        Assert.Equal(CommonUtility.GetShop(Constant.IntConst.ShopBoxFree)!.WinNum, result.Shown.Count);
+    }
+}

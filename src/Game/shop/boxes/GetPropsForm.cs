@@ -63,7 +63,7 @@ public sealed class GetPropsForm : UGuiForm
         base.OnInit(userData);
         var root = Transform.FindChildByName("Root") ?? Transform;
         ShopUi.Image(ShopUi.Fill(root, "Shade"), null, ShopUi.Hex("#00000080"), raycast: true);
-        var panel = ShopUi.Image(root, "Panel", "UIAtlas/map_cell", ShopUi.PanelColor, 660f, 760f, 0f, 40f);
+        var panel = ShopUi.Image(root, "Panel", "UIAtlas/map_cell", ShopUi.WindowColor, 660f, 760f, 0f, 40f);
         m_Title = ShopUi.Label(panel.Transform, "Title", CommonUtility.Localize("Shop.Felicitate"), 44f, 600f, 70f, 0f, 320f, color: "#FFE27AFF");
         m_Parent = ShopUi.Node(panel.Transform, "Parent", 620f, 440f, 0f, 40f).Transform;
         m_VideoParent = ShopUi.Node(root, "VideoParent", 10f, 10f, 0f, -400f).Transform;

@@ -48,7 +48,7 @@ public sealed class ShopPropBuyInquiry : Component, ITipsPanel
         var root = tipsForm.FindChildByName("Root") ?? tipsForm;
         var node = ShopUi.Fill(root, "ShopPropBuyInquiry");
         ShopUi.Image(node, null, ShopUi.Hex("#00000090"), raycast: true);
-        var panel = ShopUi.Image(node.Transform, "Window", "UIAtlas/map_cell", ShopUi.PanelColor, 560f, 380f, 0f, 40f);
+        var panel = ShopUi.Image(node.Transform, "Window", "UIAtlas/map_cell", ShopUi.WindowColor, 560f, 380f, 0f, 40f);
         var popup = node.GameObject.AddComponent<ShopPropBuyInquiry>();
         ShopUi.Label(panel.Transform, "Title", CommonUtility.Localize("Shop.TitleHint"), 40f, 400f, 60f, 0f, 140f, color: "#FFE27AFF");
         popup.m_DescribeTxt = ShopUi.Label(panel.Transform, "Describe", string.Empty, 32f, 500f, 120f, 0f, 20f);
@@ -140,7 +140,7 @@ public sealed class ShopPropGetHint : Component, ITipsPanel
         var root = tipsForm.FindChildByName("Root") ?? tipsForm;
         var node = ShopUi.Fill(root, "ShopPropGetHint");
         var hint = node.GameObject.AddComponent<ShopPropGetHint>();
-        var panel = ShopUi.Image(node.Transform, "Window", "UIAtlas/map_cell", ShopUi.PanelColor, 460f, 360f, 0f, 80f);
+        var panel = ShopUi.Image(node.Transform, "Window", "UIAtlas/map_cell", ShopUi.WindowColor, 460f, 360f, 0f, 80f);
         ShopUi.Label(panel.Transform, "Title", CommonUtility.Localize("Shop.Felicitate"), 40f, 420f, 60f, 0f, 135f, color: "#FFE27AFF");
         hint.m_IconBG = ShopUi.Image(panel.Transform, "IconBG", "EquipQuality/k6", Vexil.Engine.Rendering.Color.White, 150f, 150f, 0f, 15f);
         hint.m_Icon = ShopUi.Image(hint.m_IconBG.Transform, "Icon", null, Vexil.Engine.Rendering.Color.White, 120f, 120f, 0f, 0f);

@@ -13,6 +13,7 @@ public static class ShopUi
 {
     public static readonly Color PanelColor = Hex("#18233AE8");
     public static readonly Color CellColor = Hex("#2C3D62FF");
+    public static readonly Color WindowColor = Hex("#1A2640FF");
     public static readonly Color TitleColor = Hex("#FFE27AFF");
 
     public static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;

@@ -104,7 +104,7 @@ public class ShopBoxRunTests
         Assert.Equal(CommonUtility.GetShop(Constant.IntConst.ShopBoxFree)!.WinNum, shown);
         Assert.True(result.VideoButton!.GameObject.ActiveSelf);
         Assert.True(result.VideoButton.IsEnabled);
-        Assert.Equal(ShopDiamondPanel.L("Shop.Subjoin", 0), result.VideoLabel);
+        Assert.Equal(ShopRules.L("Shop.Subjoin", 0), result.VideoLabel);
 
         Assert.True(run.RunUntil(() => ShopRules.HasVideo, 600));
         ShopRun.Tap(result.VideoButton);

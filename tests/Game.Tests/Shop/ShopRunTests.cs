@@ -100,6 +100,23 @@ public class ShopFormRunTests
     }
 
     [Fact]
+    public void The_ticket_cell_is_masked_until_its_guide_condition_holds_or_every_stage_is_unlocked()
+    {
+        using var dir = new TempDir();
+        using var run = ShopRun.StartAtMenu(dir);
+        var shop = ShopRun.Open(run);
+        var panel = shop.DiamondPanel!;
+        Assert.False(CommonUtility.GuideCondition(ShopDiamondPanel.TicketGuideId));
+        Assert.True(panel.IsMasked);
+        var mask = panel.Transform.FindChildByName("MaskText")!.GameObject.GetComponent<Vexil.Engine.UI.Text>()!;
+        Assert.Equal(ShopRules.L("Chapter.ChapterTpis", CommonUtility.GetGuideData(ShopDiamondPanel.TicketGuideId)!.ChapterIndex - 1), mask.TextValue);
+
+        GameEntry.Test!.IsUnlockAllStage = true;
+        shop.RefreshData();
+        Assert.False(panel.IsMasked);
+    }
+
+    [Fact]
     public void The_gold_cells_show_the_pool_in_table_order_with_short_amounts()
     {
         using var dir = new TempDir();

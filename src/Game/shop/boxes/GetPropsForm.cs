@@ -109,7 +109,7 @@ public sealed class GetPropsForm : UGuiForm
     {
         int used = ShopRules.Data.ShopAdditionFree;
         m_VoideBT?.SetEnabledAndGrey(used < DailyExtraVideos);
-        ShopRules.SetText(m_VoideBTTxt, ShopDiamondPanel.L("Shop.Subjoin", used));
+        ShopRules.SetText(m_VoideBTTxt, ShopRules.L("Shop.Subjoin", used));
     }
 
     private ShopShowPropItem AddCard(DRVexilShopCommodities row, int index, bool video)

@@ -105,14 +105,14 @@ public sealed class ShopBoxItem : Component
                 m_Subscribed = true;
             }
 
-            ShopRules.SetText(m_Amount, ShopDiamondPanel.L("Shop.XAmount", 2));
+            ShopRules.SetText(m_Amount, ShopRules.L("Shop.XAmount", 2));
             ShopRules.SetText(m_Title, CommonUtility.Localize("Shop.FreeBox"));
             ShopRules.SetText(m_Describe2, m_Offer.LeftText());
         }
         else
         {
             IsAdsBox = false;
-            ShopRules.SetText(m_Amount, ShopDiamondPanel.L("Shop.XAmount", 5));
+            ShopRules.SetText(m_Amount, ShopRules.L("Shop.XAmount", 5));
             ShopRules.SetText(m_Title, CommonUtility.Localize("Shop.ScripturesBox"));
             m_Shop = CommonUtility.GetShop(shopID);
             ShopRules.SetText(m_DiamondTxt, "   " + (m_Shop?.Price ?? 0).ToString(CultureInfo.InvariantCulture));

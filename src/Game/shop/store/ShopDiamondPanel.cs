@@ -36,7 +36,7 @@ public sealed class ShopDiamondPanel : Component
         panel.m_ShopSophisticationItemMB = mask.GameObject;
         panel.m_MBText = ShopUi.Label(mask.Transform, "MaskText", string.Empty, 28f, 290f, 120f, 0f, 0f, color: "#FFD24AFF");
         var guide = CommonUtility.GetGuideData(TicketGuideId);
-        panel.m_MBText.TextValue = guide is null ? string.Empty : L("Chapter.ChapterTpis", guide.ChapterIndex - 1);
+        panel.m_MBText.TextValue = guide is null ? string.Empty : ShopRules.L("Chapter.ChapterTpis", guide.ChapterIndex - 1);
         return panel;
     }
 
@@ -46,13 +46,6 @@ public sealed class ShopDiamondPanel : Component
         m_ShopSophisticationItemMB?.SetActive(!CommonUtility.GuideCondition(TicketGuideId) && !unlockAll);
         DiamondItem?.UpdateDataShow(Constant.IntConst.ShopDiamond);
         SophisticationItem?.UpdateDataShow(Constant.IntConst.ShopSophistication);
-    }
-
-    internal static string L(string key, params object[] args)
-    {
-        var loc = GameEntry.Localization;
-        if (loc is null) return key;
-        return args.Length == 0 ? loc.GetString(key) : loc.GetString(key, args);
     }
 }
 

@@ -44,6 +44,14 @@ public static class ShopRules
         return true;
     }
 
+    /// <summary>The text of a dictionary key, formatted with the arguments when there are any.</summary>
+    public static string L(string key, params object[] args)
+    {
+        var loc = GameEntry.Localization;
+        if (loc is null) return key;
+        return args.Length == 0 ? loc.GetString(key) : loc.GetString(key, args);
+    }
+
     /// <summary>Sets a text's value when it is there.</summary>
     public static void SetText(Vexil.Engine.UI.Text? text, string value)
     {

@@ -85,6 +85,28 @@ public class ShopBoxRunTests
     }
 
     [Fact]
+    public void A_diamond_box_whose_diamonds_went_before_the_confirmation_grants_and_opens_nothing()
+    {
+        using var dir = new TempDir();
+        using var run = ShopRun.StartAtMenu(dir);
+        var box = ShopRun.Open(run, VexilWayType.ShopBox).BoxPanel!.ScripturesBox!;
+        int price = CommonUtility.GetShop(Constant.IntConst.ShopBoxScriptures)!.Price;
+        ShopRun.SetDiamonds(price);
+        int equips = ShopRun.Data.EquipInfoList.Count;
+        int debris = ShopRun.Data.GetEquipDebris().Sum(x => x.Amount);
+        ShopRun.Tap(box.DiamondButton);
+        ShopRun.Frames(run, 2);
+        ShopRun.SetDiamonds(price - 1);
+        ShopRun.Tap(ShopRun.Inquiry.AffirmButton);
+        ShopRun.Frames(run, 30);
+        Assert.Equal(price - 1, ShopRun.Diamonds);
+        Assert.Equal(equips, ShopRun.Data.EquipInfoList.Count);
+        Assert.Equal(debris, ShopRun.Data.GetEquipDebris().Sum(x => x.Amount));
+        Assert.False(GameEntry.UI.HasUIForm(UIFormId.OpenBoxForm));
+        Assert.Equal(CommonUtility.Localize("Role.TipsNotEnoughDiamond"), ShopRun.Tips.LastMessage);
+    }
+
+    [Fact]
     public void The_free_box_video_grants_at_the_video_moves_its_counter_and_the_extra_item_video_is_capped_at_five_a_day()
     {
         using var dir = new TempDir();

@@ -122,6 +122,30 @@ public class ShopEquipRunTests
         Assert.False(slots[1].IsClaimed);
         Assert.True(slots[1].DiamondButton!.IsEnabled);
     }
+
+    [Fact]
+    public void Diamonds_spent_before_the_grant_leave_the_slot_fresh_and_grant_nothing()
+    {
+        using var dir = new TempDir();
+        using var run = ShopRun.StartAtMenu(dir);
+        var slot = Panel(ShopRun.Open(run, VexilWayType.ShopEquip)).Slots[1];
+        var row = slot.Commodity!;
+        ShopRun.SetDiamonds(row.Price);
+        int equips = ShopRun.Data.EquipInfoList.Count;
+        int debris = ShopRun.Data.GetEquipDebris().Sum(x => x.Amount);
+        ShopRun.Tap(slot.DiamondButton);
+        ShopRun.Frames(run, 2);
+        ShopRun.Tap(ShopRun.Inquiry.AffirmButton);
+        ShopRun.SetDiamonds(row.Price - 1);
+        ShopRun.Seconds(run, 1.3f);
+        Assert.Equal(row.Price - 1, ShopRun.Diamonds);
+        Assert.Empty(ShopRun.Data.ShopEquipBuyList);
+        Assert.False(slot.IsClaimed);
+        Assert.False(slot.IsBusy);
+        Assert.True(slot.DiamondButton!.IsEnabled);
+        Assert.Equal(equips, ShopRun.Data.EquipInfoList.Count);
+        Assert.Equal(debris, ShopRun.Data.GetEquipDebris().Sum(x => x.Amount));
+    }
 }
 
 [Collection("GameEntry")]

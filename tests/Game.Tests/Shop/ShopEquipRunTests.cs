@@ -29,6 +29,12 @@ public class ShopEquipRunTests
         Assert.False(slots[0].DiamondButton!.GameObject.ActiveSelf);
         Assert.EndsWith(CommonUtility.GetShopCommodities(ids[1])!.Price.ToString(), slots[1].PriceText);
         Assert.Matches("<color=#31E22B>0[0-9]:[0-5][0-9]:[0-5][0-9]</color>$", Panel(shop).TimerText);
+
+        // Five hours, 59 minutes and 59 seconds (and a half) to go read as two-digit hours, minutes and seconds.
+        d.ShopEquipListTime = ShopRules.Now + 6 * 3600 - 0.5;
+        Panel(shop).Tick();
+        Assert.Equal(CommonUtility.Localize("Shop.NextTimeRefresh2") + "<color=#31E22B>05:59:59</color>", Panel(shop).TimerText);
+        Assert.Equal(ids, d.ShopEquipList);
     }
 
     [Fact]

@@ -151,7 +151,7 @@ public class MenuBottomTests
         var menu = Reopen(run);
         GameEntry.Event.Fire(this, VexilJumpPageEventArgs.Create(ButtonSign.Shop, VexilWayType.ShopBox, -1));
         Frames(run, 10);
-        var shop = (StandIns.ShopForm)GameEntry.UI.GetUIForm(UIFormId.ShopForm)!;
+        var shop = (ShopForm)GameEntry.UI.GetUIForm(UIFormId.ShopForm)!;
         Assert.Equal(VexilWayType.ShopBox, shop.Data!.WayType);
         Assert.Equal(VexilWayType.None, menu.PendingWay);
         Assert.True(menu.Tab(3)!.IsOn);

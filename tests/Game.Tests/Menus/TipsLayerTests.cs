@@ -132,13 +132,11 @@ public class TipsLayerTests
 
     public static TheoryData<string, string> Forwarded => new()
     {
-        { "GetProp", "Tips.Panel.GetProp" },
         { "Talent", "Tips.Panel.TalentDetails" },
     };
 
     private static GameEventArgs Make(string which) => which switch
     {
-        "GetProp" => VexilGetPropEventArgs.Create(null, null),
         "HeroView" => VexilHeroViewOvGetEventArgs.Create(10000, true, true),
         "GetReward" => VexilNewGetRewardEventArgs.Create(new List<RewardItemInfo> { new() { Type = RewardItemInfo.Gold, Id = 100, Amount = 5 } }),
         _ => VexilTalentClickEventArgs.Create(null!, 1),
@@ -182,9 +180,11 @@ public class TipsLayerTests
         Assert.NotNull(layer.HeroPanel);
         Assert.False(placeholder.GameObject.ActiveSelf);
 
-        // Nobody answers a buy question for a panel not built: askers fall back to the confirmation dialog.
-        Assert.Null(tips.ForwardedPanel(VexilBuyPropInquiryEventArgs.EventId));
-        Assert.Equal(0, GameEntry.Event.Count(VexilBuyPropInquiryEventArgs.EventId));
+        // A buy question goes to the shop's confirmation, never to the placeholder (which could not answer it).
+        Fire(VexilBuyPropInquiryEventArgs.Create("d", false, null, null, null));
+        Frames(run, 2);
+        Assert.NotNull(tips.ForwardedPanel(VexilBuyPropInquiryEventArgs.EventId));
+        Assert.False(placeholder.GameObject.ActiveSelf);
         Assert.Empty(run.Errors);
     }
 }

@@ -47,12 +47,14 @@ public class OfferFormRunTests
 
         offer0.OnDiamondRevive();
         Assert.Equal(ReviveCountdown.State.Pending, offer0.Countdown.Current);
-        CommonDialogConfirmForm? confirm = null;
-        Assert.True(run.RunUntil(() => (confirm = run.OpenForm<CommonDialogConfirmForm>()) != null, 120), "no confirmation");
+        // The shop's buy confirmation on the tips layer asks.
+        var tips = run.OpenForm<TipsForm>()!;
+        ShopPropBuyInquiry? confirm = null;
+        Assert.True(run.RunUntil(() => (confirm = tips.GameObject.GetComponentInChildren<ShopPropBuyInquiry>(true)) is { GameObject.ActiveInHierarchy: true }, 120), "no confirmation");
         float held = offer0.Countdown.Count;
         run.RunUntil(() => false, 90);
         Assert.Equal(held, offer0.Countdown.Count);
-        var yes = confirm!.Transform.FindChildByName("Btn1")!.GameObject.GetComponent<CommonButton>();
+        var yes = confirm!.AffirmButton!;
         OfferPlayer.Tap(yes);
         OfferPlayer.Tap(yes);
         Assert.True(run.RunUntil(() => !game.IsPlayerDead, 120));

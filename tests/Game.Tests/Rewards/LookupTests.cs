@@ -96,7 +96,7 @@ public class LookupTests
     }
 
     [Fact]
-    public void The_shop_refresh_fires_once_per_local_day_at_local_midnight()
+    public void The_shop_refresh_fires_once_per_utc_day_at_utc_midnight_whatever_the_zone()
     {
         var tokyo = TimeZoneInfo.CreateCustomTimeZone("UTC+9", TimeSpan.FromHours(9), "UTC+9", "UTC+9");
         // 2023-11-14 22:13:20 UTC is 2023-11-15 07:13:20 in UTC+9; local midnight of the 16th is 15:00 UTC on the 15th.
@@ -106,11 +106,15 @@ public class LookupTests
         Assert.True(CommonUtility.IsRefresh());
         Assert.False(CommonUtility.IsRefresh());
 
-        double nextLocalMidnight = new DateTimeOffset(2023, 11, 15, 15, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
-        clock.NowSeconds = nextLocalMidnight - 1;
+        double nextUtcMidnight = new DateTimeOffset(2023, 11, 15, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+        clock.NowSeconds = nextUtcMidnight - 1;
         Assert.False(CommonUtility.IsRefresh());
-        clock.NowSeconds = nextLocalMidnight;
+        clock.NowSeconds = nextUtcMidnight;
         Assert.True(CommonUtility.IsRefresh());
+        Assert.False(CommonUtility.IsRefresh());
+
+        // The local midnight of the same UTC day is no new day for the shop.
+        clock.NowSeconds = new DateTimeOffset(2023, 11, 15, 15, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
         Assert.False(CommonUtility.IsRefresh());
     }
 

@@ -111,6 +111,38 @@ public sealed partial class DataCenterComponent
 
     public int GetShopEquipListCDTime() => SecondsUntil(ShopEquipListTime);
 
+    /// <summary>Whole UTC days since the Unix epoch of a time in Unix seconds.</summary>
+    public static long UtcDay(double seconds) => (long)Math.Floor(seconds / 86400d);
+
+    /// <summary>
+    /// The shop's once-a-day gate: true when now lies in a later UTC day than <see cref="SumRefreshTime"/>, and then
+    /// now is saved there; otherwise false and nothing is saved.
+    /// </summary>
+    public bool IsNewShopDay()
+    {
+        double now = Now;
+        if (UtcDay(now) <= UtcDay(SumRefreshTime)) return false;
+        SumRefreshTime = now;
+        return true;
+    }
+
+    /// <summary>
+    /// On the first call in a new UTC day: zeroes the four video counters of the shop (diamonds, refining tickets,
+    /// free box, extra box item) with the gate's time, in one save. The cooldown ends stay. Returns whether it reset.
+    /// </summary>
+    public bool ResetShopDailyCounters()
+    {
+        if (UtcDay(Now) <= UtcDay(SumRefreshTime)) return false;
+        using var batch = BeginBatch();
+        IsNewShopDay();
+        ShopDiamondFree = 0;
+        ShopSophisticationFree = 0;
+        ShopBoxFree = 0;
+        ShopAdditionFree = 0;
+        batch.Commit();
+        return true;
+    }
+
     /// <summary>Whole seconds from now until the time, truncated toward zero; negative once it has passed.</summary>
     private int SecondsUntil(double time) => (int)Math.Clamp(Math.Truncate(time - Now), int.MinValue, int.MaxValue);
 }

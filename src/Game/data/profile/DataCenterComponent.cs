@@ -440,6 +440,8 @@ public sealed partial class DataCenterComponent : Component
     /// </summary>
     public bool DetectionTimeDays()
     {
+        // The shop's video counters follow their own (UTC) day, so that they are fresh even before the shop opens.
+        ResetShopDailyCounters();
         double now = Now;
         if (now < RecordDate) return false;
         using (var batch = BeginBatch())

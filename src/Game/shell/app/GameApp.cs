@@ -63,7 +63,10 @@ public sealed class GameApp : IGameApp
             .Set(VexilNewGetRewardEventArgs.EventId, "Tips.Panel.GetReward", RewardPopupLayer.RewardRoute)
             .Set(VexilHeroViewOvGetEventArgs.EventId, "Tips.Panel.HeroView", RewardPopupLayer.ShowcaseRoute)
             .Set(VexilOpenReplaceWeaponPanelEventArg.EventId, "Tips.Panel.ReplaceWeapon", EquipCut.Create)
-            .Set(VexilSkinReplaceTipsEventArgs.EventId, "Tips.Panel.SkinReplace", SkinReplaceTips.Create));
+            .Set(VexilSkinReplaceTipsEventArgs.EventId, "Tips.Panel.SkinReplace", SkinReplaceTips.Create)
+            // The shop's buy confirmation and got-item hint.
+            .Set(VexilBuyPropInquiryEventArgs.EventId, "Tips.Panel.BuyInquiry", ShopPropBuyInquiry.Create)
+            .Set(VexilGetPropEventArgs.EventId, "Tips.Panel.GetProp", ShopPropGetHint.Create));
 
         MainSceneBuilder.Build(core, MainSceneAsset);
         GameEntry.FillSlots(core.World);

@@ -306,19 +306,10 @@ public static partial class CommonUtility
     // ---------------------------------------------------------------- daily flags
 
     /// <summary>
-    /// True once per local day: when the trusted now lies in a later local day than the saved
-    /// <see cref="DataCenterComponent.SumRefreshTime"/>, saves now there and returns true.
+    /// The shop's once-a-day gate: true once per UTC day (floor(now / 86400) above that of the saved
+    /// <see cref="DataCenterComponent.SumRefreshTime"/>), saving now there.
     /// </summary>
-    public static bool IsRefresh()
-    {
-        var data = DataCenter;
-        var clock = data.Services.Clock;
-        double now = clock.NowSeconds;
-        long nextDay = LocalDay.StartOfDay(data.SumRefreshTime, clock.LocalZone, 1);
-        if (now < nextDay) return false;
-        data.SumRefreshTime = now;
-        return true;
-    }
+    public static bool IsRefresh() => DataCenter.IsNewShopDay();
 
     /// <summary>Daily free-gift flag 1, 2 or 3; any other index addresses flag 3.</summary>
     public static bool GetADailyRitual(int index) => index switch

@@ -29,7 +29,7 @@ public static partial class CommonUtility
     public static void ShowGetPropTips(DRVexilShopCommodities commodity, Action? callback) =>
         FireTip(VexilGetPropEventArgs.Create(commodity, callback));
 
-    public static void ShowBuyPropInquiryTips(DRVexilShopCommodities commodity, string describe, bool isBuyBox, Action? affirmAction, Action? cancelAction) =>
+    public static void ShowBuyPropInquiryTips(DRVexilShopCommodities? commodity, string describe, bool isBuyBox, Action? affirmAction, Action? cancelAction) =>
         FireTip(VexilBuyPropInquiryEventArgs.Create(describe, isBuyBox, commodity, affirmAction, cancelAction));
 
     public static void ShowReplaceWeapon(EquipInfo equipInfo) => FireTip(VexilOpenReplaceWeaponPanelEventArg.Create(equipInfo));

@@ -70,17 +70,3 @@ public sealed class VexilInPBuyFailureEventArgs : GameEventArgs
     {
     }
 }
-
-/// <summary>A first-purchase claim or the last daily gift was taken: the first-purchase button refreshes its halo.</summary>
-public sealed class VexilRewardGetOverEventArgs : GameEventArgs
-{
-    public static readonly int EventId = EventId<VexilRewardGetOverEventArgs>.Value;
-
-    public override int Id => EventId;
-
-    public static VexilRewardGetOverEventArgs Create() => ReferencePool.Acquire<VexilRewardGetOverEventArgs>();
-
-    public override void Clear()
-    {
-    }
-}

@@ -295,7 +295,7 @@ public sealed class MenuBottomForm : UGuiForm
             case ButtonSign.Shop:
                 Log.Info("打开商店界面！");
                 Close(ui, UIFormId.MenuActivityForm, UIFormId.RoleForm, UIFormId.EquipForm, UIFormId.StageForm, UIFormId.HomeForm);
-                ui.OpenUIForm(UIFormId.ShopForm, new StandIns.VexilShopFormData { WayType = m_VexilWayType });
+                ui.OpenUIForm(UIFormId.ShopForm, new VexilShopFormData { WayType = m_VexilWayType });
                 Opened(buttonSign, MenuBottomChangeEventArgs.Shop);
                 break;
             case ButtonSign.Home:

@@ -50,28 +50,8 @@ public abstract class MenuPagePlaceholderForm : UGuiForm
     }
 }
 
-/// <summary>The shop page; stand-in.</summary>
-public sealed class ShopForm : MenuPagePlaceholderForm
-{
-    protected override string TitleKey => "Downside.Shop";
-
-    public VexilShopFormData? Data { get; private set; }
-
-    protected override void OnOpen(object? userData)
-    {
-        base.OnOpen(userData);
-        Data = userData as VexilShopFormData;
-    }
-}
-
 /// <summary>The home base page; stand-in.</summary>
 public sealed class HomeForm : MenuPagePlaceholderForm
 {
     protected override string TitleKey => "HomeLand.Home";
-}
-
-/// <summary>Open data of the shop page: how it was reached.</summary>
-public sealed class VexilShopFormData
-{
-    public VexilWayType WayType;
 }

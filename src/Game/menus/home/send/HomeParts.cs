@@ -36,10 +36,19 @@ public static class HomeParts
     /// <summary>Two-digit hours:minutes:seconds; negative times show as 0.</summary>
     public static string Clock(int seconds) => CommonUtility.GetTimeString(Math.Max(0, seconds), 2);
 
+    /// <summary>The SDK facade of the running game; null without one.</summary>
+    public static SDKComponent? Sdk => CommonUtility.FindService<SDKComponent>();
+
+    /// <summary>The UI manager of the running game; null without one.</summary>
+    public static Vexil.Engine.Framework.UIForms.UIComponent? UI => CommonUtility.FindService<Vexil.Engine.Framework.UIForms.UIComponent>();
+
+    public static int ConfigInt(string key, int fallback) =>
+        CommonUtility.FindService<Vexil.Engine.Framework.Data.ConfigComponent>()?.GetInt(key, fallback) ?? fallback;
+
     public static void Sound(int uiSoundId)
     {
-        if (GameEntry.Sound == null) return;
-        SoundExtension.PlayUISound(GameEntry.Sound, uiSoundId);
+        var sound = CommonUtility.FindService<Vexil.Engine.Framework.Sound.SoundComponent>();
+        if (sound != null) SoundExtension.PlayUISound(sound, uiSoundId);
     }
 
     public static void Toast(string text) => CommonUtility.ShowTips(text);

@@ -236,8 +236,9 @@ public sealed class SendSupplyWindow : Component
         m_AdsBuyButton?.SetEnabled(false);
         var play = VideoPlayer ?? ((placement, ok, fail) =>
         {
-            if (GameEntry.SDK is null) fail("no advert service");
-            else GameEntry.SDK.FB_Ads(placement, ok, fail);
+            var sdk = HomeParts.Sdk;
+            if (sdk is null) fail("no advert service");
+            else sdk.FB_Ads(placement, ok, fail);
         });
         play(VideoPlacement, () => OnVideoResult(row, true, string.Empty), reason => OnVideoResult(row, false, reason));
     }
@@ -247,7 +248,7 @@ public sealed class SendSupplyWindow : Component
         IsVideoPending = false;
         m_AdsBuyButton?.SetEnabled(true);
         SDKUmengUtility.UmengAdsStatisticsEvent(VideoPlacement, succeeded, succeeded ? string.Empty : reason ?? string.Empty);
-        GameEntry.SDK?.APIAds(VideoPlacement, succeeded);
+        HomeParts.Sdk?.APIAds(VideoPlacement, succeeded);
         // The pack is granted only while it is still the one the video was for.
         if (succeeded && Current == row && !CommonUtility.DataCenter.TodaySupplyGet) GetProps(row);
     }

@@ -197,6 +197,25 @@ public class SendBoardTests
     }
 
     [Fact]
+    public void A_video_that_succeeds_after_a_redraw_removed_its_row_changes_nothing()
+    {
+        using var h = Board();
+        var (board, a) = Open(h);
+        var two = board.Row(2)!;
+        two.SendBT();
+        two.AdsDirectlyCompleteBT();
+        board.FreeRefresh();
+        a.Confirm!();
+        Assert.Equal(0, h.Data.NumberDispatched);
+        Assert.All(h.Data.GetSendTaskInfoList(), t => Assert.Equal(SendTaskPlan.Ready, t.TaskPlan));
+
+        a.VideoSuccess!();
+        Assert.Equal(0, h.Data.NumberDispatched);
+        Assert.All(h.Data.GetSendTaskInfoList(), t => Assert.Equal(SendTaskPlan.Ready, t.TaskPlan));
+        Assert.Equal(SendTaskItem.Widget.Send, board.Row(2)!.Shown);
+    }
+
+    [Fact]
     public void The_heroes_out_never_go_below_none()
     {
         using var h = Board();

@@ -5,9 +5,9 @@ namespace VexilGame.Tests.Menus.Home;
 public class SignInTests
 {
     /// <summary>Day i (1..7) pays i × 100 gold in the first cycle; later cycles pick among i diamonds, i × 10 gene debris or i dispatch cards.</summary>
-    private static HomeFixture Table(double now = HomeFixture.Noon, int[]? seventhDay = null)
+    private static HomeFixture Table(double now = HomeFixture.Noon, int[]? seventhDay = null, TimeZoneInfo? zone = null)
     {
-        var h = new HomeFixture(now);
+        var h = new HomeFixture(now, zone);
         var rows = new List<(int, object)>();
         for (int i = 1; i <= 7; i++)
             rows.Add((i, new
@@ -153,6 +153,25 @@ public class SignInTests
         board.TickCountdown();
         Assert.Equal(9 * 3600 - 17, board.CountdownSeconds);
         Assert.Equal("08:59:43", HomeParts.Clock(board.CountdownSeconds));
+    }
+
+    [Fact]
+    public void Days_follow_the_local_midnight_of_the_players_zone()
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone("Test+8", TimeSpan.FromHours(8), "Test+8", "Test+8");
+        // 2026-03-10 23:00 at UTC+8 is 15:00 UTC.
+        using var h = Table(now: 1_773_154_800, zone: zone);
+        var board = Open(h);
+        board.SignInBtn();
+        board.TickCountdown();
+        Assert.Equal(3600, board.CountdownSeconds);
+        h.Clock.Advance(3599);
+        board.TickCountdown();
+        Assert.False(board.ClaimEnabled);
+        h.Clock.Advance(1);
+        board.TickCountdown();
+        Assert.True(board.ClaimEnabled);
+        Assert.True(board.Cells[1].HighlightShown);
     }
 
     [Fact]

@@ -319,6 +319,9 @@ public sealed class SendSupplyWindow : Component
         HomeParts.SetText(m_ResetDescribe, ResetText);
     }
 
+    /// <summary>The timer runs only while the window is shown (its host page may hide it with itself).</summary>
+    protected override void OnDisable() => StopTimer();
+
     protected override void OnDestroy() => StopTimer();
 }
 

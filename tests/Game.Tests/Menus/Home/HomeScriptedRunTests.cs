@@ -182,4 +182,44 @@ public class HomeScriptedRunTests
             Assert.Equal(0, GameEntry.DataCenter.NumberDispatched);
         }
     }
+
+    [Fact]
+    public void Once_the_sign_in_chapter_is_open_the_login_queue_shows_the_sign_in_form_once_a_day()
+    {
+        using var dir = new TempDir();
+        var clock = new Clock();
+        using (var run = Start(dir, clock))
+        {
+            Assert.Null(run.OpenForm<SignInForm>());
+            GameEntry.DataCenter.AddUnlockChapterInfo(1);
+            GameEntry.DataCenter.AddUnlockChapterInfo(2);
+        }
+
+        using (var run = Start(dir, clock))
+        {
+            Assert.True(run.RunUntil(() => run.OpenForm<SignInForm>() != null, 300), "no sign-in popup");
+            Assert.True(GameEntry.DataCenter.IsPopupSignIn);
+            var form = run.OpenForm<SignInForm>()!;
+            form.Board.SignInBtn();
+            form.OnCloseClick();
+            Frames(run, 10);
+            Assert.Null(run.OpenForm<SignInForm>());
+            Assert.False(TaskManager.Instance.m_IsTaskUnderway);
+            Assert.Equal(0, TaskManager.Instance.NowPopoverTaskIndex);
+        }
+
+        using (var run = Start(dir, clock))
+        {
+            Frames(run, 60);
+            Assert.Null(run.OpenForm<SignInForm>());
+            clock.Now = GameEntry.DataCenter.GetTimeStampFromToday(1) + 60;
+        }
+
+        using (var run = Start(dir, clock))
+        {
+            Assert.True(run.RunUntil(() => run.OpenForm<SignInForm>() != null, 300), "no sign-in popup on the next day");
+            Assert.Equal(1, GameEntry.DataCenter.SignInToday);
+            Assert.True(run.OpenForm<SignInForm>()!.Board.ClaimEnabled);
+        }
+    }
 }

@@ -27,6 +27,10 @@ public sealed class SendRewardTipsWindow : Component
     /// <summary>The lines of the last cards-received tip, in order.</summary>
     public IReadOnlyList<string> RewardLines => m_Lines;
 
+    /// <summary>Which tips are on screen.</summary>
+    public bool SendTipShown => m_SendTips?.ActiveSelf ?? false;
+    public bool SpeedUpTipShown => m_SpeedUpTips?.ActiveSelf ?? false;
+
     /// <summary>How many speed-up tips were flashed.</summary>
     public int SpeedUpTipCount { get; private set; }
 
@@ -64,6 +68,10 @@ public sealed class SendRewardTipsWindow : Component
         Transform.SetAsLastSibling();
         m_Sequence?.Kill();
         m_Sequence = null;
+        // A killed sequence no longer hides its tip: every tip starts hidden, so none is left on screen.
+        HomeParts.SetActive(m_SendTips, false);
+        HomeParts.SetActive(m_SpeedUpTips, false);
+        HomeParts.SetActive(m_RewardPanel, false);
     }
 
     public void ShowSendTips(int amount)

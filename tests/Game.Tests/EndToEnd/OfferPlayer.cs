@@ -8,13 +8,15 @@ namespace VexilGame.Tests.EndToEnd;
 /// Plays the in-run offers of a scripted run the way a hurried player does, since a script cannot wait for a
 /// form that may or may not open: the talent pick takes the middle talent and skips the double, the special-gun
 /// offer is declined, the revive offer is left to run out, and a special-enemy introduction popup is closed as
-/// soon as it shows. Tests that drive an offer themselves switch it off.
+/// soon as it shows; the menu's login popup of the daily sign-in is closed unclaimed. Tests that drive an offer
+/// themselves switch it off.
 /// </summary>
 internal sealed class OfferPlayer : Component
 {
     private TalentForm? m_Talent;
     private ASpecialGunForm? m_Gun;
     private SpecialEnemyIntroduceForm? m_Intro;
+    private SignInForm? m_SignIn;
     private EventHandler<GameEventArgs>? m_OnOpened;
 
     public bool Enabled { get; set; } = true;
@@ -22,6 +24,9 @@ internal sealed class OfferPlayer : Component
     public bool DeclineSpecialGun { get; set; } = true;
 
     public int TalentPicks { get; private set; }
+
+    /// <summary>Closes the daily sign-in popup of the login queue as soon as it shows (tests of the sign-in turn it off).</summary>
+    public bool CloseSignIn { get; set; } = true;
 
     public static OfferPlayer Attach(EventComponent events)
     {
@@ -37,6 +42,7 @@ internal sealed class OfferPlayer : Component
         if (logic is TalentForm t) m_Talent = t;
         if (logic is ASpecialGunForm g) m_Gun = g;
         if (logic is SpecialEnemyIntroduceForm intro) m_Intro = intro;
+        if (logic is SignInForm signIn) m_SignIn = signIn;
     }
 
     /// <summary>Taps a button the way the pointer does: through its listeners.</summary>
@@ -67,5 +73,10 @@ internal sealed class OfferPlayer : Component
             else if (DeclineSpecialGun && !m_Gun.IsCounter) m_Gun.OnDecline();
         }
         if (m_Intro?.Popup is { } popup && popup.GameObject.ActiveSelf) popup.OnClose();
+        if (m_SignIn != null && (!CloseSignIn || m_SignIn.Visible))
+        {
+            if (CloseSignIn) m_SignIn.OnCloseClick();
+            m_SignIn = null;
+        }
     }
 }

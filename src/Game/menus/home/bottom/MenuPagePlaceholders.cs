@@ -76,12 +76,6 @@ public sealed class ShopForm : MenuPagePlaceholderForm
     }
 }
 
-/// <summary>The home base page; stand-in.</summary>
-public sealed class HomeForm : MenuPagePlaceholderForm
-{
-    protected override string TitleKey => "Menu.Home";
-}
-
 /// <summary>Open data of the shop page: how it was reached.</summary>
 public sealed class VexilShopFormData
 {

@@ -18,7 +18,9 @@ public sealed class ProcedurePreload : ProcedureBase
 {
     public static readonly string[] DataTableNames = TableSchemas.Loaded.Select(s => s.TableName).Append("Localization").ToArray();
 
-    public static readonly string[] UiAssetNames = { "Gold", "Diamond923", "Gold923", "1000", "1001", "1002", "1003", "1004", "1005", "1006", "1007", "1008", "1009", "FinishItem", "InPGetRewardPanel", "InPGetRewardItem", "InPHeroViewOvGetPanel" };
+    public static readonly string[] UiAssetNames = { "Gold", "Diamond923", "Gold923", "1000", "1001", "1002", "1003", "1004", "1005", "1006", "1007", "1008", "1009", "FinishItem", "InPGetRewardPanel", "InPGetRewardItem", "InPHeroViewOvGetPanel",
+        "SpeedUpWindow", "SpeedUpItem", "SendSupplyWindow", "SupplyItem", "SendRewardTipsWindow", "SendRewardTipsLine",
+        "SendTaskItem", "SendRewardItem" };
 
     public static readonly string[] CommonAtlasesBefore = { "UIAtlas", "IconAtlas", "WeaponFightIconAtlas", "WeaponBigAtlas", "TalentAtlas", "EquipQuality" };
 

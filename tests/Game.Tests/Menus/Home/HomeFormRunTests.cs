@@ -141,4 +141,29 @@ public class HomeFormRunTests
         Assert.True(GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm));
         Assert.False(run.OpenForm<HomeForm>()!.IsPlaced);
     }
+
+    [Fact]
+    public void The_supply_button_shows_the_supply_window_and_its_close_refreshes_the_supply_icon()
+    {
+        using var dir = new TempDir();
+        using var run = AtTheMenu(dir);
+        var home = OpenHome(run);
+        Assert.Equal("icon_77", home.SupplySprite);
+        foreach (var a in DialogParts.Button(home.Transform, "SupplyBT")!.OnClick.ToList()) a();
+        Assert.True(home.SupplyWindow!.IsShown);
+        GameEntry.DataCenter.TodaySupplyGet = true; // the chain was bought to its end
+        home.SupplyWindow.OnCloseClick();
+        Assert.False(home.SupplyWindow.IsShown);
+        Assert.Equal("icon_7_0", home.SupplySprite);
+    }
+
+    [Fact]
+    public void The_dispatch_building_and_its_label_open_the_dispatch_board()
+    {
+        using var dir = new TempDir();
+        using var run = AtTheMenu(dir);
+        var home = OpenHome(run);
+        foreach (var a in home.Label(HomeForm.SendBuilding)!.GetComponent<CommonButton>()!.OnClick.ToList()) a();
+        Assert.True(run.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.SendForm), 60));
+    }
 }

@@ -132,4 +132,34 @@ public class TechnologyResearchFormRunTests
         Assert.Equal(2, GameEntry.DataCenter.GetOneResearchData(101)!.Level);
         Assert.False(GameEntry.DataCenter.GetOneResearchData(101)!.IsCurrentResearch);
     }
+
+    [Fact]
+    public void A_thirty_minute_card_moves_the_end_1800_seconds_earlier_and_the_shown_time_drops_at_once()
+    {
+        using var dir = new TempDir();
+        var clock = new Clock();
+        using var run = Start(dir, clock);
+        Fund(50000, 500);
+        GameEntry.DataCenter.AddAccelerator(new AcceleratorInfo { Id = 93002, Type = 9, Amount = 1 });
+        // Level 5 of research 101 lasts an hour.
+        GameEntry.DataCenter.UpdateTechnologyResearchData(new ResearchInfo { Id = 101, NextId = 102, Type = 1, IsUnLock = true, Level = 4, MaxLevel = 5 });
+        var form = Open(run);
+        Press(form.ResearchButton!);
+        var record = GameEntry.DataCenter.GetOneResearchData(101)!;
+        Assert.True(record.IsCurrentResearch);
+        int end = record.ResearchEndTime;
+        int leftBefore = end - (int)clock.Now.ToUnixTimeSeconds();
+        Assert.Equal(3600, leftBefore);
+
+        Press(DialogParts.Button(form.Transform, "QuickenBtn")!);
+        var window = form.SpeedUp!;
+        Assert.True(window.IsShown);
+        var line = Assert.Single(window.Items);
+        line.UseBT();
+        run.RunUntil(() => false, 70);
+
+        Assert.Equal(end - 1800, GameEntry.DataCenter.GetOneResearchData(101)!.ResearchEndTime);
+        Assert.Equal(TechnologyResearchForm.Hms(leftBefore - 1800), form.TimeText);
+        Assert.Null(GameEntry.DataCenter.GetAccelerator(93002));
+    }
 }

@@ -46,9 +46,6 @@ public sealed class HomeForm : UGuiForm
     public const string SceneFailedTipKey = "Tips.HomeSceneFailed";
     public static readonly Vector2 LabelOffset = new(0f, -85f);
 
-    /// <summary>Shows the supply window (the daily supply packs) with its close callback; registered by the supply window.</summary>
-    public static Action<HomeForm, Action>? SupplyWindowOpener { get; set; }
-
     private readonly List<KeyValuePair<string, string>> m_ButtonNameList = new();
     private string m_ScenePath = string.Empty;
     private CommonButton? m_Exit, m_SendBT, m_ResearchBtn, m_SupplyBT;
@@ -60,6 +57,10 @@ public sealed class HomeForm : UGuiForm
     private RenderCamera? m_SceneCamera;
     private EventHandler<GameEventArgs>? m_OnLoadSuccess, m_OnLoadFailure;
     private bool m_Placed;
+    private SendSupplyWindow? m_SendSupplyWindow;
+
+    /// <summary>The supply window the page carries (hidden until the supply button shows it).</summary>
+    public SendSupplyWindow? SupplyWindow => m_SendSupplyWindow;
 
     public float Fov { get; private set; } = 90f;
 
@@ -106,6 +107,7 @@ public sealed class HomeForm : UGuiForm
         m_SupplyBT?.AddListener(OnSupplyClick);
         var tapArea = Transform.FindChildByName("SceneTapArea")?.GameObject;
         if (tapArea != null) (tapArea.GetComponent<HomeSceneTapArea>() ?? tapArea.AddComponent<HomeSceneTapArea>()).Form = this;
+        m_SendSupplyWindow = SendSupplyWindow.Create(Transform.FindChildByName("Root") ?? Transform);
         m_ButtonNameList.Add(new(SendBuilding, "Send.TaskSend"));
         m_ButtonNameList.Add(new(LabBuilding, "Research.BtnResearch"));
         m_ButtonNameList.Add(new(FireBuilding, string.Empty));
@@ -331,13 +333,9 @@ public sealed class HomeForm : UGuiForm
     private void OnSupplyClick()
     {
         CommonUtility.PlayUISound(SupplySound);
-        if (SupplyWindowOpener == null)
-        {
-            Log.Warning("The supply window is not available.");
-            return;
-        }
-
-        SupplyWindowOpener(this, DetectionTodaySupply);
+        if (m_SendSupplyWindow == null) return;
+        m_SendSupplyWindow.Show();
+        m_SendSupplyWindow.SetCloseCallback(DetectionTodaySupply);
     }
 
     /// <summary>The supply button shows whether today's chain of packs is finished.</summary>

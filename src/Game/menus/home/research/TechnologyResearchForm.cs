@@ -23,12 +23,6 @@ public sealed class TechnologyResearchForm : UGuiForm
     public const string EnoughColor = "#88FF64";
     public const string ShortColor = "#f14e62";
 
-    /// <summary>
-    /// Opens the accelerator window for a running research: (form, record, its end time, reduce callback taking
-    /// seconds). Registered by the accelerator window; while none is registered the speed-up button only logs.
-    /// </summary>
-    public static Action<TechnologyResearchForm, ResearchInfo, int, Action<int>>? SpeedUpWindowOpener { get; set; }
-
     private static readonly string[] s_TabNames = { "AttackTag", "DefenseTag", "AssistTag" };
 
     private readonly List<ResearchItem> m_Slots = new();
@@ -51,6 +45,10 @@ public sealed class TechnologyResearchForm : UGuiForm
     private CommonButton? m_ResearchBtn, m_QuickenBtn, m_BtnClose;
     private RectTransform? m_BottomPanel, m_DebrisParent;
     private Tween? m_BottomTween;
+    private SpeedUpWindow? m_SpeedUpWindow;
+
+    /// <summary>The form's own accelerator window (research cards).</summary>
+    public SpeedUpWindow? SpeedUp => m_SpeedUpWindow;
 
     public TechnologyResearchRules Rules => m_Rules ??= new TechnologyResearchRules(Data);
 
@@ -143,6 +141,7 @@ public sealed class TechnologyResearchForm : UGuiForm
         m_ResearchBtn?.AddListener(OnResearchClick);
         m_QuickenBtn?.AddListener(OnQuickenClick);
         foreach (var t in new[] { m_AttackNum, m_DefenseNum, m_AuxiliaryNum, m_GoldNum }) DialogParts.SetText(t, string.Empty);
+        m_SpeedUpWindow = SpeedUpWindow.Create(Transform.FindChildByName("Root") ?? Transform);
     }
 
     protected override void OnOpen(object? userData)
@@ -170,6 +169,7 @@ public sealed class TechnologyResearchForm : UGuiForm
         m_IsCanImmediatelyComplete = false;
         m_ShownRemaining = int.MinValue;
         m_BottomTween?.Kill();
+        m_SpeedUpWindow?.Hide();
         base.OnClose(isShutdown, userData);
     }
 
@@ -495,13 +495,7 @@ public sealed class TechnologyResearchForm : UGuiForm
         CommonUtility.PlayUISound(QuickenSound);
         var record = m_CurSelectInfo;
         if (record is not { IsCurrentResearch: true }) return;
-        if (SpeedUpWindowOpener == null)
-        {
-            Log.Warning("The research accelerator window is not available.");
-            return;
-        }
-
-        SpeedUpWindowOpener(this, record, record.ResearchEndTime, OnSpeedUpReduce);
+        m_SpeedUpWindow?.RefreshShow(record, record.ResearchEndTime, OnSpeedUpReduce);
     }
 
     /// <summary>The accelerator window used cards worth <paramref name="seconds"/> on the selected research.</summary>

@@ -87,7 +87,7 @@ public sealed class HomeForm : UGuiForm
         m_Exit = DialogParts.Button(Transform, "Exit");
         m_SendBT = DialogParts.Button(Transform, "SendBT");
         m_SendText = DialogParts.Text(Transform, "SendText");
-        m_ResearchBtn = DialogParts.Button(Transform, "ResearchBtn");
+        m_ResearchBtn = DialogParts.Button(Transform, "HomeResearchBtn");
         m_ResearchText = DialogParts.Text(Transform, "ResearchText");
         m_NamePrefab = Transform.FindChildByName("NamePrefab")?.GameObject;
         m_NameParent = m_NamePrefab?.Transform.Parent;

@@ -135,8 +135,6 @@ public sealed class SniperStageRewardForm : UGuiForm
 /// <summary>One stage achievement row: not cleared, claimable or claimed, with its rewards.</summary>
 public sealed class SniperStageListItem : Component
 {
-    public const string NotReachedTip = "条件未达成，不可领取！";
-
     private Text? m_TextName;
     private GameObject? m_BgGet, m_BgGot, m_BgCannot, m_FlagGot;
     private CommonButton? m_BtnCannot, m_BtnGet;
@@ -185,10 +183,11 @@ public sealed class SniperStageListItem : Component
         m_ListRewardTrans = Transform.FindChildByName("ListRewardTrans");
         m_RewardItemTemplate = Child("RewardItemTemplate");
         m_RewardItemTemplate?.SetActive(false);
-        m_BtnCannot?.AddListener(() => CommonUtility.ShowTips(NotReachedTip));
+        m_BtnCannot?.AddListener(() => CommonUtility.ShowTips(CommonUtility.Localize("Sniper.ClaimLocked")));
         m_BtnGet?.AddListener(OnBtnGetClick);
-        DialogParts.SetText(m_TextBtnCannot, "未达成");
-        DialogParts.SetText(m_TextBtnGet, "领取");
+        // The dictionary holds these labels ("未达成", "领取") in every language.
+        DialogParts.SetText(m_TextBtnCannot, CommonUtility.Localize("Sniper.NotReached"));
+        DialogParts.SetText(m_TextBtnGet, CommonUtility.Localize("Sniper.Claim"));
     }
 
     public void OnBtnGetClick()

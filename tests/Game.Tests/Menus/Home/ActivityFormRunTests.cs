@@ -62,7 +62,7 @@ public class ActivityFormRunTests
         row.OnEnterClick();
         run.RunUntil(() => false, 5);
 
-        Assert.Contains(SniperTicket.NoTicketTip, tips);
+        Assert.Contains(CommonUtility.Localize(SniperTicket.NoTicketTipKey), tips);
         Assert.False(SniperTicket.IsPending(GameEntry.DataNode));
         Assert.Equal(nameof(ProcedureMenu), run.Procedure);
     }

@@ -143,7 +143,7 @@ public sealed class ActivityFormListItem : Component
     {
         if (!SniperTicket.Request(Data, GameEntry.DataNode))
         {
-            CommonUtility.ShowTips(SniperTicket.NoTicketTip);
+            CommonUtility.ShowTips(CommonUtility.Localize(SniperTicket.NoTicketTipKey));
             return;
         }
 

@@ -12,8 +12,8 @@ public static class SniperTicket
     /// <summary>Data-node flag: a sniper run was asked for by the activity entry and owes a ticket when it starts.</summary>
     public const string PendingKey = "Activity.SniperTicketPending";
 
-    /// <summary>The toast when no ticket is left (shown as it is).</summary>
-    public const string NoTicketTip = "今日门票数量不足！";
+    /// <summary>Dictionary key of the toast when no ticket is left ("今日门票数量不足！").</summary>
+    public const string NoTicketTipKey = "Activity.NoTicket";
 
     public static bool HasTicket(DataCenterComponent data) => data.SniperTodayTicketNumber > 0;
 

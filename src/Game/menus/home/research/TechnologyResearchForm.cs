@@ -589,6 +589,9 @@ public sealed class ResearchItem : Component, IPointerClickHandler
             DialogParts.SetText(m_Title, string.Empty);
             m_Arrow?.SetActive(false);
             m_Selected?.SetActive(false);
+            m_TalentIcon?.GameObject.SetActive(false);
+            m_LabelBG?.SetActive(false);
+            m_TimeIcon?.SetActive(false);
             return;
         }
 

@@ -128,13 +128,19 @@ public class MenuBottomTests
         Assert.Equal(new[] { form }, pages.Where(p => GameEntry.UI.HasUIForm(p)));
         Assert.Equal(page == ButtonSign.Level, GameEntry.UI.HasUIForm(UIFormId.MenuActivityForm));
         Assert.Equal(new[] { menuType }, types);
-        Assert.Equal(background, ((CommonBackgroundForm)GameEntry.UI.GetUIForm(UIFormId.CommonBackgroundForm)!).Shown);
+        // The home page shows its 3D scene instead of the background form.
+        if (page == ButtonSign.Home) Assert.False(GameEntry.UI.HasUIForm(UIFormId.CommonBackgroundForm));
+        else Assert.Equal(background, ((CommonBackgroundForm)GameEntry.UI.GetUIForm(UIFormId.CommonBackgroundForm)!).Shown);
         Assert.Equal(page == ButtonSign.Level, menu.StartChapterButton!.GameObject.ActiveSelf);
         for (int i = 0; i < 5; i++) Assert.Equal(i == tab ? ToggleIntensify.Selected : ToggleIntensify.Unselected, menu.TabLook(i)!.Shown);
         // The page is labelled as a stand-in until it is built.
-        var placeholder = GameEntry.UI.GetUIForm(form) as StandIns.MenuPagePlaceholderForm;
-        Assert.NotNull(placeholder);
-        Assert.False(string.IsNullOrEmpty(placeholder.Title!.TextValue));
+        if (page != ButtonSign.Home)
+        {
+            var placeholder = GameEntry.UI.GetUIForm(form) as StandIns.MenuPagePlaceholderForm;
+            Assert.NotNull(placeholder);
+            Assert.False(string.IsNullOrEmpty(placeholder.Title!.TextValue));
+        }
+        else Assert.IsType<HomeForm>(GameEntry.UI.GetUIForm(form));
         Assert.Empty(run.Errors);
     }
 

@@ -1,4 +1,5 @@
 using Vexil.Engine.Core;
+using Vexil.Engine.Framework.Data;
 using VexilGame.Tests.Rewards;
 
 namespace VexilGame.Tests.Menus.Home;
@@ -22,6 +23,9 @@ internal sealed class HomeFixture : IDisposable
             (TaskCard5, new { Name = "Card {0}", Info = "Effect {0}", Icon = "icon_accel_5", ItemType = 10, Quality = 2, Time = 5 }),
             (TaskCard30, new { Name = "Card {0}", Info = "Effect {0}", Icon = "icon_accel_30", ItemType = 10, Quality = 2, Time = 30 }),
             (TaskCard60, new { Name = "Card {0}", Info = "Effect {0}", Icon = "icon_accel_60", ItemType = 10, Quality = 3, Time = 60 }));
+        Config = F.Framework.AddComponent<ConfigComponent>();
+        Config.AddConfig("Game.SignInUnlock", "2");
+        Config.AddConfig("Game.SendDiamondRefresh", "20");
         Host = new GameObject(F.Core.World, "Host");
     }
 
@@ -32,6 +36,8 @@ internal sealed class HomeFixture : IDisposable
     public ManualGameClock Clock => F.Profile.Clock;
 
     public GameObject Host { get; }
+
+    public ConfigComponent Config { get; }
 
     public int Now => (int)Clock.NowSeconds;
 

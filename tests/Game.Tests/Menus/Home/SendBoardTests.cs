@@ -197,6 +197,25 @@ public class SendBoardTests
     }
 
     [Fact]
+    public void A_video_that_succeeds_after_a_redraw_removed_its_row_changes_nothing()
+    {
+        using var h = Board();
+        var (board, a) = Open(h);
+        var two = board.Row(2)!;
+        two.SendBT();
+        two.AdsDirectlyCompleteBT();
+        board.FreeRefresh();
+        a.Confirm!();
+        Assert.Equal(0, h.Data.NumberDispatched);
+        Assert.All(h.Data.GetSendTaskInfoList(), t => Assert.Equal(SendTaskPlan.Ready, t.TaskPlan));
+
+        a.VideoSuccess!();
+        Assert.Equal(0, h.Data.NumberDispatched);
+        Assert.All(h.Data.GetSendTaskInfoList(), t => Assert.Equal(SendTaskPlan.Ready, t.TaskPlan));
+        Assert.Equal(SendTaskItem.Widget.Send, board.Row(2)!.Shown);
+    }
+
+    [Fact]
     public void The_heroes_out_never_go_below_none()
     {
         using var h = Board();
@@ -351,5 +370,35 @@ public class SendBoardTests
         Assert.Equal(h.Now + 7200 - 1800, Saved(h, 2).FinishTime);
         row.Tick();
         Assert.Equal(5400, row.RemainingTime);
+    }
+
+    [Theory]
+    [InlineData(1, 100, "icon_glod", "k6", "gold")]
+    [InlineData(2, 101, "icon_diamond2", "k6", "gold")]
+    [InlineData(3, 60700, "icon_w_30700", "k2", "debris")]
+    [InlineData(4, 91000, "icon_hero_10000", "k4", "icon")]
+    [InlineData(5, 30700, "icon_w_30700", "k2", "icon")]
+    [InlineData(6, 80101, "icon_skin_80101", "k4", "icon")]
+    [InlineData(7, 10000, "icon_hero_10000", "k4", "icon")]
+    [InlineData(10, HomeFixture.TaskCard30, "icon_accel_30", "k1", "card")]
+    [InlineData(11, 92001, "icon_gene_92001", "k2", "card")]
+    public void A_reward_cell_shows_the_picture_and_frame_of_its_kind(int type, int id, string icon, string frame, string picture)
+    {
+        using var h = Board();
+        h.F.Rows<DRVexilWeapon>((30700, new { Icon1 = "icon_w_30700", Quality = 3, WeaponName = "Weapon.Name30700" }));
+        h.F.Rows<DRVexilPlayer>((10000, new { Name = "Hero.Name10000", Icon = "icon_hero_10000" }));
+        h.F.Rows<DRVexilSkin>((80101, new { Icon = "icon_skin_80101", Namen = "Skin.Name80101" }));
+        h.F.Rows<DRVexilProp>(
+            (60700, new { Name = "Prop.Name60700", PlayerId = 30700 }),
+            (91000, new { Name = "Prop.Name91000", PlayerId = 10000, Icon = "icon_hero_10000" }),
+            (92001, new { Name = "Gene", Icon = "icon_gene_92001", Quality = 3 }));
+        var cell = new Vexil.Engine.Core.GameObject(h.Host.World, "Cell").AddComponent<SendRewardItem>();
+        cell.SetShow(new RewardItemInfo { Type = type, Id = id, Amount = 1500 }, true);
+        Assert.Equal((icon, frame), (cell.Look.Icon, cell.Look.Frame));
+        Assert.Equal(picture == "gold", cell.GoldShown);
+        Assert.Equal(picture == "card", cell.CardShown);
+        Assert.Equal(picture is "icon" or "debris", cell.IconShown);
+        Assert.Equal(picture == "debris", cell.DebrisShown);
+        Assert.Equal("×" + CommonUtility.GetNumString(1500), cell.AmountText);
     }
 }

@@ -131,4 +131,21 @@ public class SpeedUpWindowTests
         w.OnCloseClick();
         Assert.False(w.IsShown);
     }
+
+    [Fact]
+    public void A_hidden_window_does_not_count_down_or_toast_until_it_is_shown_again()
+    {
+        using var h = new HomeFixture();
+        var w = Window(h);
+        w.RefreshShow(1, h.Now + 30);
+        w.Hide();
+        h.Clock.Advance(60);
+        h.F.Core.Tick(1f / 60f);
+        Assert.True(w.GetIsOngoing);
+        Assert.Equal(string.Empty, w.LastToast);
+        w.Show();
+        h.F.Core.Tick(1f / 60f);
+        Assert.False(w.GetIsOngoing);
+        Assert.Equal("Send.TaskCompleted", w.LastToast);
+    }
 }

@@ -21,29 +21,3 @@ public sealed class MenuBottomFormData
     public int MyButtonSign;
     public ProcedureMenu? ProcedureMenuE;
 }
-
-/// <summary>The login popup queue; built once per run. Stand-in: it has no popups yet, so its end comes at once.</summary>
-public sealed class TaskManager
-{
-    private static TaskManager? s_Instance;
-
-    public static TaskManager Instance => s_Instance ??= new TaskManager();
-
-    public bool IsInitialized { get; private set; }
-
-    /// <summary>A popup sequence is running (the sign-in button waits for it).</summary>
-    public bool m_IsTaskUnderway;
-
-    public void Init()
-    {
-        if (IsInitialized) return;
-        IsInitialized = true;
-    }
-
-    /// <summary>Runs the popups, then <paramref name="onEnd"/>.</summary>
-    public void StartPopoverTask(Action? onEnd)
-    {
-        m_IsTaskUnderway = true;
-        onEnd?.Invoke();
-    }
-}

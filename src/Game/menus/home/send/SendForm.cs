@@ -30,6 +30,8 @@ public sealed class SendForm : UGuiForm
         HomeParts.SetText(HomeParts.Text(t, "Title"), HomeParts.L("Send.EliteSend"));
         HomeParts.SetText(HomeParts.Text(t, "FreeRefreshText"), HomeParts.L("Send.Refresh"));
         HomeParts.SetText(HomeParts.Text(t, "DiamondRefreshText"), HomeParts.L("Send.Refresh"));
+        // The explanation button's glyph is not a dictionary text.
+        HomeParts.SetText(HomeParts.Text(t, "ExplainGlyph"), "?");
         m_Window = HomeParts.Child(t, "Window");
         if (m_Window != null) m_WindowGroup = m_Window.GameObject.GetComponent<CanvasGroup>() ?? m_Window.GameObject.AddComponent<CanvasGroup>();
         var root = HomeParts.Child(t, "Root") ?? t;

@@ -60,6 +60,8 @@ public sealed class SendRewardTipsWindow : Component
     private void Restart()
     {
         EnsureStarted();
+        // Over every panel of its parent, the accelerator window included.
+        Transform.SetAsLastSibling();
         m_Sequence?.Kill();
         m_Sequence = null;
     }

@@ -314,9 +314,5 @@ public sealed class SendTaskBoard : Component
     /// <summary>The row of a task, or null.</summary>
     public SendTaskItem? Row(int taskId) => m_SendTaskItemDic.TryGetValue(taskId, out var r) ? r : null;
 
-    protected override void Update()
-    {
-        CheckDay();
-        SpeedUp?.Tick();
-    }
+    protected override void Update() => CheckDay();
 }

@@ -477,6 +477,12 @@ public sealed class SendRewardItem : Component
 
     public string AmountText { get; private set; } = string.Empty;
 
+    /// <summary>Which picture shows: the currency image, the item icon or the card image.</summary>
+    public bool GoldShown { get; private set; }
+    public bool IconShown { get; private set; }
+    public bool CardShown { get; private set; }
+    public bool DebrisShown { get; private set; }
+
     public void SetShow(RewardItemInfo reward, bool isSend)
     {
         var t = GameObject.Transform;
@@ -494,24 +500,17 @@ public sealed class SendRewardItem : Component
         HomeParts.SetActive(card?.GameObject, false);
         HomeParts.SetActive(HomeParts.Object(t, "Debris"), false);
         Look = RewardLook.Of(reward, "k4");
-        if (reward.Type is RewardItemInfo.Gold or RewardItemInfo.Diamond)
-        {
-            HomeParts.SetActive(icon?.GameObject, false);
-            HomeParts.SetActive(gold?.GameObject, true);
-            RewardLook.SetSprite(gold, RewardLook.IconAtlasName, Look.Icon);
-        }
-        else if (Look.Accelerator)
-        {
-            HomeParts.SetActive(icon?.GameObject, false);
-            HomeParts.SetActive(card?.GameObject, true);
-            RewardLook.SetSprite(card, RewardLook.UIAtlasName, Look.Icon);
-        }
-        else
-        {
-            HomeParts.SetActive(icon?.GameObject, true);
-            RewardLook.SetSprite(icon, Look.IconAtlas, Look.Icon);
-            HomeParts.SetActive(HomeParts.Object(t, "Debris"), Look.Debris);
-        }
+        GoldShown = reward.Type is RewardItemInfo.Gold or RewardItemInfo.Diamond;
+        CardShown = !GoldShown && Look.Accelerator;
+        IconShown = !GoldShown && !CardShown;
+        DebrisShown = reward.Type == RewardItemInfo.EquipFragments;
+        HomeParts.SetActive(icon?.GameObject, IconShown);
+        HomeParts.SetActive(gold?.GameObject, GoldShown);
+        HomeParts.SetActive(card?.GameObject, CardShown);
+        HomeParts.SetActive(HomeParts.Object(t, "Debris"), DebrisShown);
+        if (GoldShown) RewardLook.SetSprite(gold, RewardLook.IconAtlasName, Look.Icon);
+        else if (CardShown) RewardLook.SetSprite(card, RewardLook.UIAtlasName, Look.Icon);
+        else RewardLook.SetSprite(icon, Look.IconAtlas, Look.Icon);
 
         RewardLook.SetSprite(HomeParts.Image(t, "IconBG"), "EquipQuality", Look.Frame);
         AmountText = "×" + CommonUtility.GetNumString(reward.Amount);

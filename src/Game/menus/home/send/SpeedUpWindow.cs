@@ -80,7 +80,7 @@ public sealed class SpeedUpWindow : Component
         m_Container = HomeParts.Child(t, "Content");
         m_Not = HomeParts.Object(t, "Not");
         m_NotText = HomeParts.Text(t, "Not");
-        m_Close = HomeParts.Button(t, "Close");
+        m_Close = HomeParts.Button(t, "SpeedUpClose");
         m_TimeStr = HomeParts.L("Send.Remaining");
         HomeParts.SetText(m_Title, HomeParts.L("Send.Supply"));
         HomeParts.SetText(m_NotText, HomeParts.L("Equip.Without"));

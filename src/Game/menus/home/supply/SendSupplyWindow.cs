@@ -78,7 +78,7 @@ public sealed class SendSupplyWindow : Component
         m_Title = HomeParts.Text(t, "Title");
         m_ResetDescribe = HomeParts.Text(t, "ResetDescribe");
         m_Container = HomeParts.Child(t, "Content");
-        m_Close = HomeParts.Button(t, "Close");
+        m_Close = HomeParts.Button(t, "SupplyClose");
         m_GoldBuyButton = HomeParts.Button(t, "GoldBuyButton");
         m_GoldPrice = HomeParts.Text(t, "GoldPrice");
         m_MasonryBuyButton = HomeParts.Button(t, "MasonryBuyButton");
@@ -318,6 +318,9 @@ public sealed class SendSupplyWindow : Component
         ResetText = CommonUtility.ChangeTextColor("#49bdfa", HomeParts.L("Send.RefreshRemaining") + ":") + HomeParts.Clock(left);
         HomeParts.SetText(m_ResetDescribe, ResetText);
     }
+
+    /// <summary>The timer runs only while the window is shown (its host page may hide it with itself).</summary>
+    protected override void OnDisable() => StopTimer();
 
     protected override void OnDestroy() => StopTimer();
 }

@@ -188,6 +188,7 @@ public sealed class SniperStageListItem : Component
         // The dictionary holds these labels ("未达成", "领取") in every language.
         DialogParts.SetText(m_TextBtnCannot, CommonUtility.Localize("Sniper.NotReached"));
         DialogParts.SetText(m_TextBtnGet, CommonUtility.Localize("Sniper.Claim"));
+        DialogParts.SetText(DialogParts.Text(Transform, "FlagGotText"), CommonUtility.Localize("Send.Get"));
     }
 
     public void OnBtnGetClick()

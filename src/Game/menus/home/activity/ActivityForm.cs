@@ -115,6 +115,8 @@ public sealed class ActivityFormListItem : Component
         m_RewardContainer = Transform.FindChildByName("RewardContainer");
         m_RewardTemplate = Transform.FindChildByName("RewardItemTemplate")?.GameObject;
         m_RewardTemplate?.SetActive(false);
+        // A glyph, not a dictionary text.
+        DialogParts.SetText(DialogParts.Text(Transform, "TipsMark"), "?");
         m_BtnEnter?.AddListener(OnEnterClick);
         m_BtnTips?.AddListener(OnTipsClick);
         m_BtnBox?.AddListener(OnBoxClick);

@@ -100,31 +100,6 @@ public class ActivityFormRunTests
         GameEntry.UI.OpenUIForm(UIFormId.MenuActivityForm, new VexilMenuActivityFormData { WayType = VexilWayType.Activity });
         Assert.True(run.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.ActivityForm), 60));
     }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_sign_in_unlock_flies_to_its_button_once_its_chapter_is_open_and_otherwise_only_goes_on(bool chapterOpen)
-    {
-        using var dir = new TempDir();
-        using var run = new GameRun(dir.Path, "until procedure ProcedureMenu 60\nuntil form MenuActivityForm 20\nwait 0.5\n");
-        Assert.True(run.RunScript(4000), run.Host.ScriptRunner?.Failure);
-        var strip = run.OpenForm<MenuActivityForm>()!;
-        if (chapterOpen)
-        {
-            var chapters = DataTableExtension.GetTable<DRVexilChapter>()!.GetAllDataRows();
-            foreach (var c in chapters) if (c.OderIndex <= 2) GameEntry.DataCenter.AddUnlockChapterInfo(c.Id);
-        }
-
-        int went = 0;
-        GameEntry.Event.Fire(this, VexilUnlockSignInEventArgs.Create(() => went++));
-        run.RunUntil(() => false, 5);
-        Assert.Equal(chapterOpen ? 0 : 1, went); // the flight takes a second
-        run.RunUntil(() => false, 70);
-        Assert.Equal(1, went);
-        Assert.Equal(chapterOpen, GameEntry.DataCenter.IsActivationSignIn);
-        Assert.Equal(chapterOpen, strip.SignInButton!.ActiveSelf);
-    }
 }
 
 /// <summary>The ticket owed by the activity entry, on its own.</summary>

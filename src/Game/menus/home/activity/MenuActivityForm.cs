@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vexil.Engine.Core;
-using Vexil.Engine.Framework.Events;
 using Vexil.Engine.Tweening;
 using Vexil.Engine.UI;
 
@@ -16,13 +15,12 @@ public sealed class VexilMenuActivityFormData
 /// <summary>
 /// The side strip of the chapter page (128): the sign-in button and the activity button with its red dot (3001,
 /// lit while sniper tickets are left today). Opened with the way <see cref="VexilWayType.Activity"/> it opens the
-/// activity list at once. The login queue plays the sign-in button's unlock flight on it.
+/// activity list at once.
 /// </summary>
 public sealed class MenuActivityForm : UGuiForm
 {
     private MenuActivityFormActivityPanel? m_LeftPanel;
     private GameObject? m_SignInBtn;
-    private EventHandler<GameEventArgs>? m_OnUnlockSignIn, m_OnUnlockFirstFlush;
 
     public VexilMenuActivityFormData? Data { get; private set; }
 
@@ -36,14 +34,7 @@ public sealed class MenuActivityForm : UGuiForm
         base.OnInit(userData);
         var panel = Transform.FindChildByName("LeftPanel")?.GameObject;
         if (panel != null) m_LeftPanel = panel.GetComponent<MenuActivityFormActivityPanel>() ?? panel.AddComponent<MenuActivityFormActivityPanel>();
-        var slot = Transform.FindChildByName("SignInSlot");
-        if (slot != null)
-        {
-            m_SignInBtn = SignInBtn.Create(slot).GameObject;
-            m_SignInBtn.SetActive(false);
-        }
-
-        m_LeftPanel?.SetSignInButton(m_SignInBtn);
+        m_SignInBtn = Transform.FindChildByName("SignInBtn")?.GameObject;
     }
 
     protected override void OnOpen(object? userData)
@@ -51,10 +42,6 @@ public sealed class MenuActivityForm : UGuiForm
         base.OnOpen(userData);
         Data = userData as VexilMenuActivityFormData;
         if (Data is { WayType: VexilWayType.Activity }) GameEntry.UI.OpenUIForm(UIFormId.ActivityForm);
-        m_OnUnlockSignIn ??= UnlockSignIn;
-        m_OnUnlockFirstFlush ??= UnlockFirstFlush;
-        GameEntry.Event.Subscribe(VexilUnlockFirstFlushEventArgs.EventId, m_OnUnlockFirstFlush);
-        GameEntry.Event.Subscribe(VexilUnlockSignInEventArgs.EventId, m_OnUnlockSignIn);
         m_LeftPanel?.SubscribeEvents();
         Log.Info("菜单活动界面打开");
         if (CommonUtility.FindService<DataCenterComponent>()?.IsActivationSignIn == true) m_SignInBtn?.SetActive(true);
@@ -62,39 +49,9 @@ public sealed class MenuActivityForm : UGuiForm
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        if (m_OnUnlockFirstFlush != null) GameEntry.Event.Unsubscribe(VexilUnlockFirstFlushEventArgs.EventId, m_OnUnlockFirstFlush);
-        if (m_OnUnlockSignIn != null) GameEntry.Event.Unsubscribe(VexilUnlockSignInEventArgs.EventId, m_OnUnlockSignIn);
         m_LeftPanel?.UnsubscribeEvents();
         base.OnClose(isShutdown, userData);
     }
-
-    /// <summary>The login queue asks whether the sign-in unlocks: the flight when its chapter is open, else the queue goes on.</summary>
-    public void UnlockSignIn(object? sender, GameEventArgs e)
-    {
-        var myEvent = ((VexilUnlockSignInEventArgs)e).MyEvent;
-        m_SignInBtn?.SetActive(false);
-        int index = GameEntry.Config?.GetInt(Constant.Game.SignInUnlock, 2) ?? 2;
-        Log.Info("接收到检测签到的事件：当前章节编号" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (StageCarousel.IsUnlocked(GameEntry.DataCenter, index) && m_LeftPanel != null)
-        {
-            Log.Info("签到解锁条件满足执行解锁和弹窗");
-            m_LeftPanel.PlayUnlockSignInFlight(() =>
-            {
-                GameEntry.SDK?.APIOtherEvent(167);
-                m_SignInBtn?.SetActive(true);
-                GameEntry.DataCenter.IsActivationSignIn = true;
-                Log.Info("签到解锁动画执行完成，检测下一个任务");
-                myEvent?.Invoke();
-            });
-            return;
-        }
-
-        Log.Info("签到解锁条件不满足执行回调，检测下一个任务");
-        myEvent?.Invoke();
-    }
-
-    /// <summary>The first-purchase offer button's flight belongs to the offer buttons panel; without it the queue goes on.</summary>
-    public void UnlockFirstFlush(object? sender, GameEventArgs e) => ((VexilUnlockFirstFlushEventArgs)e).MyEvent?.Invoke();
 }
 
 /// <summary>The activity button of the side strip, with its red dot; it pops in each time the strip shows.</summary>
@@ -107,8 +64,7 @@ public sealed class MenuActivityFormActivityPanel : Component
     private Text? m_TextActivity;
     private GameObject? m_RedTagActivity;
     private Text? m_ItemTxt;
-    private GameObject? m_SignInAnimationItem, m_SignInAnimationItemBG, m_SignInTarget;
-    private Tween? m_Pop, m_Flight;
+    private Tween? m_Pop;
     private bool m_Wired;
     private bool m_Subscribed;
 
@@ -124,10 +80,8 @@ public sealed class MenuActivityFormActivityPanel : Component
         m_TextActivity = DialogParts.Text(Transform, "TextActivity");
         m_RedTagActivity = Transform.FindChildByName("RedTagActivity")?.GameObject;
         m_ItemTxt = DialogParts.Text(Transform, "ItemTxt");
-        m_SignInAnimationItem = Transform.FindChildByName("SignInAnimationItem")?.GameObject;
-        m_SignInAnimationItemBG = Transform.FindChildByName("SignInAnimationItemBG")?.GameObject;
-        m_SignInAnimationItem?.SetActive(false);
-        m_SignInAnimationItemBG?.SetActive(false);
+        Transform.FindChildByName("SignInAnimationItem")?.GameObject.SetActive(false);
+        Transform.FindChildByName("SignInAnimationItemBG")?.GameObject.SetActive(false);
         DialogParts.SetText(m_ItemTxt, CommonUtility.Localize("SignIn.SignIn"));
         DialogParts.SetText(m_TextActivity, CommonUtility.Localize("Activity.Title"));
         m_BtnActivity?.AddListener(OnBtnSniperClick);
@@ -145,38 +99,7 @@ public sealed class MenuActivityFormActivityPanel : Component
         m_Pop = t.DOScale(1f, PopSeconds).SetEase(Ease.InOutBack).SetUpdate(true);
     }
 
-    protected override void OnDestroy()
-    {
-        m_Pop?.Kill();
-        m_Flight?.Kill();
-    }
-
-    public void SetSignInButton(GameObject? button) => m_SignInTarget = button;
-
-    /// <summary>The sign-in icon flies to the sign-in button in 1 s over its backdrop, then <paramref name="action"/> runs.</summary>
-    public void PlayUnlockSignInFlight(Action action)
-    {
-        Wire();
-        if (m_SignInAnimationItem == null || m_SignInTarget == null)
-        {
-            action();
-            return;
-        }
-
-        m_SignInAnimationItem.SetActive(true);
-        m_SignInAnimationItemBG?.SetActive(true);
-        Log.Info("开始执行解锁签到按钮动画");
-        m_Flight?.Kill();
-        var icon = m_SignInAnimationItem.Transform;
-        icon.Position = new Vector3(icon.Position.X, icon.Position.Y + 300f, icon.Position.Z);
-        m_Flight = icon.DOMove(m_SignInTarget.Transform.Position, 1f).SetUpdate(true).OnComplete(() =>
-        {
-            Log.Info("解锁签到按钮动画，执行完毕");
-            m_SignInAnimationItem.SetActive(false);
-            action();
-            m_SignInAnimationItemBG?.SetActive(false);
-        });
-    }
+    protected override void OnDestroy() => m_Pop?.Kill();
 
     /// <summary>Binds red dot 3001 to the activity button's badge.</summary>
     public void SubscribeEvents()

@@ -54,9 +54,12 @@ public class HomeFormRunTests
         Assert.Equal(CommonUtility.GetNumString(GameEntry.DataCenter.GetCurrency(CurrencyType.Gold)), home.GoldText);
         Assert.Equal("icon_77", home.SupplySprite);
 
+        Assert.False(GameEntry.Camera.MainCameraClearsDepthOnly);
         GameEntry.UI.CloseUIForm(UIFormId.HomeForm);
         run.RunUntil(() => false, 5);
         Assert.True(GameEntry.UI.HasUIForm(UIFormId.CommonBackgroundForm));
+        Assert.True(GameEntry.Camera.MainCameraClearsDepthOnly);
+        Assert.False(home.SceneCamera!.GameObject.ActiveInHierarchy); // the scene rests until the next visit
         GameEntry.DataCenter.TodaySupplyGet = true;
         home = OpenHome(run);
         int labels = 0;

@@ -139,8 +139,10 @@ public sealed class HomeForm : UGuiForm
             ui.OpenUIForm(UIFormId.InPurchasingForm);
         }
 
-        // The scene stays loaded for the next visit; its camera, light and fog rest until then.
+        // The scene stays loaded for the next visit; its camera, light and fog rest until then, and the other
+        // pages clear the depth only again, as the menu does.
         SetSceneShown(false);
+        if (GameEntry.Camera != null) GameEntry.Camera.MainCameraClearsDepthOnly = true;
         base.OnClose(isShutdown, userData);
     }
 

@@ -4,14 +4,19 @@ namespace VexilGame.Tests.EndToEnd;
 public class SniperScriptedRunTests
 {
     /// <summary>
-    /// Into sniper mode from the menu (development shortcut F2), the first stage cleared by aimed head shots (F1
+    /// Into sniper mode from the menu (the activity page's entry), the first stage cleared by aimed head shots (F1
     /// turns the camera onto the first living enemy), on to the second, lost there by shooting a bystander (F12),
     /// and back to the menu through the results.
     /// </summary>
     public const string Script = """
         until procedure ProcedureMenu 60
         until form MenuBottomForm 20
-        key F2
+        until form MenuActivityForm 20
+        wait 0.5
+        tap BtnActivity
+        until form ActivityForm 10
+        wait 0.5
+        tap BtnEnter
         until procedure ProcedureFight 30
         wait 3
         tap 60 1300
@@ -190,7 +195,12 @@ public class SniperFormsAllocationRunTests
     private const string ToSearching = """
         until procedure ProcedureMenu 60
         until form MenuBottomForm 20
-        key F2
+        until form MenuActivityForm 20
+        wait 0.5
+        tap BtnActivity
+        until form ActivityForm 10
+        wait 0.5
+        tap BtnEnter
         until procedure ProcedureFight 30
         wait 3
         tap 360 1300
@@ -239,7 +249,12 @@ public class SniperPauseRunTests
     private const string Script = """
         until procedure ProcedureMenu 60
         until form MenuBottomForm 20
-        key F2
+        until form MenuActivityForm 20
+        wait 0.5
+        tap BtnActivity
+        until form ActivityForm 10
+        wait 0.5
+        tap BtnEnter
         until procedure ProcedureFight 30
         wait 3
         tap BtnPause

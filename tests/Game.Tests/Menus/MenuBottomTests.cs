@@ -132,13 +132,13 @@ public class MenuBottomTests
         Assert.Equal(new[] { form }, pages.Where(p => GameEntry.UI.HasUIForm(p)));
         Assert.Equal(page == ButtonSign.Level, GameEntry.UI.HasUIForm(UIFormId.MenuActivityForm));
         Assert.Equal(new[] { menuType }, types);
-        Assert.Equal(background, ((CommonBackgroundForm)GameEntry.UI.GetUIForm(UIFormId.CommonBackgroundForm)!).Shown);
+        // The home page shows its 3D scene instead of the background form.
+        if (page == ButtonSign.Home) Assert.False(GameEntry.UI.HasUIForm(UIFormId.CommonBackgroundForm));
+        else Assert.Equal(background, ((CommonBackgroundForm)GameEntry.UI.GetUIForm(UIFormId.CommonBackgroundForm)!).Shown);
         Assert.Equal(page == ButtonSign.Level, StartButtonShown());
         for (int i = 0; i < 5; i++) Assert.Equal(i == tab ? ToggleIntensify.Selected : ToggleIntensify.Unselected, menu.TabLook(i)!.Shown);
-        // A built page is its own form; a page not built yet is labelled as a stand-in.
-        var opened = GameEntry.UI.GetUIForm(form)!;
-        if (opened is StandIns.MenuPagePlaceholderForm placeholder) Assert.False(string.IsNullOrEmpty(placeholder.Title!.TextValue));
-        else Assert.Equal(form.ToString(), opened.GetType().Name);
+        // Every page is its own built form.
+        Assert.Equal(form.ToString(), GameEntry.UI.GetUIForm(form)!.GetType().Name);
         Assert.Empty(run.Errors);
     }
 

@@ -7,7 +7,7 @@ namespace VexilGame;
 /// Percent and flat stat bonuses and talent switches, added up one talent row at a time. The same record
 /// type holds the research bonuses, the in-run talents and the attributes of a skin.
 /// </summary>
-public sealed class VexilAdditionalPropData : IAdditionalPropAccumulator
+public sealed class VexilAdditionalPropData : IAdditionalPropAccumulator, IResearchTimeBonus
 {
     /// <summary>Talent row of the laser bullets; freezing bullets withdraw its damage bonus.</summary>
     public const int LaserTalentId = 19;

@@ -72,3 +72,11 @@ public sealed class RunTimeDataComponent : Component
     public void UseTechnologyTalentInfo(IAdditionalPropAccumulator bonuses) =>
         m_additionalPropData = bonuses ?? throw new ArgumentNullException(nameof(bonuses));
 }
+
+/// <summary>The research-time bonuses of a bonus record (percent off and seconds off a research level).</summary>
+public interface IResearchTimeBonus
+{
+    float ResearchTimeReduceRate { get; }
+
+    int ResearchTimeReduceNum { get; }
+}

@@ -38,6 +38,8 @@ public sealed class ProcedureFight : ProcedureBase
             }
             : new ChapterGame(context);
         m_CurrentGame.Initialize();
+        // The activity entry's ticket is owed until the sniper run has really started.
+        if (m_CurrentGame is SniperGame) SniperTicket.SpendOnRunStart(GameEntry.DataCenter, GameEntry.DataNode);
         if (m_CurrentGame is ChapterGame chapter) m_RunLog = new BattleRunLog(chapter);
     }
 

@@ -34,6 +34,8 @@ public sealed class ProcedureMenu : ProcedureBase
         Log.Info("进入菜单流程！");
         m_ProcedureOwner = procedureOwner;
         m_StartGame = false;
+        // A sniper request that never became a run owes no ticket.
+        SniperTicket.Drop(GameEntry.DataNode);
         GameEntry.Event.Subscribe(GameUIItemConfirmEventArgs.EventId, OnGameUIItemConfirm);
         GameEntry.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
         GameEntry.Event.Subscribe(OpenUIFormFailureEventArgs.EventId, OnOpenUIFormFailure);
@@ -87,9 +89,6 @@ public sealed class ProcedureMenu : ProcedureBase
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
-        // Development shortcut into sniper mode through the menu's own start request (until the activity page exists).
-        if (!m_StartGame && GameEntry.Test is { SniperShortcutsOn: true } && Vexil.Engine.Core.EngineCore.Current?.Input.GetKeyDown(Vexil.Engine.Input.Key.F2) == true)
-            GameEntry.Event.Fire(this, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartSniper));
         if (m_StartGame) ReleaseGameStart(procedureOwner);
     }
 

@@ -22,9 +22,8 @@ public sealed class TestComponent : Component
     public bool IsCurrencyDebugTaps;
 
     /// <summary>
-    /// Sniper shortcuts for development runs and scripts: key F2 in the menu starts sniper mode (the menu's own
-    /// start request), and in a sniper stage F1 turns the camera onto the first living enemy, F12 onto the first
-    /// bystander, Enter swaps rifle and rocket launcher. On when the scene sets it or the environment variable <see cref="SniperShortcutVariable"/> is 1.
+    /// Sniper shortcuts for development runs and scripts: in a sniper stage F1 turns the camera onto the first living
+    /// enemy, F12 onto the first bystander, Enter swaps rifle and rocket launcher. On when the scene sets it or the environment variable <see cref="SniperShortcutVariable"/> is 1.
     /// </summary>
     public bool IsSniperShortcut;
 

@@ -15,27 +15,10 @@ public enum VexilWayType
     Activity = 7,
 }
 
-public sealed class VexilMenuActivityFormData
-{
-    public VexilWayType WayType;
-    public ProcedureMenu? ProcedureMenuE;
-}
-
+/// <summary>Open data of the bottom menu.</summary>
 public sealed class MenuBottomFormData
 {
     /// <summary>The page the finished run asked for, as a <see cref="ButtonSign"/> value; 0 for none.</summary>
     public int MyButtonSign;
     public ProcedureMenu? ProcedureMenuE;
-}
-
-/// <summary>The menu side form; stand-in.</summary>
-public sealed class MenuActivityForm : UGuiForm
-{
-    public VexilMenuActivityFormData? Data { get; private set; }
-
-    protected override void OnOpen(object? userData)
-    {
-        base.OnOpen(userData);
-        Data = userData as VexilMenuActivityFormData;
-    }
 }

@@ -46,7 +46,9 @@ def obstacle(name, z0):
     if kind == "Carrier":
         return block(name, (0, 0, z0 + 14), (2.4, 0.8, 5.0), CARRIER_STEEL, LAYER["Obstacle"])
     if kind == "Window":
-        return glass(name, (6, 1.5, z0 + 12))
+        # in view of the portrait camera and across the lines of fire between the hero's right stand point and
+        # the enemies in the middle of the street, so shots both ways break it
+        return glass(name, (1.2, 1.5, z0 + 12))
     raise SystemExit("unknown obstacle kind " + name)
 
 

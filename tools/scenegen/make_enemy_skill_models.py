@@ -135,10 +135,11 @@ def skill_models():
 
 
 def shield_and_missile():
-    # 60025 boss shield: a translucent blue bubble with a brighter rim, centred on the body centre
-    shield = [part("Bubble", "Sphere", (0, 0, 0), (3.2, 3.4, 3.2), (BLUE[0], BLUE[1], BLUE[2], 0.25), unlit=True),
-              part("Rim", "Cylinder", (0, 0, 0), (3.3, 0.06, 3.3), (0.6, 0.8, 1.0, 0.7), unlit=True),
-              part("Rim2", "Cylinder", (0, 0, 0), (3.3, 0.06, 3.3), (0.6, 0.8, 1.0, 0.5), rot=(90, 0, 0), unlit=True)]
+    # 60025 boss shield: a translucent bubble centred on the body centre, with bright rims; cyan rather than the
+    # sky's blue and dense enough to read over the sky and the boss at phone sizes
+    shield = [part("Bubble", "Sphere", (0, 0, 0), (3.2, 3.4, 3.2), (0.2, 0.85, 1.0, 0.45), unlit=True),
+              part("Rim", "Cylinder", (0, 0, 0), (3.3, 0.14, 3.3), (0.85, 1.0, 1.0, 0.95), unlit=True),
+              part("Rim2", "Cylinder", (0, 0, 0), (3.3, 0.14, 3.3), (0.85, 1.0, 1.0, 0.8), rot=(90, 0, 0), unlit=True)]
     write(os.path.join(MODELS, "Effect", "E_Boss_Shield.json"), {"objects": [obj("E_Boss_Shield", children=shield)]})
     missile = [part("Body", "Capsule", (0, 0, 0), (0.3, 1.1, 0.3), (0.55, 0.57, 0.6), rot=(90, 0, 0)),
                part("Nose", "Sphere", (0, 0, 0.5), (0.26, 0.26, 0.3), (0.9, 0.12, 0.08)),

@@ -158,4 +158,36 @@ public class FightAllocationTests
         Assert.DoesNotContain(bullets, b => b.BulletData is { IsOwnPlayer: true } && b.Transform.Position.Z > wall.Transform.Position.Z + 0.5f);
         Assert.Empty(run.Errors);
     }
+
+    [Fact]
+    public void Boss_skill_dodge_windows_in_a_profile_with_finished_guides_allocate_nothing()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        var game = StandingFight(run, this);
+        game.EnemiesShootBack = false;
+        // a player past the tutorial: the saved list of finished guide steps is not empty
+        foreach (int step in new[] { 1101, 1200, 1201, 1300 }) GameEntry.DataCenter.AddAccomplishGuideID(step);
+        var hud = Assert.IsType<CombatForm>(GameEntry.UI.GetUIForm(UIFormId.CombatForm));
+        object skillId = 6003, skillEntity = -1;
+        int opened = 0, asked = 0;
+        void Windows(int count)
+        {
+            for (int n = 0; n < count; n++)
+            {
+                asked++;
+                game.Context.Event.FireNow(this, VexilEnemyRelevantEventArgs.Create(VexilEnemyEventType.DodgeSkill, skillId, skillEntity, null));
+                run.RunUntil(() => false, 2);
+                if (hud.DodgeWindow is { IsOpen: true }) opened++;
+                // the window runs out (slowed time) before the next prompt
+                run.RunUntil(() => hud.DodgeWindow is not { IsOpen: true }, 600);
+            }
+        }
+        Windows(3);
+        Assert.Equal(3, opened);
+        long allocated = Allocations.Steady(() => Windows(4), windows: 3);
+        Assert.Equal(0, allocated);
+        Assert.Equal(asked, opened);
+        Assert.Empty(run.Errors);
+    }
 }

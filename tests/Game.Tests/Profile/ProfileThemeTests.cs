@@ -371,6 +371,25 @@ public class ProgressProfileTests
     }
 
     [Fact]
+    public void A_finished_guide_step_is_answered_from_the_saved_list_as_it_changes()
+    {
+        using var f = new ProfileFixture();
+        var dc = f.DataCenter;
+        Assert.False(dc.IsAccomplishGuide(12));
+        dc.AddAccomplishGuideID(12);
+        Assert.True(dc.IsAccomplishGuide(12));
+        Assert.False(dc.IsAccomplishGuide(13));
+        dc.AddAccomplishGuideID(13);
+        Assert.True(dc.IsAccomplishGuide(13));
+        dc.RemoveAccomplishGuideID(12);
+        Assert.False(dc.IsAccomplishGuide(12));
+        // the whole list replaced at once
+        dc.AccomplishGuideList = new List<int> { 40 };
+        Assert.False(dc.IsAccomplishGuide(13));
+        Assert.True(dc.IsAccomplishGuide(40));
+    }
+
+    [Fact]
     public void SniperRewardStates()
     {
         using var f = new ProfileFixture();

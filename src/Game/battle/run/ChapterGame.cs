@@ -268,7 +268,7 @@ public sealed class ChapterGame : GameBase
     public BattleEnemy? LockTarget => m_EnemyController?.LockTarget;
     public void ClearEnemiesInfo() => m_EnemyController.Clear();
     public bool IsEnemyGroupLoaded() => m_EnemyController.IsEnemyGroupLoaded;
-    public StageConfigBetterEnemyGroupInfo? ResetEnemyConfigInfos(ChapterStageMode mode, StageConfigBetterInfo info) => m_EnemyController.ResetConfigs(mode, info);
+    public StageConfigBetterEnemyGroupInfo? ResetEnemyConfigInfos(ChapterStageMode mode, StageConfigBetterInfo info, int groupId = 0) => m_EnemyController.ResetConfigs(mode, info, groupId);
 
     public void CreateEnemyGroup()
     {

@@ -46,14 +46,15 @@ public sealed class ChapterGameEnemyController
         ev.Unsubscribe(VexilEnemyRelevantEventArgs.EventId, OnEnemyRelevantEvent);
     }
 
-    public StageConfigBetterEnemyGroupInfo? ResetConfigs(ChapterStageMode stageMode, StageConfigBetterInfo? stageConfigInfo)
+    /// <summary>Picks the stage's enemy group by the mode; a <paramref name="groupId"/> above 0 (a development start) names it.</summary>
+    public StageConfigBetterEnemyGroupInfo? ResetConfigs(ChapterStageMode stageMode, StageConfigBetterInfo? stageConfigInfo, int groupId = 0)
     {
         if (stageConfigInfo == null) throw new Exception("关卡配置为空!");
         m_StageConfigInfo = stageConfigInfo;
         var groups = stageConfigInfo.EnemyInfo.EnemyGroupInfoList;
-        if (stageMode == ChapterStageMode.FixedMode)
+        if (stageMode == ChapterStageMode.FixedMode || groupId > 0)
         {
-            int id = stageConfigInfo.EnemyInfo.FixedModeEnemyGroupId;
+            int id = groupId > 0 ? groupId : stageConfigInfo.EnemyInfo.FixedModeEnemyGroupId;
             m_StageCofigEnemyGroupInfo = groups.Find(g => g.GroupId == id)
                 ?? throw new Exception("找不到指定的怪物组配置数据！groupId=" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }

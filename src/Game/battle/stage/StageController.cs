@@ -32,6 +32,8 @@ public sealed class StageController
     private DRVexilCallEnemy? m_CallEnemyConfig;
     private StageConfigBetterEnemyGroupInfo? m_CurEnemyGroupInfo;
     private bool m_IsGameOver;
+    // development start point (DevStart): the enemy group of the run's first stage, 0 for the stage's own choice
+    private int m_DevFirstGroupId;
 
     public StageController(ChapterGame game) => m_Game = game;
 
@@ -110,6 +112,8 @@ public sealed class StageController
                 Log.Error("章节{0}中找不到对应的关卡id={1}", m_ChapterId, m_CurrentChapterInfo.FirstStageID);
         }
         m_CurChapterStageNum = m_CurrentChapterInfo.TotalStageNum;
+        m_DevFirstGroupId = 0;
+        ApplyDevStart();
         m_CurStageNum = 0;
         Ctx.Profile.StageNum = 0;
         m_IsBeginNewStage = false;
@@ -123,6 +127,21 @@ public sealed class StageController
         Ctx.SetInt("PlayerEntityId", -1);
         Ctx.SetInt("Game.TalentLevel", 1);
         Ctx.SetBool("Game.TalentIsOpen", false);
+    }
+
+    // A development run may begin at one stage of this chapter; a boss stage is then the run's only stage.
+    private void ApplyDevStart()
+    {
+        var (stageId, groupId) = Test.DevStart.Stage;
+        if (stageId == 0) return;
+        if (!Ctx.StageConfig.GetStageConfigInfosByChapterId(m_ChapterId).TryGetValue(stageId, out var stage))
+        {
+            Log.Warning("Development start: chapter {0} has no stage {1}.", m_ChapterId, stageId);
+            return;
+        }
+        m_CurrentStageConfigInfo = stage;
+        m_DevFirstGroupId = groupId;
+        if (stage.BaseInfo.StageType == 2) m_CurChapterStageNum = 1;
     }
 
     /// <summary>True when the run has a stage to start.</summary>
@@ -166,7 +185,7 @@ public sealed class StageController
         Ctx.Profile.StageNum = m_CurStageNum;
         Ctx.Profile.StageNumber = m_CurStageNum;
         m_CurrentChapterLevelInfo = Ctx.Row<DRVexilChapterlevel>(m_CurStageNum);
-        m_CurEnemyGroupInfo = m_Game.ResetEnemyConfigInfos(m_CurrentStageMode, config);
+        m_CurEnemyGroupInfo = m_Game.ResetEnemyConfigInfos(m_CurrentStageMode, config, m_CurStageNum == 1 ? m_DevFirstGroupId : 0);
         var record = Ctx.Profile.GetUnlockChapterInfo(m_ChapterId);
         if (record != null && record.ProgressNumber < m_CurChapterStageNum && record.ProgressNumber < m_CurStageNum)
             Ctx.Profile.UpdateChapterInfoProgress(m_ChapterId, m_CurStageNum);

@@ -165,7 +165,7 @@ public sealed partial class CombatForm
             m_DodgeGroup.BlocksRaycasts = true;
         }
         if (m_DodgeImage != null) m_DodgeImage.RaycastTarget = true;
-        if (m_Game?.Context.DataCenter is { } data && !data.AccomplishGuideList.Contains(DodgeGuideStep))
+        if (m_Game?.Context.DataCenter is { } data && !data.IsAccomplishGuide(DodgeGuideStep))
             CommonUtility.FindService<IGuideState>()?.TriggerGuideGroup(DodgeGuideStep);
     }
 

@@ -210,4 +210,24 @@ public sealed partial class DataCenterComponent
 
     /// <summary>Refills today's sniper tickets: one more than activity 1001's ticket count.</summary>
     public void RefreshTicketNum() => SniperTodayTicketNumber = Tables.GetSniperTicketNumber() + 1;
+
+    // the finished guide steps as last read, kept with the saved text they were read from
+    private string? m_GuideListText;
+    private List<int>? m_GuideListRead;
+
+    /// <summary>
+    /// Whether that guide step is finished, without a fresh list per question (a fight asks on every boss-skill
+    /// dodge window): the saved list is read again only when its saved text has changed.
+    /// </summary>
+    public bool IsAccomplishGuide(int guideID)
+    {
+        if (!Setting.HasSetting(DataCenterKey.AccomplishGuideList)) return false;
+        var text = Setting.GetString(DataCenterKey.AccomplishGuideList, string.Empty);
+        if (m_GuideListRead == null || !ReferenceEquals(text, m_GuideListText))
+        {
+            m_GuideListRead = GetIntListKey(DataCenterKey.AccomplishGuideList, warnIfMissing: false);
+            m_GuideListText = text;
+        }
+        return m_GuideListRead.Contains(guideID);
+    }
 }

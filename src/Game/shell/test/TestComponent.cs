@@ -56,6 +56,31 @@ public sealed class TestComponent : Component
         if (IsUnlockHom) UnlockAllHomeMenu(dc);
         if (IsUnlockAllEquip) UnlockAllEquip(dc);
         if (IsUnlockAllSkin) UnlockAllSkin(dc);
+        if (DevStart.ChapterIndex is > 0 and var chapter) StartAtChapter(dc, chapter);
+    }
+
+    /// <summary>The tutorial passed, the chapters up to <paramref name="index"/> unlocked and that one chosen.</summary>
+    private static void StartAtChapter(DataCenterComponent dc, int index)
+    {
+        CloseGuideStage(dc);
+        var chapters = Rows<DRVexilChapter>();
+        int last = Math.Min(index, chapters.Length - 1);
+        for (int i = 0; i <= last; i++) dc.AddUnlockChapterInfo(chapters[i].Id);
+        // as a player who got there: every guide of the earlier chapters done, and the menu's tabs open
+        foreach (var row in Rows<DRGuide>())
+            if (row.ChapterIndex < last || (row.ChapterIndex == last && row.StageNum <= 1)) AccomplishGuide(dc, row.Id);
+        UnlockAllHomeMenu(dc);
+        if (last <= 0) return;
+        dc.ChapterId = chapters[last].Id;
+        dc.MapNumber = last;
+    }
+
+    private static void AccomplishGuide(DataCenterComponent dc, int id)
+    {
+        dc.AddAccomplishGuideID(id);
+        if (id == CommonUtility.MainWeaponGuideId) dc.IsUnlockEquipBT = true;
+        if (id == CommonUtility.EquipSlotsGuideId) dc.IsUnlockHeroBT = true;
+        if (id == CommonUtility.ShopGuideId) dc.IsUnlockShopBT = true;
     }
 
     private static void UnlockAllHero(DataCenterComponent dc)
@@ -80,10 +105,7 @@ public sealed class TestComponent : Component
         foreach (var row in Rows<DRGuide>())
         {
             if (row.ChapterIndex > UnlockTargetStageIndex || row.StageNum > 1) continue;
-            dc.AddAccomplishGuideID(row.Id);
-            if (row.Id == CommonUtility.MainWeaponGuideId) dc.IsUnlockEquipBT = true;
-            if (row.Id == CommonUtility.EquipSlotsGuideId) dc.IsUnlockHeroBT = true;
-            if (row.Id == CommonUtility.ShopGuideId) dc.IsUnlockShopBT = true;
+            AccomplishGuide(dc, row.Id);
         }
     }
 

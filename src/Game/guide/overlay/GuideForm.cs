@@ -240,23 +240,38 @@ public sealed class GuideForm : UGuiForm
     protected override void OnUpdate(float elapsed, float realElapsed)
     {
         base.OnUpdate(elapsed, realElapsed);
-        if (!m_IsMildGuide) return;
         var core = EngineCore.Current;
         var es = EventSystem.Current;
-        if (core == null || es == null || !core.Input.PointerDown) return;
-        PassTapThrough(es, core.Input.PointerPosition);
+        if (core == null || es == null) return;
+        if (m_CancelToolkitPress)
+        {
+            // The tap was delivered at the press; the toolkit's own click at the release would be a second one.
+            m_CancelToolkitPress = false;
+            if (es.InputEnabled && es.CurrentPressed != null)
+            {
+                es.InputEnabled = false;
+                es.InputEnabled = true;
+            }
+        }
+        if (!m_IsMildGuide || !core.Input.PointerDown) return;
+        PassTapThrough(es, core.Input.PointerPosition, core.Input.PointerUp);
     }
 
+    private bool m_CancelToolkitPress;
+
     /// <summary>
-    /// Gives the tap to every button and toggle under the finger, except the one the toolkit itself clicks when the
-    /// finger lifts (the topmost click handler), so each control gets the tap once.
+    /// Gives the tap to every button and toggle under the finger (a toggle is set on and told so even when it was
+    /// on). Each control gets the tap once: the press the toolkit took for this tap is cancelled before the
+    /// finger lifts; when the finger lifted in the same frame the toolkit's click is already on its way, so its
+    /// control is left to it.
     /// </summary>
-    public void PassTapThrough(EventSystem es, Vector2 screenPoint)
+    public void PassTapThrough(EventSystem es, Vector2 screenPoint, bool releasedThisFrame = false)
     {
         es.RaycastAll(screenPoint, m_Hits);
         if (m_Hits.Count == 0) return;
-        var toolkitClicks = m_Hits[0].GameObject is { } top ? EventSystem.GetEventHandler<IPointerClickHandler>(top) : null;
+        var toolkitClicks = releasedThisFrame && m_Hits[0].GameObject is { } top ? EventSystem.GetEventHandler<IPointerClickHandler>(top) : null;
         m_IsMildGuide = false;
+        m_CancelToolkitPress = !releasedThisFrame;
         for (int i = 0; i < m_Hits.Count; i++)
         {
             var go = m_Hits[i].GameObject;

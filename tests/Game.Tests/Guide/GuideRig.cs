@@ -72,6 +72,8 @@ internal static class GuideRig
         bool holding = false;
         bool ready = run.RunUntil(() =>
         {
+            // The in-run offers are answered for the player only while the guide points at nothing.
+            run.Offers.Enabled = Guide.ShownGuideId == 0;
             if (StepReady()) return true;
             bool fight = run.Procedure == "ProcedureFight" && Guide.ShownGuideId == 0;
             if (fight != holding)

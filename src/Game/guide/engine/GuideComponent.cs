@@ -401,7 +401,7 @@ public sealed partial class GuideComponent : Component, IGuideState
         Unhook();
         m_HookTarget = highlight;
         var go = highlight.GameObject;
-        if (go.GetComponent<CommonButton>() is { } common) common.AddListener(OnClick);
+        if (go.GetComponent<CommonButton>() != null) (go.GetComponent<GuideClickHook>() ?? go.AddComponent<GuideClickHook>()).Action = OnClick;
         else if (go.GetComponent<Button>() is { } button) button.OnClick.AddListener(OnClick);
         else if (go.GetComponent<Toggle>() is { } toggle) toggle.OnValueChanged.AddListener(OnClick1);
     }
@@ -416,7 +416,7 @@ public sealed partial class GuideComponent : Component, IGuideState
         m_HookTarget = null;
         if (target == null || target.IsDestroyed) return;
         var go = target.GameObject;
-        if (go.GetComponent<CommonButton>() is { } common) { if (common.OnClick.Contains(OnClick)) common.RemoveListener(OnClick); }
+        if (go.GetComponent<CommonButton>() != null) { if (go.GetComponent<GuideClickHook>() is { } hook) hook.Action = null; }
         else if (go.GetComponent<Button>() is { } button) button.OnClick.RemoveListener(OnClick);
         else if (go.GetComponent<Toggle>() is { } toggle) toggle.OnValueChanged.RemoveListener(OnClick1);
     }

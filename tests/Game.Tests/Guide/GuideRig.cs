@@ -7,9 +7,9 @@ namespace VexilGame.Tests.Guide;
 /// <summary>The real game with the tutorial guide on, and a player who taps where the guide points.</summary>
 internal static class GuideRig
 {
-    public static GameRun Start(TempDir dir, Action? beforeMenu = null)
+    public static GameRun Start(TempDir dir, Action? beforeMenu = null, int? seed = null)
     {
-        var run = new GameRun(dir.Path, guide: true);
+        var run = new GameRun(dir.Path, guide: true, seed: seed);
         if (beforeMenu != null)
         {
             Assert.True(run.RunUntil(() => GameEntry.Test != null && GameEntry.DataCenter != null && GameEntry.Guide is { IsInit: true }, 3000),

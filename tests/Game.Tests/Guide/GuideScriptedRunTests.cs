@@ -23,13 +23,16 @@ public class GuideScriptedRunTests
         return followed;
     }
 
+    public const int Seed = 5;
+
     private static bool FightOver() => GameEntry.UI.HasUIForm(UIFormId.FinishForm);
 
     [Fact]
     public void A_new_player_following_only_the_guides_hand_sees_the_comic_the_home_steps_and_every_step_of_the_first_battle()
     {
         using var dir = new TempDir();
-        using var run = GuideRig.Start(dir);
+        // A seeded run: the fight repeats, so the steps it reaches do too.
+        using var run = GuideRig.Start(dir, seed: Seed);
         Assert.True(run.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.CartoonForm), 10 * Second), "no comic");
         Assert.False(GameEntry.DataCenter.IsPlayCartoon);
 

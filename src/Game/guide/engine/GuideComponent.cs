@@ -153,6 +153,22 @@ public sealed partial class GuideComponent : Component, IGuideState
         m_DelayTween = null;
     }
 
+    /// <summary>
+    /// Development switch (environment variable = 1): in the menu the Enter key runs the Level-tab step of the
+    /// main-weapon group at once (a mild step, without its delay), so that scripts can take screenshots of the mild mode.
+    /// </summary>
+    public const string PreviewVariable = "VEXIL_DEV_GUIDE_PREVIEW";
+
+    private static readonly bool s_Preview = Environment.GetEnvironmentVariable(PreviewVariable) == "1";
+
+    protected override void Update()
+    {
+        if (!s_Preview || !IsInit) return;
+        var input = EngineCore.Current?.Input;
+        if (input == null || GameEntry.UI?.GetUIForm(UIFormId.MenuBottomForm) == null) return;
+        if (input.GetKeyDown(Vexil.Engine.Input.Key.Enter)) Execute(1304);
+    }
+
     public void Subscribe(int guideId, GuideStr guideStr) => GuideActionDic[guideId] = guideStr;
 
     public void SubscribeRep(int index, Action<int, int> action)

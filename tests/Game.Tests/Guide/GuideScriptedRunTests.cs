@@ -113,4 +113,42 @@ public class GuideScriptedRunTests
         Assert.Equal(0, GuideRig.Guide.ShownGuideId);
         Assert.Equal(records, GameEntry.DataCenter.EquipInfoList.Count);
     }
+
+    /// <summary>A player who won the tutorial stage (chapter 1 open), with the tutorial's groups done.</summary>
+    private static void WonTheTutorial()
+    {
+        var dc = GameEntry.DataCenter;
+        dc.IsPlayCartoon = true;
+        dc.IsPassGuideStage = true;
+        var chapter = GameEntry.DataTable.GetDataTable<DRVexilChapter>()!.GetAllDataRows().First(c => c.OderIndex == 1);
+        dc.AddUnlockChapterInfo(chapter.Id);
+        foreach (var row in GameEntry.DataTable.GetDataTable<DRGuide>()!.GetAllDataRows())
+            if (row.GuideGroupindex is >= 1 and <= 8 or 10) dc.AddAccomplishGuideID(row.Id);
+    }
+
+    [Fact]
+    public void A_player_who_won_the_tutorial_is_led_to_the_equipment_tab_and_then_into_the_next_chapter()
+    {
+        using var dir = new TempDir();
+        using var run = GuideRig.Start(dir, WonTheTutorial);
+        var menu = (MenuBottomForm)GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!;
+        // The bar unlocks the equipment tab and points at it.
+        var followed = Follow(run, () => QuietGuide.Saved(1200), maxSteps: 200, framesPerStep: 5 * Second);
+        Assert.Contains(1200, followed);
+        Assert.True(GameEntry.DataCenter.IsUnlockEquipBT);
+        Assert.Equal(ButtonSign.Equip, menu.CurrentPage);
+        // The equipment screen of this build has no guide accessors: its steps are skipped, the group saved, input back.
+        Assert.True(run.RunUntil(() => GuideRig.InputOn && GuideRig.Guide.ShownGuideId == 0, Second));
+        Assert.True(QuietGuide.Saved(1201));
+        Assert.False(QuietGuide.Saved(1300));
+
+        // Back on the chapter page the second-challenge step points at the start button, and the start back-fills.
+        menu.Tab(2)!.IsOn = true;
+        Assert.True(GuideRig.UntilStepReady(run, 2 * Second), "no step on the chapter page");
+        Assert.Equal(900, GuideRig.Guide.ShownGuideId);
+        GuideRig.FollowHand(run);
+        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureFight", 20 * Second), "no fight");
+        Assert.True(QuietGuide.Saved(900));
+        foreach (int id in GuideRig.Guide.GuideListDic[13].Concat(GuideRig.Guide.GuideListDic[14])) Assert.True(QuietGuide.Saved(id), "not back-filled: " + id);
+    }
 }

@@ -206,7 +206,8 @@ public class PrepareTests
         Assert.All(seeded, s => Assert.Equal(1, s.State));
         Assert.Equal(rows[0].Id, GameEntry.DataCenter.SniperCurrentStageId);
         Assert.Contains(run.App.Recorder!.Calls, c => c.Kind == "custom" && c.Name == "init_info" && c.Labels["coin_gold_nub"] == GameEntry.Config.GetInt(Constant.Game.InitGold).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(1, GameEntry.Guide.InitCount);
+        Assert.True(GameEntry.Guide.IsInit);
+        Assert.True(GameEntry.Guide.GuideActionDic.ContainsKey(100));
         Assert.True(GameEntry.RedTag.IsInitialized);
     }
 }

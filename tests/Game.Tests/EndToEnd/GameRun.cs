@@ -29,7 +29,7 @@ internal sealed class GameRun : IDisposable
 
     public GameRun(string dataDirectory, string? script = null, Func<DateTimeOffset>? clock = null, string? language = "en",
         string? contentDirectory = null, string? timeServiceUrl = null, int? seed = null, bool workerReads = false,
-        IReadOnlyDictionary<string, string>? settings = null)
+        IReadOnlyDictionary<string, string>? settings = null, bool guide = false)
     {
         DataDirectory = dataDirectory;
         if (script != null)
@@ -48,12 +48,31 @@ internal sealed class GameRun : IDisposable
         Logs = new MemoryLogSink();
         Host.Core.Logger.AddSink(Logs);
         Host.Start();
+        if (!guide) PlayWithoutGuide();
         Offers = OfferPlayer.Attach(GameEntry.Event);
         // Files are read inside the frames unless asked otherwise; loads are frame-locked either way.
         GameEntry.Resource.UseWorkerThreads = workerReads;
     }
 
     public string DataDirectory { get; }
+
+    /// <summary>
+    /// Runs that do not test the tutorial play as a player who has seen the story comic and whose guide never
+    /// steps in (the development switch off), so scripted taps reach the screens they name.
+    /// </summary>
+    private static void PlayWithoutGuide()
+    {
+        if (GameEntry.Test != null) GameEntry.Test.IsOpenGuide = false;
+        GameEntry.Event.Subscribe(Vexil.Engine.Framework.UIForms.OpenUIFormSuccessEventArgs.EventId, SkipComic);
+    }
+
+    /// <summary>The comic is marked as seen and closed as soon as it opens.</summary>
+    private static void SkipComic(object? sender, Vexil.Engine.Framework.Events.GameEventArgs e)
+    {
+        if (((Vexil.Engine.Framework.UIForms.OpenUIFormSuccessEventArgs)e).UIForm.Logic is not CartoonForm comic) return;
+        GameEntry.DataCenter.IsPlayCartoon = true;
+        comic.Close();
+    }
 
     /// <summary>Answers the in-run offers that open during a scripted run; switch it off to drive them from the test.</summary>
     public OfferPlayer Offers { get; }

@@ -161,6 +161,8 @@ public class ShopTutorialBoxRunTests
         public bool IsGuide => true;
 
         public void TriggerGuideGroup(int guideFirstID) => Triggered.Add(guideFirstID);
+
+        public void ClearDelayTween() { }
     }
 
     [Fact]

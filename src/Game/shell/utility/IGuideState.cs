@@ -8,4 +8,7 @@ public interface IGuideState
 
     /// <summary>Starts the guide group that begins with that step.</summary>
     void TriggerGuideGroup(int guideFirstID);
+
+    /// <summary>A chapter run was set up from the chapter page: drops a pending delayed step and saves the groups the progress has outgrown.</summary>
+    void ClearDelayTween();
 }

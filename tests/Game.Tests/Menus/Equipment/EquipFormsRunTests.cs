@@ -446,6 +446,8 @@ public class EquipFormsRunTests
         public bool IsGuide => true;
 
         public void TriggerGuideGroup(int guideFirstID) { }
+
+        public void ClearDelayTween() { }
     }
 
     [Fact]

@@ -184,6 +184,8 @@ public class OfferPanelRunTests
         public void TriggerGuideGroup(int guideFirstID)
         {
         }
+
+        public void ClearDelayTween() { }
     }
 }
 

@@ -392,6 +392,7 @@ public sealed class StageForm : UGuiForm
         CommonUtility.SetChapterChallengeInfo(info);
         CommonUtility.FindService<Vexil.Engine.Framework.Data.DataNodeComponent>()?.SetData(Constant.Game.ChapterStartTime,
             new Vexil.Engine.Framework.Variables.VarDouble { Value = CommonUtility.GetNowTimeStamp() });
+        CommonUtility.FindService<IGuideState>()?.ClearDelayTween();
     }
 
     /// <summary>Asks the menu procedure to start the chapter run (queued).</summary>

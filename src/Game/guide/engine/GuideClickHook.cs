@@ -1,0 +1,19 @@
+using Vexil.Engine.UI;
+
+namespace VexilGame;
+
+/// <summary>
+/// Ends a guide step when its game button is tapped. It sits next to the button and hears the same tap after
+/// the button's own listeners, so it still runs when those listeners unbind themselves while handling the tap
+/// (a talent cell does). A disabled button's tap does nothing here either.
+/// </summary>
+public sealed class GuideClickHook : Vexil.Engine.Core.Component, IPointerClickHandler
+{
+    public Action? Action;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (GameObject.GetComponent<CommonButton>() is { IsEnabled: false }) return;
+        Action?.Invoke();
+    }
+}

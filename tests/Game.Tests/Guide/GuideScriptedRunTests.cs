@@ -1,0 +1,156 @@
+using VexilGame.Tests.EndToEnd;
+
+namespace VexilGame.Tests.Guide;
+
+/// <summary>
+/// Whole-game runs of players who only do what the guide shows: a tap wherever its hand points (read through the
+/// guide's shown step), holding fire in a fight while no step is shown.
+/// </summary>
+[Collection("GameEntry")]
+public class GuideScriptedRunTests
+{
+    private const int Second = 60;
+
+    /// <summary>Follows shown steps until <paramref name="done"/> holds or no step comes; returns the ids followed.</summary>
+    private static List<int> Follow(GameRun run, Func<bool> done, int maxSteps = 40, int framesPerStep = 200 * Second)
+    {
+        var followed = new List<int>();
+        for (int i = 0; i < maxSteps && !done(); i++)
+        {
+            if (!GuideRig.UntilStepReady(run, framesPerStep)) break;
+            followed.Add(GuideRig.FollowHand(run));
+        }
+        return followed;
+    }
+
+    public const int Seed = 5;
+
+    private static bool FightOver() => GameEntry.UI.HasUIForm(UIFormId.FinishForm);
+
+    [Fact]
+    public void A_new_player_following_only_the_guides_hand_sees_the_comic_the_home_steps_and_every_step_of_the_first_battle()
+    {
+        using var dir = new TempDir();
+        // A seeded run: the fight repeats, so the steps it reaches do too.
+        using var run = GuideRig.Start(dir, seed: Seed);
+        Assert.True(run.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.CartoonForm), 10 * Second), "no comic");
+        Assert.False(GameEntry.DataCenter.IsPlayCartoon);
+
+        var followed = Follow(run, FightOver);
+        Assert.True(GameEntry.DataCenter.IsPlayCartoon);
+        Assert.Equal(new[] { 100, 101 }, followed.Take(2));
+        foreach (int id in new[] { 300, 400, 500, 600, 700, 801, 1000 }) Assert.Contains(id, followed);
+        Assert.Equal(followed.Count, followed.Distinct().Count());
+        Assert.True(FightOver(), "the run did not end: followed " + string.Join(",", followed));
+        foreach (int id in followed.Append(800)) Assert.True(QuietGuide.Saved(id), "not saved: " + id);
+        // Each battle step went on only after its own control was tapped.
+        Assert.True(GuideRig.Guide.ShownGuideId == 0);
+        Assert.True(GuideRig.InputOn);
+        Assert.DoesNotContain(run.Errors, e => e.Contains("引导", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_restart_before_the_tutorial_stage_is_won_replays_the_battle_steps_but_not_the_comic_or_the_home_steps()
+    {
+        using var dir = new TempDir();
+        using (var first = GuideRig.Start(dir))
+        {
+            var followed = Follow(first, () => QuietGuide.Saved(300));
+            Assert.Equal(new[] { 100, 101, 300 }, followed);
+            Assert.True(QuietGuide.Saved(800));
+        }
+
+        using var run = GuideRig.Start(dir);
+        var data = GameEntry.DataCenter;
+        Assert.True(data.IsPlayCartoon);
+        Assert.Equal(new[] { 100, 101 }, data.AccomplishGuideList);
+        GuideRig.Frames(run, 5 * Second);
+        Assert.False(GameEntry.UI.HasUIForm(UIFormId.CartoonForm));
+        Assert.Equal(0, GuideRig.Guide.ShownGuideId);
+    }
+
+    /// <summary>A player who won the tutorial and stands in chapter 1 at stage 3, with the weapon and shop groups done.</summary>
+    private static void PastTheShop()
+    {
+        var dc = GameEntry.DataCenter;
+        dc.IsPlayCartoon = true;
+        dc.IsPassGuideStage = true;
+        dc.IsUnlockEquipBT = true;
+        dc.IsUnlockShopBT = true;
+        var chapter = GameEntry.DataTable.GetDataTable<DRVexilChapter>()!.GetAllDataRows().First(c => c.OderIndex == 1);
+        dc.AddUnlockChapterInfo(chapter.Id);
+        var info = dc.GetUnlockChapterInfo(chapter.Id)!;
+        info.ProgressNumber = 2;
+        dc.UpdateUnlockChapterInfo(info);
+        dc.StageNumber = 3;
+        foreach (var row in GameEntry.DataTable.GetDataTable<DRGuide>()!.GetAllDataRows())
+            if (row.GuideGroupindex <= 17) dc.AddAccomplishGuideID(row.Id);
+    }
+
+    [Fact]
+    public void A_restart_in_the_middle_of_the_compound_group_shows_its_step_again_and_grants_nothing_twice()
+    {
+        using var dir = new TempDir();
+        int records;
+        using (var first = GuideRig.Start(dir, PastTheShop))
+        {
+            Assert.True(GuideRig.UntilStepReady(first, 10 * Second), "no step: " + string.Join(" | ", first.Errors));
+            Assert.Equal(1503, GuideRig.Guide.ShownGuideId);
+            Assert.Same(((MenuBottomForm)GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!).Tab(1)!.GameObject, GuideRig.Guide.ShownTarget!.GameObject);
+            records = GameEntry.DataCenter.EquipInfoList.Count;
+            Assert.True(GameEntry.DataCenter.EquipInfoList.Count(e => e.EquipDeployId == GuideStepHandler.MainWeapon) >= 3);
+        }
+
+        using var run = GuideRig.Start(dir);
+        Assert.True(GuideRig.UntilStepReady(run, 10 * Second), "no step after the restart");
+        Assert.Equal(1503, GuideRig.Guide.ShownGuideId);
+        Assert.Equal(records, GameEntry.DataCenter.EquipInfoList.Count);
+
+        // The bar's tab leads to the equipment page, where the next step points at its compound button.
+        GuideRig.FollowHand(run);
+        Assert.True(run.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.EquipForm), 2 * Second));
+        Assert.True(GuideRig.UntilStepReady(run, 5 * Second), "no compound step: " + string.Join(" | ", run.Errors));
+        Assert.Equal(1504, GuideRig.Guide.ShownGuideId);
+        var equip = (EquipForm)GameEntry.UI.GetUIForm(UIFormId.EquipForm)!;
+        Assert.Same(equip.GetCompoundGuide()!.GameObject, GuideRig.Guide.ShownTarget!.GameObject);
+        Assert.Equal(records, GameEntry.DataCenter.EquipInfoList.Count);
+    }
+
+    /// <summary>A player who won the tutorial stage (chapter 1 open), with the tutorial's groups done.</summary>
+    private static void WonTheTutorial()
+    {
+        var dc = GameEntry.DataCenter;
+        dc.IsPlayCartoon = true;
+        dc.IsPassGuideStage = true;
+        var chapter = GameEntry.DataTable.GetDataTable<DRVexilChapter>()!.GetAllDataRows().First(c => c.OderIndex == 1);
+        dc.AddUnlockChapterInfo(chapter.Id);
+        foreach (var row in GameEntry.DataTable.GetDataTable<DRGuide>()!.GetAllDataRows())
+            if (row.GuideGroupindex is >= 1 and <= 8 or 10) dc.AddAccomplishGuideID(row.Id);
+    }
+
+    [Fact]
+    public void A_player_who_won_the_tutorial_is_led_to_the_equipment_tab_and_then_into_the_next_chapter()
+    {
+        using var dir = new TempDir();
+        using var run = GuideRig.Start(dir, WonTheTutorial);
+        var menu = (MenuBottomForm)GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!;
+        // The bar unlocks the equipment tab and points at it.
+        var followed = Follow(run, () => QuietGuide.Saved(1200), maxSteps: 200, framesPerStep: 5 * Second);
+        Assert.Contains(1200, followed);
+        Assert.True(GameEntry.DataCenter.IsUnlockEquipBT);
+        Assert.Equal(ButtonSign.Equip, menu.CurrentPage);
+        // The equipment screen of this build has no guide accessors: its steps are skipped, the group saved, input back.
+        Assert.True(run.RunUntil(() => GuideRig.InputOn && GuideRig.Guide.ShownGuideId == 0, Second));
+        Assert.True(QuietGuide.Saved(1201));
+        Assert.False(QuietGuide.Saved(1300));
+
+        // Back on the chapter page the second-challenge step points at the start button, and the start back-fills.
+        menu.Tab(2)!.IsOn = true;
+        Assert.True(GuideRig.UntilStepReady(run, 2 * Second), "no step on the chapter page");
+        Assert.Equal(900, GuideRig.Guide.ShownGuideId);
+        GuideRig.FollowHand(run);
+        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureFight", 20 * Second), "no fight");
+        Assert.True(QuietGuide.Saved(900));
+        foreach (int id in GuideRig.Guide.GuideListDic[13].Concat(GuideRig.Guide.GuideListDic[14])) Assert.True(QuietGuide.Saved(id), "not back-filled: " + id);
+    }
+}

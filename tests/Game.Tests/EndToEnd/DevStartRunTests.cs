@@ -42,7 +42,7 @@ public class DevStartRunTests
     public void Stage_values_are_an_id_with_an_optional_group(string? value, int stage, int group) =>
         Assert.Equal((stage, group), DevStart.ParseStage(value));
 
-    private static (ChapterGame Game, int[] Unlocked, List<int> Enemies) Run(string? chapter, string? stage)
+    private static (ChapterGame Game, int[] Unlocked, List<int> Enemies, bool ComicSeen) Run(string? chapter, string? stage)
     {
         string? oldChapter = Environment.GetEnvironmentVariable(DevStart.ChapterVariable);
         string? oldStage = Environment.GetEnvironmentVariable(DevStart.StageVariable);
@@ -73,7 +73,7 @@ public class DevStartRunTests
             Assert.NotNull(game);
             var unlocked = DataTableExtension.GetTable<DRVexilChapter>()!.GetAllDataRows()
                 .Where(r => GameEntry.DataCenter.GetUnlockChapterInfo(r.Id) != null).Select(r => r.Id).ToArray();
-            return (game!, unlocked, enemies);
+            return (game!, unlocked, enemies, GameEntry.DataCenter.IsPlayCartoon);
         }
         finally
         {
@@ -85,7 +85,7 @@ public class DevStartRunTests
     [Fact]
     public void Unset_a_fresh_profile_starts_the_tutorial_at_its_first_stage()
     {
-        var (game, unlocked, _) = Run(null, null);
+        var (game, unlocked, _, _) = Run(null, null);
         Assert.Equal(900, game.CurrentChapterInfo?.Id);
         Assert.Equal(new[] { 900 }, unlocked);
         Assert.Equal(90001, game.StageController.CurStageId);
@@ -94,8 +94,10 @@ public class DevStartRunTests
     [Fact]
     public void A_chapter_unlocks_the_chapters_up_to_it_and_the_chapter_page_starts_it()
     {
-        var (game, unlocked, _) = Run("3", null);
+        var (game, unlocked, _, comicSeen) = Run("3", null);
         Assert.Equal(new[] { 900, 1, 2, 3 }, unlocked);
+        // a player who got there has seen the story comic: it does not open over the menu
+        Assert.True(comicSeen);
         Assert.Equal(3, game.CurrentChapterInfo?.Id);
         Assert.Equal(301, game.StageController.CurStageId);
         Assert.Equal(1, game.CurStageNum);
@@ -105,7 +107,7 @@ public class DevStartRunTests
     [Fact]
     public void A_boss_stage_with_a_group_is_the_runs_only_stage_with_that_groups_boss()
     {
-        var (game, _, enemies) = Run("4", "408:3");
+        var (game, _, enemies, _) = Run("4", "408:3");
         Assert.Equal(4, game.CurrentChapterInfo?.Id);
         Assert.Equal(408, game.StageController.CurStageId);
         Assert.Equal(1, game.CurChapterStageNum);

@@ -91,6 +91,8 @@ public sealed class TestComponent : Component
 
     private static void CloseGuideStage(DataCenterComponent dc)
     {
+        // as a player past the tutorial: the story comic was seen
+        dc.IsPlayCartoon = true;
         dc.IsPassGuideStage = true;
         foreach (var row in Rows<DRGuide>())
             if (row.GuideGroupindex is >= 1 and <= 9) dc.AddAccomplishGuideID(row.Id);

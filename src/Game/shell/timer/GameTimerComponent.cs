@@ -23,6 +23,22 @@ public sealed class GameTimerComponent : Component
         return timer;
     }
 
+    /// <summary>
+    /// A started timer that runs <paramref name="tick"/> at once and then every real-time second until destroyed
+    /// (menu countdowns read their time left from the trusted clock on each tick).
+    /// </summary>
+    public GameTimer StartEverySecond(Action tick)
+    {
+        var timer = CreateTimer();
+        timer.IsUseRealDeltaTime = true;
+        timer.Times = -1;
+        timer.IntervalTime = 1f;
+        timer.OnStartAction = (_, _) => tick();
+        timer.OnIntervalAction = (_, _) => tick();
+        timer.Start();
+        return timer;
+    }
+
     protected override void Update()
     {
         if (!IsRunning) return;

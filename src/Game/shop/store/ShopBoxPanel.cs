@@ -123,27 +123,7 @@ public sealed class ShopBoxItem : Component
     {
         if (!IsAdsBox || m_Offer.InProgress || m_FreeBT is null) return;
         var look = m_Offer.Look(ShopRules.HasVideo || CommonUtility.IsGuide());
-        if (look.SoldOut)
-        {
-            if (m_FreeBT.GameObject.ActiveSelf)
-            {
-                m_FreeBT.GameObject.SetActive(false);
-                m_SoldOutBT?.GameObject.SetActive(true);
-            }
-
-            return;
-        }
-
-        if (!m_FreeBT.GameObject.ActiveSelf)
-        {
-            m_FreeBT.GameObject.SetActive(true);
-            m_SoldOutBT?.GameObject.SetActive(false);
-        }
-
-        m_FreeBT.SetEnabled(look.Enabled);
-        m_FreeBT.SetGrey(look.Grey);
-        if (look.HideRedDot) m_RedDot?.SetActive(false);
-        ShopRules.SetText(m_Describe1, look.Label);
+        VideoButtonLooks.Show(look, m_FreeBT, m_SoldOutBT, m_RedDot, m_Describe1);
     }
 
     /// <summary>Draws the contents of a box: WinNum draws of the shop's pool, in order, repeats allowed; a draw that finds nothing is skipped.</summary>

@@ -147,27 +147,7 @@ public sealed class ShopDiamondItem : Component
     {
         if (m_Offer is null || m_FreeBT is null) return;
         var look = m_Offer.Look(ShopRules.HasVideo);
-        if (look.SoldOut)
-        {
-            if (m_FreeBT.GameObject.ActiveSelf)
-            {
-                m_FreeBT.GameObject.SetActive(false);
-                m_SoldOutBT?.GameObject.SetActive(true);
-            }
-
-            return;
-        }
-
-        if (!m_FreeBT.GameObject.ActiveSelf)
-        {
-            m_FreeBT.GameObject.SetActive(true);
-            m_SoldOutBT?.GameObject.SetActive(false);
-        }
-
-        m_FreeBT.SetEnabled(look.Enabled);
-        m_FreeBT.SetGrey(look.Grey);
-        if (look.HideRedDot) m_RedDot?.SetActive(false);
-        ShopRules.SetText(m_Describe1, look.Label);
+        VideoButtonLooks.Show(look, m_FreeBT, m_SoldOutBT, m_RedDot, m_Describe1);
     }
 
     public void VideoGetDiamond() => Click("广告获得钻石按钮", DiamondPlacement);

@@ -1,9 +1,40 @@
 using System.Globalization;
+using Vexil.Engine.Core;
+using Vexil.Engine.UI;
 
 namespace VexilGame;
 
 /// <summary>How the free button of a rewarded-video offer looks this frame.</summary>
 public readonly record struct VideoButtonLook(bool SoldOut, bool Enabled, bool Grey, string Label, bool HideRedDot);
+
+/// <summary>Shows a video offer's look on its free button, sold-out button, red dot and label.</summary>
+public static class VideoButtonLooks
+{
+    public static void Show(in VideoButtonLook look, CommonButton free, CommonButton? soldOut, GameObject? redDot, Text? label)
+    {
+        if (look.SoldOut)
+        {
+            if (free.GameObject.ActiveSelf)
+            {
+                free.GameObject.SetActive(false);
+                soldOut?.GameObject.SetActive(true);
+            }
+
+            return;
+        }
+
+        if (!free.GameObject.ActiveSelf)
+        {
+            free.GameObject.SetActive(true);
+            soldOut?.GameObject.SetActive(false);
+        }
+
+        free.SetEnabled(look.Enabled);
+        free.SetGrey(look.Grey);
+        if (look.HideRedDot) redDot?.SetActive(false);
+        ShopRules.SetText(label, look.Label);
+    }
+}
 
 /// <summary>What a tap on the free button of a video offer found.</summary>
 public enum VideoClickCheck

@@ -57,22 +57,14 @@ public static class HomeParts
 
     public static GameObject? Object(Transform root, string name) => root.FindChildByName(name)?.GameObject;
 
-    public static Text? Text(Transform root, string name) => root.FindChildByName(name)?.GameObject.GetComponent<Text>();
+    public static Text? Text(Transform root, string name) => DialogParts.Text(root, name);
 
-    public static Image? Image(Transform root, string name) => root.FindChildByName(name)?.GameObject.GetComponent<Image>();
+    public static Image? Image(Transform root, string name) => DialogParts.Image(root, name);
 
     /// <summary>The game button on the named object (added when the layout has none); null without the object.</summary>
-    public static CommonButton? Button(Transform root, string name)
-    {
-        var t = root.FindChildByName(name);
-        if (t is null) return null;
-        return t.GameObject.GetComponent<CommonButton>() ?? t.GameObject.AddComponent<CommonButton>();
-    }
+    public static CommonButton? Button(Transform root, string name) => DialogParts.Button(root, name);
 
-    public static void SetText(Text? text, string value)
-    {
-        if (text != null) text.TextValue = value ?? string.Empty;
-    }
+    public static void SetText(Text? text, string value) => DialogParts.SetText(text, value);
 
     public static void SetActive(GameObject? go, bool active)
     {

@@ -259,20 +259,8 @@ public sealed class SendTaskItem : Component
         StopCountdown();
         IsOngoing = true;
         var timers = CommonUtility.FindService<GameTimerComponent>();
-        if (timers != null)
-        {
-            m_Timer = timers.CreateTimer();
-            m_Timer.IsUseRealDeltaTime = true;
-            m_Timer.Times = -1;
-            m_Timer.IntervalTime = 1f;
-            m_Timer.OnStartAction = (_, _) => Tick();
-            m_Timer.OnIntervalAction = (_, _) => Tick();
-            m_Timer.Start();
-        }
-        else
-        {
-            Tick();
-        }
+        if (timers != null) m_Timer = timers.StartEverySecond(Tick);
+        else Tick();
     }
 
     private void StopCountdown()

@@ -188,20 +188,8 @@ public sealed class SignInBoard : Component
         IsCountingDown = true;
         m_Midnight = HomeParts.StartOfDay(1);
         var timers = CommonUtility.FindService<GameTimerComponent>();
-        if (timers != null)
-        {
-            m_Timer = timers.CreateTimer();
-            m_Timer.IsUseRealDeltaTime = true;
-            m_Timer.Times = -1;
-            m_Timer.IntervalTime = 1f;
-            m_Timer.OnStartAction = (_, _) => TickCountdown();
-            m_Timer.OnIntervalAction = (_, _) => TickCountdown();
-            m_Timer.Start();
-        }
-        else
-        {
-            TickCountdown();
-        }
+        if (timers != null) m_Timer = timers.StartEverySecond(TickCountdown);
+        else TickCountdown();
     }
 
     private void StopCountdown()

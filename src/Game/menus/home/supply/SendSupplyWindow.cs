@@ -288,13 +288,7 @@ public sealed class SendSupplyWindow : Component
             return;
         }
 
-        m_Timer = timers.CreateTimer();
-        m_Timer.IsUseRealDeltaTime = true;
-        m_Timer.Times = -1;
-        m_Timer.IntervalTime = 1f;
-        m_Timer.OnStartAction = (_, _) => CheckMidnight();
-        m_Timer.OnIntervalAction = (_, _) => CheckMidnight();
-        m_Timer.Start();
+        m_Timer = timers.StartEverySecond(CheckMidnight);
     }
 
     private void StopTimer()

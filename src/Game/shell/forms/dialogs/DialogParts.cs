@@ -4,7 +4,7 @@ using Vexil.Engine.UI;
 namespace VexilGame;
 
 /// <summary>Finds the named parts of a form's layout.</summary>
-internal static class DialogParts
+public static class DialogParts
 {
     public static Text? Text(Transform root, string name) => root.FindChildByName(name)?.GameObject.GetComponent<Text>();
 

@@ -38,6 +38,22 @@ internal sealed class RealFight : IDisposable
         m_Host.Core.Logger.AddSink(Log);
         m_Host.InputSystem.AddSource(m_Pointer);
         m_Host.Start();
+        PlayPastTheTutorial();
+    }
+
+    /// <summary>
+    /// The bench plays as a player past the tutorial: the story comic seen and the guide never stepping in (its
+    /// development switch off), so its pauses and masks do not stand in the measured frames.
+    /// </summary>
+    private static void PlayPastTheTutorial()
+    {
+        if (GameEntry.Test != null) GameEntry.Test.IsOpenGuide = false;
+        GameEntry.Event?.Subscribe(Vexil.Engine.Framework.UIForms.OpenUIFormSuccessEventArgs.EventId, (_, e) =>
+        {
+            if (((Vexil.Engine.Framework.UIForms.OpenUIFormSuccessEventArgs)e).UIForm.Logic is not CartoonForm comic) return;
+            GameEntry.DataCenter.IsPlayCartoon = true;
+            comic.Close();
+        });
     }
 
     public GameApp App { get; }

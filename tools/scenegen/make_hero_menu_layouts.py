@@ -270,21 +270,11 @@ def skin_form():
             button("CloseBT", rect((1, 1), (72, 72), (-36, -36)), "CloseTXT", "", "UIAtlas/button_close", 34),
         ]),
     ], active=False)
-    confirm = node("DiamondConfirm", rect(stretch=True), children=[
-        node("ConfirmBG", rect(stretch=True), [image(None, DIM, raycast=True)]),
-        node("Box", rect((0.5, 0.5), (560, 380), (0, 0)), [image("UIAtlas/bar_back", "#18202EF8", raycast=True)], [
-            label("Message", "", rect((0.5, 1), (500, 160), (0, -110)), 28),
-            icon("DiamondIcon", rect((0.5, 1), (44, 44), (-60, -230)), "IconAtlas/diamond"),
-            label("Amount", "0", rect((0.5, 1), (160, 50), (30, -230)), 30, "#FFE27AFF"),
-            button("YesBT", rect((0.5, 0), (220, 80), (0, 60)), "YesTXT", "Dialog.Confirm", "UIAtlas/button_green"),
-            button("NoBT", rect((1, 1), (64, 64), (-32, -32)), "NoTXT", "", "UIAtlas/button_close", 30),
-        ]),
-    ], active=False)
     lst = node("SkinList", rect((0.5, 0), (720, 180), (0, 210)), [image("UIAtlas/bar_back", PANEL, raycast=True), {"type": "RectMask2D"},
         {"type": "ScrollRect", "horizontal": True, "vertical": False, "content": "Root/SkinList/Content", "viewport": "Root/SkinList"}], [
         node("Content", rect((0, 0.5), (720, 160), (0, 0), pivot=(0, 0.5))), cell])
     back = button("BackBT", rect((0, 1), (96, 64), (60, -62)), "BackTXT", "", "UIAtlas/button_close", 34)
-    return form("SkinForm", [node("Backdrop", rect(stretch=True), [image("UIAtlas/menu_bg")])] + counters + [back, hero_panel, attr, lst, batch, confirm])
+    return form("SkinForm", [node("Backdrop", rect(stretch=True), [image("UIAtlas/menu_bg")])] + counters + [back, hero_panel, attr, lst, batch])
 
 
 def compound_form():

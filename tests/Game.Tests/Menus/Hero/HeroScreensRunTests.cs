@@ -63,17 +63,21 @@ public class HeroScreensRunTests
 
         form.OnRefine();
         Frames(run, 2);
-        var confirm = form.Transform.FindChildByName("DiamondConfirm")!;
+        var confirm = form.Transform.FindChildByName("ExpendTips")!;
         Assert.True(confirm.GameObject.ActiveSelf);
-        Assert.Equal("10", confirm.FindChildByName("Amount")!.GameObject.GetComponent<Vexil.Engine.UI.Text>()!.TextValue);
-        confirm.FindChildByName("NoBT")!.GameObject.GetComponent<CommonButton>()!.OnClick[0]();
+        Assert.Equal("10", confirm.GameObject.GetComponent<ExpendTips>()!.AmountText);
+        Assert.Equal(CommonUtility.Localize("Skin.DiamondTips"), confirm.FindChildByName("Describe")!.GameObject.GetComponent<Vexil.Engine.UI.Text>()!.TextValue);
+        Assert.Same(form.Transform, confirm.Parent);
+        Assert.Equal(form.Transform.ChildCount - 1, confirm.GetSiblingIndex()); // drawn over the batch window
+        confirm.FindChildByName("ExpendClose")!.GameObject.GetComponent<CommonButton>()!.OnClick[0]();
         Frames(run, 2);
         Assert.Equal((diamonds, 3), (d.GetCurrency(CurrencyType.Diamond), d.GetCurrency(CurrencyType.Sophistication)));
         Assert.Equal(before, d.GetSkinInfo(HeroMenusScriptedRunTests.Skin)!.PrppertyDic!.Keys);
 
         form.OnRefine();
         Frames(run, 2);
-        confirm.FindChildByName("YesBT")!.GameObject.GetComponent<CommonButton>()!.OnClick[0]();
+        Assert.True(confirm.GameObject.ActiveSelf);
+        confirm.FindChildByName("ExpendConfirm")!.GameObject.GetComponent<CommonButton>()!.OnClick[0]();
         Frames(run, 2);
         // The three tickets cover no whole unit: they are kept, the unit is paid in diamonds.
         Assert.Equal((diamonds - 10, 3), (d.GetCurrency(CurrencyType.Diamond), d.GetCurrency(CurrencyType.Sophistication)));

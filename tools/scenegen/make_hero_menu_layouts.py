@@ -153,9 +153,7 @@ def role_form():
 
 
 def hero_upgrade_form():
-    lines = [node("SkillLine%d" % i, rect((0.5, 1), (560, 56), (0, -640 - i * 60)), [image("UIAtlas/bar_back", "#1C2433FF")], [
-        label("SkillLevel", "", rect((0, 0.5), (90, 50), (50, 0)), 22, "#FFE27AFF"),
-        label("SkillInfo", "", rect((0, 0.5), (450, 50), (320, 0)), 20, WHITE, "MiddleLeft")]) for i in range(3)]
+    lines = [node("SkillLine%d" % i, rect((0.5, 1), (600, 56), (0, -640 - i * 60))) for i in range(3)]
     box = node("Box", rect((0.5, 0.5), (640, 1100), (0, 0)), [image("UIAtlas/bar_back", "#18202EF0", raycast=True)], [
         label("Title", "Role.HeroLevelUpButton", rect((0.5, 1), (560, 60), (0, -44)), 36, bold=True),
         icon("HeroIcon", rect((0.5, 1), (120, 120), (-200, -160)), "IconAtlas/icon_hero_10000"),

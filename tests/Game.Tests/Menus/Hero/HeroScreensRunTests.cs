@@ -148,6 +148,28 @@ public class HeroScreensRunTests
     }
 
     [Fact]
+    public void The_level_up_form_shows_each_skill_as_unlocked_once_the_hero_reaches_its_level()
+    {
+        using var dir = new TempDir();
+        using var run = AtMenu(dir);
+        var d = GameEntry.DataCenter;
+        d.UpdateUnlockPlayerInfo(new PlayerInfo { playerId = 10400, level = 10, bigSkillLevel = 1 }); // its passives unlock at 5, 10 and 15
+        GameEntry.UI.OpenUIForm(UIFormId.HeroUpgradeForm, 10400);
+        Frames(run, 5);
+        var lines = run.OpenForm<HeroUpgradeForm>()!.SkillMessages;
+
+        Assert.Equal(3, lines.Count);
+        Assert.All(lines, l => Assert.True(l.GameObject.ActiveSelf));
+        Assert.Equal(new[] { true, true, false }, lines.Select(l => l.IsUnlockShown));
+        Assert.Equal(new[] { 7013, 7014, 7015 }.Select(id => CommonUtility.Localize(CommonUtility.GetSkill(id)!.Info)), lines.Select(l => l.DescribeText));
+        Assert.Equal("LV.15", lines[2].LevelText);
+        var text = lines[2].Transform.FindChildByName("SkillDescribe")!.GameObject.GetComponent<Vexil.Engine.UI.Text>()!;
+        Assert.Equal(EquipUi.Hex(AttributeMessage.LockedColor), text.Color);
+        Assert.Equal(EquipUi.Hex(AttributeMessage.UnlockedColor), lines[0].Transform.FindChildByName("SkillDescribe")!.GameObject.GetComponent<Vexil.Engine.UI.Text>()!.Color);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
     public void A_batch_refine_offers_ten_rows_a_slot_activated_inside_adds_an_attribute_no_row_repeats_and_confirm_takes_the_row()
     {
         using var dir = new TempDir();

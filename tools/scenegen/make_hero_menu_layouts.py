@@ -322,20 +322,6 @@ def compound_form():
             "constraint": "FixedColumnCount", "constraintCount": 5, "padding": [10, 10, 10, 10]}]), cell, debris])
     anim = node("CompoundAnim", rect((0.5, 1), (660, 200), (0, -230)), children=[
         node("SonEquip", rect(stretch=True), [image("UIAtlas/bar_back", "#FFE27A50")], active=False)])
-    got = node("ForEquipment", rect(stretch=True), children=[
-        node("GotBG", rect(stretch=True), [image(None, DIM, raycast=True)]),
-        node("GotBox", rect((0.5, 0.5), (460, 420), (0, 0)), [image("UIAtlas/bar_back", "#18202EF8")], [
-            label("GotTitle", "EquipCompound.Congrats", rect((0.5, 1), (420, 60), (0, -50)), 34, "#FFE27AFF", bold=True),
-            node("GotFrame", rect((0.5, 0.5), (150, 150), (0, 0)), [image("EquipQuality/k1")], [icon("GotIcon", rect(stretch=True, size=(-20, -20)), "IconAtlas/icon_w_30100")]),
-            label("GotName", "", rect((0.5, 0), (420, 50), (0, 60)), 28)]),
-    ], active=False)
-    back_panel = node("MaterialsSendBack", rect(stretch=True), children=[
-        node("BackBG", rect(stretch=True), [image(None, DIM, raycast=True)]),
-        node("BackBox", rect((0.5, 0.5), (460, 380), (0, 0)), [image("UIAtlas/bar_back", "#18202EF8")], [
-            label("BackTitle", "EquipCompound.SendBack", rect((0.5, 1), (420, 60), (0, -50)), 30, "#FFE27AFF"),
-            node("BackFrame", rect((0.5, 0.5), (130, 130), (0, 0)), [image("EquipQuality/k0")], [icon("BackIcon", rect(stretch=True, size=(-20, -20)), "IconAtlas/icon_w_30100")]),
-            label("BackAmount", "", rect((0.5, 0), (420, 50), (0, 50)), 28)]),
-    ], active=False)
     box = node("Box", rect(stretch=True), children=[
         label("Title", "Equip.Compound", rect((0.5, 1), (500, 60), (0, -50)), 38, bold=True),
         tabs, equip_panel, debris_panel, anim,
@@ -343,7 +329,7 @@ def compound_form():
         button("Exit", rect((0, 1), (96, 64), (60, -50)), "ExitTXT", "", "UIAtlas/button_close", 34),
     ])
     keep_out = node("CompoundKeepOut", rect(stretch=True), [image(None, "#00000001", raycast=True)], active=False)
-    return form("EquipCompoundForm", [node("Backdrop", rect(stretch=True), [image("UIAtlas/menu_bg", raycast=True)]), box, got, back_panel, keep_out])
+    return form("EquipCompoundForm", [node("Backdrop", rect(stretch=True), [image("UIAtlas/menu_bg", raycast=True)]), box, keep_out])
 
 
 def property_upgrade_tips_form():

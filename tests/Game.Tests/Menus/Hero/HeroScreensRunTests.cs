@@ -236,6 +236,70 @@ public class HeroScreensRunTests
         Assert.Equal(2, d.GetEquipDebris().Single(r => r.EquipDeployId == next && r.Quality == 2).Amount);
         Assert.Equal(2, d.GetEquipDebris().Single(r => r.EquipDeployId == HeroMenusScriptedRunTests.Weapon && r.Quality == 1).Amount);
         Assert.False(form.DebrisButton.IsEnabled);
+        // The made fragments are shown in the acquire form: no gold cell, one fragment cell.
+        var acquire = run.OpenForm<AcquireForm>();
+        Assert.NotNull(acquire);
+        var cell = Assert.Single(acquire!.Cells);
+        Assert.True(cell.IsDebris);
+        var prop = CommonUtility.GetProp(CommonUtility.GetWeapon(next)!.ConsumeItem)!;
+        Assert.Equal(EquipUi.Amount(CommonUtility.Localize(prop.Name), 2), cell.AmountText);
+        Assert.False(form.SendBack!.GameObject.ActiveSelf);
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData(1, false)] // level-1 inputs give nothing back
+    [InlineData(3, true)]
+    public void A_merge_shows_the_made_item_in_the_got_equipment_popup_and_after_it_the_returned_fragments(int level, bool returns)
+    {
+        using var dir = new TempDir();
+        using var run = AtMenu(dir);
+        var d = GameEntry.DataCenter;
+        const int deploy = HeroMenusScriptedRunTests.Weapon;
+        var mine = new List<EquipInfo>();
+        for (int i = 0; i < EquipCompoundRules.Slots; i++)
+        {
+            var e = new EquipInfo { EquipId = d.GetEquipIDFollow(), EquipDeployId = deploy, Quality = 1, EquipType = 1, Level = level };
+            d.AddEquip(e, "test", "test");
+            mine.Add(e);
+        }
+
+        int amount = EquipCompoundRules.ReturnedMaterials(mine, id => CommonUtility.GetWeaponLevel(id)?.ReturnMaterials ?? 0);
+        Assert.Equal(returns, amount > 0);
+        GameEntry.UI.OpenUIForm(UIFormId.EquipCompoundForm);
+        Frames(run, 5);
+        var form = run.OpenForm<EquipCompoundForm>()!;
+        foreach (var e in mine)
+        {
+            GameEntry.Event.Fire(this, VexilEquipCompoundSelectEventArgs.Create(d.EquipInfoList.Single(x => x.EquipId == e.EquipId), true));
+            Frames(run, 2);
+        }
+
+        Assert.Equal(mine.Select(e => e.EquipId).Order(), form.Selection.Select(e => e.EquipId).Order());
+        form.Compound();
+        Assert.True(run.RunUntil(() => form.LastMade != null, 600), "no merge");
+        var next = CommonUtility.GetWeapon(CommonUtility.GetWeapon(deploy)!.NextQuality)!;
+        var got = form.GotEquipment!;
+        Assert.True(got.GameObject.ActiveSelf);
+        Assert.Equal(CommonUtility.Localize(next.WeaponName), got.EquipName);
+        Assert.False(form.SendBack!.GameObject.ActiveSelf); // only once the popup closes
+
+        got.Background!.OnClick[0]();
+        Frames(run, 2);
+        Assert.False(got.GameObject.ActiveSelf);
+        var back = form.SendBack;
+        Assert.Equal(returns, back.GameObject.ActiveSelf);
+        if (returns)
+        {
+            Assert.Equal((deploy, 1, amount), (back.Shown!.EquipDeployId, back.Shown.Quality, back.Shown.Amount));
+            var prop = CommonUtility.GetProp(CommonUtility.GetWeapon(deploy)!.ConsumeItem)!;
+            Assert.Equal(EquipUi.Amount(CommonUtility.Localize(prop.Name), amount), back.AmountText);
+            back.GameObject.GetComponent<CommonButton>()!.OnClick[0]();
+            Frames(run, 2);
+            Assert.False(back.GameObject.ActiveSelf);
+        }
+
+        Assert.Null(run.OpenForm<AcquireForm>()); // the equipment merge does not use the acquire form
         Assert.Empty(run.Errors);
     }
 

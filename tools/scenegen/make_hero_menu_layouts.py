@@ -153,9 +153,7 @@ def role_form():
 
 
 def hero_upgrade_form():
-    lines = [node("SkillLine%d" % i, rect((0.5, 1), (560, 56), (0, -640 - i * 60)), [image("UIAtlas/bar_back", "#1C2433FF")], [
-        label("SkillLevel", "", rect((0, 0.5), (90, 50), (50, 0)), 22, "#FFE27AFF"),
-        label("SkillInfo", "", rect((0, 0.5), (450, 50), (320, 0)), 20, WHITE, "MiddleLeft")]) for i in range(3)]
+    lines = [node("SkillLine%d" % i, rect((0.5, 1), (600, 56), (0, -640 - i * 60))) for i in range(3)]
     box = node("Box", rect((0.5, 0.5), (640, 1100), (0, 0)), [image("UIAtlas/bar_back", "#18202EF0", raycast=True)], [
         label("Title", "Role.HeroLevelUpButton", rect((0.5, 1), (560, 60), (0, -44)), 36, bold=True),
         icon("HeroIcon", rect((0.5, 1), (120, 120), (-200, -160)), "IconAtlas/icon_hero_10000"),
@@ -270,21 +268,11 @@ def skin_form():
             button("CloseBT", rect((1, 1), (72, 72), (-36, -36)), "CloseTXT", "", "UIAtlas/button_close", 34),
         ]),
     ], active=False)
-    confirm = node("DiamondConfirm", rect(stretch=True), children=[
-        node("ConfirmBG", rect(stretch=True), [image(None, DIM, raycast=True)]),
-        node("Box", rect((0.5, 0.5), (560, 380), (0, 0)), [image("UIAtlas/bar_back", "#18202EF8", raycast=True)], [
-            label("Message", "", rect((0.5, 1), (500, 160), (0, -110)), 28),
-            icon("DiamondIcon", rect((0.5, 1), (44, 44), (-60, -230)), "IconAtlas/diamond"),
-            label("Amount", "0", rect((0.5, 1), (160, 50), (30, -230)), 30, "#FFE27AFF"),
-            button("YesBT", rect((0.5, 0), (220, 80), (0, 60)), "YesTXT", "Dialog.Confirm", "UIAtlas/button_green"),
-            button("NoBT", rect((1, 1), (64, 64), (-32, -32)), "NoTXT", "", "UIAtlas/button_close", 30),
-        ]),
-    ], active=False)
     lst = node("SkinList", rect((0.5, 0), (720, 180), (0, 210)), [image("UIAtlas/bar_back", PANEL, raycast=True), {"type": "RectMask2D"},
         {"type": "ScrollRect", "horizontal": True, "vertical": False, "content": "Root/SkinList/Content", "viewport": "Root/SkinList"}], [
         node("Content", rect((0, 0.5), (720, 160), (0, 0), pivot=(0, 0.5))), cell])
     back = button("BackBT", rect((0, 1), (96, 64), (60, -62)), "BackTXT", "", "UIAtlas/button_close", 34)
-    return form("SkinForm", [node("Backdrop", rect(stretch=True), [image("UIAtlas/menu_bg")])] + counters + [back, hero_panel, attr, lst, batch, confirm])
+    return form("SkinForm", [node("Backdrop", rect(stretch=True), [image("UIAtlas/menu_bg")])] + counters + [back, hero_panel, attr, lst, batch])
 
 
 def compound_form():
@@ -334,20 +322,6 @@ def compound_form():
             "constraint": "FixedColumnCount", "constraintCount": 5, "padding": [10, 10, 10, 10]}]), cell, debris])
     anim = node("CompoundAnim", rect((0.5, 1), (660, 200), (0, -230)), children=[
         node("SonEquip", rect(stretch=True), [image("UIAtlas/bar_back", "#FFE27A50")], active=False)])
-    got = node("ForEquipment", rect(stretch=True), children=[
-        node("GotBG", rect(stretch=True), [image(None, DIM, raycast=True)]),
-        node("GotBox", rect((0.5, 0.5), (460, 420), (0, 0)), [image("UIAtlas/bar_back", "#18202EF8")], [
-            label("GotTitle", "EquipCompound.Congrats", rect((0.5, 1), (420, 60), (0, -50)), 34, "#FFE27AFF", bold=True),
-            node("GotFrame", rect((0.5, 0.5), (150, 150), (0, 0)), [image("EquipQuality/k1")], [icon("GotIcon", rect(stretch=True, size=(-20, -20)), "IconAtlas/icon_w_30100")]),
-            label("GotName", "", rect((0.5, 0), (420, 50), (0, 60)), 28)]),
-    ], active=False)
-    back_panel = node("MaterialsSendBack", rect(stretch=True), children=[
-        node("BackBG", rect(stretch=True), [image(None, DIM, raycast=True)]),
-        node("BackBox", rect((0.5, 0.5), (460, 380), (0, 0)), [image("UIAtlas/bar_back", "#18202EF8")], [
-            label("BackTitle", "EquipCompound.SendBack", rect((0.5, 1), (420, 60), (0, -50)), 30, "#FFE27AFF"),
-            node("BackFrame", rect((0.5, 0.5), (130, 130), (0, 0)), [image("EquipQuality/k0")], [icon("BackIcon", rect(stretch=True, size=(-20, -20)), "IconAtlas/icon_w_30100")]),
-            label("BackAmount", "", rect((0.5, 0), (420, 50), (0, 50)), 28)]),
-    ], active=False)
     box = node("Box", rect(stretch=True), children=[
         label("Title", "Equip.Compound", rect((0.5, 1), (500, 60), (0, -50)), 38, bold=True),
         tabs, equip_panel, debris_panel, anim,
@@ -355,7 +329,7 @@ def compound_form():
         button("Exit", rect((0, 1), (96, 64), (60, -50)), "ExitTXT", "", "UIAtlas/button_close", 34),
     ])
     keep_out = node("CompoundKeepOut", rect(stretch=True), [image(None, "#00000001", raycast=True)], active=False)
-    return form("EquipCompoundForm", [node("Backdrop", rect(stretch=True), [image("UIAtlas/menu_bg", raycast=True)]), box, got, back_panel, keep_out])
+    return form("EquipCompoundForm", [node("Backdrop", rect(stretch=True), [image("UIAtlas/menu_bg", raycast=True)]), box, keep_out])
 
 
 def property_upgrade_tips_form():

@@ -23,7 +23,7 @@ public class HeroMenusScriptedRunTests
         wait 0.3
         tap CompoundBT
         wait 2
-        tap GotBG
+        tap ForEquipment
         wait 0.5
         tap Exit
         wait 0.5

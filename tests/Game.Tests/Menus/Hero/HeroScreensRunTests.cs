@@ -63,17 +63,21 @@ public class HeroScreensRunTests
 
         form.OnRefine();
         Frames(run, 2);
-        var confirm = form.Transform.FindChildByName("DiamondConfirm")!;
+        var confirm = form.Transform.FindChildByName("ExpendTips")!;
         Assert.True(confirm.GameObject.ActiveSelf);
-        Assert.Equal("10", confirm.FindChildByName("Amount")!.GameObject.GetComponent<Vexil.Engine.UI.Text>()!.TextValue);
-        confirm.FindChildByName("NoBT")!.GameObject.GetComponent<CommonButton>()!.OnClick[0]();
+        Assert.Equal("10", confirm.GameObject.GetComponent<ExpendTips>()!.AmountText);
+        Assert.Equal(CommonUtility.Localize("Skin.DiamondTips"), confirm.FindChildByName("Describe")!.GameObject.GetComponent<Vexil.Engine.UI.Text>()!.TextValue);
+        Assert.Same(form.Transform, confirm.Parent);
+        Assert.Equal(form.Transform.ChildCount - 1, confirm.GetSiblingIndex()); // drawn over the batch window
+        confirm.FindChildByName("ExpendClose")!.GameObject.GetComponent<CommonButton>()!.OnClick[0]();
         Frames(run, 2);
         Assert.Equal((diamonds, 3), (d.GetCurrency(CurrencyType.Diamond), d.GetCurrency(CurrencyType.Sophistication)));
         Assert.Equal(before, d.GetSkinInfo(HeroMenusScriptedRunTests.Skin)!.PrppertyDic!.Keys);
 
         form.OnRefine();
         Frames(run, 2);
-        confirm.FindChildByName("YesBT")!.GameObject.GetComponent<CommonButton>()!.OnClick[0]();
+        Assert.True(confirm.GameObject.ActiveSelf);
+        confirm.FindChildByName("ExpendConfirm")!.GameObject.GetComponent<CommonButton>()!.OnClick[0]();
         Frames(run, 2);
         // The three tickets cover no whole unit: they are kept, the unit is paid in diamonds.
         Assert.Equal((diamonds - 10, 3), (d.GetCurrency(CurrencyType.Diamond), d.GetCurrency(CurrencyType.Sophistication)));
@@ -144,6 +148,28 @@ public class HeroScreensRunTests
     }
 
     [Fact]
+    public void The_level_up_form_shows_each_skill_as_unlocked_once_the_hero_reaches_its_level()
+    {
+        using var dir = new TempDir();
+        using var run = AtMenu(dir);
+        var d = GameEntry.DataCenter;
+        d.UpdateUnlockPlayerInfo(new PlayerInfo { playerId = 10400, level = 10, bigSkillLevel = 1 }); // its passives unlock at 5, 10 and 15
+        GameEntry.UI.OpenUIForm(UIFormId.HeroUpgradeForm, 10400);
+        Frames(run, 5);
+        var lines = run.OpenForm<HeroUpgradeForm>()!.SkillMessages;
+
+        Assert.Equal(3, lines.Count);
+        Assert.All(lines, l => Assert.True(l.GameObject.ActiveSelf));
+        Assert.Equal(new[] { true, true, false }, lines.Select(l => l.IsUnlockShown));
+        Assert.Equal(new[] { 7013, 7014, 7015 }.Select(id => CommonUtility.Localize(CommonUtility.GetSkill(id)!.Info)), lines.Select(l => l.DescribeText));
+        Assert.Equal("LV.15", lines[2].LevelText);
+        var text = lines[2].Transform.FindChildByName("SkillDescribe")!.GameObject.GetComponent<Vexil.Engine.UI.Text>()!;
+        Assert.Equal(EquipUi.Hex(AttributeMessage.LockedColor), text.Color);
+        Assert.Equal(EquipUi.Hex(AttributeMessage.UnlockedColor), lines[0].Transform.FindChildByName("SkillDescribe")!.GameObject.GetComponent<Vexil.Engine.UI.Text>()!.Color);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
     public void A_batch_refine_offers_ten_rows_a_slot_activated_inside_adds_an_attribute_no_row_repeats_and_confirm_takes_the_row()
     {
         using var dir = new TempDir();
@@ -210,6 +236,70 @@ public class HeroScreensRunTests
         Assert.Equal(2, d.GetEquipDebris().Single(r => r.EquipDeployId == next && r.Quality == 2).Amount);
         Assert.Equal(2, d.GetEquipDebris().Single(r => r.EquipDeployId == HeroMenusScriptedRunTests.Weapon && r.Quality == 1).Amount);
         Assert.False(form.DebrisButton.IsEnabled);
+        // The made fragments are shown in the acquire form: no gold cell, one fragment cell.
+        var acquire = run.OpenForm<AcquireForm>();
+        Assert.NotNull(acquire);
+        var cell = Assert.Single(acquire!.Cells);
+        Assert.True(cell.IsDebris);
+        var prop = CommonUtility.GetProp(CommonUtility.GetWeapon(next)!.ConsumeItem)!;
+        Assert.Equal(EquipUi.Amount(CommonUtility.Localize(prop.Name), 2), cell.AmountText);
+        Assert.False(form.SendBack!.GameObject.ActiveSelf);
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData(1, false)] // level-1 inputs give nothing back
+    [InlineData(3, true)]
+    public void A_merge_shows_the_made_item_in_the_got_equipment_popup_and_after_it_the_returned_fragments(int level, bool returns)
+    {
+        using var dir = new TempDir();
+        using var run = AtMenu(dir);
+        var d = GameEntry.DataCenter;
+        const int deploy = HeroMenusScriptedRunTests.Weapon;
+        var mine = new List<EquipInfo>();
+        for (int i = 0; i < EquipCompoundRules.Slots; i++)
+        {
+            var e = new EquipInfo { EquipId = d.GetEquipIDFollow(), EquipDeployId = deploy, Quality = 1, EquipType = 1, Level = level };
+            d.AddEquip(e, "test", "test");
+            mine.Add(e);
+        }
+
+        int amount = EquipCompoundRules.ReturnedMaterials(mine, id => CommonUtility.GetWeaponLevel(id)?.ReturnMaterials ?? 0);
+        Assert.Equal(returns, amount > 0);
+        GameEntry.UI.OpenUIForm(UIFormId.EquipCompoundForm);
+        Frames(run, 5);
+        var form = run.OpenForm<EquipCompoundForm>()!;
+        foreach (var e in mine)
+        {
+            GameEntry.Event.Fire(this, VexilEquipCompoundSelectEventArgs.Create(d.EquipInfoList.Single(x => x.EquipId == e.EquipId), true));
+            Frames(run, 2);
+        }
+
+        Assert.Equal(mine.Select(e => e.EquipId).Order(), form.Selection.Select(e => e.EquipId).Order());
+        form.Compound();
+        Assert.True(run.RunUntil(() => form.LastMade != null, 600), "no merge");
+        var next = CommonUtility.GetWeapon(CommonUtility.GetWeapon(deploy)!.NextQuality)!;
+        var got = form.GotEquipment!;
+        Assert.True(got.GameObject.ActiveSelf);
+        Assert.Equal(CommonUtility.Localize(next.WeaponName), got.EquipName);
+        Assert.False(form.SendBack!.GameObject.ActiveSelf); // only once the popup closes
+
+        got.Background!.OnClick[0]();
+        Frames(run, 2);
+        Assert.False(got.GameObject.ActiveSelf);
+        var back = form.SendBack;
+        Assert.Equal(returns, back.GameObject.ActiveSelf);
+        if (returns)
+        {
+            Assert.Equal((deploy, 1, amount), (back.Shown!.EquipDeployId, back.Shown.Quality, back.Shown.Amount));
+            var prop = CommonUtility.GetProp(CommonUtility.GetWeapon(deploy)!.ConsumeItem)!;
+            Assert.Equal(EquipUi.Amount(CommonUtility.Localize(prop.Name), amount), back.AmountText);
+            back.GameObject.GetComponent<CommonButton>()!.OnClick[0]();
+            Frames(run, 2);
+            Assert.False(back.GameObject.ActiveSelf);
+        }
+
+        Assert.Null(run.OpenForm<AcquireForm>()); // the equipment merge does not use the acquire form
         Assert.Empty(run.Errors);
     }
 

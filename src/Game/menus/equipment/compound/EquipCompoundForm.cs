@@ -15,7 +15,6 @@ namespace VexilGame;
 public sealed class EquipCompoundForm : UGuiForm
 {
     public const float AnimationSeconds = 1.2f;
-    public const float GotPanelSeconds = 3f;
 
     private readonly List<EquipInfo> m_EquipInfos = new();
     private readonly Dictionary<EquipInfo, EquipCompoundItem> m_EquipCompoundItems = new();
@@ -26,8 +25,8 @@ public sealed class EquipCompoundForm : UGuiForm
     private GameObject? m_EquipTemplate, m_DebrisTemplate;
     private Transform? m_EquipParent;
     private Sequence? m_Anim;
-    private Tween? m_GotTimer;
-    private Action? m_GotAction;
+    private ForEquipment? m_ForEquipment;
+    private MaterialsSendBack? m_MaterialsSendBack;
     private bool m_FirstTime;
     private int m_Amounts;
     private EquipDebrisInfo? m_NowEquipDebrisInfo;
@@ -49,6 +48,12 @@ public sealed class EquipCompoundForm : UGuiForm
 
     public EquipInfo? LastMade { get; private set; }
 
+    /// <summary>The got-equipment popup shown after a merge.</summary>
+    public ForEquipment? GotEquipment => m_ForEquipment;
+
+    /// <summary>The returned-materials panel shown after the got-equipment popup when a merge gave some back.</summary>
+    public MaterialsSendBack? SendBack => m_MaterialsSendBack;
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
@@ -60,8 +65,6 @@ public sealed class EquipCompoundForm : UGuiForm
         SetText(Transform, "CompoundDebrisTXT", L("Equip.Compound"));
         SetText(Transform, "CompoundDebrisDescribe", L("Equip.DebrisDescribe"));
         SetText(Transform, "Title", L("Equip.Compound"));
-        SetText(Transform, "GotTitle", L("EquipCompound.Congrats"));
-        SetText(Transform, "BackTitle", L("EquipCompound.SendBack"));
         // Glyphs, not dictionary texts.
         SetText(Transform, "Arrow", "→");
         SetText(Transform, "DebrisArrow", "→");
@@ -83,13 +86,9 @@ public sealed class EquipCompoundForm : UGuiForm
         m_EquipTemplate?.SetActive(false);
         m_DebrisTemplate?.SetActive(false);
         m_EquipParent = Child(Transform, "EquipParent");
-        foreach (var panel in new[] { "ForEquipment", "MaterialsSendBack" })
-        {
-            var go = Go(Transform, panel);
-            if (go is null) continue;
-            var bg = go.Transform.GetChild(0).GameObject;
-            (bg.GetComponent<CommonButton>() ?? bg.AddComponent<CommonButton>()).AddListener(panel == "ForEquipment" ? CloseGotPanel : CloseSendBack);
-        }
+        // Built last, so both draw over the form and its input blocker.
+        m_ForEquipment = ForEquipment.Build(Transform);
+        m_MaterialsSendBack = MaterialsSendBack.Create(Transform);
     }
 
     protected override void OnOpen(object? userData)
@@ -311,10 +310,11 @@ public sealed class EquipCompoundForm : UGuiForm
             LastMade = made.Made;
             GameEntry.Event.Fire(this, VexilEquipCompoundEventArgs.Create(made.Made, inputs));
             var back = made.Returned;
-            ShowGotPanel(made.Made, () =>
+            int amounts = m_Amounts;
+            m_ForEquipment?.SetShow(made.Made, () =>
             {
-                if (m_Amounts > 0) ShowSendBack(back);
-                else if (!CommonUtility.IsFinishGuide(1509)) CommonUtility.FindService<IGuideState>()?.TriggerGuideGroup(1509);
+                if (amounts > 0) m_MaterialsSendBack?.SetShow(back);
+                else if (!CommonUtility.IsFinishGuide(MaterialsSendBack.FinishGuideId)) CommonUtility.FindService<IGuideState>()?.TriggerGuideGroup(MaterialsSendBack.FinishGuideId);
             });
         }
 
@@ -323,51 +323,6 @@ public sealed class EquipCompoundForm : UGuiForm
         m_EquipInfos.Clear();
         SetActive(Transform, "CompoundKeepOut", false);
     }
-
-    /// <summary>The got-equipment look of the item made; closes on a tap or after 3 s and then runs the action.</summary>
-    private void ShowGotPanel(EquipInfo made, Action action)
-    {
-        var panel = Go(Transform, "ForEquipment");
-        if (panel is null)
-        {
-            action();
-            return;
-        }
-
-        var weapon = CommonUtility.GetWeapon(made.EquipDeployId);
-        SetSprite(panel.Transform, "GotIcon", "IconAtlas", weapon?.Icon1 ?? string.Empty);
-        RewardLook.SetSprite(Find<Image>(panel.Transform, "GotFrame"), "EquipQuality", RewardLook.QualityFrame(made.Quality));
-        SetText(panel.Transform, "GotName", weapon is null ? string.Empty : L(weapon.WeaponName));
-        m_GotAction = action;
-        panel.SetActive(true);
-        m_GotTimer?.Kill();
-        m_GotTimer = CommonUtility.DelayExecute(GotPanelSeconds, CloseGotPanel);
-    }
-
-    private void CloseGotPanel()
-    {
-        m_GotTimer?.Kill();
-        m_GotTimer = null;
-        var panel = Go(Transform, "ForEquipment");
-        if (panel is null || !panel.ActiveSelf) return;
-        panel.SetActive(false);
-        var action = m_GotAction;
-        m_GotAction = null;
-        action?.Invoke();
-    }
-
-    private void ShowSendBack(EquipDebrisInfo back)
-    {
-        var panel = Go(Transform, "MaterialsSendBack");
-        if (panel is null) return;
-        var weapon = CommonUtility.GetWeapon(back.EquipDeployId);
-        SetSprite(panel.Transform, "BackIcon", "IconAtlas", weapon?.Icon1 ?? string.Empty);
-        RewardLook.SetSprite(Find<Image>(panel.Transform, "BackFrame"), "EquipQuality", RewardLook.QualityFrame(back.Quality));
-        SetText(panel.Transform, "BackAmount", "×" + Num(back.Amount));
-        panel.SetActive(true);
-    }
-
-    private void CloseSendBack() => SetActive(Transform, "MaterialsSendBack", false);
 
     public void ShowDebris(EquipDebrisInfo? chosen)
     {
@@ -437,7 +392,7 @@ public sealed class EquipCompoundForm : UGuiForm
         Sound(11403);
         var weapon = CommonUtility.GetWeapon(record.EquipDeployId);
         var made = EquipCompoundRules.CompoundDebris(GameEntry.DataCenter, record, weapon?.NextQuality ?? 0);
-        if (made != null) ShowSendBack(made);
+        if (made != null) GameEntry.UI.OpenUIForm(UIFormId.AcquireForm, new VexilAcquireFormData { Gold = 0, EquipDebrisInfos = new List<EquipDebrisInfo> { made } });
         m_NowEquipDebrisInfo = null;
         ShowSelectDebris(false, null);
         ShowDebris(null);

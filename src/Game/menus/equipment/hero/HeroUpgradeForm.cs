@@ -51,6 +51,11 @@ public sealed class HeroUpgradeForm : UGuiForm
 
     public CommonButton? CloseButton { get; private set; }
 
+    private readonly List<AttributeMessage> m_AttributeMessageS = new();
+
+    /// <summary>The skill lines, one per slot of the layout.</summary>
+    public IReadOnlyList<AttributeMessage> SkillMessages => m_AttributeMessageS;
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
@@ -65,6 +70,13 @@ public sealed class HeroUpgradeForm : UGuiForm
         SetText(Transform, "UpgradeTitleTXT", L("Role.HeroLevelUpButton"));
         SetText(Transform, "Title", L("Role.HeroLevelUpButton"));
         SetText(Transform, "SkillsTitle", L("Role.Skills"));
+        for (int i = 0; ; i++)
+        {
+            var slot = Child(Transform, "SkillLine" + Num(i));
+            if (slot is null) break;
+            m_AttributeMessageS.Add(AttributeMessage.Create(slot, "AttributeMessage", System.Numerics.Vector2.Zero));
+        }
+
         UpgradeButton = Button(Transform, "UpgradeBT");
         UpgradeButton?.AddListener(OnUpgrade);
         Button(Transform, "AddSuiPian")?.AddListener(() =>
@@ -104,16 +116,13 @@ public sealed class HeroUpgradeForm : UGuiForm
         SetText(Transform, "ConsumeGold", CostText(gold, cost, CommonUtility.GetNumString(gold), CommonUtility.GetNumString(cost)));
         SetText(Transform, "ConsumeDebris", CostText(playerInfo.currentUpgradeDebris, need, Num(playerInfo.currentUpgradeDebris), Num(need)));
         var skills = CommonUtility.StringsTOListInt(hero.Additional);
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < m_AttributeMessageS.Count; i++)
         {
-            var line = Child(Transform, "SkillLine" + Num(i));
-            if (line is null) continue;
+            var line = m_AttributeMessageS[i];
             var skill = i < skills.Count ? CommonUtility.GetSkill(skills[i]) : null;
             line.GameObject.SetActive(skill != null);
-            if (skill is null) continue;
-            bool unlocked = playerInfo.level >= skill.Level;
-            SetText(line, "SkillLevel", "LV." + Num(skill.Level));
-            SetText(line, "SkillInfo", unlocked ? L(skill.Info) : CommonUtility.GetColorString(L(skill.Info), "#8A94A6"));
+            // Only an owned hero reaches here, so the level alone decides the look.
+            if (skill != null) line.SetMessage(playerInfo.level >= skill.Level, skill.Level, L(skill.Info));
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class SkinForm : UGuiForm
     private ToggleGroup? m_Group;
     private CommonButton? m_Refine, m_Batch;
     private Transform? m_HeroPanel, m_AttrPanel;
-    private DiamondConfirm? m_Confirm;
+    private ExpendTips? m_Confirm;
 
     public int m_HeroID;
 
@@ -77,10 +77,10 @@ public sealed class SkinForm : UGuiForm
         m_Batch = Button(Transform, "BatchBT");
         m_Refine?.AddListener(OnRefine);
         m_Batch?.AddListener(OnBatch);
-        m_Confirm = Go(Transform, "DiamondConfirm")?.AddComponent<DiamondConfirm>();
-        m_Confirm?.Setup();
         Batch = Go(Transform, "BatchWindow")?.AddComponent<BatchWindow>();
         Batch?.Setup(this);
+        // Last child, so the confirm draws over the batch window that can ask for it too.
+        m_Confirm = ExpendTips.Create(Transform);
     }
 
     protected override void OnOpen(object? userData)
@@ -355,16 +355,16 @@ public sealed class SkinForm : UGuiForm
         if (SelectedSkin != null) Batch?.SetShow(SelectedSkin, true, CloseSecondaryPanel);
     }
 
-    /// <summary>The diamond confirm: runs the confirm at once while prompts are skipped.</summary>
+    /// <summary>The diamond confirm (it runs the confirm at once while prompts are skipped).</summary>
     internal void ShowDiamondConfirm(int diamonds, Action confirm, Action? close, bool isBatch)
     {
-        if (GameEntry.DataNode?.GetData(Constant.Game.IsSkipPrompt, false) == true || m_Confirm is null)
+        if (m_Confirm is null)
         {
             confirm();
             return;
         }
 
-        m_Confirm.Show(diamonds, confirm, close, isBatch);
+        m_Confirm.SetShow(confirm, diamonds, close, isBatch);
     }
 
     private void OnBack()
@@ -374,42 +374,6 @@ public sealed class SkinForm : UGuiForm
         int now = CommonUtility.GetSumCombatVilue();
         CommonUtility.CombatUpgradeTipsEvent(Math.Abs(m_EnterCombat - now), now >= m_EnterCombat, now);
         Close();
-    }
-}
-
-/// <summary>The skin screen's diamond confirm: the amount, a confirm and a close.</summary>
-public sealed class DiamondConfirm : Component
-{
-    private Action? m_Confirm, m_Close;
-    private bool m_IsBatch;
-
-    internal void Setup()
-    {
-        SetText(Transform, "Message", L("Skin.DiamondConfirm"));
-        SetText(Transform, "YesTXT", L("Dialog.Confirm"));
-        Button(Transform, "YesBT")?.AddListener(() =>
-        {
-            var confirm = m_Confirm;
-            var close = m_Close;
-            GameObject.SetActive(false);
-            confirm?.Invoke();
-            if (!m_IsBatch) close?.Invoke();
-        });
-        Button(Transform, "NoBT")?.AddListener(() =>
-        {
-            var close = m_Close;
-            GameObject.SetActive(false);
-            close?.Invoke();
-        });
-    }
-
-    public void Show(int diamonds, Action confirm, Action? close, bool isBatch)
-    {
-        m_Confirm = confirm;
-        m_Close = close;
-        m_IsBatch = isBatch;
-        SetText(Transform, "Amount", Num(diamonds));
-        GameObject.SetActive(true);
     }
 }
 

@@ -133,6 +133,18 @@ public class GuideMenuTargetTests
                 Tap(run, home.GetSendBt(), "the dispatch button");
                 return Open<SendForm>(run, UIFormId.SendForm);
             }
+            case "send started":
+            {
+                var send = (SendForm)Reach(run, "send");
+                Tap(run, send.GetGuideSendBt(), "the first task's dispatch button");
+                return send;
+            }
+            case "send finished":
+            {
+                var send = (SendForm)Reach(run, "send started");
+                Tap(run, send.GetGuideAdsOkBt(), "the first task's video finish button");
+                return send;
+            }
             case "research":
             {
                 var home = Page<HomeForm>(run, 4, UIFormId.HomeForm);
@@ -172,22 +184,30 @@ public class GuideMenuTargetTests
         { 57, "skin", UIFormId.SkinForm },
         { 60, "home", UIFormId.HomeForm },
         { 61, "send", UIFormId.SendForm },
+        { 62, "send started", UIFormId.SendForm },
+        { 63, "send finished", UIFormId.SendForm },
         { 65, "home", UIFormId.HomeForm },
         { 66, "research", UIFormId.TechnologyResearchForm },
         { 67, "research", UIFormId.TechnologyResearchForm },
         { 69, "research", UIFormId.TechnologyResearchForm },
     };
 
+    private static GameRun AtTheMenu(TempDir dir)
+    {
+        var run = new GameRun(dir.Path);
+        Assert.True(run.RunUntil(() => GameEntry.DataCenter != null && GameEntry.Guide is { IsInit: true }, 3000), "no profile");
+        Player();
+        Assert.True(run.RunUntil(() => GameEntry.UI?.GetUIForm(UIFormId.MenuBottomForm) is MenuBottomForm, 4000), "no menu: " + string.Join(" | ", run.Errors));
+        GuideRig.Frames(run, 10);
+        return run;
+    }
+
     [Theory]
     [MemberData(nameof(Rows))]
     public void The_step_of_each_menu_row_finds_a_shown_control_on_the_real_form(int row, string way, UIFormId formId)
     {
         using var dir = new TempDir();
-        using var run = new GameRun(dir.Path);
-        Assert.True(run.RunUntil(() => GameEntry.DataCenter != null && GameEntry.Guide is { IsInit: true }, 3000), "no profile");
-        Player();
-        Assert.True(run.RunUntil(() => GameEntry.UI?.GetUIForm(UIFormId.MenuBottomForm) is MenuBottomForm, 4000), "no menu: " + string.Join(" | ", run.Errors));
-        GuideRig.Frames(run, 10);
+        using var run = AtTheMenu(dir);
 
         var step = GameEntry.Guide.Steps.StepAt(row);
         Assert.NotNull(step);
@@ -203,5 +223,26 @@ public class GuideMenuTargetTests
         Assert.True(bounds.Width > 0 && bounds.Height > 0, "row " + row + ": the target has no size");
         if (step.Type != GuideType.Highlight)
             Assert.True(GuideComponent.HasControl(target), "row " + row + ": " + target.GameObject.Name + " has no button or toggle");
+    }
+
+    [Fact]
+    public void The_got_rewards_step_finds_the_popup_box_of_the_tips_layer_only_while_the_popup_shows()
+    {
+        using var dir = new TempDir();
+        using var run = AtTheMenu(dir);
+        var tips = GameEntry.UI.GetUIForm(UIFormId.TipsForm);
+        var before = GuideStepHandler.RewardBox(tips);
+        Assert.False(before?.Transform.Parent?.GameObject.ActiveInHierarchy ?? false, "the popup shows before any reward");
+
+        // Collecting a finished dispatch task shows the popup.
+        var send = (SendForm)Reach(run, "send finished");
+        Tap(run, send.GetGuideGetBt(), "the first task's collect button");
+        var box = GuideStepHandler.RewardBox(GameEntry.UI.GetUIForm(UIFormId.TipsForm));
+        Assert.NotNull(box);
+        Assert.True(box!.Transform.IsChildOf(tips!.Transform));
+        Assert.True(box.Transform.Parent!.GameObject.ActiveInHierarchy, "the popup does not show");
+        Assert.NotNull(box.Transform.Parent.GameObject.GetComponent<InPGetRewardPanel>());
+        var bounds = box.GetScreenBounds();
+        Assert.True(bounds.Width > 0 && bounds.Height > 0);
     }
 }

@@ -220,6 +220,23 @@ public class GuideOverlayTests
     }
 
     [Fact]
+    public void A_mild_tap_on_a_game_button_reaches_it_once_through_its_own_click()
+    {
+        using var dir = new TempDir();
+        using var run = QuietGuide.Start(dir);
+        var target = MakeTarget(run, 120, 60, withButton: false);
+        int clicks = 0, actions = 0;
+        target.GameObject.AddComponent<CommonButton>().AddListener(() => clicks++);
+        Overlay.RefreshShow(1511, target, () => actions++, "Guide.Describe1511", false, -60, GuideType.MildGuide);
+        Assert.True(run.RunUntil(() => !Overlay.Mask!.IsRevealPending, 30));
+        GuideRig.Tap(run, target);
+        GuideRig.Frames(run, 2);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, actions);
+        Assert.False(Overlay.IsMildGuide);
+    }
+
+    [Fact]
     public void A_mild_tap_on_a_tab_that_is_already_on_still_raises_its_change()
     {
         using var dir = new TempDir();

@@ -61,6 +61,7 @@ internal static class GuideRig
         var g = Guide;
         if (g.ShownGuideId == 0 || !InputOn || Overlay is not { } o) return false;
         if (g.ShownType == GuideType.NoHighlight) return o.IsDimButtonShown;
+        if (g.ShownType == GuideType.MildGuide) return o.IsMildGuide && o.IsHandShown && (o.Mask is not { } mild || !mild.GameObject.ActiveSelf || !mild.IsRevealPending);
         return o.Mask is { } m && m.GameObject.ActiveSelf && !m.IsRevealPending;
     }
 

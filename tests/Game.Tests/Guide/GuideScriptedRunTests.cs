@@ -135,11 +135,11 @@ public class GuideScriptedRunTests
         using var run = GuideRig.Start(dir, WonTheTutorial);
         var menu = (MenuBottomForm)GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!;
         // The bar unlocks the equipment tab and points at it.
-        var followed = Follow(run, () => QuietGuide.Saved(1200), maxSteps: 200, framesPerStep: 5 * Second);
+        var followed = Follow(run, () => QuietGuide.Saved(1200), maxSteps: 200, framesPerStep: 10 * Second);
         Assert.Contains(1200, followed);
         Assert.True(GameEntry.DataCenter.IsUnlockEquipBT);
         Assert.Equal(ButtonSign.Equip, menu.CurrentPage);
-        // The equipment screen of this build has no guide accessors: its steps are skipped, the group saved, input back.
+        // This player owns no rifle: the bag has no cell for the rifle step, so the step is skipped, the group saved, input back.
         Assert.True(run.RunUntil(() => GuideRig.InputOn && GuideRig.Guide.ShownGuideId == 0, Second));
         Assert.True(QuietGuide.Saved(1201));
         Assert.False(QuietGuide.Saved(1300));
@@ -149,8 +149,107 @@ public class GuideScriptedRunTests
         Assert.True(GuideRig.UntilStepReady(run, 2 * Second), "no step on the chapter page");
         Assert.Equal(900, GuideRig.Guide.ShownGuideId);
         GuideRig.FollowHand(run);
-        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureFight", 20 * Second), "no fight");
+        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureFight", 20 * Second), "no fight" + State(run));
         Assert.True(QuietGuide.Saved(900));
         foreach (int id in GuideRig.Guide.GuideListDic[13].Concat(GuideRig.Guide.GuideListDic[14])) Assert.True(QuietGuide.Saved(id), "not back-filled: " + id);
+    }
+
+    private static void GiveWeapon(int weaponId, int count)
+    {
+        var data = GameEntry.DataCenter;
+        var row = DataTableExtension.GetRow<DRVexilWeapon>(weaponId)!;
+        for (int i = 0; i < count; i++)
+            data.AddEquip(new EquipInfo { EquipId = data.GetEquipIDFollow(), EquipDeployId = weaponId, Quality = row.Quality, EquipType = row.WeaponType, Level = 1 }, "test", "");
+    }
+
+    /// <summary>Gold and rifle debris enough for a level-up, as the first stages' rewards give.</summary>
+    private static void LevelUpMaterials()
+    {
+        var dc = GameEntry.DataCenter;
+        dc.ChangeCurrency(CurrencyType.Gold, 100_000, 0);
+        var rifle = DataTableExtension.GetRow<DRVexilWeapon>(GuideStepHandler.MainWeapon)!;
+        dc.AddEquipDebris(new EquipDebrisInfo { EquipDeployId = GuideStepHandler.MainWeapon, Quality = rifle.Quality, EquipType = rifle.WeaponType, Amount = 100 }, "test");
+    }
+
+    private static string State(GameRun run)
+    {
+        var g = GuideRig.Guide;
+        var o = GuideRig.Overlay;
+        var hits = new List<Vexil.Engine.UI.RaycastResult>();
+        if (g.ShownTarget != null) Vexil.Engine.UI.EventSystem.Current!.RaycastAll(GuideRig.Centre(g.ShownTarget), hits);
+        return " | hits " + string.Join(",", hits.Select(h => h.GameObject?.Name)) + " shown " + g.ShownGuideId + " " + g.ShownType + " target " + g.ShownTarget?.GameObject.Name + " input " + GuideRig.InputOn + " mild " + o?.IsMildGuide + " hand " + o?.IsHandShown
+            + " mask " + o?.IsMaskShown + " forms " + string.Join(",", Enum.GetValues<UIFormId>().Where(f => GameEntry.UI.HasUIForm(f))) + " proc " + run.Procedure + " errors " + string.Join(" | ", run.Errors)
+            + " log " + string.Join(" / ", run.Logs.Lines.Select(l => l.Message).Where(m => m.Contains("引导") || m.Contains("二级") || m.Contains("按钮")).TakeLast(12));
+    }
+
+    private static int Level(int weaponId) => GameEntry.DataCenter.EquipInfoList.Where(e => e.EquipDeployId == weaponId).Max(e => e.Level);
+
+    [Fact]
+    public void A_player_who_won_the_tutorial_with_a_rifle_follows_the_hand_to_wear_it_level_it_up_and_start_the_next_stage()
+    {
+        using var dir = new TempDir();
+        using var run = GuideRig.Start(dir, () =>
+        {
+            WonTheTutorial();
+            GiveWeapon(GuideStepHandler.MainWeapon, 1);
+            LevelUpMaterials();
+        });
+        var followed = Follow(run, () => run.Procedure == "ProcedureFight", maxSteps: 200, framesPerStep: 10 * Second);
+        string trail = string.Join(",", followed);
+
+        // Tab, bag rifle, equip button, the replace popup's main slot; the worn rifle, level-up, close; the chapter
+        // tab; on the chapter page the second-challenge step takes the start button (and saves 1305 with it).
+        int start = followed.IndexOf(1200);
+        Assert.True(start >= 0, "the equipment tab step never came: " + trail);
+        Assert.True(new[] { 1200, 1201, 1202, 1203, 1300, 1301, 1303, 1304, 900 }.SequenceEqual(followed.Skip(start)), trail + State(run));
+        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureFight", 20 * Second), "no fight after " + trail);
+        var worn = GameEntry.DataCenter.GetEquipInfo(GameEntry.DataCenter.WearEquipList[0]);
+        Assert.Equal(GuideStepHandler.MainWeapon, worn?.EquipDeployId);
+        Assert.Equal(2, worn!.Level);
+        foreach (int id in GuideRig.Guide.GuideListDic[12].Concat(GuideRig.Guide.GuideListDic[13])) Assert.True(QuietGuide.Saved(id), "not saved: " + id);
+        Assert.DoesNotContain(run.Errors, e => e.Contains("引导", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_the_gold_for_the_level_up_the_where_to_get_it_form_covers_the_close_step_and_the_hand_stops_there()
+    {
+        using var dir = new TempDir();
+        using var run = GuideRig.Start(dir, () =>
+        {
+            WonTheTutorial();
+            GiveWeapon(GuideStepHandler.MainWeapon, 1);
+        });
+        var followed = new List<int>();
+        for (int i = 0; i < 200 && GuideRig.UntilStepReady(run, 10 * Second) && GuideRig.Guide.ShownGuideId != 1301; i++) followed.Add(GuideRig.FollowHand(run));
+        Assert.True(GuideRig.Guide.ShownGuideId == 1301, "the level-up step never came: " + string.Join(",", followed) + State(run));
+        GuideRig.FollowHand(run);
+        Assert.True(run.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.AccessForm), 2 * Second), "the level-up did not ask for gold: " + string.Join(",", followed));
+        Assert.Equal(1, Level(GuideStepHandler.MainWeapon));
+        // The next step points at the level-up form's close button, under the other form.
+        Assert.True(GuideRig.UntilStepReady(run, 10 * Second), State(run));
+        Assert.Equal(1303, GuideRig.Guide.ShownGuideId);
+        var hits = new List<Vexil.Engine.UI.RaycastResult>();
+        Vexil.Engine.UI.EventSystem.Current!.RaycastAll(GuideRig.Centre(GuideRig.Guide.ShownTarget!), hits);
+        Assert.NotSame(GuideRig.Guide.ShownTarget!.GameObject, hits[0].GameObject);
+        GuideRig.FollowHand(run);
+        GuideRig.Frames(run, Second);
+        Assert.Equal(1303, GuideRig.Guide.ShownGuideId);
+    }
+
+    [Fact]
+    public void A_player_past_the_shop_follows_the_hand_through_the_compound_of_three_rifles_and_back_to_the_chapter()
+    {
+        using var dir = new TempDir();
+        using var run = GuideRig.Start(dir, PastTheShop);
+        var followed = Follow(run, () => run.Procedure == "ProcedureFight", maxSteps: 40, framesPerStep: 10 * Second);
+        Assert.Equal(new[] { 1503, 1504, 1505, 1506, 1507, 1508, 1509, 1510, 1511 }, followed);
+        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureFight", 20 * Second), "no fight" + State(run));
+        var data = GameEntry.DataCenter;
+        // The three rifles became one of the next quality.
+        Assert.DoesNotContain(data.EquipInfoList, e => e.EquipDeployId == GuideStepHandler.MainWeapon);
+        var rifle = DataTableExtension.GetRow<DRVexilWeapon>(GuideStepHandler.MainWeapon)!;
+        Assert.Contains(data.EquipInfoList, e => e.Quality == rifle.Quality + 1 && e.EquipType == rifle.WeaponType);
+        foreach (int id in GuideRig.Guide.GroupOf(1503)) Assert.True(QuietGuide.Saved(id), "not saved: " + id);
+        Assert.DoesNotContain(run.Errors, e => e.Contains("引导", StringComparison.Ordinal));
     }
 }

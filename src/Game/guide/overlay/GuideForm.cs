@@ -261,17 +261,19 @@ public sealed class GuideForm : UGuiForm
 
     /// <summary>
     /// Gives the tap to every button and toggle under the finger (a toggle is set on and told so even when it was
-    /// on). Each control gets the tap once: the press the toolkit took for this tap is cancelled before the
-    /// finger lifts; when the finger lifted in the same frame the toolkit's click is already on its way, so its
-    /// control is left to it.
+    /// on). Each control gets the tap once: when the control the toolkit pressed got it here, that press is
+    /// cancelled before the finger lifts; when the finger lifted in the same frame the toolkit's click is already
+    /// on its way, so its control is left to it. Game buttons get nothing here; their own click comes from the
+    /// toolkit.
     /// </summary>
     public void PassTapThrough(EventSystem es, Vector2 screenPoint, bool releasedThisFrame = false)
     {
         es.RaycastAll(screenPoint, m_Hits);
         if (m_Hits.Count == 0) return;
-        var toolkitClicks = releasedThisFrame && m_Hits[0].GameObject is { } top ? EventSystem.GetEventHandler<IPointerClickHandler>(top) : null;
+        var pressed = m_Hits[0].GameObject is { } top ? EventSystem.GetEventHandler<IPointerClickHandler>(top) : null;
+        var toolkitClicks = releasedThisFrame ? pressed : null;
         m_IsMildGuide = false;
-        m_CancelToolkitPress = !releasedThisFrame;
+        bool pressedGotTap = false;
         for (int i = 0; i < m_Hits.Count; i++)
         {
             var go = m_Hits[i].GameObject;
@@ -282,6 +284,11 @@ public sealed class GuideForm : UGuiForm
                 toggle.SetIsOnWithoutNotify(true);
                 toggle.OnValueChanged.Invoke(true);
             }
+            else continue;
+            if (go == pressed) pressedGotTap = true;
         }
+        // Only a control this pass gave the tap loses the toolkit's click; a game button under the finger (which
+        // the pass skips) keeps it, and with it its own listeners and the step's hook.
+        m_CancelToolkitPress = !releasedThisFrame && pressedGotTap;
     }
 }

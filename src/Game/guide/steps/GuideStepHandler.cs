@@ -139,7 +139,7 @@ public sealed class GuideStepHandler
             Draw(s, id, null);
             return;
         }
-        var form = GuideTargets.OpenForm(s.Form);
+        var form = GameEntry.UI?.GetUIForm(s.Form);
         if (form == null)
         {
             switch (s.Use)
@@ -251,7 +251,7 @@ public sealed class GuideStepHandler
 
     private void Run2(Step s, int id)
     {
-        var form = GuideTargets.OpenForm(s.Form);
+        var form = GameEntry.UI?.GetUIForm(s.Form);
         if (form == null)
         {
             m_Guide.NowGuideIndex = s.Row;
@@ -290,8 +290,7 @@ public sealed class GuideStepHandler
     /// <summary>Row 64: the got-rewards panel, only while it shows; otherwise the group is saved.</summary>
     private void RewardPanel(int id, int row)
     {
-        var tips = GuideTargets.OpenForm(UIFormId.TipsForm);
-        var panel = GuideTargets.Find(tips, "GetRewardPanel");
+        var panel = RewardBox(GameEntry.UI?.GetUIForm(UIFormId.TipsForm));
         if (panel == null || panel.Transform.Parent is not { } parent || !parent.GameObject.ActiveInHierarchy)
         {
             m_Guide.AddAccomplishGuideID(m_Guide.GroupOf(id));
@@ -315,6 +314,22 @@ public sealed class GuideStepHandler
     }
 
     private static RectTransform? Rect(Component? c) => c?.GameObject.GetComponent<RectTransform>();
+
+    /// <summary>The equipment id shown by the cell of type <typeparamref name="T"/> on the target; 0 when none.</summary>
+    private static int EquipIdOf<T>(RectTransform? cell) where T : EquipCellBase =>
+        cell?.GameObject.GetComponent<T>()?.NowEquipInfo?.EquipId ?? 0;
+
+    /// <summary>The tips layer's weapon replace popup (its main and second slot buttons are the equip steps' targets).</summary>
+    public static EquipCut? WeaponSlots(UGuiForm? tips) =>
+        (tips as TipsForm)?.ForwardedPanel(VexilOpenReplaceWeaponPanelEventArg.EventId) as EquipCut;
+
+    /// <summary>The box of the tips layer's got-rewards popup; its parent is active while the popup shows.</summary>
+    public static RectTransform? RewardBox(UGuiForm? tips) =>
+        tips?.GameObject.GetComponent<RewardPopupLayer>()?.Panel?.GetRewardPanel();
+
+    /// <summary>Rifle cell <paramref name="index"/> of the compound list.</summary>
+    private static RectTransform? CompoundCell(UGuiForm f, int index) =>
+        (f as EquipCompoundForm)?.GetGuideCompound(MainWeapon) is { } cells && index < cells.Count ? cells[index] : null;
 
     private static RectTransform? Tab(UGuiForm f, int index) => Rect((f as MenuBottomForm)?.Tab(index));
 
@@ -367,70 +382,70 @@ public sealed class GuideStepHandler
 
             // Main weapon.
             new Step { Row = 15, Web = 134, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, equip), Y = -325, Name = "第一章通关，引导进入装备界面", Before = () => SetDeploy(MainWeapon) },
-            new Step { Row = 16, Web = 135, Form = UIFormId.EquipForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "GetGuideRifle", MainWeapon), Y = 110, Name = "佩戴主武器选择步枪M4a1",
-                Skip = () => Worn(MainWeapon), OnTarget = t => g.guideEquipId = GuideTargets.EquipIdOf(t, "EquipItem") },
-            new Step { Row = 17, Web = 136, Form = UIFormId.EquipUpgradeForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "m_InstallUnload"), Y = -160, Name = "武器详情页面装备按钮", Skip = () => Worn(MainWeapon) },
-            new Step { Row = 18, Web = 137, Form = UIFormId.TipsForm, Use = FormUse.Assumed, Target = f => GuideTargets.Find(f, "GetMainWeaUI"), Y = -200, Name = "武器佩戴也主武器选项", Skip = () => Worn(MainWeapon) },
-            new Step { Row = 19, Web = 138, Form = UIFormId.EquipForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "GetEquippedGuideRifle", MainWeapon), Y = 110, Name = "武器首页武器升级",
-                Before = () => SetDeploy(MainWeapon), OnTarget = t => g.guideEquipId = GuideTargets.EquipIdOf(t, "Equip") },
-            new Step { Row = 20, Web = 139, Form = UIFormId.EquipUpgradeForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "m_UpgradeBT2"), Y = -160, Name = "武器详情页面武器升级" },
-            new Step { Row = 22, Web = 140, Form = UIFormId.EquipUpgradeForm, Use = FormUse.ElseNext, Target = f => GuideTargets.Find(f, "m_Close"), Y = 60, Name = "武器详情页面关闭", SavesOwnId = true },
+            new Step { Row = 16, Web = 135, Form = UIFormId.EquipForm, Use = FormUse.Waits, Target = f => (f as EquipForm)?.GetGuideRifle(MainWeapon), Y = 110, Name = "佩戴主武器选择步枪M4a1",
+                Skip = () => Worn(MainWeapon), OnTarget = t => g.guideEquipId = EquipIdOf<EquipItem>(t) },
+            new Step { Row = 17, Web = 136, Form = UIFormId.EquipUpgradeForm, Use = FormUse.Waits, Target = f => Rect((f as EquipUpgradeForm)?.InstallButton), Y = -160, Name = "武器详情页面装备按钮", Skip = () => Worn(MainWeapon) },
+            new Step { Row = 18, Web = 137, Form = UIFormId.TipsForm, Use = FormUse.Assumed, Target = f => WeaponSlots(f)?.GetMainWeaUI(), Y = -200, Name = "武器佩戴也主武器选项", Skip = () => Worn(MainWeapon) },
+            new Step { Row = 19, Web = 138, Form = UIFormId.EquipForm, Use = FormUse.Waits, Target = f => (f as EquipForm)?.GetEquippedGuideRifle(MainWeapon), Y = 110, Name = "武器首页武器升级",
+                Before = () => SetDeploy(MainWeapon), OnTarget = t => g.guideEquipId = EquipIdOf<Equip>(t) },
+            new Step { Row = 20, Web = 139, Form = UIFormId.EquipUpgradeForm, Use = FormUse.Waits, Target = f => Rect((f as EquipUpgradeForm)?.CentredUpgradeButton), Y = -160, Name = "武器详情页面武器升级" },
+            new Step { Row = 22, Web = 140, Form = UIFormId.EquipUpgradeForm, Use = FormUse.ElseNext, Target = f => Rect((f as EquipUpgradeForm)?.CloseButton), Y = 60, Name = "武器详情页面关闭", SavesOwnId = true },
             new Step { Row = 23, Web = 141, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, level), Type = GuideType.MildGuide, Y = -325, Name = "主界面关卡按钮", SavesOwnId = true },
             new Step { Row = 24, Form = UIFormId.StageForm, Use = FormUse.Waits, Target = StartButton, Type = GuideType.MildGuide, After = After.End, Y = -60, Name = "首页进入装备页面" },
 
             // Second weapon.
             new Step { Row = 25, Web = 142, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, equip), Y = -325, Name = "首页进入装备页面", Before = () => SetDeploy(SecondWeapon) },
-            new Step { Row = 26, Web = 143, Form = UIFormId.EquipForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "GetGuideRifle", SecondWeapon), Y = 110, Name = "武器点击武器散弹枪“连喷”",
-                Skip = () => Worn(SecondWeapon), OnTarget = t => g.guideEquipId = GuideTargets.EquipIdOf(t, "EquipItem") },
-            new Step { Row = 27, Web = 144, Form = UIFormId.EquipUpgradeForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "m_InstallUnload"), Y = -160, Name = "武器详情页面装备按钮", Skip = () => Worn(SecondWeapon) },
-            new Step { Row = 28, Web = 145, Form = UIFormId.TipsForm, Use = FormUse.Assumed, Target = f => GuideTargets.Find(f, "GetSecondWeaUI"), Y = -165, Name = "武器佩戴页面选择副武器图标", Skip = () => Worn(SecondWeapon) },
+            new Step { Row = 26, Web = 143, Form = UIFormId.EquipForm, Use = FormUse.Waits, Target = f => (f as EquipForm)?.GetGuideRifle(SecondWeapon), Y = 110, Name = "武器点击武器散弹枪“连喷”",
+                Skip = () => Worn(SecondWeapon), OnTarget = t => g.guideEquipId = EquipIdOf<EquipItem>(t) },
+            new Step { Row = 27, Web = 144, Form = UIFormId.EquipUpgradeForm, Use = FormUse.Waits, Target = f => Rect((f as EquipUpgradeForm)?.InstallButton), Y = -160, Name = "武器详情页面装备按钮", Skip = () => Worn(SecondWeapon) },
+            new Step { Row = 28, Web = 145, Form = UIFormId.TipsForm, Use = FormUse.Assumed, Target = f => WeaponSlots(f)?.GetSecondWeaUI(), Y = -165, Name = "武器佩戴页面选择副武器图标", Skip = () => Worn(SecondWeapon) },
             new Step { Row = 30, Web = 147, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, level), Type = GuideType.MildGuide, Y = -325, Name = "主界面关卡按钮", SavesOwnId = true },
             new Step { Row = 31, Form = UIFormId.StageForm, Use = FormUse.Waits, Target = StartButton, Type = GuideType.MildGuide, After = After.End, Y = -60, Name = "关卡界面立即挑战按钮" },
 
             // Shop, compound.
             new Step { Row = 32, Web = 148, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, shop), Y = -325, Name = "首页操作点击商城按钮" },
-            new Step { Row = 33, Web = 149, Form = UIFormId.ShopForm, Use = FormUse.Waits, Target = f => { GuideTargets.Read(f, "GetParentLocalPositionY"); return GuideTargets.Find(f, "GetFreeBox"); }, Y = 130, Name = "商城点击广告宝箱按钮" },
-            new Step { Row = 34, Web = 150, Form = UIFormId.GetPropsForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "m_GetBT"), After = After.EndThen, ThenId = 1503, Y = 100, Name = "获得道具引导" },
+            new Step { Row = 33, Web = 149, Form = UIFormId.ShopForm, Use = FormUse.Waits, Target = f => { var shop = f as ShopForm; shop?.GetParentLocalPositionY(); return shop?.GetFreeBox(); }, Y = 130, Name = "商城点击广告宝箱按钮" },
+            new Step { Row = 34, Web = 150, Form = UIFormId.GetPropsForm, Use = FormUse.Waits, Target = f => Rect((f as GetPropsForm)?.GetButton), After = After.EndThen, ThenId = 1503, Y = 100, Name = "获得道具引导" },
             new Step { Row = 37, Web = 0, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, equip), Y = -325, Name = "点击tabe装备按钮" },
-            new Step { Row = 38, Web = 152, Form = UIFormId.EquipForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "GetCompoundGuide"), Y = -130, Name = "装备首页点击合成按钮", Before = () => SetDeploy(MainWeapon) },
-            new Step { Row = 39, Web = 153, Form = UIFormId.EquipCompoundForm, Use = FormUse.Waits, Target = f => GuideTargets.Item(GuideTargets.Read(f, "GetGuideCompound", MainWeapon), 0), Y = 110, Name = "合成页面引导点击第1个步枪", OnTarget = t => g.NowGuideObj = t },
-            new Step { Row = 40, Web = 153, Form = UIFormId.EquipCompoundForm, Use = FormUse.Assumed, Target = f => GuideTargets.Item(GuideTargets.Read(f, "GetGuideCompound", MainWeapon), 1), Y = 110, Name = "合成页面引导点击第2个步枪", OnTarget = t => g.NowGuideObj = t },
-            new Step { Row = 41, Web = 153, Form = UIFormId.EquipCompoundForm, Use = FormUse.Assumed, Target = f => GuideTargets.Item(GuideTargets.Read(f, "GetGuideCompound", MainWeapon), 2), Y = 110, Name = "合成页面引导点击第3个步枪", OnTarget = t => g.NowGuideObj = t },
-            new Step { Row = 42, Web = 154, Form = UIFormId.EquipCompoundForm, Use = FormUse.Assumed, Target = f => GuideTargets.Find(f, "GetGuideCompoundBT"), After = After.End, Y = -140, Name = "合成页面点击合成按钮" },
-            new Step { Row = 43, Web = 155, Form = UIFormId.EquipCompoundForm, Use = FormUse.Assumed, Target = f => GuideTargets.Find(f, "GetGuideExitBT"), After = After.EndThen, Y = 30, Name = "引导点击返回按钮" },
+            new Step { Row = 38, Web = 152, Form = UIFormId.EquipForm, Use = FormUse.Waits, Target = f => (f as EquipForm)?.GetCompoundGuide(), Y = -130, Name = "装备首页点击合成按钮", Before = () => SetDeploy(MainWeapon) },
+            new Step { Row = 39, Web = 153, Form = UIFormId.EquipCompoundForm, Use = FormUse.Waits, Target = f => CompoundCell(f, 0), Y = 110, Name = "合成页面引导点击第1个步枪", OnTarget = t => g.NowGuideObj = t },
+            new Step { Row = 40, Web = 153, Form = UIFormId.EquipCompoundForm, Use = FormUse.Assumed, Target = f => CompoundCell(f, 1), Y = 110, Name = "合成页面引导点击第2个步枪", OnTarget = t => g.NowGuideObj = t },
+            new Step { Row = 41, Web = 153, Form = UIFormId.EquipCompoundForm, Use = FormUse.Assumed, Target = f => CompoundCell(f, 2), Y = 110, Name = "合成页面引导点击第3个步枪", OnTarget = t => g.NowGuideObj = t },
+            new Step { Row = 42, Web = 154, Form = UIFormId.EquipCompoundForm, Use = FormUse.Assumed, Target = f => (f as EquipCompoundForm)?.GetGuideCompoundBT(), After = After.End, Y = -140, Name = "合成页面点击合成按钮" },
+            new Step { Row = 43, Web = 155, Form = UIFormId.EquipCompoundForm, Use = FormUse.Assumed, Target = f => (f as EquipCompoundForm)?.GetGuideExitBT(), After = After.EndThen, Y = 30, Name = "引导点击返回按钮" },
             new Step { Row = 44, Web = 156, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, level), Type = GuideType.MildGuide, Y = -325, Name = "主界面关卡按钮", SavesOwnId = true },
             new Step { Row = 45, Form = UIFormId.StageForm, Use = FormUse.Waits, Target = StartButton, Type = GuideType.MildGuide, After = After.End, Y = -60, Name = "关卡界面立即挑战按钮" },
 
             // Hero level.
-            new Step { Row = 46, Form = UIFormId.RoleForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "GetHeroUI", TraineeHero), Y = 120, Name = HeroCellName, OnTarget = t => g.NowGuideObj = t },
-            new Step { Row = 47, Web = 157, Form = UIFormId.RoleForm, Use = FormUse.Waits, Target = f => { GuideTargets.Read(f, "SwitchGuideHero", TraineeHero); return GuideTargets.Find(f, "GetUpgradeBT"); }, Y = -270, Name = "角色页面点击角色界面的时候触发角色升级按钮" },
-            new Step { Row = 48, Web = 158, Form = UIFormId.HeroUpgradeForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "m_UpgradeBT"), Y = -150, Name = "角色详情界面升级按钮" },
+            new Step { Row = 46, Form = UIFormId.RoleForm, Use = FormUse.Waits, Target = f => (f as RoleForm)?.GetHeroUI(TraineeHero), Y = 120, Name = HeroCellName, OnTarget = t => g.NowGuideObj = t },
+            new Step { Row = 47, Web = 157, Form = UIFormId.RoleForm, Use = FormUse.Waits, Target = f => { var role = f as RoleForm; role?.SwitchGuideHero(TraineeHero); return role?.GetUpgradeBT(); }, Y = -270, Name = "角色页面点击角色界面的时候触发角色升级按钮" },
+            new Step { Row = 48, Web = 158, Form = UIFormId.HeroUpgradeForm, Use = FormUse.Waits, Target = f => Rect((f as HeroUpgradeForm)?.UpgradeButton), Y = -150, Name = "角色详情界面升级按钮" },
             new Step { Row = 49, Web = 159, Type = GuideType.NoHighlight, After = After.EndThen, Y = 60, Name = "角色升级后的对话" },
-            new Step { Row = 50, Web = 160, Form = UIFormId.HeroUpgradeForm, Use = FormUse.ElseNext, Target = f => GuideTargets.Find(f, "m_Close"), After = After.EndThen, Y = 60, Name = "关闭角色详情界面", SavesOwnId = true },
+            new Step { Row = 50, Web = 160, Form = UIFormId.HeroUpgradeForm, Use = FormUse.ElseNext, Target = f => Rect((f as HeroUpgradeForm)?.CloseButton), After = After.EndThen, Y = 60, Name = "关闭角色详情界面", SavesOwnId = true },
             new Step { Row = 51, Web = 161, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, level), Type = GuideType.MildGuide, Y = -325, Name = "主界面关卡按钮", SavesOwnId = true },
             new Step { Row = 52, Form = UIFormId.StageForm, Use = FormUse.Waits, Target = StartButton, Type = GuideType.MildGuide, After = After.End, Y = -60, Name = "关卡界面立即挑战按钮" },
 
             // Skin.
             new Step { Row = 54, Web = 162, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, hero), Y = -325, Name = "皮肤引导首页点击角色按钮" },
-            new Step { Row = 55, Web = 163, Form = UIFormId.RoleForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "GetHeroUI", TraineeHero), Y = 120, Name = HeroCellName, OnTarget = t => g.NowGuideObj = t },
-            new Step { Row = 56, Web = 164, Form = UIFormId.RoleForm, Use = FormUse.Assumed, Target = f => GuideTargets.Find(f, "GetSkinBT"), Y = 120, Name = HeroCellName },
-            new Step { Row = 57, Web = 165, Form = UIFormId.SkinForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "GetSkinItemUI", GuideSkin), After = After.End, Y = 200, Name = HeroCellName, OnTarget = t => g.NowGuideObj = t },
+            new Step { Row = 55, Web = 163, Form = UIFormId.RoleForm, Use = FormUse.Waits, Target = f => (f as RoleForm)?.GetHeroUI(TraineeHero), Y = 120, Name = HeroCellName, OnTarget = t => g.NowGuideObj = t },
+            new Step { Row = 56, Web = 164, Form = UIFormId.RoleForm, Use = FormUse.Assumed, Target = f => (f as RoleForm)?.GetSkinBT(), Y = 120, Name = HeroCellName },
+            new Step { Row = 57, Web = 165, Form = UIFormId.SkinForm, Use = FormUse.Waits, Target = f => (f as SkinForm)?.GetSkinItemUI(GuideSkin), After = After.End, Y = 200, Name = HeroCellName, OnTarget = t => g.NowGuideObj = t },
 
             // Home base and dispatch.
             new Step { Row = 58, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, home), Y = -325, Name = "引导点击家园按钮" },
             new Step { Row = 59, Type = GuideType.NoHighlight, Y = 0, Name = "家园界面提示" },
-            new Step { Row = 60, Form = UIFormId.HomeForm, Use = FormUse.Assumed, Target = f => GuideTargets.Find(f, "GetSendBt"), Y = -50, Name = "家园界面引导点击任务派遣按钮" },
-            new Step { Row = 61, Form = UIFormId.SendForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "GetGuideSendBt"), Y = 50, Name = "派遣界面引导点击第一个任务的派遣按钮", SkipInactive = true },
-            new Step { Row = 62, Form = UIFormId.SendForm, Use = FormUse.Assumed, Target = f => GuideTargets.Find(f, "GetGuideAdsOkBt"), Y = 50, Name = "派遣界面引导点击第一个任务的视频立即完成按钮", SkipInactive = true },
-            new Step { Row = 63, Form = UIFormId.SendForm, Use = FormUse.Assumed, Target = f => GuideTargets.Find(f, "GetGuideGetBt"), Y = 50, Name = "派遣界面引导点击第一个任务的领取按钮", SkipInactive = true },
+            new Step { Row = 60, Form = UIFormId.HomeForm, Use = FormUse.Assumed, Target = f => (f as HomeForm)?.GetSendBt(), Y = -50, Name = "家园界面引导点击任务派遣按钮" },
+            new Step { Row = 61, Form = UIFormId.SendForm, Use = FormUse.Waits, Target = f => (f as SendForm)?.GetGuideSendBt(), Y = 50, Name = "派遣界面引导点击第一个任务的派遣按钮", SkipInactive = true },
+            new Step { Row = 62, Form = UIFormId.SendForm, Use = FormUse.Assumed, Target = f => (f as SendForm)?.GetGuideAdsOkBt(), Y = 50, Name = "派遣界面引导点击第一个任务的视频立即完成按钮", SkipInactive = true },
+            new Step { Row = 63, Form = UIFormId.SendForm, Use = FormUse.Assumed, Target = f => (f as SendForm)?.GetGuideGetBt(), Y = 50, Name = "派遣界面引导点击第一个任务的领取按钮", SkipInactive = true },
 
             // Research.
-            new Step { Row = 65, Form = UIFormId.HomeForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "GetTechnologyBt"), Y = -360, Name = "再次进入家园时如果派遣引导完了就引导科研按钮" },
-            new Step { Row = 66, Form = UIFormId.TechnologyResearchForm, Use = FormUse.Waits, Target = f => GuideTargets.Find(f, "GetStartOvComplete"), Y = -325, Name = "引导点击开始科研",
-                WaiterSkips = f => GuideTargets.Read(f, "IsCurrentResearch") is true },
-            new Step { Row = 67, Form = UIFormId.TechnologyResearchForm, Use = FormUse.Assumed, Target = f => GuideTargets.Find(f, "GetStartOvComplete"), Y = -325, Name = "引导点击视频立即完成" },
+            new Step { Row = 65, Form = UIFormId.HomeForm, Use = FormUse.Waits, Target = f => (f as HomeForm)?.GetTechnologyBt(), Y = -360, Name = "再次进入家园时如果派遣引导完了就引导科研按钮" },
+            new Step { Row = 66, Form = UIFormId.TechnologyResearchForm, Use = FormUse.Waits, Target = f => (f as TechnologyResearchForm)?.GetStartOvComplete(), Y = -325, Name = "引导点击开始科研",
+                WaiterSkips = f => (f as TechnologyResearchForm)?.IsCurrentResearch() == true },
+            new Step { Row = 67, Form = UIFormId.TechnologyResearchForm, Use = FormUse.Assumed, Target = f => (f as TechnologyResearchForm)?.GetStartOvComplete(), Y = -325, Name = "引导点击视频立即完成" },
             new Step { Row = 68, Type = GuideType.NoHighlight, Y = 0, Name = "立即完成后的对话" },
-            new Step { Row = 69, Form = UIFormId.TechnologyResearchForm, Use = FormUse.Assumed, Target = f => GuideTargets.Find(f, "GetDebrisParent"), Type = GuideType.Highlight, After = After.End, Y = 200, Name = "高亮提示碎片位置及对话" },
+            new Step { Row = 69, Form = UIFormId.TechnologyResearchForm, Use = FormUse.Assumed, Target = f => (f as TechnologyResearchForm)?.GetDebrisParent(), Type = GuideType.Highlight, After = After.End, Y = 200, Name = "高亮提示碎片位置及对话" },
         };
     }
 }

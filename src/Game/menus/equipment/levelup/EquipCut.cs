@@ -20,6 +20,12 @@ public sealed class EquipCut : Component, ITipsPanel
 
     public EquipInfo? Placing => m_EquipInfo;
 
+    /// <summary>The main-weapon slot button (guide).</summary>
+    public RectTransform? GetMainWeaUI() => m_MainWeaponBT?.GameObject.GetComponent<RectTransform>();
+
+    /// <summary>The second-weapon slot button (guide).</summary>
+    public RectTransform? GetSecondWeaUI() => m_SecondWeaponBT?.GameObject.GetComponent<RectTransform>();
+
     /// <summary>Builds the popup (hidden) on the tips form.</summary>
     public static ITipsPanel Create(Transform tipsForm)
     {

@@ -55,6 +55,8 @@ public sealed class EquipUpgradeForm : UGuiForm
 
     public CommonButton? InstallButton => m_InstallUnload;
 
+    public CommonButton? CloseButton => m_Close;
+
     public CommonButton? DismantleButton => m_Resolve;
 
     public string InstallLabel => m_InstallLabel?.TextValue ?? string.Empty;

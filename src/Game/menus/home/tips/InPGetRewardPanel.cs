@@ -101,6 +101,9 @@ public sealed class InPGetRewardPanel : Component
         if (!GameObject.IsDestroyed) GameObject.SetActive(false);
     }
 
+    /// <summary>The popup's box (guide); its parent, the popup, is active while the popup shows.</summary>
+    public RectTransform? GetRewardPanel() => GameObject.Transform.FindChildByName("Box")?.GameObject.GetComponent<RectTransform>();
+
     /// <summary>Whether the popup waits for its automatic close.</summary>
     public bool IsPendingClose => m_Tween != null;
 }

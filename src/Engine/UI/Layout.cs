@@ -148,6 +148,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         for (int i = 0; i < children.Count; i++)
         {
             var go = children[i].GameObject;
+            // Which child stands here, not only how big: a list rebuilt with new cells of the same size is laid out again.
+            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(go));
             h.Add(go.ActiveSelf);
             if (!go.ActiveSelf) continue;
             var rt = go.GetComponent<RectTransform>();

@@ -47,6 +47,24 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_list_rebuilt_with_new_cells_of_the_same_count_and_size_is_laid_out_again()
+    {
+        var (rig, panel) = Panel(new Vector2(300f, 500f));
+        var g = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        g.Spacing = 5f;
+        g.ChildForceExpandHeight = false;
+        for (int i = 0; i < 3; i++) UITestRig.Rect("Old" + i, panel, new Vector2(50f, 40f));
+        rig.Frame();
+
+        // A list refresh within one frame: the cells are destroyed and as many new ones of the same size are made.
+        for (int i = panel.Transform.ChildCount - 1; i >= 0; i--) panel.Transform.GetChild(i).GameObject.World.Destroy(panel.Transform.GetChild(i).GameObject);
+        var cells = Enumerable.Range(0, 3).Select(i => UITestRig.Rect("New" + i, panel, new Vector2(50f, 40f))).ToList();
+        rig.Frame();
+
+        Assert.Equal(new[] { 0f, 45f, 90f }, cells.Select(c => TopLeft(c, panel).Y));
+    }
+
+    [Fact]
     public void HorizontalGroupAlignsAndExpands()
     {
         var (rig, panel) = Panel(new Vector2(400f, 100f));

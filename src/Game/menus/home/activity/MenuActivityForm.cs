@@ -68,6 +68,9 @@ public sealed class MenuActivityForm : UGuiForm
     protected override void OnClose(bool isShutdown, object? userData)
     {
         if (m_OnUnlockSignIn != null) GameEntry.Event.Unsubscribe(VexilUnlockSignInEventArgs.EventId, m_OnUnlockSignIn);
+        // Leaving the chapter page (or the menu) mid-flight drops the flight unsaved: the next visit plays it
+        // again, and the login popups do not go on over another page or the battle.
+        m_LeftPanel?.StopUnlockSignInFlight();
         m_LeftPanel?.UnsubscribeEvents();
         base.OnClose(isShutdown, userData);
     }
@@ -189,11 +192,22 @@ public sealed class MenuActivityFormActivityPanel : Component
         var target = m_SignInTarget.Transform.Parent ?? m_SignInTarget.Transform;
         m_Flight = icon.DOMove(target.Position, FlightSeconds).SetUpdate(true).OnComplete(() =>
         {
+            m_Flight = null;
             Log.Info("解锁签到按钮动画，执行完毕");
             m_SignInAnimationItem.SetActive(false);
             action();
             m_SignInAnimationItemBG?.SetActive(false);
         });
+    }
+
+    /// <summary>Drops a flight under way without running its action.</summary>
+    public void StopUnlockSignInFlight()
+    {
+        if (m_Flight is null) return;
+        m_Flight.Kill();
+        m_Flight = null;
+        m_SignInAnimationItem?.SetActive(false);
+        m_SignInAnimationItemBG?.SetActive(false);
     }
 
     /// <summary>Binds red dot 3001 to the activity button's badge.</summary>

@@ -11,13 +11,21 @@ public class GuideScriptedRunTests
 {
     private const int Second = 60;
 
-    /// <summary>Follows shown steps until <paramref name="done"/> holds or no step comes; returns the ids followed.</summary>
-    private static List<int> Follow(GameRun run, Func<bool> done, int maxSteps = 40, int framesPerStep = 200 * Second)
+    /// <summary>
+    /// Follows shown steps until <paramref name="done"/> holds or no step comes; returns the ids followed. With a
+    /// reaction time the player looks at a step for that many frames before tapping, and taps the step shown then.
+    /// </summary>
+    private static List<int> Follow(GameRun run, Func<bool> done, int maxSteps = 40, int framesPerStep = 200 * Second, int reactionFrames = 0)
     {
         var followed = new List<int>();
         for (int i = 0; i < maxSteps && !done(); i++)
         {
             if (!GuideRig.UntilStepReady(run, framesPerStep)) break;
+            if (reactionFrames > 0)
+            {
+                GuideRig.Frames(run, reactionFrames);
+                if (!GuideRig.StepReady()) continue;
+            }
             followed.Add(GuideRig.FollowHand(run));
         }
         return followed;
@@ -134,8 +142,9 @@ public class GuideScriptedRunTests
         using var dir = new TempDir();
         using var run = GuideRig.Start(dir, WonTheTutorial);
         var menu = (MenuBottomForm)GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!;
-        // The bar unlocks the equipment tab and points at it.
-        var followed = Follow(run, () => QuietGuide.Saved(1200), maxSteps: 200, framesPerStep: 5 * Second);
+        // The bar unlocks the equipment tab and points at it. The player reacts in human time: the chapter page's
+        // step shows at once, and the bar's, which comes when the login popups are done, replaces it.
+        var followed = Follow(run, () => QuietGuide.Saved(1200), maxSteps: 200, framesPerStep: 5 * Second, reactionFrames: Second / 2);
         Assert.Contains(1200, followed);
         Assert.True(GameEntry.DataCenter.IsUnlockEquipBT);
         Assert.Equal(ButtonSign.Equip, menu.CurrentPage);

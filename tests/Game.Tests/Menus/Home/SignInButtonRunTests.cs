@@ -128,6 +128,27 @@ public class SignInButtonRunTests
     }
 
     [Fact]
+    public void Leaving_the_chapter_page_mid_flight_drops_the_flight_unsaved_and_the_queue_does_not_go_on()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, ToStrip + "wait 1\n");
+        Assert.True(run.RunScript(4000), run.Host.ScriptRunner?.Failure);
+        var strip = run.OpenForm<MenuActivityForm>()!;
+        UnlockChaptersUpTo(2);
+        int went = 0;
+        GameEntry.Event.Fire(this, VexilUnlockSignInEventArgs.Create(() => went++));
+        run.RunUntil(() => false, 10);
+        Assert.True(strip.LeftPanel!.IsFlying);
+
+        GameEntry.UI.CloseUIForm(UIFormId.MenuActivityForm);
+        run.RunUntil(() => false, 90);
+        Assert.Equal(0, went);
+        Assert.False(GameEntry.DataCenter.IsActivationSignIn);
+        Assert.False(strip.LeftPanel.IsFlying);
+        Assert.False(strip.LeftPanel.IsBackdropShown);
+    }
+
+    [Fact]
     public void Once_unlocked_the_strip_shows_the_button_at_every_opening_and_its_red_dot_follows_todays_claim()
     {
         using var dir = new TempDir();

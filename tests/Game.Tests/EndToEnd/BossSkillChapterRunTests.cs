@@ -13,10 +13,11 @@ namespace VexilGame.Tests.EndToEnd;
 public class BossSkillChapterRunTests
 {
     // one chapter from the menu: hold fire until the victory window, collect, and back to the menu (after a won
-    // chapter the menu first flies the tabs it unlocks to the bar, one after the other, behind an input blocker)
+    // chapter the menu first flies the tabs it unlocks to the bar, one after the other, behind an input blocker;
+    // once the sign-in chapter is open the sign-in icon flies first and the daily sign-in popup is closed)
     private const string OneChapter = """
         until form MenuBottomForm 20
-        wait 4
+        wait 6
         until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30

@@ -11,13 +11,21 @@ public class GuideScriptedRunTests
 {
     private const int Second = 60;
 
-    /// <summary>Follows shown steps until <paramref name="done"/> holds or no step comes; returns the ids followed.</summary>
-    private static List<int> Follow(GameRun run, Func<bool> done, int maxSteps = 40, int framesPerStep = 200 * Second)
+    /// <summary>
+    /// Follows shown steps until <paramref name="done"/> holds or no step comes; returns the ids followed. With a
+    /// reaction time the player looks at a step for that many frames before tapping, and taps the step shown then.
+    /// </summary>
+    private static List<int> Follow(GameRun run, Func<bool> done, int maxSteps = 40, int framesPerStep = 200 * Second, int reactionFrames = 0)
     {
         var followed = new List<int>();
         for (int i = 0; i < maxSteps && !done(); i++)
         {
             if (!GuideRig.UntilStepReady(run, framesPerStep)) break;
+            if (reactionFrames > 0)
+            {
+                GuideRig.Frames(run, reactionFrames);
+                if (!GuideRig.StepReady()) continue;
+            }
             followed.Add(GuideRig.FollowHand(run));
         }
         return followed;
@@ -134,8 +142,9 @@ public class GuideScriptedRunTests
         using var dir = new TempDir();
         using var run = GuideRig.Start(dir, WonTheTutorial);
         var menu = (MenuBottomForm)GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!;
-        // The bar unlocks the equipment tab and points at it.
-        var followed = Follow(run, () => QuietGuide.Saved(1200), maxSteps: 200, framesPerStep: 10 * Second);
+        // The bar unlocks the equipment tab and points at it. The player reacts in human time: the chapter page's
+        // step shows at once, and the bar's, which comes when the login popups are done, replaces it.
+        var followed = Follow(run, () => QuietGuide.Saved(1200), maxSteps: 200, framesPerStep: 10 * Second, reactionFrames: Second / 2);
         Assert.Contains(1200, followed);
         Assert.True(GameEntry.DataCenter.IsUnlockEquipBT);
         Assert.Equal(ButtonSign.Equip, menu.CurrentPage);
@@ -194,14 +203,16 @@ public class GuideScriptedRunTests
             GiveWeapon(GuideStepHandler.MainWeapon, 1);
             LevelUpMaterials();
         });
-        var followed = Follow(run, () => run.Procedure == "ProcedureFight", maxSteps: 200, framesPerStep: 10 * Second);
+        var followed = Follow(run, () => run.Procedure == "ProcedureFight", maxSteps: 200, framesPerStep: 10 * Second, reactionFrames: Second / 2);
         string trail = string.Join(",", followed);
 
         // Tab, bag rifle, equip button, the replace popup's main slot; the worn rifle, level-up, close; the chapter
         // tab; on the chapter page the second-challenge step takes the start button (and saves 1305 with it).
         int start = followed.IndexOf(1200);
         Assert.True(start >= 0, "the equipment tab step never came: " + trail);
-        Assert.True(new[] { 1200, 1201, 1202, 1203, 1300, 1301, 1303, 1304, 900 }.SequenceEqual(followed.Skip(start)), trail + State(run));
+        // (When the chapter page's 900 was already tapped before the bar's step replaced it, 1305 is what shows there.)
+        var led = followed.Skip(start).ToList();
+        Assert.True(new[] { 1200, 1201, 1202, 1203, 1300, 1301, 1303, 1304 }.SequenceEqual(led.Take(8)) && led.Count == 9 && led[8] is 900 or 1305, trail + State(run));
         Assert.True(run.RunUntil(() => run.Procedure == "ProcedureFight", 20 * Second), "no fight after " + trail);
         var worn = GameEntry.DataCenter.GetEquipInfo(GameEntry.DataCenter.WearEquipList[0]);
         Assert.Equal(GuideStepHandler.MainWeapon, worn?.EquipDeployId);
@@ -220,7 +231,12 @@ public class GuideScriptedRunTests
             GiveWeapon(GuideStepHandler.MainWeapon, 1);
         });
         var followed = new List<int>();
-        for (int i = 0; i < 200 && GuideRig.UntilStepReady(run, 10 * Second) && GuideRig.Guide.ShownGuideId != 1301; i++) followed.Add(GuideRig.FollowHand(run));
+        // The player reacts in human time (as in the won-tutorial run): the bar's step replaces the chapter page's.
+        for (int i = 0; i < 200 && GuideRig.UntilStepReady(run, 10 * Second) && GuideRig.Guide.ShownGuideId != 1301; i++)
+        {
+            GuideRig.Frames(run, Second / 2);
+            if (GuideRig.UntilStepReady(run, 10 * Second) && GuideRig.Guide.ShownGuideId != 1301) followed.Add(GuideRig.FollowHand(run));
+        }
         Assert.True(GuideRig.Guide.ShownGuideId == 1301, "the level-up step never came: " + string.Join(",", followed) + State(run));
         GuideRig.FollowHand(run);
         Assert.True(run.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.AccessForm), 2 * Second), "the level-up did not ask for gold: " + string.Join(",", followed));

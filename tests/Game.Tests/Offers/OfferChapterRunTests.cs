@@ -10,10 +10,12 @@ namespace VexilGame.Tests.Offers;
 [Collection("GameEntry")]
 public class OfferChapterRunTests
 {
+    // At the menu the player waits out the tab that the guide check flies in (1 s behind a blocker) once the
+    // login popups are done: the profile below has left the tutorial.
     private const string ChapterOne = """
         until procedure ProcedureMenu 60
         until form MenuBottomForm 30
-        wait 1
+        wait 2
         until form StageForm 20
         tap StartChapterButton
         until procedure ProcedureFight 30

@@ -13,6 +13,7 @@ public enum ScriptStepKind
     Key,
     UntilProcedure,
     UntilForm,
+    UntilWidget,
     Screenshot,
     Quit,
 }
@@ -136,13 +137,14 @@ public sealed class Script
                     throw new ScriptParseException(line, $"unknown key '{p[1]}' (known: {string.Join(", ", Enum.GetNames<Input.Key>().Where(n => n != "None"))})");
                 return new ScriptStep(line, ScriptStepKind.Key, Name: key.ToString());
             case "until":
-                if (p.Length < 3 || p.Length > 4) throw new ScriptParseException(line, "expected 'until procedure NAME [TIMEOUT]' or 'until form NAME [TIMEOUT]'");
+                if (p.Length < 3 || p.Length > 4) throw new ScriptParseException(line, "expected 'until procedure NAME [TIMEOUT]', 'until form NAME [TIMEOUT]' or 'until widget NAME [TIMEOUT]'");
                 float timeout = p.Length == 4 ? Seconds(line, p[3]) : DefaultUntilTimeout;
                 return p[1].ToLowerInvariant() switch
                 {
                     "procedure" => new ScriptStep(line, ScriptStepKind.UntilProcedure, Seconds: timeout, Name: p[2]),
                     "form" => new ScriptStep(line, ScriptStepKind.UntilForm, Seconds: timeout, Name: p[2]),
-                    _ => throw new ScriptParseException(line, $"expected 'procedure' or 'form' after 'until', got '{p[1]}'"),
+                    "widget" => new ScriptStep(line, ScriptStepKind.UntilWidget, Seconds: timeout, Name: p[2]),
+                    _ => throw new ScriptParseException(line, $"expected 'procedure', 'form' or 'widget' after 'until', got '{p[1]}'"),
                 };
             case "screenshot":
                 Expect(line, p, 2, "screenshot FILE");

@@ -135,6 +135,10 @@ public sealed class ScriptRunner : IInputSource
             case ScriptStepKind.UntilForm:
                 if (Context.IsFormOpen(s.Name!)) return true;
                 return Timeout(s, dt);
+            case ScriptStepKind.UntilWidget:
+                // A widget that shows after a delay or a load: tap it once it is there.
+                if (Context.TryFindWidget(s.Name!, out _)) return true;
+                return Timeout(s, dt);
             case ScriptStepKind.Screenshot:
                 m_Screenshot(s.Name!);
                 return true;

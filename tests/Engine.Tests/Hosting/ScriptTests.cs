@@ -96,6 +96,26 @@ public class ScriptTests
     }
 
     [Fact]
+    public void Until_widget_waits_for_a_widget_that_shows_late_and_times_out_without_it()
+    {
+        var (host, ctx) = MakeHost("until widget LateButton 5\nquit 0");
+        using var _h = host;
+        for (int i = 0; i < 30; i++) Assert.True(host.Step());
+        Assert.Null(host.ScriptRunner!.Failure);
+        Assert.Null(host.Core.QuitRequested);
+        ctx.Widgets["LateButton"] = new Vector2(100f, 100f);
+        for (int i = 0; i < 5 && host.Core.QuitRequested == null; i++) host.Step();
+        Assert.Equal(0, host.Core.QuitRequested);
+
+        var (missing, _) = MakeHost("until widget NeverThere 0.2\nquit 0");
+        using var _m = missing;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (missing.Step() && clock.Elapsed.TotalSeconds < 10) { }
+        Assert.Equal(3, missing.Core.QuitRequested);
+        Assert.Contains("line 1", missing.ScriptRunner!.Failure);
+    }
+
+    [Fact]
     public void Tap_presses_for_one_frame_at_the_converted_screen_point()
     {
         var (host, _) = MakeHost("tap 180 360\nwait 1");

@@ -26,6 +26,7 @@ public class BossSkillChapterRunTests
         until form FinishForm 600
         up
         wait 4.5
+        until widget DepartureBT 30
         tap DepartureBT
         until procedure ProcedureChangeScene 20
         until procedure ProcedureMenu 30

@@ -57,6 +57,7 @@ public class SniperScriptedRunTests
         tap BtnAds
         until form SniperFinishVictoryForm 10
         wait 4.5
+        until widget BtnGet 30
         tap BtnGet
         until procedure ProcedureMenu 30
         """;

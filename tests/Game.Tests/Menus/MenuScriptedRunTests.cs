@@ -31,6 +31,7 @@ public class MenuScriptedRunTests
         until form FinishForm 400
         up
         wait 4.5
+        until widget DepartureBT 30
         tap DepartureBT
         until procedure ProcedureChangeScene 20
         until procedure ProcedureMenu 30

@@ -24,6 +24,7 @@ public class OfferChapterRunTests
         until form FinishForm 900
         up
         wait 4.5
+        until widget DepartureBT 30
         tap DepartureBT
         until procedure ProcedureChangeScene 20
         until procedure ProcedureMenu 30

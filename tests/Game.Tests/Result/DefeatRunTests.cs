@@ -18,6 +18,7 @@ public class DefeatRunTests
         until procedure ProcedureFight 30
         until form FinishForm 600
         wait 1
+        until widget LoseDepartureBT 30
         tap LoseDepartureBT
         until form PowerImproveForm 20
         wait 0.5

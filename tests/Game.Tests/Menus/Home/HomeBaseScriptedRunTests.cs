@@ -47,6 +47,7 @@ public class HomeBaseScriptedRunTests
         tap BtnBox
         until form SniperStageRewardForm 10
         wait 0.5
+        until widget BtnGet 30
         tap BtnGet
         wait 1
         """;

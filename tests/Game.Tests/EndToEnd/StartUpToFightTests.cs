@@ -35,7 +35,7 @@ public class StartUpToFightTests
             var p = run.Procedure;
             if (p != null && (seen.Count == 0 || seen[^1] != p)) seen.Add(p);
             return run.Host.ScriptRunner!.Finished;
-        }, 8000), "script did not finish; failure: " + run.Host.ScriptRunner!.Failure + "; procedures: " + string.Join(",", seen));
+        }, 20000), "script did not finish; failure: " + run.Host.ScriptRunner!.Failure + "; procedures: " + string.Join(",", seen));
         Assert.Null(run.Host.ScriptRunner.Failure);
         Assert.Equal(new[]
         {

@@ -117,10 +117,15 @@ public sealed class RoleForm : UGuiForm
     public void CloseSecondaryPanel() => m_Model?.ShowAgain();
 }
 
-/// <summary>The hero list: one cell per hero row, owned heroes first.</summary>
+/// <summary>
+/// The hero list: one cell per hero row, owned heroes first. The cells are cloned once per hero and kept; each
+/// refresh puts them in order and shows their state again.
+/// </summary>
 public sealed class RoleListPanel : Component
 {
     private readonly List<RoleListItem> m_Items = new();
+    private readonly Dictionary<int, RoleListItem> m_Cells = new();
+    private readonly List<int> m_Ids = new();
     private GameObject? m_Template;
     private Transform? m_Content;
     private ToggleGroup? m_Group;
@@ -148,27 +153,33 @@ public sealed class RoleListPanel : Component
         if (m_Content is null || m_Template is null) return;
         var p = m_Content.LocalPosition;
         m_Content.LocalPosition = new Vector3(p.X, 0f, p.Z);
-        ClearChildren(m_Content);
         m_Items.Clear();
+        // Every cell starts unchosen, as a new one would; the current hero's cell turns itself on below.
+        m_Group?.SetAllTogglesOff(false);
         var data = GameEntry.DataCenter;
         var rows = DataTableExtension.GetTable<DRVexilPlayer>()?.GetAllDataRows() ?? Array.Empty<DRVexilPlayer>();
-        var order = HeroRules.ListOrder(rows.Select(r => r.Id), data.IsPlayerUnlock);
+        m_Ids.Clear();
+        for (int i = 0; i < rows.Length; i++) m_Ids.Add(rows[i].Id);
+        var order = HeroRules.ListOrder(m_Ids, data.IsPlayerUnlock);
+        DropUnlisted(order);
         for (int i = 0; i < order.Count; i++)
         {
-            var row = rows.First(r => r.Id == order[i]);
-            var go = Clone(m_Template, m_Content, "RoleItem" + Num(row.Id));
-            var rt = go.GetComponent<RectTransform>()!;
-            rt.AnchoredPosition = new Vector2(62f + i * 116f, 0f);
-            var toggle = go.GetComponent<Toggle>();
-            if (toggle != null) toggle.Group = m_Group;
-            var item = go.AddComponent<RoleListItem>();
-            item.SetInfo(new RoleListItemInfo
+            var row = RowOf(rows, order[i]);
+            if (row is null) continue;
+            if (!m_Cells.TryGetValue(row.Id, out var item) || item.GameObject.IsDestroyed)
             {
-                playerId = row.Id,
-                state = CommonUtility.GetPlayerState(row.Id),
-                icon = row.Icon,
-                unlockInfo = Num(row.NeedMoney),
-            }, row);
+                var go = Clone(m_Template, m_Content, "RoleItem" + Num(row.Id));
+                var toggle = go.GetComponent<Toggle>();
+                if (toggle != null) toggle.Group = m_Group;
+                item = go.AddComponent<RoleListItem>();
+                item.Bind(row);
+                m_Cells[row.Id] = item;
+            }
+
+            item.Transform.SetSiblingIndex(i);
+            var rt = item.GameObject.GetComponent<RectTransform>()!;
+            rt.AnchoredPosition = new Vector2(62f + i * 116f, 0f);
+            item.SetState(CommonUtility.GetPlayerState(row.Id));
             item.RefreshDisplay();
             m_Items.Add(item);
         }
@@ -176,6 +187,28 @@ public sealed class RoleListPanel : Component
         var content = m_Content.GameObject.GetComponent<RectTransform>();
         if (content != null) content.SizeDelta = new Vector2(Math.Max(720f, order.Count * 116f + 8f), content.SizeDelta.Y);
         GameEntry.Event.Fire(this, VexilRefreshHeroDisplayEventArgs.Create());
+    }
+
+    private static DRVexilPlayer? RowOf(DRVexilPlayer[] rows, int id)
+    {
+        for (int i = 0; i < rows.Length; i++)
+            if (rows[i].Id == id) return rows[i];
+        return null;
+    }
+
+    /// <summary>Cells of heroes the table no longer lists are destroyed.</summary>
+    private void DropUnlisted(IReadOnlyList<int> order)
+    {
+        if (m_Cells.Count <= order.Count) return;
+        foreach (var id in m_Cells.Keys.ToArray())
+        {
+            bool listed = false;
+            for (int i = 0; i < order.Count && !listed; i++) listed = order[i] == id;
+            if (listed) continue;
+            var go = m_Cells[id].GameObject;
+            m_Cells.Remove(id);
+            if (!go.IsDestroyed) go.World.Destroy(go);
+        }
     }
 }
 
@@ -188,6 +221,7 @@ public sealed class RoleListItem : Component
     private Toggle? m_Toggle;
     private Sequence? m_Pulse;
     private bool m_Subscribed;
+    private bool m_Bound;
     private int m_BoundRedTag;
 
     public int m_HeroID;
@@ -206,8 +240,31 @@ public sealed class RoleListItem : Component
     public void SetInfo(RoleListItemInfo info, DRVexilPlayer row)
     {
         Info = info;
+        Wire(row);
+        UpdateShow();
+    }
+
+    /// <summary>Ties the cell to its hero once: the listeners, the fixed texts, the refresh event and the red dot.</summary>
+    internal void Bind(DRVexilPlayer row)
+    {
+        Info = new RoleListItemInfo { playerId = row.Id, icon = row.Icon, unlockInfo = Num(row.NeedMoney) };
+        Wire(row);
+    }
+
+    /// <summary>The hero's state again (<see cref="CommonUtility.GetPlayerState"/>) and the cell drawn for it.</summary>
+    internal void SetState(int state)
+    {
+        if (Info is null) return;
+        Info.state = state;
+        UpdateShow();
+    }
+
+    private void Wire(DRVexilPlayer row)
+    {
         m_Row = row;
-        m_HeroID = info.playerId;
+        m_HeroID = row.Id;
+        if (m_Bound) return;
+        m_Bound = true;
         m_Toggle = GameObject.GetComponent<Toggle>();
         m_Toggle?.OnValueChanged.AddListener(OnToggleChange);
         var price = Go(Transform, "PriceIcon");
@@ -221,7 +278,6 @@ public sealed class RoleListItem : Component
             m_Subscribed = true;
         }
 
-        UpdateShow();
         var red = Go(Transform, "RedDot");
         red?.SetActive(false);
         m_BoundRedTag = RedTagOf(m_HeroID);

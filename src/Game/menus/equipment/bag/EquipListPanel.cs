@@ -25,6 +25,9 @@ public sealed class EquipListPanel : Component
     private GameObject? m_VoluntarilyRed;
     private readonly List<(EquipInfo Info, EquipItem Cell)> m_EquipItems = new();
     private readonly List<EquipDebrisItem> m_DebrisItems = new();
+    // The cells made so far, kept for the next refresh: the shown ones lead, the rest are hidden.
+    private readonly List<EquipItem> m_EquipCells = new();
+    private readonly List<EquipDebrisItem> m_DebrisCells = new();
     private bool m_FirstTime;
     private int m_Toggle = -1;
     private bool m_Built;
@@ -145,9 +148,48 @@ public sealed class EquipListPanel : Component
     {
         if (m_Parent is null) return;
         m_Parent.AnchoredPosition = new Vector2(m_Parent.AnchoredPosition.X, 0f);
-        EquipUi.ClearChildren(m_Parent.Transform);
+        foreach (var cell in m_EquipCells) cell.GameObject.SetActive(false);
+        foreach (var cell in m_DebrisCells) cell.GameObject.SetActive(false);
         m_EquipItems.Clear();
         m_DebrisItems.Clear();
+    }
+
+    /// <summary>The bag cell at that place in the list, made the first time the list is that long.</summary>
+    private EquipItem EquipCell(int index)
+    {
+        if (index == m_EquipCells.Count)
+        {
+            var cell = EquipItem.Create(m_Parent!.Transform);
+            cell.SelectButton?.AddListener(() =>
+            {
+                if (index < m_EquipItems.Count) OnItemClick(m_EquipItems[index].Info);
+            });
+            m_EquipCells.Add(cell);
+        }
+
+        var shown = m_EquipCells[index];
+        // Shown cells keep the list's order among the parent's children.
+        shown.Transform.SetAsLastSibling();
+        shown.GameObject.SetActive(true);
+        return shown;
+    }
+
+    private EquipDebrisItem DebrisCell(int index)
+    {
+        if (index == m_DebrisCells.Count)
+        {
+            var cell = EquipDebrisItem.Create(m_Parent!.Transform);
+            cell.Button?.AddListener(() =>
+            {
+                if (index < m_DebrisItems.Count) OnDebrisClick(m_DebrisItems[index].m_EquipDebrisDeployId);
+            });
+            m_DebrisCells.Add(cell);
+        }
+
+        var shown = m_DebrisCells[index];
+        shown.Transform.SetAsLastSibling();
+        shown.GameObject.SetActive(true);
+        return shown;
     }
 
     public void RefreshEquip(List<EquipInfo>? equipInfos)
@@ -159,9 +201,7 @@ public sealed class EquipListPanel : Component
         var bag = EquipRules.BagOrder(equipInfos, GameEntry.DataCenter.WearEquipList);
         foreach (var info in bag)
         {
-            var cell = EquipItem.Create(m_Parent.Transform);
-            var record = info;
-            cell.SelectButton?.AddListener(() => OnItemClick(record));
+            var cell = EquipCell(m_EquipItems.Count);
             m_EquipItems.Add((info, cell));
             bool stronger = EquipRules.IsStronger(info);
             if (stronger)
@@ -180,9 +220,7 @@ public sealed class EquipListPanel : Component
         if (m_Parent is null) return;
         foreach (var d in EquipRules.DebrisOrder(GameEntry.DataCenter.GetEquipDebris()))
         {
-            var cell = EquipDebrisItem.Create(m_Parent.Transform);
-            int deployId = d.EquipDeployId;
-            cell.Button?.AddListener(() => OnDebrisClick(deployId));
+            var cell = DebrisCell(m_DebrisItems.Count);
             cell.SetShow(d);
             m_DebrisItems.Add(cell);
         }

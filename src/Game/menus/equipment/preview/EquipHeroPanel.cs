@@ -18,6 +18,7 @@ public sealed class EquipHeroPanel : Component
     private EquipHeroTuruThe? m_EquipHeroTuruThe;
     private bool m_Subscribed;
     private int m_WeaponSerial;
+    private GameObject? m_ArmedModel;
 
     /// <summary>The model instance, or none.</summary>
     public GameObject? HeroObj => m_Preview?.Model;
@@ -80,7 +81,19 @@ public sealed class EquipHeroPanel : Component
             return;
         }
 
-        m_Preview.Show(MenuModelCache.UIModelAsset(row.AssetName), HeroYaw, model => OnLoadSuccess(model, key));
+        string asset = MenuModelCache.UIModelAsset(row.AssetName);
+        if (HeroObj is { IsDestroyed: false } shown && m_Preview.AssetPath == asset)
+        {
+            // The model of this hero stands already (the page was open before): turned back to the front and
+            // armed again, as a new one would be.
+            m_Preview.Container?.GameObject.SetActive(true);
+            m_Preview.Yaw = HeroYaw;
+            m_EquipHeroTuruThe?.SetHero(shown.Transform);
+            ShowWeapon();
+            return;
+        }
+
+        m_Preview.Show(asset, HeroYaw, model => OnLoadSuccess(model, key));
     }
 
     private void OnLoadSuccess(GameObject model, int key)
@@ -118,12 +131,15 @@ public sealed class EquipHeroPanel : Component
         var hand = model.Transform.FindChildByName("Bone001");
         var off = model.Transform.FindChildByName("Bone002");
         animator?.SetTrigger("Play");
-        if (hand != null) EquipUi.ClearChildren(hand);
-        if (off != null) EquipUi.ClearChildren(off);
         var main = GameEntry.DataCenter.GetEquipInfo(GameEntry.DataCenter.WearEquipList[0]);
         animator?.SetFloat("EquipType", main?.EquipType ?? 0);
-        ArmedWeaponId = 0;
         var weapon = main is null ? null : CommonUtility.GetWeapon(main.EquipDeployId);
+        // The gun in the hand is that weapon already: it stays.
+        if (weapon != null && ArmedWeaponId == weapon.Id && m_ArmedModel == model && hand is { ChildCount: 1 } && (off is null || off.ChildCount == 0)) return;
+        if (hand != null) EquipUi.ClearChildren(hand);
+        if (off != null) EquipUi.ClearChildren(off);
+        ArmedWeaponId = 0;
+        m_ArmedModel = null;
         var entity = weapon is null ? null : DataTableExtension.GetRow<DRVexilEntity>(weapon.WeaponEntityId);
         if (entity is null || hand is null) return;
         int serial = ++m_WeaponSerial;
@@ -136,6 +152,7 @@ public sealed class EquipHeroPanel : Component
             var gun = MenuModelCache.Instantiate(json, hand, entity.AssetName);
             if (gun != null) SetLayer(gun.Transform, Constant.Layer.UIModel);
             ArmedWeaponId = weaponId;
+            m_ArmedModel = gun != null ? model : null;
         });
     }
 }

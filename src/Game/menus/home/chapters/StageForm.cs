@@ -64,6 +64,8 @@ public sealed class StageForm : UGuiForm
     private int m_TweenPlay = -1;
     private bool m_WasDragged;
     private readonly List<Image> m_Images = new();
+    private readonly List<int> m_BuiltScenes = new();
+    private readonly List<(Image Image, Color Color)> m_PictureColors = new();
     private MenuBuyPanel? m_BuyPanel;
 
     /// <summary>The strip of offer buttons on the page.</summary>
@@ -150,33 +152,28 @@ public sealed class StageForm : UGuiForm
         base.OnClose(isShutdown, userData);
     }
 
-    /// <summary>Rebuilds the carousel (shielded: without the tutorial chapter).</summary>
+    /// <summary>
+    /// Sets the carousel up again (shielded: without the tutorial chapter). The chapter pictures are made when the
+    /// list of chapters differs from the one shown last; otherwise the pictures made before are kept, with their
+    /// first colours back, and only placed again.
+    /// </summary>
     public void RefreshChapter(bool isShieldGuideChapter)
     {
         m_Carousel.Build(CommonUtility.GetChapterList(false), isShieldGuideChapter);
-        m_EffectS.Clear();
         if (m_Parent != null)
         {
-            for (int i = m_Parent.Transform.ChildCount - 1; i >= 0; i--)
-            {
-                var child = m_Parent.Transform.GetChild(i).GameObject;
-                child.World.Destroy(child);
-            }
-
             float width = m_Rect?.Viewport.Rect.Width ?? 560f;
             float height = m_Rect?.Viewport.Rect.Height ?? 560f;
-            var items = CommonUtility.FindService<LoadUIItemComponent>();
-            for (int i = 0; i < m_Carousel.Count; i++)
+            if (PicturesMatch()) RestorePictureColors();
+            else BuildPictures();
+
+            float side = MathF.Min(width, height) * 0.9f;
+            for (int i = 0; i < m_EffectS.Count; i++)
             {
-                var scene = DataTableExtension.GetRow<DRVexilScene>(m_Carousel.Chapters[i].SceneID)
-                    ?? throw new EngineException("StageForm: no scene row " + m_Carousel.Chapters[i].SceneID);
-                string icon = scene.Icon == "0" ? "1001" : scene.Icon;
-                var layout = items?.GetUIAsset(icon);
-                var picture = layout is null ? new GameObject(icon, m_Parent.Transform) : UILayout.Load(layout, m_Parent.Transform);
-                var rt = picture.GetComponent<RectTransform>() ?? picture.AddComponent<RectTransform>();
+                var picture = m_EffectS[i].GameObject;
+                var rt = picture.GetComponent<RectTransform>()!;
                 rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 0.5f);
                 rt.Pivot = new Vector2(0.5f, 0.5f);
-                float side = MathF.Min(width, height) * 0.9f;
                 rt.SizeDelta = new Vector2(side, side);
                 rt.AnchoredPosition = new Vector2(width * (i + 0.5f), 0f);
                 var label = picture.Transform.FindChildByName("Label")?.GameObject.GetComponent<Text>();
@@ -186,7 +183,6 @@ public sealed class StageForm : UGuiForm
                     label.FontSize = 40f;
                     label.TextValue = L(m_Carousel.Chapters[i].ChapterName);
                 }
-                m_EffectS.Add(picture.GetComponent<StagePlayEffect>() ?? picture.AddComponent<StagePlayEffect>());
             }
 
             m_Parent.AnchorMin = m_Parent.AnchorMax = new Vector2(0f, 0.5f);
@@ -196,6 +192,53 @@ public sealed class StageForm : UGuiForm
         }
 
         RefreshShow();
+    }
+
+    /// <summary>Whether the pictures under the content are those of the carousel's chapters, in order.</summary>
+    private bool PicturesMatch()
+    {
+        if (m_Parent is null || m_BuiltScenes.Count != m_Carousel.Count || m_EffectS.Count != m_Carousel.Count) return false;
+        if (m_Parent.Transform.ChildCount != m_EffectS.Count) return false;
+        for (int i = 0; i < m_EffectS.Count; i++)
+        {
+            if (m_EffectS[i].GameObject.IsDestroyed || m_BuiltScenes[i] != m_Carousel.Chapters[i].SceneID) return false;
+        }
+
+        return true;
+    }
+
+    private void BuildPictures()
+    {
+        m_EffectS.Clear();
+        m_BuiltScenes.Clear();
+        m_PictureColors.Clear();
+        for (int i = m_Parent!.Transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = m_Parent.Transform.GetChild(i).GameObject;
+            child.World.Destroy(child);
+        }
+
+        var items = CommonUtility.FindService<LoadUIItemComponent>();
+        for (int i = 0; i < m_Carousel.Count; i++)
+        {
+            var scene = DataTableExtension.GetRow<DRVexilScene>(m_Carousel.Chapters[i].SceneID)
+                ?? throw new EngineException("StageForm: no scene row " + m_Carousel.Chapters[i].SceneID);
+            string icon = scene.Icon == "0" ? "1001" : scene.Icon;
+            var layout = items?.GetUIAsset(icon);
+            var picture = layout is null ? new GameObject(icon, m_Parent.Transform) : UILayout.Load(layout, m_Parent.Transform);
+            if (picture.GetComponent<RectTransform>() is null) picture.AddComponent<RectTransform>();
+            m_EffectS.Add(picture.GetComponent<StagePlayEffect>() ?? picture.AddComponent<StagePlayEffect>());
+            m_BuiltScenes.Add(m_Carousel.Chapters[i].SceneID);
+            m_Images.Clear();
+            picture.GetComponentsInChildren(m_Images, true);
+            foreach (var image in m_Images) m_PictureColors.Add((image, image.Color));
+        }
+    }
+
+    /// <summary>The kept pictures take the colours they were made with (a locked chapter shown before is greyed).</summary>
+    private void RestorePictureColors()
+    {
+        foreach (var (image, color) in m_PictureColors) image.Color = color;
     }
 
     /// <summary>Shows the chapter at the saved position.</summary>

@@ -106,9 +106,25 @@ public static partial class CommonUtility
     public static DRVexilTalent? GetTalent(int talentId) => Table<DRVexilTalent>()?.GetDataRow(talentId);
 
     /// <summary>The first talent row of that effect type; the research bonuses need one per type, so none throws.</summary>
-    public static DRVexilTalent GetTalent2(int type) =>
-        Table<DRVexilTalent>()?.GetDataRow(r => r.Effect_Type == type)
-        ?? throw new EngineException("CommonUtility没有找到类型Effect_Type为：" + D(type) + "的天赋");
+    public static DRVexilTalent GetTalent2(int type)
+    {
+        // Asked every frame by the shop's advert counts: looked up without a capturing predicate.
+        var table = Table<DRVexilTalent>();
+        if (table != null)
+        {
+            var rows = s_TalentRows ??= new List<DRVexilTalent>();
+            table.GetAllDataRows(rows);
+            DRVexilTalent? found = null;
+            for (int i = 0; i < rows.Count && found is null; i++)
+                if (rows[i].Effect_Type == type) found = rows[i];
+            rows.Clear();
+            if (found != null) return found;
+        }
+
+        throw new EngineException("CommonUtility没有找到类型Effect_Type为：" + D(type) + "的天赋");
+    }
+
+    [ThreadStatic] private static List<DRVexilTalent>? s_TalentRows;
 
     public static DRVexilShop? GetShop(int shopID) => Table<DRVexilShop>()?.GetDataRow(shopID);
 

@@ -397,18 +397,19 @@ public static partial class CommonUtility
     {
         var record = FindService<RunTimeDataComponent>()?.TechnologyTalentInfo;
         if (record is IResearchBonusValues values) return values;
+        // Nothing researched: the shared zero sums (asked every frame by the shop's advert counts).
+        if (record is not ResearchBonusRecord { Entries.Count: > 0 } recorded) return s_NoResearchBonuses;
         var sums = new ResearchBonusSums();
-        if (record is ResearchBonusRecord recorded)
+        foreach (var (talentId, isResearch, value) in recorded.Entries)
         {
-            foreach (var (talentId, isResearch, value) in recorded.Entries)
-            {
-                var talent = GetTalent(talentId);
-                if (talent != null) sums.Add(talent.Effect_Type, isResearch ? value : talent.Value);
-            }
+            var talent = GetTalent(talentId);
+            if (talent != null) sums.Add(talent.Effect_Type, isResearch ? value : talent.Value);
         }
 
         return sums;
     }
+
+    private static readonly ResearchBonusSums s_NoResearchBonuses = new();
 
     private sealed class ResearchBonusSums : IResearchBonusValues
     {

@@ -88,7 +88,7 @@ public sealed class AnalyticsRecorder
                 m_FileBytes = 0;
             }
 
-            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0))
                 stream.Write(bytes);
             m_FileBytes += bytes.Length;
             if (m_WriteFailing)

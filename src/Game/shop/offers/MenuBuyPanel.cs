@@ -120,7 +120,12 @@ public sealed class MenuBuyPanel : Component
     /// </summary>
     protected override void Update()
     {
-        if (!s_Preview) return;
+        // Apart, so the closure below is made only with the switch on, not at every frame's call.
+        if (s_Preview) PreviewKeys();
+    }
+
+    private void PreviewKeys()
+    {
         var input = EngineCore.Current?.Input;
         if (input == null) return;
         bool day4 = input.GetKeyDown(Vexil.Engine.Input.Key.F1);

@@ -44,8 +44,10 @@ public sealed class ShopDiamondPanel : Component
     {
         bool unlockAll = CommonUtility.FindService<Test.TestComponent>()?.IsUnlockAllStage ?? false;
         m_ShopSophisticationItemMB?.SetActive(!CommonUtility.GuideCondition(TicketGuideId) && !unlockAll);
-        DiamondItem?.UpdateDataShow(Constant.IntConst.ShopDiamond);
-        SophisticationItem?.UpdateDataShow(Constant.IntConst.ShopSophistication);
+        bool bound = DiamondItem?.UpdateDataShow(Constant.IntConst.ShopDiamond) ?? false;
+        bound |= SophisticationItem?.UpdateDataShow(Constant.IntConst.ShopSophistication) ?? false;
+        // Both badges were bound already: one recount shows them as they are now.
+        if (!bound) CommonUtility.FindService<RedTagComponent>()?.RefreshRedTag();
     }
 }
 
@@ -107,14 +109,15 @@ public sealed class ShopDiamondItem : Component
     }
 
     /// <summary>Binds the cell to the offer of a shop id (10001 diamonds, any other the refining tickets).</summary>
-    public void UpdateDataShow(int shopID)
+    /// <summary>Shows the offer of that shop row; true when its badge was bound to the red dot now (which counts the dots).</summary>
+    public bool UpdateDataShow(int shopID)
     {
         m_ShopId = shopID;
         AnalyticsCatalogue.AdButtonShow(ShopRules.Sdk, AnalyticsCatalogue.ButtonShow.ShopFreeDiamonds);
         m_DRVexilShop = CommonUtility.GetShop(shopID);
         m_FreeBT?.RemoveAllListener();
         var red = CommonUtility.FindService<RedTagComponent>();
-        if (m_RedDotId != 0) red?.Unsubscribe(m_RedDotId, m_RedDot);
+        int oldRedDotId = m_RedDotId;
         if (IsDiamond)
         {
             m_Offer ??= ShopVideoOffer.Diamonds();
@@ -132,8 +135,11 @@ public sealed class ShopDiamondItem : Component
             m_FreeBT?.AddListener(VideoGetSophistication);
         }
 
-        red?.Subscribe(m_RedDotId, m_RedDot);
         ShopRules.SetText(m_Describe2, m_Offer.LeftText());
+        if (red is null || (oldRedDotId == m_RedDotId && ReferenceEquals(red.GetBound(m_RedDotId), m_RedDot))) return false;
+        if (oldRedDotId != 0) red.Unsubscribe(oldRedDotId, m_RedDot);
+        red.Subscribe(m_RedDotId, m_RedDot);
+        return true;
     }
 
     protected override void Update()

@@ -100,6 +100,9 @@ public sealed class ShopEquipPanel : Component
 
     protected override void Update() => Tick();
 
+    private int m_ShownRemaining;
+    private string? m_ShownPrefix;
+
     /// <summary>The roll timer: shows the time to the next roll, or rolls when it has passed.</summary>
     public void Tick()
     {
@@ -107,9 +110,19 @@ public sealed class ShopEquipPanel : Component
         int remaining = (int)Math.Clamp(Math.Truncate(data.ShopEquipListTime - ShopRules.Now), int.MinValue, int.MaxValue);
         if (remaining > 0)
         {
-            ShopRules.SetText(m_Describe2, CommonUtility.Localize("Shop.NextTimeRefresh2") + "<color=#31E22B>" + CommonUtility.GetTimeString(remaining, 2) + "</color>");
+            // The text changes once a second: it is built only then.
+            string prefix = CommonUtility.Localize("Shop.NextTimeRefresh2");
+            if (remaining != m_ShownRemaining || !ReferenceEquals(prefix, m_ShownPrefix))
+            {
+                m_ShownRemaining = remaining;
+                m_ShownPrefix = prefix;
+                ShopRules.SetText(m_Describe2, prefix + "<color=#31E22B>" + CommonUtility.GetTimeString(remaining, 2) + "</color>");
+            }
+
             return;
         }
+
+        m_ShownRemaining = 0;
 
         using (var batch = data.BeginBatch())
         {

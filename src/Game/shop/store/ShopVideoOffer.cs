@@ -82,6 +82,9 @@ public sealed class ShopVideoOffer
 
     public int ShopId { get; }
 
+    private int m_CooldownShown;
+    private string? m_CooldownLabel;
+
     public int AllowanceKind { get; }
 
     /// <summary>Set from an accepted tap until the grant or the failure completes.</summary>
@@ -105,7 +108,18 @@ public sealed class ShopVideoOffer
     {
         if (Left <= 0) return new VideoButtonLook(true, false, true, CommonUtility.Localize("Shop.SoldOut2"), true);
         int cooldown = CooldownSeconds;
-        if (cooldown > 0) return new VideoButtonLook(false, false, true, CommonUtility.GetTimeString(cooldown, 1), true);
+        if (cooldown > 0)
+        {
+            // The countdown text changes once a second: it is built only then.
+            if (cooldown != m_CooldownShown || m_CooldownLabel is null)
+            {
+                m_CooldownShown = cooldown;
+                m_CooldownLabel = CommonUtility.GetTimeString(cooldown, 1);
+            }
+
+            return new VideoButtonLook(false, false, true, m_CooldownLabel, true);
+        }
+
         return ready
             ? new VideoButtonLook(false, true, false, CommonUtility.Localize("Shop.Free"), false)
             : new VideoButtonLook(false, false, true, CommonUtility.Localize("Shop.Loading"), true);

@@ -116,7 +116,19 @@ public sealed class EquipForm : UGuiForm
         m_CompoundBT?.GameObject.SetActive(buttons);
         m_ResolveBT?.GameObject.SetActive(buttons);
         var red = CommonUtility.FindService<RedTagComponent>();
-        for (int k = 0; k < SlotCount; k++) red?.Subscribe(RedTagComponent.MainWeaponLeaf + k, m_RedList[k]);
+        if (red != null)
+        {
+            bool bound = false;
+            for (int k = 0; k < SlotCount; k++)
+            {
+                if (ReferenceEquals(red.GetBound(RedTagComponent.MainWeaponLeaf + k), m_RedList[k])) continue;
+                red.Subscribe(RedTagComponent.MainWeaponLeaf + k, m_RedList[k]);
+                bound = true;
+            }
+
+            // Still bound from an earlier open: one recount shows the badges as they are now.
+            if (!bound) red.RefreshRedTag();
+        }
         var ev = GameEntry.Event;
         ev.Subscribe(VexilReplaceWeaponEventArg.EventId, OnReplaceWeapon);
         ev.Subscribe(VexilOpenOvCloseEquipSecondaryFormEventArgs.EventId, OnSecondaryForm);

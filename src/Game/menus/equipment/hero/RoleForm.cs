@@ -184,6 +184,12 @@ public sealed class RoleListPanel : Component
             m_Items.Add(item);
         }
 
+        // Each cell's badge is bound to its hero's red dot (binding counts the dots again); when every one was
+        // bound already, one recount shows them as they are now.
+        bool bound = false;
+        foreach (var item in m_Items) bound |= item.BindRedDot();
+        if (!bound) CommonUtility.FindService<RedTagComponent>()?.RefreshRedTag();
+
         var content = m_Content.GameObject.GetComponent<RectTransform>();
         if (content != null) content.SizeDelta = new Vector2(Math.Max(720f, order.Count * 116f + 8f), content.SizeDelta.Y);
         GameEntry.Event.Fire(this, VexilRefreshHeroDisplayEventArgs.Create());
@@ -223,6 +229,7 @@ public sealed class RoleListItem : Component
     private bool m_Subscribed;
     private bool m_Bound;
     private int m_BoundRedTag;
+    private GameObject? m_RedDot;
 
     public int m_HeroID;
 
@@ -242,6 +249,7 @@ public sealed class RoleListItem : Component
         Info = info;
         Wire(row);
         UpdateShow();
+        BindRedDot();
     }
 
     /// <summary>Ties the cell to its hero once: the listeners, the fixed texts, the refresh event and the red dot.</summary>
@@ -278,10 +286,19 @@ public sealed class RoleListItem : Component
             m_Subscribed = true;
         }
 
-        var red = Go(Transform, "RedDot");
-        red?.SetActive(false);
+        m_RedDot = Go(Transform, "RedDot");
+        m_RedDot?.SetActive(false);
         m_BoundRedTag = RedTagOf(m_HeroID);
-        if (red != null && m_BoundRedTag != 0) CommonUtility.FindService<RedTagComponent>()?.Subscribe(m_BoundRedTag, red);
+    }
+
+    /// <summary>Binds the badge to the hero's red dot unless it is bound already; true when it was bound now.</summary>
+    internal bool BindRedDot()
+    {
+        if (m_RedDot is null || m_BoundRedTag == 0) return false;
+        var red = CommonUtility.FindService<RedTagComponent>();
+        if (red is null || ReferenceEquals(red.GetBound(m_BoundRedTag), m_RedDot)) return false;
+        red.Subscribe(m_BoundRedTag, m_RedDot);
+        return true;
     }
 
     protected override void OnDestroy()

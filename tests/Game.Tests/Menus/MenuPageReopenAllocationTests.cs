@@ -106,16 +106,27 @@ public class MenuPageReopenAllocationTests
         using var run = AtMenu(dir);
         foreach (var (tab, form) in s_Pages) Switch(run, tab, form);
 
-        // The bag gains an item while the equipment page is closed; the reused cells show it.
+        // The bag loses two items and gains one while the equipment page is closed; the reused cells show the
+        // bag as it is now, and the cells left over are hidden.
         var d = GameEntry.DataCenter;
+        EquipInfo Add(int level)
+        {
+            var row = CommonUtility.GetWeapon(30700)!;
+            var info = new EquipInfo { EquipId = d.GetEquipIDFollow(), EquipDeployId = 30700, Quality = row.Quality, EquipType = row.WeaponType, Level = level };
+            d.AddEquip(info, "test", "test");
+            return info;
+        }
+
+        var gone = new[] { Add(3), Add(3) };
         Switch(run, 1, UIFormId.EquipForm);
         int before = run.OpenForm<EquipForm>()!.ListPanel!.Items.Count;
         Switch(run, 2, UIFormId.StageForm);
-        var row = CommonUtility.GetWeapon(30700)!;
-        d.AddEquip(new EquipInfo { EquipId = d.GetEquipIDFollow(), EquipDeployId = 30700, Quality = row.Quality, EquipType = row.WeaponType, Level = 7 }, "test", "test");
+        foreach (var info in gone) Assert.True(d.RemoveEquip(info, "test"));
+        Add(7);
         Switch(run, 1, UIFormId.EquipForm);
         var list = run.OpenForm<EquipForm>()!.ListPanel!;
-        Assert.Equal(before + 1, list.Items.Count);
+        Assert.Equal(before - 1, list.Items.Count);
+        Assert.DoesNotContain(list.Items, i => i.Cell.LevelText == "3");
         Assert.Contains(list.Items, i => i.Cell.LevelText == "7" && i.Cell.GameObject.ActiveInHierarchy);
         var content = list.Items[0].Cell.Transform.Parent!;
         int shown = 0;
@@ -199,6 +210,7 @@ public class MenuPageReopenAllocationTests
         d.ShopSophisticationTime = now + 130;
         d.ShopEquipListTime = now + 3000;
         foreach (var (tab, form) in s_Pages) Switch(run, tab, form);
+        var standing = new List<string>();
         foreach (var (tab, form) in s_Pages)
         {
             Switch(run, tab, form);
@@ -213,7 +225,9 @@ public class MenuPageReopenAllocationTests
 
             long used = SteadyFrames(run);
             m_Out.WriteLine(form + " standing: " + used + " B");
-            Assert.True(used == 0, form + " allocated " + used + " bytes in standing frames");
+            if (used != 0) standing.Add(form + " " + used + " B");
         }
+
+        Assert.True(standing.Count == 0, "standing pages allocated: " + string.Join(", ", standing));
     }
 }

@@ -333,7 +333,8 @@ def compound_form():
 
 
 def property_upgrade_tips_form():
-    box = node("Box", rect((0.5, 0.5), (560, 260), (0, 200)), [image("UIAtlas/bar_back", "#18202EF0")], [
+    # below the unlock banner of the tips layer, which shows at the same time
+    box = node("Box", rect((0.5, 0.5), (560, 260), (0, -80)), [image("UIAtlas/bar_back", "#18202EF0")], [
         label("Name", "", rect((0.5, 1), (520, 56), (0, -40)), 32, "#FFE27AFF", bold=True),
         label("Content1", "", rect((0.5, 1), (520, 60), (0, -110)), 26),
         label("Content2", "", rect((0.5, 1), (520, 60), (0, -180)), 26, "#28FF45FF"),

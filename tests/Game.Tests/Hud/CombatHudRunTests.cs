@@ -19,6 +19,15 @@ public sealed class CombatHudRunTests
         }
     }
 
+    /// <summary>A finger that is put down and lifted again.</summary>
+    private sealed class TappingFinger : IInputSource
+    {
+        public bool Held;
+        public Vector2 At;
+
+        public void Poll(InputState input) => input.SetPointer(Held, At);
+    }
+
     private static (GameRun Run, HeldFinger Finger, ChapterGame Game, CombatForm Hud) EnterChapter(TempDir dir, int chapterId = 1, Action? beforeStart = null)
     {
         var run = new GameRun(dir.Path);
@@ -291,6 +300,64 @@ public sealed class CombatHudRunTests
         Assert.False(hud.Widget("Ready")!.ActiveSelf);
         run.RunUntil(() => false, 2);
         Assert.Single(used);
+    }
+
+    [Theory]
+    [InlineData(CommonUtility.GuideChapterId, 2)]
+    [InlineData(1, 0)]
+    public void Every_touch_in_the_tutorials_first_stage_is_reported_and_none_elsewhere(int chapterId, int reports)
+    {
+        using var dir = new TempDir();
+        var (run, _, game, _) = EnterChapter(dir, chapterId);
+        using var _ = run;
+        var finger = new TappingFinger();
+        run.Host.InputSystem.AddSource(finger);
+        Assert.Equal(1, game.CurStageNum);
+        int Reported() => run.App.Recorder!.Calls.Count(c => c.Kind == "api" && c.Name == "otherevent" && c.Labels["eventid"] == "130");
+        int before = Reported();
+        int starts = 0;
+        game.Context.Event.Subscribe(VexilTouchGestureEventArgs.EventId, (_, e) => { if (((VexilTouchGestureEventArgs)e).InputType == TouchInputType.TouchStart) starts++; });
+        var at = new Vector2(run.Host.Core.Screen.Width * 0.5f, run.Host.Core.Screen.Height * 0.4f);
+        for (int i = 0; i < 2; i++)
+        {
+            finger.Held = true;
+            finger.At = at;
+            run.RunUntil(() => false, 5);
+            finger.Held = false;
+            run.RunUntil(() => false, 5);
+        }
+        Assert.Equal(2, starts);
+        Assert.Equal(reports, Reported() - before);
+    }
+
+    [Fact]
+    public void A_revive_gives_the_carrier_its_full_hp_back()
+    {
+        using var dir = new TempDir();
+        var (run, _, game, hud) = EnterChapter(dir);
+        using var _ = run;
+        // a carrier of the shipped obstacle rows (id 3: type 2, 1000 HP, no defence)
+        var row = game.Context.Row<DRVexilObstacle>(3)!;
+        Assert.Equal(VexilObstacleStatic.ObsTypeCarrier, row.ObsType);
+        var carrier = new Vexil.Engine.Core.GameObject(run.Host.Core.World, "Carrier").AddComponent<VexilObstacleStatic>();
+        carrier.Init(3, string.Empty, 0, row);
+        run.RunUntil(() => false, 2);
+        carrier.ApplyDamage(null, new AttackInfo { Damage = 400 });
+        run.RunUntil(() => false, 2);
+        var fill = hud.Widget("AircraftHP")!.GetComponent<Image>()!;
+        Assert.Equal(0.6f, fill.FillAmount, 3);
+        carrier.ApplyDamage(null, new AttackInfo { Damage = 5000 });
+        Assert.True(carrier.IsDead);
+
+        game.Context.Event.Fire(this, VexilPlayerRelevantEventArgs.Create(VexilPlayerEventType.RevivePlayer));
+        run.RunUntil(() => false, 2);
+        Assert.False(carrier.IsDead);
+        Assert.Equal(row.Hp, carrier.HP);
+        Assert.Equal(1f, fill.FillAmount);
+        // alive again, it takes hits and reports them
+        carrier.ApplyDamage(null, new AttackInfo { Damage = 500 });
+        run.RunUntil(() => false, 2);
+        Assert.Equal(0.5f, fill.FillAmount, 3);
     }
 
     [Fact]

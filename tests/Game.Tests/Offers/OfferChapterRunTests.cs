@@ -38,7 +38,7 @@ public class OfferChapterRunTests
         run.Offers.DeclineSpecialGun = false;
         ChapterGame? game = null;
         bool atMenu = false, killed = false, revTapped = false, gunTapped = false, subscribed = false;
-        int goldBefore = -1, diamondsBefore = -1, gunGets = 0, gunEmpties = 0, revives = 0;
+        int goldBefore = -1, diamondsBefore = -1, gunGets = 0, gunEmpties = 0, heroEmpties = 0, revives = 0;
         List<(int Type, int Id, int Amount)>? listed = null;
         bool victory = false;
         string? seenFinish = null;
@@ -61,7 +61,11 @@ public class OfferChapterRunTests
             {
                 subscribed = true;
                 GameEntry.Event.Subscribe(VexilSpecialGunGetEventArgs.EventId, (_, _) => gunGets++);
-                GameEntry.Event.Subscribe(VexilSpecialGunEmptyEventArgs.EventId, (_, _) => gunEmpties++);
+                GameEntry.Event.Subscribe(VexilSpecialGunEmptyEventArgs.EventId, (sender, _) =>
+                {
+                    if (sender is ASpecialGunForm) gunEmpties++;
+                    else if (sender is VexilPlayer) heroEmpties++;
+                });
                 GameEntry.Event.Subscribe(VexilConsumeSpecialGunAmmoEventArgs.EventId, (_, e) => shots.Add(((VexilConsumeSpecialGunAmmoEventArgs)e).Amount));
                 GameEntry.Event.Subscribe(VexilPlayerRelevantEventArgs.EventId, (_, e) =>
                 {
@@ -116,6 +120,8 @@ public class OfferChapterRunTests
         Assert.Equal(1, gunGets);
         // The counter went with the chapter: spent by the win (or earlier by the shots), and only once.
         Assert.Equal(1, gunEmpties);
+        // The revive came before the gun: the hero, revived without a counter, told the HUD once.
+        Assert.Equal(1, heroEmpties);
         Assert.Null(run.OpenForm<ASpecialGunForm>());
         var dc = GameEntry.DataCenter;
         int listedGold = listed!.Where(r => r.Type == RewardItemInfo.Gold).Sum(r => r.Amount);

@@ -53,3 +53,10 @@ public sealed class VexilSpecialGunEmptyEventArgs : GameEventArgs
     {
     }
 }
+
+/// <summary>The special gun's ammo counter while it is open over the run; the hero reads it when revived.</summary>
+public interface ISpecialGunCounter
+{
+    /// <summary>Ammunition left.</summary>
+    int TheBullet { get; }
+}

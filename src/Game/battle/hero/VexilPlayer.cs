@@ -588,6 +588,8 @@ public partial class VexilPlayer : TargetableObject
         m_DeathRoutineTime = -1f;
         data.HP = data.MaxHP;
         m_curWeapon?.Filling();
+        // without a counter that still holds ammunition the special gun is gone: back to the own weapons
+        if (Game?.Context.SpecialGunCounter is not { TheBullet: > 0 }) m_Events?.Fire(this, VexilSpecialGunEmptyEventArgs.Create());
         GoIdle();
         ShowHeroEffect(At(m_EffectIds, 1), At(m_EffectTimes, 1), 1f, new Vector3(0, modelHight / 3f, 0));
         SetAnimationType();

@@ -54,6 +54,9 @@ public interface IBattleAnalytics
     void APILevelEvent(int chapterIndex, int stageNum, int type, int value, string a, string b, string c);
     void StartLevel(int chapterIndex, int stageNum);
     void FinishLevel(int chapterIndex, int stageNum);
+
+    /// <summary>A numbered game event for the web API.</summary>
+    void APIOtherEvent(int eventId) { }
 }
 
 /// <summary>Rewarded videos of the in-run offers, through the publisher services.</summary>
@@ -123,6 +126,9 @@ public sealed class BattleContext
 
     /// <summary>Rewarded videos of the in-run offers; none in runs without the publisher services (every request fails).</summary>
     public IBattleAdverts Adverts { get; init; } = new NoBattleAdverts();
+
+    /// <summary>The special gun's ammo counter while its form is open; null otherwise.</summary>
+    public ISpecialGunCounter? SpecialGunCounter { get; set; }
     public GameFightBaseSetting FightSetting { get; init; } = null!;
     public CameraComponent? Camera { get; init; }
     public IRandomSource Random { get; init; } = new SeededRandomSource();

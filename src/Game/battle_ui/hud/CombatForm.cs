@@ -22,6 +22,8 @@ public sealed partial class CombatForm : UGuiForm
     public const string StageColorOpen = "<color=#1FFF4AFF>";
     public const string StageColorClose = "</color>";
     public const int BossBannerSound = 10911;
+    /// <summary>The web-API event of a touch in the tutorial's first stage.</summary>
+    public const int TutorialFirstStageTouchEvent = 130;
 
     /// <summary>Seconds of game time the head bar stays after an HP change.</summary>
     public const float HeadBarTime = 0.2f;
@@ -118,7 +120,7 @@ public sealed partial class CombatForm : UGuiForm
     private float m_HeadBarLeft;
     private BattleEnemy? m_CurTarget;
     private bool m_DodgePending;
-    private object? vexilObstacleStatic;
+    private VexilObstacleStatic? vexilObstacleStatic;
     private AimController? m_AimController;
     private GameObject? m_AimObject;
     private int m_Generation;
@@ -627,6 +629,7 @@ public sealed partial class CombatForm : UGuiForm
             case VexilPlayerEventType.RevivePlayer:
                 HideReload();
                 if (AircraftHP != null) AircraftHP.FillAmount = 1f;
+                vexilObstacleStatic?.RestoreHP();
                 SetWeaponTogglesEnabled(true);
                 break;
             case VexilPlayerEventType.PlayerDeath:
@@ -634,7 +637,7 @@ public sealed partial class CombatForm : UGuiForm
                 break;
             case VexilPlayerEventType.CarrierHurt:
                 if (AircraftHP != null) AircraftHP.FillAmount = p.Data1 is float ratio ? ratio : 0f;
-                vexilObstacleStatic = p.Data2;
+                vexilObstacleStatic = p.Data2 as VexilObstacleStatic;
                 m_Carrier?.SetActive(true);
                 break;
         }
@@ -706,7 +709,10 @@ public sealed partial class CombatForm : UGuiForm
     private void OnTouchEvent(object? sender, GameEventArgs e)
     {
         var t = (VexilTouchGestureEventArgs)e;
-        if (t.InputType == TouchInputType.TouchStart) Guidance?.GameObject.SetActive(false);
+        if (t.InputType != TouchInputType.TouchStart) return;
+        Guidance?.GameObject.SetActive(false);
+        // the publisher counts every touch in the tutorial's first stage
+        if (IsTutorialChapter && m_Game is { CurStageNum: 1 } game) game.Context.Analytics.APIOtherEvent(TutorialFirstStageTouchEvent);
     }
 
     private void OnCameraEvent(object? sender, GameEventArgs e)

@@ -10,7 +10,7 @@ namespace VexilGame;
 /// following stages until the magazine is spent (<see cref="VexilSpecialGunEmptyEventArgs"/>), the run ends or
 /// the player quits (both spend what is left with <see cref="VexilConsumeSpecialGunAmmoEventArgs"/> 10000).
 /// </summary>
-public sealed class ASpecialGunForm : UGuiForm
+public sealed class ASpecialGunForm : UGuiForm, ISpecialGunCounter
 {
     public const string Placement = "ASpecialGun";
     public const string ButtonPosition = "特殊枪界面视频按钮";
@@ -85,6 +85,7 @@ public sealed class ASpecialGunForm : UGuiForm
         m_CloseCallBack = data?.m_CloseCallBack;
         m_DRVexilWeapon = data?.m_DRVexilWeapon;
         m_Ctx = GameEntry.Event is { } ev ? ChapterGame.Of(ev.GameObject.World)?.Context : null;
+        if (m_Ctx != null) m_Ctx.SpecialGunCounter = this;
         if (m_CanvasG != null) m_CanvasG.Alpha = 1f;
         Subscribe();
         m_AttentionLeft = 1f;
@@ -252,6 +253,7 @@ public sealed class ASpecialGunForm : UGuiForm
         Unsubscribe();
         m_AttentionLeft = -1f;
         m_Opening++;
+        if (ReferenceEquals(m_Ctx?.SpecialGunCounter, this)) m_Ctx!.SpecialGunCounter = null;
         m_Ctx = null;
         base.OnClose(isShutdown, userData);
     }

@@ -215,6 +215,8 @@ public sealed class SettingForm2 : UGuiForm
         m_Leaving = true;
         var ctx = game.Context;
         ctx.Event.Fire(this, VexilCombatSecondaryOpenOvCloseEventArgs.Create(false));
+        // a special gun still in hand is spent with the run
+        ctx.Event.Fire(this, VexilConsumeSpecialGunAmmoEventArgs.Create(VexilConsumeSpecialGunAmmoEventArgs.All));
         ctx.Event.Fire(this, VexilGameEventArgs.Create(VexilGameEventType.ExitGame, ButtonSign.None));
         ctx.SetPaused(false);
         var data = GameEntry.DataCenter;

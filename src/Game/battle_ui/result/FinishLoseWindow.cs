@@ -68,6 +68,8 @@ public sealed class FinishLoseWindow : Component
         services?.FailLevel(index, formData.StageNum);
         string failure = FailureEventOf(GameEntry.DataNode.GetData(Constant.Game.EndLevel, 0));
         services?.CustomEvent(failure, new Dictionary<string, string> { [failure] = string.Empty }, false);
+        // whatever the special gun has left is spent with the lost run
+        GameEntry.Event.Fire(this, VexilConsumeSpecialGunAmmoEventArgs.Create(VexilConsumeSpecialGunAmmoEventArgs.All));
         m_Form?.PlayUISound(11207);
         m_Form?.PlayUISound(11202);
 

@@ -95,6 +95,13 @@ public sealed class VexilObstacleStatic : Component, IObstacle
         GetComponent<GlassItem>()?.ResetGlass();
     }
 
+    /// <summary>Alive again at full HP: the carrier, when the hero is revived.</summary>
+    public void RestoreHP()
+    {
+        IsDead = false;
+        m_ObsData?.InitHP();
+    }
+
     /// <summary>The hero's cover: the layers "Obstacle_Player" and "Obstacle_Player1".</summary>
     public static bool IsHeroSideCover(int layer) => layer == Constant.Layer.ObstaclePlayer || layer == Constant.Layer.ObstaclePlayer1;
 

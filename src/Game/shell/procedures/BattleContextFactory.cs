@@ -110,6 +110,8 @@ public sealed class SdkBattleAnalytics : IBattleAnalytics
     public void StartLevel(int chapterIndex, int stageNum) => GameEntry.SDK?.StartLevel(chapterIndex, stageNum);
 
     public void FinishLevel(int chapterIndex, int stageNum) => GameEntry.SDK?.FinishLevel(chapterIndex, stageNum);
+
+    public void APIOtherEvent(int eventId) => GameEntry.SDK?.APIOtherEvent(eventId);
 }
 
 /// <summary>The in-run offers' rewarded videos through the publisher-services facade.</summary>

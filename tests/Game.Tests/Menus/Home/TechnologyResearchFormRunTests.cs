@@ -83,6 +83,63 @@ public class TechnologyResearchFormRunTests
         Assert.Empty(run.Errors);
     }
 
+    private static PropertyUpgradeTipsForm? UpgradeTip(GameRun run)
+    {
+        run.RunUntil(() => run.OpenForm<PropertyUpgradeTipsForm>()?.Data != null, 30);
+        return run.OpenForm<PropertyUpgradeTipsForm>();
+    }
+
+    [Fact]
+    public void A_finished_level_shows_the_banner_and_the_tip_with_the_new_bonus_and_its_increment_also_when_it_ended_while_the_lab_was_closed()
+    {
+        using var dir = new TempDir();
+        var clock = new Clock();
+        using var run = Start(dir, clock);
+        Fund(5000, 100);
+        var banners = new List<string>();
+        GameEntry.Event.Subscribe(VexilUpgradeUnlockTipsEventArgs.EventId, (_, e) => banners.Add(((VexilUpgradeUnlockTipsEventArgs)e).MessageKey));
+        var form = Open(run);
+        Assert.Null(UpgradeTip(run));
+        string name = CommonUtility.Localize("Research.Name101") + ":";
+
+        // level 1 of research 101 (a percent bonus: 3, adding 3) finished for free at once
+        Press(form.ResearchButton!);
+        Press(form.ResearchButton!);
+        var tip = UpgradeTip(run);
+        Assert.NotNull(tip);
+        Assert.Equal((name, "3", "+ 3%"), (tip!.Data!.Name, tip.Data.Content1, tip.Data.Content2));
+        Assert.Equal(new[] { "ResearchSuccessTitle" }, banners);
+        Assert.True(run.RunUntil(() => run.OpenForm<PropertyUpgradeTipsForm>() == null, (int)(60 * (PropertyUpgradeTipsForm.ShowSeconds + 1))), "the tip stayed");
+
+        // level 2 ends while the lab is closed: the next opening finishes it and shows the tip of level 2
+        Press(form.ResearchButton!);
+        GameEntry.UI.CloseUIForm(UIFormId.TechnologyResearchForm);
+        run.RunUntil(() => false, 3);
+        clock.Step(301);
+        run.RunUntil(() => false, 3);
+        Open(run);
+        tip = UpgradeTip(run);
+        Assert.NotNull(tip);
+        Assert.Equal((name, "6", "+ 3%"), (tip!.Data!.Name, tip.Data.Content1, tip.Data.Content2));
+        Assert.Equal(2, banners.Count);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Opening_the_lab_without_a_finished_level_shows_no_tip()
+    {
+        using var dir = new TempDir();
+        var clock = new Clock();
+        using var run = Start(dir, clock);
+        Fund(5000, 100);
+        var form = Open(run);
+        Press(form.ResearchButton!); // level 1 runs
+        GameEntry.UI.CloseUIForm(UIFormId.TechnologyResearchForm);
+        run.RunUntil(() => false, 3);
+        Open(run);
+        Assert.Null(UpgradeTip(run));
+    }
+
     [Fact]
     public void A_second_research_anywhere_is_refused_with_the_tip()
     {

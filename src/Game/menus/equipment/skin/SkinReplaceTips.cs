@@ -133,14 +133,6 @@ public sealed class SkinTipsItem : Component
     }
 }
 
-/// <summary>Open data of the property-upgrade tip: a name and two lines.</summary>
-public sealed class TipsFormData
-{
-    public string Name = string.Empty;
-    public string Content1 = string.Empty;
-    public string Content2 = string.Empty;
-}
-
 /// <summary>The property-upgrade tip (138): a name and two lines, closing itself after 2 s.</summary>
 public sealed class PropertyUpgradeTipsForm : UGuiForm
 {

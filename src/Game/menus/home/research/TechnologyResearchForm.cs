@@ -508,9 +508,27 @@ public sealed class TechnologyResearchForm : UGuiForm
 
     private void ShowResearchSuccess()
     {
-        if (m_SuccessInfo == null) return;
+        var record = m_SuccessInfo;
+        if (record == null) return;
         CommonUtility.UpgradeUnlockTips("ResearchSuccessTitle");
         m_SuccessInfo = null;
+        GameEntry.UI.OpenUIForm(UIFormId.PropertyUpgradeTipsForm, SuccessTips(record));
+    }
+
+    /// <summary>The tip of a level just done: the research's name, the bonus it now gives and what the level added.</summary>
+    public static TipsFormData SuccessTips(ResearchInfo record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var row = DataTableUtility.GetDrVexilResearchById(record.Id);
+        var talent = DataTableExtension.GetRow<DRVexilTalent>(row.TalentId);
+        var level = DataTableUtility.GetDrVexilResearchLevelDataByIdLevel(record.Id, record.Level);
+        string unit = talent?.Algorithm_Type == 2 ? "%" : string.Empty;
+        return new TipsFormData
+        {
+            Name = CommonUtility.Localize(row.Name) + ":",
+            Content1 = I(level.CurAttribute),
+            Content2 = "+ " + I(level.Add) + unit,
+        };
     }
 
     private static Sprite? Sprite(string atlas, string name) => CommonUtility.FindService<SpriteAtlasComponent>()?.GetSprite(atlas, name);

@@ -1,0 +1,98 @@
+namespace VexilGame.Tests.EndToEnd;
+
+/// <summary>
+/// The script suite (EndToEnd/Scripts): each script is played by the real desktop executable, headless, with a
+/// fixed seed, on a fresh data folder with the switches its header names; it must end with exit code 0 and log
+/// no error. Then the game is started again on that folder and its profile is compared with a baseline run of the
+/// same switches that only reached the menu, by what the script proves.
+/// </summary>
+[Collection("GameEntry")]
+public class EndToEndScriptTests
+{
+    private delegate void Check(SavedProfile before, SavedProfile after);
+
+    private const int Tutorial = 900;
+
+    private static readonly Dictionary<string, Check> s_Checks = new(StringComparer.Ordinal)
+    {
+        ["menu-tabs"] = (before, after) =>
+        {
+            Assert.Equal(before.Currencies, after.Currencies);
+            Assert.Equal(Describe(before.Chapters), Describe(after.Chapters));
+            Assert.Equal(before.Equipment.Count, after.Equipment.Count);
+            Assert.Equal(before.Worn, after.Worn);
+            Assert.Equal(before.CurrentHero, after.CurrentHero);
+        },
+        ["chapter-won"] = (before, after) =>
+        {
+            Assert.False(before.PassedTutorial);
+            Assert.True(after.PassedTutorial);
+            Assert.True(after.Chapters[Tutorial].IsPass, "the tutorial chapter is not passed");
+            int opened = Assert.Single(after.Chapters.Keys.Except(before.Chapters.Keys));
+            Assert.NotEqual(Tutorial, opened);
+            Assert.True(after.Gold > before.Gold, $"no gold from the won run ({before.Gold} → {after.Gold})");
+            Assert.True(after.ComicSeen);
+            foreach (int step in new[] { 100, 101, 300, 400, 500, 600, 801, 1000 }) Assert.Contains(step, after.Guides);
+        },
+        ["chapter-lost"] = (before, after) =>
+        {
+            int chapter = before.ChapterId;
+            Assert.False(after.Chapters[chapter].IsPass);
+            Assert.Equal(before.Chapters.Keys.Order(), after.Chapters.Keys.Order());
+            Assert.Equal(before.HighestChapterIndex, after.HighestChapterIndex);
+            // the stages the run reached before the hero fell count as the chapter's progress
+            Assert.True(after.Chapters[chapter].ProgressNumber > before.Chapters[chapter].ProgressNumber,
+                $"progress {before.Chapters[chapter].ProgressNumber} → {after.Chapters[chapter].ProgressNumber}");
+            Assert.True(after.Gold > before.Gold, $"the defeat granted no gold ({before.Gold} → {after.Gold})");
+        },
+        ["sniper-run"] = (before, after) =>
+        {
+            Assert.Equal(before.SniperTickets - 1, after.SniperTickets);
+            Assert.True(after.Gold > before.Gold, $"no gold from the cleared stage ({before.Gold} → {after.Gold})");
+            Assert.True(after.Diamonds > before.Diamonds, $"no diamonds from the cleared stage ({before.Diamonds} → {after.Diamonds})");
+            Assert.NotEqual(Describe(before.SniperRewards), Describe(after.SniperRewards));
+        },
+    };
+
+    private static string Describe<TKey, TValue>(IReadOnlyDictionary<TKey, TValue> map) where TKey : notnull =>
+        string.Join(", ", map.OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}"));
+
+    public static TheoryData<string> Scripts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var s in ScriptSuite.All()) data.Add(s.Name);
+        return data;
+    }
+
+    [Fact]
+    public void Every_script_says_what_it_proves_and_has_a_profile_check()
+    {
+        var scripts = ScriptSuite.All();
+        Assert.NotEmpty(scripts);
+        foreach (var s in scripts)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(s.Proves), s.Name + " has no first comment line saying what it proves");
+            Assert.True(s_Checks.ContainsKey(s.Name), s.Name + " has no profile check");
+            foreach (var name in s.Environment.Keys) Assert.StartsWith("VEXIL_DEV_", name);
+        }
+        Assert.Empty(s_Checks.Keys.Except(scripts.Select(s => s.Name)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public async Task The_script_plays_through_and_its_profile_holds_after_a_restart(string name)
+    {
+        // All scripts and baselines start at the first case and play side by side; each case waits for its own.
+        ScriptSuite.StartAll();
+        var script = ScriptSuite.All().Single(s => s.Name == name);
+        var run = await ScriptSuite.Run(script);
+        var baseline = await ScriptSuite.Baseline(script);
+        Assert.True(baseline.ExitCode == 0, baseline.LogTail());
+        Assert.True(run.ExitCode == 0, run.LogTail());
+        Assert.Empty(run.LogErrors());
+
+        var before = SavedProfile.Read(baseline.DataDirectory);
+        var after = SavedProfile.Read(run.DataDirectory);
+        s_Checks[name](before, after);
+    }
+}

@@ -52,7 +52,74 @@ public class EndToEndScriptTests
             Assert.True(after.Diamonds > before.Diamonds, $"no diamonds from the cleared stage ({before.Diamonds} → {after.Diamonds})");
             Assert.NotEqual(Describe(before.SniperRewards), Describe(after.SniperRewards));
         },
+        ["shop-purchases"] = (before, after) =>
+        {
+            Assert.Equal(before.ShopDiamondVideos + 1, after.ShopDiamondVideos);
+            Assert.True(after.Gold > before.Gold, $"no gold bought ({before.Gold} → {after.Gold})");
+            // the video's diamonds do not cover the gold and the box
+            Assert.True(after.Diamonds < before.Diamonds, $"nothing was paid in diamonds ({before.Diamonds} → {after.Diamonds})");
+            Assert.True(after.Equipment.Count + after.EquipmentDebris > before.Equipment.Count + before.EquipmentDebris, "the box added no equipment or fragments");
+        },
+        ["equipment"] = (before, after) =>
+        {
+            int main = before.Worn[0];
+            Assert.Equal(main, after.Worn[0]);
+            Assert.Equal(Equip(before, main).Level + 1, Equip(after, main).Level);
+            Assert.NotEqual(before.Worn[1], after.Worn[1]);
+            Assert.Contains(after.Worn[1], before.Equipment.Select(e => e.EquipId).Except(before.Worn));
+            Assert.True(after.Gold < before.Gold, $"the level cost no gold ({before.Gold} → {after.Gold})");
+            Assert.True(after.EquipmentDebris < before.EquipmentDebris, "the level cost no fragments");
+        },
+        ["hero"] = (before, after) =>
+        {
+            int unlocked = Assert.Single(after.Heroes.Keys.Except(before.Heroes.Keys));
+            // a hero just unlocked is the one in use
+            Assert.Equal(unlocked, after.CurrentHero);
+            Assert.Equal(1, after.Heroes[unlocked].level);
+            foreach (var (id, hero) in before.Heroes) Assert.Equal(hero.level, after.Heroes[id].level);
+        },
+        ["dispatch"] = (before, after) =>
+        {
+            // the board is dealt when it first opens: one task of it collected, the others still to send
+            Assert.Empty(before.DispatchTasks);
+            Assert.True(after.DispatchTasks.Count > 1, "tasks " + Tasks(after));
+            var collected = Assert.Single(after.DispatchTasks, t => t.TaskPlan == SendTaskPlan.Collected);
+            Assert.All(after.DispatchTasks.Where(t => t != collected), t => Assert.Equal(SendTaskPlan.Ready, t.TaskPlan));
+            Assert.Equal(before.Dispatched, after.Dispatched);
+            Assert.True(Total(after) > Total(before), $"task {collected.TaskID} brought nothing home");
+        },
+        ["research"] = (before, after) =>
+        {
+            Assert.DoesNotContain(before.Research.Values, r => r.IsCurrentResearch);
+            var running = Assert.Single(after.Research.Values, r => r.IsCurrentResearch);
+            Assert.True(running.ResearchEndTime > SavedProfile.RestartTime.ToUnixTimeSeconds() - 3600, "the research has no end time");
+            Assert.True(after.Gold < before.Gold, $"the research cost no gold ({before.Gold} → {after.Gold})");
+        },
+        ["sign-in"] = (before, after) =>
+        {
+            Assert.False(before.SignedInToday);
+            Assert.True(after.SignedInToday);
+            Assert.Equal(before.SignInDay + 1, after.SignInDay);
+            Assert.True(Total(after) > Total(before), "the first day's reward is not in the profile");
+        },
+        ["new-player-guide"] = (before, after) =>
+        {
+            Assert.False(before.ComicSeen);
+            Assert.True(after.ComicSeen);
+            Assert.DoesNotContain(100, before.Guides);
+            foreach (int step in new[] { 100, 101 }) Assert.Contains(step, after.Guides);
+            Assert.False(after.PassedTutorial);
+            Assert.Equal(before.Chapters.Keys.Order(), after.Chapters.Keys.Order());
+        },
     };
+
+    private static string Tasks(SavedProfile p) => string.Join(" ", p.DispatchTasks.Select(t => $"{t.TaskID}:{t.TaskPlan}:{t.FinishTime}"));
+
+    private static EquipInfo Equip(SavedProfile p, int equipId) => p.Equipment.Single(e => e.EquipId == equipId);
+
+    /// <summary>Everything countable the profile holds: currencies, gene and equipment fragments, equipment.</summary>
+    private static long Total(SavedProfile p) =>
+        p.Currencies.Values.Sum(v => (long)v) + p.GeneDebris.Values.Sum(v => (long)v) + p.EquipmentDebris + p.Equipment.Count;
 
     private static string Describe<TKey, TValue>(IReadOnlyDictionary<TKey, TValue> map) where TKey : notnull =>
         string.Join(", ", map.OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}"));

@@ -9,13 +9,13 @@ namespace VexilGame.Tests.EndToEnd;
 [Collection("GameEntry")]
 public class EndToEndScriptTests
 {
-    private delegate void Check(SavedProfile before, SavedProfile after);
+    private delegate void Check(SavedProfile before, SavedProfile after, ChildRun run);
 
     private const int Tutorial = 900;
 
     private static readonly Dictionary<string, Check> s_Checks = new(StringComparer.Ordinal)
     {
-        ["menu-tabs"] = (before, after) =>
+        ["menu-tabs"] = (before, after, run) =>
         {
             Assert.Equal(before.Currencies, after.Currencies);
             Assert.Equal(Describe(before.Chapters), Describe(after.Chapters));
@@ -23,7 +23,7 @@ public class EndToEndScriptTests
             Assert.Equal(before.Worn, after.Worn);
             Assert.Equal(before.CurrentHero, after.CurrentHero);
         },
-        ["chapter-won"] = (before, after) =>
+        ["chapter-won"] = (before, after, run) =>
         {
             Assert.False(before.PassedTutorial);
             Assert.True(after.PassedTutorial);
@@ -33,8 +33,10 @@ public class EndToEndScriptTests
             Assert.True(after.Gold > before.Gold, $"no gold from the won run ({before.Gold} → {after.Gold})");
             Assert.True(after.ComicSeen);
             foreach (int step in new[] { 100, 101, 300, 400, 500, 600, 801, 1000 }) Assert.Contains(step, after.Guides);
+            // the result line names the chapter that was played, not the one the victory opened
+            Assert.Contains($"Run over: chapter {Tutorial} victory, 3/3 stages cleared", string.Join("\n", run.Log));
         },
-        ["chapter-lost"] = (before, after) =>
+        ["chapter-lost"] = (before, after, run) =>
         {
             int chapter = before.ChapterId;
             Assert.False(after.Chapters[chapter].IsPass);
@@ -44,15 +46,16 @@ public class EndToEndScriptTests
             Assert.True(after.Chapters[chapter].ProgressNumber > before.Chapters[chapter].ProgressNumber,
                 $"progress {before.Chapters[chapter].ProgressNumber} → {after.Chapters[chapter].ProgressNumber}");
             Assert.True(after.Gold > before.Gold, $"the defeat granted no gold ({before.Gold} → {after.Gold})");
+            Assert.Contains($"Run over: chapter {chapter} defeat", string.Join("\n", run.Log));
         },
-        ["sniper-run"] = (before, after) =>
+        ["sniper-run"] = (before, after, run) =>
         {
             Assert.Equal(before.SniperTickets - 1, after.SniperTickets);
             Assert.True(after.Gold > before.Gold, $"no gold from the cleared stage ({before.Gold} → {after.Gold})");
             Assert.True(after.Diamonds > before.Diamonds, $"no diamonds from the cleared stage ({before.Diamonds} → {after.Diamonds})");
             Assert.NotEqual(Describe(before.SniperRewards), Describe(after.SniperRewards));
         },
-        ["shop-purchases"] = (before, after) =>
+        ["shop-purchases"] = (before, after, run) =>
         {
             Assert.Equal(before.ShopDiamondVideos + 1, after.ShopDiamondVideos);
             Assert.True(after.Gold > before.Gold, $"no gold bought ({before.Gold} → {after.Gold})");
@@ -60,7 +63,7 @@ public class EndToEndScriptTests
             Assert.True(after.Diamonds < before.Diamonds, $"nothing was paid in diamonds ({before.Diamonds} → {after.Diamonds})");
             Assert.True(after.Equipment.Count + after.EquipmentDebris > before.Equipment.Count + before.EquipmentDebris, "the box added no equipment or fragments");
         },
-        ["equipment"] = (before, after) =>
+        ["equipment"] = (before, after, run) =>
         {
             int main = before.Worn[0];
             Assert.Equal(main, after.Worn[0]);
@@ -70,7 +73,7 @@ public class EndToEndScriptTests
             Assert.True(after.Gold < before.Gold, $"the level cost no gold ({before.Gold} → {after.Gold})");
             Assert.True(after.EquipmentDebris < before.EquipmentDebris, "the level cost no fragments");
         },
-        ["hero"] = (before, after) =>
+        ["hero"] = (before, after, run) =>
         {
             int unlocked = Assert.Single(after.Heroes.Keys.Except(before.Heroes.Keys));
             // a hero just unlocked is the one in use
@@ -78,7 +81,7 @@ public class EndToEndScriptTests
             Assert.Equal(1, after.Heroes[unlocked].level);
             foreach (var (id, hero) in before.Heroes) Assert.Equal(hero.level, after.Heroes[id].level);
         },
-        ["dispatch"] = (before, after) =>
+        ["dispatch"] = (before, after, run) =>
         {
             // the board is dealt when it first opens: one task of it collected, the others still to send
             Assert.Empty(before.DispatchTasks);
@@ -88,21 +91,28 @@ public class EndToEndScriptTests
             Assert.Equal(before.Dispatched, after.Dispatched);
             Assert.True(Total(after) > Total(before), $"task {collected.TaskID} brought nothing home");
         },
-        ["research"] = (before, after) =>
+        ["research"] = (before, after, run) =>
         {
             Assert.DoesNotContain(before.Research.Values, r => r.IsCurrentResearch);
             var running = Assert.Single(after.Research.Values, r => r.IsCurrentResearch);
             Assert.True(running.ResearchEndTime > SavedProfile.RestartTime.ToUnixTimeSeconds() - 3600, "the research has no end time");
             Assert.True(after.Gold < before.Gold, $"the research cost no gold ({before.Gold} → {after.Gold})");
         },
-        ["sign-in"] = (before, after) =>
+        ["sign-in"] = (before, after, run) =>
         {
             Assert.False(before.SignedInToday);
             Assert.True(after.SignedInToday);
             Assert.Equal(before.SignInDay + 1, after.SignInDay);
             Assert.True(Total(after) > Total(before), "the first day's reward is not in the profile");
         },
-        ["new-player-guide"] = (before, after) =>
+        ["skin-wear"] = (before, after, run) =>
+        {
+            Assert.Empty(before.Skins);
+            var skin = Assert.Single(after.Skins);
+            Assert.True(after.Heroes.ContainsKey(skin.HeroID), "the skin's hero is not unlocked");
+            Assert.Equal(skin.SkinID, after.Heroes[skin.HeroID].SkinID);
+        },
+        ["new-player-guide"] = (before, after, run) =>
         {
             Assert.False(before.ComicSeen);
             Assert.True(after.ComicSeen);
@@ -156,10 +166,10 @@ public class EndToEndScriptTests
         var baseline = await ScriptSuite.Baseline(script);
         Assert.True(baseline.ExitCode == 0, baseline.LogTail());
         Assert.True(run.ExitCode == 0, run.LogTail());
-        Assert.Empty(run.LogErrors());
+        Assert.Empty(run.Errors);
 
         var before = SavedProfile.Read(baseline.DataDirectory);
-        var after = SavedProfile.Read(run.DataDirectory);
-        s_Checks[name](before, after);
+        var after = SavedProfile.Read(run.DataDirectory, script.RestartTime);
+        s_Checks[name](before, after, run);
     }
 }

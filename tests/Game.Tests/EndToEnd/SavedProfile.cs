@@ -29,7 +29,7 @@ internal sealed record SavedProfile(
     int ShopDiamondVideos,
     int ShopBoxVideos)
 {
-    /// <summary>The restart happens on the same day as the seeded run, a little after it.</summary>
+    /// <summary>A restart on the same day as a one-day seeded run, a little after it.</summary>
     public static readonly DateTimeOffset RestartTime = GameApp.SeededClockStart.AddMinutes(40);
 
     private const string ToMenu = """
@@ -37,10 +37,12 @@ internal sealed record SavedProfile(
         until form MenuBottomForm 20
         """;
 
-    public static SavedProfile Read(string dataDirectory)
+    public static SavedProfile Read(string dataDirectory) => Read(dataDirectory, RestartTime);
+
+    public static SavedProfile Read(string dataDirectory, DateTimeOffset at)
     {
         // The guide stays as the profile has it: the restart changes nothing before it is read.
-        using var run = new GameRun(dataDirectory, ToMenu, clock: () => RestartTime, guide: true);
+        using var run = new GameRun(dataDirectory, ToMenu, clock: () => at, guide: true);
         Assert.True(run.RunScript(4000), "the restart did not reach the menu: " + run.Host.ScriptRunner?.Failure + "; " + string.Join(" | ", run.Errors));
         Assert.Null(run.Host.ScriptRunner?.Failure);
         return Take(GameEntry.DataCenter);

@@ -8,9 +8,12 @@ namespace VexilGame.Tests.EndToEnd;
 /// One script of the suite: its file, what it proves (the first comment line) and the development switches its
 /// header names (<c># env NAME=VALUE ...</c>), which the game process gets in its environment.
 /// </summary>
-internal sealed record SuiteScript(string Name, string File, string Proves, IReadOnlyDictionary<string, string> Environment)
+internal sealed record SuiteScript(string Name, string File, string Proves, IReadOnlyDictionary<string, string> Environment, IReadOnlyList<string> Days)
 {
     public const string EnvPrefix = "# env ";
+
+    /// <summary>A line that ends one day's play: what follows is played by a new start of the game a day later.</summary>
+    public const string NextDay = "# next day";
 
     public static SuiteScript Load(string file)
     {
@@ -32,8 +35,23 @@ internal sealed record SuiteScript(string Name, string File, string Proves, IRea
             }
             else if (proves.Length == 0) proves = line.TrimStart('#').Trim();
         }
-        return new SuiteScript(Path.GetFileNameWithoutExtension(file), file, proves, env);
+        var days = new List<string>();
+        var day = new StringBuilder();
+        foreach (var raw in System.IO.File.ReadLines(file))
+        {
+            if (raw.Trim() == NextDay)
+            {
+                days.Add(day.ToString());
+                day.Clear();
+            }
+            else day.AppendLine(raw);
+        }
+        days.Add(day.ToString());
+        return new SuiteScript(Path.GetFileNameWithoutExtension(file), file, proves, env, days);
     }
+
+    /// <summary>The trusted time on the script's last day, a little after its play: when the profile is read again.</summary>
+    public DateTimeOffset RestartTime => GameApp.SeededClockStart.AddDays(Days.Count - 1).AddMinutes(40);
 
     /// <summary>The environment as one key, so runs with the same switches share a baseline.</summary>
     public string EnvironmentKey => string.Join(" ", Environment.Select(p => p.Key + "=" + p.Value));
@@ -42,6 +60,9 @@ internal sealed record SuiteScript(string Name, string File, string Proves, IRea
 /// <summary>What a game process left: its exit code, output and data folder.</summary>
 internal sealed record ChildRun(string Label, int ExitCode, bool TimedOut, string DataDirectory, string Output, string Error, TimeSpan Wall)
 {
+    /// <summary>The error lines of the game's log, of every day the run played.</summary>
+    public List<string> Errors { get; init; } = new();
+
     /// <summary>The end of the game's own log, for a failure message.</summary>
     public string LogTail(int lines = 12)
     {
@@ -50,11 +71,16 @@ internal sealed record ChildRun(string Label, int ExitCode, bool TimedOut, strin
         return $"{Label}: exit code {ExitCode}{(TimedOut ? " (killed: too slow)" : "")} after {Wall.TotalSeconds:0.0} s; stderr: {Error.Trim()}\n  " + string.Join("\n  ", tail);
     }
 
-    public IEnumerable<string> LogErrors()
+    /// <summary>The game's log as the run left it (of its last day, for a script of several days), kept before a restart replaces it.</summary>
+    public IReadOnlyList<string> Log { get; init; } = Array.Empty<string>();
+
+    public IReadOnlyList<string> LogLines()
     {
         var log = Path.Combine(DataDirectory, "logs", "vexil.log");
-        return System.IO.File.Exists(log) ? System.IO.File.ReadLines(log).Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList() : Enumerable.Empty<string>();
+        return System.IO.File.Exists(log) ? System.IO.File.ReadAllLines(log) : Array.Empty<string>();
     }
+
+    public List<string> LogErrors() => LogLines().Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
 }
 
 /// <summary>
@@ -126,7 +152,31 @@ internal static class ScriptSuite
     }
 
     public static Task<ChildRun> Run(SuiteScript script) =>
-        s_Runs.GetOrAdd("script " + script.Name, key => new Lazy<Task<ChildRun>>(() => Task.Run(() => Play(key, script.File, script.Environment)))).Value;
+        s_Runs.GetOrAdd("script " + script.Name, key => new Lazy<Task<ChildRun>>(() => Task.Run(() => script.Days.Count == 1 ? Play(key, script.File, script.Environment) : PlayDays(key, script)))).Value;
+
+    /// <summary>
+    /// A script of several days: each day's part is a new start of the game on the same data folder, and a time
+    /// service of the test's answers the seeded start moved on by that many days.
+    /// </summary>
+    private static ChildRun PlayDays(string label, SuiteScript script)
+    {
+        int day = 0;
+        using var time = new LocalTimeService(() => GameApp.SeededClockStart.AddDays(Volatile.Read(ref day)));
+        string? data = null;
+        ChildRun? last = null;
+        var errors = new List<string>();
+        for (int i = 0; i < script.Days.Count; i++)
+        {
+            Volatile.Write(ref day, i);
+            var file = Path.Combine(s_Root.Value, $"{script.Name}-day{i + 1}-{Guid.NewGuid():N}.script");
+            System.IO.File.WriteAllText(file, script.Days[i]);
+            last = Play($"{label} day {i + 1}", file, script.Environment, data, "Setting.TimeServiceUrl=" + time.Url);
+            data = last.DataDirectory;
+            errors.AddRange(last.Errors);
+            if (last.ExitCode != 0) break;
+        }
+        return last! with { Errors = errors };
+    }
 
     public static Task<ChildRun> Baseline(SuiteScript script) =>
         s_Runs.GetOrAdd("baseline " + script.EnvironmentKey, key => new Lazy<Task<ChildRun>>(() => Task.Run(() =>
@@ -137,12 +187,12 @@ internal static class ScriptSuite
         }))).Value;
 
     /// <summary>One headless game process on a fresh data folder; waits for a slot first.</summary>
-    public static ChildRun Play(string label, string scriptFile, IReadOnlyDictionary<string, string> environment)
+    public static ChildRun Play(string label, string scriptFile, IReadOnlyDictionary<string, string> environment, string? dataDirectory = null, string? setting = null)
     {
         s_Slots.Wait();
         try
         {
-            var data = Path.Combine(s_Root.Value, label.Replace(' ', '-').Replace('=', '_') + "-" + Guid.NewGuid().ToString("N")[..8]);
+            var data = dataDirectory ?? Path.Combine(s_Root.Value, label.Replace(' ', '-').Replace('=', '_') + "-" + Guid.NewGuid().ToString("N")[..8]);
             Directory.CreateDirectory(data);
             var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
             var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -154,6 +204,11 @@ internal static class ScriptSuite
             info.ArgumentList.Add(Executable());
             foreach (var a in new[] { "--headless", "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--language", "en", "--data-dir", data, "--script", scriptFile })
                 info.ArgumentList.Add(a);
+            if (setting != null)
+            {
+                info.ArgumentList.Add("--set");
+                info.ArgumentList.Add(setting);
+            }
             // Only the switches the script names: none leaks in from the test process.
             foreach (var name in info.Environment.Keys.Where(k => k.StartsWith("VEXIL_", StringComparison.Ordinal)).ToList()) info.Environment.Remove(name);
             foreach (var (name, value) in environment) info.Environment[name] = value;
@@ -176,7 +231,10 @@ internal static class ScriptSuite
             }
             else process.WaitForExit();
             lock (output) lock (error)
-                return new ChildRun(label, done ? process.ExitCode : -1, !done, data, output.ToString(), error.ToString(), watch.Elapsed);
+            {
+                var run = new ChildRun(label, done ? process.ExitCode : -1, !done, data, output.ToString(), error.ToString(), watch.Elapsed);
+                return run with { Errors = run.LogErrors(), Log = run.LogLines() };
+            }
         }
         finally
         {

@@ -95,7 +95,9 @@ public class EndToEndScriptTests
         {
             Assert.DoesNotContain(before.Research.Values, r => r.IsCurrentResearch);
             var running = Assert.Single(after.Research.Values, r => r.IsCurrentResearch);
-            Assert.True(running.ResearchEndTime > SavedProfile.RestartTime.ToUnixTimeSeconds() - 3600, "the research has no end time");
+            // it ends after it started, on the trusted clock of the run
+            long start = GameApp.SeededClockStart.ToUnixTimeSeconds();
+            Assert.InRange(running.ResearchEndTime, start + 1, start + 86400);
             Assert.True(after.Gold < before.Gold, $"the research cost no gold ({before.Gold} → {after.Gold})");
         },
         ["sign-in"] = (before, after, run) =>

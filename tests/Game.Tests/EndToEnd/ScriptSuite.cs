@@ -66,8 +66,7 @@ internal sealed record ChildRun(string Label, int ExitCode, bool TimedOut, strin
     /// <summary>The end of the game's own log, for a failure message.</summary>
     public string LogTail(int lines = 12)
     {
-        var log = Path.Combine(DataDirectory, "logs", "vexil.log");
-        var tail = System.IO.File.Exists(log) ? System.IO.File.ReadAllLines(log).Where(l => !l.Contains(" DEBUG ", StringComparison.Ordinal)).TakeLast(lines) : new[] { "(no log)" };
+        var tail = Log.Count > 0 ? Log.Where(l => !l.Contains(" DEBUG ", StringComparison.Ordinal)).TakeLast(lines) : new[] { "(no log)" };
         return $"{Label}: exit code {ExitCode}{(TimedOut ? " (killed: too slow)" : "")} after {Wall.TotalSeconds:0.0} s; stderr: {Error.Trim()}\n  " + string.Join("\n  ", tail);
     }
 

@@ -149,34 +149,58 @@ public sealed class GameApp : IGameApp
     }
 }
 
-/// <summary>Finds a visible widget by name for scripts, in design-canvas pixels (origin top-left).</summary>
+/// <summary>
+/// Finds a visible widget by name for scripts, in design-canvas pixels (origin top-left). When several active
+/// widgets share the name, the first one a tap on its centre would reach (it or a child is the topmost raycast
+/// target there) wins, so a button under a popup or scrolled out of its list loses to the one the player sees;
+/// when none is reachable (a label, a widget under the guide's mask) the first one is taken.
+/// </summary>
 public static class WidgetFinder
 {
     public static bool TryFind(EngineCore core, string name, out Vector2 designPoint)
     {
         designPoint = default;
+        bool any = false;
+        var matches = new List<RectTransform>();
+        var hits = new List<RaycastResult>();
+        var ui = UIRuntime.For(core);
+        ui.RefreshIfChanged(core);
         foreach (var root in core.World.Roots)
         {
-            var found = Find(root.Transform, name);
-            if (found == null) continue;
-            var bounds = found.GetScreenBounds();
-            float cx = bounds.X + bounds.Width * 0.5f;
-            float cy = bounds.Y + bounds.Height * 0.5f;
-            designPoint = new Vector2(cx / core.Screen.Width * GameInfo.DesignWidth, (1f - cy / core.Screen.Height) * GameInfo.DesignHeight);
-            return true;
+            matches.Clear();
+            FindAll(root.Transform, name, matches);
+            foreach (var found in matches)
+            {
+                var bounds = found.GetScreenBounds();
+                var centre = new Vector2(bounds.X + bounds.Width * 0.5f, bounds.Y + bounds.Height * 0.5f);
+                var point = new Vector2(centre.X / core.Screen.Width * GameInfo.DesignWidth, (1f - centre.Y / core.Screen.Height) * GameInfo.DesignHeight);
+                if (!any)
+                {
+                    designPoint = point;
+                    any = true;
+                }
+                ui.RaycastAll(centre, hits);
+                if (hits.Count > 0 && IsSelfOrChild(hits[0].GameObject.Transform, found.Transform))
+                {
+                    designPoint = point;
+                    return true;
+                }
+            }
         }
+        return any;
+    }
+
+    private static bool IsSelfOrChild(Transform? t, Transform of)
+    {
+        for (; t != null; t = t.Parent)
+            if (t == of) return true;
         return false;
     }
 
-    private static RectTransform? Find(Transform t, string name)
+    private static void FindAll(Transform t, string name, List<RectTransform> into)
     {
-        if (!t.GameObject.ActiveInHierarchy) return null;
-        if (t.GameObject.Name == name && t.GameObject.GetComponent<RectTransform>() is { } rt) return rt;
-        foreach (var child in t.Children)
-        {
-            var r = Find(child, name);
-            if (r != null) return r;
-        }
-        return null;
+        if (!t.GameObject.ActiveInHierarchy) return;
+        if (t.GameObject.Name == name && t.GameObject.GetComponent<RectTransform>() is { } rt) into.Add(rt);
+        foreach (var child in t.Children) FindAll(child, name, into);
     }
 }

@@ -17,10 +17,13 @@ public sealed class BattleRunLog
     private int m_StageInPlay;
     private int m_StageIdInPlay;
     private bool m_Ended;
+    private readonly int m_ChapterId;
 
     public BattleRunLog(ChapterGame game)
     {
         m_Game = game;
+        // The run's chapter, kept: a won chapter moves the profile on to the next one before the result is logged.
+        m_ChapterId = game.Context.Profile.ChapterId;
         m_Events = game.Context.Event;
         m_Events.Subscribe(VexilEnemyRelevantEventArgs.EventId, OnEnemyEvent);
     }
@@ -31,7 +34,7 @@ public sealed class BattleRunLog
 
     private static long Frame => EngineCore.Current?.Time.FrameCount ?? 0;
 
-    private int ChapterId => m_Game.Context.Profile.ChapterId;
+    private int ChapterId => m_ChapterId;
 
     private string HeroHp => m_Game.GetPlayerData() is { } d ? d.HP + "/" + d.MaxHP : "-";
 

@@ -50,6 +50,11 @@ public class GameSoakTests
         bool ok = run.RunUntil(() =>
         {
             string? p = run.Procedure;
+            // Fights are not seeded, and now and then the tutorial's enemies get the better of a hero who only
+            // holds fire; the soak measures the runs, not the odds, so its hero is healed whenever below half.
+            if ((GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame is ChapterGame { } fight
+                && fight.GetPlayer()?.PlayerData is { } hero && hero.HP > 0 && hero.HP < hero.MaxHP / 2)
+                hero.HP = hero.MaxHP;
             // A return to the menu after a fight: one run done.
             if (p == "ProcedureMenu" && last == "ProcedureChangeScene" && finished < Runs)
             {
@@ -68,8 +73,10 @@ public class GameSoakTests
                 GC.Collect();
                 memory[finished] = GC.GetTotalMemory(true);
                 finished++;
-                // Collecting a victory selects the next chapter; the soak replays the tutorial chapter every
-                // time (the chapter page that would choose it is a stand-in), before the script starts the run.
+                // Collecting the tutorial's victory passes the tutorial, and the chapter page then starts the chapter
+                // it shows (chapter 1, not won by holding fire alone). The soak replays the tutorial chapter every time:
+                // the profile is put back before the tutorial was passed, before the script taps the start button.
+                GameEntry.DataCenter.IsPassGuideStage = false;
                 GameEntry.DataCenter.ChapterId = CommonUtility.GuideChapterId;
                 if (finished % 10 == 0) m_Output.WriteLine($"run {finished}: {memory[finished - 1] / 1024} KiB managed; {census}");
             }
@@ -79,7 +86,7 @@ public class GameSoakTests
 
         string why = run.Host.ScriptRunner!.Failure ?? (ok ? "" : $"the frame budget ran out ({Runs * 20000} frames; a script timeout also waits for real time)");
         Assert.True(ok && run.Host.ScriptRunner.Failure == null,
-            $"stopped after {finished} runs in {run.Procedure}: {why}; errors: {string.Join(" | ", run.Errors.Take(5))}");
+            $"stopped after {finished} runs in {run.Procedure}: {why}; errors: {string.Join(" | ", run.Errors.Take(5))}; last lines: {string.Join(" | ", run.Logs.Lines.TakeLast(12).Select(l => l.Message))}");
         Assert.Equal(Runs, finished);
         Assert.True(errors == 0, $"{errors} errors logged, the first: {firstErrors}");
         Assert.Empty(run.Errors);
@@ -95,7 +102,8 @@ public class GameSoakTests
 /// <summary>
 /// Whether a series of heap sizes, one per run, keeps growing. A leak raises the heap run after run; a cache
 /// filled once raises it in one step. So the test looks at the share of runs that end above the run before
-/// (about half when flat, nearly all with a leak) and at the growth from the third to the fifth tenth of runs.
+/// (about half when flat, nearly all with a leak) and at the growth from the first to the last third of the
+/// runs after the warm-up.
 /// </summary>
 internal static class MemoryTrend
 {
@@ -110,11 +118,15 @@ internal static class MemoryTrend
         return values.Length < 2 ? 0 : (double)rising / (values.Length - 1);
     }
 
-    /// <summary>Median of the last ten values minus the median of the ten before the last twenty.</summary>
+    /// <summary>
+    /// Median of the last third of the values minus the median of the first third (for 30 values: the last ten
+    /// against the first ten); 0 for fewer than three values.
+    /// </summary>
     public static long Growth(ReadOnlySpan<long> values)
     {
         static long Median(ReadOnlySpan<long> v) { var a = v.ToArray(); Array.Sort(a); return a[a.Length / 2]; }
-        return Median(values[^10..]) - Median(values[^30..^20]);
+        int third = values.Length / 3;
+        return third == 0 ? 0 : Median(values[^third..]) - Median(values[..third]);
     }
 
     public static string Check(ReadOnlySpan<long> afterWarmUp)

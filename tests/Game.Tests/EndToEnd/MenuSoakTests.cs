@@ -6,8 +6,8 @@ namespace VexilGame.Tests.EndToEnd;
 /// <summary>
 /// The menu worked for a long time in one process: the real bottom tabs tapped through the five pages, and on each
 /// page the popups it opens opened and closed again (the hero's level-up; merge and dismantle; a shop box's
-/// confirmation; the laboratory and dispatch; the activity list). After each round of five page switches the
-/// pools, handlers, UI forms and widgets are counted and the managed heap measured.
+/// confirmation; the laboratory, dispatch and supplies; the activity list and the settings). After each round of
+/// five page switches the pools, handlers, UI forms and widgets are counted and the managed heap measured.
 /// </summary>
 [Collection("GameEntry")]
 public class MenuSoakTests
@@ -72,12 +72,22 @@ public class MenuSoakTests
         wait 0.5
         tap CloseBT
         wait 0.5
+        tap SupplyBT
+        until widget SupplyClose 5
+        wait 0.5
+        tap SupplyClose
+        wait 0.5
         tap TabLevel
         until form StageForm 20
         until form MenuActivityForm 20
         wait 0.5
         tap BtnActivity
         until form ActivityForm 10
+        wait 0.5
+        tap BtnClose
+        wait 0.5
+        tap BtnSetting
+        until form CommonSettingForm 10
         wait 0.5
         tap BtnClose
         wait 1.5
@@ -122,9 +132,9 @@ public class MenuSoakTests
                     page = menu.CurrentPage;
                     quietFrames = 0;
                 }
-                // A round ends on the chapter page, the activity list closed again and the page left alone for a
+                // A round ends on the chapter page, its popups closed again and the page left alone for a
                 // second (the script's last wait): no form opening or closing while the census is taken.
-                bool popupOpen = GameEntry.UI.HasUIForm(UIFormId.ActivityForm);
+                bool popupOpen = GameEntry.UI.HasUIForm(UIFormId.ActivityForm) || GameEntry.UI.HasUIForm(UIFormId.CommonSettingForm);
                 quietFrames = popupOpen ? 0 : quietFrames + 1;
                 if (page == ButtonSign.Level && quietFrames == 30 && switches >= switchesAtRound + PagesPerRound)
                 {

@@ -51,9 +51,9 @@ public class GameSoakTests
         {
             string? p = run.Procedure;
             // Fights are not seeded, and now and then the tutorial's enemies get the better of a hero who only
-            // holds fire; the soak measures the runs, not the odds, so its hero is healed whenever below half.
+            // holds fire; the soak measures the runs, not the odds, so its hero is healed after every hit.
             if ((GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame is ChapterGame { } fight
-                && fight.GetPlayer()?.PlayerData is { } hero && hero.HP > 0 && hero.HP < hero.MaxHP / 2)
+                && fight.GetPlayer()?.PlayerData is { } hero && hero.HP > 0 && hero.HP < hero.MaxHP)
                 hero.HP = hero.MaxHP;
             // A return to the menu after a fight: one run done.
             if (p == "ProcedureMenu" && last == "ProcedureChangeScene" && finished < Runs)

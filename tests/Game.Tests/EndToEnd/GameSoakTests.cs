@@ -41,11 +41,9 @@ public class GameSoakTests
         using var dir = new TempDir();
         using var run = new GameRun(dir.Path, script.ToString());
 
-        var firstHalf = new PoolCensus();
-        var secondHalf = new PoolCensus();
-        var memory = new long[Runs];
-        int finished = 0, errors = 0, analyticsPerRun = 0;
-        string? firstErrors = null;
+        // Twenty runs of warm-up: what the first runs open once, and the pools a fight fills, are not judged.
+        var soak = new SoakRecorder(Runs, 20);
+        int analyticsPerRun = 0;
         string? last = null;
         bool ok = run.RunUntil(() =>
         {
@@ -56,29 +54,16 @@ public class GameSoakTests
                 && fight.GetPlayer()?.PlayerData is { } hero && hero.HP > 0 && hero.HP < hero.MaxHP)
                 hero.HP = hero.MaxHP;
             // A return to the menu after a fight: one run done.
-            if (p == "ProcedureMenu" && last == "ProcedureChangeScene" && finished < Runs)
+            if (p == "ProcedureMenu" && last == "ProcedureChangeScene" && soak.Finished < Runs)
             {
-                // What only records for tests grows with every run by design: the test's log (errors counted
-                // first) and the analytics stand-in's in-memory list of calls.
-                errors += run.Errors.Count();
-                firstErrors ??= run.Errors.FirstOrDefault();
-                run.Logs.Clear();
                 analyticsPerRun = run.App.Recorder?.Calls.Count ?? 0;
-                run.App.Recorder?.Clear();
-                var census = PoolCensus.Take(run.Host.Core.World);
-                if (finished < Runs / 2) firstHalf = PoolCensus.Max(firstHalf, census);
-                else secondHalf = PoolCensus.Max(secondHalf, census);
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                GC.Collect();
-                memory[finished] = GC.GetTotalMemory(true);
-                finished++;
+                soak.RoundEnded(run);
                 // Collecting the tutorial's victory passes the tutorial, and the chapter page then starts the chapter
                 // it shows (chapter 1, not won by holding fire alone). The soak replays the tutorial chapter every time:
                 // the profile is put back before the tutorial was passed, before the script taps the start button.
                 GameEntry.DataCenter.IsPassGuideStage = false;
                 GameEntry.DataCenter.ChapterId = CommonUtility.GuideChapterId;
-                if (finished % 10 == 0) m_Output.WriteLine($"run {finished}: {memory[finished - 1] / 1024} KiB managed; {census}");
+                if (soak.Finished % 10 == 0) m_Output.WriteLine($"run {soak.Finished}: {soak.MemoryAfter(soak.Finished) / 1024} KiB managed; {soak.Last}");
             }
             last = p;
             return run.Host.ScriptRunner!.Finished;
@@ -86,16 +71,10 @@ public class GameSoakTests
 
         string why = run.Host.ScriptRunner!.Failure ?? (ok ? "" : $"the frame budget ran out ({Runs * 20000} frames; a script timeout also waits for real time)");
         Assert.True(ok && run.Host.ScriptRunner.Failure == null,
-            $"stopped after {finished} runs in {run.Procedure}: {why}; errors: {string.Join(" | ", run.Errors.Take(5))}; last lines: {string.Join(" | ", run.Logs.Lines.TakeLast(12).Select(l => l.Message))}");
-        Assert.Equal(Runs, finished);
-        Assert.True(errors == 0, $"{errors} errors logged, the first: {firstErrors}");
+            $"stopped after {soak.Finished} runs in {run.Procedure}: {why}; errors: {string.Join(" | ", run.Errors.Take(5))}; last lines: {string.Join(" | ", run.Logs.Lines.TakeLast(12).Select(l => l.Message))}");
         Assert.Empty(run.Errors);
         m_Output.WriteLine($"analytics calls recorded in the last run: {analyticsPerRun}");
-        var grown = PoolCensus.Exceeding(secondHalf, firstHalf);
-        Assert.True(grown.Count == 0, "pools or objects kept growing:\n" + string.Join("\n", grown));
-        m_Output.WriteLine($"managed memory after run 21: {memory[20] / 1024} KiB, after run {Runs}: {memory[^1] / 1024} KiB; {MemoryTrend.Describe(memory.AsSpan(20))}");
-        string trend = MemoryTrend.Check(memory.AsSpan(20));
-        Assert.True(trend.Length == 0, trend);
+        soak.AssertBounded(m_Output);
     }
 }
 

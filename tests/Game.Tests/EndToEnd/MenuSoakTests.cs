@@ -114,7 +114,7 @@ public class MenuSoakTests
         {
             using var dir = new TempDir();
             using var run = new GameRun(dir.Path, script.ToString());
-            var soak = new SoakRecorder(rounds, warmUp);
+            var soak = new SoakRecorder(rounds, warmUp, PoolCensus.AllowedWhenRepeated);
             var page = ButtonSign.None;
             int switches = 0, switchesAtRound = 0, quietFrames = 0;
             bool funded = false;

@@ -83,9 +83,19 @@ public sealed class PoolCensus
     }
 
     /// <summary>Names whose count in <paramref name="later"/> is above what <paramref name="bound"/> allows (a missing name counts 0).</summary>
-    public static List<string> Exceeding(PoolCensus later, PoolCensus bound) =>
-        later.Counts.Where(kv => kv.Value > Allowed(bound.Counts.GetValueOrDefault(kv.Key)))
+    public static List<string> Exceeding(PoolCensus later, PoolCensus bound) => Exceeding(later, bound, Allowed);
+
+    /// <summary>As above, with the margin <paramref name="allowed"/> gives each earlier peak.</summary>
+    public static List<string> Exceeding(PoolCensus later, PoolCensus bound, Func<int, int> allowed) =>
+        later.Counts.Where(kv => kv.Value > allowed(bound.Counts.GetValueOrDefault(kv.Key)))
             .Select(kv => $"{kv.Key}: {kv.Value} > {bound.Counts.GetValueOrDefault(kv.Key)}").ToList();
+
+    /// <summary>
+    /// The margin for rounds that repeat the same taps (the menu's pages, the scripted sniper stages): there every
+    /// count was the same from round to round, so a peak may rise by two at most, whatever its size; one object
+    /// kept a round then shows in a count of thousands too.
+    /// </summary>
+    public static int AllowedWhenRepeated(int bound) => bound + 2;
 
     /// <summary>
     /// How far a later peak may rise above the earlier one. Fights are not seeded, so busy moments reach

@@ -32,7 +32,7 @@ public class SniperSoakTests
         try
         {
             using var run = new GameRun(dir.Path, script.ToString());
-            var soak = new SoakRecorder(Runs, WarmUp);
+            var soak = new SoakRecorder(Runs, WarmUp, PoolCensus.AllowedWhenRepeated);
             string? last = null;
             bool inRun = false, cleared = false, lost = false;
             int played = 0, outcomesRight = 0;

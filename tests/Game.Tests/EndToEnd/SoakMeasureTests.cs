@@ -62,6 +62,47 @@ public class SoakMeasureTests
         Assert.DoesNotContain(grown, g => g.StartsWith("ui controls", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Twelve rounds after a warm-up of four whose first round held many more objects (popups shown once); then
+    /// flat, or one object kept every round.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_slow_leak_after_a_high_warm_up_peak_is_found_and_a_plateau_passes(int keptPerRound, bool bounded)
+    {
+        var soak = new SoakRecorder(16, 4, PoolCensus.AllowedWhenRepeated);
+        for (int round = 0; round < 16; round++)
+        {
+            var census = new PoolCensus();
+            census.Counts["scene objects"] = round == 0 ? 1600 : 1500 + round * keptPerRound;
+            soak.Record(census, Base + (round % 2) * 4096, Array.Empty<string>());
+        }
+        var output = new NoOutput();
+        if (bounded) soak.AssertBounded(output);
+        else
+        {
+            var e = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => soak.AssertBounded(output));
+            Assert.Contains("scene objects: 1515 > 1509", e.Message);
+        }
+    }
+
+    [Fact]
+    public void An_error_logged_in_any_round_fails_the_soak()
+    {
+        var soak = new SoakRecorder(8, 2);
+        for (int round = 0; round < 8; round++)
+            soak.Record(new PoolCensus(), Base, round == 5 ? new[] { "UI form 'X' OnOpen threw" } : Array.Empty<string>());
+        var e = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => soak.AssertBounded(new NoOutput()));
+        Assert.Contains("1 errors logged, the first: UI form 'X' OnOpen threw", e.Message);
+    }
+
+    private sealed class NoOutput : Xunit.Abstractions.ITestOutputHelper
+    {
+        public void WriteLine(string message) { }
+        public void WriteLine(string format, params object[] args) { }
+    }
+
     private static GameObject Child(GameObject parent, string name)
     {
         var go = new GameObject(parent.World, name);

@@ -155,6 +155,7 @@ public sealed class SoakCollection
 public class ChapterSoakTests
 {
     private const int Runs = 50;
+    private const int WarmUp = 20;
     private readonly ITestOutputHelper m_Output;
 
     public ChapterSoakTests(ITestOutputHelper output) => m_Output = output;
@@ -182,8 +183,9 @@ public class ChapterSoakTests
             var census = PoolCensus.Take(rig.Core.World);
             // After every run everything is hidden: no entity is left shown.
             Assert.Equal(0, census.Counts.GetValueOrDefault("entities"));
-            if (run <= Runs / 2) firstHalf = PoolCensus.Max(firstHalf, census);
-            else secondHalf = PoolCensus.Max(secondHalf, census);
+            // Counts are judged after the same warm-up of 20 runs as the heap: runs 21 to 35 against 36 to 50.
+            if (run > WarmUp && run <= WarmUp + (Runs - WarmUp) / 2) firstHalf = PoolCensus.Max(firstHalf, census);
+            else if (run > WarmUp) secondHalf = PoolCensus.Max(secondHalf, census);
             if (run % 10 == 0) m_Output.WriteLine($"run {run}: {census}");
             census = null!;
             GC.Collect();
@@ -193,14 +195,14 @@ public class ChapterSoakTests
             if (run % 5 == 0) m_Output.WriteLine($"run {run}: {memory[run - 1] / 1024} KiB managed");
         }
 
-        // Bounded: no count in the second half of the runs goes above what the first half reached.
+        // Bounded: no count in the second half of the runs after the warm-up goes above what the first half reached.
         var grown = PoolCensus.Exceeding(secondHalf, firstHalf);
         Assert.True(grown.Count == 0, "pools or objects kept growing:\n" + string.Join("\n", grown));
 
         // Flat memory after a warm-up of 20 runs: no run-after-run rise (a path asset kept per stage, for example,
         // raised the heap after nearly every run).
-        m_Output.WriteLine($"managed memory after run 21: {memory[20] / 1024} KiB, after run {Runs}: {memory[^1] / 1024} KiB; {MemoryTrend.Describe(memory.AsSpan(20))}");
-        string trend = MemoryTrend.Check(memory.AsSpan(20));
+        m_Output.WriteLine($"managed memory after run 21: {memory[WarmUp] / 1024} KiB, after run {Runs}: {memory[^1] / 1024} KiB; {MemoryTrend.Describe(memory.AsSpan(WarmUp))}");
+        string trend = MemoryTrend.Check(memory.AsSpan(WarmUp));
         Assert.True(trend.Length == 0, trend);
     }
 }

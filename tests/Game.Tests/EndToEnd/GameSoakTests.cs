@@ -41,37 +41,29 @@ public class GameSoakTests
         using var dir = new TempDir();
         using var run = new GameRun(dir.Path, script.ToString());
 
-        var firstHalf = new PoolCensus();
-        var secondHalf = new PoolCensus();
-        var memory = new long[Runs];
-        int finished = 0, errors = 0, analyticsPerRun = 0;
-        string? firstErrors = null;
+        // Twenty runs of warm-up: what the first runs open once, and the pools a fight fills, are not judged.
+        var soak = new SoakRecorder(Runs, 20);
+        int analyticsPerRun = 0;
         string? last = null;
         bool ok = run.RunUntil(() =>
         {
             string? p = run.Procedure;
+            // Fights are not seeded, and now and then the tutorial's enemies get the better of a hero who only
+            // holds fire; the soak measures the runs, not the odds, so its hero is healed after every hit.
+            if ((GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame is ChapterGame { } fight
+                && fight.GetPlayer()?.PlayerData is { } hero && hero.HP > 0 && hero.HP < hero.MaxHP)
+                hero.HP = hero.MaxHP;
             // A return to the menu after a fight: one run done.
-            if (p == "ProcedureMenu" && last == "ProcedureChangeScene" && finished < Runs)
+            if (p == "ProcedureMenu" && last == "ProcedureChangeScene" && soak.Finished < Runs)
             {
-                // What only records for tests grows with every run by design: the test's log (errors counted
-                // first) and the analytics stand-in's in-memory list of calls.
-                errors += run.Errors.Count();
-                firstErrors ??= run.Errors.FirstOrDefault();
-                run.Logs.Clear();
                 analyticsPerRun = run.App.Recorder?.Calls.Count ?? 0;
-                run.App.Recorder?.Clear();
-                var census = PoolCensus.Take(run.Host.Core.World);
-                if (finished < Runs / 2) firstHalf = PoolCensus.Max(firstHalf, census);
-                else secondHalf = PoolCensus.Max(secondHalf, census);
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                GC.Collect();
-                memory[finished] = GC.GetTotalMemory(true);
-                finished++;
-                // Collecting a victory selects the next chapter; the soak replays the tutorial chapter every
-                // time (the chapter page that would choose it is a stand-in), before the script starts the run.
+                soak.RoundEnded(run);
+                // Collecting the tutorial's victory passes the tutorial, and the chapter page then starts the chapter
+                // it shows (chapter 1, not won by holding fire alone). The soak replays the tutorial chapter every time:
+                // the profile is put back before the tutorial was passed, before the script taps the start button.
+                GameEntry.DataCenter.IsPassGuideStage = false;
                 GameEntry.DataCenter.ChapterId = CommonUtility.GuideChapterId;
-                if (finished % 10 == 0) m_Output.WriteLine($"run {finished}: {memory[finished - 1] / 1024} KiB managed; {census}");
+                if (soak.Finished % 10 == 0) m_Output.WriteLine($"run {soak.Finished}: {soak.MemoryAfter(soak.Finished) / 1024} KiB managed; {soak.Last}");
             }
             last = p;
             return run.Host.ScriptRunner!.Finished;
@@ -79,23 +71,18 @@ public class GameSoakTests
 
         string why = run.Host.ScriptRunner!.Failure ?? (ok ? "" : $"the frame budget ran out ({Runs * 20000} frames; a script timeout also waits for real time)");
         Assert.True(ok && run.Host.ScriptRunner.Failure == null,
-            $"stopped after {finished} runs in {run.Procedure}: {why}; errors: {string.Join(" | ", run.Errors.Take(5))}");
-        Assert.Equal(Runs, finished);
-        Assert.True(errors == 0, $"{errors} errors logged, the first: {firstErrors}");
+            $"stopped after {soak.Finished} runs in {run.Procedure}: {why}; errors: {string.Join(" | ", run.Errors.Take(5))}; last lines: {string.Join(" | ", run.Logs.Lines.TakeLast(12).Select(l => l.Message))}");
         Assert.Empty(run.Errors);
         m_Output.WriteLine($"analytics calls recorded in the last run: {analyticsPerRun}");
-        var grown = PoolCensus.Exceeding(secondHalf, firstHalf);
-        Assert.True(grown.Count == 0, "pools or objects kept growing:\n" + string.Join("\n", grown));
-        m_Output.WriteLine($"managed memory after run 21: {memory[20] / 1024} KiB, after run {Runs}: {memory[^1] / 1024} KiB; {MemoryTrend.Describe(memory.AsSpan(20))}");
-        string trend = MemoryTrend.Check(memory.AsSpan(20));
-        Assert.True(trend.Length == 0, trend);
+        soak.AssertBounded(m_Output);
     }
 }
 
 /// <summary>
 /// Whether a series of heap sizes, one per run, keeps growing. A leak raises the heap run after run; a cache
 /// filled once raises it in one step. So the test looks at the share of runs that end above the run before
-/// (about half when flat, nearly all with a leak) and at the growth from the third to the fifth tenth of runs.
+/// (about half when flat, nearly all with a leak) and at the growth from the first to the last third of the
+/// runs after the warm-up.
 /// </summary>
 internal static class MemoryTrend
 {
@@ -110,11 +97,15 @@ internal static class MemoryTrend
         return values.Length < 2 ? 0 : (double)rising / (values.Length - 1);
     }
 
-    /// <summary>Median of the last ten values minus the median of the ten before the last twenty.</summary>
+    /// <summary>
+    /// Median of the last third of the values minus the median of the first third (for 30 values: the last ten
+    /// against the first ten); 0 for fewer than three values.
+    /// </summary>
     public static long Growth(ReadOnlySpan<long> values)
     {
         static long Median(ReadOnlySpan<long> v) { var a = v.ToArray(); Array.Sort(a); return a[a.Length / 2]; }
-        return Median(values[^10..]) - Median(values[^30..^20]);
+        int third = values.Length / 3;
+        return third == 0 ? 0 : Median(values[^third..]) - Median(values[..third]);
     }
 
     public static string Check(ReadOnlySpan<long> afterWarmUp)

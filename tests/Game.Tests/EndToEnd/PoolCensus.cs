@@ -10,8 +10,9 @@ namespace VexilGame.Tests.EndToEnd;
 /// <summary>
 /// How much the pools and the world hold at one moment: reference-pool objects by type (handed out and
 /// waiting), event handlers by event, entities and pooled instances by entity group, objects by object
-/// pool, assets the resource manager holds, scene objects, physics colliders and contacts, drawables, cameras and lights.
-/// Taken between runs to show that nothing grows without bound.
+/// pool, assets the resource manager holds, scene objects, physics colliders and contacts, drawables, cameras and lights,
+/// open UI forms and the form instances kept by asset, canvases, UI graphics and controls with the listeners bound to
+/// them, and tweens. Taken between runs to show that nothing grows without bound.
 /// </summary>
 public sealed class PoolCensus
 {
@@ -19,9 +20,15 @@ public sealed class PoolCensus
 
     public Dictionary<string, int> Counts { get; } = new();
 
-    public static PoolCensus Take(World world)
+    /// <summary>The census of <paramref name="world"/>; with <paramref name="tweens"/>, its running and pooled tweens too.</summary>
+    public static PoolCensus Take(World world, Vexil.Engine.Tweening.TweenManager? tweens = null)
     {
         var census = new PoolCensus();
+        if (tweens != null)
+        {
+            census.Counts["tweens running"] = tweens.ActiveCount;
+            census.Counts["tweens pooled"] = tweens.PooledCount;
+        }
         foreach (var type in s_ReferenceTypes)
         {
             int n = ReferencePool.GetUsingCount(type) + ReferencePool.GetUnusedCount(type);
@@ -55,7 +62,16 @@ public sealed class PoolCensus
                 foreach (var group in loaded.Values.GroupBy(n => n))
                     census.Counts["loaded asset " + group.Key] = group.Count();
         }
-        census.Counts["scene objects"] = CountObjects(world);
+        if (registry.Get<Vexil.Engine.Framework.UIForms.UIComponent>() is { } ui)
+        {
+            census.Counts["ui forms open"] = ui.UIFormCount;
+            // Form instances (open and kept for reuse) by asset, read from the UI manager's private table.
+            if (typeof(Vexil.Engine.Framework.UIForms.UIComponent).GetField("m_Pool", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(ui) is System.Collections.IDictionary pool)
+                foreach (System.Collections.DictionaryEntry entry in pool)
+                    if (entry.Value is System.Collections.ICollection list && list.Count > 0) census.Counts["ui form instances " + entry.Key] = list.Count;
+        }
+        census.Counts["ui canvases"] = Vexil.Engine.UI.UIRuntime.For(world).Canvases.Count;
+        census.Counts["scene objects"] = CountObjects(world, census);
         var physics = Vexil.Engine.Physics.PhysicsWorld.For(world);
         census.Counts["physics colliders"] = physics.Colliders.Count;
         census.Counts["physics contacts"] = physics.ContactCount;
@@ -67,9 +83,19 @@ public sealed class PoolCensus
     }
 
     /// <summary>Names whose count in <paramref name="later"/> is above what <paramref name="bound"/> allows (a missing name counts 0).</summary>
-    public static List<string> Exceeding(PoolCensus later, PoolCensus bound) =>
-        later.Counts.Where(kv => kv.Value > Allowed(bound.Counts.GetValueOrDefault(kv.Key)))
+    public static List<string> Exceeding(PoolCensus later, PoolCensus bound) => Exceeding(later, bound, Allowed);
+
+    /// <summary>As above, with the margin <paramref name="allowed"/> gives each earlier peak.</summary>
+    public static List<string> Exceeding(PoolCensus later, PoolCensus bound, Func<int, int> allowed) =>
+        later.Counts.Where(kv => kv.Value > allowed(bound.Counts.GetValueOrDefault(kv.Key)))
             .Select(kv => $"{kv.Key}: {kv.Value} > {bound.Counts.GetValueOrDefault(kv.Key)}").ToList();
+
+    /// <summary>
+    /// The margin for rounds that repeat the same taps (the menu's pages, the scripted sniper stages): there every
+    /// count was the same from round to round, so a peak may rise by two at most, whatever its size; one object
+    /// kept a round then shows in a count of thousands too.
+    /// </summary>
+    public static int AllowedWhenRepeated(int bound) => bound + 2;
 
     /// <summary>
     /// How far a later peak may rise above the earlier one. Fights are not seeded, so busy moments reach
@@ -87,17 +113,33 @@ public sealed class PoolCensus
 
     public override string ToString() => string.Join(", ", Counts.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}={kv.Value}"));
 
-    private static int CountObjects(World world)
+    /// <summary>Counts the objects of the world; on the way, the UI graphics, the controls and their listeners.</summary>
+    private static int CountObjects(World world, PoolCensus census)
     {
-        int n = 0;
+        int n = 0, graphics = 0, controls = 0, listeners = 0;
         var stack = new Stack<Transform>();
         foreach (var root in world.Roots) stack.Push(root.Transform);
         while (stack.Count > 0)
         {
             var t = stack.Pop();
             n++;
+            foreach (var c in t.GameObject.Components)
+            {
+                switch (c)
+                {
+                    case Vexil.Engine.UI.Graphic: graphics++; break;
+                    case Vexil.Engine.UI.Button b: controls++; listeners += b.OnClick.ListenerCount; break;
+                    case Vexil.Engine.UI.Toggle g: controls++; listeners += g.OnValueChanged.ListenerCount; break;
+                    case Vexil.Engine.UI.Slider s: controls++; listeners += s.OnValueChanged.ListenerCount; break;
+                    case Vexil.Engine.UI.Selectable: controls++; break;
+                    case CommonButton cb: controls++; listeners += cb.OnClick.Count; break;
+                }
+            }
             for (int i = 0; i < t.ChildCount; i++) stack.Push(t.GetChild(i));
         }
+        census.Counts["ui graphics"] = graphics;
+        census.Counts["ui controls"] = controls;
+        census.Counts["ui listeners"] = listeners;
         return n;
     }
 

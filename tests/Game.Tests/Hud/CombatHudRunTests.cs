@@ -166,9 +166,9 @@ public sealed class CombatHudRunTests
         Assert.Equal(1f, dodge.GetComponent<CanvasGroup>()!.Alpha);
 
         // In slow motion the pause does nothing; dodge answers.
-        int opened = ((StandInBattleForms)ctx.Forms).Opened.Count;
+        int opened = ((BattleFormRouter)ctx.Forms).Opened.Count;
         hud.Widget(CombatForm.PauseButtonName)!.GetComponent<Button>()!.OnClick.Invoke();
-        Assert.Equal(opened, ((StandInBattleForms)ctx.Forms).Opened.Count);
+        Assert.Equal(opened, ((BattleFormRouter)ctx.Forms).Opened.Count);
         dodge.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal(1f, ctx.Time.GameSpeed);
         Assert.Equal(0f, dodge.GetComponent<CanvasGroup>()!.Alpha);
@@ -200,7 +200,7 @@ public sealed class CombatHudRunTests
         var (run, _, game, hud) = EnterChapter(dir);
         using var _ = run;
         hud.Widget(CombatForm.PauseButtonName)!.GetComponent<Button>()!.OnClick.Invoke();
-        Assert.Contains(((StandInBattleForms)game.Context.Forms).Opened, o => o.Form == UIFormId.SettingForm2 && ReferenceEquals(o.Data, game));
+        Assert.Contains(((BattleFormRouter)game.Context.Forms).Opened, o => o.Form == UIFormId.SettingForm2 && ReferenceEquals(o.Data, game));
     }
 
     [Fact]

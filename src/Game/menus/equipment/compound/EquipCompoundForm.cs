@@ -190,8 +190,6 @@ public sealed class EquipCompoundForm : UGuiForm
     {
         var rt = m_EquipParent?.GameObject.GetComponent<RectTransform>();
         if (rt != null) rt.SizeDelta = new Vector2(rt.SizeDelta.X, Math.Max(560f, 20f + (count + 4) / 5 * 130f));
-        // The cells were made anew; a list of the same length and size would otherwise keep the new cells unplaced.
-        m_EquipParent?.GameObject.GetComponent<GridLayoutGroup>()?.SetDirty();
     }
 
     public void SelectEquip(object? sender, GameEventArgs e)

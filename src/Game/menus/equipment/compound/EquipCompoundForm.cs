@@ -307,6 +307,7 @@ public sealed class EquipCompoundForm : UGuiForm
             : EquipCompoundRules.Compound(GameEntry.DataCenter, inputs, next.Id, m_Amounts, L(next.WeaponName));
         if (result is { } made)
         {
+            GameEntry.SDK?.APIUnlock(2, L(next!.WeaponName), next.Id);
             LastMade = made.Made;
             GameEntry.Event.Fire(this, VexilEquipCompoundEventArgs.Create(made.Made, inputs));
             var back = made.Returned;
@@ -392,7 +393,12 @@ public sealed class EquipCompoundForm : UGuiForm
         Sound(11403);
         var weapon = CommonUtility.GetWeapon(record.EquipDeployId);
         var made = EquipCompoundRules.CompoundDebris(GameEntry.DataCenter, record, weapon?.NextQuality ?? 0);
-        if (made != null) GameEntry.UI.OpenUIForm(UIFormId.AcquireForm, new VexilAcquireFormData { Gold = 0, EquipDebrisInfos = new List<EquipDebrisInfo> { made } });
+        if (made != null)
+        {
+            GameEntry.UI.OpenUIForm(UIFormId.AcquireForm, new VexilAcquireFormData { Gold = 0, EquipDebrisInfos = new List<EquipDebrisInfo> { made } });
+            GameEntry.SDK?.APICompose(record.EquipDeployId, L(weapon?.WeaponName ?? string.Empty), 0, 3);
+            GameEntry.SDK?.APICompose(made.EquipDeployId, L(CommonUtility.GetWeapon(made.EquipDeployId)?.WeaponName ?? string.Empty), made.Amount, 4);
+        }
         m_NowEquipDebrisInfo = null;
         ShowSelectDebris(false, null);
         ShowDebris(null);

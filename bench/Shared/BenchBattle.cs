@@ -112,7 +112,7 @@ internal sealed class BenchBattle : IDisposable
             Resource = resources,
             StageConfig = stages,
             Profile = new MemoryBattleProfile(ChapterId),
-            Forms = new StandInBattleForms(() => ctx),
+            Forms = new BattleFormRouter(() => ctx),
             Enemies = new VexilEnemySpawner(),
             FightSetting = setting,
             Camera = camera,

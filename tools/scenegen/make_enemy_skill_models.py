@@ -6,7 +6,8 @@ effects each skill shows (E_Skill_<id>_1 .. _3), the boss shield (Effect/E_Boss_
 Space of every model: x right, y up, z forward. Effects shown "facing the target" point along +z, so aim lines,
 lasers and beams run from the origin along +z, 10 units long (the skills stretch them to their target). Each skill has its own colour: bolt cyan, lobbed bomb orange,
 strike red, shield blue, freeze grenade ice, missiles orange-red, lasers magenta, following lasers green, jumping
-bomb yellow-red. The jumping bomb carries a collider tagged "Grenade": a hero shot that meets it defuses it."""
+bomb yellow-red. The jumping bomb carries a collider tagged "Grenade": a hero shot that meets it defuses it; the
+boss shield one tagged "BossDefense", which stops the hero's shots."""
 import os
 
 from prefab import obj, part, write
@@ -139,7 +140,9 @@ def shield_and_missile():
     # sky's blue and dense enough to read over the sky and the boss at phone sizes
     shield = [part("Bubble", "Sphere", (0, 0, 0), (3.2, 3.4, 3.2), (0.2, 0.85, 1.0, 0.45), unlit=True),
               part("Rim", "Cylinder", (0, 0, 0), (3.3, 0.14, 3.3), (0.85, 1.0, 1.0, 0.95), unlit=True),
-              part("Rim2", "Cylinder", (0, 0, 0), (3.3, 0.14, 3.3), (0.85, 1.0, 1.0, 0.8), rot=(90, 0, 0), unlit=True)]
+              part("Rim2", "Cylinder", (0, 0, 0), (3.3, 0.14, 3.3), (0.85, 1.0, 1.0, 0.8), rot=(90, 0, 0), unlit=True),
+              # the bubble stops the hero's shots: a collider tagged "BossDefense" the size of the bubble
+              obj("Guard", tag="BossDefense", components=[{"type": "Vexil.Engine.Physics.SphereCollider", "fields": {"Radius": 1.6}}])]
     write(os.path.join(MODELS, "Effect", "E_Boss_Shield.json"), {"objects": [obj("E_Boss_Shield", children=shield)]})
     missile = [part("Body", "Capsule", (0, 0, 0), (0.3, 1.1, 0.3), (0.55, 0.57, 0.6), rot=(90, 0, 0)),
                part("Nose", "Sphere", (0, 0, 0.5), (0.26, 0.26, 0.3), (0.9, 0.12, 0.08)),

@@ -94,7 +94,7 @@ internal sealed class BattleRig
         }
         Setting = new GameObject(Core.World, "FightSetting").AddComponent<GameFightBaseSetting>();
         BattleContext? ctx = null;
-        Forms = new StandInBattleForms(() => ctx);
+        Forms = new BattleFormRouter(() => ctx);
         Context = ctx = new BattleContext
         {
             Event = Events,
@@ -146,7 +146,7 @@ internal sealed class BattleRig
             Resource = Resources,
             StageConfig = Stages,
             Profile = Profile,
-            Forms = new StandInBattleForms(() => made),
+            Forms = new BattleFormRouter(() => made),
             Enemies = Context.Enemies,
             FightSetting = Setting,
             Camera = Camera,
@@ -192,7 +192,7 @@ internal sealed class BattleRig
     public EntityComponent Entities { get; }
     public StageConfigComponent Stages { get; }
     public MemoryBattleProfile Profile { get; } = new();
-    public StandInBattleForms Forms { get; }
+    public BattleFormRouter Forms { get; }
     public CameraComponent? Camera { get; }
     public GameFightBaseSetting Setting { get; }
     public IReadOnlyList<GameObject> SceneRoots { get; } = Array.Empty<GameObject>();

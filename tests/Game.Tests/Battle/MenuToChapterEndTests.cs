@@ -77,7 +77,7 @@ public class MenuToChapterEndTests
             Assert.True(entered[i].At - cleared[entered[i - 1].Stage] > StageController.StageClearWait);
         Assert.Equal(expected.Count, locks.Count);
         Assert.All(locks, l => Assert.Equal(l.Nearest, l.Locked));
-        var finish = ((StandInBattleForms)game.Context.Forms).LastFinish!;
+        var finish = ((BattleFormRouter)game.Context.Forms).LastFinish!;
         Assert.True(finish.IsVictory);
         Assert.Equal(expected.Count, finish.StageNum);
         Assert.Empty(GameEntry.Scene.GetLoadedSceneAssetNames());

@@ -78,7 +78,7 @@ internal sealed class ChapterSoakRig
     /// Plays one run to its end; returns the finish the result screen got (null: none within the budget).
     /// <paramref name="onFrame"/> sees the run after every frame.
     /// </summary>
-    public (ChapterGame Game, StandInBattleForms Forms, bool Over) PlayOne(float maxSeconds, bool enemiesShootBack, Action<ChapterGame>? onFrame = null)
+    public (ChapterGame Game, BattleFormRouter Forms, bool Over) PlayOne(float maxSeconds, bool enemiesShootBack, Action<ChapterGame>? onFrame = null)
     {
         var chapter = Tables.GetDataTable<DRVexilChapter>()!.GetDataRow(m_ChapterId)!;
         string scene = Tables.GetDataTable<DRVexilScene>()!.GetDataRow(chapter.SceneID)!.AssetName;
@@ -94,7 +94,7 @@ internal sealed class ChapterSoakRig
         var profile = new MemoryBattleProfile { ChapterId = m_ChapterId };
         profile.Chapters[m_ChapterId] = new ChapterInfo { ChapterID = m_ChapterId };
         BattleContext? ctx = null;
-        var forms = new StandInBattleForms(() => ctx);
+        var forms = new BattleFormRouter(() => ctx);
         ctx = new BattleContext
         {
             Event = Events, DataNode = DataNode, Entity = Entities, Resource = Resources, StageConfig = Stages,

@@ -31,6 +31,31 @@ public class ImmuneTextTests
     }
 
     [Fact]
+    public void The_shipped_boss_shield_bubble_stops_a_hero_shot_with_the_immune_text_over_its_boss()
+    {
+        var a = new BattleArena();
+        var shown = new List<(string Text, Vector3 At)>();
+        a.Rig.Context.FlyText = (_, text, at, _) => shown.Add((text, at));
+        a.Rig.Frames(2);
+        var boss = a.Enemy(new Vector3(0, 0, 12));
+        int hp = boss.GetHp;
+        // The bubble as the shield skill shows it: the shipped model on the boss's body centre.
+        const string asset = "VexilEntity/Effect/E_Boss_Shield";
+        string json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", AssetUtility.GetEntityAsset(asset)));
+        var bubble = Assert.Single(new Vexil.Engine.Framework.Scenes.SceneObjectBuilder().Build(a.Rig.Core.World, json, asset));
+        bubble.Transform.SetParent((boss.GetBodyCenterPoint() ?? boss.Transform), false);
+
+        var bullet = a.Fire(40001, new Vector3(0, 1.2f, 1.5f), Vector3.UnitZ, hero: true, attack: 50);
+        a.Rig.Frames(20);
+
+        var (text, at) = Assert.Single(shown);
+        Assert.Equal("<color=#ffffb7>" + CommonUtility.Localize("Combat.WuDi") + "</color>", text);
+        Assert.Equal((boss.GetOverHeadPoint() ?? boss.Transform).Position, at);
+        Assert.Equal(hp, boss.GetHp);
+        Assert.False(a.Alive(bullet));
+    }
+
+    [Fact]
     public void An_enemy_bullet_on_a_boss_shield_shows_nothing()
     {
         var a = new BattleArena();

@@ -135,7 +135,7 @@ internal sealed class HpBarRig
             Time = Core.Time,
             StageConfig = new GameObject(Core.World, "Stages").AddComponent<StageConfigComponent>(),
             Profile = new MemoryBattleProfile(),
-            Forms = new StandInBattleForms(() => ctx),
+            Forms = new BattleFormRouter(() => ctx),
             Enemies = new VexilEnemySpawner(),
             HpBar = Bars,
         };

@@ -175,15 +175,44 @@ public sealed class CombatHudRunTests
         Assert.Equal(1f, dodge.GetComponent<CanvasGroup>()!.Alpha);
 
         // In slow motion the pause does nothing; dodge answers.
-        int opened = ((StandInBattleForms)ctx.Forms).Opened.Count;
+        int opened = ((BattleFormRouter)ctx.Forms).Opened.Count;
         hud.Widget(CombatForm.PauseButtonName)!.GetComponent<Button>()!.OnClick.Invoke();
-        Assert.Equal(opened, ((StandInBattleForms)ctx.Forms).Opened.Count);
+        Assert.Equal(opened, ((BattleFormRouter)ctx.Forms).Opened.Count);
         dodge.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal(1f, ctx.Time.GameSpeed);
         Assert.Equal(0f, dodge.GetComponent<CanvasGroup>()!.Alpha);
         run.RunUntil(() => false, (int)(60 * (ctx.FightSetting.DodgeBossInfo.DodgeTime + 1)));
         Assert.Equal(new[] { true }, skill.Outcomes);
         Assert.Empty(run.Errors);
+    }
+
+    private static (float XMin, float YMin, float XMax, float YMax) ScreenBox(Vexil.Engine.Core.GameObject go)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        go.GetComponent<RectTransform>()!.GetWorldCorners(c);
+        return (MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+    }
+
+    private static bool Overlap((float XMin, float YMin, float XMax, float YMax) a, (float XMin, float YMin, float XMax, float YMax) b) =>
+        a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    [Fact]
+    public void The_reload_bar_and_its_label_stay_clear_of_the_dodge_button()
+    {
+        using var dir = new TempDir();
+        var (run, _, game, hud) = EnterChapter(dir);
+        using var _ = run;
+        FakeDodgeSkill.Cast(game.Context);
+        var tips = hud.Widget("ChangeBulletTips")!;
+        tips.SetActive(true); // as a reload shows it
+        run.RunUntil(() => false, 2);
+        Assert.True(hud.DodgeWindow!.ButtonShown);
+
+        var dodge = ScreenBox(hud.Widget(CombatForm.DodgeBtnName)!);
+        var bar = ScreenBox(tips);
+        var label = ScreenBox(tips.Transform.FindChildByName("Label")!.GameObject);
+        Assert.False(Overlap(dodge, bar), $"the reload bar {bar} lies under the dodge button {dodge}");
+        Assert.False(Overlap(dodge, label), $"the reload label {label} lies under the dodge button {dodge}");
     }
 
     [Fact]
@@ -209,7 +238,7 @@ public sealed class CombatHudRunTests
         var (run, _, game, hud) = EnterChapter(dir);
         using var _ = run;
         hud.Widget(CombatForm.PauseButtonName)!.GetComponent<Button>()!.OnClick.Invoke();
-        Assert.Contains(((StandInBattleForms)game.Context.Forms).Opened, o => o.Form == UIFormId.SettingForm2 && ReferenceEquals(o.Data, game));
+        Assert.Contains(((BattleFormRouter)game.Context.Forms).Opened, o => o.Form == UIFormId.SettingForm2 && ReferenceEquals(o.Data, game));
     }
 
     [Fact]

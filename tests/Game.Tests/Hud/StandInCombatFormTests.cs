@@ -11,7 +11,7 @@ public sealed class StandInCombatFormTests
     {
         var rig = new BattleRig(1, loadScene: false);
         var requested = new List<UIFormId>();
-        var forms = new StandInBattleForms(() => rig.Context) { OpenRealForm = (id, _) => requested.Add(id) };
+        var forms = new BattleFormRouter(() => rig.Context) { OpenRealForm = (id, _) => requested.Add(id) };
         var game = new ChapterGame(rig.Context);
         bool reported = false;
         forms.FormOpened += (_, _) => reported = true;
@@ -36,7 +36,7 @@ public sealed class StandInCombatFormTests
     public void Without_real_forms_the_combat_form_is_the_widgetless_stand_in()
     {
         var rig = new BattleRig(1, loadScene: false);
-        var forms = new StandInBattleForms(() => rig.Context);
+        var forms = new BattleFormRouter(() => rig.Context);
         var game = new ChapterGame(rig.Context);
         UIFormId? reported = null;
         forms.FormOpened += (id, _) => reported = id;

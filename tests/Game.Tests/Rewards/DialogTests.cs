@@ -123,7 +123,8 @@ public class RewardCellTests
         var f = new RewardsFixture();
         f.Rows<DRVexilWeapon>((1001, new { Icon1 = "gun_rifle", Quality = 3 }))
             .Rows<DRVexilPlayer>((10300, new { Icon = "hero_ash" }))
-            .Rows<DRVexilProp>((5001, new { PlayerId = 1001, Icon = "shard_rifle" }), (5002, new { PlayerId = 10300, Icon = "shard_ash" }))
+            .Rows<DRVexilProp>((5001, new { PlayerId = 1001, Icon = "shard_rifle" }), (5002, new { PlayerId = 10300, Icon = "shard_ash" }),
+                (92001, new { Icon = "gene_attack", Quality = 3 }), (92003, new { Icon = "gene_aux", Quality = 2 }))
             .Rows<DRVexilSkin>((301, new { Icon = "skin_301" }));
         return f;
     }
@@ -137,6 +138,9 @@ public class RewardCellTests
     [InlineData(6, 301, "skin_301", "k4")]
     [InlineData(7, 10300, "hero_ash", "k4")]
     [InlineData(9, 7001, null, null)]
+    [InlineData(11, 92001, "gene_attack", "k2")]
+    [InlineData(13, 92003, "gene_aux", "k1")]
+    [InlineData(12, 92002, null, null)] // no such prop row
     public void A_reward_cell_picks_its_icon_and_frame_by_type(int type, int id, string? icon, string? frame)
     {
         using var f = Build();

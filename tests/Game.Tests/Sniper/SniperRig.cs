@@ -61,7 +61,7 @@ internal sealed class SniperRig : IDisposable
             Resource = Resources,
             StageConfig = Stages,
             Profile = new MemoryBattleProfile(),
-            Forms = new StandInBattleForms(() => ctx),
+            Forms = new BattleFormRouter(() => ctx),
             Enemies = new VexilEnemySpawner(),
             FightSetting = Setting,
             Camera = Camera,

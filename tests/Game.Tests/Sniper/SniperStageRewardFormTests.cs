@@ -22,11 +22,13 @@ public class SniperStageRewardFormTests
         return run.OpenForm<SniperStageRewardForm>()!;
     }
 
-    [Fact]
-    public void Each_saved_achievement_is_a_row_showing_its_state_and_its_bonus_rewards()
+    [Theory]
+    [InlineData("en", "Rooftop Watch", "Market Crowd")]
+    [InlineData("zh-CN", "楼顶守望", "闹市人群")]
+    public void Each_saved_achievement_is_a_row_showing_its_state_and_its_bonus_rewards(string language, string firstName, string currentName)
     {
         using var dir = new TempDir();
-        using var run = new GameRun(dir.Path, AtMenu);
+        using var run = new GameRun(dir.Path, AtMenu, language: language);
         Assert.True(run.RunScript(4000), run.Host.ScriptRunner?.Failure);
         SetStates((1001, 2), (1005, 3));
         GameEntry.DataCenter.SniperCurrentStageId = 1003;
@@ -36,8 +38,8 @@ public class SniperStageRewardFormTests
         Assert.Equal(new[] { (false, true, false), (true, false, false), (false, false, true) },
             form.Rows.Select(r => (r.ShowsNotReached, r.ShowsClaimable, r.ShowsClaimed)));
         Assert.Equal(new[] { 2, 2, 2 }, form.Rows.Select(r => r.RewardCells));
-        Assert.Equal("Rooftop Watch", form.Rows[0].Info!.StageName);
-        Assert.Equal(string.Format(CommonUtility.Localize("Sniper.StageAchievement"), "Market Crowd"), form.ProgressText);
+        Assert.Equal(firstName, form.Rows[0].Info!.StageName);
+        Assert.Equal(string.Format(CommonUtility.Localize("Sniper.StageAchievement"), currentName), form.ProgressText);
     }
 
     [Fact]

@@ -544,7 +544,7 @@ public static class TableSchemas
     public static readonly TableSchema SniperStage = new("SniperStage", "DRSniperStage", new ColumnSchema[]
     {
         new("Id", ColumnType.Int),
-        new("Name", ColumnType.String),
+        new("Name", ColumnType.String, Names.TextKey),
         new("Rank", ColumnType.Int),
         new("ChapterId", ColumnType.Int, Ids.Of(nameof(VexilChapter))),
         new("SceneId", ColumnType.Int, Ids.Of(nameof(VexilScene))),

@@ -11,7 +11,7 @@ public static class BattleContextFactory
     public static BattleContext FromGameEntry()
     {
         BattleContext? made = null;
-        var forms = new StandInBattleForms(() => made)
+        var forms = new BattleFormRouter(() => made)
         {
             OpenRealForm = (id, data) => GameEntry.UI.OpenUIForm(id, data),
             CloseRealForm = id => GameEntry.UI.CloseUIForm(id),

@@ -170,4 +170,17 @@ public sealed class MenuBuyPanel : Component
             m_BG?.SetActive(false);
         });
     }
+
+    /// <summary>The first-purchase icon is flying to its button.</summary>
+    public bool IsFirstFlushFlying => m_Flight != null;
+
+    /// <summary>Drops a first-purchase flight under way without running its action.</summary>
+    public void StopUnlockFirstFlushAnimation()
+    {
+        if (m_Flight is null) return;
+        m_Flight.Kill();
+        m_Flight = null;
+        m_FirstFlushAnimationItem?.SetActive(false);
+        m_BG?.SetActive(false);
+    }
 }

@@ -80,7 +80,7 @@ public sealed class SniperStageRewardForm : UGuiForm
             {
                 StageId = saved.StageId,
                 State = saved.State,
-                StageName = row.Name,
+                StageName = CommonUtility.Localize(row.Name),
                 RewardItemInfoList = CommonUtility.ParseRewardItemInfo(row.AddReward),
             });
         }
@@ -89,7 +89,7 @@ public sealed class SniperStageRewardForm : UGuiForm
     public void UpdateShow()
     {
         var current = DataTableUtility.GetDrSniperStageById(Data.SniperCurrentStageId);
-        DialogParts.SetText(m_TextStageProgress, string.Format(CultureInfo.InvariantCulture, CommonUtility.Localize("Sniper.StageAchievement"), current.Name));
+        DialogParts.SetText(m_TextStageProgress, string.Format(CultureInfo.InvariantCulture, CommonUtility.Localize("Sniper.StageAchievement"), CommonUtility.Localize(current.Name)));
         m_Rows.Clear();
         if (m_ListTrans == null || m_ListItemTemplate == null) return;
         for (int i = m_ListTrans.ChildCount - 1; i >= 0; i--)

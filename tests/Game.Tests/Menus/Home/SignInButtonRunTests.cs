@@ -148,6 +148,37 @@ public class SignInButtonRunTests
         Assert.False(strip.LeftPanel.IsBackdropShown);
     }
 
+    private static (float XMin, float YMin, float XMax, float YMax) ScreenBox(Transform t)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        t.GameObject.GetComponent<Vexil.Engine.UI.RectTransform>()!.GetWorldCorners(c);
+        return (MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+    }
+
+    [Fact]
+    public void The_strips_buttons_and_label_leave_the_chapter_pages_arrows_free()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, ToStrip + "wait 1\n");
+        Assert.True(run.RunScript(4000), run.Host.ScriptRunner?.Failure);
+        GameEntry.DataCenter.IsActivationSignIn = true;
+        ReopenStrip(run);
+        var strip = run.OpenForm<MenuActivityForm>()!;
+        var page = run.OpenForm<StageForm>()!;
+        Assert.True(strip.SignInButton!.ActiveSelf);
+
+        foreach (var arrowName in new[] { "LeftButton", "RightButton" })
+        {
+            var arrow = ScreenBox(page.Transform.FindChildByName(arrowName)!);
+            foreach (var name in new[] { "BtnActivity", "TextActivity", "SignInSlot" })
+            {
+                var b = ScreenBox(strip.Transform.FindChildByName(name)!);
+                bool overlap = b.XMin < arrow.XMax && arrow.XMin < b.XMax && b.YMin < arrow.YMax && arrow.YMin < b.YMax;
+                Assert.False(overlap, $"{name} {b} covers the chapter page's {arrowName} {arrow}");
+            }
+        }
+    }
+
     [Fact]
     public void Once_unlocked_the_strip_shows_the_button_at_every_opening_and_its_red_dot_follows_todays_claim()
     {

@@ -190,8 +190,6 @@ public sealed class EquipCompoundForm : UGuiForm
     {
         var rt = m_EquipParent?.GameObject.GetComponent<RectTransform>();
         if (rt != null) rt.SizeDelta = new Vector2(rt.SizeDelta.X, Math.Max(560f, 20f + (count + 4) / 5 * 130f));
-        // The cells were made anew; a list of the same length and size would otherwise keep the new cells unplaced.
-        m_EquipParent?.GameObject.GetComponent<GridLayoutGroup>()?.SetDirty();
     }
 
     public void SelectEquip(object? sender, GameEventArgs e)
@@ -309,6 +307,7 @@ public sealed class EquipCompoundForm : UGuiForm
             : EquipCompoundRules.Compound(GameEntry.DataCenter, inputs, next.Id, m_Amounts, L(next.WeaponName));
         if (result is { } made)
         {
+            GameEntry.SDK?.APIUnlock(2, L(next!.WeaponName), next.Id);
             LastMade = made.Made;
             GameEntry.Event.Fire(this, VexilEquipCompoundEventArgs.Create(made.Made, inputs));
             var back = made.Returned;
@@ -394,7 +393,12 @@ public sealed class EquipCompoundForm : UGuiForm
         Sound(11403);
         var weapon = CommonUtility.GetWeapon(record.EquipDeployId);
         var made = EquipCompoundRules.CompoundDebris(GameEntry.DataCenter, record, weapon?.NextQuality ?? 0);
-        if (made != null) GameEntry.UI.OpenUIForm(UIFormId.AcquireForm, new VexilAcquireFormData { Gold = 0, EquipDebrisInfos = new List<EquipDebrisInfo> { made } });
+        if (made != null)
+        {
+            GameEntry.UI.OpenUIForm(UIFormId.AcquireForm, new VexilAcquireFormData { Gold = 0, EquipDebrisInfos = new List<EquipDebrisInfo> { made } });
+            GameEntry.SDK?.APICompose(record.EquipDeployId, L(weapon?.WeaponName ?? string.Empty), 0, 3);
+            GameEntry.SDK?.APICompose(made.EquipDeployId, L(CommonUtility.GetWeapon(made.EquipDeployId)?.WeaponName ?? string.Empty), made.Amount, 4);
+        }
         m_NowEquipDebrisInfo = null;
         ShowSelectDebris(false, null);
         ShowDebris(null);

@@ -112,14 +112,10 @@ internal static class EquipUi
 
     public static void Destroy(GameObject go) => go.World.Destroy(go);
 
-    /// <summary>
-    /// Destroys every child and asks the parent's layout group to place the next children anew (a list rebuilt
-    /// with as many cells of the same size would otherwise keep its old layout and stack the new cells).
-    /// </summary>
+    /// <summary>Destroys every child (the parent's layout group places the next children itself).</summary>
     public static void ClearChildren(Transform parent)
     {
         for (int i = parent.ChildCount - 1; i >= 0; i--) Destroy(parent.GetChild(i).GameObject);
-        parent.GameObject.GetComponent<GridLayoutGroup>()?.SetDirty();
     }
 
     /// <summary>A vertical scroll view clipped to its box; returns its content (a grid of cells).</summary>

@@ -163,7 +163,9 @@ public sealed class HeroUpgradeForm : UGuiForm
         var prop = CommonUtility.GetDRVexilProp(HeroID);
         string fragmentName = prop is null ? string.Empty : L(prop.Name);
         int powerBefore = row!.Power;
+        int levelBefore = info.level;
         if (!HeroRules.LevelUp(data, HeroID, cost, need, fragmentName)) return;
+        GameEntry.SDK?.APILevelUp(1, levelBefore + 1, L(hero.Name), HeroID);
         SDKUmengUtility.Use("角色碎片" + Num(prop?.Id ?? 0), need, 0);
         CommonUtility.UpgradeUnlockTips("Role.LevelUpSuccess");
         int powerAfter = CommonUtility.GetPlayerLevelInfo(HeroID, info.level)?.Power ?? powerBefore;

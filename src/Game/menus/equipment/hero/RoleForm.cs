@@ -652,6 +652,7 @@ public sealed class RoleModelPanel : Component
         Sound(10101);
         var prop = CommonUtility.GetDRVexilProp(m_HeroID);
         if (!HeroRules.Unlock(data, m_HeroID, row.NeedMoney, prop is null ? string.Empty : L(prop.Name))) return;
+        GameEntry.SDK?.APIUnlock(1, L(row.Name), m_HeroID);
         UpgradeButton?.GameObject.SetActive(true);
         UnlockButton?.GameObject.SetActive(false);
         UnlockButton?.SetEnabledAndGrey(true);

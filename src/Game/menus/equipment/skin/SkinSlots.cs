@@ -96,9 +96,16 @@ public abstract class SkinPropertySlot : Component
             return;
         }
 
-        sdk.FB_Ads(Placement, OnVideoSucceeded, reason =>
+        sdk.FB_Ads(Placement, () =>
+        {
+            SDKUmengUtility.UmengAdsStatisticsEvent(Placement, true, string.Empty);
+            sdk.APIAds(Placement, true);
+            OnVideoSucceeded();
+        }, reason =>
         {
             Log.Info("皮肤属性视频未完成：{0}", reason);
+            SDKUmengUtility.UmengAdsStatisticsEvent(Placement, false, reason);
+            sdk.APIAds(Placement, false);
             m_Waiting = false;
             m_Video?.SetEnabled(true);
         });

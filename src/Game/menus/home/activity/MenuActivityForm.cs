@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Vexil.Engine.Core;
 using Vexil.Engine.Framework.Events;
-using Vexil.Engine.Framework.Events;
 using Vexil.Engine.Tweening;
 using Vexil.Engine.UI;
 
@@ -19,13 +18,16 @@ public sealed class VexilMenuActivityFormData
 /// The side strip of the chapter page (128): the sign-in button and the activity button with its red dot (3001,
 /// lit while sniper tickets are left today). Opened with the way <see cref="VexilWayType.Activity"/> it opens the
 /// activity list at once. The login queue's sign-in unlock check is answered here: once the sign-in chapter is
-/// open the sign-in icon flies to its button, which stays shown from then on.
+/// open the sign-in icon flies to its button, which stays shown from then on. Its first-purchase unlock goes to the
+/// chapter page's offer strip, which flies the offer icon to its button before the queue goes on.
 /// </summary>
 public sealed class MenuActivityForm : UGuiForm
 {
     private MenuActivityFormActivityPanel? m_LeftPanel;
     private SignInBtn? m_SignInBtn;
     private EventHandler<GameEventArgs>? m_OnUnlockSignIn;
+    private EventHandler<GameEventArgs>? m_OnUnlockFirstFlush;
+    private MenuBuyPanel? m_FlyingBuyPanel;
 
     public VexilMenuActivityFormData? Data { get; private set; }
 
@@ -58,6 +60,8 @@ public sealed class MenuActivityForm : UGuiForm
         base.OnOpen(userData);
         Data = userData as VexilMenuActivityFormData;
         if (Data is { WayType: VexilWayType.Activity }) GameEntry.UI.OpenUIForm(UIFormId.ActivityForm);
+        m_OnUnlockFirstFlush ??= UnlockFirstFlush;
+        GameEntry.Event.Subscribe(VexilUnlockFirstFlushEventArgs.EventId, m_OnUnlockFirstFlush);
         m_OnUnlockSignIn ??= UnlockSignIn;
         GameEntry.Event.Subscribe(VexilUnlockSignInEventArgs.EventId, m_OnUnlockSignIn);
         m_LeftPanel?.SubscribeEvents();
@@ -67,10 +71,13 @@ public sealed class MenuActivityForm : UGuiForm
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
+        if (m_OnUnlockFirstFlush != null) GameEntry.Event.Unsubscribe(VexilUnlockFirstFlushEventArgs.EventId, m_OnUnlockFirstFlush);
         if (m_OnUnlockSignIn != null) GameEntry.Event.Unsubscribe(VexilUnlockSignInEventArgs.EventId, m_OnUnlockSignIn);
         // Leaving the chapter page (or the menu) mid-flight drops the flight unsaved: the next visit plays it
         // again, and the login popups do not go on over another page or the battle.
         m_LeftPanel?.StopUnlockSignInFlight();
+        m_FlyingBuyPanel?.StopUnlockFirstFlushAnimation();
+        m_FlyingBuyPanel = null;
         m_LeftPanel?.UnsubscribeEvents();
         base.OnClose(isShutdown, userData);
     }
@@ -104,6 +111,28 @@ public sealed class MenuActivityForm : UGuiForm
 
         if (m_LeftPanel != null) m_LeftPanel.PlayUnlockSignInFlight(Unlocked);
         else Unlocked();
+    }
+
+    /// <summary>
+    /// The login queue's first-purchase unlock: the chapter page's offer strip flies the offer icon to its button
+    /// and then runs the queue's continuation (which saves the unlock and goes on). Without the strip it runs at once.
+    /// </summary>
+    public void UnlockFirstFlush(object? sender, GameEventArgs e)
+    {
+        var myEvent = ((VexilUnlockFirstFlushEventArgs)e).MyEvent;
+        var panel = (GameEntry.UI.GetUIForm(UIFormId.StageForm) as StageForm)?.BuyPanel;
+        if (panel == null)
+        {
+            myEvent?.Invoke();
+            return;
+        }
+
+        m_FlyingBuyPanel = panel;
+        panel.PlayUnlockFirstFlushAnimation(() =>
+        {
+            m_FlyingBuyPanel = null;
+            myEvent?.Invoke();
+        });
     }
 }
 

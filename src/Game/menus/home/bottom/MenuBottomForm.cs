@@ -169,7 +169,6 @@ public sealed class MenuBottomForm : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        HomeDevButtons.Attach(this);
         GameEntry.HomeCover?.HideHomeCover();
         SubscribeEvent();
         Data = userData as MenuBottomFormData ?? new MenuBottomFormData();

@@ -95,6 +95,14 @@ public sealed class CommonRewardItem : Component
                 var hero = CommonUtility.GetPlayerData(info.Id);
                 return hero is null ? null : (hero.Icon, "k4");
             }
+            case RewardItemInfo.AttackGene:
+            case RewardItemInfo.DefenseGene:
+            case RewardItemInfo.AuxiliaryGene:
+            {
+                // Gene fragments are props of their own; their icons sit in the icon atlas too.
+                var prop = CommonUtility.GetProp(info.Id);
+                return prop is null ? null : (prop.Icon, Frame(prop.Quality));
+            }
             default:
                 return null;
         }

@@ -5,22 +5,22 @@ using Vexil.Engine.Framework.UIForms;
 namespace VexilGame;
 
 /// <summary>
-/// Stand-in battle screens until the real ones land: no widgets, only what the run relies on. The combat
-/// form is the real one when the run can open real forms (<see cref="OpenRealForm"/>); without that (tests) its
-/// stand-in shows the hero's floating texts. The in-run offers (revive, talent pick, special gun) and the pause
+/// Routes the run's form requests to the real battle forms when the run can open real forms
+/// (<see cref="OpenRealForm"/>). Runs without a form manager (the bench's bare engine, test rigs) get widgetless
+/// forms here that do only what the run relies on: the combat form shows the hero's floating texts. The in-run offers (revive, talent pick, special gun) and the pause
 /// form are real forms too when the run can open them; without that the revive form grants a revive through a
 /// fake "watched" advert (or times out), the talent pick closes at once, the special-gun offer resumes the game,
 /// the pause form closes at once, and the result screen leaves to the menu.
 /// </summary>
-public sealed class StandInBattleForms : IBattleForms
+public sealed class BattleFormRouter : IBattleForms
 {
     private readonly Func<BattleContext?> m_Context;
     private readonly HashSet<UIFormId> m_Open = new();
     private CombatFlyTextRelay? m_CombatFlyTexts;
 
-    public StandInBattleForms(Func<BattleContext?> context) => m_Context = context;
+    public BattleFormRouter(Func<BattleContext?> context) => m_Context = context;
 
-    private RealTimeDelays m_Delays => m_Context()?.Delays ?? throw new EngineException("The stand-in forms have no run context.");
+    private RealTimeDelays m_Delays => m_Context()?.Delays ?? throw new EngineException("The battle form router has no run context.");
 
     public event Action<UIFormId, object?>? FormOpened;
 
@@ -35,13 +35,13 @@ public sealed class StandInBattleForms : IBattleForms
 
     public FinishFormData? LastFinish { get; private set; }
 
-    /// <summary>Opens the forms these stand-ins do not play (the screen transition, the research overview) for real; null runs them here.</summary>
+    /// <summary>Opens the forms the widgetless forms do not play (the screen transition, the research overview) for real; null runs them here.</summary>
     public Action<UIFormId, object?>? OpenRealForm { get; set; }
 
     /// <summary>Closes a form opened by <see cref="OpenRealForm"/>.</summary>
     public Action<UIFormId>? CloseRealForm { get; set; }
 
-    private bool IsStoodIn(UIFormId id) => id is UIFormId.FinishForm or UIFormId.SettingForm2
+    private bool IsWidgetless(UIFormId id) => id is UIFormId.FinishForm or UIFormId.SettingForm2
         || (IsRealOffer(id) && OpenRealForm == null)
         || (id == UIFormId.CombatForm && OpenRealForm == null);
 
@@ -54,7 +54,7 @@ public sealed class StandInBattleForms : IBattleForms
     {
         if (formId == UIFormId.FinishForm && OpenRealForm != null)
         {
-            // The result screen is real (battle_ui/result); runs without a form opener keep the stand-in below.
+            // The result screen is real (battle_ui/result); runs without a form opener keep the widgetless one below.
             LastFinish = userData as FinishFormData;
             Opened.Add((formId, userData));
             OpenRealForm(formId, userData);
@@ -67,12 +67,12 @@ public sealed class StandInBattleForms : IBattleForms
         }
         if (formId == UIFormId.SettingForm2 && OpenRealForm != null)
         {
-            // The pause form is real (battle_ui/pause); runs without a form opener keep the stand-in below.
+            // The pause form is real (battle_ui/pause); runs without a form opener keep the widgetless one below.
             Opened.Add((formId, userData));
             OpenRealForm(formId, userData);
             return;
         }
-        if (!IsStoodIn(formId) && OpenRealForm != null)
+        if (!IsWidgetless(formId) && OpenRealForm != null)
         {
             if (IsRealOffer(formId))
             {

@@ -73,8 +73,11 @@ public sealed class FakeApiServer : IDisposable
 
     public void Dispose()
     {
-        try { m_Listener.Stop(); m_Listener.Close(); }
+        // Close alone: after Stop the listener lets go of its port, and Close would then bind that port again to
+        // release it, failing when another test's server took the port in between.
+        try { m_Listener.Close(); }
         catch (ObjectDisposedException) { }
+        catch (HttpListenerException) { }
         m_Loop.Wait(TimeSpan.FromSeconds(2));
     }
 }

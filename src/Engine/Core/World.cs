@@ -202,11 +202,13 @@ public sealed class World
         if ((c.m_Hooks & ComponentHooks.FixedUpdate) != 0) m_FixedUpdate.Add(c);
     }
 
+    // Only the lists the component's hooks put it in: each removal searches its list, and most components
+    // (transforms, colliders, renderers) are in none.
     private void RemoveFromLists(Component c)
     {
-        m_Update.Remove(c);
-        m_LateUpdate.Remove(c);
-        m_FixedUpdate.Remove(c);
+        if ((c.m_Hooks & ComponentHooks.Update) != 0) m_Update.Remove(c);
+        if ((c.m_Hooks & ComponentHooks.LateUpdate) != 0) m_LateUpdate.Remove(c);
+        if ((c.m_Hooks & ComponentHooks.FixedUpdate) != 0) m_FixedUpdate.Remove(c);
     }
 
     /// <summary>Runs Start for every component enabled since the last call.</summary>

@@ -95,6 +95,16 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>
+    /// The list the draw phase walks: holes are closed only once they are an eighth of it, as closing them moves
+    /// every drawable behind the first; until then the draw phase steps over them.
+    /// </summary>
+    internal List<IDrawable> ForDraw()
+    {
+        if (m_Holes > 0 && m_Holes * 8 >= m_Drawables.Count) Compact();
+        return m_Drawables;
+    }
+
     private void Compact()
     {
         int w = 0;
@@ -132,11 +142,11 @@ public sealed class RenderSystem : IFrameSystem
         int mask = cam?.CullingMask ?? ~0;
         var registry = RenderRegistry.For(core.World);
         list.Lighting = registry.Lights.Count > 0 ? registry.Lights[0].ToLighting() : SceneLighting.Default;
-        var drawables = registry.Drawables;
+        var drawables = registry.ForDraw();
         for (int i = 0; i < drawables.Count; i++)
         {
             var d = drawables[i];
-            if (d == null) continue; // removed by a drawable drawn before it
+            if (d == null) continue; // a hole left by a removal
             if (mask != ~0 && d is Component c && !Camera.MaskHasLayer(mask, c.GameObject.Layer)) continue;
             try { d.Draw(list); }
             catch (Exception e) { core.Logger.Write(LogLevel.Error, "Drawing {0} failed: {1}", d.GetType().Name, e); }

@@ -67,4 +67,35 @@ public class RenderRegistryTests
         Assert.Equal(["a", "c"], drawn);
         Assert.Equal(["a", "c"], Names(registry));
     }
+
+    [Fact]
+    public void Frames_between_removals_draw_every_remaining_drawable_once_in_order()
+    {
+        var core = new EngineCore();
+        var log = new MemoryLogSink();
+        core.Logger.AddSink(log);
+        core.Loop.Register(FramePhase.Draw, new RenderSystem());
+        var registry = RenderRegistry.For(core.World);
+        var drawn = new List<string>();
+        var all = Enumerable.Range(0, 100).Select(i => new Probe(i.ToString(), drawn)).ToList();
+        foreach (var p in all) registry.Add(p);
+        var expected = all.Select(p => p.Name).ToList();
+        // a few leave each frame, fewer than would close the holes at once, and some come back at the end
+        for (int frame = 0; frame < 12; frame++)
+        {
+            var gone = all[(frame * 7) % all.Count];
+            registry.Remove(gone);
+            expected.Remove(gone.Name);
+            if (frame % 3 == 0)
+            {
+                registry.Add(gone);
+                expected.Add(gone.Name);
+            }
+            drawn.Clear();
+            core.Tick(1f / 60f);
+            Assert.Equal(expected, drawn);
+        }
+        Assert.Equal(expected, Names(registry));
+        Assert.Equal(0, log.Count(LogLevel.Error));
+    }
 }

@@ -144,7 +144,8 @@ public sealed class Animator : Component
     private Vector3[] m_PositionSum = Array.Empty<Vector3>();
     private bool[] m_BoneTouched = Array.Empty<bool>();
     private bool m_BonesResolved;
-    private readonly List<IAnimationEventReceiver> m_Receivers = new();
+    // Room made with the animator, so that a pooled model's first clip event does not grow the list mid-fight.
+    private readonly List<IAnimationEventReceiver> m_Receivers = new(4);
     private readonly AnimationEventArgs m_EventArgs = new();
 
     /// <summary>Animators evaluate after ordinary components, so parameters set in an update are seen the same frame.</summary>

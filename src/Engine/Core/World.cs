@@ -18,12 +18,22 @@ public sealed class World
     private readonly ComponentList m_FixedUpdate = new();
     private readonly List<Component> m_StartQueue = new();
     private readonly List<Component> m_StartScratch = new();
-    private readonly List<GameObject> m_DestroyObjects = new();
-    private readonly List<Component> m_DestroyComponents = new();
-    private readonly List<GameObject> m_FlushObjects = new();
-    private readonly List<Component> m_FlushComponents = new();
-    private readonly List<Component> m_FinishComponents = new();
-    private readonly List<GameObject> m_FinishChildren = new();
+    // The destroy and finish lists start with room for a whole closed form's tree, so that the first form a
+    // pool lets go in the middle of a fight does not grow them.
+    private readonly List<GameObject> m_DestroyObjects = new(DestroyRoom);
+    private readonly List<Component> m_DestroyComponents = new(DestroyRoom);
+    private readonly List<GameObject> m_FlushObjects = new(DestroyRoom);
+    private readonly List<Component> m_FlushComponents = new(DestroyRoom);
+    private readonly List<Component> m_FinishComponents = new(FinishRoom);
+    private readonly List<GameObject> m_FinishChildren = new(FinishRoom);
+    private const int DestroyRoom = 64;
+    private const int FinishRoom = 512;
+    // The hooks as delegates made once: a lambda's cached delegate is made on its first call, mid-frame.
+    private static readonly Action<Component> s_Awake = static x => x.CallAwake();
+    private static readonly Action<Component> s_OnEnable = static x => x.CallOnEnable();
+    private static readonly Action<Component> s_OnDisable = static x => x.CallOnDisable();
+    private static readonly Action<Component> s_Start = static x => x.CallStart();
+    private static readonly Action<Component> s_OnDestroy = static x => x.CallOnDestroy();
     private long m_Sequence;
     private static readonly ConcurrentDictionary<Type, ComponentHooks> s_HookCache = new();
 
@@ -165,7 +175,7 @@ public sealed class World
         if (objectActive && !c.m_Awoken)
         {
             c.m_Awoken = true;
-            Invoke(c, static x => x.CallAwake(), "Awake");
+            Invoke(c, s_Awake, "Awake");
             if (c.m_Destroyed || c.m_DestroyQueued) return;
         }
 
@@ -175,12 +185,12 @@ public sealed class World
         if (shouldRun)
         {
             AddToLists(c);
-            Invoke(c, static x => x.CallOnEnable(), "OnEnable");
+            Invoke(c, s_OnEnable, "OnEnable");
         }
         else
         {
             RemoveFromLists(c);
-            Invoke(c, static x => x.CallOnDisable(), "OnDisable");
+            Invoke(c, s_OnDisable, "OnDisable");
         }
     }
 
@@ -192,11 +202,13 @@ public sealed class World
         if ((c.m_Hooks & ComponentHooks.FixedUpdate) != 0) m_FixedUpdate.Add(c);
     }
 
+    // Only the lists the component's hooks put it in: each removal searches its list, and most components
+    // (transforms, colliders, renderers) are in none.
     private void RemoveFromLists(Component c)
     {
-        m_Update.Remove(c);
-        m_LateUpdate.Remove(c);
-        m_FixedUpdate.Remove(c);
+        if ((c.m_Hooks & ComponentHooks.Update) != 0) m_Update.Remove(c);
+        if ((c.m_Hooks & ComponentHooks.LateUpdate) != 0) m_LateUpdate.Remove(c);
+        if ((c.m_Hooks & ComponentHooks.FixedUpdate) != 0) m_FixedUpdate.Remove(c);
     }
 
     /// <summary>Runs Start for every component enabled since the last call.</summary>
@@ -212,7 +224,7 @@ public sealed class World
             {
                 if (c.m_Started || !c.IsActiveAndEnabled) continue;
                 c.m_Started = true;
-                Invoke(c, static x => x.CallStart(), "Start");
+                Invoke(c, s_Start, "Start");
             }
         }
         m_StartScratch.Clear();
@@ -268,10 +280,10 @@ public sealed class World
         if (c.m_EnableApplied)
         {
             c.m_EnableApplied = false;
-            Invoke(c, static x => x.CallOnDisable(), "OnDisable");
+            Invoke(c, s_OnDisable, "OnDisable");
         }
         c.m_Destroyed = true;
-        if (c.m_Awoken) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
+        if (c.m_Awoken) Invoke(c, s_OnDestroy, "OnDestroy");
         m_StartQueue.Remove(c);
         if (removeRecord) c.GameObject.RemoveComponentRecord(c);
     }

@@ -19,6 +19,9 @@ public sealed class PhysicsWorld
     private readonly List<Collider> m_Colliders = new(256);
     private readonly List<Collider> m_Oversized = new();
     private readonly Dictionary<long, List<Collider>> m_Cells = new(1024);
+    // A cell that empties is dropped and its list kept here for the next new cell, so that shots flying into
+    // space never crossed before neither allocate nor grow the grid for good.
+    private readonly Stack<List<Collider>> m_FreeCells = new(64);
     private readonly Dictionary<long, Contact> m_Contacts = new(64);
     private readonly List<long> m_Stale = new(16);
     private readonly List<TriggerEvent> m_Pending = new(16);
@@ -162,7 +165,7 @@ public sealed class PhysicsWorld
             long key = Key(x, y, z);
             if (!m_Cells.TryGetValue(key, out var list))
             {
-                list = new List<Collider>(4);
+                list = m_FreeCells.Count > 0 ? m_FreeCells.Pop() : new List<Collider>(4);
                 m_Cells[key] = list;
             }
             list.Add(c);
@@ -190,7 +193,12 @@ public sealed class PhysicsWorld
         for (int y = c.m_CellMinY; y <= c.m_CellMaxY; y++)
         for (int z = c.m_CellMinZ; z <= c.m_CellMaxZ; z++)
         {
-            if (m_Cells.TryGetValue(Key(x, y, z), out var list)) list.Remove(c);
+            long key = Key(x, y, z);
+            if (!m_Cells.TryGetValue(key, out var list)) continue;
+            list.Remove(c);
+            if (list.Count > 0) continue;
+            m_Cells.Remove(key);
+            m_FreeCells.Push(list);
         }
     }
 

@@ -64,15 +64,64 @@ public sealed class SceneLight : Component
 public sealed class RenderRegistry
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, RenderRegistry> s_Registries = new();
+    // In the order they were enabled. A removal leaves a hole (null) that the next read of the list closes, so
+    // that hiding a shot or an effect neither searches nor shifts the whole list.
     private readonly List<IDrawable> m_Drawables = new();
+    private readonly Dictionary<IDrawable, int> m_Slots = new(ReferenceEqualityComparer.Instance);
+    private int m_Holes;
 
     public static RenderRegistry For(World world) => s_Registries.GetValue(world, static _ => new RenderRegistry());
 
-    public void Add(IDrawable d) => m_Drawables.Add(d);
+    public void Add(IDrawable d)
+    {
+        if (!m_Slots.TryAdd(d, m_Drawables.Count)) return;
+        m_Drawables.Add(d);
+    }
 
-    public void Remove(IDrawable d) => m_Drawables.Remove(d);
+    public void Remove(IDrawable d)
+    {
+        if (!m_Slots.Remove(d, out int slot)) return;
+        m_Drawables[slot] = null!;
+        m_Holes++;
+    }
 
-    public IReadOnlyList<IDrawable> Drawables => m_Drawables;
+    /// <summary>The enabled drawables in enabling order; one removed while the list is being read shows as null until the next read.</summary>
+    public IReadOnlyList<IDrawable> Drawables
+    {
+        get
+        {
+            if (m_Holes > 0) Compact();
+            return m_Drawables;
+        }
+    }
+
+    /// <summary>
+    /// The list the draw phase walks: holes are closed only once they are an eighth of it, as closing them moves
+    /// every drawable behind the first; until then the draw phase steps over them.
+    /// </summary>
+    internal List<IDrawable> ForDraw()
+    {
+        if (m_Holes > 0 && m_Holes * 8 >= m_Drawables.Count) Compact();
+        return m_Drawables;
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < m_Drawables.Count; i++)
+        {
+            var d = m_Drawables[i];
+            if (d == null) continue;
+            if (w != i)
+            {
+                m_Drawables[w] = d;
+                m_Slots[d] = w;
+            }
+            w++;
+        }
+        m_Drawables.RemoveRange(w, m_Drawables.Count - w);
+        m_Holes = 0;
+    }
 
     public List<Camera> Cameras { get; } = new();
 
@@ -93,10 +142,11 @@ public sealed class RenderSystem : IFrameSystem
         int mask = cam?.CullingMask ?? ~0;
         var registry = RenderRegistry.For(core.World);
         list.Lighting = registry.Lights.Count > 0 ? registry.Lights[0].ToLighting() : SceneLighting.Default;
-        var drawables = registry.Drawables;
+        var drawables = registry.ForDraw();
         for (int i = 0; i < drawables.Count; i++)
         {
             var d = drawables[i];
+            if (d == null) continue; // a hole left by a removal
             if (mask != ~0 && d is Component c && !Camera.MaskHasLayer(mask, c.GameObject.Layer)) continue;
             try { d.Draw(list); }
             catch (Exception e) { core.Logger.Write(LogLevel.Error, "Drawing {0} failed: {1}", d.GetType().Name, e); }

@@ -108,6 +108,12 @@ public abstract class Graphic : Component, IUIPart
         return IsRaycastLocationValid(screenPoint);
     }
 
+    /// <summary>
+    /// Builds the mesh now when needed, so that a widget made ahead (a pooled item waiting unseen) has its mesh
+    /// room when it is first drawn, instead of growing it in the middle of a frame.
+    /// </summary>
+    public void PrepareMesh() => GetMesh();
+
     /// <summary>Rebuilds the mesh now when needed; returns it.</summary>
     internal VertexHelper GetMesh()
     {

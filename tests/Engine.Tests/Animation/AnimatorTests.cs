@@ -431,6 +431,29 @@ public class AnimatorTests
         Assert.True(counter.Count > 10);
     }
 
+    [Fact]
+    public void A_pooled_models_first_clip_event_allocates_nothing()
+    {
+        m_Core.World.Destroy(m_Recorder);
+        var counter = m_Model.AddComponent<EventCounter>();
+        Tick(1.2f); // the fixture's model runs the event path first
+        Assert.True(counter.Count > 0);
+        // a second model made ahead, as a pool makes them, that has played but not yet crossed an event
+        var model = new GameObject("Pooled");
+        var animator = model.AddComponent<Animator>();
+        animator.LoadGraph(Graph, "test");
+        var its = model.AddComponent<EventCounter>();
+        Tick(0.2f);
+        Assert.Equal(0, its.Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Tick(0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(its.Count > 0, "the second model fired no event");
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("""{ "layers": [] }""")]

@@ -51,4 +51,57 @@ public class DestroyAllocationTests
         for (int i = 0; i < next * perRoot; i++) Assert.Equal(1, parts[i].Destroyed);
         for (int i = next * perRoot; i < parts.Count; i++) Assert.Equal(0, parts[i].Destroyed);
     }
+
+    /// <summary>A closed form's tree: a root with a few panels, each with a row of widgets of two parts.</summary>
+    private static (GameObject Root, List<Ticking> Parts) FormTree(World world, int panels, int widgets)
+    {
+        var parts = new List<Ticking>();
+        var root = new GameObject(world, "Form");
+        parts.Add(root.AddComponent<Ticking>());
+        for (int p = 0; p < panels; p++)
+        {
+            var panel = new GameObject("Panel", root.Transform);
+            parts.Add(panel.AddComponent<Ticking>());
+            for (int w = 0; w < widgets; w++)
+            {
+                var widget = new GameObject("Widget", panel.Transform);
+                parts.Add(widget.AddComponent<Ticking>());
+                parts.Add(widget.AddComponent<Ticking>());
+                parts.Add(new GameObject("Label", widget.Transform).AddComponent<Ticking>());
+            }
+        }
+        return (root, parts);
+    }
+
+    [Theory]
+    [InlineData(1, 40, false)]
+    [InlineData(6, 30, false)]
+    [InlineData(6, 30, true)]
+    public void The_first_forms_a_fresh_world_lets_go_allocate_nothing(int forms, int widgets, bool inactive)
+    {
+        // the same work once in another world, so that nothing here pays for code run the first time
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var world = new World();
+            var trees = new List<(GameObject Root, List<Ticking> Parts)>();
+            for (int f = 0; f < forms; f++) trees.Add(FormTree(world, 4, widgets));
+            world.RunUpdates();
+            // a closed form waits in its pool inactive: its parts were disabled when it closed
+            if (inactive) foreach (var t in trees) t.Root.SetActive(false);
+            world.FlushDestroyed();
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var t in trees) world.Destroy(t.Root);
+            world.FlushDestroyed();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            if (pass == 0) continue;
+            Assert.Equal(0, allocated);
+            foreach (var t in trees)
+            {
+                Assert.True(t.Root.IsDestroyed);
+                foreach (var part in t.Parts) Assert.Equal(1, part.Destroyed);
+            }
+        }
+    }
 }

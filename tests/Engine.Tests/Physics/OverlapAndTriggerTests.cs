@@ -323,4 +323,32 @@ public class PhysicsPerformanceTests
             Assert.True(expectOverlap == got.Length, $"at {o}: expected {string.Join(",", all.Where(c => Vector3.Distance(c.ClosestPoint(o), o) <= 2f).Select(c => c.GetType().Name + c.Transform.Position + c.Bounds + " d=" + Vector3.Distance(c.ClosestPoint(o), o) + " cp=" + c.ClosestPoint(o)))} got {got.Length}");
         }
     }
+
+    [Fact]
+    public void Shots_flying_on_into_space_never_crossed_allocate_nothing_and_are_still_found()
+    {
+        var s = new PhysicsTestScene();
+        s.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), name: "ground");
+        var shots = new List<Transform>();
+        for (int i = 0; i < 20; i++) shots.Add(s.Sphere(new Vector3(i * 2f - 20f, 1f, 0f), 0.2f, name: "shot" + i).Transform);
+        var ray = new Ray(new Vector3(0f, 1f, -10f), Vector3.UnitZ);
+        void Frame()
+        {
+            // each shot moves on by more than a cell a frame, always into cells no collider was in before
+            foreach (var t in shots) t.Position += new Vector3(0f, 0f, 5f);
+            P.Raycast(ray, out _, 10_000f);
+            s.World.UpdateTriggers();
+        }
+        for (int i = 0; i < 20; i++) Frame();
+
+        long allocated = Allocations.Steady(() => { for (int i = 0; i < 50; i++) Frame(); });
+
+        Assert.Equal(0, allocated);
+        // the grid still finds the shots where they are now, and nothing where they were
+        var at = shots[10].Position;
+        Assert.True(P.Raycast(new Ray(at - new Vector3(0f, 0f, 3f), Vector3.UnitZ), out var hit, 10f));
+        Assert.Same(shots[10], hit.Collider!.Transform);
+        Assert.False(P.Raycast(new Ray(new Vector3(at.X, 1f, 5f), Vector3.UnitZ), out _, 20f));
+        Assert.Equal(0, P.OverlapSphereNonAlloc(new Vector3(at.X, 1f, 30f), 1f, new Collider[4]));
+    }
 }

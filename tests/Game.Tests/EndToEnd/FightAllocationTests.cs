@@ -190,4 +190,56 @@ public class FightAllocationTests
         Assert.Equal(asked, opened);
         Assert.Empty(run.Errors);
     }
+
+    /// <summary>One hero shot from just in front of the enemy, at its body.</summary>
+    private static void ShootAt(ChapterGame game, BattleEnemy enemy)
+    {
+        var body = (enemy.GetAttackBodyPoint() ?? enemy.Transform).Position;
+        var hero = game.GetPlayer()!.Transform.Position;
+        var dir = Vector3.Normalize(new Vector3(body.X - hero.X, 0f, body.Z - hero.Z));
+        Shoot(game, body - dir * 1.5f, dir, hero: true);
+    }
+
+    [Fact]
+    public void The_first_hits_on_enemies_not_hit_before_allocate_nothing()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        var game = StandingFight(run, this);
+        game.EnemiesShootBack = false;
+        var enemies = new List<BattleEnemy>(16);
+        game.GetEnemiesNonAlloc(enemies);
+        Assert.True(enemies.Count >= 3, $"{enemies.Count} enemies stand");
+        var first = enemies[0];
+        bool HasBar(BattleEnemy e)
+        {
+            foreach (var b in GameEntry.HpBar.ActiveBars)
+                if (ReferenceEquals(b.Owner, e)) return true;
+            return false;
+        }
+
+        // one enemy is hit again and again, as many shots at a time as the measure fires, until every path of a
+        // hit has run often (bar, text, effect, sound) and the shot and effect pools hold what the measure needs
+        for (int i = 0; i < 600; i++)
+        {
+            if (i % 20 == 0)
+                for (int k = 0; k < enemies.Count; k++) ShootAt(game, first);
+            run.RunUntil(() => false, 1);
+        }
+        Assert.True(HasBar(first), "the warmed enemy shows no HP bar");
+        for (int i = 1; i < enemies.Count; i++) Assert.False(HasBar(enemies[i]), $"enemy {i} was hit before the measure");
+        int hp = enemies[1].TargetableData!.HP;
+
+        // then every other enemy takes its first hit: its bar and its damage text come from the pools
+        Func<bool> never = () => false; // made before the measure: a lambda's delegate is made on its first use
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < enemies.Count; i++) ShootAt(game, enemies[i]);
+        run.RunUntil(never, 30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        for (int i = 1; i < enemies.Count; i++) Assert.True(HasBar(enemies[i]), $"enemy {i} shows no HP bar after its hit");
+        Assert.True(enemies[1].TargetableData!.HP < hp, "the shot did not hurt the enemy");
+        Assert.Equal(0, allocated);
+        Assert.Empty(run.Errors);
+    }
 }

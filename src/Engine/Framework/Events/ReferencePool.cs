@@ -57,8 +57,11 @@ public static class ReferencePool
     private sealed class Collection
     {
         private readonly Type m_Type;
-        private readonly Stack<IReference> m_Free = new();
-        private readonly HashSet<IReference> m_FreeSet = new(ReferenceEqualityComparer.Instance);
+        // Room for a fight's worth of free objects from the start, so that a new peak of shows (effects, shot
+        // data, event arguments) coming back does not grow the free lists mid-frame.
+        private const int FreeRoom = 64;
+        private readonly Stack<IReference> m_Free = new(FreeRoom);
+        private readonly HashSet<IReference> m_FreeSet = new(FreeRoom, ReferenceEqualityComparer.Instance);
         private int m_Using;
 
         public Collection(Type type) => m_Type = type;

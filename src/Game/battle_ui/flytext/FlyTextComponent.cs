@@ -71,6 +71,27 @@ public sealed class FlyTextComponent : Component
         m_Showing.Add(type, new List<FlyTextItemBase>(Math.Max(capacity, 1)));
     }
 
+    /// <summary>Most items of one type <see cref="FillPools"/> makes, whatever the capacity.</summary>
+    public const int MaxFill = 64;
+
+    /// <summary>
+    /// Makes waiting items until every type's pool holds its capacity (at most <see cref="MaxFill"/>), so that a
+    /// fight's texts come from the pools instead of being built in the middle of the fight.
+    /// </summary>
+    public void FillPools()
+    {
+        foreach (var (type, pool) in m_FlyTextObjectPoolDict)
+        {
+            int target = Math.Min(pool.Capacity, MaxFill);
+            while (pool.Count < target)
+            {
+                var item = CreateFlyTextItem(type);
+                PooledItemObject.PrepareMeshes(item);
+                pool.Register(PooledItemObject.Create(item), false);
+            }
+        }
+    }
+
     /// <summary>Shows <paramref name="text"/> with an item of <paramref name="type"/> at the screen point (pixels, origin bottom-left).</summary>
     public void ShowFlyText(int type, string text, Vector2 screenPos, string strokeColor)
     {

@@ -75,6 +75,27 @@ public sealed class HPBarComponent : Component, IHpBarLayer
             ?? pools.CreateSingleSpawnObjectPool<PooledItemObject>(PoolName, Math.Max(0, InstanceCapacity));
     }
 
+    /// <summary>Most bars <see cref="FillPool"/> makes, whatever the capacity.</summary>
+    public const int MaxFill = 128;
+
+    /// <summary>
+    /// Makes waiting bars until the pool holds its capacity (at most <see cref="MaxFill"/>), so that the first
+    /// hits on a fight's enemies take bars from the pool instead of building them in the middle of the fight.
+    /// </summary>
+    public void FillPool()
+    {
+        var pool = m_PooledItemObjectPool;
+        if (pool == null) return;
+        EnsureRoot();
+        int target = Math.Min(pool.Capacity, MaxFill);
+        while (pool.Count < target)
+        {
+            var bar = CreateHPBarItem();
+            PooledItemObject.PrepareMeshes(bar);
+            pool.Register(PooledItemObject.Create(bar), false);
+        }
+    }
+
     public void ShowHpBar(TargetableObject entity, float fromHPRatio, float toHPRatio)
     {
         if (entity == null || entity.IsDestroyed)

@@ -262,7 +262,8 @@ public class VexilEnemy : BattleEnemy
 
     private static readonly Dictionary<int, string> s_DamageTexts = new();
     private static readonly object s_True = true, s_False = false;
-    private object? m_OverHeadBox;
+    // Boxed with the enemy, so that its first text does not box in the middle of a fight.
+    private readonly object m_OverHeadBox = Vector3.Zero;
 
     /// <summary>"-" and the short number, made once per value (hits come with every shot).</summary>
     protected static string DamageText(int damage)
@@ -295,9 +296,7 @@ public class VexilEnemy : BattleEnemy
     /// <summary>The point over the head as the event's boxed vector; one box per enemy, rewritten for each text.</summary>
     protected object OverHeadBox()
     {
-        var p = (GetOverHeadPoint() ?? Transform).Position;
-        if (m_OverHeadBox == null) m_OverHeadBox = p;
-        else System.Runtime.CompilerServices.Unsafe.Unbox<Vector3>(m_OverHeadBox) = p;
+        System.Runtime.CompilerServices.Unsafe.Unbox<Vector3>(m_OverHeadBox) = (GetOverHeadPoint() ?? Transform).Position;
         return m_OverHeadBox;
     }
 

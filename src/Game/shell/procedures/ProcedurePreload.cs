@@ -80,6 +80,9 @@ public sealed class ProcedurePreload : ProcedureBase
         {
             if (!pair.Value) return;
         }
+        // With the layouts and atlases loaded, the HP bar and floating-text pools are filled before any fight.
+        GameEntry.HpBar.FillPool();
+        GameEntry.FlyText.FillPools();
         ChangeState<ProcedurePrepare>(procedureOwner);
     }
 

@@ -21,6 +21,14 @@ public sealed class PooledItemObject : ObjectBase
         return obj;
     }
 
+    /// <summary>Builds the meshes of every widget of an item made ahead, so that its first show draws without growing them.</summary>
+    public static void PrepareMeshes(Component item)
+    {
+        var graphics = new List<Vexil.Engine.UI.Graphic>();
+        item.GameObject.GetComponentsInChildren(graphics, true);
+        foreach (var g in graphics) g.PrepareMesh();
+    }
+
     protected override void Release(bool isShutdown)
     {
         if (Target is Component item && !item.GameObject.IsDestroyed)

@@ -224,7 +224,7 @@ public class GuideScriptedRunTests
     }
 
     [Fact]
-    public void Without_the_gold_for_the_level_up_the_where_to_get_it_form_covers_the_close_step_and_the_hand_stops_there()
+    public void Without_the_gold_for_the_level_up_the_where_to_get_it_form_does_not_cover_the_close_step_and_the_hand_leads_on()
     {
         using var dir = new TempDir();
         using var run = GuideRig.Start(dir, () =>
@@ -240,18 +240,26 @@ public class GuideScriptedRunTests
             if (GuideRig.UntilStepReady(run, 10 * Second) && GuideRig.Guide.ShownGuideId != 1301) followed.Add(GuideRig.FollowHand(run));
         }
         Assert.True(GuideRig.Guide.ShownGuideId == 1301, "the level-up step never came: " + string.Join(",", followed) + State(run));
+        int gold = GameEntry.DataCenter.GetCurrency(CurrencyType.Gold);
         GuideRig.FollowHand(run);
-        Assert.True(run.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.AccessForm), 2 * Second), "the level-up did not ask for gold: " + string.Join(",", followed));
+        Assert.True(run.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.AccessForm) || GuideRig.Guide.ShownGuideId == 1303, 2 * Second), "the level-up did not ask for gold: " + string.Join(",", followed));
         Assert.Equal(1, Level(GuideStepHandler.MainWeapon));
-        // The next step points at the level-up form's close button, under the other form.
+        // The next step points at the level-up form's close button, and nothing lies over it.
         Assert.True(GuideRig.UntilStepReady(run, 10 * Second), State(run));
         Assert.Equal(1303, GuideRig.Guide.ShownGuideId);
+        Assert.False(GameEntry.UI.HasUIForm(UIFormId.AccessForm));
         var hits = new List<Vexil.Engine.UI.RaycastResult>();
         Vexil.Engine.UI.EventSystem.Current!.RaycastAll(GuideRig.Centre(GuideRig.Guide.ShownTarget!), hits);
-        Assert.NotSame(GuideRig.Guide.ShownTarget!.GameObject, hits[0].GameObject);
+        Assert.True(hits.Count > 0 && (hits[0].GameObject == GuideRig.Guide.ShownTarget!.GameObject || hits[0].GameObject.Transform.IsChildOf(GuideRig.Guide.ShownTarget!.Transform)), State(run));
         GuideRig.FollowHand(run);
-        GuideRig.Frames(run, Second);
-        Assert.Equal(1303, GuideRig.Guide.ShownGuideId);
+        Assert.True(run.RunUntil(() => !GameEntry.UI.HasUIForm(UIFormId.EquipUpgradeForm), 2 * Second), State(run));
+        // On to the Level tab and the start, the rifle still at its first level and no gold spent.
+        var rest = Follow(run, () => run.Procedure == "ProcedureFight", maxSteps: 10, framesPerStep: 10 * Second, reactionFrames: Second / 2);
+        Assert.Equal(new[] { 1304, 1305 }, rest);
+        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureFight", 20 * Second), "no fight" + State(run));
+        Assert.Equal(1, Level(GuideStepHandler.MainWeapon));
+        Assert.Equal(gold, GameEntry.DataCenter.GetCurrency(CurrencyType.Gold));
+        foreach (int id in GuideRig.Guide.GuideListDic[12].Concat(GuideRig.Guide.GuideListDic[13]).Concat(GuideRig.Guide.GuideListDic[14])) Assert.True(QuietGuide.Saved(id), "not saved: " + id);
     }
 
     [Fact]

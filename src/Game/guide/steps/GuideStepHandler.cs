@@ -331,6 +331,19 @@ public sealed class GuideStepHandler
     private static RectTransform? CompoundCell(UGuiForm f, int index) =>
         (f as EquipCompoundForm)?.GetGuideCompound(MainWeapon) is { } cells && index < cells.Count ? cells[index] : null;
 
+    /// <summary>
+    /// A level-up without the gold or debris opens the where-to-get form over the level-up form; its dim layer
+    /// would catch the tap on the close button the next step points at, so it is closed first.
+    /// </summary>
+    private static void CloseWhereToGet()
+    {
+        if (GameEntry.UI?.GetUIForm(UIFormId.AccessForm) is { } access)
+        {
+            Log.Info("引导关闭获取途径界面，指向升级界面的关闭按钮");
+            access.Close();
+        }
+    }
+
     private static RectTransform? Tab(UGuiForm f, int index) => Rect((f as MenuBottomForm)?.Tab(index));
 
     private static RectTransform? StartButton(UGuiForm f) =>
@@ -389,7 +402,8 @@ public sealed class GuideStepHandler
             new Step { Row = 19, Web = 138, Form = UIFormId.EquipForm, Use = FormUse.Waits, Target = f => (f as EquipForm)?.GetEquippedGuideRifle(MainWeapon), Y = 110, Name = "武器首页武器升级",
                 Before = () => SetDeploy(MainWeapon), OnTarget = t => g.guideEquipId = EquipIdOf<Equip>(t) },
             new Step { Row = 20, Web = 139, Form = UIFormId.EquipUpgradeForm, Use = FormUse.Waits, Target = f => Rect((f as EquipUpgradeForm)?.CentredUpgradeButton), Y = -160, Name = "武器详情页面武器升级" },
-            new Step { Row = 22, Web = 140, Form = UIFormId.EquipUpgradeForm, Use = FormUse.ElseNext, Target = f => Rect((f as EquipUpgradeForm)?.CloseButton), Y = 60, Name = "武器详情页面关闭", SavesOwnId = true },
+            new Step { Row = 22, Web = 140, Form = UIFormId.EquipUpgradeForm, Use = FormUse.ElseNext, Target = f => Rect((f as EquipUpgradeForm)?.CloseButton), Y = 60, Name = "武器详情页面关闭", SavesOwnId = true,
+                Before = CloseWhereToGet },
             new Step { Row = 23, Web = 141, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, level), Type = GuideType.MildGuide, Y = -325, Name = "主界面关卡按钮", SavesOwnId = true },
             new Step { Row = 24, Form = UIFormId.StageForm, Use = FormUse.Waits, Target = StartButton, Type = GuideType.MildGuide, After = After.End, Y = -60, Name = "首页进入装备页面" },
 

@@ -15,6 +15,8 @@ internal sealed class GuidedPlayer
     private readonly GameRun m_Run;
     private bool m_Holding;
     private int m_NextCollect;
+    private int m_HeldSince;
+    private const int RepressFrames = 3 * Second;
 
     public GuidedPlayer(GameRun run) => m_Run = run;
 
@@ -59,7 +61,17 @@ internal sealed class GuidedPlayer
                 if (fight != m_Holding)
                 {
                     m_Holding = fight;
+                    m_HeldSince = f;
                     input.SetPointer(m_Holding, Ground);
+                }
+                else if (m_Holding && f - m_HeldSince >= RepressFrames)
+                {
+                    // Like a player, the finger comes up now and then and goes down again (a press made while
+                    // the fight was still loading reaches nothing).
+                    input.SetPointer(false, Ground);
+                    m_Run.Host.Step();
+                    input.SetPointer(true, Ground);
+                    m_HeldSince = f;
                 }
                 if (!m_Holding && f >= m_NextCollect && GuideRig.Guide.ShownGuideId == 0 && CollectButton() is { } collect)
                 {
@@ -86,13 +98,18 @@ internal sealed class GuidedPlayer
         m_Run.Host.Step();
     }
 
-    /// <summary>The result screen's collect (or leave) button once it shows and takes taps.</summary>
+    /// <summary>
+    /// The button a player takes on the screens the guide leaves to them: the result screen's collect (or leave)
+    /// button, and the revive offer's tap-through, once it shows and takes taps.
+    /// </summary>
     private static RectTransform? CollectButton()
     {
-        if (GameEntry.UI.GetUIForm(UIFormId.FinishForm) is not { } finish) return null;
-        foreach (var name in new[] { "DepartureBT", "LoseDepartureBT" })
+        var finish = GameEntry.UI.GetUIForm(UIFormId.FinishForm);
+        var revive = finish == null ? GameEntry.UI.GetUIForm(UIFormId.ReviveForm) : null;
+        if ((finish ?? revive) is not { } form) return null;
+        foreach (var name in finish != null ? new[] { "DepartureBT", "LoseDepartureBT" } : new[] { "BT" })
         {
-            var t = finish.Transform.FindChildByName(name);
+            var t = form.Transform.FindChildByName(name);
             if (t == null || !t.GameObject.ActiveInHierarchy) continue;
             var rect = t.GameObject.GetComponent<RectTransform>();
             if (rect == null) continue;

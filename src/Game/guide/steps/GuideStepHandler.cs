@@ -332,8 +332,9 @@ public sealed class GuideStepHandler
         (f as EquipCompoundForm)?.GetGuideCompound(MainWeapon) is { } cells && index < cells.Count ? cells[index] : null;
 
     /// <summary>
-    /// A level-up without the gold or debris opens the where-to-get form over the level-up form; its dim layer
-    /// would catch the tap on the close button the next step points at, so it is closed first.
+    /// A level-up (of the rifle or the hero) without the gold or fragments opens the where-to-get form over the
+    /// level-up form; its dim layer would catch the tap on the close button the next step points at, so it is
+    /// closed first.
     /// </summary>
     private static void CloseWhereToGet()
     {
@@ -435,7 +436,8 @@ public sealed class GuideStepHandler
             new Step { Row = 47, Web = 157, Form = UIFormId.RoleForm, Use = FormUse.Waits, Target = f => { var role = f as RoleForm; role?.SwitchGuideHero(TraineeHero); return role?.GetUpgradeBT(); }, Y = -270, Name = "角色页面点击角色界面的时候触发角色升级按钮" },
             new Step { Row = 48, Web = 158, Form = UIFormId.HeroUpgradeForm, Use = FormUse.Waits, Target = f => Rect((f as HeroUpgradeForm)?.UpgradeButton), Y = -150, Name = "角色详情界面升级按钮" },
             new Step { Row = 49, Web = 159, Type = GuideType.NoHighlight, After = After.EndThen, Y = 60, Name = "角色升级后的对话" },
-            new Step { Row = 50, Web = 160, Form = UIFormId.HeroUpgradeForm, Use = FormUse.ElseNext, Target = f => Rect((f as HeroUpgradeForm)?.CloseButton), After = After.EndThen, Y = 60, Name = "关闭角色详情界面", SavesOwnId = true },
+            new Step { Row = 50, Web = 160, Form = UIFormId.HeroUpgradeForm, Use = FormUse.ElseNext, Target = f => Rect((f as HeroUpgradeForm)?.CloseButton), After = After.EndThen, Y = 60, Name = "关闭角色详情界面", SavesOwnId = true,
+                Before = CloseWhereToGet },
             new Step { Row = 51, Web = 161, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, level), Type = GuideType.MildGuide, Y = -325, Name = "主界面关卡按钮", SavesOwnId = true },
             new Step { Row = 52, Form = UIFormId.StageForm, Use = FormUse.Waits, Target = StartButton, Type = GuideType.MildGuide, After = After.End, Y = -60, Name = "关卡界面立即挑战按钮" },
 

@@ -584,7 +584,9 @@ public sealed class MenuBottomForm : UGuiForm
 
         if (CommonUtility.DetectionIsExecuteGuide(1800))
         {
-            StartGuideGroup(1800);
+            // The skin group starts on the Hero tab, which the second-weapon group unlocks; when that group was
+            // back-filled the tab is still locked and is opened first.
+            UnlockThenGuide(ButtonSign.Hero, 1800);
             started = true;
         }
 

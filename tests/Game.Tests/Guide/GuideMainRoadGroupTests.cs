@@ -192,4 +192,48 @@ public class GuideMainRoadGroupTests
         Assert.Equal(materials ? level + 1 : level, Data.GetUnlockedPlayerInfo(GuideStepHandler.TraineeHero)?.level);
         AssertGroupsSaved(21, 22, 23);
     }
+
+    /// <summary>Gold, diamonds, equipment records and debris: what a reward can change.</summary>
+    private static (int Gold, int Diamonds, int Equips, int Debris) Wealth()
+    {
+        var dc = Data;
+        return (dc.GetCurrency(CurrencyType.Gold), dc.GetCurrency(CurrencyType.Diamond), dc.EquipInfoList.Count, dc.GetEquipDebris().Sum(d => d.Amount));
+    }
+
+    /// <summary>Plays the home group to its end and lets the reward popup credit what it holds.</summary>
+    private static void FinishHomeGroup(GuidedPlayer player, GameRun run)
+    {
+        Assert.True(player.PlayUntil(() => QuietGuide.Saved(1906) && GuideRig.Guide.ShownGuideId == 0 && GuideRig.InputOn, 120 * Second), "the group stopped:" + Trail(player, run));
+        player.PlayUntil(() => false, 3 * Second);
+    }
+
+    [Fact]
+    public void A_restart_after_the_first_task_was_sent_resumes_the_home_group_and_pays_the_task_once()
+    {
+        (int Gold, int Diamonds, int Equips, int Debris) start, end;
+        using (var dir = new TempDir())
+        {
+            using var whole = GuideRig.Start(dir, Reached(2, 3, 23, 25), seed: GuideScriptedRunTests.Seed);
+            start = Wealth();
+            FinishHomeGroup(new GuidedPlayer(whole), whole);
+            end = Wealth();
+        }
+        Assert.NotEqual(start, end);
+
+        using var dir2 = new TempDir();
+        using (var first = GuideRig.Start(dir2, Reached(2, 3, 23, 25), seed: GuideScriptedRunTests.Seed))
+        {
+            Assert.Equal(start, Wealth());
+            var player = new GuidedPlayer(first);
+            Assert.True(player.PlayUntil(() => GuideRig.Guide.ShownGuideId == 1904 && GuideRig.StepReady(), 120 * Second), "no complete-now step:" + Trail(player, first));
+        }
+
+        using var run = GuideRig.Start(dir2, seed: GuideScriptedRunTests.Seed);
+        var again = new GuidedPlayer(run);
+        FinishHomeGroup(again, run);
+        // The group starts over; the task already sent skips its send step.
+        Assert.Equal(new[] { 1900, 1901, 1902, 1904, 1905, 1906 }, again.Followed);
+        Assert.Equal(end, Wealth());
+        AssertGroupsSaved(26);
+    }
 }

@@ -236,4 +236,39 @@ public class GuideMainRoadGroupTests
         Assert.Equal(end, Wealth());
         AssertGroupsSaved(26);
     }
+
+    [Fact]
+    public void Without_the_materials_for_a_research_the_hand_does_not_rest_on_the_disabled_start_button_and_the_group_stays_to_do()
+    {
+        using var dir = new TempDir();
+        using var run = GuideRig.Start(dir, () =>
+        {
+            Reached(3, 1, 26)();
+            Data.IsUnlockHomeBT = true;
+            Data.IsUnlockHeroBT = true;
+            Data.ChangeCurrency(CurrencyType.Gold, -Data.GetCurrency(CurrencyType.Gold), 0);
+        });
+        var player = new GuidedPlayer(run);
+        var menu = (MenuBottomForm)GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!;
+        Assert.True(player.PlayUntil(() => GuideRig.InputOn && GuideRig.Guide.ShownGuideId == 0 && !GameEntry.UI.HasUIForm(UIFormId.SignInForm), 20 * Second), Trail(player, run));
+        GuideRig.Tap(run, menu.Tab(4)!.GameObject.GetComponent<Vexil.Engine.UI.RectTransform>()!);
+        Assert.True(player.PlayUntil(() => run.OpenForm<TechnologyResearchForm>() != null, 20 * Second), "no laboratory:" + Trail(player, run));
+        player.PlayUntil(() => false, 3 * Second);
+        Assert.Equal(new[] { 2000 }, player.Followed);
+        Assert.False(run.OpenForm<TechnologyResearchForm>()!.ResearchButton!.IsEnabled);
+        // No step shows, input is on, and the group is still to do.
+        Assert.Equal(0, GuideRig.Guide.ShownGuideId);
+        Assert.True(GuideRig.InputOn);
+        Assert.False(GuideRig.Guide.IsGuide);
+        Assert.DoesNotContain(GuideRig.Guide.GuideListDic[27], id => QuietGuide.Saved(id));
+
+        // With the gold earned later, the next visit of the home base starts the group again.
+        Data.ChangeCurrency(CurrencyType.Gold, 100_000, 0);
+        run.OpenForm<TechnologyResearchForm>()!.Close();
+        GuideRig.Tap(run, menu.Tab(2)!.GameObject.GetComponent<Vexil.Engine.UI.RectTransform>()!);
+        Assert.True(player.PlayUntil(() => run.OpenForm<StageForm>() != null && GuideRig.InputOn, 10 * Second), Trail(player, run));
+        GuideRig.Tap(run, menu.Tab(4)!.GameObject.GetComponent<Vexil.Engine.UI.RectTransform>()!);
+        Assert.True(player.PlayUntil(() => QuietGuide.Saved(2004) && GuideRig.Guide.ShownGuideId == 0 && GuideRig.InputOn, 120 * Second), "the group stopped:" + Trail(player, run));
+        Assert.Equal(new[] { 2000 }.Concat(GuideRig.Guide.GuideListDic[27]), player.Followed);
+    }
 }

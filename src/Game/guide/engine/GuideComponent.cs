@@ -307,6 +307,15 @@ public sealed partial class GuideComponent : Component, IGuideState
         AddAccomplishGuideID(GroupOf(guideID));
     }
 
+    /// <summary>A step left undrawn on purpose: input back on, its pause lifted, nothing saved.</summary>
+    public void LeaveStep()
+    {
+        SetInput(true);
+        ReleasePause();
+        isGuide = false;
+        NowGuideIndex = 0;
+    }
+
     private static bool TaskManagerBusy => TaskManager.Instance.m_IsTaskUnderway;
 
     // ---------------------------------------------------------------- showing a step

@@ -74,6 +74,11 @@ public sealed class GuideStepHandler
         public Func<UGuiForm, bool>? WaiterSkips;
         /// <summary>For <see cref="After.EndThen"/>: the id started when the group ends (0: the next row's).</summary>
         public int ThenId;
+        /// <summary>
+        /// When the target is a disabled button the step is left undrawn and its group unsaved (input back on), so
+        /// the hand never rests on a button that cannot react; the group starts again on its next trigger.
+        /// </summary>
+        public bool LeaveWhenDisabled;
     }
 
     private readonly GuideComponent m_Guide;
@@ -184,6 +189,12 @@ public sealed class GuideStepHandler
         if (s.SkipInactive && target != null && !target.GameObject.ActiveInHierarchy)
         {
             m_Guide.TriggerGuide(IdAt(s.Row + 1));
+            return;
+        }
+        if (s.LeaveWhenDisabled && target?.GameObject.GetComponent<CommonButton>() is { IsEnabled: false })
+        {
+            Log.Info("引导{0}的目标按钮不可用，暂不执行该引导组", id);
+            m_Guide.LeaveStep();
             return;
         }
         s.OnTarget?.Invoke(target);
@@ -458,7 +469,7 @@ public sealed class GuideStepHandler
             // Research.
             new Step { Row = 65, Form = UIFormId.HomeForm, Use = FormUse.Waits, Target = f => (f as HomeForm)?.GetTechnologyBt(), Y = -360, Name = "再次进入家园时如果派遣引导完了就引导科研按钮" },
             new Step { Row = 66, Form = UIFormId.TechnologyResearchForm, Use = FormUse.Waits, Target = f => (f as TechnologyResearchForm)?.GetStartOvComplete(), Y = -325, Name = "引导点击开始科研",
-                WaiterSkips = f => (f as TechnologyResearchForm)?.IsCurrentResearch() == true },
+                WaiterSkips = f => (f as TechnologyResearchForm)?.IsCurrentResearch() == true, LeaveWhenDisabled = true },
             new Step { Row = 67, Form = UIFormId.TechnologyResearchForm, Use = FormUse.Assumed, Target = f => (f as TechnologyResearchForm)?.GetStartOvComplete(), Y = -325, Name = "引导点击视频立即完成" },
             new Step { Row = 68, Type = GuideType.NoHighlight, Y = 0, Name = "立即完成后的对话" },
             new Step { Row = 69, Form = UIFormId.TechnologyResearchForm, Use = FormUse.Assumed, Target = f => (f as TechnologyResearchForm)?.GetDebrisParent(), Type = GuideType.Highlight, After = After.End, Y = 200, Name = "高亮提示碎片位置及对话" },

@@ -50,6 +50,9 @@ public class GuideScriptedRunTests
         foreach (int id in new[] { 300, 400, 500, 600, 700, 801, 1000 }) Assert.Contains(id, followed);
         Assert.Equal(followed.Count, followed.Distinct().Count());
         Assert.True(FightOver(), "the run did not end: followed " + string.Join(",", followed));
+        // Won by holding fire where no step shows and tapping where the hand points.
+        var game = (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as ChapterGame;
+        Assert.True(game?.ChallengeInfo.Result == true, "the tutorial was lost: " + game?.ChallengeInfo.Reason);
         foreach (int id in followed.Append(800)) Assert.True(QuietGuide.Saved(id), "not saved: " + id);
         // Each battle step went on only after its own control was tapped.
         Assert.True(GuideRig.Guide.ShownGuideId == 0);
@@ -142,8 +145,8 @@ public class GuideScriptedRunTests
         using var dir = new TempDir();
         using var run = GuideRig.Start(dir, WonTheTutorial);
         var menu = (MenuBottomForm)GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!;
-        // The bar unlocks the equipment tab and points at it. The player reacts in human time: the chapter page's
-        // step shows at once, and the bar's, which comes when the login popups are done, replaces it.
+        // The bar unlocks the equipment tab and points at it when the login popups are done; the chapter page's own
+        // step waits for that check. The player reacts in human time.
         var followed = Follow(run, () => QuietGuide.Saved(1200), maxSteps: 200, framesPerStep: 10 * Second, reactionFrames: Second / 2);
         Assert.Contains(1200, followed);
         Assert.True(GameEntry.DataCenter.IsUnlockEquipBT);
@@ -210,9 +213,8 @@ public class GuideScriptedRunTests
         // tab; on the chapter page the second-challenge step takes the start button (and saves 1305 with it).
         int start = followed.IndexOf(1200);
         Assert.True(start >= 0, "the equipment tab step never came: " + trail);
-        // (When the chapter page's 900 was already tapped before the bar's step replaced it, 1305 is what shows there.)
-        var led = followed.Skip(start).ToList();
-        Assert.True(new[] { 1200, 1201, 1202, 1203, 1300, 1301, 1303, 1304 }.SequenceEqual(led.Take(8)) && led.Count == 9 && led[8] is 900 or 1305, trail + State(run));
+        // The chapter page opened by the Level-tab step leads on to that step's start, not to the page's own step.
+        Assert.Equal(new[] { 1200, 1201, 1202, 1203, 1300, 1301, 1303, 1304, 1305 }, followed);
         Assert.True(run.RunUntil(() => run.Procedure == "ProcedureFight", 20 * Second), "no fight after " + trail);
         var worn = GameEntry.DataCenter.GetEquipInfo(GameEntry.DataCenter.WearEquipList[0]);
         Assert.Equal(GuideStepHandler.MainWeapon, worn?.EquipDeployId);
@@ -222,7 +224,7 @@ public class GuideScriptedRunTests
     }
 
     [Fact]
-    public void Without_the_gold_for_the_level_up_the_where_to_get_it_form_covers_the_close_step_and_the_hand_stops_there()
+    public void Without_the_gold_for_the_level_up_the_where_to_get_it_form_does_not_cover_the_close_step_and_the_hand_leads_on()
     {
         using var dir = new TempDir();
         using var run = GuideRig.Start(dir, () =>
@@ -231,25 +233,33 @@ public class GuideScriptedRunTests
             GiveWeapon(GuideStepHandler.MainWeapon, 1);
         });
         var followed = new List<int>();
-        // The player reacts in human time (as in the won-tutorial run): the bar's step replaces the chapter page's.
+        // The player reacts in human time (as in the won-tutorial run).
         for (int i = 0; i < 200 && GuideRig.UntilStepReady(run, 10 * Second) && GuideRig.Guide.ShownGuideId != 1301; i++)
         {
             GuideRig.Frames(run, Second / 2);
             if (GuideRig.UntilStepReady(run, 10 * Second) && GuideRig.Guide.ShownGuideId != 1301) followed.Add(GuideRig.FollowHand(run));
         }
         Assert.True(GuideRig.Guide.ShownGuideId == 1301, "the level-up step never came: " + string.Join(",", followed) + State(run));
+        int gold = GameEntry.DataCenter.GetCurrency(CurrencyType.Gold);
         GuideRig.FollowHand(run);
-        Assert.True(run.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.AccessForm), 2 * Second), "the level-up did not ask for gold: " + string.Join(",", followed));
+        Assert.True(run.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.AccessForm) || GuideRig.Guide.ShownGuideId == 1303, 2 * Second), "the level-up did not ask for gold: " + string.Join(",", followed));
         Assert.Equal(1, Level(GuideStepHandler.MainWeapon));
-        // The next step points at the level-up form's close button, under the other form.
+        // The next step points at the level-up form's close button, and nothing lies over it.
         Assert.True(GuideRig.UntilStepReady(run, 10 * Second), State(run));
         Assert.Equal(1303, GuideRig.Guide.ShownGuideId);
+        Assert.False(GameEntry.UI.HasUIForm(UIFormId.AccessForm));
         var hits = new List<Vexil.Engine.UI.RaycastResult>();
         Vexil.Engine.UI.EventSystem.Current!.RaycastAll(GuideRig.Centre(GuideRig.Guide.ShownTarget!), hits);
-        Assert.NotSame(GuideRig.Guide.ShownTarget!.GameObject, hits[0].GameObject);
+        Assert.True(hits.Count > 0 && (hits[0].GameObject == GuideRig.Guide.ShownTarget!.GameObject || hits[0].GameObject.Transform.IsChildOf(GuideRig.Guide.ShownTarget!.Transform)), State(run));
         GuideRig.FollowHand(run);
-        GuideRig.Frames(run, Second);
-        Assert.Equal(1303, GuideRig.Guide.ShownGuideId);
+        Assert.True(run.RunUntil(() => !GameEntry.UI.HasUIForm(UIFormId.EquipUpgradeForm), 2 * Second), State(run));
+        // On to the Level tab and the start, the rifle still at its first level and no gold spent.
+        var rest = Follow(run, () => run.Procedure == "ProcedureFight", maxSteps: 10, framesPerStep: 10 * Second, reactionFrames: Second / 2);
+        Assert.Equal(new[] { 1304, 1305 }, rest);
+        Assert.True(run.RunUntil(() => run.Procedure == "ProcedureFight", 20 * Second), "no fight" + State(run));
+        Assert.Equal(1, Level(GuideStepHandler.MainWeapon));
+        Assert.Equal(gold, GameEntry.DataCenter.GetCurrency(CurrencyType.Gold));
+        foreach (int id in GuideRig.Guide.GuideListDic[12].Concat(GuideRig.Guide.GuideListDic[13]).Concat(GuideRig.Guide.GuideListDic[14])) Assert.True(QuietGuide.Saved(id), "not saved: " + id);
     }
 
     [Fact]

@@ -307,6 +307,15 @@ public sealed partial class GuideComponent : Component, IGuideState
         AddAccomplishGuideID(GroupOf(guideID));
     }
 
+    /// <summary>A step left undrawn on purpose: input back on, its pause lifted, nothing saved.</summary>
+    public void LeaveStep()
+    {
+        SetInput(true);
+        ReleasePause();
+        isGuide = false;
+        NowGuideIndex = 0;
+    }
+
     private static bool TaskManagerBusy => TaskManager.Instance.m_IsTaskUnderway;
 
     // ---------------------------------------------------------------- showing a step
@@ -419,7 +428,12 @@ public sealed partial class GuideComponent : Component, IGuideState
         var go = highlight.GameObject;
         if (go.GetComponent<CommonButton>() != null) (go.GetComponent<GuideClickHook>() ?? go.AddComponent<GuideClickHook>()).Action = OnClick;
         else if (go.GetComponent<Button>() is { } button) button.OnClick.AddListener(OnClick);
-        else if (go.GetComponent<Toggle>() is { } toggle) toggle.OnValueChanged.AddListener(OnClick1);
+        else if (go.GetComponent<Toggle>() is { } toggle)
+        {
+            toggle.OnValueChanged.AddListener(OnClick1);
+            // A toggle that is already on (the selected cell of a list) does not change on a tap: the tap itself ends the step.
+            (go.GetComponent<GuideClickHook>() ?? go.AddComponent<GuideClickHook>()).Action = OnClick;
+        }
     }
 
     private void OnClick() => m_Action?.Invoke();
@@ -434,7 +448,11 @@ public sealed partial class GuideComponent : Component, IGuideState
         var go = target.GameObject;
         if (go.GetComponent<CommonButton>() != null) { if (go.GetComponent<GuideClickHook>() is { } hook) hook.Action = null; }
         else if (go.GetComponent<Button>() is { } button) button.OnClick.RemoveListener(OnClick);
-        else if (go.GetComponent<Toggle>() is { } toggle) toggle.OnValueChanged.RemoveListener(OnClick1);
+        else if (go.GetComponent<Toggle>() is { } toggle)
+        {
+            toggle.OnValueChanged.RemoveListener(OnClick1);
+            if (go.GetComponent<GuideClickHook>() is { } hook) hook.Action = null;
+        }
     }
 
     private void Callback(bool isCompleteGroup, int guideid, string guideName, RectTransform highlight, List<int>? guideGroupId, int nextId,

@@ -74,6 +74,11 @@ public sealed class GuideStepHandler
         public Func<UGuiForm, bool>? WaiterSkips;
         /// <summary>For <see cref="After.EndThen"/>: the id started when the group ends (0: the next row's).</summary>
         public int ThenId;
+        /// <summary>
+        /// When the target is a disabled button the step is left undrawn and its group unsaved (input back on), so
+        /// the hand never rests on a button that cannot react; the group starts again on its next trigger.
+        /// </summary>
+        public bool LeaveWhenDisabled;
     }
 
     private readonly GuideComponent m_Guide;
@@ -184,6 +189,12 @@ public sealed class GuideStepHandler
         if (s.SkipInactive && target != null && !target.GameObject.ActiveInHierarchy)
         {
             m_Guide.TriggerGuide(IdAt(s.Row + 1));
+            return;
+        }
+        if (s.LeaveWhenDisabled && target?.GameObject.GetComponent<CommonButton>() is { IsEnabled: false })
+        {
+            Log.Info("引导{0}的目标按钮不可用，暂不执行该引导组", id);
+            m_Guide.LeaveStep();
             return;
         }
         s.OnTarget?.Invoke(target);
@@ -331,6 +342,20 @@ public sealed class GuideStepHandler
     private static RectTransform? CompoundCell(UGuiForm f, int index) =>
         (f as EquipCompoundForm)?.GetGuideCompound(MainWeapon) is { } cells && index < cells.Count ? cells[index] : null;
 
+    /// <summary>
+    /// A level-up (of the rifle or the hero) without the gold or fragments opens the where-to-get form over the
+    /// level-up form; its dim layer would catch the tap on the close button the next step points at, so it is
+    /// closed first.
+    /// </summary>
+    private static void CloseWhereToGet()
+    {
+        if (GameEntry.UI?.GetUIForm(UIFormId.AccessForm) is { } access)
+        {
+            Log.Info("引导关闭获取途径界面，指向升级界面的关闭按钮");
+            access.Close();
+        }
+    }
+
     private static RectTransform? Tab(UGuiForm f, int index) => Rect((f as MenuBottomForm)?.Tab(index));
 
     private static RectTransform? StartButton(UGuiForm f) =>
@@ -389,7 +414,8 @@ public sealed class GuideStepHandler
             new Step { Row = 19, Web = 138, Form = UIFormId.EquipForm, Use = FormUse.Waits, Target = f => (f as EquipForm)?.GetEquippedGuideRifle(MainWeapon), Y = 110, Name = "武器首页武器升级",
                 Before = () => SetDeploy(MainWeapon), OnTarget = t => g.guideEquipId = EquipIdOf<Equip>(t) },
             new Step { Row = 20, Web = 139, Form = UIFormId.EquipUpgradeForm, Use = FormUse.Waits, Target = f => Rect((f as EquipUpgradeForm)?.CentredUpgradeButton), Y = -160, Name = "武器详情页面武器升级" },
-            new Step { Row = 22, Web = 140, Form = UIFormId.EquipUpgradeForm, Use = FormUse.ElseNext, Target = f => Rect((f as EquipUpgradeForm)?.CloseButton), Y = 60, Name = "武器详情页面关闭", SavesOwnId = true },
+            new Step { Row = 22, Web = 140, Form = UIFormId.EquipUpgradeForm, Use = FormUse.ElseNext, Target = f => Rect((f as EquipUpgradeForm)?.CloseButton), Y = 60, Name = "武器详情页面关闭", SavesOwnId = true,
+                Before = CloseWhereToGet },
             new Step { Row = 23, Web = 141, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, level), Type = GuideType.MildGuide, Y = -325, Name = "主界面关卡按钮", SavesOwnId = true },
             new Step { Row = 24, Form = UIFormId.StageForm, Use = FormUse.Waits, Target = StartButton, Type = GuideType.MildGuide, After = After.End, Y = -60, Name = "首页进入装备页面" },
 
@@ -421,7 +447,8 @@ public sealed class GuideStepHandler
             new Step { Row = 47, Web = 157, Form = UIFormId.RoleForm, Use = FormUse.Waits, Target = f => { var role = f as RoleForm; role?.SwitchGuideHero(TraineeHero); return role?.GetUpgradeBT(); }, Y = -270, Name = "角色页面点击角色界面的时候触发角色升级按钮" },
             new Step { Row = 48, Web = 158, Form = UIFormId.HeroUpgradeForm, Use = FormUse.Waits, Target = f => Rect((f as HeroUpgradeForm)?.UpgradeButton), Y = -150, Name = "角色详情界面升级按钮" },
             new Step { Row = 49, Web = 159, Type = GuideType.NoHighlight, After = After.EndThen, Y = 60, Name = "角色升级后的对话" },
-            new Step { Row = 50, Web = 160, Form = UIFormId.HeroUpgradeForm, Use = FormUse.ElseNext, Target = f => Rect((f as HeroUpgradeForm)?.CloseButton), After = After.EndThen, Y = 60, Name = "关闭角色详情界面", SavesOwnId = true },
+            new Step { Row = 50, Web = 160, Form = UIFormId.HeroUpgradeForm, Use = FormUse.ElseNext, Target = f => Rect((f as HeroUpgradeForm)?.CloseButton), After = After.EndThen, Y = 60, Name = "关闭角色详情界面", SavesOwnId = true,
+                Before = CloseWhereToGet },
             new Step { Row = 51, Web = 161, Form = UIFormId.MenuBottomForm, Use = FormUse.Waits, Target = f => Tab(f, level), Type = GuideType.MildGuide, Y = -325, Name = "主界面关卡按钮", SavesOwnId = true },
             new Step { Row = 52, Form = UIFormId.StageForm, Use = FormUse.Waits, Target = StartButton, Type = GuideType.MildGuide, After = After.End, Y = -60, Name = "关卡界面立即挑战按钮" },
 
@@ -442,7 +469,7 @@ public sealed class GuideStepHandler
             // Research.
             new Step { Row = 65, Form = UIFormId.HomeForm, Use = FormUse.Waits, Target = f => (f as HomeForm)?.GetTechnologyBt(), Y = -360, Name = "再次进入家园时如果派遣引导完了就引导科研按钮" },
             new Step { Row = 66, Form = UIFormId.TechnologyResearchForm, Use = FormUse.Waits, Target = f => (f as TechnologyResearchForm)?.GetStartOvComplete(), Y = -325, Name = "引导点击开始科研",
-                WaiterSkips = f => (f as TechnologyResearchForm)?.IsCurrentResearch() == true },
+                WaiterSkips = f => (f as TechnologyResearchForm)?.IsCurrentResearch() == true, LeaveWhenDisabled = true },
             new Step { Row = 67, Form = UIFormId.TechnologyResearchForm, Use = FormUse.Assumed, Target = f => (f as TechnologyResearchForm)?.GetStartOvComplete(), Y = -325, Name = "引导点击视频立即完成" },
             new Step { Row = 68, Type = GuideType.NoHighlight, Y = 0, Name = "立即完成后的对话" },
             new Step { Row = 69, Form = UIFormId.TechnologyResearchForm, Use = FormUse.Assumed, Target = f => (f as TechnologyResearchForm)?.GetDebrisParent(), Type = GuideType.Highlight, After = After.End, Y = 200, Name = "高亮提示碎片位置及对话" },

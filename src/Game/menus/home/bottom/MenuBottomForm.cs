@@ -194,6 +194,8 @@ public sealed class MenuBottomForm : UGuiForm
         else
         {
             Log.Info("启动弹窗检查");
+            // The chapter page opened below leaves its own guide step to the check at the end of the popups.
+            IsGuideCheckPending = true;
             var level = m_ToggleList[2];
             if (level != null)
             {
@@ -209,6 +211,7 @@ public sealed class MenuBottomForm : UGuiForm
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
+        IsGuideCheckPending = false;
         if (m_ToggleGroup != null) m_ToggleGroup.AllowSwitchOff = true;
         UnsubscribeEvent();
         for (int i = 0; i < m_CountTweens.Length; i++) m_CountTweens[i]?.Kill();
@@ -533,9 +536,19 @@ public sealed class MenuBottomForm : UGuiForm
 
     private static void StartGuideGroup(int id) => CommonUtility.FindService<IGuideState>()?.TriggerGuideGroup(id);
 
+    /// <summary>
+    /// Whether the login popups are still to end in the guide check: the chapter page's own step waits for it, so
+    /// the menu's groups (which lead away from the chapter page) come first whatever the timing of the popups.
+    /// </summary>
+    public bool IsGuideCheckPending { get; private set; }
+
+    /// <summary>The chapter page's step, run by the guide check when it started no group.</summary>
+    public const int ChapterPageGuide = 900;
+
     /// <summary>The menu guide check, run at the end of the login popups.</summary>
     public void CheckGuide()
     {
+        IsGuideCheckPending = false;
         bool started = false;
         if (CommonUtility.DetectionIsExecuteGuide(1200))
         {
@@ -570,7 +583,9 @@ public sealed class MenuBottomForm : UGuiForm
 
         if (CommonUtility.DetectionIsExecuteGuide(1800))
         {
-            StartGuideGroup(1800);
+            // The skin group starts on the Hero tab, which the second-weapon group unlocks; when that group was
+            // back-filled the tab is still locked and is opened first.
+            UnlockThenGuide(ButtonSign.Hero, 1800);
             started = true;
         }
 
@@ -581,6 +596,7 @@ public sealed class MenuBottomForm : UGuiForm
         else if (!started)
         {
             TaskManager.Instance.m_IsTaskUnderway = false;
+            if (GameEntry.UI.HasUIForm(UIFormId.StageForm)) CommonUtility.DetectionIsExecuteGuideGroup(ChapterPageGuide, null);
         }
     }
 

@@ -139,7 +139,10 @@ public sealed class StageForm : UGuiForm
             return;
         }
 
-        CommonUtility.DetectionIsExecuteGuideGroup(900, null);
+        // Not over a running step (the page opened by a step leads on to that step's next one); while the login
+        // popups run, the menu's guide check starts this step after the menu's own groups.
+        if (!CommonUtility.IsGuide() && GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm) is not MenuBottomForm { IsGuideCheckPending: true })
+            CommonUtility.DetectionIsExecuteGuideGroup(MenuBottomForm.ChapterPageGuide, null);
         int index = CommonUtility.GetChapterIndex(0);
         profile.MapNumber = index <= 0 ? 1 : index;
         if (!profile.IsPassGuideStage) RefreshShow();

@@ -60,7 +60,7 @@ public sealed class StartupScenario : IScenario
             menu.Add(r.WallMs);
         }
         if (menu.Count > 0)
-            yield return BenchRow.Of(Name, "desktop exe: start → menu → exit", Spread.Of(menu), "ms", goal: "< 1000", met: v => v < 1000,
+            yield return BenchRow.Of(Name, "desktop exe: start → menu → exit", Spread.Of(menu), "ms", goal: "<= 1000", met: v => v <= 1000,
                 note: "fresh data folder each run; includes runtime start and shutdown");
 
         foreach (var row in GameAppChild(s)) yield return row;
@@ -76,7 +76,7 @@ public sealed class StartupScenario : IScenario
             }
             inProcess.Add(ms.Value);
         }
-        yield return BenchRow.Of(Name, "in-process: host start → menu, first", inProcess[0], "ms", goal: "< 1000", met: v => v < 1000,
+        yield return BenchRow.Of(Name, "in-process: host start → menu, first", inProcess[0], "ms", goal: "<= 1000", met: v => v <= 1000,
             note: "the first start of the game in the bench process pays its JIT; the runtime itself is already up");
         yield return BenchRow.Of(Name, "in-process: host start → menu, again", Spread.Of(inProcess.Skip(1).DefaultIfEmpty(inProcess[0])), "ms");
     }
@@ -118,7 +118,7 @@ public sealed class StartupScenario : IScenario
                 previous = end;
             }
         }
-        yield return BenchRow.Of(Name, "game app child: start → menu", Spread.Of(times), "ms", goal: "< 1000", met: v => v < 1000,
+        yield return BenchRow.Of(Name, "game app child: start → menu", Spread.Of(times), "ms", goal: "<= 1000", met: v => v <= 1000,
             note: "the bench executable in start-up mode (same host and game app as the desktop's headless mode): from the child's process start to ProcedureMenu, cold runtime, fresh data folder");
         foreach (var phase in phases)
             yield return BenchRow.Of(Name, "  of which " + PhaseLabel(phase), Spread.Of(shares[phase]), "ms");

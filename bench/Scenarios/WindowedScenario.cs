@@ -18,7 +18,7 @@ public sealed class WindowedScenario : IScenario
 
     public string Name => "windowed";
 
-    public string Description => $"Raylib window under Xvfb, MSAA 4x on and off: the real fight's draw list ({Enemies} enemies, about {Bullets} bullets) a menu page and the sniper scope view, desktop renderer vs a like-for-like bare Raylib loop (goal: at most {MaxRatio.ToString(CultureInfo.InvariantCulture)}x)";
+    public string Description => $"Raylib window under Xvfb, MSAA 4x on and off: the real fight's draw list ({Enemies} enemies, about {Bullets} bullets), a menu page and the sniper scope view, desktop renderer vs a like-for-like bare Raylib loop (goal: at most {MaxRatio.ToString(CultureInfo.InvariantCulture)}x)";
 
     public IEnumerable<BenchRow> Run(BenchSettings s)
     {

@@ -47,7 +47,8 @@ public sealed class WindowedScenario : IScenario
             yield return BenchRow.Missing(Name, $"{tag}: {played}, renderer / bare", why!);
             yield break;
         }
-        var (code, output, error, _) = ChildProcess.Run(psi, TimeSpan.FromMinutes(10));
+        // a loaded machine draws in software slowly: room for the longest child run seen there
+        var (code, output, error, _) = ChildProcess.Run(psi, TimeSpan.FromMinutes(20));
         var results = new Dictionary<string, Result>();
         var primitives = new Dictionary<string, string>();
         var same = new Dictionary<string, double>();

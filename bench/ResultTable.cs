@@ -86,6 +86,8 @@ public static class ResultTable
             w.WriteLine(string.Join("  ", parts).TrimEnd());
             if (k == 0) w.WriteLine(new string('-', widths.Sum() + 2 * (widths.Length - 1)));
         }
+        int met = rows.Count(r => r.Verdict == "met"), missed = rows.Count(r => r.Verdict == "MISSED"), missing = rows.Count(r => r.NotAvailable != null);
+        w.WriteLine(string.Format(CultureInfo.InvariantCulture, "goals: {0} met, {1} missed, {2} figures not available", met, missed, missing));
         foreach (var r in rows.Where(r => r.Note != null)) w.WriteLine($"  {r.Scenario} / {r.Figure}: {r.Note}");
     }
 

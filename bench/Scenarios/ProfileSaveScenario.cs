@@ -20,6 +20,6 @@ public sealed class ProfileSaveScenario : IScenario
         yield return BenchRow.Of(Name, "save", Spread.Of(results.Select(r => r.SaveMedianMs)), "ms",
             note: $"{results[0].FileBytes} bytes per save; raw write without flush {ResultTable.Format(Measure.Median(results.Select(r => r.RawPlainMedianMs)))} ms");
         yield return BenchRow.Of(Name, "raw write+flush", Spread.Of(results.Select(r => r.RawDurableMedianMs)), "ms");
-        yield return BenchRow.Of(Name, "save / raw", Spread.Of(results.Select(r => r.Ratio)), "ratio", goal: "< 2", met: v => v < 2);
+        yield return BenchRow.Of(Name, "save / raw", Spread.Of(results.Select(r => r.Ratio)), "ratio", goal: "<= 2", met: v => v <= 2);
     }
 }

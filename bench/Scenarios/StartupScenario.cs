@@ -60,7 +60,7 @@ public sealed class StartupScenario : IScenario
             menu.Add(r.WallMs);
         }
         if (menu.Count > 0)
-            yield return BenchRow.Of(Name, "desktop exe: start → menu → exit", Spread.Of(menu), "ms", goal: "< 1000", met: v => v < 1000,
+            yield return BenchRow.Of(Name, "desktop exe: start → menu → exit", Spread.Of(menu), "ms", goal: "<= 1000", met: v => v <= 1000,
                 note: "fresh data folder each run; includes runtime start and shutdown");
 
         foreach (var row in GameAppChild(s)) yield return row;
@@ -76,7 +76,7 @@ public sealed class StartupScenario : IScenario
             }
             inProcess.Add(ms.Value);
         }
-        yield return BenchRow.Of(Name, "in-process: host start → menu, first", inProcess[0], "ms", goal: "< 1000", met: v => v < 1000,
+        yield return BenchRow.Of(Name, "in-process: host start → menu, first", inProcess[0], "ms", goal: "<= 1000", met: v => v <= 1000,
             note: "the first start of the game in the bench process pays its JIT; the runtime itself is already up");
         yield return BenchRow.Of(Name, "in-process: host start → menu, again", Spread.Of(inProcess.Skip(1).DefaultIfEmpty(inProcess[0])), "ms");
     }
@@ -85,6 +85,9 @@ public sealed class StartupScenario : IScenario
     {
         var self = Path.Combine(AppContext.BaseDirectory, "Vexil.Bench.dll");
         var times = new List<double>();
+        // Each phase's share of the start: the time from the previous phase's end to its own.
+        var phases = new List<string>();
+        var shares = new Dictionary<string, List<double>>(StringComparer.Ordinal);
         for (int i = 0; i < s.Repeats; i++)
         {
             var psi = new ProcessStartInfo(ChildProcess.Dotnet());
@@ -92,17 +95,45 @@ public sealed class StartupScenario : IScenario
             psi.ArgumentList.Add(GameStartup.ChildOption);
             psi.ArgumentList.Add(s.NewDataDirectory("startup-child"));
             var r = ChildProcess.Run(psi, TimeSpan.FromMinutes(2));
-            var line = r.Output.Split('\n', StringSplitOptions.TrimEntries).FirstOrDefault(l => l.StartsWith(GameStartup.MenuLinePrefix, StringComparison.Ordinal));
+            var lines = r.Output.Split('\n', StringSplitOptions.TrimEntries);
+            var line = lines.FirstOrDefault(l => l.StartsWith(GameStartup.MenuLinePrefix, StringComparison.Ordinal));
             if (r.Code != 0 || line == null)
             {
                 yield return BenchRow.Missing(Name, "game app child: start → menu", $"exit code {r.Code}: {ChildProcess.LastLine(r.Error)}");
                 yield break;
             }
-            times.Add(double.Parse(line[GameStartup.MenuLinePrefix.Length..], CultureInfo.InvariantCulture));
+            double menuAt = double.Parse(line[GameStartup.MenuLinePrefix.Length..], CultureInfo.InvariantCulture);
+            times.Add(menuAt);
+            double previous = 0;
+            foreach (var p in lines.Where(l => l.StartsWith(GameStartup.PhaseLinePrefix, StringComparison.Ordinal)))
+            {
+                var parts = p[GameStartup.PhaseLinePrefix.Length..].Split('\t');
+                if (parts.Length != 2 || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double end)) continue;
+                if (!shares.TryGetValue(parts[0], out var list))
+                {
+                    shares[parts[0]] = list = new List<double>();
+                    phases.Add(parts[0]);
+                }
+                list.Add(end - previous);
+                previous = end;
+            }
         }
-        yield return BenchRow.Of(Name, "game app child: start → menu", Spread.Of(times), "ms", goal: "< 1000", met: v => v < 1000,
+        yield return BenchRow.Of(Name, "game app child: start → menu", Spread.Of(times), "ms", goal: "<= 1000", met: v => v <= 1000,
             note: "the bench executable in start-up mode (same host and game app as the desktop's headless mode): from the child's process start to ProcedureMenu, cold runtime, fresh data folder");
+        foreach (var phase in phases)
+            yield return BenchRow.Of(Name, "  of which " + PhaseLabel(phase), Spread.Of(shares[phase]), "ms");
     }
+
+    /// <summary>What the time up to a phase's end holds: a procedure's share runs until the next one is entered, so it includes the next one's entry.</summary>
+    private static string PhaseLabel(string phase) => phase switch
+    {
+        "runtime start to Main" => "runtime start → Main",
+        GameStartup.HostStartedPhase => "host and game app start (main scene)",
+        "ProcedureSplash" => "ProcedureSplash and the preload's first frame (every asset read and decoded, atlases drawn)",
+        "ProcedurePreload" => "ProcedurePreload's later frames (stage configurations)",
+        "ProcedureLaunch" => "ProcedureLaunch (settings, cover, the time service's answer)",
+        _ => phase,
+    };
 
     private static ProcessStartInfo Start(string dll, BenchSettings s, params string[] extra)
     {

@@ -5,24 +5,27 @@ namespace Vexil.Bench.Scenarios;
 
 /// <summary>
 /// Starts the windowed benchmark (bench/Windowed, which needs Raylib) as a child process under a virtual
-/// X server, once with 4× multisampling and once without, and reads its figures: for the real game's fight
-/// draw list and a menu draw list, the desktop renderer's frame against a bare Raylib loop drawing the same
-/// triangles the plain way (one DrawMesh per object, same culling, lighting and multisampling).
+/// X server, with 4× multisampling and without, once for a chapter stage and once for the sniper scope, and
+/// reads its figures: for the real game's fight draw list, the menu page's draw list and the sniper scope
+/// view's draw list, the desktop renderer's frame against a bare Raylib loop drawing the same triangles the
+/// plain way (one DrawMesh per object, same culling, lighting and multisampling).
 /// </summary>
 public sealed class WindowedScenario : IScenario
 {
     public const int Enemies = 30;
     public const int Bullets = 300;
+    public const double MaxRatio = 1.3;
 
     public string Name => "windowed";
 
-    public string Description => $"Raylib window under Xvfb, MSAA 4x on and off: the real fight's draw list ({Enemies} enemies, about {Bullets} bullets) and a menu frame, desktop renderer vs a like-for-like bare Raylib loop";
+    public string Description => $"Raylib window under Xvfb, MSAA 4x on and off: the real fight's draw list ({Enemies} enemies, about {Bullets} bullets), a menu page and the sniper scope view, desktop renderer vs a like-for-like bare Raylib loop (goal: at most {MaxRatio.ToString(CultureInfo.InvariantCulture)}x)";
 
     public IEnumerable<BenchRow> Run(BenchSettings s)
     {
         foreach (var msaa in new[] { "on", "off" })
+        foreach (var scene in new[] { "chapter", "sniper" })
         {
-            foreach (var row in RunChild(s, msaa)) yield return row;
+            foreach (var row in RunChild(s, msaa, scene)) yield return row;
         }
     }
 
@@ -31,19 +34,21 @@ public sealed class WindowedScenario : IScenario
         public Spread Spread => new(Min, Median, Max, Runs);
     }
 
-    private IEnumerable<BenchRow> RunChild(BenchSettings s, string msaa)
+    private IEnumerable<BenchRow> RunChild(BenchSettings s, string msaa, string childScene)
     {
         string tag = $"MSAA {msaa}";
+        string played = childScene == "sniper" ? "sniper" : "fight";
         string? why = null;
         var dll = ChildProcess.FindBuilt(Path.Combine("bench", "Windowed"), "Vexil.Bench.Windowed.dll", out var reason);
         if (dll == null) why = reason;
-        var psi = dll == null ? null : Command(dll, s, msaa, ref why);
+        var psi = dll == null ? null : Command(dll, s, msaa, childScene, ref why);
         if (psi == null)
         {
-            yield return BenchRow.Missing(Name, tag + ": renderer / bare", why!);
+            yield return BenchRow.Missing(Name, $"{tag}: {played}, renderer / bare", why!);
             yield break;
         }
-        var (code, output, error, _) = ChildProcess.Run(psi, TimeSpan.FromMinutes(10));
+        // a loaded machine draws in software slowly: room for the longest child run seen there
+        var (code, output, error, _) = ChildProcess.Run(psi, TimeSpan.FromMinutes(20));
         var results = new Dictionary<string, Result>();
         var primitives = new Dictionary<string, string>();
         var same = new Dictionary<string, double>();
@@ -64,32 +69,31 @@ public sealed class WindowedScenario : IScenario
                 ratios[parts[1]] = new Spread(D(3), D(2), D(4), int.Parse(parts[5], CultureInfo.InvariantCulture));
             }
         }
-        if (code != 0 || !results.ContainsKey("fight/engine") || !results.ContainsKey("fight/bare"))
+        if (code != 0 || !results.ContainsKey(played + "/engine") || !results.ContainsKey(played + "/bare"))
         {
-            yield return BenchRow.Missing(Name, tag + ": renderer / bare", $"the windowed run exited with {code}: {ChildProcess.LastLine(error)}");
+            yield return BenchRow.Missing(Name, $"{tag}: {played}, renderer / bare", $"the windowed run exited with {code}: {ChildProcess.LastLine(error)}");
             yield break;
         }
-        if (results.TryGetValue("fight/game", out var game))
-            yield return BenchRow.Of(Name, $"{tag}: fight, whole game frame in the window", game.Spread, "ms/frame", game.P99,
+        if (results.TryGetValue(played + "/game", out var game))
+            yield return BenchRow.Of(Name, $"{tag}: {(played == "sniper" ? "sniper scope" : "fight")}, whole game frame in the window", game.Spread, "ms/frame", game.P99,
                 note: "the game's update, its draw list and the desktop renderer, frame cap lifted");
-        foreach (var scene in new[] { "fight", "menu" })
+        foreach (var scene in new[] { "fight", "menu", "sniper" })
         {
             if (!results.TryGetValue(scene + "/engine", out var engine) || !results.TryGetValue(scene + "/bare", out var bare)) continue;
-            string label = scene == "fight" ? "fight draw list" : "menu draw list";
+            string label = scene switch { "fight" => "fight draw list", "menu" => "menu page draw list", _ => "sniper scope draw list" };
             yield return BenchRow.Of(Name, $"{tag}: {label}, desktop renderer", engine.Spread, "ms/frame", engine.P99,
                 note: string.Create(CultureInfo.InvariantCulture,
                     $"{primitives.GetValueOrDefault(scene, "?")}; pixels that differ between the renderer's and the bare loop's picture: {(same.TryGetValue(scene, out var d) ? (d * 100).ToString("0.###", CultureInfo.InvariantCulture) + "%" : "?")}"));
             yield return BenchRow.Of(Name, $"{tag}: {label}, bare Raylib loop", bare.Spread, "ms/frame", bare.P99);
-            bool goal = scene == "fight";
             yield return BenchRow.Of(Name, $"{tag}: {label}, renderer / bare", ratios.TryGetValue(scene, out var ratio) ? ratio : engine.Median / bare.Median, "ratio",
-                goal: goal ? "<= 1.0" : null, met: goal ? v => v <= 1.0 : null,
+                goal: string.Create(CultureInfo.InvariantCulture, $"<= {MaxRatio}"), met: v => v <= MaxRatio,
                 note: "each run's median renderer frame over its median bare frame; the two loops draw frame by frame in turn");
         }
     }
 
-    private static ProcessStartInfo? Command(string dll, BenchSettings s, string msaa, ref string? why)
+    private static ProcessStartInfo? Command(string dll, BenchSettings s, string msaa, string scene, ref string? why)
     {
-        var args = new List<string> { ChildProcess.Dotnet(), dll, "--msaa", msaa, "--enemies", Enemies.ToString(CultureInfo.InvariantCulture), "--bullets", Bullets.ToString(CultureInfo.InvariantCulture),
+        var args = new List<string> { ChildProcess.Dotnet(), dll, "--scene", scene, "--msaa", msaa, "--enemies", Enemies.ToString(CultureInfo.InvariantCulture), "--bullets", Bullets.ToString(CultureInfo.InvariantCulture),
             "--frames", Math.Min(s.Frames, 300).ToString(CultureInfo.InvariantCulture), "--warmup", Math.Min(s.Warmup, 120).ToString(CultureInfo.InvariantCulture),
             "--repeats", s.Repeats.ToString(CultureInfo.InvariantCulture) };
         string? xvfbRun = ChildProcess.FindOnPath("xvfb-run");

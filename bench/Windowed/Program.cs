@@ -8,10 +8,12 @@ namespace Vexil.Bench.Windowed;
 
 /// <summary>
 /// Windowed draw cost, in a Raylib window made by the desktop host (with or without 4× multisampling):
-/// the whole game is started to the menu and into a chapter fight, and one frame's draw list of each is
-/// kept. Each list is then drawn again and again by the desktop renderer and by <see cref="BareLoop"/>, the
-/// same triangles drawn the plain Raylib way, frame by frame in turn so that both see the same load of the
-/// machine. The frame-rate cap is lifted. Also times whole game frames of the fight in the window.
+/// the whole game is started to the menu and, with <c>--scene chapter</c>, into a chapter fight (the menu's
+/// draw list is kept too), or, with <c>--scene sniper</c>, into the sniper mode's first stage with its scope
+/// raised and held; one frame's draw list of each is kept. Each list is then drawn again and again by the
+/// desktop renderer and by <see cref="BareLoop"/>, the same triangles drawn the plain Raylib way, frame by
+/// frame in turn so that both see the same load of the machine. The frame-rate cap is lifted. Also times
+/// whole game frames of the fight (or the scope view) in the window.
 /// Prints machine-readable lines for the bench: "PRIMITIVES scene ...", "SAME scene share" (pixels that
 /// differ between the two pictures), "RESULT scene mode median p99 min max runs" (over the runs' median
 /// frames) and "RATIO scene median min max runs" (each run's renderer median over its bare median).
@@ -22,6 +24,7 @@ public static class Program
     {
         int enemies = 30, bullets = 300, frames = 300, warmup = 120, repeats = 5;
         bool msaa = true;
+        string scene0 = "chapter";
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -34,13 +37,17 @@ public static class Program
                 case "--frames": frames = Math.Max(1, Next()); break;
                 case "--warmup": warmup = Next(); break;
                 case "--repeats": repeats = Math.Max(1, Next()); break;
+                case "--scene":
+                    scene0 = i + 1 < args.Length ? args[++i] : "";
+                    if (scene0 is not ("chapter" or "sniper")) { Console.Error.WriteLine("--scene is chapter or sniper"); return 2; }
+                    break;
                 case "--msaa":
                     string v = i + 1 < args.Length ? args[++i] : "";
                     if (v is not ("on" or "off")) { Console.Error.WriteLine("--msaa is on or off"); return 2; }
                     msaa = v == "on";
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown option '{a}'. Options: --msaa on|off --enemies N --bullets N --frames N --warmup N --repeats N");
+                    Console.Error.WriteLine($"Unknown option '{a}'. Options: --scene chapter|sniper --msaa on|off --enemies N --bullets N --frames N --warmup N --repeats N");
                     return 2;
             }
         }
@@ -58,22 +65,40 @@ public static class Program
             }
             for (int i = 0; i < warmup; i++) game.Frame();
             var menu = Snapshot(game.Core.DrawList);
-            if (!game.StartFight(enemies))
+            var scenes = new List<(string Scene, DrawList List)>();
+            string played;
+            if (scene0 == "sniper")
             {
-                Console.Error.WriteLine($"the fight never stood with {enemies} enemies (live {game.LiveEnemies}, in {game.Procedure})");
-                return 3;
+                // The sniper stage's scope raised and held: the scope view the player aims through.
+                var sniper = SniperEntry.Enter(game);
+                if (!SniperEntry.RaiseScope(game, sniper))
+                {
+                    Console.Error.WriteLine($"the sniper scope never came up (in {sniper.CurrentStateName})");
+                    return 3;
+                }
+                played = "sniper";
+            }
+            else
+            {
+                if (!game.StartFight(enemies))
+                {
+                    Console.Error.WriteLine($"the fight never stood with {enemies} enemies (live {game.LiveEnemies}, in {game.Procedure})");
+                    return 3;
+                }
+                played = "fight";
             }
             for (int i = 0; i < Math.Max(warmup, 300); i++) game.Frame();
             var gameRuns = new List<double[]>();
             for (int r = 0; r < repeats; r++) gameRuns.Add(Time(frames, game.Frame));
-            var fight = Snapshot(game.Core.DrawList);
+            scenes.Add((played, Snapshot(game.Core.DrawList)));
+            if (scene0 == "chapter") scenes.Add(("menu", menu));
             Console.WriteLine("MSAA " + (msaa ? "on" : "off"));
-            Report("fight", "game", gameRuns);
+            Report(played, "game", gameRuns);
 
             var renderer = backend.Renderer!;
             using var bare = new BareLoop(backend.Fonts!);
             var viewport = backend.Viewport;
-            foreach (var (scene, list) in new[] { ("fight", fight), ("menu", menu) })
+            foreach (var (scene, list) in scenes)
             {
                 void Engine() => Frame(() => renderer.Render(list, viewport));
                 void Bare() => Frame(() => bare.Render(list, viewport));

@@ -96,7 +96,9 @@ public static class SpriteFactory
         int texW = Math.Max(4, width);
         int texH = Math.Max(4, y + shelf + Padding);
         var px = new byte[texW * texH * 4];
-        for (int i = 0; i < recipes.Count; i++) Draw(recipes[i], px, texW, places[i].X, places[i].Y);
+        // Each sprite owns its own rectangle of the texture, so they are drawn side by side on the thread pool;
+        // the pixels are the same as drawn one after another.
+        Parallel.For(0, recipes.Count, i => Draw(recipes[i], px, texW, places[i].X, places[i].Y));
         var tex = core.Textures.Add(atlasName, texW, texH, px);
         var atlas = new SpriteAtlas(atlasName, tex.Id);
         for (int i = 0; i < recipes.Count; i++)
@@ -131,6 +133,7 @@ public static class SpriteFactory
     private static void Draw(SpriteRecipe r, byte[] px, int stride, int ox, int oy)
     {
         float w = r.Width, h = r.Height;
+        var label = r.Shape == SpriteShape.Label && r.Label != null ? LabelMask.Of(r.Label) : null;
         for (int j = 0; j < r.Height; j++)
         for (int i = 0; i < r.Width; i++)
         {
@@ -146,10 +149,10 @@ public static class SpriteFactory
                 float inner = Mathf.Clamp01(0.5f - (d + r.OutlineWidth));
                 c = Color.Lerp(r.OutlineColor, c, inner);
             }
-            if (r.Shape == SpriteShape.Label && r.Label != null)
+            if (label != null)
             {
-                if (r.LabelOutlineWidth > 0f) c = Color.Lerp(c, r.LabelOutlineColor, LabelCoverage(r.Label, i, j, r.Width, r.Height, r.LabelOutlineWidth));
-                float glyph = LabelCoverage(r.Label, i, j, r.Width, r.Height, 0f);
+                if (r.LabelOutlineWidth > 0f) c = Color.Lerp(c, r.LabelOutlineColor, LabelCoverage(label, i, j, r.Width, r.Height, r.LabelOutlineWidth));
+                float glyph = LabelCoverage(label, i, j, r.Width, r.Height, 0f);
                 c = Color.Lerp(c, r.LabelColor, glyph);
             }
             int k = ((oy + j) * stride + ox + i) * 4;
@@ -270,7 +273,7 @@ public static class SpriteFactory
     /// 0..1 coverage of pixel (i, j) by the label's glyphs, centred and scaled to 80 % of the sprite; with
     /// <paramref name="grow"/> above 0, by the glyphs grown by that many pixels (the stroke around them).
     /// </summary>
-    private static float LabelCoverage(string label, int i, int j, int w, int h, float grow)
+    private static float LabelCoverage(LabelMask label, int i, int j, int w, int h, float grow)
     {
         int n = label.Length;
         if (n == 0) return 0f;
@@ -290,17 +293,41 @@ public static class SpriteFactory
     }
 
     /// <summary>True when the glyph cell (x, y) of the label's 6-column grid is lit.</summary>
-    private static bool GlyphAt(string label, int x, int y)
+    private static bool GlyphAt(LabelMask label, int x, int y) => label.IsLit(x, y);
+
+    /// <summary>
+    /// The lit cells of a label's glyph grid (6 columns a character, the sixth a gap; 7 rows), looked up once
+    /// per sprite rather than for every sample of every pixel.
+    /// </summary>
+    private sealed class LabelMask
     {
-        if (x < 0 || y < 0 || y >= 7) return false;
-        int cell = x / 6, col = x % 6;
-        if (cell >= label.Length || col >= 5) return false;
-        var rows = Glyph(label[cell]);
-        return rows != null && ((rows[y] >> (4 - col)) & 1) != 0;
+        private readonly bool[] m_Lit;
+        private readonly int m_Columns;
+
+        private LabelMask(string label)
+        {
+            Length = label.Length;
+            m_Columns = label.Length * 6;
+            m_Lit = new bool[m_Columns * 7];
+            for (int cell = 0; cell < label.Length; cell++)
+            {
+                var rows = Glyph(label[cell]);
+                if (rows == null) continue;
+                for (int y = 0; y < 7; y++)
+                for (int col = 0; col < 5; col++)
+                    m_Lit[y * m_Columns + cell * 6 + col] = ((rows[y] >> (4 - col)) & 1) != 0;
+            }
+        }
+
+        public int Length { get; }
+
+        public static LabelMask Of(string label) => new(label);
+
+        public bool IsLit(int x, int y) => x >= 0 && y >= 0 && y < 7 && x < m_Columns && m_Lit[y * m_Columns + x];
     }
 
     /// <summary>True when a lit glyph cell lies within <paramref name="reach"/> glyph units of the point.</summary>
-    private static bool NearGlyph(string label, float gx, float gy, float reach)
+    private static bool NearGlyph(LabelMask label, float gx, float gy, float reach)
     {
         int x0 = (int)MathF.Floor(gx - reach), x1 = (int)MathF.Floor(gx + reach);
         int y0 = (int)MathF.Floor(gy - reach), y1 = (int)MathF.Floor(gy + reach);

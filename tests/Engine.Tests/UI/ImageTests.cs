@@ -169,6 +169,51 @@ public class ImageTests
     }
 
     [Fact]
+    public void AtlasDrawnAtOnceHoldsEverySpritesOwnPixels()
+    {
+        // Many sprites of every kind, labels with strokes among them, drawn into one texture together: each
+        // sprite's rectangle must hold exactly what that recipe draws alone, and the padding stays clear.
+        var rig = new UITestRig();
+        var shapes = Enum.GetValues<SpriteShape>();
+        var recipes = Enumerable.Range(0, 120).Select(i => new SpriteRecipe("s" + i, shapes[i % shapes.Length], 20 + i % 37, 18 + i * 7 % 41)
+        {
+            Color = new Color(i % 5 / 4f, i % 3 / 2f, 0.5f, 1f),
+            GradientTo = i % 4 == 0 ? Color.Blue : null,
+            OutlineWidth = i % 3,
+            Label = i % 2 == 0 ? "X" + i : "ok!",
+            LabelOutlineWidth = i % 4,
+            LabelOutlineColor = Color.Red,
+        }).ToArray();
+        var atlas = SpriteFactory.BuildAtlas(rig.Core, "Mixed", recipes);
+        var tex = rig.Core.Textures.Find("Mixed")!;
+        var covered = new bool[tex.Width * tex.Height];
+        foreach (var r in recipes)
+        {
+            var rect = atlas.GetSprite(r.Name)!.Rect;
+            var alone = SpriteFactory.Render(r);
+            for (int j = 0; j < r.Height; j++)
+            {
+                int row = ((int)rect.Y + j) * tex.Width + (int)rect.X;
+                Assert.True(alone.AsSpan(j * r.Width * 4, r.Width * 4).SequenceEqual(tex.Pixels.AsSpan(row * 4, r.Width * 4)), $"{r.Name} row {j}");
+                covered.AsSpan(row, r.Width).Fill(true);
+            }
+        }
+        for (int p = 0; p < covered.Length; p++)
+            if (!covered[p]) Assert.Equal(0, tex.Pixels[p * 4 + 3]);
+    }
+
+    [Theory]
+    [InlineData("ab", "AB")]
+    [InlineData("x2?", "X2?")]
+    [InlineData("#", "")]
+    [InlineData("1#1", "1 1")]
+    public void LabelsReadLettersInEitherCaseAndLeaveUnknownCharactersBlank(string label, string same)
+    {
+        var recipe = new SpriteRecipe("l", SpriteShape.Label, 90, 30) { Color = Color.Black, LabelColor = Color.White, CornerRadius = 0, LabelOutlineWidth = 2, LabelOutlineColor = Color.Red, Label = label };
+        Assert.Equal(SpriteFactory.Render(recipe with { Label = same }), SpriteFactory.Render(recipe));
+    }
+
+    [Fact]
     public void AtlasRefusesDuplicatesAndPacksWithoutOverlap()
     {
         var rig = new UITestRig();

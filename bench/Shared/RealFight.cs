@@ -98,6 +98,8 @@ internal sealed class RealFight : IDisposable
     public bool StartFight(int enemies, int maxFrames = 6000, Action<IReadOnlyDictionary<int, StageConfigBetterInfo>, DRVexilChapter>? setStage = null)
     {
         GameEntry.DataCenter.ChapterId = ChapterId;
+        // a player past the tutorial has had the dodge lesson the first boss skill gives
+        if (!GameEntry.DataCenter.IsAccomplishGuide(CombatForm.DodgeGuideStep)) GameEntry.DataCenter.AddAccomplishGuideID(CombatForm.DodgeGuideStep);
         var chapter = DataTableExtension.GetRow<DRVexilChapter>(ChapterId) ?? throw new InvalidOperationException($"no chapter {ChapterId}");
         var stages = GameEntry.StageConfig.GetStageConfigInfosByChapterId(ChapterId);
         // the first stage widened to the asked count, or set up by the caller (the boss stage's group)

@@ -199,7 +199,7 @@ public sealed partial class GuideComponent : Component, IGuideState
 
     public void TriggerGuideGroup(int guideFirstID)
     {
-        if (Data.AccomplishGuideList.Contains(guideFirstID)) return;
+        if (Data.IsAccomplishGuide(guideFirstID)) return;
         TriggerGuide(guideFirstID);
     }
 
@@ -208,7 +208,7 @@ public sealed partial class GuideComponent : Component, IGuideState
         Log.Info("调用触发引导执行的方法{0}", guideID);
         if (GameEntry.Test is not { IsOpenGuide: true }) return;
         var data = Data;
-        if (data.AccomplishGuideList.Contains(guideID))
+        if (data.IsAccomplishGuide(guideID))
         {
             Log.Info("当前引导{0}处于完成状态跳过执行", guideID);
             return;

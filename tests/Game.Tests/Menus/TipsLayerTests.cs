@@ -169,6 +169,9 @@ public class TipsLayerTests
         Frames(run, 2);
         var panel = route.Panel!;
         Assert.True(panel.GameObject.ActiveInHierarchy);
+        // the whole box shows, not only its backdrop
+        Assert.True(panel.m_Close!.GameObject.ActiveInHierarchy);
+        Assert.True(panel.m_SkillDescribe!.GameObject.ActiveInHierarchy);
         Assert.Equal(panel.Transform.Parent!.ChildCount - 1, panel.Transform.GetSiblingIndex());
         Assert.Equal(TalentDetailsPanel.Texts(row, 2, CommonUtility.Localize).Describe, panel.m_SkillDescribe!.TextValue);
         Assert.Equal("2", panel.m_SkillAmount!.TextValue);

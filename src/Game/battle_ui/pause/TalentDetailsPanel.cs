@@ -35,6 +35,8 @@ public sealed class TalentDetailsPanel : Component
         m_SkillAmount = DialogParts.Text(t, "DetailSkillAmount");
         m_SkillDescribe = DialogParts.Text(t, "DetailSkillDescribe");
         DialogParts.SetText(m_SubTitleName, CommonUtility.Localize("Setting.AddExplain"));
+        // A UI item's texts are not localised by a form: the close caption is set here.
+        DialogParts.SetText(DialogParts.Text(t, "DetailCloseTxt"), CommonUtility.Localize("Dialog.Confirm"));
         m_Close?.AddListener(Hide);
     }
 
@@ -83,6 +85,13 @@ public sealed class TalentDetailsPanel : Component
         DialogParts.SetText(m_SkillAmount, amount.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The grade and the name as one title: written together, with a space between two Latin words ("Basic Power Shot", "初级强力射击").</summary>
+    public static string JoinWords(string first, string second)
+    {
+        if (first.Length == 0 || second.Length == 0) return first + second;
+        return char.IsAsciiLetterOrDigit(first[^1]) && char.IsAsciiLetterOrDigit(second[0]) ? first + " " + second : first + second;
+    }
+
     /// <summary>
     /// The title and description: a graded talent shows its grade and name, and its value times the picks as a
     /// green percentage (when it has a value); an ungraded one its name and the text of its effect type.
@@ -92,7 +101,7 @@ public sealed class TalentDetailsPanel : Component
         string name = localize(row.Name);
         if (row.Level_Type != 0)
         {
-            string title = localize("Talent.ItemTitle" + row.Level_Type.ToString(CultureInfo.InvariantCulture)) + name;
+            string title = JoinWords(localize("Talent.ItemTitle" + row.Level_Type.ToString(CultureInfo.InvariantCulture)), name);
             string describe = name;
             if (row.Value > 0f) describe += " <color=#1FFF4AFF>+" + (row.Value * amount).ToString(CultureInfo.InvariantCulture) + "%</color>";
             return (title, describe);

@@ -5,7 +5,7 @@ namespace Vexil.Preview;
 
 /// <summary>
 /// For looking at the common dialogs in a windowed run: with the environment variable VEXIL_PREVIEW_DIALOG set to
-/// Confirm, TwiceAffirm (the tips layer's confirm dialog), Text, Setting, SettingPause, Reward (a text box holding reward cells) or Victory (the result screen of a
+/// Confirm, TwiceAffirm (the tips layer's confirm dialog), TalentDetails (the tips layer's talent detail), Text, Setting, SettingPause, Reward (a text box holding reward cells) or Victory (the result screen of a
 /// won chapter 1, with its video button), the preview tool runs the game and that dialog opens over the menu once
 /// the menu is up.
 /// </summary>
@@ -33,7 +33,7 @@ public sealed class DialogPreview : Component
         if (GameEntry.UI is null || !GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm)) return;
         m_Opened = true;
         if (DialogName == "Reward") GameEntry.UIAsset.LoadUIAsset(RewardCellItem);
-        if (!Open(DialogName)) Log.Warning("{0} '{1}' names no dialog; use Confirm, TwiceAffirm, Text, Setting, SettingPause, Reward or Victory.", EnvironmentVariable, DialogName);
+        if (!Open(DialogName)) Log.Warning("{0} '{1}' names no dialog; use Confirm, TwiceAffirm, TalentDetails, Text, Setting, SettingPause, Reward or Victory.", EnvironmentVariable, DialogName);
     }
 
     private void PlaceRewardCells()
@@ -87,6 +87,14 @@ public sealed class DialogPreview : Component
                 dc.AddUnlockChapterInfo(1);
                 dc.ChapterId = 1;
                 GameEntry.UI.OpenUIForm(UIFormId.FinishForm, new FinishFormData { ChapterId = 1, IsVictory = true, StageNum = 5, GoldNum = 240 });
+                return true;
+            }
+            case "TalentDetails":
+            {
+                // A graded talent picked three times, as a tap on its cell in the pause form asks for it.
+                var row = DataTableExtension.GetTable<DRVexilTalent>()?.GetAllDataRows().FirstOrDefault(r => r.Level_Type != 0 && r.Value > 0f);
+                if (row is null) return false;
+                GameEntry.Event.Fire(GameEntry.UI, VexilTalentClickEventArgs.Create(row, 3));
                 return true;
             }
             case "TwiceAffirm":

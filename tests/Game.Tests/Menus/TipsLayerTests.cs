@@ -130,36 +130,65 @@ public class TipsLayerTests
         Assert.Empty(run.Errors);
     }
 
-    public static TheoryData<string, string> Forwarded => new()
-    {
-        { "Talent", "Tips.Panel.TalentDetails" },
-    };
-
     private static GameEventArgs Make(string which) => which switch
     {
         "HeroView" => VexilHeroViewOvGetEventArgs.Create(10000, true, true),
-        "GetReward" => VexilNewGetRewardEventArgs.Create(new List<RewardItemInfo> { new() { Type = RewardItemInfo.Gold, Id = 100, Amount = 5 } }),
-        _ => VexilTalentClickEventArgs.Create(null!, 1),
+        _ => VexilNewGetRewardEventArgs.Create(new List<RewardItemInfo> { new() { Type = RewardItemInfo.Gold, Id = 100, Amount = 5 } }),
     };
 
-    [Theory]
-    [MemberData(nameof(Forwarded))]
-    public void Events_of_panels_not_built_yet_show_the_labelled_placeholder(string which, string titleKey)
+    [Fact]
+    public void Every_tip_event_the_layer_forwards_has_a_real_panel()
     {
         using var dir = new TempDir();
         var (run, tips) = StartAtMenu(dir);
         using var _ = run;
-        var e = Make(which);
-        int id = e.Id;
-        Fire(e);
+        var routes = run.Host.Core.GetService<TipsPanelRoutes>()!;
+        Assert.Contains(routes.Routes, r => r.EventId == VexilTalentClickEventArgs.EventId);
+        foreach (var route in routes.Routes)
+        {
+            Assert.True(route.Create != null, route.TitleKey + " has no panel");
+            Assert.NotNull(tips.ForwardedPanel(route.EventId));
+        }
+    }
+
+    [Fact]
+    public void A_talent_tap_shows_one_detail_panel_on_top_of_the_layer_until_it_is_closed()
+    {
+        using var dir = new TempDir();
+        var (run, tips) = StartAtMenu(dir);
+        using var _ = run;
+        var row = DataTableExtension.GetTable<DRVexilTalent>()!.GetAllDataRows().First(r => r.Level_Type != 0 && r.Value > 0f);
+        var route = Assert.IsType<TalentDetailsTipsRoute>(tips.ForwardedPanel(VexilTalentClickEventArgs.EventId));
+
+        // a tap without a row shows nothing
+        Fire(VexilTalentClickEventArgs.Create(null!, 1));
         Frames(run, 2);
-        var placeholder = tips.Transform.FindChildByName("Placeholder")!.GameObject.GetComponent<TipsPlaceholderPanel>()!;
-        Assert.NotNull(tips.ForwardedPanel(id));
-        Assert.True(placeholder.GameObject.ActiveSelf);
-        Assert.Equal(titleKey, placeholder.ShowingKey);
-        Assert.NotEqual(titleKey, CommonUtility.Localize(titleKey));
-        placeholder.Hide();
-        Assert.False(placeholder.GameObject.ActiveSelf);
+        Assert.Null(route.Panel);
+
+        Fire(VexilTalentClickEventArgs.Create(row, 2));
+        Frames(run, 2);
+        var panel = route.Panel!;
+        Assert.True(panel.GameObject.ActiveInHierarchy);
+        // the whole box shows, not only its backdrop
+        Assert.True(panel.m_Close!.GameObject.ActiveInHierarchy);
+        Assert.True(panel.m_SkillDescribe!.GameObject.ActiveInHierarchy);
+        Assert.Equal(panel.Transform.Parent!.ChildCount - 1, panel.Transform.GetSiblingIndex());
+        Assert.Equal(TalentDetailsPanel.Texts(row, 2, CommonUtility.Localize).Describe, panel.m_SkillDescribe!.TextValue);
+        Assert.Equal("2", panel.m_SkillAmount!.TextValue);
+        Assert.Equal(CommonUtility.Localize("Setting.AddExplain"), panel.m_SubTitleName!.TextValue);
+
+        // a second tap reuses the one panel
+        Fire(VexilTalentClickEventArgs.Create(row, 5));
+        Frames(run, 2);
+        Assert.Same(panel, route.Panel);
+        Assert.Equal("5", panel.m_SkillAmount.TextValue);
+        var panels = new List<TalentDetailsPanel>();
+        tips.GameObject.GetComponentsInChildren(panels, includeInactive: true);
+        Assert.Single(panels);
+
+        panel.m_Close!.OnClick[0]();
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.Empty(run.Errors);
     }
 
     [Fact]
@@ -168,7 +197,6 @@ public class TipsLayerTests
         using var dir = new TempDir();
         var (run, tips) = StartAtMenu(dir);
         using var _ = run;
-        var placeholder = tips.Transform.FindChildByName("Placeholder")!.GameObject.GetComponent<TipsPlaceholderPanel>()!;
         var layer = tips.GameObject.GetComponent<RewardPopupLayer>()!;
 
         Fire(Make("GetReward"));
@@ -178,13 +206,11 @@ public class TipsLayerTests
         Fire(Make("HeroView"));
         Frames(run, 2);
         Assert.NotNull(layer.HeroPanel);
-        Assert.False(placeholder.GameObject.ActiveSelf);
 
-        // A buy question goes to the shop's confirmation, never to the placeholder (which could not answer it).
+        // A buy question goes to the shop's confirmation, which answers it.
         Fire(VexilBuyPropInquiryEventArgs.Create("d", false, null, null, null));
         Frames(run, 2);
-        Assert.NotNull(tips.ForwardedPanel(VexilBuyPropInquiryEventArgs.EventId));
-        Assert.False(placeholder.GameObject.ActiveSelf);
+        Assert.IsType<ShopPropBuyInquiry>(tips.ForwardedPanel(VexilBuyPropInquiryEventArgs.EventId));
         Assert.Empty(run.Errors);
     }
 }

@@ -118,6 +118,7 @@ public sealed class PauseFormTests
         var (run, game, hud) = EnterChapter(dir, 1);
         using var _ = run;
         var hero = game.GetPlayerData()!;
+        var ctx = game.Context;
         var graded = DataTableExtension.GetTable<DRVexilTalent>()!.GetAllDataRows()
             .Where(r => r.Additional_Type != 0 && r.Level_Type != 0 && r.Value > 0f).Take(2).ToArray();
         var hidden = DataTableExtension.GetTable<DRVexilTalent>()!.GetAllDataRows().FirstOrDefault(r => r.Additional_Type == 0);
@@ -134,12 +135,21 @@ public sealed class PauseFormTests
         Assert.Equal("3", first.m_SkillAmount!.TextValue);
 
         first.OnClick();
-        run.RunUntil(() => pause.Details!.GameObject.ActiveSelf, 10);
-        var details = pause.Details!;
-        Assert.True(details.GameObject.ActiveSelf);
+        var route = (TalentDetailsTipsRoute)Tips.ForwardedPanel(VexilTalentClickEventArgs.EventId)!;
+        run.RunUntil(() => route.Panel?.GameObject.ActiveSelf == true, 10);
+        var details = route.Panel!;
+        Assert.True(details.GameObject.ActiveInHierarchy);
+        Assert.True(details.m_SkillDescribe!.GameObject.ActiveInHierarchy);
+        // exactly one detail panel shows, on the tips layer above the paused form
+        var shown = new List<TalentDetailsPanel>();
+        run.Host.Core.World.FindComponents(shown);
+        Assert.Same(details, Assert.Single(shown));
+        Assert.True(details.Transform.IsChildOf(Tips.Transform));
+        Assert.True(ctx.Time.IsPaused);
         string pct = (graded[1].Value * 3).ToString(CultureInfo.InvariantCulture);
         Assert.Equal(CommonUtility.Localize(graded[1].Name) + " <color=#1FFF4AFF>+" + pct + "%</color>", details.m_SkillDescribe!.TextValue);
-        Assert.Equal(CommonUtility.Localize("Talent.ItemTitle" + graded[1].Level_Type) + CommonUtility.Localize(graded[1].Name), details.m_TitleName!.TextValue);
+        Assert.Equal(TalentDetailsPanel.JoinWords(CommonUtility.Localize("Talent.ItemTitle" + graded[1].Level_Type), CommonUtility.Localize(graded[1].Name)), details.m_TitleName!.TextValue);
+        Assert.Equal(CommonUtility.Localize("Dialog.Confirm"), details.Transform.FindChildByName("DetailCloseTxt")!.GameObject.GetComponent<Text>()!.TextValue);
         Assert.Equal("3", details.m_SkillAmount!.TextValue);
         details.Hide();
         Assert.False(details.GameObject.ActiveSelf);
@@ -198,6 +208,16 @@ public sealed class PauseFormTests
         Assert.True(SettingSwitches.IsMuted(SettingSwitches.SoundGroup));
         Assert.True(SettingSwitches.IsMuted(SettingSwitches.UISoundGroup));
     }
+
+    [Theory]
+    [InlineData("Basic", "Power Shot", "Basic Power Shot")]
+    [InlineData("初级", "强力射击", "初级强力射击")]
+    [InlineData("Elite", "强力射击", "Elite强力射击")]
+    [InlineData("Lv.2", "Power Shot", "Lv.2 Power Shot")]
+    [InlineData("", "Power Shot", "Power Shot")]
+    [InlineData("Basic", "", "Basic")]
+    public void The_detail_title_spaces_two_latin_words_only(string grade, string name, string title) =>
+        Assert.Equal(title, TalentDetailsPanel.JoinWords(grade, name));
 
     public static TheoryData<int[], (int, int)[]> Counts => new()
     {

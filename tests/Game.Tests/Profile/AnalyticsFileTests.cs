@@ -66,4 +66,34 @@ public class AnalyticsFileTests
         Assert.False(recorder.IsWriteFailing);
         Assert.Contains("\"d\"", Assert.Single(File.ReadAllLines(path)));
     }
+
+    [Fact]
+    public void A_long_session_keeps_only_the_latest_calls_in_memory_and_every_call_in_the_file()
+    {
+        using var dir = new TempFolder();
+        using var scope = new CoreScope();
+        var path = dir.File(AnalyticsRecorder.DefaultFileName);
+        var recorder = new AnalyticsRecorder(path, maxCalls: 50);
+        for (int i = 0; i < 1000; i++) recorder.Record("custom", "event" + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture), s_Labels);
+
+        var calls = recorder.Calls;
+        Assert.Equal(50, calls.Count);
+        // the window holds the newest calls, oldest first
+        Assert.Equal(Enumerable.Range(950, 50).Select(i => "event" + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture)), calls.Select(c => c.Name));
+        Assert.Equal(1000, File.ReadAllLines(path).Length);
+
+        recorder.Clear();
+        Assert.Empty(recorder.Calls);
+        recorder.Record("custom", "after", s_Labels);
+        Assert.Equal("after", Assert.Single(recorder.Calls).Name);
+    }
+
+    [Fact]
+    public void The_default_window_is_bounded()
+    {
+        var recorder = new AnalyticsRecorder();
+        for (int i = 0; i < AnalyticsRecorder.DefaultMaxCalls * 3; i++) recorder.Record("custom", "e", s_Labels);
+        Assert.Equal(AnalyticsRecorder.DefaultMaxCalls, recorder.Calls.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AnalyticsRecorder(maxCalls: 0));
+    }
 }

@@ -253,4 +253,22 @@ public class FinishFormTests
         Assert.False(GameEntry.UI.HasUIForm(UIFormId.FinishForm));
         Assert.False(GameEntry.DataCenter.GetUnlockChapterInfo(CommonUtility.GuideChapterId)!.IsPass);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Opening_tells_the_battle_overlays_once_that_a_secondary_form_covers_them(bool victory)
+    {
+        using var dir = new TempDir();
+        var adverts = new HeldAdverts();
+        using var run = StartAtMenu(dir, adverts);
+        var secondary = new List<bool>();
+        GameEntry.Event.Subscribe(VexilCombatSecondaryOpenOvCloseEventArgs.EventId, (_, e) => secondary.Add(((VexilCombatSecondaryOpenOvCloseEventArgs)e).IsOpen));
+        var data = victory ? ChapterOneVictory() : new FinishFormData { ChapterId = 1, IsVictory = false, StageNum = 2, GoldNum = 10 };
+        var form = Open(run, data);
+        run.RunUntil(() => false, 5);
+        Assert.Equal(victory, form.WinWindow.GameObject.ActiveSelf);
+        Assert.Equal(new[] { true }, secondary);
+        Assert.Empty(run.Errors);
+    }
 }

@@ -23,7 +23,9 @@ public class TimeStampComponentTests
             var fw = new GameObject(Core.World, "Framework");
             var events = fw.AddComponent<EventComponent>();
             var web = fw.AddComponent<WebRequestComponent>();
-            web.Timeout = 3f;
+            // The framework's own timeout: a loopback reply can take seconds on a loaded machine, and a shorter
+            // limit turns it into a timeout failure the tests do not expect.
+            web.Timeout = 30f;
             Time = new GameObject(Core.World, "TimeStamp").AddComponent<TimeStampComponent>();
             Time.WORLD_TIMESTAMP_URL = url;
             Time.DeviceClock = () => Device;
@@ -31,12 +33,13 @@ public class TimeStampComponentTests
             Time.Connect(events, web);
         }
 
-        public void FramesUntil(Func<bool> done, float maxRealSeconds = 10f)
+        // The real-time limit only bounds a hung test; the frames, not the clock, decide what is checked.
+        public void FramesUntil(Func<bool> done, float maxRealSeconds = 60f)
         {
             var limit = DateTime.UtcNow.AddSeconds(maxRealSeconds);
             while (!done())
             {
-                Assert.True(DateTime.UtcNow < limit, "timed out");
+                Assert.True(DateTime.UtcNow < limit, "timed out; logged: " + string.Join(" | ", Logs.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message)));
                 Core.Tick(1f / 60f);
                 Thread.Sleep(2);
             }
@@ -85,7 +88,7 @@ public class TimeStampComponentTests
         rig.FramesUntil(() => rig.Time.FailedAttempts >= 1);
         Assert.InRange(rig.Time.RetryIn, 0.9f, 1.0f);
         // One second of frames: exactly one more attempt, then the pause doubles.
-        rig.FramesUntil(() => rig.Time.FailedAttempts >= 2, 5f);
+        rig.FramesUntil(() => rig.Time.FailedAttempts >= 2, 30f);
         Assert.InRange(rig.Time.RetryIn, 1.5f, 2.0f);
         Assert.False(rig.Time.IsGetWorldTimeStamp);
     }

@@ -33,16 +33,12 @@ public sealed class SettingForm2 : UGuiForm
     public Text? m_ShakeTxt;
     public ChapterGame? m_Game;
 
-    private TalentDetailsPanel? m_Details;
     private string? m_TalentItemLayout;
     private bool m_Leaving;
-    private EventHandler<GameEventArgs>? m_OnTalentClick;
     private readonly List<(DRVexilTalent Row, int Count)> m_Shown = new();
 
     /// <summary>The talents listed at this opening, in the order they were first picked, with their counts.</summary>
     public IReadOnlyList<(DRVexilTalent Row, int Count)> ShownTalents => m_Shown;
-
-    public TalentDetailsPanel? Details => m_Details;
 
     protected override void OnInit(object? userData)
     {
@@ -62,13 +58,6 @@ public sealed class SettingForm2 : UGuiForm
         m_MusicTxt = DialogParts.Text(t, "MusicTxt");
         m_SoundTxt = DialogParts.Text(t, "SoundTxt");
         m_ShakeTxt = DialogParts.Text(t, "ShakeTxt");
-        var details = t.FindChildByName("TalentDetailsPanel")?.GameObject;
-        if (details != null)
-        {
-            m_Details = details.GetComponent<TalentDetailsPanel>() ?? details.AddComponent<TalentDetailsPanel>();
-            m_Details.Bind();
-            details.SetActive(false);
-        }
         if (m_TalentItem != null)
         {
             m_TalentItem.SetActive(false);
@@ -112,9 +101,6 @@ public sealed class SettingForm2 : UGuiForm
 
         ctx.Event.Fire(this, VexilCombatSecondaryOpenOvCloseEventArgs.Create(true));
         m_BtnClose2?.SetEnabledAndGrey(!CommonUtility.IsNewGuideChapter());
-        m_OnTalentClick ??= OnTalentClick;
-        if (!ctx.Event.Check(VexilTalentClickEventArgs.EventId, m_OnTalentClick)) ctx.Event.Subscribe(VexilTalentClickEventArgs.EventId, m_OnTalentClick);
-        m_Details?.GameObject.SetActive(false);
         ShowTalents(game.GetPlayerData()?.TalentIdList);
     }
 
@@ -126,9 +112,6 @@ public sealed class SettingForm2 : UGuiForm
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        var events = m_Game?.Context.Event;
-        if (events != null && m_OnTalentClick != null && events.Check(VexilTalentClickEventArgs.EventId, m_OnTalentClick))
-            events.Unsubscribe(VexilTalentClickEventArgs.EventId, m_OnTalentClick);
         m_Game = null;
         base.OnClose(isShutdown, userData);
     }
@@ -177,15 +160,6 @@ public sealed class SettingForm2 : UGuiForm
     }
 
     private void FireTalentClick(DRVexilTalent row, int count) => m_Game?.Context.Event.Fire(this, VexilTalentClickEventArgs.Create(row, count));
-
-    private void OnTalentClick(object? sender, GameEventArgs e)
-    {
-        var click = (VexilTalentClickEventArgs)e;
-        if (m_Details == null || click.DrVexilTalent is null) return;
-        m_Details.GameObject.SetActive(true);
-        m_Details.Transform.SetAsLastSibling();
-        m_Details.SetShow(click.DrVexilTalent, click.Amount);
-    }
 
     /// <summary>Resume: the game runs again and the form closes.</summary>
     public void Resume()

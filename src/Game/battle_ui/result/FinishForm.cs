@@ -51,6 +51,8 @@ public sealed class FinishForm : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        // The overlays that stay over the battle (special-enemy strip, special-gun counter) hide under the result.
+        GameEntry.Event.Fire(this, VexilCombatSecondaryOpenOvCloseEventArgs.Create(true));
         m_FinishWinWindow.GameObject.SetActive(false);
         m_FinishLoseWindow.GameObject.SetActive(false);
         if (userData is not FinishFormData data)

@@ -56,10 +56,8 @@ public sealed class GameApp : IGameApp
         core.SetService<IPublisherAccount>(sdk);
         core.SetService<IFinishScreenServices>(new SdkFinishScreenServices(sdk));
         core.SetService(new RedTagComponent());
-        // The tips layer hands the talent details (a battle event) to its placeholder until that panel is built;
-        // the received-rewards popup and the showcase are the menus' panels.
         core.SetService(TipsPanelRoutes.WithShellEvents()
-            .Set(VexilTalentClickEventArgs.EventId, "Tips.Panel.TalentDetails")
+            .Set(VexilTalentClickEventArgs.EventId, "Tips.Panel.TalentDetails", TalentDetailsPanel.Route)
             .Set(VexilNewGetRewardEventArgs.EventId, "Tips.Panel.GetReward", RewardPopupLayer.RewardRoute)
             .Set(VexilHeroViewOvGetEventArgs.EventId, "Tips.Panel.HeroView", RewardPopupLayer.ShowcaseRoute)
             .Set(VexilOpenReplaceWeaponPanelEventArg.EventId, "Tips.Panel.ReplaceWeapon", EquipCut.Create)

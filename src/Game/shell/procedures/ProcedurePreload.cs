@@ -20,7 +20,8 @@ public sealed class ProcedurePreload : ProcedureBase
 
     public static readonly string[] UiAssetNames = { "Gold", "Diamond923", "Gold923", "1000", "1001", "1002", "1003", "1004", "1005", "1006", "1007", "1008", "1009", "FinishItem", "InPGetRewardPanel", "InPGetRewardItem", "InPHeroViewOvGetPanel",
         "SpeedUpWindow", "SpeedUpItem", "SendSupplyWindow", "SupplyItem", "SendRewardTipsWindow", "SendRewardTipsLine",
-        "SendTaskItem", "SendRewardItem", "SignInItem", "SignInBtn" };
+        "SendTaskItem", "SendRewardItem", "SignInItem", "SignInBtn",
+        "TalentDetailsPanel" };
 
     public static readonly string[] CommonAtlasesBefore = { "UIAtlas", "IconAtlas", "WeaponFightIconAtlas", "WeaponBigAtlas", "TalentAtlas", "EquipQuality" };
 

@@ -7,7 +7,7 @@ namespace VexilGame;
 /// <summary>
 /// The always-open tips layer: toasts, the combat-power tip, the unlock banner and the confirm dialog are its
 /// own panels; the other tip events go to the panels registered for them in <see cref="TipsPanelRoutes"/>
-/// (a labelled placeholder where none is built yet).
+/// (an event whose owner registered no panel is not listened to).
 /// </summary>
 public sealed class TipsForm : UGuiForm
 {
@@ -17,7 +17,6 @@ public sealed class TipsForm : UGuiForm
     private HeroUpgradeTips? m_HeroUpgradeTips;
     private TwiceAffirm? m_TwiceAffirm;
     private UpgradeUnlock? m_UpgradeUnlock;
-    private TipsPlaceholderPanel? m_Placeholder;
     private readonly List<(int EventId, ITipsPanel Panel, EventHandler<GameEventArgs> Handler)> m_Forwarded = new();
 
     /// <summary>The latest toast that was shown (also after it faded).</summary>
@@ -43,11 +42,10 @@ public sealed class TipsForm : UGuiForm
         m_HeroUpgradeTips = Attach<HeroUpgradeTips>("HeroUpgradeTips");
         m_TwiceAffirm = Attach<TwiceAffirm>("TwiceAffirm");
         m_UpgradeUnlock = Attach<UpgradeUnlock>("UpgradeUnlock");
-        m_Placeholder = Attach<TipsPlaceholderPanel>("Placeholder");
         var routes = EngineCore.Current?.GetService<TipsPanelRoutes>() ?? TipsPanelRoutes.WithShellEvents();
         foreach (var route in routes.Routes)
         {
-            var panel = route.Create?.Invoke(Transform) ?? m_Placeholder?.For(route.TitleKey);
+            var panel = route.Create?.Invoke(Transform);
             if (panel is null) continue;
             m_Forwarded.Add((route.EventId, panel, (_, e) => panel.Show(e)));
         }

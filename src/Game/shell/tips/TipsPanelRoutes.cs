@@ -11,7 +11,7 @@ public interface ITipsPanel
 
 /// <summary>
 /// Which tip events the tips layer hands to panels it does not own, and how those panels are made (under the
-/// form's transform). An event without a maker is shown by the layer's placeholder, titled by its key.
+/// form's transform). An event without a maker is not listened to, so its sender's own fallback holds.
 /// Start-up registers one instance as a service; the owners of the panels set their makers.
 /// </summary>
 public sealed class TipsPanelRoutes
@@ -30,9 +30,9 @@ public sealed class TipsPanelRoutes
         return this;
     }
 
-    /// <summary>The forwarded tip events declared in the shell, each to the placeholder. A buy inquiry is not among
-    /// them: it is a question, and a placeholder would swallow its answer; without its panel nobody listens and
-    /// the asker uses the common confirmation dialog.</summary>
+    /// <summary>The forwarded tip events declared in the shell, without makers until their owners set them at
+    /// start-up. A buy inquiry is not among them: without its panel nobody listens and the asker uses the common
+    /// confirmation dialog.</summary>
     public static TipsPanelRoutes WithShellEvents() => new TipsPanelRoutes()
         .Set(VexilGetPropEventArgs.EventId, "Tips.Panel.GetProp")
         .Set(VexilOpenReplaceWeaponPanelEventArg.EventId, "Tips.Panel.ReplaceWeapon")

@@ -9,34 +9,40 @@ namespace VexilGame;
 public sealed record AnalyticsCall(string Kind, string Name, IReadOnlyDictionary<string, string> Labels);
 
 /// <summary>
-/// The one recording sink of the analytics off the device: every call is kept in memory and,
-/// when a file is given, appended as one JSON line. The file is capped: a line that would take it past
+/// The one recording sink of the analytics off the device: the latest calls (at most <see cref="MaxCalls"/>, the
+/// oldest dropped first) are kept in memory and, when a file is given, every call is appended as one JSON line. The file is capped: a line that would take it past
 /// <see cref="MaxFileBytes"/> first moves it aside as "analytics.jsonl.1" (replacing the older one). A file
-/// that can not be written never stops the game: the first failure is one error, the calls stay in memory.
+/// that can not be written never stops the game: the first failure is one error, the latest calls stay in memory.
 /// </summary>
 public sealed class AnalyticsRecorder
 {
     public const string DefaultFileName = "analytics.jsonl";
     public const long DefaultMaxFileBytes = 4L * 1024 * 1024;
+    public const int DefaultMaxCalls = 4096;
     private static readonly UTF8Encoding s_Utf8 = new(false);
-    private readonly List<AnalyticsCall> m_Calls = new();
+    private readonly Queue<AnalyticsCall> m_Calls = new();
     private readonly string? m_FilePath;
     private readonly object m_Lock = new();
     // Bytes in the file, or -1 while unknown (before the first write, after a failure).
     private long m_FileBytes = -1;
     private bool m_WriteFailing;
 
-    public AnalyticsRecorder(string? filePath = null, long maxFileBytes = DefaultMaxFileBytes)
+    public AnalyticsRecorder(string? filePath = null, long maxFileBytes = DefaultMaxFileBytes, int maxCalls = DefaultMaxCalls)
     {
         if (maxFileBytes <= 0) throw new ArgumentOutOfRangeException(nameof(maxFileBytes));
+        if (maxCalls <= 0) throw new ArgumentOutOfRangeException(nameof(maxCalls));
         m_FilePath = filePath;
         MaxFileBytes = maxFileBytes;
+        MaxCalls = maxCalls;
     }
 
     public static AnalyticsRecorder InDataDirectory(EngineCore core) => new(Path.Combine(core.DataDirectory, DefaultFileName));
 
     /// <summary>Largest size of the file before it is moved aside.</summary>
     public long MaxFileBytes { get; }
+
+    /// <summary>How many of the latest calls are kept in memory.</summary>
+    public int MaxCalls { get; }
 
     /// <summary>Where the file is moved when it is full.</summary>
     public string? PreviousFilePath => m_FilePath is null ? null : m_FilePath + ".1";
@@ -47,6 +53,7 @@ public sealed class AnalyticsRecorder
         get { lock (m_Lock) return m_WriteFailing; }
     }
 
+    /// <summary>The latest calls, oldest first.</summary>
     public IReadOnlyList<AnalyticsCall> Calls
     {
         get { lock (m_Lock) return m_Calls.ToArray(); }
@@ -62,7 +69,8 @@ public sealed class AnalyticsRecorder
         var call = new AnalyticsCall(kind, name, new Dictionary<string, string>(labels));
         lock (m_Lock)
         {
-            m_Calls.Add(call);
+            if (m_Calls.Count == MaxCalls) m_Calls.Dequeue();
+            m_Calls.Enqueue(call);
             if (m_FilePath is null) return;
             var line = JsonSerializer.Serialize(new { kind, name, labels = call.Labels }, GameJsonHelper.Options);
             Append(m_FilePath, line);

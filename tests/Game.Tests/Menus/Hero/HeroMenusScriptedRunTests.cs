@@ -96,10 +96,8 @@ public class HeroMenusScriptedRunTests
         var hits = new List<Vexil.Engine.UI.RaycastResult>();
         var core = run.Host.Core;
         Vexil.Engine.UI.UIRuntime.For(core.World).RaycastAll(new System.Numerics.Vector2(p.X / 720f * core.Screen.Width, (1f - p.Y / 1440f) * core.Screen.Height), hits);
-        var tips = run.OpenForm<TipsForm>();
-        var ph = tips?.GameObject.Transform.FindChildByName("Placeholder")?.GameObject.GetComponent<TipsPlaceholderPanel>();
         WidgetFinder.TryFind(run.Host.Core, "Close", out var cp);
-        return "placeholder " + ph?.ShowingKey + " / " + ph?.LastEvent + " close at " + cp + " hits " + string.Join(",", hits.Select(h => Path(h.GameObject))) + " upgrade " + (b?.GameObject.ActiveInHierarchy) + " enabled " + b?.IsEnabled + " at " + p + " hero " + role?.ModelPanel?.m_HeroID;
+        return "close at " + cp + " hits " + string.Join(",", hits.Select(h => Path(h.GameObject))) + " upgrade " + (b?.GameObject.ActiveInHierarchy) + " enabled " + b?.IsEnabled + " at " + p + " hero " + role?.ModelPanel?.m_HeroID;
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class HeroScreensRunTests
         Assert.Equal(HeroMenusScriptedRunTests.Skin, d.GetUnlockedPlayerInfo(HeroMenusScriptedRunTests.Hero)!.SkinID);
         var row = Assert.Single(strip.Rows);
         Assert.Equal((CommonUtility.Localize(talent.Name), "+" + talent.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%"), (row.NameText, row.ValueText));
-        Assert.False(tips.Transform.FindChildByName("Placeholder")!.GameObject.ActiveSelf);
+        Assert.Same(strip, tips.ForwardedPanel(VexilSkinReplaceTipsEventArgs.EventId));
         Assert.True(form.Items[HeroMenusScriptedRunTests.Skin].IsWornMarked);
 
         form.Items[HeroMenusScriptedRunTests.Hero].SetToggle(true);

@@ -201,9 +201,15 @@ public sealed class SniperGame : GameBase
         Context.Entity.ShowEntity(id, logic, asset, group, 0, data);
     }
 
-    /// <summary>Registers a shown hero, enemy, bystander or bomb of the current stage; others are ignored.</summary>
+    /// <summary>Registers a shown hero, enemy, bystander or bomb of the current stage, and any bomb debris; others are ignored.</summary>
     internal void OnStageEntityShown(Vexil.Engine.Framework.Entities.EntityLogic logic)
     {
+        // Debris of an exploding bomb, whoever showed it, is cleared with the stage.
+        if (logic is EffectExplodeBroken debris)
+        {
+            EffectExplodeBrokenList.Add(debris);
+            return;
+        }
         if (!m_StageShowIds.Remove(logic.Id)) return;
         switch (logic)
         {

@@ -39,7 +39,27 @@ public sealed class GameApp : IGameApp
     /// <summary>The publisher-services facade of this run.</summary>
     public SDKComponent? SDK { get; private set; }
 
+    /// <summary>The splash shown before the main scene, while it is up (see <see cref="SplashScene"/>).</summary>
+    public GameObject? Splash { get; private set; }
+
     public void Start(EngineHost host)
+    {
+        var core = host.Core;
+        core.MakeCurrent();
+        var options = host.Options;
+        if (SplashScene.ShouldShow(core.IsHeadless, options.ScriptFile != null, options.ScreenshotFile != null, Environment.GetEnvironmentVariable(SplashScene.Variable)))
+        {
+            Splash = SplashScene.Show(core, () =>
+            {
+                Splash = null;
+                StartMainScene(host);
+            });
+            return;
+        }
+        StartMainScene(host);
+    }
+
+    private void StartMainScene(EngineHost host)
     {
         var core = host.Core;
         core.MakeCurrent();

@@ -11,7 +11,8 @@ namespace Vexil.Preview;
 /// <summary>
 /// For looking at the bomb debris and the ally shield's dissolve in a window: with VEXIL_PREVIEW_EFFECTS set, the
 /// sniper barrel's debris is thrown apart by an explosion of force 10 every <see cref="Period"/> seconds (starting
-/// whole each time, as a pooled show does) beside the technology shield, which dissolves in and out on the same beat.
+/// whole each time, as a pooled show does) beside the technology shield, which dissolves in and out on the same beat,
+/// under a striped panel whose texture scrolls.
 /// </summary>
 public sealed class EffectPreviewApp : IGameApp
 {
@@ -47,6 +48,23 @@ public sealed class EffectPreviewApp : IGameApp
         figure.Transform.Position = new Vector3(2.4f, 0.9f, 3f);
         figure.Transform.LocalScale = new Vector3(0.6f, 0.9f, 0.6f);
         figure.AddComponent<MeshRenderer>().Mesh = PrimitiveMesh.Capsule;
+        // A striped panel whose texture scrolls (EffectUVAnimation).
+        var px = new byte[16 * 16 * 4];
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                int k = (y * 16 + x) * 4;
+                bool light = ((x + y) / 4) % 2 == 0;
+                px[k] = light ? (byte)255 : (byte)30; px[k + 1] = light ? (byte)200 : (byte)60; px[k + 2] = light ? (byte)40 : (byte)120; px[k + 3] = 255;
+            }
+        core.Textures.Add("preview_stripes", 16, 16, px);
+        var panel = new GameObject(world, "ScrollPanel");
+        panel.Transform.Position = new Vector3(0.4f, 3.4f, 5f);
+        var quad = panel.AddComponent<QuadRenderer>();
+        quad.TextureName = "preview_stripes";
+        quad.Size = new Vector2(3f, 1.2f);
+        quad.MainTextureScale = new Vector2(2.5f, 1f);
+        panel.AddComponent<EffectUVAnimation>();
         var beat = cam.AddComponent<EffectPreviewBeat>();
         beat.Debris = debris;
         beat.Shield = shield.GetComponent<EffectSK01Shield>();

@@ -67,6 +67,27 @@ public class SniperBombDebrisTests
     }
 
     [Fact]
+    public void The_development_key_F2_aims_at_the_first_bomb_that_has_not_gone_off()
+    {
+        using var rig = new SniperRig();
+        var game = new SniperGame { Context = rig.Context, Forms = rig.Forms, IsDevAimKeys = true };
+        game.Initialize();
+        try
+        {
+            Assert.True(rig.RunUntil(() => game.CurrentStateName == nameof(SniperGameInitState) && game.PendingStageShows == 0 && game.Player != null, 120));
+            rig.Frames(2);
+            Assert.NotEmpty(game.BombList);
+            rig.Core.Input.TapKey(Vexil.Engine.Input.Key.F2);
+            rig.Frames(1);
+            Assert.Same(game.BombList[0].Transform.FindDeep("Drum"), game.CameraController!.LockTarget);
+        }
+        finally
+        {
+            game.Shutdown();
+        }
+    }
+
+    [Fact]
     public void Debris_without_a_row_shows_nothing_and_warns()
     {
         using var rig = new SniperRig(loadScene: false);

@@ -88,7 +88,7 @@ public sealed class SniperGame : GameBase
 
     /// <summary>
     /// The development switch's keys: F1 locks the camera onto the first living enemy, F12 onto the first
-    /// bystander (scripts aim with them), Enter swaps rifle and rocket launcher (the HUD's buttons are still to
+    /// bystander, F2 onto the first bomb that has not gone off (scripts aim with them), Enter swaps rifle and rocket launcher (the HUD's buttons are still to
     /// come). Off in a shipped run.
     /// </summary>
     public bool IsDevAimKeys { get; init; }
@@ -320,6 +320,15 @@ public sealed class SniperGame : GameBase
             ChangeWeapon(CurWeaponId == RifleWeaponId ? RocketWeaponId : RifleWeaponId);
         if (input.GetKeyDown(Vexil.Engine.Input.Key.F12) && NPCList.Count > 0)
             CameraController.LockOn(NPCList[0].Transform.FindDeep("Hit") ?? NPCList[0].Transform);
+        if (input.GetKeyDown(Vexil.Engine.Input.Key.F2))
+        {
+            foreach (var b in BombList)
+            {
+                if (b.IsBombUped) continue;
+                CameraController.LockOn(b.Transform.FindDeep("Drum") ?? b.Transform);
+                return;
+            }
+        }
     }
 
     private AIComponent MakeAI()

@@ -103,3 +103,54 @@ public class SplashSceneTests
         }
     }
 }
+
+[Collection("GameEntry")]
+public class SplashStartTests
+{
+    /// <summary>A window that is not there: the host takes it for a watched windowed start.</summary>
+    private sealed class WindowStandIn : Vexil.Engine.Hosting.IHostBackend
+    {
+        public bool IsHeadless => false;
+        public bool CloseRequested => false;
+        public void Initialize(EngineCore core, Vexil.Engine.Hosting.HostOptions options) => core.Screen.SetSize(450, 900);
+        public float BeginFrame(EngineCore core) => 1f / 60f;
+        public void Present(EngineCore core) { }
+        public bool SaveScreenshot(string path) => false;
+        public void Dispose() { }
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_executables_windowed_start_waits_on_the_splash_and_then_builds_the_main_scene(bool asked, bool splash)
+    {
+        if (Environment.GetEnvironmentVariable(SplashScene.Variable) is "0" or "1") return; // the switch decides instead
+        using var dir = new VexilGame.Tests.EndToEnd.TempDir();
+        var app = new GameApp { SplashOnWatchedStart = asked };
+        var options = new Vexil.Engine.Hosting.HostOptions { DataDirectory = dir.Path, ContentDirectory = BattleRig.ContentRoot, Language = "en" };
+        using var host = new Vexil.Engine.Hosting.EngineHost(options, new WindowStandIn(), app) { LogToConsole = false };
+        host.Start();
+        try
+        {
+            Assert.Equal(splash, app.Splash != null);
+            if (!splash)
+            {
+                Assert.NotNull(host.Core.World.Find("Framework"));
+                return;
+            }
+            Assert.Null(host.Core.World.Find("Framework"));
+            for (int i = 0; i < 170; i++) host.Step();
+            Assert.Null(host.Core.World.Find("Framework"));
+            for (int i = 0; i < 20; i++) host.Step();
+            Assert.Null(app.Splash);
+            Assert.Null(host.Core.World.Find(LogoZoom.LogoName));
+            Assert.NotNull(host.Core.World.Find("Framework"));
+            for (int i = 0; i < 5; i++) host.Step();
+            Assert.NotNull(GameEntry.Procedure.CurrentProcedure);
+        }
+        finally
+        {
+            app.Shutdown();
+        }
+    }
+}

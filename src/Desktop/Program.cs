@@ -5,7 +5,7 @@ namespace Vexil.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, () => new GameApp());
+    public static int Main(string[] args) => Run(args, () => new GameApp { SplashOnWatchedStart = true });
 
     /// <summary>Runs the host over the app that <paramref name="createApp"/> makes (the preview tool passes its own).</summary>
     public static int Run(string[] args, Func<IGameApp> createApp)

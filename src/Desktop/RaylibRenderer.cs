@@ -100,6 +100,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        if (list.Quads.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (ref readonly var q in CollectionsMarshal.AsSpan(list.Quads))
+            {
+                if (q.View != view) continue;
+                DrawQuad(q);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -159,6 +171,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             Rlgl.End();
         }
+    }
+
+    // A textured quad whose coordinates are scaled and offset; the texture repeats, so a moving offset scrolls it.
+    private void DrawQuad(in QuadDraw q)
+    {
+        if (GetTexture(q.Texture) is not { } t) return;
+        var col = ToRl(q.Color);
+        var a = Vector3.Transform(new Vector3(-0.5f, -0.5f, 0f), q.World);
+        var b = Vector3.Transform(new Vector3(0.5f, -0.5f, 0f), q.World);
+        var c = Vector3.Transform(new Vector3(0.5f, 0.5f, 0f), q.World);
+        var d = Vector3.Transform(new Vector3(-0.5f, 0.5f, 0f), q.World);
+        float u0 = q.UvOffset.X, u1 = q.UvOffset.X + q.UvScale.X;
+        float v0 = q.UvOffset.Y, v1 = q.UvOffset.Y + q.UvScale.Y;
+        Rlgl.SetTexture(t.Id);
+        Rlgl.TextureParameters(t.Id, 0x2802, 0x2901); // GL_TEXTURE_WRAP_S = GL_REPEAT
+        Rlgl.TextureParameters(t.Id, 0x2803, 0x2901); // GL_TEXTURE_WRAP_T = GL_REPEAT
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Vertex(a, u0, 1f - v0);
+        Vertex(b, u1, 1f - v0);
+        Vertex(c, u1, 1f - v1);
+        Vertex(d, u0, 1f - v1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void Vertex(Vector3 p, float u, float v)

@@ -6,7 +6,8 @@ namespace Vexil.Preview;
 
 /// <summary>
 /// What the preview runs: the widget showcase when VEXIL_UI_SAMPLE is set, the enemy models in their animation
-/// states when VEXIL_PREVIEW_ENEMIES is set, the boss models when VEXIL_PREVIEW_BOSSES is set, otherwise the game,
+/// states when VEXIL_PREVIEW_ENEMIES is set, the boss models when VEXIL_PREVIEW_BOSSES is set, the bomb debris and shield dissolve when
+/// VEXIL_PREVIEW_EFFECTS is set, otherwise the game,
 /// with the dialog that VEXIL_PREVIEW_DIALOG names opened over the menu.
 /// </summary>
 public static class PreviewApps
@@ -16,6 +17,7 @@ public static class PreviewApps
         if (!string.IsNullOrEmpty(environment(UISampleApp.EnvironmentVariable))) return new UISampleApp();
         if (!string.IsNullOrEmpty(environment(EnemyPreviewApp.EnvironmentVariable))) return new EnemyPreviewApp();
         if (!string.IsNullOrEmpty(environment(BossPreviewApp.EnvironmentVariable))) return new BossPreviewApp();
+        if (!string.IsNullOrEmpty(environment(EffectPreviewApp.EnvironmentVariable))) return new EffectPreviewApp();
         var dialog = environment(DialogPreview.EnvironmentVariable);
         return string.IsNullOrWhiteSpace(dialog) ? new GameApp() : new DialogPreviewApp(dialog);
     }

@@ -1,14 +1,14 @@
 #!/usr/bin/env python3
 """Writes the sniper scene (SniperScene: a rooftop over a street with buildings, cover and the stage points) and the
 sniper models: heroes (one per model name of the SniperPlayer table), weapons, shots, enemies, bystanders, the
-explosive barrel and the camera rig "SniperCMGroup". Run from the repo root; the output is the same on every run.
+explosive barrel, its debris and the camera rig "SniperCMGroup". Run from the repo root; the output is the same on every run.
 
 Models are small and shown scaled (hero × 3, enemies and bystanders × 4); each has the children the sniper code
 finds: "Model" (the visual root the clip player poses), "Arm" (raised to aim) holding "Bone001" (the weapon's
 mount), "OverHeadPoint" (floating texts), and colliders on layer "Enemy" tagged "Head" and "Body" (enemies),
 "NPC" (bystanders) or "Bomb" (barrel); the hero's "AttackBody" (layer "Player") is what enemy bullets hit.
 """
-import json, os, sys
+import json, math, os, sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from prefab import LAYER, mesh, box_collider, capsule_collider, obj, part
@@ -192,6 +192,32 @@ def barrel():
     write(os.path.join(MODELS, "Bomb", "Barrel.json"), root)
 
 
+def debris():
+    """The barrel's debris (entity 63001): staves, the lid and scorched shards, each a loose body that the
+    explosion throws apart and that lands on the street or the cover."""
+    red, band, dark = (0.75, 0.12, 0.08), (0.95, 0.8, 0.1), (0.18, 0.16, 0.15)
+    mask = (1 << LAYER["Default"]) | (1 << LAYER["Obstacle"])
+
+    def loose(name, shape, pos, size, colour, rot=None, mass=1.0):
+        body = comp("Vexil.Engine.Physics.Rigidbody", {"Mass": mass, "CollisionMask": mask, "Drag": 0.2})
+        piece = part("Mesh", shape, (0, 0, 0), size, colour)
+        return obj(name, pos, rot=rot, components=[body], children=[piece])
+
+    pieces = []
+    for i in range(6):
+        a = i * 60 + 15
+        x, z = 0.42 * math.sin(math.radians(a)), 0.42 * math.cos(math.radians(a))
+        pieces.append(loose("Stave%d" % i, "Box", (round(x, 3), 0.55 + 0.1 * (i % 2), round(z, 3)), (0.42, 0.9, 0.05),
+                            band if i == 2 else red, rot=[0, a, 0], mass=1.0 + 0.15 * (i % 3)))
+    pieces.append(loose("Lid", "Cylinder", (0.3, 1.1, 0.15), (0.8, 0.05, 0.8), red, rot=[12, 0, -15], mass=1.1))
+    for i in range(4):
+        a = i * 90 + 40
+        x, z = 0.2 * math.sin(math.radians(a)), 0.2 * math.cos(math.radians(a))
+        pieces.append(loose("Shard%d" % i, "Box", (round(x, 3), 0.45 + 0.15 * i, round(z, 3)), (0.16, 0.12, 0.1), dark,
+                            rot=[20 * i, a, 10], mass=0.8))
+    write(os.path.join(MODELS, "Bomb", "BarrelBroken.json"), obj("BarrelBroken", children=pieces))
+
+
 def burst(name, duration, start, end, fade, parts):
     c = comp("VexilGame.EffectBurst", {"Duration": duration, "StartScale": start, "EndScale": end, "FadeStart": fade})
     return obj(name, children=[obj("Burst", components=[c], children=parts)])
@@ -304,6 +330,7 @@ def main():
     weapon("EnemyRifle", 0.12, (0.1, 0.1, 0.1))
     shots()
     barrel()
+    debris()
     rig()
     effects()
     scene()

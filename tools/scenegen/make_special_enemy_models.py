@@ -261,8 +261,9 @@ def effects():
         part("Neck", "Cylinder", (0, 0.24, 0), (0.12, 0.12, 0.12), (0.75, 0.95, 0.8)),
         part("Cork", "Cylinder", (0, 0.33, 0), (0.1, 0.06, 0.1), (0.55, 0.38, 0.2)),
         part("Glow", "Sphere", (0, 0, 0), (0.6, 0.6, 0.6), (0.4, 1.0, 0.5, 0.3), unlit=True)])]}
-    # 63901 the technology shield over an ally (at its body centre): a pale blue dome with a bright rim
-    out["Skill/E_Skill_8000_1"] = {"objects": [obj("E_Skill_8000_1", children=[
+    # 63901 the technology shield over an ally (at its body centre): a pale blue dome with a bright rim, dissolving
+    # in when raised and out over its last half second (EffectSK01Shield)
+    out["Skill/E_Skill_8000_1"] = {"objects": [obj("E_Skill_8000_1", components=[{"type": "VexilGame.EffectSK01Shield"}], children=[
         part("Dome", "Sphere", (0, 0.05, 0), (1.35, 2.1, 1.35), (0.35, 0.8, 1.0, 0.28), unlit=True),
         part("Rim", "Cylinder", (0, -0.95, 0), (1.45, 0.04, 1.45), (0.5, 0.95, 1.0, 0.85), unlit=True),
         part("Band", "Cylinder", (0, 0.2, 0), (1.38, 0.03, 1.38), (0.6, 1.0, 1.0, 0.7), unlit=True)]

@@ -42,6 +42,9 @@ public sealed class EngineCore
 
     public TextureStore Textures { get; } = new();
 
+    /// <summary>The current quality level.</summary>
+    public QualitySettings Quality { get; } = new();
+
     /// <summary>Text metrics used by layout; the desktop host replaces it with the real font's.</summary>
     public IFontMetrics FontMetrics { get; set; } = new ApproximateFontMetrics();
 

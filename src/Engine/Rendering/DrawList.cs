@@ -44,6 +44,21 @@ public struct BillboardDraw
     public byte View;
 }
 
+/// <summary>
+/// A textured unit quad (1 × 1 on the local xy plane, facing −z) placed by a world matrix, drawn after the meshes
+/// without writing depth. Its texture coordinates are scaled by <see cref="UvScale"/> and moved by
+/// <see cref="UvOffset"/>, and the texture repeats, so a moving offset scrolls it.
+/// </summary>
+public struct QuadDraw
+{
+    public Matrix4x4 World;
+    public Color Color;
+    public int Texture;
+    public Vector2 UvOffset;
+    public Vector2 UvScale;
+    public byte View;
+}
+
 public enum Draw2DKind : byte
 {
     Rect,
@@ -140,6 +155,7 @@ public sealed class DrawList
     public List<MeshDraw> Meshes { get; } = new(256);
     public List<LineDraw> Lines { get; } = new(64);
     public List<BillboardDraw> Billboards { get; } = new(256);
+    public List<QuadDraw> Quads { get; } = new(16);
     public List<Draw2D> Commands2D { get; } = new(256);
     public List<Vertex2D> Vertices2D { get; } = new(256);
 
@@ -157,6 +173,7 @@ public sealed class DrawList
         Meshes.Clear();
         Lines.Clear();
         Billboards.Clear();
+        Quads.Clear();
         Commands2D.Clear();
         Vertices2D.Clear();
         m_Views.Clear();
@@ -187,6 +204,9 @@ public sealed class DrawList
 
     public void AddBillboard(Vector3 position, Vector2 size, Color color, int texture = 0, float rotation = 0f, byte view = 0) =>
         Billboards.Add(new BillboardDraw { Position = position, Size = size, Color = color, Texture = texture, Rotation = rotation, View = view });
+
+    public void AddQuad(in Matrix4x4 world, Color color, int texture, Vector2 uvOffset, Vector2 uvScale, byte view = 0) =>
+        Quads.Add(new QuadDraw { World = world, Color = color, Texture = texture, UvOffset = uvOffset, UvScale = uvScale, View = view });
 
     public void AddRect(RectF rect, Color color, float rotation = 0f, Vector2 pivot = default) =>
         Commands2D.Add(new Draw2D { Kind = Draw2DKind.Rect, Rect = rect, Color = color, Rotation = rotation, Pivot = pivot });

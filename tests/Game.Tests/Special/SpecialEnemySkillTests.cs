@@ -226,6 +226,45 @@ public class SpecialEnemySkillTests
     }
 
     [Fact]
+    public void The_shield_over_an_ally_dissolves_in_and_out_over_its_last_half_second()
+    {
+        var rig = new EnemySkillRig(effectGroup: true);
+        var tech = rig.Caster(SpecialRig.Technology, boss: false);
+        var ally = rig.Caster(SpecialRig.Normal, boss: false);
+        var shield = ShowShield(rig, tech, ally);
+        rig.Frames(2);
+        var effect = (EffectShield)rig.Rig.Entities.GetEntity(shield.ShieldEffectId)!.Logic;
+        var dissolve = Assert.IsType<EffectSK01Shield>(effect.Dissolve);
+        Assert.InRange(dissolve.Strength, 0.01f, 0.5f);
+        var dome = effect.GameObject.GetComponentInChildren<Vexil.Engine.Rendering.MeshRenderer>()!;
+        Assert.Equal(dissolve.Strength, dome.Tint.A);
+        rig.Frames(30);
+        Assert.Equal(1f, dissolve.Strength);
+        float keep = effect.Data!.KeepTime;
+        Assert.True(keep > 1f);
+        // 32 frames so far; on to 0.6 s before the end: still whole.
+        rig.Frames((int)((keep - 0.6f) * 30f) - 32);
+        Assert.Equal(1f, dissolve.Strength);
+        rig.Frames(12);
+        Assert.InRange(dissolve.Strength, 0.05f, 0.75f);
+        Assert.True(rig.Rig.Entities.HasEntity(shield.ShieldEffectId), "the shield fades before its effect ends");
+    }
+
+    [Fact]
+    public void A_shield_effect_kept_until_its_skill_hides_it_does_not_dissolve_away_by_itself()
+    {
+        var rig = new EnemySkillRig(effectGroup: true);
+        int id = rig.Rig.Entities.GenerateSerialId();
+        var data = new EnemySkillEffectData(id, 63901, 0f, rig.Rig.Entities) { LocalPosition = new Vector3(0, 1, 20) };
+        rig.Rig.Entities.ShowEntity(id, typeof(EffectShield), AssetUtility.GetEntityAsset("VexilEntity/Skill/E_Skill_8000_1"), "Effect", 80, data);
+        rig.Frames(3);
+        var effect = (EffectShield)rig.Rig.Entities.GetEntity(id)!.Logic;
+        rig.Frames(300);
+        Assert.Equal(1f, effect.Dissolve!.Strength);
+        Assert.False(effect.Dissolve.IsFadingOut);
+    }
+
+    [Fact]
     public void A_pooled_shield_that_ended_early_comes_back_with_a_fresh_effect_and_its_whole_time()
     {
         var rig = new EnemySkillRig(effectGroup: true);

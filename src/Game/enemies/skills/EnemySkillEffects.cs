@@ -140,5 +140,31 @@ public sealed class EffectBossShield : EnemySkillEffect, IBossShieldEffect
 {
 }
 
-/// <summary>The technology enemy's shield over an ally (a skill effect under the ally): explosions do not reach the ally while it is there.</summary>
-public sealed class EffectShield : EnemySkillEffect, IBlastShield { }
+/// <summary>
+/// The technology enemy's shield over an ally (a skill effect under the ally): explosions do not reach the ally
+/// while it is there. A shield asset with <see cref="EffectSK01Shield"/> dissolves in on show and out over its
+/// last half second of keep time (one kept until its skill hides it does not dissolve out by itself).
+/// </summary>
+public sealed class EffectShield : EnemySkillEffect, IBlastShield
+{
+    private EffectSK01Shield? m_Dissolve;
+
+    public EffectSK01Shield? Dissolve => m_Dissolve;
+
+    protected override void OnShow(object? userData)
+    {
+        base.OnShow(userData);
+        m_Dissolve = GameObject.GetComponent<EffectSK01Shield>();
+        if (m_Dissolve == null) return;
+        m_Dissolve.SetShow();
+        float keep = Data?.KeepTime ?? 0f;
+        if (keep > 0f) m_Dissolve.HidePlay(keep, EffectSK01Shield.FadeTime);
+    }
+
+    protected override void OnHide(bool isShutdown, object? userData)
+    {
+        // A pooled shield must not carry its last show's fade into the next.
+        m_Dissolve?.Cancel();
+        base.OnHide(isShutdown, userData);
+    }
+}

@@ -39,7 +39,33 @@ public sealed class GameApp : IGameApp
     /// <summary>The publisher-services facade of this run.</summary>
     public SDKComponent? SDK { get; private set; }
 
+    /// <summary>The splash shown before the main scene, while it is up (see <see cref="SplashScene"/>).</summary>
+    public GameObject? Splash { get; private set; }
+
+    /// <summary>
+    /// Whether a watched windowed start shows the splash first. The game's executable sets it; programs that embed
+    /// the game (the bench, the preview, tests) drive the main scene from the first frame and leave it off.
+    /// </summary>
+    public bool SplashOnWatchedStart { get; init; }
+
     public void Start(EngineHost host)
+    {
+        var core = host.Core;
+        core.MakeCurrent();
+        var options = host.Options;
+        if (SplashOnWatchedStart && SplashScene.ShouldShow(core.IsHeadless, options.ScriptFile != null, options.ScreenshotFile != null, Environment.GetEnvironmentVariable(SplashScene.Variable)))
+        {
+            Splash = SplashScene.Show(core, () =>
+            {
+                Splash = null;
+                StartMainScene(host);
+            });
+            return;
+        }
+        StartMainScene(host);
+    }
+
+    private void StartMainScene(EngineHost host)
     {
         var core = host.Core;
         core.MakeCurrent();

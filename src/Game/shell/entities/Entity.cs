@@ -338,6 +338,10 @@ public static class EntityExtension
 
     public static void ShowVexilEffect<T>(this EntityComponent entityComponent, EffectData? data) where T : Effect =>
         entityComponent.ShowVexilEntity(typeof(T), EffectGroup, EffectPriority, data);
+
+    /// <summary>Shows debris (the entity row of the data's type id) that flies apart as it appears.</summary>
+    public static void ShowEffectExplodeBroken(this EntityComponent entityComponent, EffectExplodeBrokenData? data) =>
+        entityComponent.ShowVexilEntity(typeof(EffectExplodeBroken), EffectGroup, EffectPriority, data);
 }
 
 /// <summary>Makes entity instances from their model assets (scene-file JSON with one root object).</summary>

@@ -1,3 +1,4 @@
+using Vexil.Engine.Effects;
 using Vexil.Engine.Animation;
 using Vexil.Engine.Core;
 
@@ -23,6 +24,10 @@ public sealed class UI_PlayerSound : Component
     public int SoundID3;
     public int SoundID4;
     public Animator? ChildAnimation;
+    public ParticleEmitter? Effect1;
+
+    /// <summary>Particles a second while the effect plays.</summary>
+    public const float Effect1Rate = 40f;
 
     public void PlaySound1() => Play(SoundID1);
 
@@ -35,6 +40,16 @@ public sealed class UI_PlayerSound : Component
     private void Play(int id)
     {
         if (!IsInpShow) CommonUtility.PlayUISound(id);
+    }
+
+    public void PlayEffect1()
+    {
+        if (Effect1 != null) Effect1.RateOverTime = Effect1Rate;
+    }
+
+    public void StopEffect1()
+    {
+        if (Effect1 != null) Effect1.RateOverTime = 0f;
     }
 
     public void PlayChildAnimation() => ChildAnimation?.SetTrigger("Play");

@@ -42,6 +42,36 @@ public sealed class TestComponent : Component
 
     public bool OfferPurchaseOn => IsOfferPurchase || Environment.GetEnvironmentVariable(OfferPurchaseVariable) == "1";
 
+    /// <summary>
+    /// The quality-level panel (<see cref="TestQuality"/>): on when the scene sets it or the environment variable
+    /// <see cref="TestQualityVariable"/> is 1.
+    /// </summary>
+    public bool IsTestQuality;
+
+    public const string TestQualityVariable = "VEXIL_DEV_QUALITY";
+
+    public bool TestQualityOn => IsOn(IsTestQuality, Environment.GetEnvironmentVariable(TestQualityVariable));
+
+    /// <summary>
+    /// The frame-time label (<see cref="FPSDisplay"/>): on when the scene sets it or the environment variable
+    /// <see cref="FPSDisplayVariable"/> is 1.
+    /// </summary>
+    public bool IsFPSDisplay;
+
+    public const string FPSDisplayVariable = "VEXIL_DEV_FPS";
+
+    public bool FPSDisplayOn => IsOn(IsFPSDisplay, Environment.GetEnvironmentVariable(FPSDisplayVariable));
+
+    /// <summary>A switch is on when the scene sets it or its environment variable is "1".</summary>
+    public static bool IsOn(bool sceneSwitch, string? environmentValue) => sceneSwitch || environmentValue == "1";
+
+    protected override void Start()
+    {
+        // The development panels live beside the switches, and only while their switch is on.
+        if (TestQualityOn && GameObject.GetComponent<TestQuality>() == null) GameObject.AddComponent<TestQuality>();
+        if (FPSDisplayOn && GameObject.GetComponent<FPSDisplay>() == null) GameObject.AddComponent<FPSDisplay>();
+    }
+
     private static T[] Rows<T>() where T : VexilDataRow =>
         DataTableExtension.GetTable<T>()?.GetAllDataRows() ?? Array.Empty<T>();
 

@@ -238,6 +238,9 @@ public sealed class SniperBombData : EntityData
 public sealed class SniperBomb : Entity, IBlowUp
 {
     public const int BlastEffectId = 60003;
+    public const int DebrisEntityId = 63001;
+    public const float DebrisForceRadius = 10f;
+    public const int DebrisForce = 10;
     public const int ExplodeSound = 60001;
 
     private SniperBombData? m_BombData;
@@ -283,6 +286,15 @@ public sealed class SniperBomb : Entity, IBlowUp
         ctx?.Entity.HideEntity(Id);
         if (ctx != null)
         {
+            var debris = new EffectExplodeBrokenData(ctx.Entity.GenerateSerialId(), DebrisEntityId)
+            {
+                LocalPosition = position,
+                LocalScale = Transform.LocalScale,
+                Point = position,
+                ForceRadius = DebrisForceRadius,
+                Force = DebrisForce,
+            };
+            ctx.Entity.ShowEffectExplodeBroken(debris);
             ctx.ShowEffect(BlastEffectId, 2f, 3f, position, Vector3.Zero);
             var fight = ctx.FightSetting;
             if (fight != null && fight.ShakeNum.Count > 2 && fight.ShakeTime.Count > 2)

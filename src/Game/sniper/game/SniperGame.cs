@@ -88,7 +88,7 @@ public sealed class SniperGame : GameBase
 
     /// <summary>
     /// The development switch's keys: F1 locks the camera onto the first living enemy, F12 onto the first
-    /// bystander (scripts aim with them), Enter swaps rifle and rocket launcher (the HUD's buttons are still to
+    /// bystander, F2 onto the first bomb that has not gone off (scripts aim with them), Enter swaps rifle and rocket launcher (the HUD's buttons are still to
     /// come). Off in a shipped run.
     /// </summary>
     public bool IsDevAimKeys { get; init; }
@@ -201,9 +201,15 @@ public sealed class SniperGame : GameBase
         Context.Entity.ShowEntity(id, logic, asset, group, 0, data);
     }
 
-    /// <summary>Registers a shown hero, enemy, bystander or bomb of the current stage; others are ignored.</summary>
+    /// <summary>Registers a shown hero, enemy, bystander or bomb of the current stage, and any bomb debris; others are ignored.</summary>
     internal void OnStageEntityShown(Vexil.Engine.Framework.Entities.EntityLogic logic)
     {
+        // Debris of an exploding bomb, whoever showed it, is cleared with the stage.
+        if (logic is EffectExplodeBroken debris)
+        {
+            EffectExplodeBrokenList.Add(debris);
+            return;
+        }
         if (!m_StageShowIds.Remove(logic.Id)) return;
         switch (logic)
         {
@@ -314,6 +320,15 @@ public sealed class SniperGame : GameBase
             ChangeWeapon(CurWeaponId == RifleWeaponId ? RocketWeaponId : RifleWeaponId);
         if (input.GetKeyDown(Vexil.Engine.Input.Key.F12) && NPCList.Count > 0)
             CameraController.LockOn(NPCList[0].Transform.FindDeep("Hit") ?? NPCList[0].Transform);
+        if (input.GetKeyDown(Vexil.Engine.Input.Key.F2))
+        {
+            foreach (var b in BombList)
+            {
+                if (b.IsBombUped) continue;
+                CameraController.LockOn(b.Transform.FindDeep("Drum") ?? b.Transform);
+                return;
+            }
+        }
     }
 
     private AIComponent MakeAI()

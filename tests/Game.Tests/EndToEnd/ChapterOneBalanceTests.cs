@@ -18,4 +18,14 @@ public class ChapterOneBalanceTests
         foreach (var state in new[] { VexilPlayerEnum.PLAYERSTATE.Idle, VexilPlayerEnum.PLAYERSTATE.ChangeBullet, VexilPlayerEnum.PLAYERSTATE.ChangeGun })
             Assert.False(r.DamageByHeroState.ContainsKey(state + " in cover"), r.ToString());
     }
+
+    [Fact]
+    public void Enemy_shots_at_a_firing_hero_can_be_dodged_by_letting_go_as_they_come()
+    {
+        var r = ChapterPlayer.Play(1, 1, PlayStyle.Sensible);
+        Assert.True(r.CoverTakes > 0, "no enemy shot was ever seen coming at the firing hero: " + r);
+        Assert.True(r.BulletDodges > 0, "letting go as shots came never dodged: " + r);
+        // the hold-fire player never lets go, so never dodges
+        Assert.Equal(0, ChapterPlayer.Play(1, 1, PlayStyle.HoldFire).BulletDodges);
+    }
 }

@@ -25,6 +25,8 @@ internal sealed class ChapterRunRecord
     public int Deaths;
     public int DodgeTaps;
     public int CoverTakes;
+    /// <summary>Bullet dodges the hero made (its slow-motion dodge started).</summary>
+    public int BulletDodges;
     public int MaxHp;
     /// <summary>Stage number → HP at the stage's end (or at the death).</summary>
     public readonly SortedDictionary<int, int> HpAtStageEnd = new();
@@ -43,7 +45,7 @@ internal sealed class ChapterRunRecord
     public readonly List<string> StageLog = new();
 
     public override string ToString() =>
-        $"won={Won} ({Reason}) stages {StagesReached}/{StageCount} deaths={Deaths} maxHp={MaxHp} dodges={DodgeTaps} covers={CoverTakes}"
+        $"won={Won} ({Reason}) stages {StagesReached}/{StageCount} deaths={Deaths} maxHp={MaxHp} dodges={DodgeTaps} covers={CoverTakes} bulletDodges={BulletDodges}"
         + $" hp@end=[{string.Join(",", HpAtStageEnd.Select(p => p.Key + ":" + p.Value))}]"
         + $" dmg=[{string.Join(",", DamageByStage.Select(p => p.Key + ":" + p.Value))}] bossSkillDmg={BossSkillDamage} otherDmg={OtherDamage} byState=[{string.Join(",", DamageByHeroState.Select(p => p.Key + ":" + p.Value))}] cover=[{string.Join(",", StandsInCover.Select(p => p.Key + ":" + p.Value))}]"
         + $" enemies=[{string.Join(" ", EnemiesByStage.Select(p => p.Key + ":" + string.Join("/", p.Value)))}]";
@@ -96,7 +98,7 @@ internal static class ChapterPlayer
         ChapterGame? game = null;
         int lastHp = -1, lastStage = -1, logSeen = 0;
         float dodgeSeenAt = -1, shotSeenAt = -1, coverUntil = -1, skillUntil = -1;
-        bool wasDead = false, over = false, lastInCover = false;
+        bool wasDead = false, over = false, lastInCover = false, wasDodging = false;
         var lastState = VexilPlayerEnum.PLAYERSTATE.Null;
         bool finished = run.RunUntil(() =>
         {
@@ -147,6 +149,8 @@ internal static class ChapterPlayer
                 else record.OtherDamage += lost;
             }
             lastHp = data.HP;
+            if (hero.IsDodgeBullet && !wasDodging) record.BulletDodges++;
+            wasDodging = hero.IsDodgeBullet;
             lastState = hero.PlayerState;
             lastInCover = hero.HasMyObs();
             if (hero.PlayerState == VexilPlayerEnum.PLAYERSTATE.Attack && !record.StandsInCover.ContainsKey(stage)) record.StandsInCover[stage] = lastInCover;

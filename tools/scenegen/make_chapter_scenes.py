@@ -37,6 +37,10 @@ def obstacle(name, z0):
         return block(name, (-2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), SANDBAG, LAYER["Obstacle_Player"])
     if kind == "CoverRight":
         return block(name, (2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), SANDBAG, LAYER["Obstacle_Player1"])
+    if kind == "CoverFront":
+        # the sandbags in front of the stage's stand point, where the hero fights until a dodge sends it on to
+        # the hiding points: near enough (within 1.5 units of the hero) to hide behind, low enough to shoot over
+        return block(name, (0, 0, z0 + 1.0), (1.6, 0.9, 0.6), SANDBAG, LAYER["Obstacle_Player"])
     if kind == "Car":
         return block(name, (-6, 0, z0 + 10), (1.8, 1.4, 4.0), CAR_RED, LAYER["Obstacle_Enemy"])
     if kind == "Barrier":

@@ -223,6 +223,10 @@ public sealed class ChapterGame : GameBase
     public DollyCart? GetPlayerDollyCart() => m_PlayerController?.GetDollyCart();
     public VexilPlayerEnum.PLAYERSTATE GetPlayerState => Player?.PlayerState ?? VexilPlayerEnum.PLAYERSTATE.Null;
 
+    /// <summary>An enemy shot fired now is one the hero's bullet dodge may answer: the hero is alive and firing or raising its gun.</summary>
+    public bool IsPlayerDodgeCheckable =>
+        !IsPlayerNull && !IsPlayerDead && GetPlayerState is VexilPlayerEnum.PLAYERSTATE.Attack or VexilPlayerEnum.PLAYERSTATE.Idle_To_Attack;
+
     /// <summary>The hero runs between two stand points (enemy skills never hurt a running hero).</summary>
     public bool IsPlayerRunning => GetPlayerState == VexilPlayerEnum.PLAYERSTATE.Run;
     public VexilPlayerData? GetPlayerData() => Player?.PlayerData;

@@ -117,14 +117,14 @@ def role_form():
             label("PriceText", "0", rect((0, 0.5), (70, 28), (68, 0)), 20)], active=False),
         label("ConditionText", "", rect((0.5, 0), (104, 30), (0, 16)), 16, "#C8D2E0FF", active=False),
         label("WaitText", "Role.JustWait", rect((0.5, 0.5), (104, 30), (0, 0)), 18, active=False),
-        node("RedDot", rect((1, 1), (22, 22), (-10, -10)), [image("UIAtlas/hud_circle", "#FF3030FF")], active=False),
+        node("RedDot", rect((1, 1), (22, 22), (-10, -10)), [image("UIAtlas/red_dot", "#FFFFFFFF")], active=False),
         node("CanUnlock", rect((0.5, 0.5), (104, 30), (0, 10)), [{"type": "CanvasGroup"}], [
             label("CanUnlockText", "RoleCanUnlock", rect(stretch=True), 18, "#28FF45FF")], active=False),
     ], active=False)
     model = node("RoleModelPanel", rect((0.5, 1), (360, 760), (-180, -520)), children=[
         label("HeroName", "", rect((0.5, 1), (340, 56), (0, -30)), 38, WHITE, bold=True),
         node("ModelView", rect((0.5, 1), (340, 500), (0, -310)), [{"type": "ModelView", "fieldOfView": 30}]),
-        node("RedDot", rect((0.5, 1), (22, 22), (150, -20)), [image("UIAtlas/hud_circle", "#FF3030FF")], active=False),
+        node("RedDot", rect((0.5, 1), (22, 22), (150, -20)), [image("UIAtlas/red_dot", "#FFFFFFFF")], active=False),
         node("PriceHolder", rect((0.5, 1), (320, 40), (0, -590)), children=[
             node("FragmentSlider", rect((0, 0.5), (250, 32), (145, 0)), [image("UIAtlas/bar_back", "#1C2433FF"),
                 {"type": "Slider", "interactable": False, "fillRect": "Root/RoleModelPanel/PriceHolder/FragmentSlider/Fill"}], [
@@ -173,7 +173,7 @@ def hero_upgrade_form():
         label("ConsumeDebris", "", rect((0.5, 0), (200, 44), (160, 240)), 26, WHITE, "MiddleLeft"),
         button("UpgradeBT", rect((0.5, 0), (320, 100), (0, 120)), "UpgradeTXT", "Role.HeroLevelUpButton", "UIAtlas/button_start", 34,
                [label("UpgradeTitleTXT", "", rect((0.5, 1), (300, 1), (0, 0)), 2, active=False),
-                node("RedDot", rect((1, 1), (24, 24), (-12, -12)), [image("UIAtlas/hud_circle", "#FF3030FF")], active=False)]),
+                node("RedDot", rect((1, 1), (24, 24), (-12, -12)), [image("UIAtlas/red_dot", "#FFFFFFFF")], active=False)]),
         button("UpgradeClose", rect((1, 1), (72, 72), (-36, -36)), "CloseTXT", "", "UIAtlas/button_close", 34),
     ])
     return form("HeroUpgradeForm", [box], DIM)
@@ -283,14 +283,14 @@ def compound_form():
         node("QualityAmount", rect((0, 0), (50, 30), (28, 18)), [image("EquipQuality/k0_")], [label("Level", "1", rect(stretch=True), 20)]),
         node("Select", rect(stretch=True, size=(6, 6)), [image("UIAtlas/hud_select", "#28FF45FF")], active=False),
         node("BanSelect", rect(stretch=True), [image(None, "#000000A0")], active=False),
-        node("Red", rect((1, 1), (22, 22), (-10, -10)), [image("UIAtlas/hud_circle", "#FF3030FF")], active=False),
+        node("Red", rect((1, 1), (22, 22), (-10, -10)), [image("UIAtlas/red_dot", "#FFFFFFFF")], active=False),
     ], active=False)
     debris = node("EquipDebrisItem", rect((0, 1), (120, 120), (70, -70)), [image("EquipQuality/k0", raycast=True)], [
         icon("Icon", rect(stretch=True, size=(-18, -18)), "IconAtlas/icon_w_30100"),
         label("Amount", "0", rect((0.5, 0), (110, 30), (0, 18)), 22),
         node("Mask", rect(stretch=True), [image(None, "#000000A0")], active=False),
         node("Select", rect(stretch=True, size=(6, 6)), [image("UIAtlas/hud_select", "#28FF45FF")], active=False),
-        node("Red", rect((1, 1), (22, 22), (-10, -10)), [image("UIAtlas/hud_circle", "#FF3030FF")], active=False),
+        node("Red", rect((1, 1), (22, 22), (-10, -10)), [image("UIAtlas/red_dot", "#FFFFFFFF")], active=False),
     ], active=False)
 
     def describe(name, x):

@@ -262,7 +262,7 @@ public class FlyTextPlacementTests
     [Theory]
     [InlineData(720, 1440, 460f, 770f)]
     [InlineData(1440, 2880, 100f, 2500f)]
-    [InlineData(1080, 1920, 0f, 0f)]
+    [InlineData(1080, 1920, 540f, 0f)]
     public void An_item_lands_on_its_screen_point_whatever_the_canvas_scale(int width, int height, float x, float y)
     {
         var rig = new FlyTextRig(width, height);
@@ -277,6 +277,50 @@ public class FlyTextPlacementTests
         float scale = rig.FlyText.RootCanvas.ScaleFactor;
         Assert.Equal((x - width / 2f) / scale, item.Transform.LocalPosition.X, 2);
         Assert.Equal((y - height / 2f) / scale, item.Transform.LocalPosition.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(720, 1440, 1, "免疫", 0f)]
+    [InlineData(720, 1440, 1, "miss", -40f)]
+    [InlineData(720, 1440, 1, "-123456", 720f)]
+    [InlineData(450, 900, 1, "免疫", 5f)]
+    [InlineData(1800, 900, 2, "12345", 1795f)]
+    [InlineData(720, 1440, 3, "", 3f)]
+    public void A_text_near_a_side_edge_is_moved_inside_with_a_margin_and_keeps_its_height(int width, int height, int type, string text, float x)
+    {
+        var rig = new FlyTextRig(width, height);
+        rig.FlyText.CreateObjectPool(type, 4);
+        rig.Frames(1);
+        const float y = 700f;
+
+        rig.FlyText.ShowFlyText(type, text, new Vector2(x, y), "#292929");
+        var item = Assert.Single(rig.Items());
+
+        float scale = rig.FlyText.RootCanvas.ScaleFactor;
+        float half = item.ContentWidth * item.LargestScale * scale / 2f;
+        Assert.True(item.ContentWidth > 0f);
+        float centre = item.Transform.Position.X;
+        float margin = FlyTextComponent.EdgeMargin * scale - 0.01f;
+        Assert.InRange(centre - half, margin, width);
+        Assert.InRange(centre + half, 0f, width - margin);
+        Assert.Equal(y, item.Transform.Position.Y, 2);
+        // The shift is the least that keeps the text inside: the text touches the margin on the near side.
+        float gap = x < width / 2f ? centre - half : width - (centre + half);
+        Assert.Equal(FlyTextComponent.EdgeMargin * scale, gap, 1);
+    }
+
+    [Fact]
+    public void A_text_wider_than_the_canvas_is_centred()
+    {
+        var rig = new FlyTextRig(200, 900);
+        rig.FlyText.CreateObjectPool(1, 2);
+        rig.Frames(1);
+
+        rig.FlyText.ShowFlyText(1, "-123456789012345678901234567890123456789", new Vector2(10f, 300f), "#292929");
+        var item = Assert.Single(rig.Items());
+
+        Assert.True(item.ContentWidth * item.LargestScale * rig.FlyText.RootCanvas.ScaleFactor > 200f);
+        Assert.Equal(100f, item.Transform.Position.X, 2);
     }
 
     [Fact]

@@ -98,10 +98,30 @@ public sealed class FlyTextComponent : Component
         var item = GetFlyTextItem(type);
         if (item == null) return;
         EnsureRoot();
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(m_RootRect!, screenPos, m_RootCanvas!.WorldCamera, out var local))
-            item.Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
+        bool placed = RectTransformUtility.ScreenPointToLocalPointInRectangle(m_RootRect!, screenPos, m_RootCanvas!.WorldCamera, out var local);
+        if (placed) item.Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
         item.OnShow(text ?? string.Empty, strokeColor ?? string.Empty);
+        if (placed) KeepInsideHorizontally(item);
         m_Showing[type].Add(item);
+    }
+
+    /// <summary>Gap kept between a floating text at its largest and the left or right canvas edge, in canvas units.</summary>
+    public const float EdgeMargin = 12f;
+
+    /// <summary>
+    /// Shifts the item sideways so its content, at the largest scale its animation reaches, stays inside the
+    /// canvas with <see cref="EdgeMargin"/> to spare (the hero stands near the left edge, so his texts would be cut).
+    /// Content wider than the canvas is centred.
+    /// </summary>
+    private void KeepInsideHorizontally(FlyTextItemBase item)
+    {
+        var bounds = m_RootRect!.Rect;
+        if (!(bounds.Width > 0f)) return; // the canvas is not laid out yet
+        float half = item.ContentWidth * MathF.Max(item.LargestScale, 1f) * 0.5f + EdgeMargin;
+        float min = bounds.XMin + half, max = bounds.XMax - half;
+        var p = item.Transform.LocalPosition;
+        float x = min > max ? (bounds.XMin + bounds.XMax) * 0.5f : Math.Clamp(p.X, min, max);
+        if (x != p.X) item.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
     }
 
     /// <summary>Stops the item and gives it back to its type's pool.</summary>

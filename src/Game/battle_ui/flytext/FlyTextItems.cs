@@ -58,6 +58,12 @@ public abstract class FlyTextItemBase : Component, IPooledItem
     public const float RiseTime = 0.35f;
     public const float FadeTime = 0.3f;
 
+    /// <summary>The largest scale the animation gives the item (its punch or its settle scale).</summary>
+    public float LargestScale => MathF.Max(PunchScale, SettleScale);
+
+    /// <summary>Unscaled width of what the item shows now, in canvas units (text without wrapping, or the icon).</summary>
+    public abstract float ContentWidth { get; }
+
     /// <summary>Total length of the item's animation.</summary>
     public float AnimationLength => PunchTime + SettleTime + RiseTime + FadeTime;
 
@@ -142,6 +148,8 @@ public sealed class FlyTextItem1 : FlyTextItemBase
 
     public Text? Text => m_Text;
 
+    public override float ContentWidth => m_Text?.PreferredWidth ?? 0f;
+
     protected override Graphic? Graphic => m_Text;
     protected override float PunchScale => 1.4f;
     protected override float PunchTime => 0.1f;
@@ -201,6 +209,8 @@ public sealed class FlyTextItem2 : FlyTextItemBase
 
     public Text? Text => m_Text;
 
+    public override float ContentWidth => m_Text?.PreferredWidth ?? 0f;
+
     /// <summary>Atlas holding the "icon_sz_" digit sprites, or null to show plain styled text.</summary>
     public SpriteAtlas? DigitSprites
     {
@@ -239,6 +249,8 @@ public sealed class FlyTextItem3 : FlyTextItemBase
     public override int Type => 3;
 
     public Image? Icon => m_Icon;
+
+    public override float ContentWidth => m_Icon?.RectTransform.Rect.Width ?? 0f;
 
     protected override Graphic? Graphic => m_Icon;
     protected override float PunchScale => 2f;

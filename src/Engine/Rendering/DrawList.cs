@@ -156,8 +156,16 @@ public sealed class DrawList
     public List<LineDraw> Lines { get; } = new(64);
     public List<BillboardDraw> Billboards { get; } = new(256);
     public List<QuadDraw> Quads { get; } = new(16);
-    public List<Draw2D> Commands2D { get; } = new(256);
-    public List<Vertex2D> Vertices2D { get; } = new(256);
+    /// <summary>Room made up front for a busy screen's 2D geometry (a fight with a hundred HP bars, damage texts and its HUD).</summary>
+    public const int Initial2DVertices = 16384;
+
+    /// <summary>Room made up front for a busy screen's 2D draw commands.</summary>
+    public const int Initial2DCommands = 1024;
+
+    public List<Draw2D> Commands2D { get; } = new(Initial2DCommands);
+    // made with room for the most the 2D lists hold on a busy screen, so the first frame that shows more
+    // widgets than any before does not grow them in the middle of a fight
+    public List<Vertex2D> Vertices2D { get; } = new(Initial2DVertices);
 
     public SceneLighting Lighting = SceneLighting.Default;
 

@@ -59,7 +59,9 @@ public sealed class UIRuntime : IFrameSystem
     private static readonly ConditionalWeakTable<World, UIRuntime> s_Runtimes = new();
     private readonly List<Canvas> m_Canvases = new();
     private readonly List<Canvas> m_Batches = new();
-    private readonly List<UIEntry> m_Entries = new(256);
+    // room for a busy screen's widgets (a fight's HUD with a hundred HP bars and their texts), so the first frame
+    // that shows more widgets than any before does not grow the list in the middle of a fight
+    private readonly List<UIEntry> m_Entries = new(4096);
     private readonly List<ILayoutController> m_Layouts = new();
     private readonly List<float> m_AlphaStack = new();
     private readonly List<(bool HasClip, RectF Clip)> m_ClipStack = new();

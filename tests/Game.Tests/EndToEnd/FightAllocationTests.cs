@@ -75,10 +75,35 @@ public class FightAllocationTests
         Assert.Empty(run.Errors);
     }
 
-    private static ChapterGame StandingFight(GameRun run, object sender)
+    /// <summary>
+    /// The chapter's first stage with <paramref name="count"/> copies of its first normal enemy, on a grid around
+    /// the group, each standing where it is born (no walk, no patrol), so that no enemy stands in another's shots.
+    /// </summary>
+    private static void WidenFirstStage(int count)
+    {
+        var chapter = DataTableExtension.GetRow<DRVexilChapter>(1)!;
+        var stage = GameEntry.StageConfig.GetStageConfigInfosByChapterId(1)[chapter.FirstStageID];
+        var group = stage.EnemyInfo.EnemyGroupInfoList.Find(g => g.GroupId == stage.EnemyInfo.FixedModeEnemyGroupId)!;
+        var template = group.EnemyInfoList.Find(e => e.CallType != StageConfigBetterSingleEnemyInfo.SpawnWhenCalled)!;
+        int side = (int)Math.Ceiling(Math.Sqrt(count));
+        group.EnemyInfoList.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var offset = new Vector3((i % side - (side - 1) / 2f) * 3f, 0f, i / side * 3f);
+            group.EnemyInfoList.Add(new StageConfigBetterSingleEnemyInfo
+            {
+                GroupId = template.GroupId, Index = i, DataId = template.DataId, AIId = template.AIId, CallType = 0,
+                BornTimePoint = template.BornTimePoint, Position = template.Position + offset, Rotation = template.Rotation, Scale = template.Scale,
+                StopPoint = template.Position + offset, PartrolPointList = new List<Vector3>(),
+            });
+        }
+    }
+
+    private static ChapterGame StandingFight(GameRun run, object sender, int widenTo = 0)
     {
         Assert.True(run.RunUntil(() => run.Procedure == nameof(ProcedureMenu) && run.Host.ScriptContext.IsFormOpen(nameof(MenuBottomForm)), 6000),
             "no menu: " + string.Join(" | ", run.Errors));
+        if (widenTo > 0) WidenFirstStage(widenTo);
         GameEntry.DataCenter.ChapterId = 1;
         GameEntry.Event.Fire(sender, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
         ChapterGame? game = null;
@@ -88,7 +113,7 @@ public class FightAllocationTests
             game = (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as ChapterGame;
             if (game == null || !game.IsEnemyGroupLoaded() || game.GetPlayer() is not { IsCameraMoveOver: true }) return false;
             game.GetEnemiesNonAlloc(enemies);
-            return enemies.Count > 0;
+            return enemies.Count >= Math.Max(1, widenTo);
         }, 6000), "the fight never stood; in " + run.Procedure + ": " + string.Join(" | ", run.Errors));
         foreach (var e in enemies)
             if (e.TargetableData is { } d) d.HP = int.MaxValue / 2;
@@ -200,21 +225,25 @@ public class FightAllocationTests
         Shoot(game, body - dir * 1.5f, dir, hero: true);
     }
 
-    [Fact]
-    public void The_first_hits_on_enemies_not_hit_before_allocate_nothing()
+    /// <summary>The stage as authored, and widened past the bars the scene's pool keeps (32).</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(48)]
+    public void The_first_hits_on_enemies_not_hit_before_allocate_nothing(int widenTo)
     {
         using var dir = new TempDir();
         using var run = new GameRun(dir.Path);
-        var game = StandingFight(run, this);
+        var game = StandingFight(run, this, widenTo);
         game.EnemiesShootBack = false;
-        var enemies = new List<BattleEnemy>(16);
+        var enemies = new List<BattleEnemy>(64);
         game.GetEnemiesNonAlloc(enemies);
         Assert.True(enemies.Count >= 3, $"{enemies.Count} enemies stand");
         var first = enemies[0];
         bool HasBar(BattleEnemy e)
         {
-            foreach (var b in GameEntry.HpBar.ActiveBars)
-                if (ReferenceEquals(b.Owner, e)) return true;
+            var bars = GameEntry.HpBar.ActiveBars;
+            for (int b = 0; b < bars.Count; b++)
+                if (ReferenceEquals(bars[b].Owner, e)) return true;
             return false;
         }
 

@@ -283,6 +283,31 @@ public class HPBarLifecycleTests
         Assert.Equal(2, rig.AllBars().Count(b => !b.IsDestroyed && !b.GameObject.IsDestroyed));
     }
 
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(5, 5)]
+    [InlineData(HPBarComponent.MaxFill + 20, HPBarComponent.MaxFill)]
+    public void Bars_prepared_for_a_stage_wait_in_the_pool_and_stay_when_they_come_back(int enemies, int kept)
+    {
+        var rig = new HpBarRig(capacity: 2);
+        rig.Context.HpBar.PrepareBars(enemies);
+
+        Assert.Equal(kept, rig.Pool.Capacity);
+        Assert.Equal(kept, rig.Pool.Count);
+        Assert.Empty(rig.Bars.ActiveBars);
+
+        // the first hits take the waiting bars, and none is destroyed when they all come back
+        var waiting = rig.AllBars().ToHashSet();
+        var hit = Enumerable.Range(0, Math.Min(kept, 5)).Select(i => rig.Enemy(new Vector3(-4f + 2f * i, 0f, 10f))).ToList();
+        foreach (var e in hit) e.Hit(10);
+        Assert.All(rig.Bars.ActiveBars, b => Assert.Contains(b, waiting));
+        Assert.Equal(kept, rig.Pool.Count);
+        rig.Context.CloseAllHpBar();
+        rig.Frames(1);
+        Assert.Equal(kept, rig.Pool.Count);
+        Assert.Equal(kept, rig.AllBars().Count(b => !b.IsDestroyed && !b.GameObject.IsDestroyed));
+    }
+
     [Fact]
     public void Without_a_pool_or_an_owner_no_bar_is_shown_and_the_misuse_is_logged()
     {

@@ -16,6 +16,12 @@ public interface IHpBarLayer
 
     /// <summary>Hides and returns every bar.</summary>
     void CloseAllHpBar();
+
+    /// <summary>
+    /// At a stage's start: makes sure bars for <paramref name="enemies"/> enemies are ready, so that their first hits
+    /// take bars already built instead of building them in the middle of the fight.
+    /// </summary>
+    void PrepareBars(int enemies) { }
 }
 
 /// <summary>No bars: runs without a battle screen (tests, tools).</summary>

@@ -78,6 +78,8 @@ public sealed class ChapterGameEnemyController
 
     public void CreateEnemyGroup()
     {
+        // every member of the group, those shown when called included, may be hit and show its bar
+        if (m_StageCofigEnemyGroupInfo != null) m_Game.Context.HpBar.PrepareBars(m_StageCofigEnemyGroupInfo.EnemyInfoList.Count);
         foreach (var info in m_StageEnemysInfo)
         {
             if (info.CallType != StageConfigBetterSingleEnemyInfo.SpawnWhenCalled) CreateSingleEnemy(info);

@@ -96,6 +96,21 @@ public sealed class HPBarComponent : Component, IHpBarLayer
         }
     }
 
+    /// <summary>
+    /// Raises the pool's capacity to <paramref name="enemies"/> (at most <see cref="MaxFill"/>) when it is lower and
+    /// fills the pool, so that a stage with more enemies than the pool kept finds a bar waiting for each; the
+    /// capacity stays raised, so the bars are kept when they come back.
+    /// </summary>
+    public void PrepareBars(int enemies)
+    {
+        var pool = m_PooledItemObjectPool;
+        if (pool == null) return;
+        int wanted = Math.Min(enemies, MaxFill);
+        if (pool.Capacity < wanted) pool.Capacity = wanted;
+        m_ActiveHPBarItems.EnsureCapacity(Math.Min(pool.Capacity, MaxFill));
+        FillPool();
+    }
+
     public void ShowHpBar(TargetableObject entity, float fromHPRatio, float toHPRatio)
     {
         if (entity == null || entity.IsDestroyed)

@@ -43,7 +43,8 @@ public sealed class BattleRunLog
         var r = (VexilEnemyRelevantEventArgs)e;
         if (m_Ended || r.EventType != VexilEnemyEventType.EnemyDeath || r.Data1 is not VexilEnemy enemy) return;
         Kills++;
-        // The death event is queued, so this is the frame after the killing shot.
+        // The death event comes at the end of the enemy's death sequence, not with the killing shot: an enemy killed
+        // just before its stage is cleared is logged after the clear, with the next stage's number.
         Log.Info("Kill {0}: enemy {1} (entity {2}), chapter {3} stage {4}, hero HP {5}, frame {6}",
             Kills, enemy.EnemyData?.m_TypeId ?? 0, enemy.Id, ChapterId, m_Game.CurStageNum, HeroHp, Frame);
     }

@@ -135,6 +135,9 @@ internal sealed class RealFight : IDisposable
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         if (Game != null && m_BulletGroup != null) m_Shots.Run(Game, m_Enemies, m_BulletGroup);
+        // nobody may die while measuring: a bullet dodge heals the hero and clamps its HP to its maximum, so the
+        // hero's HP is raised again every frame
+        if (Game?.GetPlayer()?.TargetableData is { } hero && hero.HP < int.MaxValue / 4) hero.HP = int.MaxValue / 2;
         TopUpBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         m_Host.Step();
     }

@@ -97,7 +97,8 @@ internal static class ChapterPlayer
         var live = new List<BattleEnemy>();
         ChapterGame? game = null;
         int lastHp = -1, lastStage = -1, logSeen = 0;
-        float dodgeSeenAt = -1, shotSeenAt = -1, coverUntil = -1, skillUntil = -1;
+        var fighter = new SensibleFighter();
+        float skillUntil = -1;
         bool wasDead = false, over = false, lastInCover = false, wasDodging = false;
         var lastState = VexilPlayerEnum.PLAYERSTATE.Null;
         bool finished = run.RunUntil(() =>
@@ -114,7 +115,6 @@ internal static class ChapterPlayer
             var data = hero?.PlayerData;
             if (hero == null || data == null || g.StageController == null) return false;
             float now = (float)Vexil.Engine.Core.Time.TimeSinceStart;
-            float realNow = (float)Vexil.Engine.Core.Time.UnscaledTimeSinceStart;
             int stage = g.CurStageNum;
             record.StageCount = g.CurChapterStageNum;
             record.StagesReached = Math.Max(record.StagesReached, stage);
@@ -170,35 +170,11 @@ internal static class ChapterPlayer
                 return false;
             }
 
-            // a boss skill's warning: tap the dodge control after a reaction time
-            if (form?.DodgeWindow is { IsOpen: true, ButtonShown: true })
-            {
-                if (dodgeSeenAt < 0) dodgeSeenAt = realNow;
-                if (realNow - dodgeSeenAt >= ReactionSeconds)
-                {
-                    form.OnButton(CombatControlGate.DodgeButton);
-                    record.DodgeTaps++;
-                    dodgeSeenAt = -1;
-                }
-                hero.IsHolding = false;
-                return false;
-            }
-            dodgeSeenAt = -1;
-            // a shot coming at the hero: let go and stay in cover a moment
-            if (hero.PlayerState == VexilPlayerEnum.PLAYERSTATE.Attack && hero.HasEnemyBulletAhead())
-            {
-                if (shotSeenAt < 0) shotSeenAt = now;
-                if (now - shotSeenAt >= ReactionSeconds && now > coverUntil)
-                {
-                    coverUntil = now + CoverSeconds;
-                    record.CoverTakes++;
-                }
-            }
-            else shotSeenAt = -1;
-            bool reloading = hero.IsChangeBullet || hero.CurWeapon?.IsNull() == true;
-            hero.IsHolding = !reloading && now > coverUntil;
+            fighter.Act(hero, form);
             return false;
         }, maxFrames);
+        record.DodgeTaps = fighter.DodgeTaps;
+        record.CoverTakes = fighter.CoverTakes;
         if (game != null)
         {
             record.Won = game.ChallengeInfo.Result;
@@ -206,5 +182,53 @@ internal static class ChapterPlayer
         }
         if (!finished && record.Reason.Length == 0) record.Reason = "frame budget ran out";
         return record;
+    }
+}
+
+/// <summary>
+/// The sensible way to fight, one frame at a time: fire at the locked enemy, let go (take cover) while reloading
+/// and for a moment when a shot comes at the hero, and tap the dodge control when a boss skill warns, each after
+/// a human reaction time.
+/// </summary>
+internal sealed class SensibleFighter
+{
+    private float m_DodgeSeenAt = -1, m_ShotSeenAt = -1, m_CoverUntil = -1;
+
+    public int DodgeTaps { get; private set; }
+
+    public int CoverTakes { get; private set; }
+
+    /// <summary>Decides this frame's hold or let-go for a living hero, and taps the dodge control when it is time.</summary>
+    public void Act(VexilPlayer hero, CombatForm? form)
+    {
+        float now = (float)Vexil.Engine.Core.Time.TimeSinceStart;
+        float realNow = (float)Vexil.Engine.Core.Time.UnscaledTimeSinceStart;
+        // a boss skill's warning: tap the dodge control after a reaction time
+        if (form?.DodgeWindow is { IsOpen: true, ButtonShown: true })
+        {
+            if (m_DodgeSeenAt < 0) m_DodgeSeenAt = realNow;
+            if (realNow - m_DodgeSeenAt >= ChapterPlayer.ReactionSeconds)
+            {
+                form.OnButton(CombatControlGate.DodgeButton);
+                DodgeTaps++;
+                m_DodgeSeenAt = -1;
+            }
+            hero.IsHolding = false;
+            return;
+        }
+        m_DodgeSeenAt = -1;
+        // a shot coming at the hero: let go and stay in cover a moment
+        if (hero.PlayerState == VexilPlayerEnum.PLAYERSTATE.Attack && hero.HasEnemyBulletAhead())
+        {
+            if (m_ShotSeenAt < 0) m_ShotSeenAt = now;
+            if (now - m_ShotSeenAt >= ChapterPlayer.ReactionSeconds && now > m_CoverUntil)
+            {
+                m_CoverUntil = now + ChapterPlayer.CoverSeconds;
+                CoverTakes++;
+            }
+        }
+        else m_ShotSeenAt = -1;
+        bool reloading = hero.IsChangeBullet || hero.CurWeapon?.IsNull() == true;
+        hero.IsHolding = !reloading && now > m_CoverUntil;
     }
 }

@@ -6,17 +6,20 @@ namespace VexilGame.Tests.Guide;
 
 /// <summary>
 /// A brand-new player who only does what the guide shows: taps where its shown step points (read through the
-/// guide's shown step), holds fire in a fight while no step is shown, and on the result screen takes the
+/// guide's shown step), fights sensibly while no step is shown (<see cref="SensibleFighter"/>), and on the result screen takes the
 /// collect button (the one thing the guide leaves to the player). Everything waits on game state, not on time.
 /// </summary>
 internal sealed class GuidedPlayer
 {
     private const int Second = 60;
     private readonly GameRun m_Run;
+    private readonly SensibleFighter m_Fighter = new();
+    /// <summary>Whether the fight policy has the hero's trigger (it lets go when a guide step or a screen comes).</summary>
     private bool m_Holding;
     private int m_NextCollect;
-    private int m_HeldSince;
-    private const int RepressFrames = 3 * Second;
+    private bool m_Lost;
+    private int m_IdleSince = -1;
+    private const int RetryIdleFrames = 8 * Second; // longer than a delayed guide step takes to show
 
     public GuidedPlayer(GameRun run) => m_Run = run;
 
@@ -32,7 +35,6 @@ internal sealed class GuidedPlayer
     /// <summary>Plays until <paramref name="done"/> holds; false when the frame budget ran out first.</summary>
     public bool PlayUntil(Func<bool> done, int maxFrames)
     {
-        var input = m_Run.Host.Core.Input;
         int seenReady = -1;
         m_NextCollect = 0;
         for (int f = 0; f < maxFrames; f++)
@@ -58,29 +60,47 @@ internal sealed class GuidedPlayer
             {
                 seenReady = -1;
                 bool fight = m_Run.Procedure == "ProcedureFight" && GuideRig.Guide.ShownGuideId == 0 && !GameEntry.UI.HasUIForm(UIFormId.FinishForm);
-                if (fight != m_Holding)
+                var hero = fight ? Hero() : null;
+                if (hero != null && !hero.IsDead)
                 {
-                    m_Holding = fight;
-                    m_HeldSince = f;
-                    input.SetPointer(m_Holding, Ground);
+                    m_Holding = true;
+                    m_Fighter.Act(hero, m_Run.OpenForm<CombatForm>());
                 }
-                else if (m_Holding && f - m_HeldSince >= RepressFrames)
-                {
-                    // Like a player, the finger comes up now and then and goes down again (a press made while
-                    // the fight was still loading reaches nothing).
-                    input.SetPointer(false, Ground);
-                    m_Run.Host.Step();
-                    input.SetPointer(true, Ground);
-                    m_HeldSince = f;
-                }
+                else Release();
                 if (!m_Holding && f >= m_NextCollect && GuideRig.Guide.ShownGuideId == 0 && CollectButton() is { } collect)
                 {
+                    if (collect.GameObject.Name == "LoseDepartureBT")
+                    {
+                        if (!m_Lost) Defeats++;
+                        m_Lost = true;
+                    }
                     GuideRig.Tap(m_Run, collect);
                     Collected++;
                     // One tap; the screen takes a moment to close.
                     m_NextCollect = f + Second;
                     continue;
                 }
+                if (OwnTap(out bool retrying, out int tab) is { } own)
+                {
+                    if (m_IdleSince < 0) m_IdleSince = f;
+                    if (f - m_IdleSince >= RetryIdleFrames)
+                    {
+                        GuideRig.Tap(m_Run, own);
+                        if (tab >= 0)
+                        {
+                            TabsOpened.Add(tab);
+                            m_TabVisits.Add((GameEntry.DataCenter.MapNumber, tab));
+                        }
+                        if (retrying)
+                        {
+                            Retries++;
+                            m_Lost = false;
+                        }
+                        m_IdleSince = -1;
+                        continue;
+                    }
+                }
+                else m_IdleSince = -1;
             }
             if (!m_Run.Host.Step()) return done();
         }
@@ -88,37 +108,112 @@ internal sealed class GuidedPlayer
         return done();
     }
 
-    private static Vector2 Ground => new(Vexil.Engine.Rendering.Camera.ScreenSize.X * 0.5f, Vexil.Engine.Rendering.Camera.ScreenSize.Y * 0.375f);
+    /// <summary>
+    /// Whether, after a lost fight, the player starts the chapter again from the chapter page once the menu has
+    /// settled with no step shown (the guide leaves a retry to the player).
+    /// </summary>
+    public bool RetryAfterDefeat { get; init; }
+
+    /// <summary>
+    /// With <see cref="RetryAfterDefeat"/>: the player also starts the next fight on their own whenever the menu
+    /// has settled with nothing shown, not only after a defeat (the chapter is played on).
+    /// </summary>
+    public bool PlaysOn { get; init; }
+
+    /// <summary>Fights left by the result screen's defeat button.</summary>
+    public int Defeats { get; private set; }
+
+    /// <summary>Chapter starts the player made on their own (after a defeat, or playing on).</summary>
+    public int Retries { get; private set; }
+
+    /// <summary>
+    /// Whether the player looks into each unlocked Hero and Home tab once per chapter reached, when the menu has
+    /// settled with no step shown (the guide unlocks those tabs and starts their groups without pointing at them).
+    /// </summary>
+    public bool OpensNewTabs { get; init; }
+
+    private readonly HashSet<(int Chapter, int Tab)> m_TabVisits = new();
+
+    /// <summary>The menu tabs (Hero, Home) the player opened on their own, in order.</summary>
+    public List<int> TabsOpened { get; } = new();
+
+    /// <summary>
+    /// The tap the player makes on their own once the menu has settled and nothing else waits for one: a newly
+    /// unlocked tab, or after a defeat the chapter page's start button.
+    /// </summary>
+    private RectTransform? OwnTap(out bool retrying, out int tabIndex)
+    {
+        retrying = false;
+        tabIndex = -1;
+        if (m_Run.Procedure != "ProcedureMenu" || GuideRig.Guide.ShownGuideId != 0 || !GuideRig.InputOn || TaskManager.Instance.m_IsTaskUnderway) return null;
+        if (OpensNewTabs && GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm) is MenuBottomForm menu)
+        {
+            var data = GameEntry.DataCenter;
+            foreach (var (tab, unlocked) in new[] { (0, data.IsUnlockHeroBT), (4, data.IsUnlockHomeBT) })
+            {
+                if (!unlocked || m_TabVisits.Contains((data.MapNumber, tab)) || menu.Tab(tab)?.GameObject.GetComponent<RectTransform>() is not { } rect) continue;
+                if (Takes(rect.Transform) is not { } open) continue;
+                tabIndex = tab;
+                return open;
+            }
+        }
+        if (!RetryAfterDefeat || !m_Lost && !PlaysOn) return null;
+        if (m_Run.OpenForm<StageForm>() is { Visible: true } page && page.Transform.FindChildByName(StageForm.StartButtonName) is { } t && Takes(t) is { } start)
+        {
+            retrying = true;
+            return start;
+        }
+        // back to the chapter page first
+        return GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm) is MenuBottomForm bottom && bottom.Tab(2)?.GameObject.GetComponent<RectTransform>() is { } chapters
+            ? Takes(chapters.Transform) : null;
+    }
+
+    /// <summary>Dodge taps and cover takes of the fights played so far.</summary>
+    public int DodgeTaps => m_Fighter.DodgeTaps;
+    public int CoverTakes => m_Fighter.CoverTakes;
+
+    private static VexilPlayer? Hero() =>
+        GameEntry.Procedure.CurrentProcedure is ProcedureFight { CurrentGame: ChapterGame g } ? g.GetPlayer() : null;
 
     private void Release()
     {
         if (!m_Holding) return;
         m_Holding = false;
-        m_Run.Host.Core.Input.SetPointer(false, Ground);
-        m_Run.Host.Step();
+        if (Hero() is { } hero) hero.IsHolding = false;
     }
 
     /// <summary>
     /// The button a player takes on the screens the guide leaves to them: the result screen's collect (or leave)
-    /// button, and the revive offer's tap-through, once it shows and takes taps.
+    /// button, the revive offer's tap-through, the compound's refund panel (it stays until tapped) and the close
+    /// button of a menu offer popup (the player declines it), once it shows and takes taps.
     /// </summary>
     private static RectTransform? CollectButton()
     {
         var finish = GameEntry.UI.GetUIForm(UIFormId.FinishForm);
         var revive = finish == null ? GameEntry.UI.GetUIForm(UIFormId.ReviveForm) : null;
-        if ((finish ?? revive) is not { } form) return null;
-        foreach (var name in finish != null ? new[] { "DepartureBT", "LoseDepartureBT" } : new[] { "BT" })
+        if (finish == null && revive == null)
         {
-            var t = form.Transform.FindChildByName(name);
-            if (t == null || !t.GameObject.ActiveInHierarchy) continue;
-            var rect = t.GameObject.GetComponent<RectTransform>();
-            if (rect == null) continue;
-            var button = t.GameObject.GetComponent<CommonButton>();
-            if (button != null && !button.IsEnabled) continue;
-            var hits = new List<RaycastResult>();
-            EventSystem.Current?.RaycastAll(GuideRig.Centre(rect), hits);
-            if (hits.Count > 0 && hits[0].GameObject == t.GameObject || hits.Count > 0 && hits[0].GameObject.Transform.IsChildOf(t)) return rect;
+            if (GameEntry.UI.GetUIForm(UIFormId.InPurchasingForm) is InPurchasingForm offers)
+                foreach (var (panel, close) in new (OfferPanel?, string)[] { (offers.FirstFlushPanel, "FirstFlushClose"), (offers.TimeLimitPanel, "TimeLimitClose"), (offers.PreferentialPanel, "PreferentialClose") })
+                    if (panel is { IsShown: true } && panel.Transform.FindChildByName(close) is { } c && Takes(c) is { } rect) return rect;
+            return GameEntry.UI.GetUIForm(UIFormId.EquipCompoundForm) is EquipCompoundForm { SendBack: { } back } ? Takes(back.Transform) : null;
         }
+        var form = (finish ?? revive)!;
+        foreach (var name in finish != null ? new[] { "DepartureBT", "LoseDepartureBT" } : new[] { "BT" })
+            if (form.Transform.FindChildByName(name) is { } t && Takes(t) is { } rect) return rect;
         return null;
+    }
+
+    /// <summary>The rectangle of a shown, enabled button that a tap at its centre reaches.</summary>
+    private static RectTransform? Takes(Vexil.Engine.Core.Transform t)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return null;
+        var rect = t.GameObject.GetComponent<RectTransform>();
+        if (rect == null) return null;
+        var button = t.GameObject.GetComponent<CommonButton>();
+        if (button != null && !button.IsEnabled) return null;
+        var hits = new List<RaycastResult>();
+        EventSystem.Current?.RaycastAll(GuideRig.Centre(rect), hits);
+        return hits.Count > 0 && (hits[0].GameObject == t.GameObject || hits[0].GameObject.Transform.IsChildOf(t)) ? rect : null;
     }
 }

@@ -212,7 +212,7 @@ public sealed partial class CombatForm
         return worn is { Count: > 1 } && worn[1] != 0;
     }
 
-    private bool GuideFinished(int id) => m_Game?.Context.DataCenter?.AccomplishGuideList.Contains(id) ?? false;
+    private bool GuideFinished(int id) => m_Game?.Context.DataCenter?.IsAccomplishGuide(id) ?? false;
 
     private bool GuideConditionHolds(int id) => m_Game?.Context.DataCenter != null && CommonUtility.GuideCondition(id);
 

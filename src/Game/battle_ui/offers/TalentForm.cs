@@ -106,7 +106,7 @@ public sealed class TalentForm : UGuiForm
 
     private bool IsTutorial => (m_Ctx?.Profile.ChapterId ?? GameEntry.DataCenter?.ChapterId ?? 0) == CommonUtility.GuideChapterId;
 
-    private static bool GuideDone(int id) => GameEntry.DataCenter?.AccomplishGuideList.Contains(id) ?? false;
+    private static bool GuideDone(int id) => GameEntry.DataCenter?.IsAccomplishGuide(id) ?? false;
 
     protected override void OnOpen(object? userData)
     {

@@ -150,7 +150,7 @@ public sealed class FinishLoseWindow : Component
         foreach (var (id, text) in GuideChecks)
         {
             if (!CommonUtility.DetectionIsExecuteGuide(id)) continue;
-            if (id == 1503 && !data.AccomplishGuideList.Contains(1500)) continue;
+            if (id == 1503 && !data.IsAccomplishGuide(1500)) continue;
             if (id == 1900 && data.IsUnlockHomeBT) continue;
             Log.Info(text);
             return true;

@@ -42,10 +42,10 @@ public sealed partial class GuideComponent
         if (data.TheHighestChapterIndex > 1) SaveGroups(9, 11);
         if (TestGuideCondition(1200)) SaveGroups(12, 13, 14);
         if (TestGuideCondition(1400)) SaveGroups(15, 16);
-        if (data.AccomplishGuideList.Contains(1503)) SaveGroups(17, 18, 19, 20);
+        if (data.IsAccomplishGuide(1503)) SaveGroups(17, 18, 19, 20);
         if (TestGuideCondition(1800)) SaveGroups(25);
         if (TestGuideCondition(2000)) SaveGroups(27);
-        if (data.AccomplishGuideList.Contains(1599)) SaveGroups(21, 22, 23);
+        if (data.IsAccomplishGuide(1599)) SaveGroups(21, 22, 23);
     }
 
     private void SaveGroups(params int[] groups)

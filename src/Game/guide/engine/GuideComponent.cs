@@ -507,7 +507,7 @@ public sealed partial class GuideComponent : Component, IGuideState
     {
         var data = Data;
         foreach (var id in ids.ToArray())
-            if (!data.AccomplishGuideList.Contains(id)) data.AddAccomplishGuideID(id);
+            if (!data.IsAccomplishGuide(id)) data.AddAccomplishGuideID(id);
     }
 
     // ---------------------------------------------------------------- form-open waiters

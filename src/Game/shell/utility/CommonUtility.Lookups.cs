@@ -351,7 +351,7 @@ public static partial class CommonUtility
 
     public static bool IsGuide() => FindService<IGuideState>()?.IsGuide ?? false;
 
-    public static bool IsFinishGuide(int guideID) => guideID != 0 && DataCenter.AccomplishGuideList.Contains(guideID);
+    public static bool IsFinishGuide(int guideID) => guideID != 0 && DataCenter.IsAccomplishGuide(guideID);
 
     /// <summary>Whether a feature gated by that guide step is open.</summary>
     public static bool GuideCondition(int guideGuideId)

@@ -85,9 +85,10 @@ public class BossSkillChapterRunTests
                     game = g;
                     current = null;
                 }
-                // a fresh hero is not strong enough for chapter 1's later stages: the run keeps it alive (it still
-                // takes every hit) so the bosses can be reached
-                if (g.CurrentChapterInfo?.Id != 900 && g.GetPlayer()?.TargetableData is { } hd && hd.HP > 0 && hd.HP < hd.MaxHP) hd.HP = hd.MaxHP;
+                // a hero that only holds fire is not strong enough for chapter 1's later stages, and may come close
+                // to falling in the tutorial: the run keeps it alive (it still takes every hit) so that every boss is
+                // reached; winning the tutorial by holding fire is its own test
+                if (g.GetPlayer()?.TargetableData is { } hd && hd.HP > 0 && hd.HP < hd.MaxHP) hd.HP = hd.MaxHP;
                 if (g.EnemyController != null)
                 {
                     g.GetEnemiesNonAlloc(live);

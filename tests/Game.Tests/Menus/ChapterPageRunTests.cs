@@ -65,7 +65,8 @@ public class ChapterPageRunTests
             }
             return run.Host.ScriptRunner!.Finished;
         }, 40000), "script: " + run.Host.ScriptRunner!.Failure + " at " + run.Procedure + "; " + string.Join(" | ", run.Errors));
-        Assert.Null(run.Host.ScriptRunner.Failure);
+        Assert.True(run.Host.ScriptRunner.Failure == null, run.Host.ScriptRunner.Failure + "; open: " + string.Join(",", run.OpenFormNames())
+            + (GameEntry.Procedure.CurrentProcedure is ProcedureFight { CurrentGame: ChapterGame g } ? $"; run won {g.ChallengeInfo.Result} ({g.ChallengeInfo.Reason})" : ""));
 
         // the drag came to rest on chapter 2 (locked before the tutorial: hint shown, no start button), and back on 1
         Assert.Equal(new[] { 1, 2, 1 }, positions.Take(3));

@@ -7,10 +7,10 @@ namespace VexilGame.Tests.Guide;
 /// leaves to them sensibly (<see cref="GuidedPlayer"/>), played along the main road as far as play reaches:
 /// the comic, the tutorial, chapter 1 (won at the sixth attempt on the seed), the equipment, second-weapon,
 /// shop, compound, hero-level and skin groups, then chapter 2 until a run reaches its third stage and the home
-/// group leads to the dispatch board. About 30 s of wall time (roughly 74 000 frames).
+/// group leads to the dispatch board. About 20 s of wall time run alone (some 74 000 frames, 20 minutes of play).
 /// The research group needs chapter 3, and chapter 2 is out of reach for this player: with the starter gear and
-/// no upgrades of their own (the guide points at none) the sensible fighter loses it at stage 2 or 3 of 6, about
-/// 48 times in a row over an hour of play. The research group keeps its prepared-profile test
+/// no upgrades of their own (the guide points at none) the sensible fighter loses it at stage 2 or 3 of its 6,
+/// 48 defeats in a row over a further hour of play. The research group keeps its prepared-profile test
 /// (<see cref="GuideMainRoadGroupTests"/>).
 /// </summary>
 [Collection("GameEntry")]

@@ -97,4 +97,24 @@ public sealed class SpecialEnemyPopupPauseTests
         Assert.False(GameEntry.UI.HasUIForm(UIFormId.SettingForm2));
         Assert.Empty(run.Errors);
     }
+
+    [Fact]
+    public void Quitting_from_the_pause_form_under_an_open_introduction_ends_the_run_and_the_menu_runs()
+    {
+        using var dir = new TempDir();
+        var (run, game, hud) = EnterChapter(dir);
+        using var _ = run;
+        var pause = Pause(run, hud);
+        var popup = Announce(run);
+        pause.Quit();
+        var tips = (TipsForm)GameEntry.UI.GetUIForm(UIFormId.TipsForm)!;
+        Assert.True(run.RunUntil(() => tips.Confirm?.GameObject.ActiveSelf == true, 10));
+        tips.Confirm!.OnAffirm();
+        Assert.True(run.RunUntil(() => run.Procedure == nameof(ProcedureMenu) && GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm), 3000),
+            "the run did not end: " + run.Procedure + "; " + string.Join(" | ", run.Errors));
+        // The strip went with the fight and took the introduction's hold with it.
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.False(run.Host.Core.Time.IsPaused);
+        Assert.Empty(run.Errors);
+    }
 }

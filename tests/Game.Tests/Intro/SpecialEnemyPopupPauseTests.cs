@@ -58,10 +58,15 @@ public sealed class SpecialEnemyPopupPauseTests
         return game.Context.Time.IsPaused && game.Context.Time.Time == before;
     }
 
+    // What the player meets: a pause tapped at the arrival is up when the introduction comes due half a second
+    // later (that delay runs in real time), the introduction shows beneath the pause form, and the pause form's
+    // resume is the first tap. The other orders hold the same rule.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void An_introduction_and_the_pause_form_open_together_keep_the_game_paused_until_both_are_closed(bool pauseFirst)
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void An_introduction_and_the_pause_form_open_together_keep_the_game_paused_until_both_are_closed(bool pauseFirst, bool resumeFirst)
     {
         using var dir = new TempDir();
         var (run, game, hud) = EnterChapter(dir);
@@ -70,8 +75,6 @@ public sealed class SpecialEnemyPopupPauseTests
         SpecialEnemyPopup popup;
         if (pauseFirst)
         {
-            // The introduction comes due half a second after the hero arrives, in real time, so a pause tapped
-            // at the arrival is already up when it shows.
             pause = Pause(run, hud);
             popup = Announce(run);
         }
@@ -82,15 +85,14 @@ public sealed class SpecialEnemyPopupPauseTests
         }
         Assert.True(Stands(run, game));
 
-        // The one shown on top is closed first: the other still holds the game.
-        if (pauseFirst) popup.OnClose();
-        else pause.Resume();
-        Assert.True(Stands(run, game), "the game ran with " + (pauseFirst ? "the pause form" : "the introduction") + " still open");
-        Assert.Equal(pauseFirst, GameEntry.UI.HasUIForm(UIFormId.SettingForm2));
-        Assert.Equal(!pauseFirst, popup.GameObject.ActiveSelf);
-
-        if (pauseFirst) pause.Resume();
+        if (resumeFirst) pause.Resume();
         else popup.OnClose();
+        Assert.True(Stands(run, game), "the game ran with " + (resumeFirst ? "the introduction" : "the pause form") + " still open");
+        Assert.Equal(!resumeFirst, GameEntry.UI.HasUIForm(UIFormId.SettingForm2));
+        Assert.Equal(resumeFirst, popup.GameObject.ActiveSelf);
+
+        if (resumeFirst) popup.OnClose();
+        else pause.Resume();
         run.RunUntil(() => false, 10);
         Assert.False(game.Context.Time.IsPaused);
         Assert.False(popup.GameObject.ActiveSelf);

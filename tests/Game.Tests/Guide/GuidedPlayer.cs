@@ -69,6 +69,7 @@ internal sealed class GuidedPlayer
                 else Release();
                 if (!m_Holding && f >= m_NextCollect && GuideRig.Guide.ShownGuideId == 0 && CollectButton() is { } collect)
                 {
+                    if (collect.GameObject.Name == "GoOnBtn") AdviceLeft++;
                     if (collect.GameObject.Name == "LoseDepartureBT")
                     {
                         if (!m_Lost) Defeats++;
@@ -120,6 +121,9 @@ internal sealed class GuidedPlayer
     /// </summary>
     public bool PlaysOn { get; init; }
 
+    /// <summary>Power-up advice forms (after a defeat from chapter 2 on) left by their continue button.</summary>
+    public int AdviceLeft { get; private set; }
+
     /// <summary>Fights left by the result screen's defeat button.</summary>
     public int Defeats { get; private set; }
 
@@ -139,13 +143,17 @@ internal sealed class GuidedPlayer
 
     /// <summary>
     /// The tap the player makes on their own once the menu has settled and nothing else waits for one: a newly
-    /// unlocked tab, or after a defeat the chapter page's start button.
+    /// unlocked tab, the close button of the dispatch board a finished home group leaves open, or after a defeat
+    /// the chapter page's start button.
     /// </summary>
     private RectTransform? OwnTap(out bool retrying, out int tabIndex)
     {
         retrying = false;
         tabIndex = -1;
         if (m_Run.Procedure != "ProcedureMenu" || GuideRig.Guide.ShownGuideId != 0 || !GuideRig.InputOn || TaskManager.Instance.m_IsTaskUnderway) return null;
+        // The dispatch board the home group leaves open: the player closes it to get back to the menu bar.
+        if (GameEntry.UI.GetUIForm(UIFormId.SendForm) is SendForm board && board.Transform.FindChildByName("CloseBT") is { } boardClose && Takes(boardClose) is { } closeRect)
+            return closeRect;
         if (OpensNewTabs && GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm) is MenuBottomForm menu)
         {
             var data = GameEntry.DataCenter;
@@ -185,7 +193,8 @@ internal sealed class GuidedPlayer
     /// <summary>
     /// The button a player takes on the screens the guide leaves to them: the result screen's collect (or leave)
     /// button, the revive offer's tap-through, the compound's refund panel (it stays until tapped) and the close
-    /// button of a menu offer popup (the player declines it), once it shows and takes taps.
+    /// button of a menu offer popup (the player declines it), the power-up advice's continue button (the battle
+    /// runs on under it until the player answers), once it shows and takes taps.
     /// </summary>
     private static RectTransform? CollectButton()
     {
@@ -196,6 +205,8 @@ internal sealed class GuidedPlayer
             if (GameEntry.UI.GetUIForm(UIFormId.InPurchasingForm) is InPurchasingForm offers)
                 foreach (var (panel, close) in new (OfferPanel?, string)[] { (offers.FirstFlushPanel, "FirstFlushClose"), (offers.TimeLimitPanel, "TimeLimitClose"), (offers.PreferentialPanel, "PreferentialClose") })
                     if (panel is { IsShown: true } && panel.Transform.FindChildByName(close) is { } c && Takes(c) is { } rect) return rect;
+            // The power-up advice after a defeat: the player goes on to the menu.
+            if (GameEntry.UI.GetUIForm(UIFormId.PowerImproveForm) is PowerImproveForm { m_GoOnBtn: { } goOn }) return Takes(goOn.Transform);
             return GameEntry.UI.GetUIForm(UIFormId.EquipCompoundForm) is EquipCompoundForm { SendBack: { } back } ? Takes(back.Transform) : null;
         }
         var form = (finish ?? revive)!;

@@ -179,10 +179,20 @@ public sealed class BattleContext
     /// <summary>The hero's bullet holes, the oldest reused once the ring is full.</summary>
     public BulletHoleRing BulletHoles { get; } = new(32);
 
-    /// <summary>Pauses or resumes game time.</summary>
-    public void SetPaused(bool paused)
+    /// <summary>Pauses or resumes game time for the pause form and the in-run offers (one shared hold).</summary>
+    public void SetPaused(bool paused) => HoldPause(s_SharedPauseHold, paused);
+
+    // Whoever holds the game paused: the pause form and the offers share one hold, an introduction popup has
+    // its own, so one of them letting go leaves the game paused while another is still open.
+    private readonly HashSet<object> m_PauseHolds = new();
+    private static readonly object s_SharedPauseHold = new();
+
+    /// <summary>Takes or lets go of a hold on game time; the game runs only while nobody holds it.</summary>
+    public void HoldPause(object holder, bool hold)
     {
-        if (paused) Time.Pause();
+        if (hold) m_PauseHolds.Add(holder);
+        else m_PauseHolds.Remove(holder);
+        if (m_PauseHolds.Count > 0) Time.Pause();
         else Time.Resume();
     }
 

@@ -23,6 +23,7 @@ public sealed class SpecialEnemyPopup : Component
     public UGuiForm? m_ASpecialGunForm;
     private bool m_Bound;
     private bool m_HoldsPause;
+    private BattleContext? m_PauseContext;
 
     /// <summary>The kind shown last.</summary>
     public ENEMYSMALLTYPE Kind { get; private set; }
@@ -101,10 +102,20 @@ public sealed class SpecialEnemyPopup : Component
         GameObject.SetActive(false);
     }
 
+    // In a run the popup holds the run's game time beside the pause form and the offers (the game runs again
+    // only when all have let go); over the menu there is no run and it pauses the time itself.
     private void SetPaused(bool paused)
     {
         if (paused == m_HoldsPause) return;
         m_HoldsPause = paused;
+        if (paused) m_PauseContext = ChapterGame.Of(GameObject.World)?.Context;
+        var ctx = m_PauseContext;
+        if (!paused) m_PauseContext = null;
+        if (ctx != null)
+        {
+            ctx.HoldPause(this, paused);
+            return;
+        }
         var time = EngineCore.Current?.Time;
         if (time is null) return;
         if (paused) time.Pause();

@@ -455,12 +455,18 @@ public partial class VexilPlayer
         m_coolDown = true;
         m_IsDodgeBullet = true;
         RefreshHp(VexilPlayerEnum.ADDHPTYPE.DodgeAddHp, 0);
-        DodgeSeq.StartDodge(() =>
-        {
-            m_IsDodgeBullet = false;
-            m_coolDown = false;
-        });
+        // one delegate per hero: a dodge comes with many touch-ups of a fight
+        DodgeSeq.StartDodge(m_OnDodgeOver ??= OnDodgeOver);
         if (m_PlayerData != null) m_Turn.Start(Transform.Rotation, m_PlayerData.Rotation, 0.4f);
+    }
+
+    private Action? m_OnDodgeOver;
+
+    /// <summary>The dodge's slow motion is over: its protection ends and the next dodge may come.</summary>
+    private void OnDodgeOver()
+    {
+        m_IsDodgeBullet = false;
+        m_coolDown = false;
     }
 
     /// <summary>A new touch during the slow motion: the game speed returns to 1, and the dodge's protection ends with it.</summary>

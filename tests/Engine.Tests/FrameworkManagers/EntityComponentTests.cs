@@ -441,4 +441,95 @@ public class EntityComponentTests
         Assert.Empty(s.Failed);
         Assert.Equal(0, s.F.ErrorCount);
     }
+
+    [Fact]
+    public void Prepared_instances_wait_initialised_in_the_pool_and_the_shows_take_them()
+    {
+        using var s = new Setup();
+        var p = new Probe();
+        s.Entities.PrepareEntities(typeof(ProbeLogic), "Entities/Soldier.json", "Enemy", 3, 0, p);
+        s.F.FramesUntil(() => s.Helper.Created == 3, 10);
+        s.F.Frame();
+        Assert.Equal(3, s.Helper.Created);
+        Assert.Equal(new[] { "init 0", "init 0", "init 0" }, p.Trace);
+        Assert.Equal(3, s.Entities.GetEntityGroup("Enemy")!.PooledInstanceCount);
+        Assert.Equal(0, s.Entities.EntityCount);
+        Assert.Empty(s.Shown);
+
+        // asking again for as many, or fewer, makes nothing; one more makes one
+        s.Entities.PrepareEntities(typeof(ProbeLogic), "Entities/Soldier.json", "Enemy", 2, 0, p);
+        s.Entities.PrepareEntities(typeof(ProbeLogic), "Entities/Soldier.json", "Enemy", 3, 0, p);
+        s.F.Frame(3);
+        Assert.Equal(3, s.Helper.Created);
+        s.Entities.PrepareEntities(typeof(ProbeLogic), "Entities/Soldier.json", "Enemy", 4, 0, p);
+        s.F.FramesUntil(() => s.Helper.Created == 4, 10);
+        Assert.Equal(4, s.Helper.Created);
+
+        p.Trace.Clear();
+        for (int id = 1; id <= 4; id++) s.Show(id, p);
+        s.F.FramesUntil(() => s.Entities.EntityCount == 4, 10);
+        s.F.Frame(); // the success events are delivered in the next framework update
+        Assert.Equal(4, s.Helper.Created);
+        Assert.Equal(new[] { "show 1", "show 2", "show 3", "show 4" }, p.Trace);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, s.Shown);
+        Assert.Empty(s.Failed);
+        Assert.Equal(0, s.F.ErrorCount);
+    }
+
+    [Fact]
+    public void Preparing_a_missing_asset_warns_and_shows_still_fail_as_before()
+    {
+        using var s = new Setup();
+        s.Entities.PrepareEntities(typeof(ProbeLogic), "Entities/Missing.json", "Enemy", 2);
+        s.F.Frame(5);
+        Assert.Equal(0, s.Helper.Created);
+        Assert.Equal(0, s.Entities.GetEntityGroup("Enemy")!.PooledInstanceCount);
+        Assert.Throws<EngineException>(() => s.Entities.PrepareEntities(typeof(ProbeLogic), "Entities/Soldier.json", "Nope", 1));
+        Assert.Throws<EngineException>(() => s.Entities.PrepareEntities(typeof(EntityLogic), "Entities/Soldier.json", "Enemy", 1));
+        s.Show(1, new Probe(), "Entities/Missing.json");
+        s.F.FramesUntil(() => s.Failed.Count > 0, 10);
+        Assert.Equal(1, Assert.Single(s.Failed).Id);
+    }
+
+    [Fact]
+    public void The_first_shows_of_a_prepared_asset_neither_load_nor_build_and_allocate_nothing()
+    {
+        using var f = new ManagerFixture();
+        var entities = f.Add<EntityComponent>();
+        var helper = new RigHelper();
+        entities.EntityHelper = helper;
+        entities.AddEntityGroup("Effect", 60f, 64, 60f, 0);
+        f.WriteContent("Entities/Spark.json", "{}");
+        f.WriteContent("Entities/Smoke.json", "{}");
+        f.WriteContent("Entities/Flash.json", "{}");
+        int next = 1;
+        // the manager's own lists and the request pool warmed by another asset's shows
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 4; i++) entities.ShowEntity<ProbeLogic>(next++, "Entities/Spark.json", "Effect", 0, null);
+            f.FramesUntil(() => entities.EntityCount == 4, 10);
+            entities.HideAllLoadedEntities();
+        }
+        entities.PrepareEntities(typeof(ProbeLogic), "Entities/Smoke.json", "Effect", 3);
+        f.FramesUntil(() => helper.Created == 4 + 3, 10);
+        int created = helper.Created;
+
+        long ShowThree(string asset)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 3; i++) entities.ShowEntity<ProbeLogic>(next++, asset, "Effect", 0, null);
+            for (int i = 0; i < 10 && entities.EntityCount < 3; i++) f.Frame();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(3, entities.EntityCount);
+            entities.HideAllLoadedEntities();
+            return used;
+        }
+
+        Assert.Equal(0, ShowThree("Entities/Smoke.json"));
+        Assert.Equal(created, helper.Created);
+        // an asset not prepared loads and builds on its first shows
+        Assert.True(ShowThree("Entities/Flash.json") > 0);
+        Assert.Equal(created + 3, helper.Created);
+        Assert.Equal(0, f.ErrorCount);
+    }
 }

@@ -271,4 +271,101 @@ public class FightAllocationTests
         Assert.Equal(0, allocated);
         Assert.Empty(run.Errors);
     }
+
+    /// <summary>An enemy shot of the bullet row, with that damage, from a point along a direction.</summary>
+    private static void EnemyShot(ChapterGame game, int bulletRow, int attack, Vector3 from, Vector3 dir)
+    {
+        var ctx = game.Context;
+        var data = VexilBulletData.Create(BattleEntities.GenerateSerialId(ctx), bulletRow, 0, 1001, ctx.Row<DRVexilBullet>(bulletRow));
+        data.Attack = attack;
+        data.InitPosition = from;
+        data.MoveDir = dir;
+        data.IsOwnPlayer = false;
+        BattleEntities.ShowVexilBullet(ctx, data);
+    }
+
+    /// <summary>The instances the group holds now, shown or waiting (all of them live under its root).</summary>
+    private static HashSet<Vexil.Engine.Core.GameObject> Instances(string group)
+    {
+        var root = GameEntry.Entity.GetEntityGroup(group)!.Root.Transform;
+        var set = new HashSet<Vexil.Engine.Core.GameObject>();
+        for (int i = 0; i < root.ChildCount; i++) set.Add(root.GetChild(i).GameObject);
+        return set;
+    }
+
+    [Fact]
+    public void The_first_smoke_and_the_break_of_the_heros_cover_take_effects_made_when_the_stage_began()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        var game = StandingFight(run, this);
+        game.EnemiesShootBack = false;
+        var cover = run.Host.Core.World.Find("S101_CoverFront")?.GetComponent<VexilObstacleStatic>();
+        Assert.NotNull(cover);
+        Assert.Equal(cover!.MaxHP, cover.HP);
+        Assert.True(cover.m_EffectIds.Count > VexilObstacleStatic.EffectSlotBreak, "the cover has no smoke and break effects");
+        var ctx = game.Context;
+        string Asset(int slot) => EntityExtension.EntityAsset(ctx.Row<DRVexilEntity>(cover.m_EffectIds[slot])!);
+        string smokeAsset = Asset(VexilObstacleStatic.EffectSlotSmoke), breakAsset = Asset(VexilObstacleStatic.EffectSlotBreak);
+        var made = Instances(EntityExtension.EffectGroup);
+        var shown = new List<(string Asset, Vexil.Engine.Core.GameObject Instance)>();
+        GameEntry.Event.Subscribe(Vexil.Engine.Framework.Entities.ShowEntitySuccessEventArgs.EventId, (_, e) =>
+        {
+            var entity = ((Vexil.Engine.Framework.Entities.ShowEntitySuccessEventArgs)e).Entity;
+            if (entity.EntityAssetName == smokeAsset || entity.EntityAssetName == breakAsset) shown.Add((entity.EntityAssetName, entity.GameObject));
+        });
+
+        // enemy shots from in front of the cover towards the hero, a little to each side of its middle, until it breaks
+        var middle = cover.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        var hero = game.GetPlayer()!.Transform.Position;
+        var toHero = Vector3.Normalize(new Vector3(hero.X - middle.X, 0f, hero.Z - middle.Z));
+        int damage = Math.Max(1, cover.MaxHP / 20), shots = 0;
+        bool smoked = false;
+        while (!cover.IsDead && shots < 400)
+        {
+            var from = middle - toHero * 2f + new Vector3((shots++ % 3 - 1) * 0.3f, 0f, 0f);
+            EnemyShot(game, 40004, damage, from, toHero);
+            run.RunUntil(() => false, 8);
+            smoked |= cover.m_SmokeEntityId != 0;
+        }
+        run.RunUntil(() => false, 10);
+
+        Assert.True(smoked, "the cover never smoked");
+        Assert.True(cover.IsDead, $"the cover still stands at {cover.HP}/{cover.MaxHP}");
+        Assert.Contains(shown, s => s.Asset == smokeAsset);
+        Assert.Contains(shown, s => s.Asset == breakAsset);
+        foreach (var (asset, instance) in shown) Assert.True(made.Contains(instance), $"{asset} was built in the middle of the fight");
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_first_volley_of_every_enemy_at_once_takes_bullets_made_when_the_enemies_were_shown()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        var game = StandingFight(run, this);
+        game.EnemiesShootBack = false;
+        var enemies = new List<BattleEnemy>(64);
+        game.GetEnemiesNonAlloc(enemies);
+        var ctx = game.Context;
+        var bulletRows = new List<int>(enemies.Count);
+        foreach (var e in enemies)
+            if (e is VexilEnemy { EnemyData: { } d } && ctx.Row<DRVexilWeapon>(d.m_WeaponId)?.BulletIndex is > 0 and var b) bulletRows.Add(b);
+        Assert.NotEmpty(bulletRows);
+        var made = Instances(BattleEntities.BulletGroup);
+
+        // every enemy fires as many shots as it may have in flight, all at once, before any enemy shot was fired
+        var up = game.GetPlayer()!.Transform.Position + new Vector3(0f, 30f, 0f);
+        foreach (int row in bulletRows)
+            for (int i = 0; i < VexilEnemySpawner.ShotsInFlightPerEnemy; i++)
+                EnemyShot(game, row, 0, up, Vector3.UnitY);
+        run.RunUntil(() => false, 3);
+
+        var shots = new List<VexilBullet>(256);
+        run.Host.Core.World.FindComponents(shots);
+        shots.RemoveAll(b => b.BulletData is not { IsOwnPlayer: false });
+        Assert.Equal(bulletRows.Count * VexilEnemySpawner.ShotsInFlightPerEnemy, shots.Count);
+        foreach (var shot in shots) Assert.True(made.Contains(shot.GameObject), $"shot {shot.Id} was built in the middle of the fight");
+        Assert.Empty(run.Errors);
+    }
 }

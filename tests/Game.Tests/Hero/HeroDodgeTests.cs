@@ -90,6 +90,39 @@ public sealed class HeroDodgeTests
     }
 
     [Fact]
+    public void ADodgeAfterTheFirstAllocatesNothingWhenTheFingerLifts()
+    {
+        var f = new Fixture();
+        var hero = f.Hero!;
+        // each round: the finger down until the hero attacks, a bullet ahead, then the lift that dodges it; only
+        // the lift and the frame that handles it are measured (the bullet's show is the test's own)
+        long Round()
+        {
+            f.Game.OnTouchStart(default);
+            Assert.True(f.Until(() => hero.PlayerState == VexilPlayerEnum.PLAYERSTATE.Attack, 5f));
+            f.BulletAhead(6f);
+            Assert.True(hero.HasEnemyBulletAhead());
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Game.OnTouchUp(default);
+            f.Frame();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(hero.IsDodgeBullet);
+            Assert.True(f.Until(() => !hero.IsDodgeBullet && Time.GameSpeed >= 1f, 2f), "the dodge never ended");
+            return used;
+        }
+        for (int i = 0; i < 3; i++) Round();
+
+        long least = long.MaxValue;
+        for (int w = 0; w < 5 && least != 0; w++)
+        {
+            long window = 0;
+            for (int i = 0; i < 3; i++) window += Round();
+            least = Math.Min(least, window);
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void AnEnemyShotShownWithItsOwnModelIsSeenByTheDodge()
     {
         var f = new Fixture();

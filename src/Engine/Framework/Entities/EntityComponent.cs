@@ -194,6 +194,79 @@ public sealed class EntityComponent : FrameworkComponent
 
 
 
+    /// <summary>
+    /// Makes the group hold at least <paramref name="count"/> instances of the asset, in use or waiting: the asset
+    /// is loaded as for a show and, in a later framework update, each missing instance is built, given its logic
+    /// and initialised (<c>OnInit</c> with <paramref name="userData"/>), then waits unused in the group's pool.
+    /// A later show of the asset with that logic takes one of them, so a first show in the middle of play neither
+    /// loads nor builds. No entity is shown and no show event fired; none is built while the group already keeps as
+    /// many unused instances as its capacity. Misuse (bad type, unknown group) throws.
+    /// </summary>
+    public void PrepareEntities(Type entityLogicType, string entityAssetName, string entityGroupName, int count, int priority = 0, object? userData = null)
+    {
+        if (entityLogicType == null) throw new EngineException("Entity logic type is invalid.");
+        if (!typeof(EntityLogic).IsAssignableFrom(entityLogicType) || entityLogicType.IsAbstract)
+            throw new EngineException($"Entity logic type '{entityLogicType.FullName}' is not a concrete entity logic.");
+        if (string.IsNullOrEmpty(entityAssetName)) throw new EngineException("Entity asset name is invalid.");
+        if (!m_GroupsByName.TryGetValue(entityGroupName ?? string.Empty, out var group))
+            throw new EngineException($"Entity group '{entityGroupName}' does not exist.");
+        if (count <= 0 || group.InstanceCount(entityAssetName) >= count) return;
+
+        var request = m_FreeRequests.Count > 0 ? m_FreeRequests.Pop() : new ShowRequest();
+        request.Set(0, entityLogicType, entityAssetName, group, userData, m_Clock);
+        request.PrepareCount = count;
+        if (m_Assets.ContainsKey(entityAssetName))
+        {
+            m_Ready.Add(request);
+            return;
+        }
+        m_AssetLoads.Request(Resources, entityAssetName, priority, request);
+    }
+
+    private void Prepare(ShowRequest r)
+    {
+        if (r.Error != null)
+        {
+            Log.Warning("Preparing instances of entity asset '{0}' failed: {1}", r.AssetName, r.Error);
+            return;
+        }
+        BuildUnused(r.Group, r.AssetName, m_Assets[r.AssetName], r.LogicType, r.PrepareCount, r.UserData);
+    }
+
+    /// <summary>Builds instances of the asset with their logic initialised, waiting unused, until the group holds <paramref name="count"/>.</summary>
+    private void BuildUnused(EntityGroup group, string assetName, object asset, Type logicType, int count, object? userData)
+    {
+        for (int n = group.InstanceCount(assetName); n < count && group.PooledInstanceCount < group.InstanceCapacity; n++)
+        {
+            GameObject? go;
+            try
+            {
+                go = m_Helper.InstantiateEntity(asset, assetName);
+            }
+            catch (Exception e)
+            {
+                Log.Warning("Can not instantiate entity asset '{0}' ahead of its shows: {1}", assetName, e.Message);
+                return;
+            }
+            if (go == null) return;
+            go.SetActive(false);
+            go.Transform.SetParent(group.Root.Transform, false);
+            var instance = new EntityInstance(assetName, asset, go);
+            var entity = go.AddComponent<Entity>();
+            instance.Entity = entity;
+            entity.Instance = instance;
+            entity.EntityAssetName = assetName;
+            entity.EntityGroup = group;
+            entity.Asset = asset;
+            entity.Logic = (EntityLogic)go.AddComponent(logicType);
+            entity.Logic.Entity = entity;
+            group.Register(instance, m_Clock);
+            try { entity.Logic.OnInit(userData); }
+            catch (Exception e) { Log.Error("Entity '{0}' OnInit threw while built ahead: {1}", entity, e); }
+            group.Unspawn(instance, m_Clock);
+        }
+    }
+
     // ---- hide ----
 
     /// <summary>Hides a shown entity (and its attached children) or cancels a loading one. Unknown ids are ignored with a warning.</summary>
@@ -388,6 +461,11 @@ public sealed class EntityComponent : FrameworkComponent
 
     private void CompleteRequest(ShowRequest r)
     {
+        if (r.PrepareCount > 0)
+        {
+            Prepare(r);
+            return;
+        }
         if (r.Cancelled)
         {
             if (r.Instance != null) r.Group.Unspawn(r.Instance, m_Clock);
@@ -511,6 +589,8 @@ public sealed class EntityComponent : FrameworkComponent
         public EntityInstance? Instance;
         public string? Error;
         public bool Cancelled;
+        /// <summary>Above 0: not a show, but instances to make up to this count (<see cref="PrepareEntities"/>).</summary>
+        public int PrepareCount;
 
         public void Set(int entityId, Type logicType, string assetName, EntityGroup group, object? userData, double startTime)
         {
@@ -523,6 +603,7 @@ public sealed class EntityComponent : FrameworkComponent
             Instance = null;
             Error = null;
             Cancelled = false;
+            PrepareCount = 0;
         }
 
         public void Reset()
@@ -536,6 +617,7 @@ public sealed class EntityComponent : FrameworkComponent
             Instance = null;
             Error = null;
             Cancelled = false;
+            PrepareCount = 0;
         }
     }
 }

@@ -92,6 +92,9 @@ public sealed class EntityGroup
 
     internal void RemoveEntity(Entity entity) => m_Entities.Remove(entity);
 
+    /// <summary>Instances of the asset the group holds, in use or waiting.</summary>
+    internal int InstanceCount(string assetName) => m_Pool.TryGetValue(assetName, out var list) ? list.Count : 0;
+
     /// <summary>Takes an unused instance of the asset, or null.</summary>
     internal EntityInstance? Spawn(string assetName, double now)
     {

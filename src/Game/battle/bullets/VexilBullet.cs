@@ -54,6 +54,13 @@ public sealed class VexilBullet : AbsBullet
     public bool CanExplode => m_Explode;
     public IReadOnlyList<int> EffectIdList => m_Effects.Ids;
 
+    /// <summary>The effect a shot of the row shows where it hits (its second effect), or 0.</summary>
+    public static int HitEffectId(DRVexilBullet row)
+    {
+        var ids = s_EffectsByRow.GetValue(row, static r => EffectLists.Parse(r)).Ids;
+        return ids.Count >= 2 ? ids[1] : 0;
+    }
+
     private ChapterGame? Game => ChapterGame.Of(GameObject.World);
 
     protected override bool NamesById(EntityData data) => false;

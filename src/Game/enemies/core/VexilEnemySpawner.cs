@@ -75,7 +75,34 @@ public sealed class VexilEnemySpawner : IEnemySpawner
             MovePointList = info.PartrolPointList,
         };
         ShowVexilEnemy(ctx, logic, data);
+        PrepareShots(ctx, row!.WeaponID);
         return true;
+    }
+
+    /// <summary>Shots of one enemy's weapon that may fly at once: a burst and the one before it still in the air.</summary>
+    public const int ShotsInFlightPerEnemy = 8;
+
+    /// <summary>Most shots of one bullet kind made ahead, however many enemies fire it.</summary>
+    public const int MaxShotsMadeAhead = 64;
+
+    // enemies shown in the run, by the bullet their weapon fires
+    private readonly Dictionary<int, int> m_Shooters = new();
+
+    /// <summary>
+    /// The bullets of the enemy's weapon and their hit effects are made ahead, as many as the run's enemies firing
+    /// them may have in flight, so that a new high of shots in the air does not build them in the middle of the fight.
+    /// </summary>
+    private void PrepareShots(BattleContext ctx, int weaponId)
+    {
+        int bulletId = ctx.Row<DRVexilWeapon>(weaponId)?.BulletIndex ?? 0;
+        if (bulletId <= 0 || !ctx.Entity.HasEntityGroup(BattleEntities.BulletGroup)) return;
+        m_Shooters.TryGetValue(bulletId, out int shooters);
+        m_Shooters[bulletId] = ++shooters;
+        var bullet = ctx.Row<DRVexilBullet>(bulletId);
+        int count = Math.Min(shooters * ShotsInFlightPerEnemy, MaxShotsMadeAhead);
+        ctx.Entity.PrepareEntities(typeof(VexilBullet), BattleEntities.BulletModelAsset(ctx, bullet), BattleEntities.BulletGroup, count, 40);
+        // and the effect each of them shows where it lands
+        if (bullet != null) KeptEffect.Prepare(ctx, VexilBullet.HitEffectId(bullet), count);
     }
 
     public IObstacle GetOrAddObstacle(GameObject sceneObstacle) =>

@@ -87,12 +87,48 @@ public sealed class VexilObstacleStatic : Component, IObstacle
             }
         }
         if (row == null) Log.Error("id=" + obstacleId + "障碍物没有数据");
+        PrepareEffects();
         // white again from the next frame on (the tint's own reset, started without a delay)
         m_TintLeft = 0f;
         if (m_Ctx != null && KeptEffect.Exists(m_Ctx, m_SmokeEntityId)) KeptEffect.Hide(m_Ctx, m_SmokeEntityId);
         m_SmokeEntityId = 0;
         // a glass group that is also an obstacle of the stage is whole again
         GetComponent<GlassItem>()?.ResetGlass();
+    }
+
+    public const int EffectSlotSmoke = 1, EffectSlotBreak = 2;
+
+    // per thread: runs in other worlds may set up their stages at the same time
+    [ThreadStatic] private static List<VexilObstacleStatic>? t_Siblings;
+
+    /// <summary>
+    /// The smoke and the break effect are made ahead, as many of each as the obstacles beside this one (itself
+    /// included) may show at once, so that the hit that first smokes or breaks cover loads and builds nothing.
+    /// </summary>
+    private void PrepareEffects()
+    {
+        if (m_Ctx == null || m_EffectIds.Count <= EffectSlotBreak) return;
+        for (int slot = EffectSlotSmoke; slot <= EffectSlotBreak; slot++)
+        {
+            int effect = m_EffectIds[slot];
+            if (effect <= 0) continue;
+            KeptEffect.Prepare(m_Ctx, effect, ObstaclesShowing(effect));
+        }
+    }
+
+    // the active obstacles under this one's parent whose row shows the effect
+    private int ObstaclesShowing(int effect)
+    {
+        var parent = Transform.Parent;
+        if (parent == null) return 1;
+        var siblings = t_Siblings ??= new List<VexilObstacleStatic>();
+        siblings.Clear();
+        parent.GameObject.GetComponentsInChildren(siblings);
+        int n = 0;
+        foreach (var o in siblings)
+            if (o.m_EffectIds.Count > EffectSlotBreak && (o.m_EffectIds[EffectSlotSmoke] == effect || o.m_EffectIds[EffectSlotBreak] == effect)) n++;
+        siblings.Clear();
+        return Math.Max(n, 1);
     }
 
     /// <summary>Alive again at full HP: the carrier, when the hero is revived.</summary>

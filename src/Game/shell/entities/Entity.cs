@@ -333,8 +333,11 @@ public static class EntityExtension
             Log.Warning("Can not load entity id '{0}' from data table.", entityTypeId);
             return;
         }
-        entityComponent.ShowEntity(data.Id, logicType, s_AssetNames.GetValue(row, static r => AssetUtility.GetEntityAsset(r.AssetName)), entityGroup, priority, data);
+        entityComponent.ShowEntity(data.Id, logicType, EntityAsset(row), entityGroup, priority, data);
     }
+
+    /// <summary>The asset path of the entity row, made once per row.</summary>
+    public static string EntityAsset(DRVexilEntity row) => s_AssetNames.GetValue(row, static r => AssetUtility.GetEntityAsset(r.AssetName));
 
     public static void ShowVexilEffect<T>(this EntityComponent entityComponent, EffectData? data) where T : Effect =>
         entityComponent.ShowVexilEntity(typeof(T), EffectGroup, EffectPriority, data);

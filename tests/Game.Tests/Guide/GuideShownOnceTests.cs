@@ -54,7 +54,7 @@ public class GuideShownOnceTests
     }
 
     /// <summary>
-    /// The fresh guided run as far as the skin group: no step is drawn twice, each group's steps come in table
+    /// The fresh guided run as far as the home group: no step is drawn twice, each group's steps come in table
     /// order, and every drawn step is one the player followed (none was replaced on screen by another group's
     /// step before it could be tapped).
     /// </summary>
@@ -64,7 +64,7 @@ public class GuideShownOnceTests
         using var dir = new TempDir();
         using var run = GuideRig.Start(dir, seed: GuideScriptedRunTests.Seed);
         var player = new GuidedPlayer(run) { RetryAfterDefeat = true, PlaysOn = true, OpensNewTabs = true };
-        bool reached = player.PlayUntil(() => QuietGuide.Saved(1803) && G.ShownGuideId == 0 && GuideRig.InputOn, 40 * Minute);
+        bool reached = player.PlayUntil(() => QuietGuide.Saved(1906) && G.ShownGuideId == 0 && GuideRig.InputOn, 60 * Minute);
         Assert.True(reached, "the guided run stopped:" + Trail(player, run));
 
         var shown = G.ShownHistory.ToList();

@@ -115,7 +115,9 @@ def role_form():
         node("PriceHolder", rect((0.5, 0), (104, 28), (0, 16)), children=[
             node("PriceIcon", rect((0, 0.5), (28, 28), (20, 0)), [image("IconAtlas/icon_frag_10000", raycast=True, sliced=False)]),
             label("PriceText", "0", rect((0, 0.5), (70, 28), (68, 0)), 20)], active=False),
-        label("ConditionText", "", rect((0.5, 0), (104, 30), (0, 16)), 16, "#C8D2E0FF", active=False),
+        # The unlock condition sits on a dark plate over the locked hero's icon, where two or three lines stay legible.
+        node("ConditionText", rect((0.5, 1), (100, 84), (0, -52)),
+             [image(None, "#000000B0"), dict(text("", 22, "#F2F5FAFF", bold=True), minSize=16), outline("#000000FF")], active=False),
         label("WaitText", "Role.JustWait", rect((0.5, 0.5), (104, 30), (0, 0)), 18, active=False),
         node("RedDot", rect((1, 1), (22, 22), (-10, -10)), [image("UIAtlas/red_dot", "#FFFFFFFF")], active=False),
         node("CanUnlock", rect((0.5, 0.5), (104, 30), (0, 10)), [{"type": "CanvasGroup"}], [

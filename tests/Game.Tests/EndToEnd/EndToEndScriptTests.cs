@@ -32,7 +32,7 @@ public class EndToEndScriptTests
             Assert.NotEqual(Tutorial, opened);
             Assert.True(after.Gold > before.Gold, $"no gold from the won run ({before.Gold} → {after.Gold})");
             Assert.True(after.ComicSeen);
-            foreach (int step in new[] { 100, 101, 300, 400, 500, 600, 801, 1000 }) Assert.Contains(step, after.Guides);
+            foreach (int step in new[] { 100, 101, 300, 400, 500, 600, 700, 801, 1000 }) Assert.Contains(step, after.Guides);
             // the result line names the chapter that was played, not the one the victory opened
             Assert.Contains($"Run over: chapter {Tutorial} victory, 3/3 stages cleared", string.Join("\n", run.Log));
         },

@@ -18,7 +18,7 @@ public class GuideMainRoadGroupTests
     /// chapter before it won), owns the tutorial's rifle and shotgun with the rifle worn, and has finished every
     /// group up to <paramref name="lastGroupDone"/> (and the ones in <paramref name="alsoDone"/>).
     /// </summary>
-    private static Action Reached(int chapterIndex, int stage, int lastGroupDone, params int[] alsoDone) => () =>
+    internal static Action Reached(int chapterIndex, int stage, int lastGroupDone, params int[] alsoDone) => () =>
     {
         var dc = Data;
         dc.IsPlayCartoon = true;

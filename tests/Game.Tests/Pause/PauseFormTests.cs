@@ -86,6 +86,10 @@ public sealed class PauseFormTests
         pause = Pause(run, hud);
         Assert.False(pause.m_ToggleSound!.IsOn);
         Assert.True(ctx.Time.IsPaused);
+        // and says so in words while the game stands paused
+        run.RunUntil(() => false, 2);
+        Assert.Equal(CommonUtility.Localize(SwitchLook.OffKey), pause.m_ToggleSound.GameObject.GetComponent<SwitchLook>()!.StateText);
+        Assert.Equal(CommonUtility.Localize(SwitchLook.OnKey), pause.m_ToggleMusic!.GameObject.GetComponent<SwitchLook>()!.StateText);
         pause.Quit();
         run.RunUntil(() => (Tips.Confirm?.GameObject.ActiveSelf == true), 10);
         Assert.True((Tips.Confirm?.GameObject.ActiveSelf == true));

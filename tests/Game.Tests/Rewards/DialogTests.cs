@@ -114,6 +114,37 @@ public class DialogTests
         Assert.False(reopened.ToggleShake!.IsOn);
         Assert.True(reopened.ToggleMusic!.IsOn);
     }
+
+    [Fact]
+    public void Each_settings_switch_says_on_or_off_with_its_knob_and_track_and_follows_a_state_set_without_notice()
+    {
+        using var dir = new TempDir();
+        using var run = StartAtMenu(dir);
+        var form = Open<CommonSettingForm>(run, UIFormId.CommonSettingForm, new CommonSettingFormData { IsShowUserId = true });
+        var toggle = form.ToggleSound!;
+        var look = toggle.GameObject.GetComponent<SwitchLook>()!;
+        var knob = toggle.Transform.FindChildByName(SwitchLook.KnobName)!.GameObject.GetComponent<Vexil.Engine.UI.RectTransform>()!;
+        var track = toggle.GameObject.GetComponent<Vexil.Engine.UI.Image>()!;
+
+        Assert.True(toggle.IsOn);
+        Assert.True(look.ShowsOn);
+        Assert.Equal("On", look.StateText);
+        Assert.True(knob.AnchoredPosition.X > 0f, "knob at the right when on");
+        Assert.Equal(SwitchLook.OnTrack, track.Color);
+
+        toggle.IsOn = false;
+        run.RunUntil(() => false, 2);
+        Assert.Equal(("Off", false), (look.StateText, look.ShowsOn));
+        Assert.True(knob.AnchoredPosition.X < 0f, "knob at the left when off");
+        Assert.Equal(SwitchLook.OffTrack, track.Color);
+
+        // A form showing the saved state does so without a notification: the look follows all the same.
+        toggle.SetIsOnWithoutNotify(true);
+        run.RunUntil(() => false, 2);
+        Assert.Equal(("On", true), (look.StateText, look.ShowsOn));
+        Assert.True(knob.AnchoredPosition.X > 0f);
+        Assert.Empty(run.Errors);
+    }
 }
 
 public class RewardCellTests

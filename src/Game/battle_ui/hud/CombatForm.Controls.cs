@@ -16,6 +16,7 @@ public sealed partial class CombatForm
     public const float TutorialEnergyGain = 15f;
 
     public const int DodgeGuideStep = 1101;
+    public const int BossGuideGroup = 1000;
 
     private static readonly object s_Slot0 = 0;
     private static readonly object s_Slot1 = 1;
@@ -220,6 +221,21 @@ public sealed partial class CombatForm
     {
         if (m_Game?.Context.DataCenter == null) return;
         CommonUtility.DetectionIsExecuteGuideGroup(id, target);
+    }
+
+    /// <summary>The boss banner has hidden and its tutorial group is still to be offered.</summary>
+    private bool m_BossGuidePending;
+
+    /// <summary>
+    /// Offers the boss banner's tutorial group once no other step is on screen: on the tutorial's last stage the
+    /// change-target step comes just before the banner hides, and the boss group started over it would take its
+    /// place on screen before the player could tap the control.
+    /// </summary>
+    private void OfferPendingBossGuide()
+    {
+        if (CommonUtility.FindService<IGuideState>()?.IsStepShown == true) return;
+        m_BossGuidePending = false;
+        OfferGuideGroup(BossGuideGroup, null);
     }
 
     private void TutorialSetUp()

@@ -248,6 +248,7 @@ public sealed partial class CombatForm : UGuiForm
         base.OnOpen(userData);
         m_Game = userData as ChapterGame;
         m_Generation++;
+        m_BossGuidePending = false;
         m_Warning.Off();
         ApplyWarning();
 
@@ -300,6 +301,7 @@ public sealed partial class CombatForm : UGuiForm
     {
         UnsubscribeEvents();
         m_Generation++;
+        m_BossGuidePending = false;
         m_FlyTexts?.Stop();
         m_FlyTexts = null;
         m_GoldAnim.Active = m_HpAnim.Active = m_TalentAnim.Active = m_ReloadAnim.Active = false;
@@ -376,6 +378,8 @@ public sealed partial class CombatForm : UGuiForm
         var ctx = m_Game.Context;
         // Entity ids count down from −1, so any id may be an enemy's; "none" is an id that holds no enemy.
         m_CurTarget = ctx.Entity.GetEntity(ctx.GetInt(Constant.Game.LockTargetId, -1))?.Logic as BattleEnemy;
+
+        if (m_BossGuidePending) OfferPendingBossGuide();
 
         if (m_DodgePending)
         {
@@ -749,7 +753,8 @@ public sealed partial class CombatForm : UGuiForm
             ctx.Delays.DelayExecute(BossBannerTime, () =>
             {
                 if (gen != m_Generation) return;
-                OfferGuideGroup(1000, null);
+                m_BossGuidePending = true;
+                OfferPendingBossGuide();
                 BossHint?.SetActive(false);
             });
         }

@@ -76,6 +76,9 @@ public sealed class SettingForm2 : UGuiForm
         m_ToggleMusic?.OnValueChanged.AddListener(SettingSwitches.SetMusic);
         m_ToggleSound?.OnValueChanged.AddListener(SettingSwitches.SetSound);
         m_ToggleShake?.OnValueChanged.AddListener(SettingSwitches.SetShake);
+        SwitchLook.Attach(m_ToggleMusic);
+        SwitchLook.Attach(m_ToggleSound);
+        SwitchLook.Attach(m_ToggleShake);
     }
 
     protected override void OnOpen(object? userData)

@@ -66,6 +66,8 @@ public sealed partial class GuideComponent : Component, IGuideState
 
     bool IGuideState.IsGuide => isGuide;
 
+    bool IGuideState.IsStepShown => ShownGuideId != 0;
+
     public int GuideEquipDeployId => guideEquipDeployId;
 
     public int GuideEquipId => guideEquipId;
@@ -95,6 +97,11 @@ public sealed partial class GuideComponent : Component, IGuideState
     public RectTransform? ShownTarget { get; private set; }
 
     public GuideType ShownType { get; private set; }
+
+    private readonly List<int> m_ShownHistory = new();
+
+    /// <summary>Every step id sent to the overlay since start-up, in order; for tests.</summary>
+    public IReadOnlyList<int> ShownHistory => m_ShownHistory;
 
     public GuideStepHandler Steps => m_Steps;
 
@@ -406,6 +413,7 @@ public sealed partial class GuideComponent : Component, IGuideState
     private void Send(int guideID, RectTransform? highlight, string content, float y, Action? action, bool isShieldMask, GuideType type)
     {
         ShownGuideId = guideID;
+        m_ShownHistory.Add(guideID);
         ShownTarget = highlight;
         ShownType = type;
         GameEntry.Event.Fire(this, VexilGroupEventArgs.Create(guideID, highlight, content, y, action, isShieldMask, type));

@@ -6,6 +6,9 @@ public interface IGuideState
     /// <summary>Whether a guide step is running now.</summary>
     bool IsGuide { get; }
 
+    /// <summary>Whether a guide step is drawn on screen now, waiting for the player.</summary>
+    bool IsStepShown => IsGuide;
+
     /// <summary>Starts the guide group that begins with that step.</summary>
     void TriggerGuideGroup(int guideFirstID);
 

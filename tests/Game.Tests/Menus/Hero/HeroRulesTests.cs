@@ -23,6 +23,16 @@ public class HeroRulesTests
         Assert.Equal(expected, HeroRules.Check(hasNext, gold, goldCost, fragments, fragmentCost));
     }
 
+    [Theory]
+    [InlineData("Fast and nimble.\nReach chapter 2", "Reach chapter 2")]
+    [InlineData("A rookie.\nSteady aim.\nUnlocked from the start.\n", "Unlocked from the start.")]
+    [InlineData("Reach chapter 2", "Reach chapter 2")]
+    [InlineData("", "")]
+    public void A_heros_unlock_condition_is_the_last_line_of_its_info(string info, string expected)
+    {
+        Assert.Equal(expected, HeroRules.UnlockCondition(info));
+    }
+
     private static RewardsFixture WithHero(int gold, int fragments)
     {
         var f = new RewardsFixture();

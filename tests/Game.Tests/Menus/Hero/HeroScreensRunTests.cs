@@ -120,6 +120,29 @@ public class HeroScreensRunTests
     }
 
     [Fact]
+    public void A_hero_locked_behind_a_chapter_shows_its_unlock_condition_on_the_cell_at_a_legible_size()
+    {
+        using var dir = new TempDir();
+        using var run = AtMenu(dir);
+        const int heroId = 10100; // unlocked by reaching a chapter: the cell shows a condition, not a price
+        var row = DataTableExtension.GetRow<DRVexilPlayer>(heroId)!;
+        Assert.Equal(1, row.UnlockType);
+        GameEntry.UI.OpenUIForm(UIFormId.RoleForm);
+        Frames(run, 5);
+        var item = run.OpenForm<RoleForm>()!.List!.Items.Single(i => i.m_HeroID == heroId);
+        var condition = item.Transform.FindChildByName("ConditionText")!;
+        Assert.True(condition.GameObject.ActiveInHierarchy);
+        var text = condition.GameObject.GetComponent<Vexil.Engine.UI.Text>()!;
+        string info = CommonUtility.Localize(row.Info);
+        Assert.Contains('\n', info); // the introduction, then the condition
+        Assert.Equal(info[(info.LastIndexOf('\n') + 1)..], text.TextValue);
+        // The hero names under the icons are 20 (design pixels); the condition is no smaller than 18.
+        Assert.True(text.UsedFontSize >= 18f, "condition drawn at " + text.UsedFontSize);
+        Assert.True(text.PreferredHeight <= condition.GameObject.GetComponent<Vexil.Engine.UI.RectTransform>()!.Size.Y + 0.01f, "condition cut off");
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
     public void The_level_up_form_asks_for_gold_before_fragments_and_levels_up_when_both_suffice()
     {
         using var dir = new TempDir();

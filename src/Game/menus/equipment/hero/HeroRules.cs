@@ -24,6 +24,17 @@ public static class HeroRules
     /// <summary>Analytics item type of hero fragments.</summary>
     public const string HeroFragmentItemType = "英雄碎片";
 
+    /// <summary>
+    /// The unlock condition in a hero's localised <c>Info</c>: its last line (the lines before it introduce the
+    /// hero, for the introduction form); the whole text when it has one line.
+    /// </summary>
+    public static string UnlockCondition(string info)
+    {
+        string text = info.TrimEnd('\n', '\r', ' ');
+        int cut = text.LastIndexOf('\n');
+        return cut < 0 ? text : text[(cut + 1)..].Trim();
+    }
+
     /// <summary>Hero ids for the list: owned heroes first, then the locked ones, each in table order.</summary>
     public static List<int> ListOrder(IEnumerable<int> tableIds, Func<int, bool> isOwned)
     {

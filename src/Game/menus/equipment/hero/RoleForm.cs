@@ -418,7 +418,7 @@ public sealed class RoleListItem : Component
                 case 1 or 2 or 4 or 6:
                     SetActive(Transform, "PriceHolder", false);
                     SetActive(Transform, "ConditionText", true);
-                    SetText(Transform, "ConditionText", L(m_Row.Info));
+                    SetText(Transform, "ConditionText", HeroRules.UnlockCondition(L(m_Row.Info)));
                     break;
             }
 

@@ -545,7 +545,13 @@ public sealed class MenuBottomForm : UGuiForm
     /// <summary>The chapter page's step, run by the guide check when it started no group.</summary>
     public const int ChapterPageGuide = 900;
 
-    /// <summary>The menu guide check, run at the end of the login popups.</summary>
+    /// <summary>
+    /// The menu guide check, run at the end of the login popups. It sets one group going at a time: a chapter
+    /// won in one run can make several menu groups due at once, and a second start would cancel the first
+    /// group's step on screen (its tab unlock flying over it) and leave that group to begin again at the next
+    /// check. The groups after the first due one wait for a later check; each of them ends by starting a chapter
+    /// or leaves the player in the menu, so the next check comes with the next menu opening.
+    /// </summary>
     public void CheckGuide()
     {
         IsGuideCheckPending = false;
@@ -556,7 +562,7 @@ public sealed class MenuBottomForm : UGuiForm
             started = true;
         }
 
-        if (CommonUtility.DetectionIsExecuteGuide(1400))
+        if (!started && CommonUtility.DetectionIsExecuteGuide(1400))
         {
             UnlockThenGuide(ButtonSign.Hero, 1400);
             started = true;
@@ -564,24 +570,28 @@ public sealed class MenuBottomForm : UGuiForm
 
         if (CommonUtility.DetectionIsExecuteGuide(1500))
         {
-            UnlockThenGuide(ButtonSign.Shop, 1500);
-            started = true;
+            if (!started)
+            {
+                UnlockThenGuide(ButtonSign.Shop, 1500);
+                // The shop group is saved at once, showing nothing, after a video box was opened today.
+                started = !CommonUtility.IsFinishGuide(1500);
+            }
         }
         else
         {
             LogShopGuideReason();
         }
 
-        if (CommonUtility.DetectionIsExecuteGuide(1503) && CommonUtility.IsFinishGuide(1500))
+        if (!started && CommonUtility.DetectionIsExecuteGuide(1503) && CommonUtility.IsFinishGuide(1500))
         {
             StartGuideGroup(1503);
             started = true;
         }
 
-        if (CommonUtility.DetectionIsExecuteGuide(1599) && !CommonUtility.IsUnlockMenuBt(ButtonSign.Hero))
+        if (!started && CommonUtility.DetectionIsExecuteGuide(1599) && !CommonUtility.IsUnlockMenuBt(ButtonSign.Hero))
             UnlockBT(ButtonSign.Hero, () => ShowUnselected(ButtonSign.Hero));
 
-        if (CommonUtility.DetectionIsExecuteGuide(1800))
+        if (!started && CommonUtility.DetectionIsExecuteGuide(1800))
         {
             // The skin group starts on the Hero tab, which the second-weapon group unlocks; when that group was
             // back-filled the tab is still locked and is opened first.
@@ -589,11 +599,13 @@ public sealed class MenuBottomForm : UGuiForm
             started = true;
         }
 
-        if (CommonUtility.DetectionIsExecuteGuide(1900))
+        if (!started && CommonUtility.DetectionIsExecuteGuide(1900))
         {
             UnlockThenGuide(ButtonSign.Home, 1900);
+            started = true;
         }
-        else if (!started)
+
+        if (!started)
         {
             TaskManager.Instance.m_IsTaskUnderway = false;
             if (GameEntry.UI.HasUIForm(UIFormId.StageForm)) CommonUtility.DetectionIsExecuteGuideGroup(ChapterPageGuide, null);

@@ -54,6 +54,9 @@ public sealed class CommonSettingForm : UGuiForm
         m_BtnClose?.AddListener(OnCloseClick);
         m_BtnQuit?.AddListener(OnQuitClick);
         m_ToggleShake?.OnValueChanged.AddListener(SettingSwitches.SetShake);
+        SwitchLook.Attach(m_ToggleMusic);
+        SwitchLook.Attach(m_ToggleSound);
+        SwitchLook.Attach(m_ToggleShake);
     }
 
     protected override void OnOpen(object? userData)

@@ -17,6 +17,7 @@ public sealed class Transform
     private Matrix4x4 m_LocalToWorld = Matrix4x4.Identity;
     private Quaternion m_WorldRotation = Quaternion.Identity;
     private bool m_Dirty = true;
+    private List<IPoseWatcher>? m_Watchers;
 
     internal Transform(GameObject owner)
     {
@@ -43,7 +44,11 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Incremented whenever this transform's world pose may have changed.</summary>
+    /// <summary>
+    /// Moves whenever this transform's world pose may have changed since the pose was last read: a value taken
+    /// together with a read of the world pose (position, rotation, matrix) differs from this one once that pose
+    /// may be out of date.
+    /// </summary>
     public int Version { get; private set; }
 
     public Vector3 LocalPosition
@@ -294,11 +299,26 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        // Children are marked too so their cached world pose is rebuilt on demand.
-        m_Dirty = true;
         Version++;
-        foreach (var c in m_Children) c.MarkDirty();
+        // Children are marked too so their cached world pose is rebuilt on demand. A transform that is dirty
+        // already has only dirty descendants (refreshing a pose refreshes its parents first, so a clean transform
+        // never sits below a dirty one), whose versions moved when they became dirty and whose poses nobody has
+        // read since: they need no second visit. This keeps an animated skeleton, whose bones are posed one by
+        // one from the root down, from walking its subtrees over and over.
+        if (m_Dirty) return;
+        m_Dirty = true;
+        if (m_Watchers != null)
+            for (int i = 0; i < m_Watchers.Count; i++) m_Watchers[i].PoseOutOfDate();
+        for (int i = 0; i < m_Children.Count; i++) m_Children[i].MarkDirty();
     }
+
+    /// <summary>
+    /// <paramref name="watcher"/> is told each time this transform's world pose goes out of date after having
+    /// been read (through its own change or a parent's); further changes before the next read tell nothing new.
+    /// </summary>
+    internal void AddWatcher(IPoseWatcher watcher) => (m_Watchers ??= new List<IPoseWatcher>(1)).Add(watcher);
+
+    internal void RemoveWatcher(IPoseWatcher watcher) => m_Watchers?.Remove(watcher);
 
     private void Refresh()
     {
@@ -316,4 +336,10 @@ public sealed class Transform
         }
         m_Dirty = false;
     }
+}
+
+/// <summary>Something that keeps a copy derived from a transform's world pose and must hear when it goes out of date.</summary>
+internal interface IPoseWatcher
+{
+    void PoseOutOfDate();
 }

@@ -78,7 +78,9 @@ public sealed class Transform
     public Vector3 Position
     {
         get { Refresh(); return m_LocalToWorld.Translation; }
-        set => LocalPosition = m_Parent == null ? value : m_Parent.InverseTransformPoint(value);
+        // under a parent that stands at the origin unturned and unscaled (an entity group's root) the world
+        // position is the local one, and the parent's matrix need not be inverted
+        set => LocalPosition = m_Parent == null || m_Parent.LocalToWorldMatrix.IsIdentity ? value : m_Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
@@ -323,18 +325,31 @@ public sealed class Transform
     private void Refresh()
     {
         if (!m_Dirty) return;
-        var local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
-        if (m_Parent == null)
+        var local = LocalMatrix(m_LocalScale, m_LocalRotation, m_LocalPosition);
+        var parent = m_Parent;
+        if (parent == null)
         {
             m_LocalToWorld = local;
             m_WorldRotation = m_LocalRotation;
         }
         else
         {
-            m_LocalToWorld = local * m_Parent.LocalToWorldMatrix;
-            m_WorldRotation = Quaternion.Normalize(m_Parent.Rotation * m_LocalRotation);
+            parent.Refresh();
+            m_LocalToWorld = local * parent.m_LocalToWorld;
+            m_WorldRotation = Quaternion.Normalize(parent.m_WorldRotation * m_LocalRotation);
         }
         m_Dirty = false;
+    }
+
+    /// <summary>Scale, then rotation, then translation, built in one go: the rotation's rows scaled, the translation below.</summary>
+    private static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        return m;
     }
 }
 

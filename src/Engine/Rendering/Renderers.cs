@@ -20,8 +20,9 @@ public sealed class MeshRenderer : Component, IDrawable
     public Color Tint { get; set; } = Color.White;
 
     private Matrix4x4 m_LocalMatrix = Matrix4x4.Identity;
-    // The mesh's world pose as last drawn, kept while neither the transform nor the local pose changes: most of
-    // a stage's meshes stand still, so their draw is a copy.
+    private bool m_LocalIsIdentity = true;
+    // The mesh's world pose as last drawn, kept while neither the transform nor the local pose changes, so that
+    // a mesh standing still (the stage's, a settled effect's) is drawn with a copy.
     private Matrix4x4 m_World;
     private int m_WorldVersion;
     private Transform? m_WorldOf; // null until drawn and after the local pose changed
@@ -33,6 +34,7 @@ public sealed class MeshRenderer : Component, IDrawable
         set
         {
             m_LocalMatrix = value;
+            m_LocalIsIdentity = value.IsIdentity;
             m_WorldOf = null;
         }
     }
@@ -51,7 +53,7 @@ public sealed class MeshRenderer : Component, IDrawable
             {
                 t = Transform;
                 m_WorldVersion = t.Version;
-                m_World = m_LocalMatrix * t.LocalToWorldMatrix;
+                m_World = m_LocalIsIdentity ? t.LocalToWorldMatrix : m_LocalMatrix * t.LocalToWorldMatrix;
                 m_WorldOf = t;
             }
             return m_World;

@@ -17,6 +17,7 @@ public sealed class Transform
     private Matrix4x4 m_LocalToWorld = Matrix4x4.Identity;
     private Quaternion m_WorldRotation = Quaternion.Identity;
     private bool m_Dirty = true;
+    private List<IPoseWatcher>? m_Watchers;
 
     internal Transform(GameObject owner)
     {
@@ -43,7 +44,11 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Incremented whenever this transform's world pose may have changed.</summary>
+    /// <summary>
+    /// Moves whenever this transform's world pose may have changed since the pose was last read: a value taken
+    /// together with a read of the world pose (position, rotation, matrix) differs from this one once that pose
+    /// may be out of date.
+    /// </summary>
     public int Version { get; private set; }
 
     public Vector3 LocalPosition
@@ -73,7 +78,9 @@ public sealed class Transform
     public Vector3 Position
     {
         get { Refresh(); return m_LocalToWorld.Translation; }
-        set => LocalPosition = m_Parent == null ? value : m_Parent.InverseTransformPoint(value);
+        // under a parent that stands at the origin unturned and unscaled (an entity group's root) the world
+        // position is the local one, and the parent's matrix need not be inverted
+        set => LocalPosition = m_Parent == null || m_Parent.LocalToWorldMatrix.IsIdentity ? value : m_Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
@@ -294,26 +301,60 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        // Children are marked too so their cached world pose is rebuilt on demand.
-        m_Dirty = true;
         Version++;
-        foreach (var c in m_Children) c.MarkDirty();
+        // Children are marked too so their cached world pose is rebuilt on demand. A transform that is dirty
+        // already has only dirty descendants (refreshing a pose refreshes its parents first, so a clean transform
+        // never sits below a dirty one), whose versions moved when they became dirty and whose poses nobody has
+        // read since: they need no second visit. This keeps an animated skeleton, whose bones are posed one by
+        // one from the root down, from walking its subtrees over and over.
+        if (m_Dirty) return;
+        m_Dirty = true;
+        if (m_Watchers != null)
+            for (int i = 0; i < m_Watchers.Count; i++) m_Watchers[i].PoseOutOfDate();
+        for (int i = 0; i < m_Children.Count; i++) m_Children[i].MarkDirty();
     }
+
+    /// <summary>
+    /// <paramref name="watcher"/> is told each time this transform's world pose goes out of date after having
+    /// been read (through its own change or a parent's); further changes before the next read tell nothing new.
+    /// </summary>
+    internal void AddWatcher(IPoseWatcher watcher) => (m_Watchers ??= new List<IPoseWatcher>(1)).Add(watcher);
+
+    internal void RemoveWatcher(IPoseWatcher watcher) => m_Watchers?.Remove(watcher);
 
     private void Refresh()
     {
         if (!m_Dirty) return;
-        var local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
-        if (m_Parent == null)
+        var local = LocalMatrix(m_LocalScale, m_LocalRotation, m_LocalPosition);
+        var parent = m_Parent;
+        if (parent == null)
         {
             m_LocalToWorld = local;
             m_WorldRotation = m_LocalRotation;
         }
         else
         {
-            m_LocalToWorld = local * m_Parent.LocalToWorldMatrix;
-            m_WorldRotation = Quaternion.Normalize(m_Parent.Rotation * m_LocalRotation);
+            parent.Refresh();
+            m_LocalToWorld = local * parent.m_LocalToWorld;
+            m_WorldRotation = Quaternion.Normalize(parent.m_WorldRotation * m_LocalRotation);
         }
         m_Dirty = false;
     }
+
+    /// <summary>Scale, then rotation, then translation, built in one go: the rotation's rows scaled, the translation below.</summary>
+    private static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        return m;
+    }
+}
+
+/// <summary>Something that keeps a copy derived from a transform's world pose and must hear when it goes out of date.</summary>
+internal interface IPoseWatcher
+{
+    void PoseOutOfDate();
 }

@@ -9,7 +9,7 @@ namespace Vexil.Engine.Physics;
 /// object's position, rotation and lossy scale and is rebuilt only when the transform's version or the
 /// shape's own settings change. Triggers report contacts to <see cref="ITriggerReceiver"/> components.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPoseWatcher
 {
     private static int s_NextId;
     private Vector3 m_Center;
@@ -25,6 +25,7 @@ public abstract class Collider : Component
     internal int m_QueryStamp;
     internal bool m_InGrid;
     internal bool m_GridDirty;
+    internal bool m_Queued; // in its physics world's list of colliders to bring up to date
     internal bool m_Oversized;
     internal int m_CellMinX, m_CellMinY, m_CellMinZ, m_CellMaxX, m_CellMaxY, m_CellMaxZ;
 
@@ -59,7 +60,13 @@ public abstract class Collider : Component
     /// <summary>True while the collider takes part in queries and contacts.</summary>
     internal bool IsLive => IsActiveAndEnabled;
 
-    protected void ShapeChanged() => m_ShapeVersion++;
+    protected void ShapeChanged()
+    {
+        m_ShapeVersion++;
+        m_Owner?.Touch(this);
+    }
+
+    void IPoseWatcher.PoseOutOfDate() => m_Owner?.Touch(this);
 
     /// <summary>Rebuilds the cached world shape when the transform or settings changed; true when it did.</summary>
     internal bool SyncShape()
@@ -76,7 +83,9 @@ public abstract class Collider : Component
     /// <summary>Syncs the shape for a caller outside the physics world; the grid catches up at the next query.</summary>
     internal void SyncFromOutside()
     {
-        if (SyncShape()) m_GridDirty = true;
+        if (!SyncShape()) return;
+        m_GridDirty = true;
+        m_Owner?.Touch(this);
     }
 
     internal abstract void BuildWorldShape(Transform t);

@@ -18,6 +18,9 @@ public sealed class PhysicsWorld
 
     private readonly List<Collider> m_Colliders = new(256);
     private readonly List<Collider> m_Oversized = new();
+    // Colliders whose transform pose or settings changed since the last sync: a query brings only these up to
+    // date instead of checking every collider, as shots move and cast rays one after another.
+    private readonly List<Collider> m_Touched = new(256);
     private readonly Dictionary<long, List<Collider>> m_Cells = new(1024);
     // A cell that empties is dropped and its list kept here for the next new cell, so that shots flying into
     // space never crossed before neither allocate nor grow the grid for good.
@@ -102,11 +105,21 @@ public sealed class PhysicsWorld
         c.SyncShape();
         c.m_GridDirty = false;
         Regrid(c);
+        c.Transform.AddWatcher(c);
+    }
+
+    /// <summary>Notes that a registered collider may have moved or changed; the next sync brings it up to date.</summary>
+    internal void Touch(Collider c)
+    {
+        if (c.m_Queued || c.m_Owner != this || c.m_Slot < 0) return;
+        c.m_Queued = true;
+        m_Touched.Add(c);
     }
 
     internal void Unregister(Collider c)
     {
         if (c.m_Owner != this || c.m_Slot < 0) return;
+        c.Transform.RemoveWatcher(c);
         RemoveFromGrid(c);
         int last = m_Colliders.Count - 1;
         var moved = m_Colliders[last];
@@ -120,16 +133,19 @@ public sealed class PhysicsWorld
     /// <summary>Brings every moved collider's world shape and grid cells up to date.</summary>
     public void Sync()
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Colliders);
-        for (int i = 0; i < span.Length; i++)
+        // Syncing reads poses and never changes one, so the list does not grow while it is walked.
+        for (int i = 0; i < m_Touched.Count; i++)
         {
-            var c = span[i];
-            // Fast check first: a registered collider keeps its transform, so only versions can differ.
+            var c = m_Touched[i];
+            c.m_Queued = false;
+            if (c.m_Owner != this || c.m_Slot < 0) continue; // disabled since
+            // A registered collider keeps its transform, so only versions can differ.
             if (c.m_SyncedTransform!.Version == c.m_SyncedTransformVersion && c.m_ShapeVersion == c.m_SyncedShapeVersion && !c.m_GridDirty) continue;
             c.SyncShape();
             c.m_GridDirty = false;
             Regrid(c);
         }
+        m_Touched.Clear();
     }
 
     private static long Key(int x, int y, int z) =>

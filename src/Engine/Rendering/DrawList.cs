@@ -207,6 +207,14 @@ public sealed class DrawList
     public void AddMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, bool unlit = false, byte view = 0) =>
         Meshes.Add(new MeshDraw { Mesh = mesh, World = world, Color = color, Unlit = unlit, View = view });
 
+    /// <summary>A new mesh entry at the end of <see cref="Meshes"/>, for the caller to fill in place (no copy through a temporary).</summary>
+    public ref MeshDraw AppendMesh()
+    {
+        int n = Meshes.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(Meshes, n + 1);
+        return ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Meshes)[n];
+    }
+
     public void AddLine(Vector3 from, Vector3 to, Color color, byte view = 0) =>
         Lines.Add(new LineDraw { From = from, To = to, Color = color, View = view });
 

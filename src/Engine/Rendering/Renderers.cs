@@ -19,14 +19,55 @@ public sealed class MeshRenderer : Component, IDrawable
     /// <summary>A material colour over <see cref="Color"/> (multiplied); white leaves the mesh's own colour.</summary>
     public Color Tint { get; set; } = Color.White;
 
+    private Matrix4x4 m_LocalMatrix = Matrix4x4.Identity;
+    private bool m_LocalIsIdentity = true;
+    // The mesh's world pose as last drawn, kept while neither the transform nor the local pose changes, so that
+    // a mesh standing still (the stage's, a settled effect's) is drawn with a copy.
+    private Matrix4x4 m_World;
+    private int m_WorldVersion;
+    private Transform? m_WorldOf; // null until drawn and after the local pose changed
+
     /// <summary>Pose of the mesh in the object's local space.</summary>
-    public Matrix4x4 LocalMatrix { get; set; } = Matrix4x4.Identity;
+    public Matrix4x4 LocalMatrix
+    {
+        get => m_LocalMatrix;
+        set
+        {
+            m_LocalMatrix = value;
+            m_LocalIsIdentity = value.IsIdentity;
+            m_WorldOf = null;
+        }
+    }
 
     public bool Unlit { get; set; }
 
+    /// <summary>The mesh's pose in world space.</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            // The transform is kept with the pose (a component never changes its object), so that a mesh that
+            // stands still costs no walk through its object.
+            var t = m_WorldOf;
+            if (t == null || m_WorldVersion != t.Version)
+            {
+                t = Transform;
+                m_WorldVersion = t.Version;
+                m_World = m_LocalIsIdentity ? t.LocalToWorldMatrix : m_LocalMatrix * t.LocalToWorldMatrix;
+                m_WorldOf = t;
+            }
+            return m_World;
+        }
+    }
+
     public void Draw(DrawList list)
     {
-        list.AddMesh(Mesh, LocalMatrix * Transform.LocalToWorldMatrix, Tint == Color.White ? Color : Color * Tint, Unlit);
+        ref var draw = ref list.AppendMesh();
+        draw.Mesh = Mesh;
+        draw.World = WorldMatrix;
+        draw.Color = Tint == Color.White ? Color : Color * Tint;
+        draw.Unlit = Unlit;
+        draw.View = 0;
     }
 
     protected override void OnEnable() => RenderRegistry.For(GameObject.World).Add(this);

@@ -133,7 +133,7 @@ public sealed class ModelView : Graphic
             if (!m_Owned.Contains(r) || !r.GameObject.ActiveInHierarchy || r.IsDestroyed) continue;
             var c = r.Color;
             if (fade < 1f) c = c.WithAlpha(c.A * fade);
-            list.AddMesh(r.Mesh, r.LocalMatrix * r.Transform.LocalToWorldMatrix, c, r.Unlit, view);
+            list.AddMesh(r.Mesh, r.WorldMatrix, c, r.Unlit, view);
         }
     }
 }

@@ -133,4 +133,68 @@ public class TransformTests
         Assert.NotEqual(v, b.Transform.Version);
         Near(new Vector3(0, 1, 5), b.Transform.Position);
     }
+
+    /// <summary>
+    /// A bone chain posed from the root down, as an animator does it, with a reader that syncs after the first
+    /// change and another that never reads in between: every later change along the chain still reaches the
+    /// tip's version and world pose.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Repeated_changes_above_a_dirty_child_still_reach_its_version_and_pose(bool readBetween)
+    {
+        var core = new EngineCore();
+        var root = new GameObject(core.World, "root");
+        var mid = new GameObject("mid", root.Transform);
+        var tip = new GameObject("tip", mid.Transform);
+        mid.Transform.LocalPosition = new Vector3(0, 1, 0);
+        tip.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Near(new Vector3(0, 2, 0), tip.Transform.Position);
+        int synced = tip.Transform.Version;
+
+        root.Transform.LocalPosition = new Vector3(1, 0, 0);
+        if (readBetween)
+        {
+            Assert.NotEqual(synced, tip.Transform.Version);
+            Near(new Vector3(1, 2, 0), tip.Transform.Position);
+            synced = tip.Transform.Version;
+        }
+        // the root and the middle bone change again while the tip has not been read since the first change
+        root.Transform.LocalRotation = Mathf.Euler(0, 0, 90);
+        mid.Transform.LocalPosition = new Vector3(0, 2, 0);
+        root.Transform.LocalPosition = new Vector3(5, 0, 0);
+
+        Assert.NotEqual(synced, tip.Transform.Version);
+        // +90 degrees about z turns +y into -x
+        Near(new Vector3(2, 0, 0), tip.Transform.Position);
+        Near(new Vector3(3, 0, 0), mid.Transform.Position);
+
+        // a reader that synced now sees the next change of the root
+        synced = tip.Transform.Version;
+        root.Transform.LocalPosition = new Vector3(0, 0, 0);
+        Assert.NotEqual(synced, tip.Transform.Version);
+        Near(new Vector3(-3, 0, 0), tip.Transform.Position);
+    }
+
+    [Fact]
+    public void A_child_moved_under_a_dirty_parent_follows_the_parents_later_changes()
+    {
+        var core = new EngineCore();
+        var a = new GameObject(core.World, "a");
+        var b = new GameObject(core.World, "b");
+        var c = new GameObject("c", b.Transform);
+        c.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 0, 1), c.Transform.Position);
+
+        a.Transform.LocalPosition = new Vector3(10, 0, 0); // a is dirty and unread
+        b.Transform.SetParent(a.Transform, worldPositionStays: false);
+        a.Transform.LocalPosition = new Vector3(20, 0, 0);
+        Near(new Vector3(20, 0, 1), c.Transform.Position);
+
+        int v = c.Transform.Version;
+        a.Transform.LocalPosition = new Vector3(30, 0, 0);
+        Assert.NotEqual(v, c.Transform.Version);
+        Near(new Vector3(30, 0, 1), c.Transform.Position);
+    }
 }

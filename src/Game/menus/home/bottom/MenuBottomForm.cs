@@ -589,7 +589,8 @@ public sealed class MenuBottomForm : UGuiForm
             started = true;
         }
 
-        if (CommonUtility.DetectionIsExecuteGuide(1900))
+        // One group at a time: the home group waits for the next check when another group started here.
+        if (!started && CommonUtility.DetectionIsExecuteGuide(1900))
         {
             UnlockThenGuide(ButtonSign.Home, 1900);
         }

@@ -7,7 +7,8 @@ namespace VexilGame.Tests.Guide;
 /// <summary>
 /// A brand-new player who only does what the guide shows: taps where its shown step points (read through the
 /// guide's shown step), fights sensibly while no step is shown (<see cref="SensibleFighter"/>), and on the result screen takes the
-/// collect button (the one thing the guide leaves to the player). Everything waits on game state, not on time.
+/// collect button (the one thing the guide leaves to the player); with <see cref="TakesAdvice"/> it also follows
+/// the power-up advice after a defeat. Everything waits on game state, not on time.
 /// </summary>
 internal sealed class GuidedPlayer
 {

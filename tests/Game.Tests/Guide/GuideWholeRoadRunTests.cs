@@ -7,9 +7,9 @@ namespace VexilGame.Tests.Guide;
 /// leaves to them sensibly and, after a defeat, takes the power-up advice and buys the hero and weapon levels it
 /// can pay for (<see cref="GuidedPlayer"/>), played along the main road: the comic, the tutorial, chapter 1, the
 /// equipment, second-weapon, shop, compound, hero-level and skin groups, chapter 2 until a run reaches its third
-/// stage and the home group leads to the dispatch board, then chapter 2 won (a few defeats, each ending on the
-/// advice) and, at chapter 3, the research group from the laboratory through a completed research. About 25 s of
-/// wall time run alone (some 115 000 frames, half an hour of play).
+/// stage and the home group leads to the dispatch board, then chapter 2 won (on the seed after one more defeat,
+/// whose advice bought two hero and four shotgun levels) and, at chapter 3, the research group from the laboratory
+/// through a completed research. About 17 s of wall time run alone (some 98 000 frames, 27 minutes of play).
 /// </summary>
 [Collection("GameEntry")]
 public class GuideWholeRoadRunTests

@@ -72,7 +72,8 @@ internal static class ChapterPlayer
     /// <summary>Seconds the sensible player stays in cover after a shot came at the hero.</summary>
     public const float CoverSeconds = 0.6f;
 
-    public static ChapterRunRecord Play(int chapterIndex, int seed, PlayStyle style, int maxFrames = 60000)
+    /// <param name="prepare">Changes the profile on the menu before the chapter starts (a profile further along).</param>
+    public static ChapterRunRecord Play(int chapterIndex, int seed, PlayStyle style, int maxFrames = 60000, Action<DataCenterComponent>? prepare = null)
     {
         string? oldChapter = Environment.GetEnvironmentVariable(DevStart.ChapterVariable);
         string? oldStage = Environment.GetEnvironmentVariable(DevStart.StageVariable);
@@ -82,6 +83,12 @@ internal static class ChapterPlayer
         {
             using var dir = new TempDir();
             using var run = new GameRun(dir.Path, ToFight, seed: seed);
+            if (prepare != null)
+            {
+                // the script waits a second on the chapter page before its start tap
+                if (!run.RunUntil(() => run.OpenForm<StageForm>() != null, 3000)) throw new InvalidOperationException("no chapter page");
+                prepare(GameEntry.DataCenter);
+            }
             return Drive(run, style, maxFrames);
         }
         finally

@@ -137,6 +137,19 @@ public class GuideMainRoadGroupTests
     }
 
     [Fact]
+    public void When_the_skin_and_home_groups_fall_due_on_the_same_return_the_skin_group_runs_to_its_end_first()
+    {
+        // A run that reached stage 3 of chapter 2 with the skin group still to do: both groups are due at the menu.
+        using var dir = new TempDir();
+        using var run = GuideRig.Start(dir, Reached(2, 3, 20, 21, 22, 23));
+        var player = new GuidedPlayer(run);
+        Assert.True(player.PlayUntil(() => QuietGuide.Saved(1803) && GuideRig.Guide.ShownGuideId == 0 && GuideRig.InputOn, 60 * Second), "the group stopped:" + Trail(player, run));
+        Assert.Equal(GuideRig.Guide.GuideListDic[25], player.Followed);
+        Assert.DoesNotContain(GuideRig.Guide.GuideListDic[26], id => QuietGuide.Saved(id));
+        AssertGroupsSaved(25);
+    }
+
+    [Fact]
     public void The_skin_group_opens_the_hero_tab_when_the_second_weapon_groups_were_back_filled_with_it_still_locked()
     {
         using var dir = new TempDir();

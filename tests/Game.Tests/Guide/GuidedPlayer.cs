@@ -7,7 +7,8 @@ namespace VexilGame.Tests.Guide;
 /// <summary>
 /// A brand-new player who only does what the guide shows: taps where its shown step points (read through the
 /// guide's shown step), fights sensibly while no step is shown (<see cref="SensibleFighter"/>), and on the result screen takes the
-/// collect button (the one thing the guide leaves to the player). Everything waits on game state, not on time.
+/// collect button (the one thing the guide leaves to the player); with <see cref="TakesAdvice"/> it also follows
+/// the power-up advice after a defeat. Everything waits on game state, not on time.
 /// </summary>
 internal sealed class GuidedPlayer
 {
@@ -70,6 +71,11 @@ internal sealed class GuidedPlayer
                 if (!m_Holding && f >= m_NextCollect && GuideRig.Guide.ShownGuideId == 0 && CollectButton() is { } collect)
                 {
                     if (collect.GameObject.Name == "GoOnBtn") AdviceLeft++;
+                    if (collect.GameObject.Name is "Item1Btn" or "Item2Btn")
+                    {
+                        AdviceTaken++;
+                        m_SpendTaps = 0;
+                    }
                     if (collect.GameObject.Name == "LoseDepartureBT")
                     {
                         if (!m_Lost) Defeats++;
@@ -84,9 +90,13 @@ internal sealed class GuidedPlayer
                 if (OwnTap(out bool retrying, out int tab) is { } own)
                 {
                     if (m_IdleSince < 0) m_IdleSince = f;
-                    if (f - m_IdleSince >= RetryIdleFrames)
+                    // the first tap after a screen settles waits out any delayed step; the shopping goes at a reading pace
+                    if (f - m_IdleSince >= (m_Buying != Buy.None && m_SpendTaps > 0 ? ReactionFrames : RetryIdleFrames))
                     {
                         GuideRig.Tap(m_Run, own);
+                        if (m_Buying == Buy.HeroLevel) HeroLevelsBought++;
+                        if (m_Buying == Buy.WeaponLevel) WeaponLevelsBought++;
+                        if (m_Buying != Buy.None) m_SpendTaps++;
                         if (tab >= 0)
                         {
                             TabsOpened.Add(tab);
@@ -143,17 +153,22 @@ internal sealed class GuidedPlayer
 
     /// <summary>
     /// The tap the player makes on their own once the menu has settled and nothing else waits for one: a newly
-    /// unlocked tab, the close button of the dispatch board a finished home group leaves open, or after a defeat
+    /// unlocked tab, the close button of the dispatch board a finished home group leaves open, the back button of
+    /// the skin page the skin group leaves open, the shopping the power-up advice leads to, or after a defeat
     /// the chapter page's start button.
     /// </summary>
     private RectTransform? OwnTap(out bool retrying, out int tabIndex)
     {
         retrying = false;
         tabIndex = -1;
+        m_Buying = Buy.None;
         if (m_Run.Procedure != "ProcedureMenu" || GuideRig.Guide.ShownGuideId != 0 || !GuideRig.InputOn || TaskManager.Instance.m_IsTaskUnderway) return null;
         // The dispatch board the home group leaves open: the player closes it to get back to the menu bar.
         if (GameEntry.UI.GetUIForm(UIFormId.SendForm) is SendForm board && board.Transform.FindChildByName("CloseBT") is { } boardClose && Takes(boardClose) is { } closeRect)
             return closeRect;
+        // The skin page the skin group leaves open (a popup over the menu pages): the player goes back from it.
+        if (GameEntry.UI.GetUIForm(UIFormId.SkinForm) is SkinForm { Visible: true } skins && skins.Transform.FindChildByName("BackBT") is { } back && Takes(back) is { } backRect)
+            return backRect;
         if (OpensNewTabs && GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm) is MenuBottomForm menu)
         {
             var data = GameEntry.DataCenter;
@@ -165,6 +180,8 @@ internal sealed class GuidedPlayer
                 return open;
             }
         }
+        if (TakesAdvice && m_Lost && m_SpendTaps < MaxSpendTaps && NextSpendTap() is { } spend) return spend;
+        m_Buying = Buy.None;
         if (!RetryAfterDefeat || !m_Lost && !PlaysOn) return null;
         if (m_Run.OpenForm<StageForm>() is { Visible: true } page && page.Transform.FindChildByName(StageForm.StartButtonName) is { } t && Takes(t) is { } start)
         {
@@ -174,6 +191,88 @@ internal sealed class GuidedPlayer
         // back to the chapter page first
         return GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm) is MenuBottomForm bottom && bottom.Tab(2)?.GameObject.GetComponent<RectTransform>() is { } chapters
             ? Takes(chapters.Transform) : null;
+    }
+
+    /// <summary>
+    /// Whether, after a defeat, the player takes the power-up advice: when the hero or a worn weapon can be
+    /// levelled with what the profile holds, the advice row for that page rather than its continue button, and
+    /// then, back in the menu with no step shown, the level-up buttons until nothing more is affordable.
+    /// </summary>
+    public bool TakesAdvice { get; init; }
+
+    /// <summary>Advice rows the player took (hero or equipment page).</summary>
+    public int AdviceTaken { get; private set; }
+
+    /// <summary>Hero and weapon levels bought through the level-up buttons.</summary>
+    public int HeroLevelsBought { get; private set; }
+    public int WeaponLevelsBought { get; private set; }
+
+    private int m_SpendTaps = MaxSpendTaps; // nothing to buy until an advice row is taken
+    private enum Buy { None, Other, HeroLevel, WeaponLevel }
+    /// <summary>What the tap <see cref="OwnTap"/> chose last is for.</summary>
+    private Buy m_Buying;
+    private const int MaxSpendTaps = 40; // one defeat's shopping: the hero page, the equipment page and back
+
+    private static int CurrentHero => GameEntry.DataCenter.CurrentPlayerId;
+
+    private static bool HeroAffordable() => CommonUtility.GetHeroUpgrade(CurrentHero);
+
+    /// <summary>The worn weapon (main, then second slot) a level of which the profile can pay for, or null.</summary>
+    private static EquipInfo? AffordableWeapon()
+    {
+        var data = GameEntry.DataCenter;
+        var worn = data.WearEquipList;
+        foreach (int slot in new[] { EquipRules.MainSlot, EquipRules.SecondSlot })
+            if (data.GetEquipInfo(worn[slot]) is { } info && EquipRules.CanLevelUp(info)) return info;
+        return null;
+    }
+
+    /// <summary>The advice row that leads where something can be bought (hero first), shown and taking taps.</summary>
+    private RectTransform? AdviceRow(PowerImproveForm advice)
+    {
+        if (!TakesAdvice) return null;
+        if (HeroAffordable() && advice.m_Item1Btn is { } hero && Takes(hero.Transform) is { } heroRow) return heroRow;
+        if (AffordableWeapon() != null && advice.m_Item2Btn is { } equip && Takes(equip.Transform) is { } equipRow) return equipRow;
+        return null;
+    }
+
+    /// <summary>
+    /// The next tap of the shopping after a defeat: the level-up button of an open level-up screen while it can be
+    /// paid, else its close button; the hero page's level-up button; the worn weapon's slot on the equipment page;
+    /// the tab of the page where something can be bought. Null when nothing is left to buy.
+    /// </summary>
+    private RectTransform? NextSpendTap()
+    {
+        var ui = GameEntry.UI;
+        m_Buying = Buy.Other;
+        if (ui.GetUIForm(UIFormId.HeroUpgradeForm) is HeroUpgradeForm heroUp)
+        {
+            if (heroUp.HeroID == CurrentHero && HeroAffordable() && heroUp.UpgradeButton is { } up && Takes(up.Transform) is { } upRect)
+            {
+                m_Buying = Buy.HeroLevel;
+                return upRect;
+            }
+            return heroUp.CloseButton is { } close ? Takes(close.Transform) : null;
+        }
+        if (ui.GetUIForm(UIFormId.EquipUpgradeForm) is EquipUpgradeForm weaponUp)
+        {
+            if (weaponUp.ShownItem == AffordableWeapon())
+                foreach (var b in new[] { weaponUp.UpgradeButton, weaponUp.CentredUpgradeButton })
+                    if (b != null && Takes(b.Transform) is { } upRect)
+                    {
+                        m_Buying = Buy.WeaponLevel;
+                        return upRect;
+                    }
+            return weaponUp.CloseButton is { } close ? Takes(close.Transform) : null;
+        }
+        if (HeroAffordable() && ui.GetUIForm(UIFormId.RoleForm) is RoleForm { Visible: true } role && role.GetUpgradeBT() is { } roleUp)
+            return Takes(roleUp.Transform);
+        if (AffordableWeapon() is { } weapon && ui.GetUIForm(UIFormId.EquipForm) is EquipForm { Visible: true } equip && equip.GetEquippedGuideRifle(weapon.EquipDeployId) is { } slot)
+            return Takes(slot.Transform);
+        if (ui.GetUIForm(UIFormId.MenuBottomForm) is not MenuBottomForm bottom) return null;
+        var data = GameEntry.DataCenter;
+        int tab = HeroAffordable() && data.IsUnlockHeroBT ? 0 : AffordableWeapon() != null && data.IsUnlockEquipBT ? 1 : -1;
+        return tab >= 0 && bottom.Tab(tab)?.GameObject.GetComponent<RectTransform>() is { } rect ? Takes(rect.Transform) : null;
     }
 
     /// <summary>Dodge taps and cover takes of the fights played so far.</summary>
@@ -196,7 +295,7 @@ internal sealed class GuidedPlayer
     /// button of a menu offer popup (the player declines it), the power-up advice's continue button (the battle
     /// runs on under it until the player answers), once it shows and takes taps.
     /// </summary>
-    private static RectTransform? CollectButton()
+    private RectTransform? CollectButton()
     {
         var finish = GameEntry.UI.GetUIForm(UIFormId.FinishForm);
         var revive = finish == null ? GameEntry.UI.GetUIForm(UIFormId.ReviveForm) : null;
@@ -206,7 +305,8 @@ internal sealed class GuidedPlayer
                 foreach (var (panel, close) in new (OfferPanel?, string)[] { (offers.FirstFlushPanel, "FirstFlushClose"), (offers.TimeLimitPanel, "TimeLimitClose"), (offers.PreferentialPanel, "PreferentialClose") })
                     if (panel is { IsShown: true } && panel.Transform.FindChildByName(close) is { } c && Takes(c) is { } rect) return rect;
             // The power-up advice after a defeat: the player goes on to the menu.
-            if (GameEntry.UI.GetUIForm(UIFormId.PowerImproveForm) is PowerImproveForm { m_GoOnBtn: { } goOn }) return Takes(goOn.Transform);
+            if (GameEntry.UI.GetUIForm(UIFormId.PowerImproveForm) is PowerImproveForm { m_GoOnBtn: { } goOn } advice)
+                return AdviceRow(advice) ?? Takes(goOn.Transform);
             return GameEntry.UI.GetUIForm(UIFormId.EquipCompoundForm) is EquipCompoundForm { SendBack: { } back } ? Takes(back.Transform) : null;
         }
         var form = (finish ?? revive)!;

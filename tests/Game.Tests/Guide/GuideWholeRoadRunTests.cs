@@ -38,7 +38,20 @@ public class GuideWholeRoadRunTests
         using var dir = new TempDir();
         using var run = GuideRig.Start(dir, seed: GuideScriptedRunTests.Seed);
         var player = new GuidedPlayer(run) { RetryAfterDefeat = true, PlaysOn = true, OpensNewTabs = true, TakesAdvice = true };
-        bool reached = player.PlayUntil(() => QuietGuide.Saved(1803) && GuideRig.Guide.ShownGuideId == 0 && GuideRig.InputOn, 40 * Minute);
+        // The compound step tops the shotguns up to its three copies (more, which chapter drops may bring, are left
+        // alone) and the rifles to three, which the compound turns into one rifle of the next quality. Counted
+        // around the step, since later chapter runs may drop more of either.
+        bool reached = player.PlayUntil(() => GuideRig.Guide.ShownGuideId == 1503, 40 * Minute);
+        Assert.True(reached, "no compound step:" + Trail(player, run));
+        int shotguns = Owned(GuideStepHandler.SecondWeapon);
+        reached = player.PlayUntil(() => QuietGuide.Saved(1511) && GuideRig.Guide.ShownGuideId == 0 && GuideRig.InputOn, 10 * Minute);
+        Assert.True(reached, "the compound group stopped:" + Trail(player, run));
+        Assert.Equal(Math.Max(GuideStepHandler.CompoundCopies, shotguns), Owned(GuideStepHandler.SecondWeapon));
+        var rifle = DataTableExtension.GetRow<DRVexilWeapon>(GuideStepHandler.MainWeapon)!;
+        Assert.Single(Data.EquipInfoList, e => e.Quality == rifle.Quality + 1 && e.EquipType == rifle.WeaponType);
+        Assert.Equal(0, Owned(GuideStepHandler.MainWeapon));
+
+        reached = player.PlayUntil(() => QuietGuide.Saved(1803) && GuideRig.Guide.ShownGuideId == 0 && GuideRig.InputOn, 40 * Minute);
         Assert.True(reached, "the guided run stopped:" + Trail(player, run));
 
         Assert.True(Data.IsPassGuideStage);
@@ -63,15 +76,10 @@ public class GuideWholeRoadRunTests
         Assert.Equal(GuideRig.Guide.GuideListDic[26], player.Followed.Skip(before));
         Assert.True(Data.IsUnlockHomeBT);
 
-        // Every grant the run met so far came once: the compound step tops the shotguns up to its three copies (the
-        // shotgun worn in the second slot is one of them) and the rifles to three, which the compound turns into
-        // one rifle of the next quality; the trainee is one level up (paid once) besides the levels the player
-        // bought after defeats; one dispatch task was collected and its gold and diamonds credited once.
-        Assert.Equal(GuideStepHandler.CompoundCopies, Owned(GuideStepHandler.SecondWeapon));
+        // Every other grant the run met so far came once: a shotgun is worn in the second slot; the trainee is one
+        // level up (paid once) besides the levels the player bought after defeats; one dispatch task was collected
+        // and its gold and diamonds credited once.
         Assert.Equal(GuideStepHandler.SecondWeapon, Data.GetEquipInfo(Data.WearEquipList[1])?.EquipDeployId);
-        var rifle = DataTableExtension.GetRow<DRVexilWeapon>(GuideStepHandler.MainWeapon)!;
-        Assert.Single(Data.EquipInfoList, e => e.Quality == rifle.Quality + 1 && e.EquipType == rifle.WeaponType);
-        Assert.Equal(0, Owned(GuideStepHandler.MainWeapon));
         Assert.Equal(2 + player.HeroLevelsBought, Data.GetUnlockedPlayerInfo(GuideStepHandler.TraineeHero)?.level);
         var collected = Data.GetSendTaskInfoList().Where(t => t.TaskPlan == SendTaskPlan.Collected).ToList();
         var task = Assert.Single(collected);

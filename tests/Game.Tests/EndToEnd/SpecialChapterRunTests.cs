@@ -123,9 +123,15 @@ public class SpecialChapterRunTests
                     if (car is { IsDead: false }) Shoot(g, car, hero: true);
                     if (cover is { IsDead: false }) Shoot(g, cover, hero: false);
                 }
-                // the enemies' barricades stand in the hero's line of fire
+                // the enemies' barricades stand in the hero's line of fire; where the stage's enemies fall before
+                // the hero's stray shots have broken it, the game's own hero bullets are aimed at it too
                 foreach (var name in s_Barricades)
-                    if (g.Context.FindSceneObject(name)?.GetComponent<VexilObstacleStatic>() is { IsDead: true }) barricadesBroken.Add(name);
+                {
+                    if (g.Context.FindSceneObject(name)?.GetComponent<VexilObstacleStatic>() is not { } barricade) continue;
+                    if (barricade.IsDead) barricadesBroken.Add(name);
+                    else if (finger.At != null && name.StartsWith("S30" + g.CurStageNum, StringComparison.Ordinal) && frame % 3 == 1) Shoot(g, barricade, hero: true);
+                }
+                if (finger.At != null && g.CurStageNum != 1) frame++;
             }
             // a won run ends on the victory window: collect, once its button shows
             if (run.OpenForm<FinishForm>()?.WinWindow is { m_DepartureBT.GameObject.ActiveSelf: true } win && !collected)

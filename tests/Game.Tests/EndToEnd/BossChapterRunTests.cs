@@ -80,8 +80,12 @@ public class BossChapterRunTests
         Assert.Contains(AIFsmStateId.AIBossAttack, states);
         Assert.Contains(AIFsmStateId.AIBossPatrol, states);
         Assert.True(states.Contains(AIFsmStateId.AIBossUseSkill), "no skill visit: " + path);
-        // the tutorial boss casts twice in every visit of its skill state
-        Assert.Equal(2 * states.Count(s => s == AIFsmStateId.AIBossUseSkill), caster.Casts.Count);
+        // the tutorial boss casts twice in every visit of its skill state; a visit its death cuts short may have
+        // cast only once or not at all
+        int visits = states.Count(s => s == AIFsmStateId.AIBossUseSkill);
+        bool cutShort = states.Count >= 2 && states[^2] == AIFsmStateId.AIBossUseSkill;
+        if (cutShort) Assert.InRange(caster.Casts.Count, 2 * visits - 2, 2 * visits);
+        else Assert.Equal(2 * visits, caster.Casts.Count);
         Assert.All(caster.Casts, c => Assert.Same(boss, c.Caster));
         Assert.Equal(AIFsmStateId.AIBossDead, states[^1]);
         Assert.True(bossHit, "the hero never hurt the boss");

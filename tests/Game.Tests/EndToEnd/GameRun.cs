@@ -110,6 +110,31 @@ internal sealed class GameRun : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Waits for the menu, starts the chapter through the menu's start event (unlocked first unless told not to;
+    /// <paramref name="beforeStart"/> runs just before the start) and runs until its fight stands: the run in
+    /// play, its enemy group loaded, the camera arrived, and <paramref name="alsoUntil"/> when given.
+    /// </summary>
+    public (ChapterGame Game, CombatForm Hud) EnterChapterFromMenu(int chapterId, bool unlock = true, Action? beforeStart = null, Func<ChapterGame, bool>? alsoUntil = null)
+    {
+        Assert.True(RunUntil(() => Procedure == nameof(ProcedureMenu) && Host.ScriptContext.IsFormOpen(nameof(MenuBottomForm)), 6000),
+            "no menu: " + string.Join(" | ", Errors));
+        var dc = GameEntry.DataCenter;
+        if (unlock) dc.AddUnlockChapterInfo(chapterId);
+        dc.ChapterId = chapterId;
+        beforeStart?.Invoke();
+        GameEntry.Event.Fire(this, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
+        ChapterGame? game = null;
+        CombatForm? hud = null;
+        Assert.True(RunUntil(() =>
+        {
+            game = (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as ChapterGame;
+            hud = GameEntry.UI.GetUIForm(UIFormId.CombatForm) as CombatForm;
+            return game is { GameState: GameState.Gaming } && hud is { IsCameraMoveOver: true } && game.IsEnemyGroupLoaded() && (alsoUntil?.Invoke(game) ?? true);
+        }, 6000), "the fight never stood; in " + Procedure + ": " + string.Join(" | ", Errors));
+        return (game!, hud!);
+    }
+
     public List<string> OpenFormNames()
     {
         var names = new List<string>();

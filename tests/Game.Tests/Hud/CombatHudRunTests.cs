@@ -33,20 +33,8 @@ public sealed class CombatHudRunTests
         var run = new GameRun(dir.Path);
         var finger = new HeldFinger();
         run.Host.InputSystem.AddSource(finger);
-        Assert.True(run.RunUntil(() => run.Procedure == nameof(ProcedureMenu) && run.Host.ScriptContext.IsFormOpen(nameof(MenuBottomForm)), 6000),
-            "no menu: " + string.Join(" | ", run.Errors));
-        GameEntry.DataCenter.ChapterId = chapterId;
-        beforeStart?.Invoke();
-        GameEntry.Event.Fire(run, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
-        ChapterGame? game = null;
-        CombatForm? hud = null;
-        Assert.True(run.RunUntil(() =>
-        {
-            game = (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as ChapterGame;
-            hud = GameEntry.UI.GetUIForm(UIFormId.CombatForm) as CombatForm;
-            return game != null && hud is { IsCameraMoveOver: true } && game.IsEnemyGroupLoaded() && game.LockTarget != null;
-        }, 6000), "the fight never stood; in " + run.Procedure + ": " + string.Join(" | ", run.Errors));
-        return (run, finger, game!, hud!);
+        var (game, hud) = run.EnterChapterFromMenu(chapterId, unlock: false, beforeStart, g => g.LockTarget != null);
+        return (run, finger, game, hud);
     }
 
     [Fact]

@@ -15,21 +15,8 @@ public sealed class SpecialEnemyPopupPauseTests
     {
         var run = new GameRun(dir.Path);
         run.Offers.Enabled = false; // the popups are answered here
-        Assert.True(run.RunUntil(() => run.Procedure == nameof(ProcedureMenu) && run.Host.ScriptContext.IsFormOpen(nameof(MenuBottomForm)), 6000),
-            "no menu: " + string.Join(" | ", run.Errors));
-        var dc = GameEntry.DataCenter;
-        dc.AddUnlockChapterInfo(1);
-        dc.ChapterId = 1;
-        GameEntry.Event.Fire(run, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
-        ChapterGame? game = null;
-        CombatForm? hud = null;
-        Assert.True(run.RunUntil(() =>
-        {
-            game = (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as ChapterGame;
-            hud = GameEntry.UI.GetUIForm(UIFormId.CombatForm) as CombatForm;
-            return game != null && hud is { IsCameraMoveOver: true } && game.IsEnemyGroupLoaded();
-        }, 6000), "the fight never stood; in " + run.Procedure + ": " + string.Join(" | ", run.Errors));
-        return (run, game!, hud!);
+        var (game, hud) = run.EnterChapterFromMenu(1);
+        return (run, game, hud);
     }
 
     private static SettingForm2 Pause(GameRun run, CombatForm hud)

@@ -16,17 +16,7 @@ public sealed class SpecialGunRunEndTests
     private static ChapterGame InFight(GameRun run)
     {
         run.Offers.Enabled = false;
-        Assert.True(run.RunUntil(() => run.Procedure == nameof(ProcedureMenu) && run.Host.ScriptContext.IsFormOpen(nameof(MenuBottomForm)), 6000),
-            "no menu: " + string.Join(" | ", run.Errors));
-        var dc = GameEntry.DataCenter;
-        dc.AddUnlockChapterInfo(1);
-        dc.ChapterId = 1;
-        GameEntry.Event.Fire(run, GameUIItemConfirmEventArgs.Create(GameUIItemConfirmEventArgs.StartChapter));
-        ChapterGame? game = null;
-        Assert.True(run.RunUntil(() => (game = (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as ChapterGame) is { GameState: GameState.Gaming } g
-            && g.IsEnemyGroupLoaded() && GameEntry.UI.GetUIForm(UIFormId.CombatForm) is CombatForm { IsCameraMoveOver: true }, 6000),
-            "the fight never stood; in " + run.Procedure + ": " + string.Join(" | ", run.Errors));
-        return game!;
+        return run.EnterChapterFromMenu(1).Game;
     }
 
     /// <summary>Counts the special-gun empty events and the hero's weapon changes to slot 0.</summary>

@@ -170,12 +170,7 @@ public sealed class EntityComponent : FrameworkComponent
     /// <summary>Asks for an entity; it appears in a later framework update. Misuse (bad type, unknown group, id in use) throws.</summary>
     public void ShowEntity(int entityId, Type entityLogicType, string entityAssetName, string entityGroupName, int priority, object? userData)
     {
-        if (entityLogicType == null) throw new EngineException("Entity logic type is invalid.");
-        if (!typeof(EntityLogic).IsAssignableFrom(entityLogicType) || entityLogicType.IsAbstract)
-            throw new EngineException($"Entity logic type '{entityLogicType.FullName}' is not a concrete entity logic.");
-        if (string.IsNullOrEmpty(entityAssetName)) throw new EngineException("Entity asset name is invalid.");
-        if (!m_GroupsByName.TryGetValue(entityGroupName ?? string.Empty, out var group))
-            throw new EngineException($"Entity group '{entityGroupName}' does not exist.");
+        var group = RequestGroup(entityLogicType, entityAssetName, entityGroupName);
         if (m_Entities.ContainsKey(entityId) || m_Loading.ContainsKey(entityId))
             throw new EngineException($"Entity id '{entityId}' already exists.");
 
@@ -194,6 +189,18 @@ public sealed class EntityComponent : FrameworkComponent
 
 
 
+    /// <summary>The group a show or a preparation asks for, after checking the logic type and the asset name; misuse throws.</summary>
+    private EntityGroup RequestGroup(Type entityLogicType, string entityAssetName, string entityGroupName)
+    {
+        if (entityLogicType == null) throw new EngineException("Entity logic type is invalid.");
+        if (!typeof(EntityLogic).IsAssignableFrom(entityLogicType) || entityLogicType.IsAbstract)
+            throw new EngineException($"Entity logic type '{entityLogicType.FullName}' is not a concrete entity logic.");
+        if (string.IsNullOrEmpty(entityAssetName)) throw new EngineException("Entity asset name is invalid.");
+        if (!m_GroupsByName.TryGetValue(entityGroupName ?? string.Empty, out var group))
+            throw new EngineException($"Entity group '{entityGroupName}' does not exist.");
+        return group;
+    }
+
     /// <summary>
     /// Makes the group hold at least <paramref name="count"/> instances of the asset, in use or waiting: the asset
     /// is loaded as for a show and, in a later framework update, each missing instance is built, given its logic
@@ -204,12 +211,7 @@ public sealed class EntityComponent : FrameworkComponent
     /// </summary>
     public void PrepareEntities(Type entityLogicType, string entityAssetName, string entityGroupName, int count, int priority = 0, object? userData = null)
     {
-        if (entityLogicType == null) throw new EngineException("Entity logic type is invalid.");
-        if (!typeof(EntityLogic).IsAssignableFrom(entityLogicType) || entityLogicType.IsAbstract)
-            throw new EngineException($"Entity logic type '{entityLogicType.FullName}' is not a concrete entity logic.");
-        if (string.IsNullOrEmpty(entityAssetName)) throw new EngineException("Entity asset name is invalid.");
-        if (!m_GroupsByName.TryGetValue(entityGroupName ?? string.Empty, out var group))
-            throw new EngineException($"Entity group '{entityGroupName}' does not exist.");
+        var group = RequestGroup(entityLogicType, entityAssetName, entityGroupName);
         if (count <= 0 || group.InstanceCount(entityAssetName) >= count) return;
 
         var request = m_FreeRequests.Count > 0 ? m_FreeRequests.Pop() : new ShowRequest();

@@ -25,8 +25,8 @@ public class GuideWholeRoadRunTests
         + " forms " + string.Join(",", Enum.GetValues<UIFormId>().Where(f => GameEntry.UI.HasUIForm(f))) + " errors " + string.Join(" | ", run.Errors.Take(5))
         + " log " + string.Join(" / ", run.Logs.Lines.Select(l => l.Message).TakeLast(40));
 
-    /// <summary>The groups the player reaches by play: tutorial, first weapon, second weapon, shop and compound, hero level, skin, home, research.</summary>
-    private static readonly int[] ReachedGroups = { 1, 2, 3, 4, 5, 6, 7, 8, 10, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 25, 26, 27 };
+    /// <summary>The groups the player reaches by play: tutorial, chapter page, first weapon, second weapon, shop and compound, hero level, skin, home, research (group 24 has no step routine and never shows).</summary>
+    private static readonly int[] ReachedGroups = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 25, 26, 27 };
 
     private static int Owned(int weaponId) => Data.EquipInfoList.Count(e => e.EquipDeployId == weaponId);
 

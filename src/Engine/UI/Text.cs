@@ -157,6 +157,19 @@ public class Text : Graphic, ILayoutElement
 
     private SpriteAtlas? m_SpriteAsset;
 
+    /// <summary>
+    /// When set, every character of the text is drawn as the sprite named this prefix and the character
+    /// (as a run of &lt;sprite name=...&gt; tags would draw it), and the text is not parsed for tags. Numbers shown
+    /// in digit sprites then need no markup string per value.
+    /// </summary>
+    public string? CharSpritePrefix
+    {
+        get => m_CharSpritePrefix;
+        set { if (m_CharSpritePrefix == value) return; m_CharSpritePrefix = value; Changed(); }
+    }
+
+    private string? m_CharSpritePrefix;
+
     /// <summary>The font size the last layout used (differs from <see cref="FontSize"/> with best fit).</summary>
     public float UsedFontSize { get { EnsureLayout(); return m_UsedSize; } }
 
@@ -247,8 +260,22 @@ public class Text : Graphic, ILayoutElement
 
     private void ParseInto(List<RichRun> runs, float size)
     {
-        if (m_RichText) RichText.Parse(m_Text, s_BaseColor, size, m_Bold, runs);
+        if (m_CharSpritePrefix != null) AddCharSprites(runs, size);
+        else if (m_RichText) RichText.Parse(m_Text, s_BaseColor, size, m_Bold, runs);
         else if (m_Text.Length > 0) runs.Add(new RichRun(m_Text, s_BaseColor, size, m_Bold, false, null));
+    }
+
+    private void AddCharSprites(List<RichRun> runs, float size)
+    {
+        var prefix = m_CharSpritePrefix!;
+        int n = prefix.Length + 1;
+        Span<char> name = n <= 64 ? stackalloc char[n] : new char[n];
+        prefix.AsSpan().CopyTo(name);
+        foreach (var c in m_Text)
+        {
+            name[^1] = c;
+            runs.Add(new RichRun("\uFFFC", s_BaseColor, size, m_Bold, false, SpanStrings.Get(name)));
+        }
     }
 
     private void EnsureLayout()
@@ -497,6 +524,10 @@ public class Text : Graphic, ILayoutElement
 
     private Sprite ResolveSprite(string name)
     {
+        // A sprite of the text's own atlas is looked up there, so a text meeting a sprite for the first time
+        // (a digit it has not drawn yet) adds nothing to the cache, which keeps the rest (placeholders, names
+        // resolved through the engine).
+        if (m_SpriteAsset != null && m_SpriteAsset.HasSprite(name)) return m_SpriteAsset.GetSprite(name)!;
         if (m_SpriteCache.TryGetValue(name, out var s)) return s;
         if (m_SpriteAsset != null) s = m_SpriteAsset.GetSpriteOrPlaceholder(name);
         else

@@ -109,6 +109,34 @@ public class TextTests
         return t;
     }
 
+    /// <summary>A text whose characters are drawn as sprites lays out exactly as the same text written as sprite tags.</summary>
+    [Theory]
+    [InlineData("-123", false)]
+    [InlineData("-1.2K", true)]
+    [InlineData("+90", false)]
+    public void CharacterSpritesLayOutAsTheirSpriteTags(string value, bool bold)
+    {
+        var rig = new UITestRig();
+        var markup = string.Concat(value.Select(c => "<sprite name=\"icon_sz_" + c + "\">"));
+        var tagged = MakeText(rig, markup, new Vector2(200f, 60f), 30f);
+        var chars = MakeText(rig, value, new Vector2(200f, 60f), 30f);
+        foreach (var t in new[] { tagged, chars }) { t.Alignment = TextAnchor.MiddleCenter; t.Bold = bold; }
+        chars.CharSpritePrefix = "icon_sz_";
+
+        Assert.Equal(value.Length, chars.Pieces.Count);
+        Assert.Equal(tagged.Pieces, chars.Pieces);
+        Assert.Equal(tagged.PreferredWidth, chars.PreferredWidth);
+        Assert.Equal(value.Select(c => "icon_sz_" + c), chars.Pieces.Select(p => p.Sprite));
+
+        chars.CharSpritePrefix = null;
+        Assert.All(chars.Pieces, p => Assert.Null(p.Sprite));
+
+        // tags are not read: each of their characters is a sprite too
+        chars.CharSpritePrefix = "icon_sz_";
+        chars.TextValue = "<b>7";
+        Assert.Equal(new[] { "icon_sz_<", "icon_sz_b", "icon_sz_>", "icon_sz_7" }, chars.Pieces.Select(p => p.Sprite));
+    }
+
     [Fact]
     public void LatinWrapsAtSpacesAndCjkAnywhere()
     {

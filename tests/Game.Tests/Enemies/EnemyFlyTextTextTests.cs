@@ -16,4 +16,22 @@ public class EnemyFlyTextTextTests
             for (int i = 0; i < 100; i++) VexilEnemy.HealText(addHp);
         }));
     }
+
+    /// <summary>Damage texts read "-" and the short number; none up to the plain limit is built when it is first asked for.</summary>
+    [Fact]
+    public void Damage_texts_never_asked_for_before_allocate_nothing_up_to_the_plain_limit()
+    {
+        _ = VexilEnemy.DamageText(1); // the table is made once, before the measure
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int[] values = [0, 7, 613, 999, VexilEnemy.PlainDamageTextMax];
+        var texts = new string[values.Length];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < values.Length; i++) texts[i] = VexilEnemy.DamageText(values[i]);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(values.Select(v => "-" + v.ToString(inv)), texts);
+        Assert.Equal("-1.0K", VexilEnemy.DamageText(1001));
+        Assert.Equal("-2.5M", VexilEnemy.DamageText(2_500_000));
+        Assert.Same(VexilEnemy.DamageText(4321), VexilEnemy.DamageText(4321));
+    }
 }

@@ -111,8 +111,7 @@ public class FlyTextPoolTests
         if (type != 3)
         {
             var shown = rig.Items().Select(it => it is FlyTextItem1 a ? a.Text!.TextValue : ((FlyTextItem2)it).Text!.TextValue).OrderBy(s => s).ToArray();
-            // critical texts are drawn in the digit sprites
-            var expected = Enumerable.Range(capacity * 2, capacity).Select(i => type == 2 ? CommonUtility.GetMeshTextProString("-" + i) : "-" + i)
+            var expected = Enumerable.Range(capacity * 2, capacity).Select(i => "-" + i) // critical texts keep the number; their layout draws its digit sprites
                 .OrderBy(s => s).ToArray();
             Assert.Equal(expected, shown);
         }
@@ -379,28 +378,48 @@ public class FlyTextPlacementTests
     }
 }
 
-public class FlyTextDigitMarkupTests
+public class FlyTextDigitAllocationTests
 {
+    /// <summary>
+    /// Plain and critical numbers never shown before, after the digits themselves have been shown: each shows
+    /// the right text (the critical one in its digit sprites) and neither allocates, show or frame.
+    /// </summary>
     [Fact]
-    public void A_critical_number_shown_again_reuses_its_markup_and_allocates_nothing()
+    public void Numbers_never_shown_before_allocate_nothing_and_show_their_digits()
     {
-        string text = "-" + 98765.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string first = FlyTextItem2.DigitMarkup(text);
-        Assert.Equal(CommonUtility.GetMeshTextProString(text), first);
-        Assert.Same(first, FlyTextItem2.DigitMarkup(text));
-        Assert.Equal(0, Allocations.Steady(() =>
+        var rig = new FlyTextRig();
+        rig.FlyText.CreateObjectPool(1, 8);
+        rig.FlyText.CreateObjectPool(2, 8);
+        var at = new Vector2(360f, 720f);
+        // the measured pattern (five of each kind on screen at once) runs first with numbers whose digits cover
+        // the measured ones, twice, so every pooled item and every list the screen keeps has held it before
+        var warmTexts = new[] { "-0123", "-4567", "-89.K", "-1.0M", "-98" };
+        for (int round = 0; round < 2; round++)
         {
-            for (int i = 0; i < 100; i++) FlyTextItem2.DigitMarkup(text);
-        }));
-    }
-
-    [Fact]
-    public void The_markup_cache_starts_over_when_full_and_still_gives_the_right_markup()
-    {
-        for (int i = 0; i < FlyTextItem2.MarkupCacheSize * 2 + 3; i++)
-        {
-            string t = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Assert.Equal(CommonUtility.GetMeshTextProString(t), FlyTextItem2.DigitMarkup(t));
+            foreach (var warm in warmTexts)
+            {
+                rig.FlyText.ShowFlyText(1, warm, at, "#292929");
+                rig.FlyText.ShowFlyText(2, warm, at, "#292929");
+                rig.Frames(1);
+            }
+            rig.Seconds(2f);
         }
+        var texts = new[] { "-1234", "-987", "-5.6K", "-7.1M", "-40" };
+        var items = new List<FlyTextItem2>();
+        long allocated = 0;
+        foreach (var text in texts)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.FlyText.ShowFlyText(1, text, at, "#292929");
+            rig.FlyText.ShowFlyText(2, text, at, "#292929");
+            rig.Frames(1);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            items.Add((FlyTextItem2)rig.Items().Last(it => it is FlyTextItem2 { IsShowing: true }));
+            var item = items[^1];
+            Assert.Equal(text, item.Text!.TextValue);
+            Assert.Equal(text.Select(c => FlyTextItem2.DigitSpritePrefix + c), item.Text.Pieces.Select(p => p.Sprite));
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, rig.Logs.Count(LogLevel.Warning));
     }
 }

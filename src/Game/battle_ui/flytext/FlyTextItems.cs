@@ -184,28 +184,12 @@ public sealed class FlyTextItem2 : FlyTextItemBase
     /// <summary>The atlas that holds the "icon_sz_" digit sprites.</summary>
     public const string DigitAtlasName = "UIAtlas";
 
-    /// <summary>Most digit markups kept before the cache starts over (a fight shows a few hundred different numbers).</summary>
-    public const int MarkupCacheSize = 512;
-
-    // Sprite markup per shown number, so a critical hit does not build its string again on every show.
-    private static readonly Dictionary<string, string> s_Markup = new(MarkupCacheSize);
+    /// <summary>The name of a digit sprite without its character.</summary>
+    public const string DigitSpritePrefix = "icon_sz_";
 
     private Text? m_Text;
 
     public override int Type => 2;
-
-    /// <summary>The digit-sprite markup of <paramref name="text"/>, built once per distinct text.</summary>
-    public static string DigitMarkup(string text)
-    {
-        lock (s_Markup)
-        {
-            if (s_Markup.TryGetValue(text, out var markup)) return markup;
-            if (s_Markup.Count >= MarkupCacheSize) s_Markup.Clear();
-            markup = CommonUtility.GetMeshTextProString(text);
-            s_Markup.Add(text, markup);
-            return markup;
-        }
-    }
 
     public Text? Text => m_Text;
 
@@ -215,7 +199,13 @@ public sealed class FlyTextItem2 : FlyTextItemBase
     public SpriteAtlas? DigitSprites
     {
         get => m_Text?.SpriteAsset;
-        set { if (m_Text != null) m_Text.SpriteAsset = value; }
+        set
+        {
+            if (m_Text == null) return;
+            m_Text.SpriteAsset = value;
+            // each character is laid out as its sprite, so a number never shown before needs no markup string
+            m_Text.CharSpritePrefix = value != null ? DigitSpritePrefix : null;
+        }
     }
 
     protected override Graphic? Graphic => m_Text;
@@ -230,6 +220,7 @@ public sealed class FlyTextItem2 : FlyTextItemBase
         m_Text = GameObject.Transform.FindDeep<Text>("Text") ?? GameObject.GetComponentInChildren<Text>(true);
         if (m_Text != null && m_Text.SpriteAsset == null && EngineCore.Current is { } core)
             m_Text.SpriteAsset = SpriteAtlasRegistry.For(core).GetAtlas(DigitAtlasName);
+        if (m_Text != null) m_Text.CharSpritePrefix = m_Text.SpriteAsset != null ? DigitSpritePrefix : null;
         base.OnInit();
     }
 
@@ -237,7 +228,7 @@ public sealed class FlyTextItem2 : FlyTextItemBase
     {
         base.OnShow(text, strokeColor);
         if (m_Text == null) return;
-        m_Text.TextValue = m_Text.SpriteAsset != null ? DigitMarkup(text) : text;
+        m_Text.TextValue = text;
     }
 }
 

@@ -108,6 +108,8 @@ public class VexilEnemy : BattleEnemy
             m_Collider = m_AttackBody.GameObject.GetComponent<CapsuleCollider>();
         }
         m_Collider ??= GameObject.GetComponent<CapsuleCollider>();
+        // the damage texts are made while enemies are made, not at the first hit of a fight
+        _ = s_PlainDamageTexts.Length;
     }
 
     protected override void OnShow(object? userData)
@@ -265,9 +267,23 @@ public class VexilEnemy : BattleEnemy
     // Boxed with the enemy, so that its first text does not box in the middle of a fight.
     private readonly object m_OverHeadBox = Vector3.Zero;
 
-    /// <summary>"-" and the short number, made once per value (hits come with every shot).</summary>
-    protected static string DamageText(int damage)
+    /// <summary>Damage up to this reads as its plain number; the texts of 0 to it are all made with the first enemy.</summary>
+    public const int PlainDamageTextMax = 1000;
+
+    // "-0" to "-1000", so that a damage value never shown before builds no string in the middle of a fight.
+    private static readonly string[] s_PlainDamageTexts = MakePlainDamageTexts();
+
+    private static string[] MakePlainDamageTexts()
     {
+        var texts = new string[PlainDamageTextMax + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = "-" + NumString(i);
+        return texts;
+    }
+
+    /// <summary>"-" and the short number: from the table up to <see cref="PlainDamageTextMax"/>, else made once per value (hits come with every shot).</summary>
+    protected internal static string DamageText(int damage)
+    {
+        if ((uint)damage <= PlainDamageTextMax) return s_PlainDamageTexts[damage];
         lock (s_DamageTexts)
         {
             if (s_DamageTexts.TryGetValue(damage, out var t)) return t;

@@ -23,8 +23,11 @@ public sealed class PhysicsWorld
     private readonly List<Collider> m_Touched = new(256);
     private readonly Dictionary<long, List<Collider>> m_Cells = new(1024);
     // A cell that empties is dropped and its list kept here for the next new cell, so that shots flying into
-    // space never crossed before neither allocate nor grow the grid for good.
-    private readonly Stack<List<Collider>> m_FreeCells = new(64);
+    // space never crossed before neither allocate nor grow the grid for good. It starts with lists for a
+    // fight's worth of cells, so that a new high of occupied cells in the middle of play allocates nothing.
+    private const int CellListsMadeAhead = 256;
+    private const int CellListCapacity = 8;
+    private readonly Stack<List<Collider>> m_FreeCells = new(4 * CellListsMadeAhead);
     private readonly Dictionary<long, Contact> m_Contacts = new(64);
     private readonly List<long> m_Stale = new(16);
     private readonly List<TriggerEvent> m_Pending = new(16);
@@ -40,6 +43,7 @@ public sealed class PhysicsWorld
 
     private PhysicsWorld()
     {
+        for (int i = 0; i < CellListsMadeAhead; i++) m_FreeCells.Push(new List<Collider>(CellListCapacity));
         m_TriggerSystem = new TriggerSystem(this);
         m_DebugSystem = new DebugDrawSystem(this);
     }
@@ -181,7 +185,7 @@ public sealed class PhysicsWorld
             long key = Key(x, y, z);
             if (!m_Cells.TryGetValue(key, out var list))
             {
-                list = m_FreeCells.Count > 0 ? m_FreeCells.Pop() : new List<Collider>(4);
+                list = m_FreeCells.Count > 0 ? m_FreeCells.Pop() : new List<Collider>(CellListCapacity);
                 m_Cells[key] = list;
             }
             list.Add(c);

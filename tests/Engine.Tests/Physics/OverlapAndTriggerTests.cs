@@ -291,6 +291,29 @@ public class PhysicsPerformanceTests
     }
 
     [Fact]
+    public void CollidersSpreadingIntoCellsNeverOccupiedBeforeAllocateNothing()
+    {
+        // A crowd leaves one cell for a hundred cells the grid has never had, each ball in the middle of its own
+        // cell: a new high of occupied cells, as when a fight's shots fan out. The first scene warms the code;
+        // the second is measured.
+        static long Spread()
+        {
+            var s = new PhysicsTestScene();
+            var balls = new List<Transform>();
+            for (int i = 0; i < 100; i++) balls.Add(s.Sphere(new Vector3(1.5f + i * 0.01f, 2, 2), 0.2f).Transform);
+            s.World.Sync();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < balls.Count; i++) balls[i].Position = new Vector3(8f * i + 2f, 2, 42);
+            s.World.Sync();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(P.Raycast(new Vector3(2, 2, 30), Vector3.UnitZ, out var hit, 50f) && hit.Collider!.Transform == balls[0], "the grid lost the moved colliders");
+            return allocated;
+        }
+        Spread();
+        Assert.Equal(0, Spread());
+    }
+
+    [Fact]
     public void GridAnswersMatchTestingEveryCollider()
     {
         var s = new PhysicsTestScene();

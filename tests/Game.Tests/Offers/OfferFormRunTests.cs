@@ -26,9 +26,15 @@ public class OfferFormRunTests
 
     private static VexilReviveForm KillAndWaitForOffer(GameRun run, ChapterGame game)
     {
-        game.GetPlayer()!.ApplyDamage(null, new AttackInfo { Damage = 10_000_000 });
+        // the blow is dealt again while the hero still stands (a hero that cannot be hurt yet, as while it
+        // arrives, takes nothing), until it falls
+        var hero = game.GetPlayer()!;
         VexilReviveForm? offer = null;
-        Assert.True(run.RunUntil(() => (offer = run.OpenForm<VexilReviveForm>()) != null, 600), "no revive offer");
+        Assert.True(run.RunUntil(() =>
+        {
+            if (hero.PlayerData is { HP: > 0 }) hero.ApplyDamage(null, new AttackInfo { Damage = 10_000_000 });
+            return (offer = run.OpenForm<VexilReviveForm>()) != null;
+        }, 600), "no revive offer");
         return offer!;
     }
 

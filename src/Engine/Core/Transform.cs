@@ -78,9 +78,7 @@ public sealed class Transform
     public Vector3 Position
     {
         get { Refresh(); return m_LocalToWorld.Translation; }
-        // under a parent that stands at the origin unturned and unscaled (an entity group's root) the world
-        // position is the local one, and the parent's matrix need not be inverted
-        set => LocalPosition = m_Parent == null || m_Parent.LocalToWorldMatrix.IsIdentity ? value : m_Parent.InverseTransformPoint(value);
+        set => LocalPosition = m_Parent == null ? value : m_Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
@@ -108,6 +106,9 @@ public sealed class Transform
         get
         {
             Refresh();
+            // a transform at the origin unturned and unscaled (an entity group's root, under which every shot
+            // moves) is its own inverse
+            if (m_LocalToWorld.IsIdentity) return Matrix4x4.Identity;
             return Matrix4x4.Invert(m_LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
         }
     }

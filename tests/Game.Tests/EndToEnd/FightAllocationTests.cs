@@ -12,16 +12,6 @@ namespace VexilGame.Tests.EndToEnd;
 [Collection("GameEntry")]
 public class FightAllocationTests
 {
-    private sealed class HeldFinger : IInputSource
-    {
-        public Vector2? At;
-
-        public void Poll(InputState input)
-        {
-            if (At is { } p) input.SetPointer(true, p);
-        }
-    }
-
     [Fact]
     public void A_steady_frame_of_the_real_fight_allocates_nothing()
     {

@@ -15,16 +15,6 @@ namespace VexilGame.Tests.EndToEnd;
 [Collection("GameEntry")]
 public class SpecialChapterRunTests
 {
-    private sealed class HeldFinger : IInputSource
-    {
-        public Vector2? At;
-
-        public void Poll(InputState input)
-        {
-            if (At is { } p) input.SetPointer(true, p);
-        }
-    }
-
     private static bool HasShown(VexilSpecialEnemy e) => e.SmallType switch
     {
         301 => e.SkillsCast.Count > 0,

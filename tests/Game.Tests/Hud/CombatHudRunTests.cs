@@ -9,16 +9,6 @@ namespace VexilGame.Tests.Hud;
 [Collection("GameEntry")]
 public sealed class CombatHudRunTests
 {
-    private sealed class HeldFinger : IInputSource
-    {
-        public Vector2? At;
-
-        public void Poll(InputState input)
-        {
-            if (At is { } p) input.SetPointer(true, p);
-        }
-    }
-
     /// <summary>A finger that is put down and lifted again.</summary>
     private sealed class TappingFinger : IInputSource
     {

@@ -11,16 +11,6 @@ namespace VexilGame.Tests.Menus;
 [Collection("GameEntry")]
 public class MenuListDragAllocationTests
 {
-    private sealed class HeldFinger : IInputSource
-    {
-        public Vector2? At;
-
-        public void Poll(InputState input)
-        {
-            if (At is { } p) input.SetPointer(true, p);
-        }
-    }
-
     private static Vexil.Engine.UI.ScrollRect? LargestScroll(UGuiForm form)
     {
         var all = new List<Vexil.Engine.UI.ScrollRect>();

@@ -240,27 +240,17 @@ public sealed class EntityComponent : FrameworkComponent
     {
         for (int n = group.InstanceCount(assetName); n < count && group.PooledInstanceCount < group.InstanceCapacity; n++)
         {
-            GameObject? go;
-            try
+            var instance = NewInstance(group, assetName, asset, out string? error);
+            if (instance == null)
             {
-                go = m_Helper.InstantiateEntity(asset, assetName);
-            }
-            catch (Exception e)
-            {
-                Log.Warning("Can not instantiate entity asset '{0}' ahead of its shows: {1}", assetName, e.Message);
+                if (error != null) Log.Warning("Can not instantiate entity asset '{0}' ahead of its shows: {1}", assetName, error);
                 return;
             }
-            if (go == null) return;
-            go.SetActive(false);
-            go.Transform.SetParent(group.Root.Transform, false);
-            var instance = new EntityInstance(assetName, asset, go);
-            var entity = go.AddComponent<Entity>();
-            instance.Entity = entity;
-            entity.Instance = instance;
+            var entity = instance.Entity!;
             entity.EntityAssetName = assetName;
             entity.EntityGroup = group;
             entity.Asset = asset;
-            entity.Logic = (EntityLogic)go.AddComponent(logicType);
+            entity.Logic = (EntityLogic)instance.GameObject.AddComponent(logicType);
             entity.Logic.Entity = entity;
             group.Register(instance, m_Clock);
             try { entity.Logic.OnInit(userData); }
@@ -461,6 +451,32 @@ public sealed class EntityComponent : FrameworkComponent
         m_FreeRequests.Push(r);
     }
 
+    /// <summary>
+    /// A new inactive instance of the asset under the group's root, with its entity, not yet registered; null when
+    /// the helper threw (<paramref name="error"/> says why) or made nothing (<paramref name="error"/> null).
+    /// </summary>
+    private EntityInstance? NewInstance(EntityGroup group, string assetName, object asset, out string? error)
+    {
+        error = null;
+        GameObject? go;
+        try
+        {
+            go = m_Helper.InstantiateEntity(asset, assetName);
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return null;
+        }
+        if (go == null) return null;
+        go.SetActive(false);
+        go.Transform.SetParent(group.Root.Transform, false);
+        var instance = new EntityInstance(assetName, asset, go);
+        instance.Entity = go.AddComponent<Entity>();
+        instance.Entity.Instance = instance;
+        return instance;
+    }
+
     private void CompleteRequest(ShowRequest r)
     {
         if (r.PrepareCount > 0)
@@ -483,27 +499,12 @@ public sealed class EntityComponent : FrameworkComponent
         var instance = r.Instance;
         if (instance == null)
         {
-            var asset = m_Assets[r.AssetName];
-            GameObject? go;
-            try
+            instance = NewInstance(r.Group, r.AssetName, m_Assets[r.AssetName], out string? error);
+            if (instance == null)
             {
-                go = m_Helper.InstantiateEntity(asset, r.AssetName);
-            }
-            catch (Exception e)
-            {
-                Fail(r, $"Can not instantiate entity asset '{r.AssetName}': {e.Message}");
+                Fail(r, $"Can not instantiate entity asset '{r.AssetName}': {error ?? "the entity helper returned nothing."}");
                 return;
             }
-            if (go == null)
-            {
-                Fail(r, $"Can not instantiate entity asset '{r.AssetName}': the entity helper returned nothing.");
-                return;
-            }
-            go.SetActive(false);
-            go.Transform.SetParent(r.Group.Root.Transform, false);
-            instance = new EntityInstance(r.AssetName, asset, go);
-            instance.Entity = go.AddComponent<Entity>();
-            instance.Entity.Instance = instance;
             r.Group.Register(instance, m_Clock);
         }
 

@@ -265,9 +265,7 @@ public sealed class VexilBossEnemy : VexilEnemy
         data.MoveDir = dir;
         data.IsOwnPlayer = false;
         data.Target = target;
-        // the hero may dodge a shot fired while it is shooting (letting go as it comes)
-        data.ischeck = Game?.IsPlayerDodgeCheckable == true;
-        BattleEntities.ShowVexilBullet(ctx, data);
+        ShowShot(ctx, data);
         return true;
     }
 

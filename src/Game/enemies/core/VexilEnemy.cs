@@ -93,6 +93,13 @@ public class VexilEnemy : BattleEnemy
 
     protected BattleContext? Ctx => Game?.Context;
 
+    /// <summary>Shows an enemy shot; the hero may dodge one fired while it is shooting (letting go as it comes).</summary>
+    protected void ShowShot(BattleContext ctx, VexilBulletData data)
+    {
+        data.ischeck = Game?.IsPlayerDodgeCheckable == true;
+        BattleEntities.ShowVexilBullet(ctx, data);
+    }
+
     protected VexilEnemySpawner? Spawner => Ctx?.Enemies as VexilEnemySpawner;
 
     protected override void OnInit(object? userData)

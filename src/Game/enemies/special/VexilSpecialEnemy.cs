@@ -287,9 +287,7 @@ public sealed class VexilSpecialEnemy : VexilEnemy
         data.MoveDir = dir;
         data.IsOwnPlayer = false;
         data.Target = target;
-        // the hero may dodge a shot fired while it is shooting (letting go as it comes)
-        data.ischeck = Game?.IsPlayerDodgeCheckable == true;
-        BattleEntities.ShowVexilBullet(ctx, data);
+        ShowShot(ctx, data);
         ShotsFired++;
     }
 

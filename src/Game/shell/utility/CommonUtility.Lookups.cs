@@ -108,23 +108,27 @@ public static partial class CommonUtility
     /// <summary>The first talent row of that effect type; the research bonuses need one per type, so none throws.</summary>
     public static DRVexilTalent GetTalent2(int type)
     {
-        // Asked every frame by the shop's advert counts: looked up without a capturing predicate.
+        // Asked every frame by the shop's advert counts: one lookup in the table's rows by type, made once per table.
         var table = Table<DRVexilTalent>();
-        if (table != null)
-        {
-            var rows = s_TalentRows ??= new List<DRVexilTalent>();
-            table.GetAllDataRows(rows);
-            DRVexilTalent? found = null;
-            for (int i = 0; i < rows.Count && found is null; i++)
-                if (rows[i].Effect_Type == type) found = rows[i];
-            rows.Clear();
-            if (found != null) return found;
-        }
-
+        if (table != null && TalentsByType(table).TryGetValue(type, out var found)) return found;
         throw new EngineException("CommonUtility没有找到类型Effect_Type为：" + D(type) + "的天赋");
     }
 
-    [ThreadStatic] private static List<DRVexilTalent>? s_TalentRows;
+    private sealed record TalentIndex(object Table, Dictionary<int, DRVexilTalent> ByType);
+
+    private static TalentIndex? s_TalentIndex;
+
+    private static Dictionary<int, DRVexilTalent> TalentsByType(IDataTable<DRVexilTalent> table)
+    {
+        var index = s_TalentIndex;
+        if (index != null && ReferenceEquals(index.Table, table)) return index.ByType;
+        var rows = new List<DRVexilTalent>();
+        table.GetAllDataRows(rows);
+        var byType = new Dictionary<int, DRVexilTalent>();
+        foreach (var row in rows) byType.TryAdd(row.Effect_Type, row);
+        s_TalentIndex = new TalentIndex(table, byType);
+        return byType;
+    }
 
     public static DRVexilShop? GetShop(int shopID) => Table<DRVexilShop>()?.GetDataRow(shopID);
 

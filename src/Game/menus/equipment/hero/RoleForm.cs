@@ -244,14 +244,6 @@ public sealed class RoleListItem : Component
 
     public static int RedTagOf(int heroId) => s_RedTags.TryGetValue(heroId, out var id) ? id : 0;
 
-    public void SetInfo(RoleListItemInfo info, DRVexilPlayer row)
-    {
-        Info = info;
-        Wire(row);
-        UpdateShow();
-        BindRedDot();
-    }
-
     /// <summary>Ties the cell to its hero once: the listeners, the fixed texts, the refresh event and the red dot.</summary>
     internal void Bind(DRVexilPlayer row)
     {

@@ -170,6 +170,19 @@ public class Text : Graphic, ILayoutElement
 
     private string? m_CharSpritePrefix;
 
+    /// <summary>
+    /// Makes room in the layout's working lists for texts of up to <paramref name="characters"/> characters over
+    /// <paramref name="lines"/> lines, so that a pooled text shown with a longer value than before allocates nothing.
+    /// </summary>
+    public void ReserveLayout(int characters, int lines = 1)
+    {
+        if (m_Pieces.Capacity < characters) m_Pieces.Capacity = characters;
+        if (m_Runs.Capacity < characters) m_Runs.Capacity = characters;
+        if (m_Glyphs.Capacity < characters) m_Glyphs.Capacity = characters;
+        if (m_PreferredRuns.Capacity < characters) m_PreferredRuns.Capacity = characters;
+        if (m_Lines.Capacity < lines) m_Lines.Capacity = lines;
+    }
+
     /// <summary>The font size the last layout used (differs from <see cref="FontSize"/> with best fit).</summary>
     public float UsedFontSize { get { EnsureLayout(); return m_UsedSize; } }
 

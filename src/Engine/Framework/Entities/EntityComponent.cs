@@ -238,6 +238,12 @@ public sealed class EntityComponent : FrameworkComponent
     /// <summary>Builds instances of the asset with their logic initialised, waiting unused, until the group holds <paramref name="count"/>.</summary>
     private void BuildUnused(EntityGroup group, string assetName, object asset, Type logicType, int count, object? userData)
     {
+        group.Reserve(assetName, count);
+        // every instance made ahead may be shown at once
+        int reserved = 0;
+        foreach (var g in m_Groups) reserved += g.ReservedInstances;
+        m_Entities.EnsureCapacity(reserved);
+        if (m_EntityList.Capacity < reserved) m_EntityList.Capacity = reserved;
         for (int n = group.InstanceCount(assetName); n < count && group.PooledInstanceCount < group.InstanceCapacity; n++)
         {
             var instance = NewInstance(group, assetName, asset, out string? error);

@@ -111,6 +111,34 @@ public sealed class EntityGroup
         return null;
     }
 
+    /// <summary>
+    /// Sizes the group's lists for <paramref name="count"/> instances of the asset shown or kept at once (with those
+    /// of its other assets), so that reaching that many in play grows nothing.
+    /// </summary>
+    internal void Reserve(string assetName, int count)
+    {
+        if (!m_Pool.TryGetValue(assetName, out var list))
+        {
+            list = new List<EntityInstance>(count);
+            m_Pool.Add(assetName, list);
+        }
+        else if (list.Capacity < count) list.Capacity = count;
+        int total = ReservedInstances;
+        if (m_Entities.Capacity < total) m_Entities.Capacity = total;
+        if (m_Unused.Capacity < total) m_Unused.Capacity = total;
+    }
+
+    /// <summary>Instances the group's lists have room for, over all its assets.</summary>
+    internal int ReservedInstances
+    {
+        get
+        {
+            int total = 0;
+            foreach (var l in m_Pool.Values) total += Math.Max(l.Count, l.Capacity);
+            return total;
+        }
+    }
+
     internal void Register(EntityInstance instance, double now)
     {
         if (!m_Pool.TryGetValue(instance.AssetName, out var list))

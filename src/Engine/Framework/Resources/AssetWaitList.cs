@@ -40,6 +40,14 @@ internal sealed class AssetWaitList<T> where T : class
         resources.LoadAsset(assetName, priority, m_Callbacks, null);
     }
 
+    /// <summary>Starts a load of the asset with nobody waiting for it yet, unless one is running.</summary>
+    public void Prefetch(ResourceComponent resources, string assetName, int priority)
+    {
+        if (m_Waiters.ContainsKey(assetName)) return;
+        m_Waiters.Add(assetName, new List<T>());
+        resources.LoadAsset(assetName, priority, m_Callbacks, null);
+    }
+
     private void Loaded(string assetName, object asset, float duration, object? userData)
     {
         m_OnAsset(assetName, asset);

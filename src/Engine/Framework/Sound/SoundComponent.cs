@@ -17,14 +17,19 @@ public sealed class SoundComponent : FrameworkComponent
 {
     private readonly Dictionary<string, SoundGroup> m_GroupsByName = new(StringComparer.Ordinal);
     private readonly List<SoundGroup> m_Groups = new();
-    private readonly Dictionary<int, PlayRequest> m_Loading = new();
-    private List<PlayRequest> m_Ready = new();
-    private List<PlayRequest> m_ReadyBuffer = new();
+    // Sized for a crowded fight's sounds in flight, so a new high of them grows nothing.
+    private const int RequestsMadeAhead = 64;
+    private readonly Dictionary<int, PlayRequest> m_Loading = new(RequestsMadeAhead);
+    private List<PlayRequest> m_Ready = new(RequestsMadeAhead);
+    private List<PlayRequest> m_ReadyBuffer = new(RequestsMadeAhead);
     private readonly Dictionary<string, int> m_Clips = new(StringComparer.Ordinal);
     private readonly AssetWaitList<PlayRequest> m_AssetLoads;
     private readonly Dictionary<string, string> m_BadAssets = new(StringComparer.Ordinal);
     // Finished requests are reused, so playing a sound in steady play allocates nothing.
-    private readonly Stack<PlayRequest> m_FreeRequests = new(64);
+    private readonly Stack<PlayRequest> m_FreeRequests = new(RequestsMadeAhead);
+    // The refusal text of a sound whose group's voices are all busy, by asset and group: a crowded fight refuses
+    // sounds every frame.
+    private readonly Dictionary<(string Asset, string Group), string> m_BusyTexts = new();
     private IAudioBackend? m_Backend;
     private int m_Serial;
     private double m_Clock;
@@ -36,6 +41,7 @@ public sealed class SoundComponent : FrameworkComponent
             if (error != null) r.Error = error;
             m_Ready.Add(r);
         });
+        for (int i = 0; i < RequestsMadeAhead; i++) m_FreeRequests.Push(new PlayRequest());
     }
 
     /// <summary>Groups made when the component wakes (set in the main scene).</summary>
@@ -149,6 +155,26 @@ public sealed class SoundComponent : FrameworkComponent
         m_AssetLoads.Request(Resources, request.AssetName, priority, request);
         return request.SerialId;
     }
+
+    /// <summary>
+    /// Loads a sound's clip without playing it, so that its first play in the middle of play neither loads nor
+    /// allocates. Nothing happens for a clip already loaded, loading or known to be bad. A load that fails is
+    /// reported when the sound is played.
+    /// </summary>
+    public void PrepareSound(string soundAssetName, int priority = 0)
+    {
+        if (string.IsNullOrEmpty(soundAssetName) || m_Clips.ContainsKey(soundAssetName) || m_BadAssets.ContainsKey(soundAssetName)) return;
+        var resources = Resources;
+        if (resources == null)
+        {
+            Log.Warning("Can not prepare sound '{0}': there is no resource component.", soundAssetName);
+            return;
+        }
+        m_AssetLoads.Prefetch(resources, soundAssetName, priority);
+    }
+
+    /// <summary>True once the clip is loaded and kept (or known to be bad).</summary>
+    public bool HasSoundAsset(string soundAssetName) => m_Clips.ContainsKey(soundAssetName) || m_BadAssets.ContainsKey(soundAssetName);
 
 
 
@@ -273,8 +299,14 @@ public sealed class SoundComponent : FrameworkComponent
         var agent = group.SelectAgent(r.Params.Priority);
         if (agent == null)
         {
-            Fail(r, PlaySoundErrorCode.IgnoredDueToLowPriority,
-                $"Sound '{r.AssetName}' (priority {r.Params.Priority}) was not played: every voice of group '{group.Name}' is busy with a higher priority.");
+            // Normal in a crowded fight: reported by the event only, with a text made once per sound and group.
+            var key = (r.AssetName, group.Name);
+            if (!m_BusyTexts.TryGetValue(key, out var text))
+            {
+                text = $"Sound '{r.AssetName}' was not played: every voice of group '{group.Name}' is busy with a higher priority.";
+                m_BusyTexts.Add(key, text);
+            }
+            Fire(PlaySoundFailureEventArgs.Create(r.SerialId, r.AssetName, r.GroupName, PlaySoundErrorCode.IgnoredDueToLowPriority, text, r.UserData));
             return;
         }
         var binding = r.BindingEntity != null && r.BindingEntity.Available ? r.BindingEntity : null;

@@ -183,6 +183,9 @@ public partial class VexilPlayer : TargetableObject
         }
     }
 
+    /// <summary>Shots of each worn weapon made when the hero is shown: a fast weapon's shots in the air at once, with some to spare.</summary>
+    public const int HeroShotsInFlightPerWeapon = 24;
+
     /// <summary>The weapon logic of every worn weapon, hung on its bone; the weapon in hand is chosen again.</summary>
     private void MountWeapons()
     {
@@ -195,6 +198,8 @@ public partial class VexilPlayer : TargetableObject
             weaponData.OwnerPlayer = data;
             var weapon = new VexilWeapon(weaponData, new HeroWeaponHost(this, weaponData), Random);
             m_MyWeaponList.Add(weapon);
+            var ctx = Game?.Context;
+            if (ctx != null) BattleEntities.PrepareShots(ctx, weaponData.BulletIndex, HeroShotsInFlightPerWeapon);
         }
         SelectCurWeapon();
         RefreshWeaponVisibility();

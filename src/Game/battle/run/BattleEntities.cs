@@ -27,6 +27,32 @@ public static class BattleEntities
     public static void ShowVexilBullet(BattleContext ctx, VexilBulletData data) =>
         ctx.Entity.ShowEntity(data.Id, typeof(VexilBullet), BulletModelAsset(ctx, data.m_BaseData), BulletGroup, 40, data);
 
+    /// <summary>
+    /// Makes the bullet group hold <paramref name="count"/> shots of the bullet row, loaded and built ahead, and the
+    /// effect group as many of the effect each shows where it lands, so that a new high of shots in the air builds
+    /// nothing in the middle of a fight.
+    /// </summary>
+    public static void PrepareShots(BattleContext ctx, int bulletId, int count)
+    {
+        if (bulletId <= 0 || count <= 0 || !ctx.Entity.HasEntityGroup(BulletGroup)) return;
+        var bullet = ctx.Row<DRVexilBullet>(bulletId);
+        ctx.Entity.PrepareEntities(typeof(VexilBullet), BulletModelAsset(ctx, bullet), BulletGroup, count, 40);
+        if (bullet != null) PrepareEffect(ctx, VexilBullet.HitEffectId(bullet), count);
+    }
+
+    /// <summary>
+    /// Makes the effect group hold <paramref name="count"/> instances of the effect, loaded and built ahead, so that
+    /// the first time it shows in a fight nothing is loaded or built then. Effects shown plainly or kept by their
+    /// caller are both served (the same logic and asset).
+    /// </summary>
+    public static void PrepareEffect(BattleContext ctx, int effectId, int count)
+    {
+        if (effectId <= 0 || count <= 0) return;
+        var row = ctx.Row<DRVexilEntity>(effectId);
+        if (row == null || !ctx.Entity.HasEntityGroup(EntityExtension.EffectGroup)) return;
+        ctx.Entity.PrepareEntities(typeof(Effect), EntityExtension.EntityAsset(row), EntityExtension.EffectGroup, count, EntityExtension.EffectPriority);
+    }
+
     public static string BulletModelAsset(BattleContext ctx, DRVexilBullet? row)
     {
         var entity = row == null ? null : ctx.Row<DRVexilEntity>(row.ModelId);

@@ -64,6 +64,9 @@ public abstract class FlyTextItemBase : Component, IPooledItem
     /// <summary>Unscaled width of what the item shows now, in canvas units (text without wrapping, or the icon).</summary>
     public abstract float ContentWidth { get; }
 
+    /// <summary>Characters a text item's layout has room for when it is made: any damage or heal number, "immune".</summary>
+    public const int ReservedCharacters = 16;
+
     /// <summary>Total length of the item's animation.</summary>
     public float AnimationLength => PunchTime + SettleTime + RiseTime + FadeTime;
 
@@ -161,6 +164,7 @@ public sealed class FlyTextItem1 : FlyTextItemBase
     {
         m_Text = GameObject.Transform.FindDeep<Text>("Text") ?? GameObject.GetComponentInChildren<Text>(true);
         m_Text?.GameObject.GetComponents(m_Outlines);
+        m_Text?.ReserveLayout(ReservedCharacters);
         base.OnInit();
     }
 
@@ -221,6 +225,7 @@ public sealed class FlyTextItem2 : FlyTextItemBase
         if (m_Text != null && m_Text.SpriteAsset == null && EngineCore.Current is { } core)
             m_Text.SpriteAsset = SpriteAtlasRegistry.For(core).GetAtlas(DigitAtlasName);
         if (m_Text != null) m_Text.CharSpritePrefix = m_Text.SpriteAsset != null ? DigitSpritePrefix : null;
+        m_Text?.ReserveLayout(ReservedCharacters);
         base.OnInit();
     }
 

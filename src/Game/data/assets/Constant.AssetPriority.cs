@@ -12,6 +12,8 @@ public static partial class Constant
         public const int MusicAsset = 20;
         public const int SceneAsset = 0;
         public const int SoundAsset = 30;
+        // World sounds loaded ahead of a fight wait behind everything else.
+        public const int SoundAssetAhead = -10;
         public const int UIFormAsset = 50;
         public const int UISoundAsset = 30;
         public const int PlayerAsset = 90;

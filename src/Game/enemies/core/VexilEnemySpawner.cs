@@ -98,11 +98,7 @@ public sealed class VexilEnemySpawner : IEnemySpawner
         if (bulletId <= 0 || !ctx.Entity.HasEntityGroup(BattleEntities.BulletGroup)) return;
         m_Shooters.TryGetValue(bulletId, out int shooters);
         m_Shooters[bulletId] = ++shooters;
-        var bullet = ctx.Row<DRVexilBullet>(bulletId);
-        int count = Math.Min(shooters * ShotsInFlightPerEnemy, MaxShotsMadeAhead);
-        ctx.Entity.PrepareEntities(typeof(VexilBullet), BattleEntities.BulletModelAsset(ctx, bullet), BattleEntities.BulletGroup, count, 40);
-        // and the effect each of them shows where it lands
-        if (bullet != null) KeptEffect.Prepare(ctx, VexilBullet.HitEffectId(bullet), count);
+        BattleEntities.PrepareShots(ctx, bulletId, Math.Min(shooters * ShotsInFlightPerEnemy, MaxShotsMadeAhead));
     }
 
     public IObstacle GetOrAddObstacle(GameObject sceneObstacle) =>

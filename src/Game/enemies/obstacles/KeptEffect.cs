@@ -28,19 +28,6 @@ public static class KeptEffect
         return id;
     }
 
-    /// <summary>
-    /// Makes the effect group hold <paramref name="count"/> instances of the effect, loaded and built ahead, so that
-    /// the first time it shows in a fight (an obstacle's smoke or its break) nothing is loaded or built mid-fight.
-    /// Effects shown plainly or as kept effects are both served (the same logic and asset).
-    /// </summary>
-    public static void Prepare(BattleContext ctx, int effectId, int count)
-    {
-        if (effectId <= 0 || count <= 0) return;
-        var row = ctx.Row<DRVexilEntity>(effectId);
-        if (row == null || !ctx.Entity.HasEntityGroup(EntityExtension.EffectGroup)) return;
-        ctx.Entity.PrepareEntities(typeof(Effect), EntityExtension.EntityAsset(row), EntityExtension.EffectGroup, count, EntityExtension.EffectPriority);
-    }
-
     /// <summary>True while the effect of that id is shown or still loading.</summary>
     public static bool Exists(BattleContext ctx, int entityId) =>
         entityId != 0 && (ctx.Entity.HasEntity(entityId) || ctx.Entity.IsLoadingEntity(entityId));

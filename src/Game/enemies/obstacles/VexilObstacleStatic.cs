@@ -112,7 +112,7 @@ public sealed class VexilObstacleStatic : Component, IObstacle
         {
             int effect = m_EffectIds[slot];
             if (effect <= 0) continue;
-            KeptEffect.Prepare(m_Ctx, effect, ObstaclesShowing(effect));
+            BattleEntities.PrepareEffect(m_Ctx, effect, ObstaclesShowing(effect));
         }
     }
 

@@ -24,6 +24,7 @@ public sealed class ProcedureFight : ProcedureBase
             GameEntry.Camera.MainCameraClearsDepthOnly = false;
             GameEntry.Camera.StaticVirtualCameraEnabled = true;
         }
+        GameEntry.Sound?.PrepareWorldSounds();
         m_GameMode = (GameMode)(procedureOwner.GetData<VarByte>(Constant.ProcedureData.GameMode)?.Value ?? 0);
         var context = BattleContextFactory.FromGameEntry();
         m_CurrentGame = m_GameMode == GameMode.Sniper

@@ -63,6 +63,18 @@ public static class SoundExtension
         return soundComponent.PlaySound(s_SoundAssets.GetValue(row, static r => AssetUtility.GetSoundAsset(r.AssetName)), "Sound", Constant.AssetPriority.SoundAsset, p, bindingEntity, userData);
     }
 
+    /// <summary>
+    /// Loads every world sound's clip ahead of a fight, at the lowest priority, so that no hit, shot or skill heard
+    /// for the first time in the middle of the fight loads its clip then. Clips already loaded are skipped.
+    /// </summary>
+    public static void PrepareWorldSounds(this SoundComponent soundComponent)
+    {
+        var table = DataTableExtension.GetTable<DRSound>();
+        if (table == null) return;
+        foreach (var row in table.GetAllDataRows())
+            soundComponent.PrepareSound(s_SoundAssets.GetValue(row, static r => AssetUtility.GetSoundAsset(r.AssetName)), Constant.AssetPriority.SoundAssetAhead);
+    }
+
     public static int? PlayUISound(this SoundComponent soundComponent, int uiSoundId, object? userData = null)
     {
         var row = Row<DRUISound>(uiSoundId);

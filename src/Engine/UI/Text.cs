@@ -76,7 +76,8 @@ public class Text : Graphic, ILayoutElement
     private readonly List<Glyph> m_Glyphs = new();
     private readonly List<LineInfo> m_Lines = new();
     private readonly List<Shadow> m_Effects = new(2);
-    private VertexHelper? m_SpriteMesh;
+    // One quad at a time, copied into the draw list at once: one per drawing thread serves every text.
+    [ThreadStatic] private static VertexHelper? s_SpriteQuad;
     private readonly List<RichRun> m_PreferredRuns = new();
 
     public string TextValue
@@ -524,7 +525,7 @@ public class Text : Graphic, ILayoutElement
     private void DrawSprite(DrawList list, in TextPiece p, in Matrix4x4 world, Vector2 offset, Color color, float screenHeight)
     {
         var sprite = ResolveSprite(p.Sprite!);
-        var vh = m_SpriteMesh ??= new VertexHelper();
+        var vh = s_SpriteQuad ??= new VertexHelper();
         vh.Clear();
         var min = p.Position + offset;
         var max = min + new Vector2(p.Width, p.Height);

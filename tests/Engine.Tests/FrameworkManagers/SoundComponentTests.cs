@@ -293,4 +293,98 @@ public class SoundComponentTests
         Assert.Equal(1f, WavInfo.Parse("a", wav).LengthSeconds, 3);
         Assert.Equal(0.25f, WavInfo.Parse("a", truncated).LengthSeconds, 3);
     }
+
+    [Fact]
+    public void A_prepared_sound_loads_without_playing_and_its_first_play_starts_at_the_next_update()
+    {
+        using var s = new Setup();
+        s.Sound.PrepareSound("Sounds/short.wav");
+        s.Sound.PrepareSound("Sounds/short.wav"); // one load for both
+        Assert.False(s.Sound.HasSoundAsset("Sounds/short.wav"));
+        s.Settle();
+        Assert.True(s.Sound.HasSoundAsset("Sounds/short.wav"));
+        Assert.Empty(s.Played);
+        Assert.Empty(s.Failed);
+        Assert.Equal(0, s.Backend.ActiveVoiceCount);
+
+        int id = s.Play("short", 0);
+        s.F.Frame();
+        Assert.True(s.Sound.IsPlayingSound(id));
+    }
+
+    [Fact]
+    public void A_play_asked_while_its_sound_is_still_being_prepared_waits_for_that_load()
+    {
+        using var s = new Setup();
+        s.Sound.PrepareSound("Sounds/short.wav");
+        int id = s.Play("short", 0);
+        Assert.True(s.Sound.IsLoadingSound(id));
+        s.Settle();
+        Assert.Equal(new[] { id }, s.Played);
+        Assert.Empty(s.Failed);
+    }
+
+    [Theory]
+    [InlineData("noise", PlaySoundErrorCode.SetSoundAssetFailure)]
+    [InlineData("missing", PlaySoundErrorCode.LoadAssetFailure)]
+    public void A_sound_that_failed_to_prepare_reports_its_fault_when_played(string name, PlaySoundErrorCode code)
+    {
+        using var s = new Setup();
+        s.Sound.PrepareSound($"Sounds/{name}.wav");
+        s.Settle();
+        Assert.Empty(s.Failed);
+        int id = s.Play(name, 0);
+        s.Settle();
+        var f = Assert.Single(s.Failed);
+        Assert.Equal((id, code), (f.Serial, f.Code));
+        Assert.Contains($"Sounds/{name}.wav", f.Message);
+    }
+
+    /// <summary>A sound component with the clip loaded and no event recorders, for allocation counts.</summary>
+    private static (ManagerFixture F, SoundComponent Sound) Quiet(int voices)
+    {
+        var f = new ManagerFixture();
+        var sound = f.Add<SoundComponent>();
+        sound.AudioBackend = new SilentAudioBackend();
+        sound.AddSoundGroup("Sound", false, false, 1f, voices);
+        f.WriteContent("Sounds/long.wav", MakeWav(10f));
+        sound.PrepareSound("Sounds/long.wav");
+        f.Frame(4);
+        Assert.True(sound.HasSoundAsset("Sounds/long.wav"));
+        return (f, sound);
+    }
+
+    [Fact]
+    public void Asking_for_more_sounds_at_once_than_ever_before_allocates_nothing()
+    {
+        var (f, sound) = Quiet(voices: 64);
+        using var _ = f;
+        var ids = new int[48];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < ids.Length; i++) ids[i] = sound.PlaySound("Sounds/long.wav", "Sound");
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+        f.Frame(2);
+        Assert.All(ids, id => Assert.True(sound.IsPlayingSound(id)));
+    }
+
+    [Fact]
+    public void A_sound_refused_because_every_voice_is_busy_allocates_nothing_after_its_first_refusal()
+    {
+        var (f, sound) = Quiet(voices: 1);
+        using var _ = f;
+        var high = PlaySoundParams.Create();
+        high.Priority = 9;
+        sound.PlaySound("Sounds/long.wav", "Sound", 0, high);
+        f.Frame(2);
+        void Refused()
+        {
+            var low = PlaySoundParams.Create();
+            low.Priority = 0;
+            sound.PlaySound("Sounds/long.wav", "Sound", 0, low);
+            f.Frame(2);
+        }
+        Refused();
+        Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 8; i++) Refused(); }));
+    }
 }

@@ -16,17 +16,19 @@ public sealed class EntityComponent : FrameworkComponent
 {
     private readonly Dictionary<string, EntityGroup> m_GroupsByName = new(StringComparer.Ordinal);
     private readonly List<EntityGroup> m_Groups = new();
-    private readonly Dictionary<int, ShowRequest> m_Loading = new();
+    // Sized for a busy fight's shows in one frame, so a new high of them grows nothing.
+    private const int RequestsMadeAhead = 64;
+    private readonly Dictionary<int, ShowRequest> m_Loading = new(RequestsMadeAhead);
     private readonly Dictionary<int, Entity> m_Entities = new();
     private readonly List<Entity> m_EntityList = new();
     private readonly List<Entity> m_UpdateBuffer = new();
     private readonly List<Entity> m_HideBuffer = new();
-    private List<ShowRequest> m_Ready = new();
-    private List<ShowRequest> m_ReadyBuffer = new();
+    private List<ShowRequest> m_Ready = new(RequestsMadeAhead);
+    private List<ShowRequest> m_ReadyBuffer = new(RequestsMadeAhead);
     private readonly Dictionary<string, object> m_Assets = new(StringComparer.Ordinal);
     private readonly AssetWaitList<ShowRequest> m_AssetLoads;
     // Finished requests kept for the next shows, so a steady show/hide churn allocates nothing.
-    private readonly Stack<ShowRequest> m_FreeRequests = new();
+    private readonly Stack<ShowRequest> m_FreeRequests = new(RequestsMadeAhead);
     private IEntityHelper m_Helper = new DefaultEntityHelper();
     private GameObject? m_InstanceRoot;
     private double m_Clock;
@@ -38,6 +40,7 @@ public sealed class EntityComponent : FrameworkComponent
             if (error != null) r.Error = error;
             m_Ready.Add(r);
         });
+        for (int i = 0; i < RequestsMadeAhead; i++) m_FreeRequests.Push(new ShowRequest());
     }
 
     /// <summary>Groups made when the component wakes (set in the main scene).</summary>
@@ -244,6 +247,8 @@ public sealed class EntityComponent : FrameworkComponent
         foreach (var g in m_Groups) reserved += g.ReservedInstances;
         m_Entities.EnsureCapacity(reserved);
         if (m_EntityList.Capacity < reserved) m_EntityList.Capacity = reserved;
+        if (m_UpdateBuffer.Capacity < reserved) m_UpdateBuffer.Capacity = reserved;
+        if (m_HideBuffer.Capacity < reserved) m_HideBuffer.Capacity = reserved;
         for (int n = group.InstanceCount(assetName); n < count && group.PooledInstanceCount < group.InstanceCapacity; n++)
         {
             var instance = NewInstance(group, assetName, asset, out string? error);

@@ -62,6 +62,8 @@ public class EntityComponentTests
     private sealed class OtherLogic : EntityLogic { }
 
     /// <summary>Builds each instance with a "Body/Muzzle" child, or throws for assets named "bad".</summary>
+    private sealed class Blank : Component { }
+
     private sealed class RigHelper : IEntityHelper
     {
         public int Created;
@@ -530,6 +532,48 @@ public class EntityComponentTests
         // an asset not prepared loads and builds on its first shows
         Assert.True(ShowThree("Entities/Flash.json") > 0);
         Assert.Equal(created + 3, helper.Created);
+        Assert.Equal(0, f.ErrorCount);
+    }
+
+    [Fact]
+    public void Showing_more_prepared_instances_at_once_than_were_ever_shown_allocates_nothing()
+    {
+        using var f = new ManagerFixture();
+        var entities = f.Add<EntityComponent>();
+        var helper = new RigHelper();
+        entities.EntityHelper = helper;
+        entities.AddEntityGroup("Bullet", 60f, 200, 60f, 0);
+        f.WriteContent("Entities/Spark.json", "{}");
+        f.WriteContent("Entities/Shot.json", "{}");
+        int next = 1;
+        // the manager and the group have shown four at once before
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 4; i++) entities.ShowEntity<ProbeLogic>(next++, "Entities/Spark.json", "Bullet", 0, null);
+            f.FramesUntil(() => entities.EntityCount == 4, 10);
+            entities.HideAllLoadedEntities();
+        }
+        const int shots = 48;
+        entities.PrepareEntities(typeof(ProbeLogic), "Entities/Shot.json", "Bullet", shots);
+        f.FramesUntil(() => helper.Created == 4 + shots, 10);
+        // the shared success events and the event queue have carried more than that before (a fight's long run)
+        entities.ShowEntity<ProbeLogic>(next++, "Entities/Spark.json", "Bullet", 0, null);
+        f.FramesUntil(() => entities.EntityCount == 1, 10);
+        var spark = entities.GetEntity(next - 1)!;
+        for (int i = 0; i < 3 * shots; i++) f.Events.Fire(this, ShowEntitySuccessEventArgs.Create(spark, typeof(ProbeLogic), 0f, null));
+        f.Frame();
+        entities.HideAllLoadedEntities();
+        // and the world has started more new components in one frame than the shots bring
+        for (int i = 0; i < 6 * shots; i++) new GameObject(f.Core.World, "Started").AddComponent<Blank>();
+        f.Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < shots; i++) entities.ShowEntity<ProbeLogic>(next++, "Entities/Shot.json", "Bullet", 0, null);
+        for (int i = 0; i < 10 && entities.EntityCount < shots; i++) f.Frame();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(shots, entities.EntityCount);
+        Assert.Equal(4 + shots, helper.Created);
+        Assert.Equal(0, used);
         Assert.Equal(0, f.ErrorCount);
     }
 }

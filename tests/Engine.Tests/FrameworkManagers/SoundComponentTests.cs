@@ -375,6 +375,7 @@ public class SoundComponentTests
         using var _ = f;
         var high = PlaySoundParams.Create();
         high.Priority = 9;
+        high.Loop = true; // holds its voice however long the count takes
         sound.PlaySound("Sounds/long.wav", "Sound", 0, high);
         f.Frame(2);
         void Refused()

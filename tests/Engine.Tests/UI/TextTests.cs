@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexil.Engine.Core;
 using Vexil.Engine.Rendering;
 using Vexil.Engine.UI;
 
@@ -98,6 +99,58 @@ public class TextTests
 
         Assert.Equal(0, allocated);
         Assert.Contains(rig.Core.DrawList.Commands2D, c => c.Kind == Draw2DKind.Text && c.Text == "WuDi");
+    }
+
+    [Fact]
+    public void A_text_with_room_made_shows_a_longer_value_than_ever_before_without_allocating()
+    {
+        var rig = new UITestRig();
+        var t = MakeText(rig, "-1", new Vector2(400f, 60f));
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.ReserveLayout(16);
+        rig.Frame();
+        const string longest = "-1234567 immune!"; // 16 characters, each its own run when drawn as sprites
+        _ = t.PreferredWidth;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.TextValue = longest;
+        _ = t.PreferredWidth;
+        rig.Frame();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, used);
+        Assert.Contains(rig.Core.DrawList.Commands2D, c => c.Kind == Draw2DKind.Text && c.Text == longest);
+    }
+
+    [Fact]
+    public void A_digit_text_drawn_for_the_first_time_allocates_nothing_once_any_digit_text_has_drawn()
+    {
+        var rig = new UITestRig();
+        var atlas = new SpriteAtlas("Digits", 1);
+        foreach (char c in "-0123456789")
+            atlas.Add(new Sprite("icon_sz_" + c, 1, new RectF(0f, 0f, 16f, 16f), textureWidth: 64, textureHeight: 64));
+        Text Digits(string value)
+        {
+            var t = MakeText(rig, value, new Vector2(200f, 60f), 30f);
+            t.SpriteAsset = atlas;
+            t.CharSpritePrefix = "icon_sz_";
+            t.ReserveLayout(16);
+            return t;
+        }
+        Digits("-12");
+        rig.Frame();
+        var second = Digits("-345");
+        second.GameObject.SetActive(false);
+        rig.Frame();
+        _ = second.PreferredWidth;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.GameObject.SetActive(true);
+        rig.Frame();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, used);
+        Assert.True(rig.Core.DrawList.Commands2D.Count(c => c.Kind != Draw2DKind.Text) >= "-12".Length + "-345".Length);
     }
 
     private static Text MakeText(UITestRig rig, string value, Vector2 size, float fontSize = 20f)

@@ -358,4 +358,51 @@ public class FightAllocationTests
         foreach (var shot in shots) Assert.True(made.Contains(shot.GameObject), $"shot {shot.Id} was built in the middle of the fight");
         Assert.Empty(run.Errors);
     }
+
+    [Fact]
+    public void A_volley_of_the_heros_own_shots_takes_bullets_made_when_the_hero_was_shown()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        var game = StandingFight(run, this);
+        game.EnemiesShootBack = false;
+        var player = game.GetPlayer()!;
+        var bulletRows = player.MyWeaponList.Select(w => w.WeaponData.BulletIndex).Where(b => b > 0).Distinct().ToList();
+        Assert.NotEmpty(bulletRows);
+        var made = Instances(BattleEntities.BulletGroup);
+
+        // every worn weapon's shots, as many as the hero may have in the air, fired at once into the sky
+        var ctx = game.Context;
+        var up = player.Transform.Position + new Vector3(0f, 30f, 0f);
+        foreach (int row in bulletRows)
+            for (int i = 0; i < VexilPlayer.HeroShotsInFlightPerWeapon; i++)
+            {
+                var data = VexilBulletData.Create(BattleEntities.GenerateSerialId(ctx), row, player.Id, 0, ctx.Row<DRVexilBullet>(row));
+                data.InitPosition = up;
+                data.MoveDir = Vector3.UnitY;
+                data.IsOwnPlayer = true;
+                BattleEntities.ShowVexilBullet(ctx, data);
+            }
+        run.RunUntil(() => false, 3);
+
+        var shots = new List<VexilBullet>(256);
+        run.Host.Core.World.FindComponents(shots);
+        shots.RemoveAll(b => b.BulletData is not { IsOwnPlayer: true } || b.Transform.Position.Y < up.Y - 1f);
+        Assert.Equal(bulletRows.Count * VexilPlayer.HeroShotsInFlightPerWeapon, shots.Count);
+        foreach (var shot in shots) Assert.True(made.Contains(shot.GameObject), $"hero shot {shot.Id} was built in the middle of the fight");
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Every_world_sound_is_loaded_soon_after_a_fight_begins_so_no_first_hit_loads_one()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        StandingFight(run, this);
+        var assets = DataTableExtension.GetTable<DRSound>()!.GetAllDataRows().Select(r => AssetUtility.GetSoundAsset(r.AssetName)).Distinct().ToList();
+        Assert.True(assets.Count > 100);
+        run.RunUntil(() => assets.All(GameEntry.Sound.HasSoundAsset), 600);
+        Assert.Empty(assets.Where(a => !GameEntry.Sound.HasSoundAsset(a)));
+        Assert.Empty(run.Errors);
+    }
 }

@@ -28,6 +28,8 @@ internal sealed class ChapterRunRecord
     /// <summary>Bullet dodges the hero made (its slow-motion dodge started).</summary>
     public int BulletDodges;
     public int MaxHp;
+    /// <summary>The hero's max HP when the run began, before any talent of the run.</summary>
+    public int StartMaxHp;
     /// <summary>Stage number → HP at the stage's end (or at the death).</summary>
     public readonly SortedDictionary<int, int> HpAtStageEnd = new();
     /// <summary>Stage number → damage taken on it.</summary>
@@ -126,6 +128,7 @@ internal static class ChapterPlayer
             record.StageCount = g.CurChapterStageNum;
             record.StagesReached = Math.Max(record.StagesReached, stage);
             record.MaxHp = Math.Max(record.MaxHp, data.AllHP);
+            if (record.StartMaxHp == 0) record.StartMaxHp = data.AllHP;
             if (stage != lastStage)
             {
                 lastStage = stage;

@@ -43,7 +43,7 @@ public class ChapterTwoBalanceTests
     public void A_sensible_chapter_one_winner_who_spent_its_earnings_wins_the_chapter_boss_included(int seed)
     {
         var r = ChapterPlayer.Play(2, seed, PlayStyle.Sensible, prepare: ChapterOneWinner);
-        Assert.Equal(1000 + (HeroLevel - 1) * 120, r.MaxHp); // the prepared levels took
+        Assert.Equal(1000 + (HeroLevel - 1) * 120, r.StartMaxHp); // the prepared levels took
         Assert.True(r.Won, r.ToString());
         Assert.Equal("completed", r.Reason);
         Assert.Equal(0, r.Deaths);

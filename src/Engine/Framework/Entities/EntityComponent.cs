@@ -41,6 +41,7 @@ public sealed class EntityComponent : FrameworkComponent
             m_Ready.Add(r);
         });
         for (int i = 0; i < RequestsMadeAhead; i++) m_FreeRequests.Push(new ShowRequest());
+        ReferencePool.Reserve<ShowEntitySuccessEventArgs>(RequestsMadeAhead);
     }
 
     /// <summary>Groups made when the component wakes (set in the main scene).</summary>

@@ -12,7 +12,8 @@ namespace Vexil.Engine.Framework.Events;
 public sealed class EventComponent : FrameworkComponent
 {
     private readonly Dictionary<int, HandlerList> m_Handlers = new();
-    private readonly Queue<(object? Sender, GameEventArgs Args)> m_Queue = new();
+    // Room for a busy frame's events, so that a new high of them grows nothing.
+    private readonly Queue<(object? Sender, GameEventArgs Args)> m_Queue = new(256);
     private readonly object m_QueueLock = new();
     private EventHandler<GameEventArgs>? m_DefaultHandler;
 
@@ -132,7 +133,8 @@ public sealed class EventComponent : FrameworkComponent
     private sealed class HandlerList
     {
         private readonly List<EventHandler<GameEventArgs>> m_Items = new();
-        private readonly List<int> m_Cursors = new();
+        // room for deliveries nested four deep, so a first delivery grows nothing
+        private readonly List<int> m_Cursors = new(4);
 
         public int Count => m_Items.Count;
 

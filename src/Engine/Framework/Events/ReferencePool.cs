@@ -25,6 +25,12 @@ public static class ReferencePool
         return Get(type).Acquire(() => (IReference)Activator.CreateInstance(type)!);
     }
 
+    /// <summary>
+    /// Makes the pool hold at least <paramref name="count"/> waiting objects of the type, so that as many handed out
+    /// at once for the first time allocate nothing then.
+    /// </summary>
+    public static void Reserve<T>(int count) where T : class, IReference, new() => Get(typeof(T)).Reserve(count, static () => new T());
+
     /// <summary>Clears the object and keeps it for the next <see cref="Acquire{T}"/>.</summary>
     public static void Release(IReference reference)
     {
@@ -83,6 +89,19 @@ public static class ReferencePool
                 }
             }
             return create();
+        }
+
+        public void Reserve(int count, Func<IReference> create)
+        {
+            lock (this)
+            {
+                while (m_Free.Count < count)
+                {
+                    var r = create();
+                    m_FreeSet.Add(r);
+                    m_Free.Push(r);
+                }
+            }
         }
 
         public void Release(IReference reference)

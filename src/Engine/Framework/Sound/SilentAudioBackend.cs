@@ -14,6 +14,12 @@ public sealed class SilentAudioBackend : IAudioBackend
     private int m_NextClip;
     private int m_NextVoice;
 
+    public SilentAudioBackend()
+    {
+        // as many voices as a crowded fight's groups hold, made once
+        for (int i = 0; i < 64; i++) m_FreeVoices.Push(new Voice());
+    }
+
     public bool IsAvailable => false;
 
     public int ActiveVoiceCount => m_Voices.Count;

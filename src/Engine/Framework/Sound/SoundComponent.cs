@@ -42,6 +42,7 @@ public sealed class SoundComponent : FrameworkComponent
             m_Ready.Add(r);
         });
         for (int i = 0; i < RequestsMadeAhead; i++) m_FreeRequests.Push(new PlayRequest());
+        ReferencePool.Reserve<PlaySoundSuccessEventArgs>(RequestsMadeAhead);
     }
 
     /// <summary>Groups made when the component wakes (set in the main scene).</summary>

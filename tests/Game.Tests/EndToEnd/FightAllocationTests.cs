@@ -263,15 +263,29 @@ public class FightAllocationTests
     }
 
     /// <summary>An enemy shot of the bullet row, with that damage, from a point along a direction.</summary>
-    private static void EnemyShot(ChapterGame game, int bulletRow, int attack, Vector3 from, Vector3 dir)
+    private static void EnemyShot(ChapterGame game, int bulletRow, int attack, Vector3 from, Vector3 dir) =>
+        ShotOf(game, bulletRow, attack, from, dir, hero: false);
+
+    private static void ShotOf(ChapterGame game, int bulletRow, int attack, Vector3 from, Vector3 dir, bool hero)
     {
         var ctx = game.Context;
-        var data = VexilBulletData.Create(BattleEntities.GenerateSerialId(ctx), bulletRow, 0, 1001, ctx.Row<DRVexilBullet>(bulletRow));
+        var data = VexilBulletData.Create(BattleEntities.GenerateSerialId(ctx), bulletRow, hero ? game.GetPlayer()!.Id : 0, hero ? 0 : 1001, ctx.Row<DRVexilBullet>(bulletRow));
         data.Attack = attack;
         data.InitPosition = from;
         data.MoveDir = dir;
-        data.IsOwnPlayer = false;
+        data.IsOwnPlayer = hero;
         BattleEntities.ShowVexilBullet(ctx, data);
+    }
+
+    /// <summary>The hero's or the enemies' shots in the air are as many as were fired, each an instance the bullet group held before.</summary>
+    private static void AssertVolleyWasMadeAhead(GameRun run, HashSet<Vexil.Engine.Core.GameObject> made, bool hero, int fired, float aboveY = float.MinValue)
+    {
+        var shots = new List<VexilBullet>(256);
+        run.Host.Core.World.FindComponents(shots);
+        shots.RemoveAll(b => b.BulletData is not { } d || d.IsOwnPlayer != hero || b.Transform.Position.Y < aboveY);
+        Assert.Equal(fired, shots.Count);
+        foreach (var shot in shots) Assert.True(made.Contains(shot.GameObject), $"shot {shot.Id} was built in the middle of the fight");
+        Assert.Empty(run.Errors);
     }
 
     /// <summary>The instances the group holds now, shown or waiting (all of them live under its root).</summary>
@@ -351,12 +365,7 @@ public class FightAllocationTests
                 EnemyShot(game, row, 0, up, Vector3.UnitY);
         run.RunUntil(() => false, 3);
 
-        var shots = new List<VexilBullet>(256);
-        run.Host.Core.World.FindComponents(shots);
-        shots.RemoveAll(b => b.BulletData is not { IsOwnPlayer: false });
-        Assert.Equal(bulletRows.Count * VexilEnemySpawner.ShotsInFlightPerEnemy, shots.Count);
-        foreach (var shot in shots) Assert.True(made.Contains(shot.GameObject), $"shot {shot.Id} was built in the middle of the fight");
-        Assert.Empty(run.Errors);
+        AssertVolleyWasMadeAhead(run, made, hero: false, bulletRows.Count * VexilEnemySpawner.ShotsInFlightPerEnemy);
     }
 
     [Fact]
@@ -372,25 +381,14 @@ public class FightAllocationTests
         var made = Instances(BattleEntities.BulletGroup);
 
         // every worn weapon's shots, as many as the hero may have in the air, fired at once into the sky
-        var ctx = game.Context;
         var up = player.Transform.Position + new Vector3(0f, 30f, 0f);
         foreach (int row in bulletRows)
             for (int i = 0; i < VexilPlayer.HeroShotsInFlightPerWeapon; i++)
-            {
-                var data = VexilBulletData.Create(BattleEntities.GenerateSerialId(ctx), row, player.Id, 0, ctx.Row<DRVexilBullet>(row));
-                data.InitPosition = up;
-                data.MoveDir = Vector3.UnitY;
-                data.IsOwnPlayer = true;
-                BattleEntities.ShowVexilBullet(ctx, data);
-            }
+                ShotOf(game, row, 0, up, Vector3.UnitY, hero: true);
         run.RunUntil(() => false, 3);
 
-        var shots = new List<VexilBullet>(256);
-        run.Host.Core.World.FindComponents(shots);
-        shots.RemoveAll(b => b.BulletData is not { IsOwnPlayer: true } || b.Transform.Position.Y < up.Y - 1f);
-        Assert.Equal(bulletRows.Count * VexilPlayer.HeroShotsInFlightPerWeapon, shots.Count);
-        foreach (var shot in shots) Assert.True(made.Contains(shot.GameObject), $"hero shot {shot.Id} was built in the middle of the fight");
-        Assert.Empty(run.Errors);
+        // (shots the hero fires meanwhile stay low)
+        AssertVolleyWasMadeAhead(run, made, hero: true, bulletRows.Count * VexilPlayer.HeroShotsInFlightPerWeapon, aboveY: up.Y - 1f);
     }
 
     [Fact]

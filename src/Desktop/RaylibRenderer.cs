@@ -21,6 +21,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly RaylibFonts m_Fonts;
     private readonly LitBatch m_Batch = new();
     private readonly Dictionary<int, (Texture2D Texture, int Version)> m_Textures = new();
+    // Textures whose wrap is set to repeat already (the GL texture keeps it); a texture made again leaves the set.
+    private readonly HashSet<int> m_RepeatingTextures = new();
     private readonly Stack<Rectangle> m_Clips = new();
 
     public RaylibRenderer(RaylibFonts fonts)
@@ -184,9 +186,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var d = Vector3.Transform(new Vector3(-0.5f, 0.5f, 0f), q.World);
         float u0 = q.UvOffset.X, u1 = q.UvOffset.X + q.UvScale.X;
         float v0 = q.UvOffset.Y, v1 = q.UvOffset.Y + q.UvScale.Y;
+        if (m_RepeatingTextures.Add(q.Texture))
+        {
+            Rlgl.TextureParameters(t.Id, 0x2802, 0x2901); // GL_TEXTURE_WRAP_S = GL_REPEAT
+            Rlgl.TextureParameters(t.Id, 0x2803, 0x2901); // GL_TEXTURE_WRAP_T = GL_REPEAT
+        }
         Rlgl.SetTexture(t.Id);
-        Rlgl.TextureParameters(t.Id, 0x2802, 0x2901); // GL_TEXTURE_WRAP_S = GL_REPEAT
-        Rlgl.TextureParameters(t.Id, 0x2803, 0x2901); // GL_TEXTURE_WRAP_T = GL_REPEAT
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Vertex(a, u0, 1f - v0);
@@ -318,6 +323,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             if (entry.Version == data.Version) return entry.Texture;
             Raylib.UnloadTexture(entry.Texture);
+            m_RepeatingTextures.Remove(id);
         }
         Texture2D tex;
         fixed (byte* p = data.Pixels)
@@ -380,6 +386,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var t in m_Textures.Values) Raylib.UnloadTexture(t.Texture);
         m_Textures.Clear();
+        m_RepeatingTextures.Clear();
         m_Batch.Dispose();
     }
 }

@@ -16,6 +16,12 @@ public abstract class Component
     internal bool m_Destroyed;
     internal long m_OrderSequence;
     internal ComponentHooks m_Hooks;
+    // Where the component sits in the world's update, late-update and fixed-update lists (−1: not in it), so that
+    // disabling it finds its place at once.
+    internal int m_UpdateSlot = -1;
+    internal int m_LateUpdateSlot = -1;
+    internal int m_FixedUpdateSlot = -1;
+    internal bool m_InStartQueue;
 
     public GameObject GameObject { get; internal set; } = null!;
 

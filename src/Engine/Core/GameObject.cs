@@ -36,7 +36,13 @@ public sealed class GameObject
     public string Name
     {
         get => m_Name;
-        set => m_Name = value ?? string.Empty;
+        set
+        {
+            value ??= string.Empty;
+            if (value == m_Name) return;
+            m_Name = value;
+            Transform.TouchHierarchy();
+        }
     }
 
     /// <summary>Layer index 0..31; physics and cameras filter by it.</summary>

@@ -51,6 +51,19 @@ public sealed class Transform
     /// </summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Moves whenever the tree under this transform may read differently to a search by name: a transform added
+    /// below it, taken away or moved among its siblings, or an object renamed (this one included), at any depth.
+    /// A lookup kept with this value is still right while the value has not moved.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    /// <summary>Moves the hierarchy version of this transform and of everything above it.</summary>
+    internal void TouchHierarchy()
+    {
+        for (var t = this; t != null; t = t.m_Parent) t.HierarchyVersion++;
+    }
+
     public Vector3 LocalPosition
     {
         get => m_LocalPosition;
@@ -205,10 +218,18 @@ public sealed class Transform
             GameObject.World.TouchUI();
             if (GameObject.TouchesUI) GameObject.MarkUIAbove(parent);
         }
-        if (m_Parent != null) m_Parent.m_Children.Remove(this);
+        if (m_Parent != null)
+        {
+            m_Parent.m_Children.Remove(this);
+            m_Parent.TouchHierarchy();
+        }
         else GameObject.World.RemoveRoot(GameObject);
         m_Parent = parent;
-        if (parent != null) parent.m_Children.Add(this);
+        if (parent != null)
+        {
+            parent.m_Children.Add(this);
+            parent.TouchHierarchy();
+        }
         else GameObject.World.AddRoot(GameObject);
 
         if (worldPositionStays)
@@ -227,6 +248,7 @@ public sealed class Transform
         if (m_Parent != null)
         {
             m_Parent.m_Children.Remove(this);
+            m_Parent.TouchHierarchy();
             m_Parent = null;
             MarkDirty();
         }
@@ -249,6 +271,7 @@ public sealed class Transform
         var list = m_Parent.m_Children;
         list.Remove(this);
         list.Insert(Mathf.Clamp(index, 0, list.Count), this);
+        m_Parent.TouchHierarchy();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

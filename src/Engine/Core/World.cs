@@ -13,9 +13,9 @@ public sealed class World
     private static World? s_Global;
 
     private readonly List<GameObject> m_Roots = new();
-    private readonly ComponentList m_Update = new();
-    private readonly ComponentList m_LateUpdate = new();
-    private readonly ComponentList m_FixedUpdate = new();
+    private readonly ComponentList m_Update = new(ComponentHooks.Update);
+    private readonly ComponentList m_LateUpdate = new(ComponentHooks.LateUpdate);
+    private readonly ComponentList m_FixedUpdate = new(ComponentHooks.FixedUpdate);
     private readonly List<Component> m_StartQueue = new();
     private readonly List<Component> m_StartScratch = new();
     // The destroy and finish lists start with room for a whole closed form's tree, so that the first form a
@@ -196,14 +196,17 @@ public sealed class World
 
     private void AddToLists(Component c)
     {
-        if (!c.m_Started && !m_StartQueue.Contains(c)) m_StartQueue.Add(c);
+        if (!c.m_Started && !c.m_InStartQueue)
+        {
+            c.m_InStartQueue = true;
+            m_StartQueue.Add(c);
+        }
         if ((c.m_Hooks & ComponentHooks.Update) != 0) m_Update.Add(c);
         if ((c.m_Hooks & ComponentHooks.LateUpdate) != 0) m_LateUpdate.Add(c);
         if ((c.m_Hooks & ComponentHooks.FixedUpdate) != 0) m_FixedUpdate.Add(c);
     }
 
-    // Only the lists the component's hooks put it in: each removal searches its list, and most components
-    // (transforms, colliders, renderers) are in none.
+    // Only the lists the component's hooks put it in; most components (transforms, colliders, renderers) are in none.
     private void RemoveFromLists(Component c)
     {
         if ((c.m_Hooks & ComponentHooks.Update) != 0) m_Update.Remove(c);
@@ -219,6 +222,7 @@ public sealed class World
         {
             m_StartScratch.Clear();
             m_StartScratch.AddRange(m_StartQueue);
+            for (int i = 0; i < m_StartQueue.Count; i++) m_StartQueue[i].m_InStartQueue = false;
             m_StartQueue.Clear();
             foreach (var c in m_StartScratch)
             {
@@ -284,7 +288,11 @@ public sealed class World
         }
         c.m_Destroyed = true;
         if (c.m_Awoken) Invoke(c, s_OnDestroy, "OnDestroy");
-        m_StartQueue.Remove(c);
+        if (c.m_InStartQueue)
+        {
+            c.m_InStartQueue = false;
+            m_StartQueue.Remove(c);
+        }
         if (removeRecord) c.GameObject.RemoveComponentRecord(c);
     }
 
@@ -317,42 +325,80 @@ public sealed class World
     }
 
     /// <summary>
-    /// Components with one hook, ordered by execution order then enabling sequence. Removal during
-    /// iteration leaves a hole that is compacted after the pass; additions join the next pass.
+    /// Components with one hook, ordered by execution order then enabling sequence. Each component keeps its
+    /// place in the list, so a removal is a hole made at once; holes are compacted after the next pass (or when
+    /// they outnumber the components). Additions during a pass join the next pass.
     /// </summary>
     private sealed class ComponentList
     {
         private readonly List<Component?> m_Items = new();
+        private readonly ComponentHooks m_Hook;
         private int m_Holes;
         private bool m_Running;
+        private bool m_NeedsSort;
+
+        public ComponentList(ComponentHooks hook)
+        {
+            m_Hook = hook;
+        }
+
+        private ref int Slot(Component c)
+        {
+            if (m_Hook == ComponentHooks.Update) return ref c.m_UpdateSlot;
+            if (m_Hook == ComponentHooks.LateUpdate) return ref c.m_LateUpdateSlot;
+            return ref c.m_FixedUpdateSlot;
+        }
 
         public void Add(Component c)
         {
-            // insert in order; stable for equal orders
+            if (Slot(c) >= 0) return;
+            // insert in order; stable for equal orders (holes are passed over)
             int order = c.ExecutionOrder;
             int i = m_Items.Count;
             while (i > 0)
             {
                 var prev = m_Items[i - 1];
-                if (prev == null || prev.ExecutionOrder <= order) break;
+                if (prev != null && prev.ExecutionOrder <= order) break;
                 i--;
             }
-            if (m_Running && i < m_Items.Count)
+            // after the trailing holes: an append, which moves nothing
+            if (i < m_Items.Count && TrailingHolesFrom(i)) i = m_Items.Count;
+            if (i == m_Items.Count)
+            {
+                Slot(c) = m_Items.Count;
+                m_Items.Add(c);
+                return;
+            }
+            if (m_Running)
             {
                 // Do not shift items under a running pass; ordering is restored at compaction.
+                Slot(c) = m_Items.Count;
                 m_Items.Add(c);
                 m_NeedsSort = true;
                 return;
             }
             m_Items.Insert(i, c);
+            for (int k = i; k < m_Items.Count; k++)
+            {
+                var item = m_Items[k];
+                if (item != null) Slot(item) = k;
+            }
         }
 
-        private bool m_NeedsSort;
+        private bool TrailingHolesFrom(int index)
+        {
+            for (int k = index; k < m_Items.Count; k++)
+            {
+                if (m_Items[k] != null) return false;
+            }
+            return true;
+        }
 
         /// <summary>
         /// Restores the order (execution order, then enabling sequence) after components joined a running pass.
         /// An insertion sort in place: the list is nearly sorted (only the late joiners are out of place), and
         /// a component enabled by another's update (a bullet shown by an enemy's shot) allocates nothing.
+        /// Runs on a list without holes.
         /// </summary>
         private void SortInPlace()
         {
@@ -367,6 +413,7 @@ public sealed class World
                 }
                 m_Items[j + 1] = c;
             }
+            for (int i = 0; i < m_Items.Count; i++) Slot(m_Items[i]!) = i;
         }
 
         private static bool Before(Component a, Component b) =>
@@ -374,17 +421,33 @@ public sealed class World
 
         public void Remove(Component c)
         {
-            int i = m_Items.IndexOf(c);
+            ref int slot = ref Slot(c);
+            int i = slot;
             if (i < 0) return;
-            if (m_Running)
+            slot = -1;
+            m_Items[i] = null;
+            m_Holes++;
+            // Between passes, many removals (a pool letting go) must not let the holes pile up.
+            if (!m_Running && m_Holes > 32 && m_Holes * 2 > m_Items.Count) Compact();
+        }
+
+        /// <summary>Closes the holes, keeping the order, and moves each component's slot with it.</summary>
+        private void Compact()
+        {
+            int write = 0;
+            for (int read = 0; read < m_Items.Count; read++)
             {
-                m_Items[i] = null;
-                m_Holes++;
+                var c = m_Items[read];
+                if (c == null) continue;
+                if (write != read)
+                {
+                    m_Items[write] = c;
+                    Slot(c) = write;
+                }
+                write++;
             }
-            else
-            {
-                m_Items.RemoveAt(i);
-            }
+            m_Items.RemoveRange(write, m_Items.Count - write);
+            m_Holes = 0;
         }
 
         public void Run(World world, ComponentHooks hook)
@@ -417,11 +480,7 @@ public sealed class World
             {
                 m_Running = false;
             }
-            if (m_Holes > 0)
-            {
-                m_Items.RemoveAll(static x => x == null);
-                m_Holes = 0;
-            }
+            if (m_Holes > 0) Compact();
             if (m_NeedsSort)
             {
                 SortInPlace();

@@ -88,7 +88,7 @@ public class RedTagLeafTests
 {
     private static readonly int[] Heroes = { 10000, 10100, 10200, 10300, 10400, 10500 };
 
-    private static readonly Dictionary<string, Action<RedDotWorld>> s_States = new()
+    internal static readonly Dictionary<string, Action<RedDotWorld>> s_States = new()
     {
         ["nothing"] = _ => { },
         // hero unlock leaves
@@ -123,7 +123,7 @@ public class RedTagLeafTests
         ["one sniper ticket"] = w => w.Data.SniperTodayTicketNumber = 1,
     };
 
-    private static readonly int[] Leaves = { 1, 4, 7, 19, 21, 23, 2, 5, 8, 20, 22, 24, 10, 16, 11, 12, 30, 31, 32, 33, 34, 35, 3001 };
+    internal static readonly int[] Leaves = { 1, 4, 7, 19, 21, 23, 2, 5, 8, 20, 22, 24, 10, 16, 11, 12, 30, 31, 32, 33, 34, 35, 3001 };
 
     /// <summary>Each profile state with the leaves it lights; every other leaf must be off.</summary>
     public static TheoryData<string, int[]> Cases => new()
@@ -315,6 +315,59 @@ public class RedTagBindingTests
         Assert.Same(current, w.RedTag.GetBound(3001));
         w.RedTag.Unsubscribe(3001, current);
         Assert.Null(w.RedTag.GetBound(3001));
+    }
+
+    /// <summary>The leaves under each bound id, from the shipped tree.</summary>
+    private static readonly Dictionary<int, int[]> s_LeavesUnder = new()
+    {
+        [RedTagComponent.HeroTab] = new[] { 1, 2, 4, 5, 7, 8, 19, 20, 21, 22, 23, 24 },
+        [1001] = new[] { 1, 2 },
+        [2] = new[] { 2 },
+        [RedTagComponent.ShopTab] = new[] { 10, 11, 12, 16 },
+        [RedTagComponent.EquipTab] = new[] { 30, 31, 32, 33, 34, 35 },
+        [31] = new[] { 31 },
+        [RedTagComponent.ActivityLeaf] = new[] { 3001 },
+        [777777] = Array.Empty<int>(),
+    };
+
+    public static TheoryData<string, int> BindCases()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var state in new[] { "nothing", "10000 locked, 30 of 30 fragments", "all unlocked at level 1, gold and fragments enough",
+                     "videos left, cooldowns over", "video equipment not yet shown", "weapon worn in every slot, enough", "one sniper ticket" })
+            foreach (int id in s_LeavesUnder.Keys) data.Add(state, id);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BindCases))]
+    public void Binding_recounts_the_leaves_under_its_node_as_a_whole_recount_would(string state, int id)
+    {
+        using var w = new RedDotWorld();
+        RedTagLeafTests.s_States[state](w);
+        w.Refresh();
+        var truth = RedTagLeafTests.Leaves.ToDictionary(l => l, w.RedTag.GetRedTag);
+        // every leaf turned wrong, as a stale tree would be
+        foreach (int leaf in RedTagLeafTests.Leaves) w.RedTag.UpdateRedTag(leaf, !truth[leaf]);
+        int refreshes = w.RedTag.RefreshCount;
+
+        var badge = new GameObject(w.F.Core.World, "Badge");
+        w.RedTag.Subscribe(id, badge);
+
+        Assert.Equal(refreshes, w.RedTag.RefreshCount); // no whole recount
+        var bound = RedTagLeafTests.Leaves.ToDictionary(l => l, w.RedTag.GetRedTag);
+        bool nodeBound = w.RedTag.GetRedTag(id);
+        Assert.Equal(nodeBound, badge.ActiveSelf);
+        foreach (int leaf in RedTagLeafTests.Leaves.Except(s_LeavesUnder[id]))
+            Assert.True(bound[leaf] == !truth[leaf], $"leaf {leaf} outside the node was recounted");
+
+        // a whole recount changes nothing under the node, nor the node and its badge
+        w.Refresh();
+        foreach (int leaf in s_LeavesUnder[id])
+            Assert.True(bound[leaf] == w.RedTag.GetRedTag(leaf), $"leaf {leaf} under the node reads {bound[leaf]}, a whole recount {!bound[leaf]}");
+        Assert.Equal(w.RedTag.GetRedTag(id), nodeBound);
+        Assert.Equal(nodeBound, badge.ActiveSelf);
+        if (id != RedTagComponent.HeroTab && id != 777777) Assert.Equal(nodeBound, s_LeavesUnder[id].Any(l => truth[l]));
     }
 
     [Fact]

@@ -85,6 +85,51 @@ public class DevPanelTests
         Assert.Equal(text, FPSDisplay.FormatLabel(deltaTime));
 
     [Theory]
+    [InlineData(0.0125f)]
+    [InlineData(0.05f)]
+    [InlineData(0.0166667f)]
+    [InlineData(0f)]
+    [InlineData(0.00004f)]
+    [InlineData(2.5f)]
+    [InlineData(1234.5f)]
+    public void The_label_written_in_place_reads_as_the_formatted_one(float deltaTime)
+    {
+        Span<char> buffer = stackalloc char[64];
+        Assert.True(FPSDisplay.TryFormatLabel(deltaTime, buffer, out int n));
+        Assert.Equal(FPSDisplay.FormatLabel(deltaTime), new string(buffer[..n]));
+        // a buffer one short of the label refuses it
+        Assert.False(FPSDisplay.TryFormatLabel(deltaTime, buffer[..(n - 1)], out _));
+    }
+
+    [Fact]
+    public void A_steady_frame_time_draws_the_same_label_without_making_a_new_one()
+    {
+        var core = Core(450, 900);
+        var fps = new GameObject(core.World, "Fps").AddComponent<FPSDisplay>();
+        core.Time.Pause();
+        for (int i = 0; i < 300; i++) core.Tick(1f / 30f);
+        Assert.Equal("33.3 ms (30 fps)", fps.Text);
+        int made = fps.LabelsMade;
+        var shown = fps.Text;
+
+        long allocated = Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 100; i++) core.Tick(1f / 30f);
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(made, fps.LabelsMade);
+        Assert.Same(shown, fps.Text);
+        Assert.Equal("33.3 ms (30 fps)", Assert.Single(core.DrawList.Commands2D, c => c.Kind == Draw2DKind.Text).Text);
+
+        // a new figure makes a new label at once
+        core.Tick(0.5f);
+        Assert.Equal(made + 1, fps.LabelsMade);
+        Assert.Equal(FPSDisplay.FormatLabel(fps.deltaTime), fps.Text);
+        Assert.NotEqual(shown, fps.Text);
+    }
+
+    [Theory]
     [InlineData(false, null, false)]
     [InlineData(false, "0", false)]
     [InlineData(false, "1", true)]

@@ -40,6 +40,7 @@ public abstract class TargetableObject : Entity
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
+        ForgetAnchors();
         IsGrenadeEffectsInPlay = false;
         m_PendingFlashToken = -1;
         m_TargetableObjectData = userData as TargetableObjectData;
@@ -50,6 +51,7 @@ public abstract class TargetableObject : Entity
     {
         // a flash owned by this pooled instance ends with it
         if (m_PendingFlashToken >= 0) CloseHitEffect(m_FlashIsObstacle, 0f);
+        ForgetAnchors();
         base.OnHide(isShutdown, userData);
     }
 
@@ -95,11 +97,47 @@ public abstract class TargetableObject : Entity
         OwnerEntities?.HideEntity(this);
     }
 
-    public Transform? GetOverHeadPoint() => FindChildByName(Transform, OVERHEADPOINT);
+    public Transform? GetOverHeadPoint() => Anchor(ref m_OverHeadAnchor, OVERHEADPOINT);
 
-    public Transform? GetBodyCenterPoint() => FindChildByName(Transform, BODYCENTERPOINT);
+    public Transform? GetBodyCenterPoint() => Anchor(ref m_BodyCenterAnchor, BODYCENTERPOINT);
 
-    public Transform? GetAttackBodyPoint() => FindChildByName(Transform, AttACKBODYPOINT);
+    public Transform? GetAttackBodyPoint() => Anchor(ref m_AttackBodyAnchor, AttACKBODYPOINT);
+
+    /// <summary>An anchor found by name under the model (or its absence), and the model's hierarchy version then.</summary>
+    private struct AnchorLookup
+    {
+        public Transform? Found;
+        public int Version;
+        public bool Known;
+    }
+
+    private AnchorLookup m_OverHeadAnchor;
+    private AnchorLookup m_BodyCenterAnchor;
+    private AnchorLookup m_AttackBodyAnchor;
+
+    /// <summary>Anchor searches made so far (a kept result costs none).</summary>
+    public int AnchorSearches { get; private set; }
+
+    // The search runs again only when the model's tree may read differently (a part added, taken away, moved or
+    // renamed anywhere under it) or the instance is shown again from the pool.
+    private Transform? Anchor(ref AnchorLookup lookup, string name)
+    {
+        var root = Transform;
+        int version = root.HierarchyVersion;
+        if (lookup.Known && lookup.Version == version) return lookup.Found;
+        AnchorSearches++;
+        lookup.Found = FindChildByName(root, name);
+        lookup.Version = version;
+        lookup.Known = true;
+        return lookup.Found;
+    }
+
+    private void ForgetAnchors()
+    {
+        m_OverHeadAnchor = default;
+        m_BodyCenterAnchor = default;
+        m_AttackBodyAnchor = default;
+    }
 
     public static Transform? FindChildByName(Transform root, string name)
     {

@@ -126,8 +126,7 @@ public sealed class RedTagComponent : IRedDotRefresher
     /// <summary>Recomputes every leaf, in the order of the rules; skipped while the profile or the tables are gone.</summary>
     public void UpdateData()
     {
-        var data = CommonUtility.FindService<DataCenterComponent>();
-        if (data is null || World.Current is null || FrameworkComponent.Get<DataTableComponent>() is null) return;
+        if (!CanRecompute()) return;
         foreach (var (unlock, _, hero) in s_HeroLeaves) UpdatePlayerUnlockRedTag(unlock, hero);
         foreach (var (_, levelUp, hero) in s_HeroLeaves) UpdatePlayerLevelUpRedTag(levelUp, hero);
         UpdateGetDiamondRedTag(DiamondVideoLeaf);
@@ -137,6 +136,41 @@ public sealed class RedTagComponent : IRedDotRefresher
         UpdateMainWeaponRedTag(MainWeaponLeaf);
         for (int i = 1; i < DataCenterComponent.WornSlotCount; i++) UpdateSecondWeaponRedTag(MainWeaponLeaf + i, i);
         UpdateActivityRedTag(ActivityLeaf);
+    }
+
+    private static bool CanRecompute() =>
+        CommonUtility.FindService<DataCenterComponent>() is not null && World.Current is not null && FrameworkComponent.Get<DataTableComponent>() is not null;
+
+    /// <summary>
+    /// Recomputes only the leaves under <paramref name="id"/> (itself when it is a leaf), in the order of the rules,
+    /// so the node reads as after a whole recount; the rest of the tree keeps its last state.
+    /// </summary>
+    public void UpdateDataUnder(int id)
+    {
+        if (!m_RedTagNodeDict.TryGetValue(id, out var node) || !CanRecompute()) return;
+        foreach (var (unlock, _, hero) in s_HeroLeaves)
+            if (IsUnder(unlock, node)) UpdatePlayerUnlockRedTag(unlock, hero);
+        foreach (var (_, levelUp, hero) in s_HeroLeaves)
+            if (IsUnder(levelUp, node)) UpdatePlayerLevelUpRedTag(levelUp, hero);
+        if (IsUnder(DiamondVideoLeaf, node)) UpdateGetDiamondRedTag(DiamondVideoLeaf);
+        if (IsUnder(SophisticationVideoLeaf, node)) UpdateGetSophisticationRedTag(SophisticationVideoLeaf);
+        if (IsUnder(BoxVideoLeaf, node)) UpdateGetBoxRedTag(BoxVideoLeaf);
+        if (IsUnder(VideoEquipLeaf, node)) UpdateGetEquipRedTag(VideoEquipLeaf);
+        if (IsUnder(MainWeaponLeaf, node)) UpdateMainWeaponRedTag(MainWeaponLeaf);
+        for (int i = 1; i < DataCenterComponent.WornSlotCount; i++)
+            if (IsUnder(MainWeaponLeaf + i, node)) UpdateSecondWeaponRedTag(MainWeaponLeaf + i, i);
+        if (IsUnder(ActivityLeaf, node)) UpdateActivityRedTag(ActivityLeaf);
+    }
+
+    /// <summary>The leaf is the node or hangs below it.</summary>
+    private bool IsUnder(int leafId, RedTagNode node)
+    {
+        if (!m_RedTagNodeDict.TryGetValue(leafId, out var leaf)) return false;
+        for (var n = leaf; n != null; n = n.ParentNode)
+        {
+            if (ReferenceEquals(n, node)) return true;
+        }
+        return false;
     }
 
     /// <summary>Shows every bound badge whose node is on and hides the rest (an id without a node stays hidden).</summary>
@@ -152,12 +186,25 @@ public sealed class RedTagComponent : IRedDotRefresher
 
     public bool GetRedTag(int id) => m_RedTagNodeDict.TryGetValue(id, out var node) && node.State;
 
-    /// <summary>Binds a badge to a node id (replacing an earlier binding of that id) and refreshes.</summary>
+    /// <summary>
+    /// Binds a badge to a node id (replacing an earlier binding of that id), recomputes the leaves under that node
+    /// and shows the badges. The other leaves are as fresh as the last save made them.
+    /// </summary>
     public void Subscribe(int redTagId, object? redTagGo)
     {
         if (redTagGo is null) return;
         m_RedTagShowDict[redTagId] = redTagGo;
-        RefreshRedTag();
+        if (!m_IsInit || m_IsRefreshing) return;
+        m_IsRefreshing = true;
+        try
+        {
+            UpdateDataUnder(redTagId);
+            UpdateShow();
+        }
+        finally
+        {
+            m_IsRefreshing = false;
+        }
     }
 
     /// <summary>Unbinds the id only when that very object is the one bound: a screen that was replaced cannot unbind its successor.</summary>

@@ -137,11 +137,12 @@ public class ChapterPageLayoutTests
         AssertCaptionReads(run, Rect(strip.SignInButton.Transform, "Icon").Transform, "menu button");
         AssertCaptionReads(run, Rect(strip.Transform, "SignInAnimationItem").Transform, "unlock flight");
 
+        run.Offers.CloseSignIn = false; // the test's player would close it at once
         GameEntry.UI.OpenUIForm(UIFormId.SignInForm);
-        SignInForm? form = null;
-        Assert.True(run.RunUntil(() => (form = run.OpenForm<SignInForm>()) != null, 300));
-        run.RunUntil(() => false, 2);
-        AssertCaptionReads(run, Rect(form!.Transform, "SignInImg").Transform, "sign-in form");
+        Assert.True(run.RunUntil(() => run.OpenForm<SignInForm>() != null, 300));
+        run.RunUntil(() => false, 30);
+        Assert.True(GameEntry.UI.HasUIForm(UIFormId.SignInForm));
+        AssertCaptionReads(run, Rect(run.OpenForm<SignInForm>()!.Transform, "SignInImg").Transform, "sign-in form");
         Assert.Empty(run.Errors);
     }
 }

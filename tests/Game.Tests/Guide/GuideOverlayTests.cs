@@ -53,6 +53,50 @@ public class GuideOverlayTests
         Assert.Equal(mirrored, Overlay.IsHandMirrored);
     }
 
+    /// <summary>The tip of the hand as drawn: the top middle of its arrow sprite, in screen pixels.</summary>
+    private static (Vector2 Tip, Vector2 Middle) HandTip()
+    {
+        var hand = Overlay.Transform.FindChildByName("Hand")!;
+        var images = new List<Image>();
+        hand.GameObject.GetComponentsInChildren(images);
+        var image = images.Single(i => i.Sprite?.Name == "guide_hand");
+        var rect = image.RectTransform.Rect;
+        var m = image.Transform.LocalToWorldMatrix;
+        var tip = Vector3.Transform(new Vector3(rect.X + rect.Width / 2f, rect.YMax, 0f), m);
+        var middle = Vector3.Transform(new Vector3(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, 0f), m);
+        return (new Vector2(tip.X, tip.Y), new Vector2(middle.X, middle.Y));
+    }
+
+    [Theory]
+    [InlineData(450, 900, 1200, GuideType.HighlightGuide)]
+    [InlineData(450, 900, 1201, GuideType.HighlightGuide)]
+    [InlineData(900, 1800, 1200, GuideType.HighlightGuide)]
+    [InlineData(900, 1800, 1201, GuideType.HighlightGuide)]
+    [InlineData(450, 900, 1304, GuideType.MildGuide)]
+    [InlineData(900, 1800, 1800, GuideType.MildGuide)]
+    public void The_fingertip_lands_on_the_centre_of_the_target_from_its_side(int width, int height, int id, GuideType type)
+    {
+        using var dir = new TempDir();
+        using var run = QuietGuide.Start(dir);
+        run.Host.Core.Screen.SetSize(width, height);
+        GuideRig.Frames(run, 2);
+        var target = MakeTarget(run, 180, 90);
+        target.AnchoredPosition = new Vector2(-140f, -320f); // away from the screen centre
+        GuideRig.Frames(run, 1);
+        Overlay.RefreshShow(id, target, null, "Guide.Describe1200", false, 0, type);
+        GuideRig.Frames(run, 5);
+
+        Assert.True(Overlay.IsHandShown);
+        var centre = GuideRig.Centre(target);
+        var (tip, middle) = HandTip();
+        float scale = width / 720f;
+        Assert.True(Vector2.Distance(tip, centre) <= 2f * scale, "tip " + tip + " target centre " + centre + " at " + width + "x" + height);
+        // The hand points at the centre from below, from the right unless mirrored to the left.
+        Assert.True(middle.Y < centre.Y - 10f * scale, "hand middle " + middle + " not below " + centre);
+        Assert.Equal(Overlay.IsHandMirrored, middle.X < centre.X);
+        Assert.True(MathF.Abs(middle.X - centre.X) > 10f * scale, "hand middle " + middle + " straight under " + centre);
+    }
+
     [Theory]
     [InlineData(1906, false, true)]
     [InlineData(2004, false, true)]

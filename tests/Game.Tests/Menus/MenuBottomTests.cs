@@ -142,6 +142,40 @@ public class MenuBottomTests
         Assert.Empty(run.Errors);
     }
 
+    [Theory]
+    [InlineData(1, UIFormId.EquipForm)]
+    [InlineData(2, UIFormId.StageForm)]
+    [InlineData(3, UIFormId.ShopForm)]
+    [InlineData(4, UIFormId.HomeForm)]
+    public void The_skin_page_opened_from_the_hero_page_closes_when_another_tab_is_chosen(int tab, UIFormId form)
+    {
+        using var dir = new TempDir();
+        using var run = StartAtMenu(dir);
+        Hero.HeroMenusScriptedRunTests.Prepare(run);
+        GameEntry.DataCenter.UpdateUnlockPlayerInfo(new PlayerInfo { playerId = Hero.HeroMenusScriptedRunTests.Hero, level = 1, bigSkillLevel = 1 });
+        var menu = Reopen(run);
+        menu.Tab(0)!.IsOn = true;
+        Frames(run, 10);
+        var skinButton = ((RoleForm)GameEntry.UI.GetUIForm(UIFormId.RoleForm)!).ModelPanel!.SkinButton;
+        Assert.True(skinButton!.GameObject.ActiveInHierarchy);
+        Tap(skinButton);
+        Frames(run, 10);
+        Assert.True(GameEntry.UI.HasUIForm(UIFormId.SkinForm));
+        Assert.False(GameEntry.UI.HasUIForm(UIFormId.RoleForm));
+
+        menu.Tab(tab)!.IsOn = true;
+        Frames(run, 10);
+        Assert.False(GameEntry.UI.HasUIForm(UIFormId.SkinForm));
+        Assert.True(GameEntry.UI.HasUIForm(form));
+
+        // Back on the hero tab the hero page shows, not the skin page.
+        menu.Tab(0)!.IsOn = true;
+        Frames(run, 10);
+        Assert.True(GameEntry.UI.HasUIForm(UIFormId.RoleForm));
+        Assert.False(GameEntry.UI.HasUIForm(UIFormId.SkinForm));
+        Assert.Empty(run.Errors);
+    }
+
     [Fact]
     public void A_jump_hands_its_way_to_the_page_once_and_does_not_reopen_an_open_page()
     {

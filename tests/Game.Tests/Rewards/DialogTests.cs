@@ -6,9 +6,9 @@ namespace VexilGame.Tests.Rewards;
 [Collection("GameEntry")]
 public class DialogTests
 {
-    private static GameRun StartAtMenu(TempDir dir)
+    private static GameRun StartAtMenu(TempDir dir, string language = "en")
     {
-        var run = new GameRun(dir.Path);
+        var run = new GameRun(dir.Path, language: language);
         Assert.True(run.RunUntil(() => GameEntry.UI != null && GameEntry.UI.HasUIForm(UIFormId.MenuBottomForm), 4000),
             "no menu: " + string.Join(" | ", run.Errors));
         return run;
@@ -71,6 +71,37 @@ public class DialogTests
         run.RunUntil(() => false, 5);
         Assert.False(GameEntry.UI.HasUIForm(UIFormId.CommonDialogTextForm));
         Assert.False(CommonUtility.IsOpenNextPanel());
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("zh-CN")]
+    public void Without_a_user_id_the_settings_dialog_says_the_player_is_not_registered_instead_of_an_empty_id(string language)
+    {
+        using var dir = new TempDir();
+        using var run = StartAtMenu(dir, language);
+        Assert.Equal(string.Empty, GameEntry.DataCenter.APIUserId); // the web API is off: no registration ever ran
+        var menu = (MenuBottomForm)GameEntry.UI.GetUIForm(UIFormId.MenuBottomForm)!;
+        var settings = menu.Transform.FindChildByName("BtnSetting")!.GameObject.GetComponent<CommonButton>()!;
+        foreach (var a in settings.OnClick.ToArray()) a();
+        Assert.True(run.RunUntil(() => GameEntry.UI.GetUIForm(UIFormId.CommonSettingForm) is CommonSettingForm, 200));
+        run.RunUntil(() => false, 30);
+        var form = (CommonSettingForm)GameEntry.UI.GetUIForm(UIFormId.CommonSettingForm)!;
+
+        string none = CommonUtility.Localize(CommonSettingForm.NoUserIdKey);
+        Assert.False(string.IsNullOrWhiteSpace(none));
+        Assert.NotEqual(CommonSettingForm.NoUserIdKey, none); // a text of the dictionary, not its key
+        Assert.True(form.TextUserID!.GameObject.ActiveInHierarchy);
+        Assert.Equal(CommonUtility.GetColorString(CommonUtility.Localize("Setting.UUID"), "#525775") + " " + CommonUtility.GetColorString(none, "#7d8cfe"),
+            form.TextUserID.TextValue);
+
+        // Once the registration reply has stored an id, the next opening shows it instead.
+        form.OnCloseClick();
+        run.RunUntil(() => false, 5);
+        GameEntry.DataCenter.APIUserId = "u-7";
+        form = Open<CommonSettingForm>(run, UIFormId.CommonSettingForm, new CommonSettingFormData { IsShowUserId = true });
+        Assert.EndsWith(" <color=#7d8cfe>u-7</color>", form.TextUserID!.TextValue, StringComparison.Ordinal);
+        Assert.DoesNotContain(none, form.TextUserID.TextValue, StringComparison.Ordinal);
     }
 
     [Fact]

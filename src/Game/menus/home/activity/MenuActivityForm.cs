@@ -177,6 +177,7 @@ public sealed class MenuActivityFormActivityPanel : Component
         m_SignInAnimationItem?.SetActive(false);
         m_SignInAnimationItemBG?.SetActive(false);
         DialogParts.SetText(m_ItemTxt, CommonUtility.Localize("SignIn.SignIn"));
+        SignInHeadline.SetCaption(m_SignInAnimationItem?.Transform);
         DialogParts.SetText(m_TextActivity, CommonUtility.Localize("Activity.Title"));
         m_BtnActivity?.AddListener(OnBtnSniperClick);
     }

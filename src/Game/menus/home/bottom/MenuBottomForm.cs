@@ -271,6 +271,10 @@ public sealed class MenuBottomForm : UGuiForm
         ChangeWindow(buttonSign);
     }
 
+    /// <summary>
+    /// Closes the other pages and opens this one. The skin page stands in for the hero page it replaced, so every
+    /// page switch closes it as it closes the hero page.
+    /// </summary>
     public void ChangeWindow(ButtonSign buttonSign)
     {
         var ui = GameEntry.UI;
@@ -278,32 +282,32 @@ public sealed class MenuBottomForm : UGuiForm
         {
             case ButtonSign.Hero:
                 Log.Info("打开角色界面！");
-                Close(ui, UIFormId.MenuActivityForm, UIFormId.ShopForm, UIFormId.EquipForm, UIFormId.StageForm, UIFormId.HomeForm);
+                Close(ui, UIFormId.MenuActivityForm, UIFormId.ShopForm, UIFormId.EquipForm, UIFormId.StageForm, UIFormId.HomeForm, UIFormId.SkinForm);
                 ui.OpenUIForm(UIFormId.RoleForm);
                 Opened(buttonSign, MenuBottomChangeEventArgs.Hero);
                 break;
             case ButtonSign.Equip:
                 Log.Info("打开武器背包界面！");
-                Close(ui, UIFormId.MenuActivityForm, UIFormId.ShopForm, UIFormId.RoleForm, UIFormId.StageForm, UIFormId.HomeForm);
+                Close(ui, UIFormId.MenuActivityForm, UIFormId.ShopForm, UIFormId.RoleForm, UIFormId.StageForm, UIFormId.HomeForm, UIFormId.SkinForm);
                 ui.OpenUIForm(UIFormId.EquipForm);
                 Opened(buttonSign, MenuBottomChangeEventArgs.Equip);
                 break;
             case ButtonSign.Level:
                 Log.Info("打开关卡界面！");
-                Close(ui, UIFormId.ShopForm, UIFormId.RoleForm, UIFormId.EquipForm, UIFormId.HomeForm);
+                Close(ui, UIFormId.ShopForm, UIFormId.RoleForm, UIFormId.EquipForm, UIFormId.HomeForm, UIFormId.SkinForm);
                 ui.OpenUIForm(UIFormId.StageForm, new VexilStageFormData { WayType = m_VexilWayType, ProcedureMenuE = m_ProcedureMenu, ChapterIndex = m_ChapterIndex });
                 ui.OpenUIForm(UIFormId.MenuActivityForm, new VexilMenuActivityFormData { WayType = m_VexilWayType, ProcedureMenuE = m_ProcedureMenu });
                 Opened(buttonSign, MenuBottomChangeEventArgs.Level);
                 break;
             case ButtonSign.Shop:
                 Log.Info("打开商店界面！");
-                Close(ui, UIFormId.MenuActivityForm, UIFormId.RoleForm, UIFormId.EquipForm, UIFormId.StageForm, UIFormId.HomeForm);
+                Close(ui, UIFormId.MenuActivityForm, UIFormId.RoleForm, UIFormId.EquipForm, UIFormId.StageForm, UIFormId.HomeForm, UIFormId.SkinForm);
                 ui.OpenUIForm(UIFormId.ShopForm, new VexilShopFormData { WayType = m_VexilWayType });
                 Opened(buttonSign, MenuBottomChangeEventArgs.Shop);
                 break;
             case ButtonSign.Home:
                 Log.Info("打开家园界面！");
-                Close(ui, UIFormId.MenuActivityForm, UIFormId.RoleForm, UIFormId.EquipForm, UIFormId.StageForm, UIFormId.ShopForm);
+                Close(ui, UIFormId.MenuActivityForm, UIFormId.RoleForm, UIFormId.EquipForm, UIFormId.StageForm, UIFormId.ShopForm, UIFormId.SkinForm);
                 ui.OpenUIForm(UIFormId.HomeForm);
                 Opened(buttonSign, MenuBottomChangeEventArgs.Home);
                 break;

@@ -60,7 +60,9 @@ public sealed class SignInBoard : Component
         m_SignInTxt = HomeParts.Text(t, "SignInTxt");
         m_CountdownTxt = HomeParts.Text(t, "CountdownTxt");
         m_Red = HomeParts.Object(t, "Red");
-        RewardLook.SetSprite(HomeParts.Image(t, "SignInImg"), "BossUIAtlas", "img_headline");
+        var headline = HomeParts.Image(t, "SignInImg");
+        RewardLook.SetSprite(headline, "BossUIAtlas", "img_headline");
+        SignInHeadline.SetCaption(headline?.Transform);
         m_SignInBtn?.AddListener(SignInBtn);
     }
 
@@ -262,6 +264,23 @@ public sealed class SignInBoard : Component
     public void Close() => StopCountdown();
 
     protected override void OnDestroy() => StopCountdown();
+}
+
+/// <summary>
+/// The sign-in headline badge. Its sprite carries no text (the atlases' pixel font has no Chinese glyphs); the
+/// caption over it is a text from the dictionary, so every language reads in full.
+/// </summary>
+public static class SignInHeadline
+{
+    public const string TextKey = "SignIn.Headline";
+    public const string CaptionName = "HeadlineTxt";
+
+    /// <summary>Writes the caption of the badge image <paramref name="headline"/>.</summary>
+    public static void SetCaption(Transform? headline)
+    {
+        if (headline == null) return;
+        HomeParts.SetText(HomeParts.Text(headline, CaptionName), HomeParts.L(TextKey));
+    }
 }
 
 /// <summary>The seven-day sign-in form (136).</summary>
@@ -509,6 +528,7 @@ public sealed class SignInBtn : Component
         m_Halo = HomeParts.Object(t, "Halo");
         m_Red = HomeParts.Object(t, "Red");
         HomeParts.SetText(HomeParts.Text(t, "ContentName"), HomeParts.L("SignIn.SignIn"));
+        SignInHeadline.SetCaption(HomeParts.Object(t, "Icon")?.Transform);
         m_Button.AddListener(OnClick);
     }
 

@@ -8,6 +8,9 @@ public sealed class CommonSettingForm : UGuiForm
     public const int CloseSoundId = 11001;
     public const int QuitSoundId = 11004;
 
+    /// <summary>Shown in place of the user id while the player has none.</summary>
+    public const string NoUserIdKey = "Setting.UUIDNone";
+
     private Text? m_TextTitle;
     private CommonButton? m_BtnClose;
     private CommonButton? m_BtnQuit;
@@ -73,9 +76,11 @@ public sealed class CommonSettingForm : UGuiForm
             m_TextUserID.GameObject.SetActive(m_FormData.IsShowUserId);
             if (m_FormData.IsShowUserId)
             {
+                // No id before the web API's first registration (never, while the API is off): say so, not an empty field.
                 string uid = CommonUtility.FindService<IPublisherAccount>()?.GetUid() ?? string.Empty;
+                if (string.IsNullOrWhiteSpace(uid)) uid = CommonUtility.Localize(NoUserIdKey);
                 m_TextUserID.TextValue = CommonUtility.GetColorString(CommonUtility.Localize("Setting.UUID"), "#525775")
-                    + CommonUtility.GetColorString(uid, "#7d8cfe");
+                    + " " + CommonUtility.GetColorString(uid, "#7d8cfe");
             }
         }
 

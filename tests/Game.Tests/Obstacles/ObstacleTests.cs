@@ -90,6 +90,37 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void The_first_hit_of_an_obstacle_in_the_middle_of_a_fight_allocates_nothing()
+    {
+        var a = new BattleArena();
+        a.Rig.Sounds.Capacity = 256;
+        VexilObstacleStatic Crate(string name, float x)
+        {
+            var go = a.Box(name, new Vector3(x, 0, 5), new Vector3(2, 2, 0.4f), "Obstacle");
+            new GameObject(a.Rig.Core.World, "Model", go.Transform).AddComponent<MeshRenderer>();
+            var o = go.AddComponent<VexilObstacleStatic>();
+            o.SetChildColliderState(1);
+            o.Init(2, "57501,57502", 0, a.Rig.Row<DRVexilObstacle>(2));
+            return o;
+        }
+        var first = Crate("Crate1", 20f);
+        var second = Crate("Crate2", -20f);
+        a.Rig.Frames(1);
+        // hits on another obstacle first: the tint, the sound and the damage path have run before
+        for (int i = 0; i < 3; i++) Hit(first, 10);
+        a.Rig.Frames(4);
+
+        var hit = new AttackInfo { Damage = 10, HitPosition = new Vector3(-20, 1, 5) };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.ApplyDamage(null, hit);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, used);
+        Assert.True(second.IsTinted);
+        Assert.True(second.HP < second.MaxHP);
+    }
+
+    [Fact]
     public void The_hit_tint_lies_over_the_obstacle_s_own_colours_and_leaves_them_as_they_were()
     {
         var (a, o, look) = Make(2);

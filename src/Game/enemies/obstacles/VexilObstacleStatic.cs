@@ -65,7 +65,8 @@ public sealed class VexilObstacleStatic : Component, IObstacle
     {
         m_Ctx = ChapterGame.Of(GameObject.World)?.Context;
         id = obstacleId;
-        m_CosmeticRandom = null;
+        // made with the obstacle, so its first hit in the middle of a fight allocates nothing
+        m_CosmeticRandom = new System.Random(obstacleId);
         m_ObsData = new VexilObstacleData(0, obstacleId, row);
         m_HitPos = Vector3.Zero;
         IsDead = false;

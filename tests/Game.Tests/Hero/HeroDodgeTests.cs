@@ -112,8 +112,10 @@ public sealed class HeroDodgeTests
         }
         for (int i = 0; i < 3; i++) Round();
 
+        // more windows while any allocated, up to the time budget: tests running alongside share the pools
         long least = long.MaxValue;
-        for (int w = 0; w < 5 && least != 0; w++)
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int w = 0; least != 0 && (w < 5 || System.Diagnostics.Stopwatch.GetElapsedTime(start) < Allocations.Budget); w++)
         {
             long window = 0;
             for (int i = 0; i < 3; i++) window += Round();

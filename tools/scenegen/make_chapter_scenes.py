@@ -5,7 +5,7 @@ configurations and the obstacle-relation table, so the three stay consistent, an
 import json, os, sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from prefab import LAYER, v, mesh, box_collider, obj, write
+from prefab import LAYER, v, mesh, box_collider, obj, part, write
 import make_enemy_models
 import make_special_enemy_models
 import make_boss_models
@@ -22,10 +22,36 @@ def block(name, pos, size, color, layer, collider=True):
     return obj(name, pos, layer=layer, components=comps, children=[vis])
 
 
+def sandbags(name, pos, size, layer):
+    """A sandbag wall: the same collider as a block of the given size, drawn as rounded bags (flattened
+    cylinders lying across) stacked in three courses, each a little off the one below, all inside the collider's
+    box and a little lower and narrower than it; the top course is darker, so the wall's top reads against the
+    street."""
+    w, h, d = size
+    # (x, y, z) centre, (length, height, depth), colour; the hero looks along +z, so -z is the face in view
+    bags = [
+        ((-0.53, 0.14, -0.01), (0.5, 0.28, 0.46), SAND[0]),
+        ((0.0, 0.14, 0.02), (0.52, 0.28, 0.46), SAND[1]),
+        ((0.53, 0.14, 0.0), (0.5, 0.28, 0.46), SAND[2]),
+        ((-0.5, 0.4, 0.01), (0.48, 0.27, 0.44), SAND[1]),
+        ((0.01, 0.405, -0.02), (0.5, 0.27, 0.44), SAND[2]),
+        ((0.51, 0.4, 0.0), (0.48, 0.27, 0.44), SAND[0]),
+        ((-0.25, 0.65, 0.01), (0.5, 0.26, 0.42), SAND_TOP[0]),
+        ((0.27, 0.645, -0.01), (0.48, 0.26, 0.42), SAND_TOP[1]),
+    ]
+    parts = []
+    for i, ((x, y, z), (length, height, depth), colour) in enumerate(bags):
+        assert abs(x) + length / 2 <= w / 2 and 0 <= y - height / 2 and y + height / 2 <= h and abs(z) + depth / 2 <= d / 2, name
+        # a cylinder's axis is its y: turned onto x, its diameter across is the bag's height
+        parts.append(part("Bag%d" % i, "Cylinder", (x, y, z), (height, length, depth), colour, rot=(0, 0, 90)))
+    return obj(name, pos, layer=layer, components=[box_collider(size, (0, h / 2, 0))], children=[obj("Model", children=parts)])
+
+
 # An obstacle's base colour (the renderer's tint) is white: a hit tints it red for a moment and it turns white
 # again, over the meshes' own colours.
 WHITE = (1.0, 1.0, 1.0)
-SANDBAG = (0.55, 0.4, 0.22)
+SAND = [(0.6, 0.52, 0.36), (0.56, 0.48, 0.32), (0.63, 0.55, 0.39)]
+SAND_TOP = [(0.44, 0.36, 0.23), (0.47, 0.39, 0.25)]
 CAR_RED = (0.6, 0.1, 0.1)
 BARRIER_YELLOW = (0.8, 0.7, 0.1)
 CARRIER_STEEL = (0.3, 0.35, 0.4)
@@ -34,13 +60,13 @@ CARRIER_STEEL = (0.3, 0.35, 0.4)
 def obstacle(name, z0):
     kind = name.split("_", 1)[1]
     if kind == "CoverLeft":
-        return block(name, (-2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), SANDBAG, LAYER["Obstacle_Player"])
+        return sandbags(name, (-2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), LAYER["Obstacle_Player"])
     if kind == "CoverRight":
-        return block(name, (2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), SANDBAG, LAYER["Obstacle_Player1"])
+        return sandbags(name, (2.5, 0, z0 + 2.6), (1.6, 0.9, 0.6), LAYER["Obstacle_Player1"])
     if kind == "CoverFront":
         # the sandbags in front of the stage's stand point, where the hero fights until a dodge sends it on to
         # the hiding points: near enough (within 1.5 units of the hero) to hide behind, low enough to shoot over
-        return block(name, (0, 0, z0 + 1.0), (1.6, 0.9, 0.6), SANDBAG, LAYER["Obstacle_Player"])
+        return sandbags(name, (0, 0, z0 + 1.0), (1.6, 0.9, 0.6), LAYER["Obstacle_Player"])
     if kind == "Car":
         return block(name, (-6, 0, z0 + 10), (1.8, 1.4, 4.0), CAR_RED, LAYER["Obstacle_Enemy"])
     if kind == "Barrier":

@@ -274,7 +274,8 @@ def skin_form():
         {"type": "ScrollRect", "horizontal": True, "vertical": False, "content": "Root/SkinList/Content", "viewport": "Root/SkinList"}], [
         node("Content", rect((0, 0.5), (720, 160), (0, 0), pivot=(0, 0.5))), cell])
     back = button("BackBT", rect((0, 1), (96, 64), (60, -62)), "BackTXT", "", "UIAtlas/button_close", 34)
-    return form("SkinForm", [node("Backdrop", rect(stretch=True), [image("UIAtlas/menu_bg")])] + counters + [back, hero_panel, attr, lst, batch])
+    # The page sits over the bottom tab bar: its backdrop takes the taps that miss its own widgets.
+    return form("SkinForm", [node("Backdrop", rect(stretch=True), [image("UIAtlas/menu_bg", raycast=True)])] + counters + [back, hero_panel, attr, lst, batch])
 
 
 def compound_form():

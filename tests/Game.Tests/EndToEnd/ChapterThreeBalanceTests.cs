@@ -7,7 +7,8 @@ namespace VexilGame.Tests.EndToEnd;
 /// drops of the chapter row), spent the way the power-up advice leads through the menus (<see cref="ChapterWinner"/>).
 /// The hero and weapon levels cost gold and fragments of that hero or that weapon of that quality; the drops of
 /// chapter 2 are fragments of quality-1 gear and of other heroes, so what the win paid buys no level of the worn
-/// gear, and the profile enters chapter 3 as it entered chapter 2, with the gold unspent.
+/// gear, and the profile enters chapter 3 as it entered chapter 2, with the gold unspent. Such a player who plays
+/// sensibly wins the chapter, boss included; the same profile holding fire without cover falls.
 /// </summary>
 [Collection("GameEntry")]
 public class ChapterThreeBalanceTests
@@ -48,6 +49,12 @@ public class ChapterThreeBalanceTests
         seen.WeaponAffordable = new[] { EquipRules.MainSlot, EquipRules.SecondSlot }.Any(s => EquipRules.CanLevelUp(dc.GetEquipInfo(dc.WearEquipList[s])));
     };
 
+    /// <summary>The chapter-2 winner's profile, as chapter 3 is entered (after <see cref="PlayChapterTwo"/>).</summary>
+    internal static void ChapterTwoWinner(DataCenterComponent dc) => ChapterTwoWinner(new Prepared())(dc);
+
+    /// <summary>Plays the chapter-2 win whose rewards the profile is made of; outside a run (it is a run of its own).</summary>
+    internal static void PlayChapterTwo() => _ = ChapterTwoWinnings.Value;
+
     private static int ListedGold => ChapterTwoWinnings.Value.Where(w => w.Type == RewardItemInfo.Gold).Sum(w => w.Amount);
 
     [Fact]
@@ -66,8 +73,49 @@ public class ChapterThreeBalanceTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void A_sensible_chapter_two_winner_wins_the_chapter_boss_included(int seed)
+    {
+        PlayChapterTwo();
+        var seen = new Prepared();
+        var r = ChapterPlayer.Play(3, seed, PlayStyle.Sensible, prepare: ChapterTwoWinner(seen));
+        Assert.Equal(1000 + (seen.HeroLevel - 1) * 120, r.StartMaxHp);
+        Assert.True(r.Won, r.ToString());
+        Assert.Equal("completed", r.Reason);
+        Assert.Equal(0, r.Deaths);
+        Assert.Equal(7, r.StageCount);
+        // the boss stage was fought and cost HP, and the hero came out of it standing
+        Assert.True(r.DamageByStage[7] > 0, r.ToString());
+        Assert.True(r.HpAtStageEnd[7] > 0, r.ToString());
+    }
+
+    /// <summary>
+    /// Stage 2 sends a splitter whose pieces run up to the hero and strike from just behind the cover, below the
+    /// muzzle: the hero's shots reach them there, so the stage is over in well under a minute.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_pieces_of_a_splitter_that_reach_the_hero_are_shot_down(int seed)
+    {
+        PlayChapterTwo();
+        var r = ChapterPlayer.Play(3, seed, PlayStyle.Sensible, prepare: ChapterTwoWinner(new Prepared()));
+        Assert.Contains(1006, r.EnemiesByStage[2]);
+        Assert.True(r.StagesReached > 2, r.ToString());
+        Assert.True(r.SecondsByStage[2] < 40, r.ToString());
+        Assert.True(r.HpAtStageEnd[2] > r.MaxHp / 2, r.ToString());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
     public void The_chapter_two_winner_holding_fire_without_cover_falls_before_the_end(int seed)
     {
+        PlayChapterTwo();
         var seen = new Prepared();
         var r = ChapterPlayer.Play(3, seed, PlayStyle.HoldFire, prepare: ChapterTwoWinner(seen));
         // the profile is what the winnings bought: the menus were left with nothing they could pay for, the gold
@@ -77,6 +125,7 @@ public class ChapterThreeBalanceTests
         Assert.Equal(1000 + (seen.HeroLevel - 1) * 120, r.StartMaxHp);
         Assert.False(r.Won, r.ToString());
         Assert.Equal("death", r.Reason);
-        Assert.True(r.StagesReached >= 2, r.ToString());
+        // it got well into the chapter first
+        Assert.True(r.StagesReached >= 5, r.ToString());
     }
 }

@@ -34,6 +34,8 @@ internal sealed class ChapterRunRecord
     public readonly SortedDictionary<int, int> HpAtStageEnd = new();
     /// <summary>Stage number → damage taken on it.</summary>
     public readonly SortedDictionary<int, int> DamageByStage = new();
+    /// <summary>Stage number → seconds of game time spent on it.</summary>
+    public readonly SortedDictionary<int, float> SecondsByStage = new();
     /// <summary>Damage taken while a boss skill was under way (its state or a dodge window) vs. the rest.</summary>
     public int BossSkillDamage;
     public int OtherDamage;
@@ -45,11 +47,13 @@ internal sealed class ChapterRunRecord
     public readonly SortedDictionary<int, SortedSet<int>> EnemiesByStage = new();
     /// <summary>The stage ids the stage controller logged.</summary>
     public readonly List<string> StageLog = new();
+    /// <summary>What the result screen of a won run lists to collect (type, id, amount), in its order.</summary>
+    public readonly List<(int Type, int Id, int Amount)> Rewards = new();
 
     public override string ToString() =>
         $"won={Won} ({Reason}) stages {StagesReached}/{StageCount} deaths={Deaths} maxHp={MaxHp} dodges={DodgeTaps} covers={CoverTakes} bulletDodges={BulletDodges}"
         + $" hp@end=[{string.Join(",", HpAtStageEnd.Select(p => p.Key + ":" + p.Value))}]"
-        + $" dmg=[{string.Join(",", DamageByStage.Select(p => p.Key + ":" + p.Value))}] bossSkillDmg={BossSkillDamage} otherDmg={OtherDamage} byState=[{string.Join(",", DamageByHeroState.Select(p => p.Key + ":" + p.Value))}] cover=[{string.Join(",", StandsInCover.Select(p => p.Key + ":" + p.Value))}]"
+        + $" dmg=[{string.Join(",", DamageByStage.Select(p => p.Key + ":" + p.Value))}] secs=[{string.Join(",", SecondsByStage.Select(p => p.Key + ":" + p.Value.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}] bossSkillDmg={BossSkillDamage} otherDmg={OtherDamage} byState=[{string.Join(",", DamageByHeroState.Select(p => p.Key + ":" + p.Value))}] cover=[{string.Join(",", StandsInCover.Select(p => p.Key + ":" + p.Value))}]"
         + $" enemies=[{string.Join(" ", EnemiesByStage.Select(p => p.Key + ":" + string.Join("/", p.Value)))}]";
 }
 
@@ -129,6 +133,7 @@ internal static class ChapterPlayer
             record.StagesReached = Math.Max(record.StagesReached, stage);
             record.MaxHp = Math.Max(record.MaxHp, data.AllHP);
             if (record.StartMaxHp == 0) record.StartMaxHp = data.AllHP;
+            if (lastStage >= 0) record.SecondsByStage[stage] = record.SecondsByStage.GetValueOrDefault(stage) + (float)Vexil.Engine.Core.Time.DeltaTime;
             if (stage != lastStage)
             {
                 lastStage = stage;
@@ -167,8 +172,10 @@ internal static class ChapterPlayer
             record.HpAtStageEnd[stage] = data.HP;
             if (hero.IsDead && !wasDead) record.Deaths++;
             wasDead = hero.IsDead;
-            if (run.OpenForm<FinishForm>() is not null)
+            if (run.OpenForm<FinishForm>() is { } finish)
             {
+                if (finish.FormData is { IsVictory: true })
+                    foreach (var reward in finish.WinWindow.Prop) record.Rewards.Add((reward.Type, reward.Id, reward.Amount));
                 over = true;
                 return true;
             }

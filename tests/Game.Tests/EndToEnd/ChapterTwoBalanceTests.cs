@@ -16,7 +16,7 @@ public class ChapterTwoBalanceTests
     private const int ShotgunLevel = 7;
 
     /// <summary>The chapter-1 winner's profile (the development start has chapter 2 unlocked and chosen).</summary>
-    private static void ChapterOneWinner(DataCenterComponent dc)
+    internal static void ChapterOneWinner(DataCenterComponent dc)
     {
         var hero = dc.GetUnlockedPlayerInfo(Hero)!;
         hero.level = HeroLevel;

@@ -75,7 +75,21 @@ internal sealed class HeroWeaponHost : IWeaponHost, IWeaponModelHost
 
     public Vector3 MuzzlePosition => MuzzleTransform.Position;
 
-    public Vector3 MuzzleForward => m_Player.Transform.Forward;
+    /// <summary>
+    /// Where the barrel points: at the locked enemy's body while the hero aims at one (the hero turns to it and
+    /// its arms bring the gun to bear, so a close enemy below the muzzle is in the line of fire); the hero's
+    /// heading without one.
+    /// </summary>
+    public Vector3 MuzzleForward
+    {
+        get
+        {
+            var target = m_Player.Game?.LockTarget;
+            if (target == null || target.IsDead) return m_Player.Transform.Forward;
+            var to = (target.GetAttackBodyPoint() ?? target.Transform).Position - MuzzlePosition;
+            return to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : m_Player.Transform.Forward;
+        }
+    }
 
     public Vector3 HeroPosition => m_Player.Transform.Position;
 

@@ -83,6 +83,9 @@ public sealed class SpriteAtlas
 
     public bool HasSprite(string name) => m_Sprites.ContainsKey(name);
 
+    /// <summary>The named sprite when the atlas holds it, without a warning when it does not.</summary>
+    public bool TryGetSprite(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Sprite? sprite) => m_Sprites.TryGetValue(name, out sprite);
+
     /// <summary>The named sprite, or the visible placeholder when it is missing (warned once per name).</summary>
     public Sprite GetSpriteOrPlaceholder(string name) => GetSprite(name) ?? SpritePlaceholder.Get(name);
 }

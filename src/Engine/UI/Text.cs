@@ -541,7 +541,7 @@ public class Text : Graphic, ILayoutElement
         // A sprite of the text's own atlas is looked up there, so a text meeting a sprite for the first time
         // (a digit it has not drawn yet) adds nothing to the cache, which keeps the rest (placeholders, names
         // resolved through the engine).
-        if (m_SpriteAsset != null && m_SpriteAsset.HasSprite(name)) return m_SpriteAsset.GetSprite(name)!;
+        if (m_SpriteAsset != null && m_SpriteAsset.TryGetSprite(name, out var own)) return own;
         if (m_SpriteCache.TryGetValue(name, out var s)) return s;
         if (m_SpriteAsset != null) s = m_SpriteAsset.GetSpriteOrPlaceholder(name);
         else

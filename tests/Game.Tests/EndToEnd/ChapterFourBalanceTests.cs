@@ -34,13 +34,8 @@ public class ChapterFourBalanceTests
     {
         _ = ChapterThreeWinnings.Value; // the earlier wins are runs of their own, played first
         var r = ChapterPlayer.Play(4, seed, PlayStyle.Sensible, prepare: ChapterThreeWinner);
-        Assert.True(r.Won, r.ToString());
-        Assert.Equal("completed", r.Reason);
-        Assert.Equal(0, r.Deaths);
-        Assert.Equal(8, r.StageCount);
         // the boss stage was fought and cost HP, and the hero came out of it standing
-        Assert.True(r.DamageByStage[8] > 0, r.ToString());
-        Assert.True(r.HpAtStageEnd[8] > 0, r.ToString());
+        ChapterWinner.AssertWonThroughTheBoss(r, 8);
     }
 
     [Theory]

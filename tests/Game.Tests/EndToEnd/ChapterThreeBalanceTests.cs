@@ -83,13 +83,8 @@ public class ChapterThreeBalanceTests
         var seen = new Prepared();
         var r = ChapterPlayer.Play(3, seed, PlayStyle.Sensible, prepare: ChapterTwoWinner(seen));
         Assert.Equal(1000 + (seen.HeroLevel - 1) * 120, r.StartMaxHp);
-        Assert.True(r.Won, r.ToString());
-        Assert.Equal("completed", r.Reason);
-        Assert.Equal(0, r.Deaths);
-        Assert.Equal(7, r.StageCount);
         // the boss stage was fought and cost HP, and the hero came out of it standing
-        Assert.True(r.DamageByStage[7] > 0, r.ToString());
-        Assert.True(r.HpAtStageEnd[7] > 0, r.ToString());
+        ChapterWinner.AssertWonThroughTheBoss(r, 7);
     }
 
     /// <summary>

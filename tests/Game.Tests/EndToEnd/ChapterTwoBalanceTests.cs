@@ -44,13 +44,8 @@ public class ChapterTwoBalanceTests
     {
         var r = ChapterPlayer.Play(2, seed, PlayStyle.Sensible, prepare: ChapterOneWinner);
         Assert.Equal(1000 + (HeroLevel - 1) * 120, r.StartMaxHp); // the prepared levels took
-        Assert.True(r.Won, r.ToString());
-        Assert.Equal("completed", r.Reason);
-        Assert.Equal(0, r.Deaths);
-        Assert.Equal(6, r.StageCount);
         // the boss stage was fought and cost HP, and the hero came out of it standing
-        Assert.True(r.DamageByStage[6] > 0, r.ToString());
-        Assert.True(r.HpAtStageEnd[6] > 0, r.ToString());
+        ChapterWinner.AssertWonThroughTheBoss(r, 6);
     }
 
     [Theory]

@@ -51,4 +51,15 @@ internal static class ChapterWinner
     public static string Worn(DataCenterComponent dc) =>
         string.Join(", ", new[] { EquipRules.MainSlot, EquipRules.SecondSlot }.Select(s => dc.GetEquipInfo(dc.WearEquipList[s]) is { } e ? $"{e.EquipDeployId} Lv{e.Level}" : "none"))
         + $"; hero Lv{dc.GetUnlockedPlayerInfo(dc.CurrentPlayerId)?.level}, gold {dc.GetCurrency(CurrencyType.Gold)}";
+
+    /// <summary>The run won the whole chapter of <paramref name="stages"/> stages without a death, and its boss stage was fought, cost HP and was left standing.</summary>
+    public static void AssertWonThroughTheBoss(ChapterRunRecord r, int stages)
+    {
+        Assert.True(r.Won, r.ToString());
+        Assert.Equal("completed", r.Reason);
+        Assert.Equal(0, r.Deaths);
+        Assert.Equal(stages, r.StageCount);
+        Assert.True(r.DamageByStage[stages] > 0, r.ToString());
+        Assert.True(r.HpAtStageEnd[stages] > 0, r.ToString());
+    }
 }

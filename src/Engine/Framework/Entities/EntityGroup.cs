@@ -134,7 +134,7 @@ public sealed class EntityGroup
         get
         {
             int total = 0;
-            foreach (var l in m_Pool.Values) total += Math.Max(l.Count, l.Capacity);
+            foreach (var l in m_Pool.Values) total += l.Capacity;
             return total;
         }
     }

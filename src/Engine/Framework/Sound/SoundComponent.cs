@@ -148,7 +148,7 @@ public sealed class SoundComponent : FrameworkComponent
         request.Group = group;
         m_Loading.Add(request.SerialId, request);
 
-        if (m_Clips.ContainsKey(request.AssetName) || m_BadAssets.ContainsKey(request.AssetName))
+        if (HasSoundAsset(request.AssetName))
         {
             m_Ready.Add(request);
             return request.SerialId;
@@ -164,7 +164,7 @@ public sealed class SoundComponent : FrameworkComponent
     /// </summary>
     public void PrepareSound(string soundAssetName, int priority = 0)
     {
-        if (string.IsNullOrEmpty(soundAssetName) || m_Clips.ContainsKey(soundAssetName) || m_BadAssets.ContainsKey(soundAssetName)) return;
+        if (string.IsNullOrEmpty(soundAssetName) || HasSoundAsset(soundAssetName)) return;
         var resources = Resources;
         if (resources == null)
         {

@@ -191,6 +191,7 @@ public partial class VexilPlayer : TargetableObject
     {
         var data = m_PlayerData;
         if (data == null) return;
+        var ctx = Game?.Context;
         foreach (var weaponData in data.WeaponDatas)
         {
             if (weaponData == null) continue;
@@ -198,7 +199,6 @@ public partial class VexilPlayer : TargetableObject
             weaponData.OwnerPlayer = data;
             var weapon = new VexilWeapon(weaponData, new HeroWeaponHost(this, weaponData), Random);
             m_MyWeaponList.Add(weapon);
-            var ctx = Game?.Context;
             if (ctx != null) BattleEntities.PrepareShots(ctx, weaponData.BulletIndex, HeroShotsInFlightPerWeapon);
         }
         SelectCurWeapon();

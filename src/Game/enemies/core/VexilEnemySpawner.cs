@@ -95,7 +95,7 @@ public sealed class VexilEnemySpawner : IEnemySpawner
     private void PrepareShots(BattleContext ctx, int weaponId)
     {
         int bulletId = ctx.Row<DRVexilWeapon>(weaponId)?.BulletIndex ?? 0;
-        if (bulletId <= 0 || !ctx.Entity.HasEntityGroup(BattleEntities.BulletGroup)) return;
+        if (bulletId <= 0) return;
         m_Shooters.TryGetValue(bulletId, out int shooters);
         m_Shooters[bulletId] = ++shooters;
         BattleEntities.PrepareShots(ctx, bulletId, Math.Min(shooters * ShotsInFlightPerEnemy, MaxShotsMadeAhead));

@@ -60,7 +60,7 @@ public static class SoundExtension
         p.SpatialBlend = row.SpatialBlend;
         p.Pitch = row.Pitch;
         if (row.MaxDistance > 0f) p.MaxDistance = row.MaxDistance;
-        return soundComponent.PlaySound(s_SoundAssets.GetValue(row, static r => AssetUtility.GetSoundAsset(r.AssetName)), "Sound", Constant.AssetPriority.SoundAsset, p, bindingEntity, userData);
+        return soundComponent.PlaySound(SoundAsset(row), "Sound", Constant.AssetPriority.SoundAsset, p, bindingEntity, userData);
     }
 
     /// <summary>
@@ -72,8 +72,10 @@ public static class SoundExtension
         var table = DataTableExtension.GetTable<DRSound>();
         if (table == null) return;
         foreach (var row in table.GetAllDataRows())
-            soundComponent.PrepareSound(s_SoundAssets.GetValue(row, static r => AssetUtility.GetSoundAsset(r.AssetName)), Constant.AssetPriority.SoundAssetAhead);
+            soundComponent.PrepareSound(SoundAsset(row), Constant.AssetPriority.SoundAssetAhead);
     }
+
+    private static string SoundAsset(DRSound row) => s_SoundAssets.GetValue(row, static r => AssetUtility.GetSoundAsset(r.AssetName));
 
     public static int? PlayUISound(this SoundComponent soundComponent, int uiSoundId, object? userData = null)
     {

@@ -126,16 +126,7 @@ public sealed class RedTagComponent : IRedDotRefresher
     /// <summary>Recomputes every leaf, in the order of the rules; skipped while the profile or the tables are gone.</summary>
     public void UpdateData()
     {
-        if (!CanRecompute()) return;
-        foreach (var (unlock, _, hero) in s_HeroLeaves) UpdatePlayerUnlockRedTag(unlock, hero);
-        foreach (var (_, levelUp, hero) in s_HeroLeaves) UpdatePlayerLevelUpRedTag(levelUp, hero);
-        UpdateGetDiamondRedTag(DiamondVideoLeaf);
-        UpdateGetSophisticationRedTag(SophisticationVideoLeaf);
-        UpdateGetBoxRedTag(BoxVideoLeaf);
-        UpdateGetEquipRedTag(VideoEquipLeaf);
-        UpdateMainWeaponRedTag(MainWeaponLeaf);
-        for (int i = 1; i < DataCenterComponent.WornSlotCount; i++) UpdateSecondWeaponRedTag(MainWeaponLeaf + i, i);
-        UpdateActivityRedTag(ActivityLeaf);
+        if (CanRecompute()) Recompute(null);
     }
 
     private static bool CanRecompute() =>
@@ -147,19 +138,25 @@ public sealed class RedTagComponent : IRedDotRefresher
     /// </summary>
     public void UpdateDataUnder(int id)
     {
-        if (!m_RedTagNodeDict.TryGetValue(id, out var node) || !CanRecompute()) return;
+        if (m_RedTagNodeDict.TryGetValue(id, out var node) && CanRecompute()) Recompute(node);
+    }
+
+    // The rules in their order, for every leaf (no node given) or for the leaves under the node.
+    private void Recompute(RedTagNode? under)
+    {
+        bool In(int leaf) => under == null || IsUnder(leaf, under);
         foreach (var (unlock, _, hero) in s_HeroLeaves)
-            if (IsUnder(unlock, node)) UpdatePlayerUnlockRedTag(unlock, hero);
+            if (In(unlock)) UpdatePlayerUnlockRedTag(unlock, hero);
         foreach (var (_, levelUp, hero) in s_HeroLeaves)
-            if (IsUnder(levelUp, node)) UpdatePlayerLevelUpRedTag(levelUp, hero);
-        if (IsUnder(DiamondVideoLeaf, node)) UpdateGetDiamondRedTag(DiamondVideoLeaf);
-        if (IsUnder(SophisticationVideoLeaf, node)) UpdateGetSophisticationRedTag(SophisticationVideoLeaf);
-        if (IsUnder(BoxVideoLeaf, node)) UpdateGetBoxRedTag(BoxVideoLeaf);
-        if (IsUnder(VideoEquipLeaf, node)) UpdateGetEquipRedTag(VideoEquipLeaf);
-        if (IsUnder(MainWeaponLeaf, node)) UpdateMainWeaponRedTag(MainWeaponLeaf);
+            if (In(levelUp)) UpdatePlayerLevelUpRedTag(levelUp, hero);
+        if (In(DiamondVideoLeaf)) UpdateGetDiamondRedTag(DiamondVideoLeaf);
+        if (In(SophisticationVideoLeaf)) UpdateGetSophisticationRedTag(SophisticationVideoLeaf);
+        if (In(BoxVideoLeaf)) UpdateGetBoxRedTag(BoxVideoLeaf);
+        if (In(VideoEquipLeaf)) UpdateGetEquipRedTag(VideoEquipLeaf);
+        if (In(MainWeaponLeaf)) UpdateMainWeaponRedTag(MainWeaponLeaf);
         for (int i = 1; i < DataCenterComponent.WornSlotCount; i++)
-            if (IsUnder(MainWeaponLeaf + i, node)) UpdateSecondWeaponRedTag(MainWeaponLeaf + i, i);
-        if (IsUnder(ActivityLeaf, node)) UpdateActivityRedTag(ActivityLeaf);
+            if (In(MainWeaponLeaf + i)) UpdateSecondWeaponRedTag(MainWeaponLeaf + i, i);
+        if (In(ActivityLeaf)) UpdateActivityRedTag(ActivityLeaf);
     }
 
     /// <summary>The leaf is the node or hangs below it.</summary>

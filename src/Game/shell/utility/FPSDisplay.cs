@@ -39,11 +39,30 @@ public sealed class FPSDisplay : Component, IGuiDrawer
     /// Writes the label into <paramref name="destination"/> without allocating (the same text as
     /// <see cref="FormatLabel"/>); false when it does not fit.
     /// </summary>
-    public static bool TryFormatLabel(float deltaTime, Span<char> destination, out int written) =>
-        destination.TryWrite(CultureInfo.InvariantCulture, s_Format, out written, deltaTime * 1000f, deltaTime > 0f ? 1f / deltaTime : 0f);
+    // Written figure by figure rather than through the generic composite writer: that one boxes the figures in
+    // unoptimised code, which a busy process keeps running for long.
+    public static bool TryFormatLabel(float deltaTime, Span<char> destination, out int written)
+    {
+        written = 0;
+        var inv = CultureInfo.InvariantCulture;
+        float ms = deltaTime * 1000f;
+        float fps = deltaTime > 0f ? 1f / deltaTime : 0f;
+        if (!ms.TryFormat(destination, out int n, "0.0", inv)) return false;
+        int at = n;
+        if (!Append(destination, ref at, " ms (")) return false;
+        if (!fps.TryFormat(destination[at..], out n, "0.", inv)) return false;
+        at += n;
+        if (!Append(destination, ref at, " fps)")) return false;
+        written = at;
+        return true;
+    }
 
-    // The label's format parsed once; writing it with its two figures boxes nothing.
-    private static readonly System.Text.CompositeFormat s_Format = System.Text.CompositeFormat.Parse(Format);
+    private static bool Append(Span<char> destination, ref int at, string text)
+    {
+        if (!text.AsSpan().TryCopyTo(destination[at..])) return false;
+        at += text.Length;
+        return true;
+    }
 
     // The label is written into a stack buffer each frame and becomes a new string only when it reads differently.
     private void RefreshText()

@@ -15,6 +15,13 @@ namespace VexilGame.Tests.EndToEnd;
 [Collection("GameEntry")]
 public class SpecialChapterRunTests
 {
+    private static bool AnyHurtAlly(List<BattleEnemy> live)
+    {
+        foreach (var e in live)
+            if (e is VexilNormalEnemy { IsDead: false } n && n.TargetableData is { } d && d.HP < d.MaxHP) return true;
+        return false;
+    }
+
     private static bool HasShown(VexilSpecialEnemy e) => e.SmallType switch
     {
         301 => e.SkillsCast.Count > 0,
@@ -63,7 +70,6 @@ public class SpecialChapterRunTests
         bool healed = false, shielded = false, struck = false, split = false, inFight = false;
         int splitPieces = 0;
         var live = new List<BattleEnemy>();
-        var hurtOnce = new HashSet<VexilSpecialEnemy>();
         ChapterGame? game = null;
         VexilObstacleStatic? car = null, cover = null;
         int frame = 0;
@@ -98,8 +104,9 @@ public class SpecialChapterRunTests
                         if (s.SplitCount > 0) split = true;
                         // kept alive (refilled, so its own blast still kills it) until it has shown what it does
                         if (s.Available && !s.IsDead && !HasShown(s) && s.TargetableData is { } d) d.HP = d.MaxHP;
-                        // a doctor needs someone hurt to heal
-                        if (s.SmallType == 303 && s.Available && !s.IsDead && hurtOnce.Add(s))
+                        // a doctor needs someone hurt to heal: while it has not healed, one of its allies stays hurt
+                        // (the one hurt before may have fallen to the hero's fire meanwhile)
+                        if (s.SmallType == 303 && s.Available && !s.IsDead && !HasShown(s) && !AnyHurtAlly(live))
                             foreach (var e in live)
                                 if (e is VexilNormalEnemy { IsDead: false } n && n.TargetableData is { } nd) { nd.HP = Math.Max(1, nd.MaxHP / 2); break; }
                     }

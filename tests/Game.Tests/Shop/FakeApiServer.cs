@@ -20,6 +20,7 @@ public sealed class FakeApiServer : IDisposable
     public static Reply Ok(string data = "") => new(200, "{\"code\":200,\"msg\":\"ok\",\"data\":\"" + data + "\"}");
 
     private readonly HttpListener m_Listener = new();
+    private readonly CancellationTokenSource m_Closing = new();
     private readonly Task m_Loop;
 
     public FakeApiServer()
@@ -60,7 +61,7 @@ public sealed class FakeApiServer : IDisposable
                     var path = ctx.Request.Url!.AbsolutePath;
                     Requests.Enqueue((path, body));
                     var reply = Answer(path);
-                    if (reply.DelayMs > 0) await Task.Delay(reply.DelayMs);
+                    if (reply.DelayMs > 0) await Task.Delay(reply.DelayMs, m_Closing.Token);
                     ctx.Response.StatusCode = reply.Status;
                     var bytes = Encoding.UTF8.GetBytes(reply.Body);
                     await ctx.Response.OutputStream.WriteAsync(bytes);
@@ -75,6 +76,7 @@ public sealed class FakeApiServer : IDisposable
     {
         // Close alone: after Stop the listener lets go of its port, and Close would then bind that port again to
         // release it, failing when another test's server took the port in between.
+        m_Closing.Cancel();
         try { m_Listener.Close(); }
         catch (ObjectDisposedException) { }
         catch (HttpListenerException) { }
@@ -87,7 +89,13 @@ public sealed class WebApiRig : IDisposable
 {
     public const string DeviceId = "0f8fad5b-d9cb-469f-a165-70867728950e";
 
-    public WebApiRig(string baseUrl, float timeout = 5f, SDKSettings? settings = null)
+    /// <summary>
+    /// The default timeout is far above what any answer takes here: the whole suite runs in parallel, and a busy
+    /// machine can hold a loopback request for seconds, which must not read as the server failing.
+    /// </summary>
+    public const float RoomyTimeout = 20f;
+
+    public WebApiRig(string baseUrl, float timeout = RoomyTimeout, SDKSettings? settings = null)
     {
         Sdk = new SdkRig((settings ?? new SDKSettings()) with { IsEnableAPI = true, ApiBaseUrl = baseUrl }, new ScriptedBridge());
         var fw = new GameObject(Sdk.Profile.Core.World, "Framework");
@@ -109,7 +117,7 @@ public sealed class WebApiRig : IDisposable
     public ScriptedBridge Bridge => (ScriptedBridge)Facade.Bridge;
 
     /// <summary>Ticks frames until <paramref name="done"/> holds (fails after <paramref name="seconds"/> of real time).</summary>
-    public void Until(Func<bool> done, float seconds = 30f)
+    public void Until(Func<bool> done, float seconds = 60f)
     {
         var limit = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())

@@ -65,7 +65,8 @@ public class WebApiChainTests
         { "refused by code", new FakeApiServer.Reply(200, "{\"code\":500,\"msg\":\"bad device\",\"data\":\"u-9\"}"), "API 注册未被接受！code:500" },
         { "empty data", new FakeApiServer.Reply(200, "{\"code\":200,\"msg\":\"ok\",\"data\":\"\"}"), "API 注册未被接受！code:200" },
         { "no data", new FakeApiServer.Reply(200, "{\"code\":200}"), "API 注册未被接受！code:200" },
-        { "slow (timed out)", new FakeApiServer.Reply(200, "{\"code\":200,\"data\":\"u-late\"}", DelayMs: 3000), "API请求失败！url:" },
+        // Held until the server closes: only this row relies on the client's timeout, set short below.
+        { "slow (timed out)", new FakeApiServer.Reply(200, "{\"code\":200,\"data\":\"u-late\"}", DelayMs: 600_000), "API请求失败！url:" },
     };
 
     [Theory]
@@ -74,9 +75,11 @@ public class WebApiChainTests
     {
         _ = name;
         using var server = new FakeApiServer { Answer = _ => reply };
-        using var rig = new WebApiRig(server.BaseUrl, timeout: 1f);
+        using var rig = new WebApiRig(server.BaseUrl, timeout: reply.DelayMs > 0 ? 2f : WebApiRig.RoomyTimeout);
         StartUp(rig);
-        rig.Until(() => rig.AccountEvents.Any(), 30f);
+        rig.Until(() => rig.AccountEvents.Any());
+        // A timed-out request may reach the busy server after the client gave up on it.
+        rig.Until(() => server.Requests.Count >= 1);
         rig.Run(0.3f);
         Assert.Equal(new[] { APIUrl.Register }, server.Paths);
         Assert.Equal(string.Empty, rig.Profile.APIUserId);

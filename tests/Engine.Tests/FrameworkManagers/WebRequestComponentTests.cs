@@ -148,6 +148,9 @@ public class WebRequestComponentTests
         s.F.Frame();
         Assert.Equal(1, s.Web.WorkingAgentCount);
         Assert.Equal(1, s.Web.WaitingTaskCount);
+        // A request takes the timeout in force when it starts: the waiting one gets a roomy one, so a busy
+        // machine cannot time it out too.
+        s.Web.Timeout = 20f;
         s.WaitForOutcomes(2);
 
         var failed = Assert.Single(s.Failed);

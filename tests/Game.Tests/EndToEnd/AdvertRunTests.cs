@@ -20,7 +20,7 @@ public class AdvertRunTests
     private static ChapterGame? Game => (GameEntry.Procedure.CurrentProcedure as ProcedureFight)?.CurrentGame as ChapterGame;
 
     /// <summary>
-    /// Plays to the first stage, kills the hero once its enemies are in, taps the revive offer's video button
+    /// Plays to the first stage, kills the hero once its enemies are in (hitting again while it dodges), taps the revive offer's video button
     /// once it is open, and runs until <paramref name="done"/>.
     /// </summary>
     private static ChapterGame KillTheHeroAndWait(GameRun run, Func<ChapterGame, bool> done)
@@ -33,18 +33,16 @@ public class AdvertRunTests
         {
             game ??= Game;
             if (game == null || game.GameState != GameState.Gaming) return false;
-            if (!killed && game.IsEnemyGroupLoaded() && game.GetPlayer() is { } hero)
-            {
-                hero.ApplyDamage(null, new AttackInfo { Damage = 10_000_000 });
-                killed = true;
-            }
+            if (!killed && game.IsEnemyGroupLoaded() && game.GetPlayer() is { } hero) killed = GameRun.KillHero(hero);
             if (killed && !tapped && run.OpenForm<VexilReviveForm>() is { } offer)
             {
                 offer.OnVideoRevive();
                 tapped = true;
             }
             return killed && done(game);
-        }, 6000), "the run did not get there");
+        }, 6000), $"the run did not get there: frame {run.Host.FramesRun}, procedure {run.Procedure}, state {game?.GameState}, killed {killed}, "
+            + $"tapped {tapped}, revive offer {(run.OpenForm<VexilReviveForm>() != null ? "open" : "closed")}, tip '{run.OpenForm<TipsForm>()?.LastMessage}', "
+            + $"script failure '{run.Host.ScriptRunner?.Failure}', errors: " + string.Join(" | ", run.Errors));
         return game!;
     }
 

@@ -99,16 +99,18 @@ internal sealed class GameRun : IDisposable
         return condition();
     }
 
-    /// <summary>Runs the script to its end (or the frame budget).</summary>
+    /// <summary>Runs the script to its end (or the frame budget); false when it did not get there or a step failed.</summary>
     public bool RunScript(int maxFrames = 6000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (Host.ScriptRunner?.Finished == true) return true;
-            if (!Host.Step()) return Host.ScriptRunner?.Finished == true;
+            if (ScriptDone) return Host.ScriptRunner!.Failure == null;
+            if (!Host.Step()) break;
         }
-        return false;
+        return ScriptDone && Host.ScriptRunner!.Failure == null;
     }
+
+    private bool ScriptDone => Host.ScriptRunner?.Finished == true;
 
     /// <summary>
     /// Waits for the menu, starts the chapter through the menu's start event (unlocked first unless told not to;
@@ -157,6 +159,16 @@ internal sealed class GameRun : IDisposable
         int index = CommonUtility.GetChapterIndex(0);
         dc.MapNumber = index <= 0 ? 1 : index;
         page.RefreshChapter(true);
+    }
+
+    /// <summary>
+    /// Deals the hero a lethal hit and says whether it died. The hero dodges a share of hits by chance (and all of
+    /// them while moving or invincible), so a caller hits again on later frames until this holds.
+    /// </summary>
+    public static bool KillHero(VexilPlayer hero)
+    {
+        hero.ApplyDamage(null, new AttackInfo { Damage = 10_000_000 });
+        return hero.IsDead;
     }
 
     /// <summary>The open form whose logic is of type T, or null.</summary>

@@ -68,11 +68,7 @@ public class DefeatRunTests
             if (Game is { GameState: GameState.Gaming } game)
             {
                 fought = true;
-                if (!killed && game.IsEnemyGroupLoaded() && game.GetPlayer() is { } hero)
-                {
-                    hero.ApplyDamage(null, new AttackInfo { Damage = 10_000_000 });
-                    killed = true;
-                }
+                if (!killed && game.IsEnemyGroupLoaded() && game.GetPlayer() is { } hero) killed = GameRun.KillHero(hero);
             }
             if (GameEntry.UI?.GetUIForm(UIFormId.FinishForm) is FinishForm { FormData: { } data } form && !form.LoseWindow.IsLeft)
             {

@@ -31,8 +31,15 @@ public class ShopEquipRunTests
         Assert.Matches("<color=#31E22B>0[0-9]:[0-5][0-9]:[0-5][0-9]</color>$", Panel(shop).TimerText);
 
         // Five hours, 59 minutes and 59 seconds (and a half) to go read as two-digit hours, minutes and seconds.
-        d.ShopEquipListTime = ShopRules.Now + 6 * 3600 - 0.5;
-        Panel(shop).Tick();
+        // The run's clock is the real one in whole seconds: set and read within the same second, or the figure is
+        // a second short.
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            double now = ShopRules.Now;
+            d.ShopEquipListTime = now + 6 * 3600 - 0.5;
+            Panel(shop).Tick();
+            if (ShopRules.Now == now) break;
+        }
         Assert.Equal(CommonUtility.Localize("Shop.NextTimeRefresh2") + "<color=#31E22B>05:59:59</color>", Panel(shop).TimerText);
         Assert.Equal(ids, d.ShopEquipList);
     }

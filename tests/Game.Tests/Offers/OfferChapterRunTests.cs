@@ -78,10 +78,7 @@ public class OfferChapterRunTests
             {
                 game = g;
                 if (!killed && g.GameState == GameState.Gaming && g.IsEnemyGroupLoaded() && g.GetPlayer() is { } hero && !hero.PlayerData!.IsInvincible)
-                {
-                    hero.ApplyDamage(null, new AttackInfo { Damage = 10_000_000 });
-                    killed = true;
-                }
+                    killed = GameRun.KillHero(hero);
             }
             if (killed && !revTapped && run.OpenForm<VexilReviveForm>() is { } offer)
             {

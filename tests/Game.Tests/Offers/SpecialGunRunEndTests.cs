@@ -117,7 +117,8 @@ public sealed class SpecialGunRunEndTests
         var watch = new Watch();
         var gun = TakeGun(run, game);
         int left = gun.TheBullet;
-        game.GetPlayer()!.ApplyDamage(null, new AttackInfo { Damage = 10_000_000 });
+        var hero = game.GetPlayer()!;
+        Assert.True(run.RunUntil(() => GameRun.KillHero(hero), 600), "the hero never died");
         // the revive offer runs out: the run is lost
         Assert.True(run.RunUntil(() => run.OpenForm<FinishForm>() is { LoseWindow.GameObject.ActiveSelf: true }, 3000), "no defeat window: " + string.Join(",", run.OpenFormNames()));
         Assert.True(run.RunUntil(() => run.OpenForm<ASpecialGunForm>() == null, 10), "the counter outlived the defeat with " + gun.TheBullet + " of " + left);

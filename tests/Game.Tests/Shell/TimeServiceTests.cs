@@ -7,12 +7,13 @@ namespace VexilGame.Tests.Shell;
 
 public class TimeServiceTests
 {
+    // The clients' timeouts only bound a hung test: with the whole suite running, a loopback reply can take seconds.
     [Fact]
     public async Task Local_service_answers_ts_php_with_unix_seconds_and_a_fraction()
     {
         var fixedNow = DateTimeOffset.FromUnixTimeMilliseconds(1_767_000_000_250);
         using var service = new LocalTimeService(() => fixedNow);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var reply = await http.PostAsync(service.Url, new FormUrlEncodedContent(Array.Empty<KeyValuePair<string, string>>()));
         Assert.True(reply.IsSuccessStatusCode);
         var text = await reply.Content.ReadAsStringAsync();
@@ -33,7 +34,7 @@ public class TimeServiceTests
             try { await raw.GetStream().WriteAsync(junk); }
             catch (IOException) { }
         }
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var text = await http.GetStringAsync(service.Url);
         Assert.True(double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 1.6e9);
     }

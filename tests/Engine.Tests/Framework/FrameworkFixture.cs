@@ -33,17 +33,24 @@ internal sealed class FrameworkFixture : IDisposable
         for (int i = 0; i < count; i++) Core.Tick(1f / 60f);
     }
 
-    /// <summary>Runs frames until the condition holds; fails after the limit.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds; fails once both the frames and <see cref="RealTimeLimit"/> have run
+    /// out. Worker reads and web replies finish in real time, which a busy machine stretches far beyond what the
+    /// frames alone would wait.
+    /// </summary>
     public void FramesUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || clock.Elapsed < RealTimeLimit; i++)
         {
             if (condition()) return;
             Frame();
             if (i > 2) Thread.Sleep(1);
         }
-        Assert.Fail($"condition not met after {maxFrames} frames");
+        Assert.Fail($"condition not met after {maxFrames} frames and {RealTimeLimit.TotalSeconds:0} s");
     }
+
+    public static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(30);
 
     public string WriteContent(string assetName, string text)
     {

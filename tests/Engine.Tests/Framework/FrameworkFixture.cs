@@ -33,21 +33,34 @@ internal sealed class FrameworkFixture : IDisposable
         for (int i = 0; i < count; i++) Core.Tick(1f / 60f);
     }
 
-    /// <summary>
-    /// Runs frames until the condition holds; fails once both the frames and <see cref="RealTimeLimit"/> have run
-    /// out. Worker reads and web replies finish in real time, which a busy machine stretches far beyond what the
-    /// frames alone would wait.
-    /// </summary>
-    public void FramesUntil(Func<bool> condition, int maxFrames = 600)
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/> frames.</summary>
+    public void FramesUntil(Func<bool> condition, int maxFrames)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames || clock.Elapsed < RealTimeLimit; i++)
+        for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
             Frame();
             if (i > 2) Thread.Sleep(1);
         }
-        Assert.Fail($"condition not met after {maxFrames} frames and {RealTimeLimit.TotalSeconds:0} s");
+        Assert.Fail($"condition not met after {maxFrames} frames");
+    }
+
+    /// <summary>
+    /// Runs frames until something done off the main thread (a worker read, a web reply) shows; fails after
+    /// <see cref="RealTimeLimit"/>. Those finish in real time, which a busy machine stretches far beyond any fixed
+    /// number of frames.
+    /// </summary>
+    public void UntilWorkersDone(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; ; i++)
+        {
+            if (condition()) return;
+            if (clock.Elapsed >= RealTimeLimit) break;
+            Frame();
+            if (i > 2) Thread.Sleep(1);
+        }
+        Assert.Fail($"condition not met after {RealTimeLimit.TotalSeconds:0} s");
     }
 
     public static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(30);

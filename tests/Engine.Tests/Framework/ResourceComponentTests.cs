@@ -37,7 +37,7 @@ public class ResourceComponentTests
         Assert.Empty(text.Log);
         Assert.Equal(2, res.LoadingAssetCount);
 
-        f.FramesUntil(() => text.Log.Count > 0 && bytes.Log.Count > 0);
+        f.UntilWorkersDone(() => text.Log.Count > 0 && bytes.Log.Count > 0);
         Assert.Equal("Game.A:1", text.Asset);
         Assert.Equal("u1", text.UserData);
         Assert.Equal(new byte[] { 1, 2, 3 }, bytes.Asset);
@@ -54,7 +54,7 @@ public class ResourceComponentTests
         var o = new Outcome();
         res.LoadAsset("Scenes/Nowhere.json", 0, o.Callbacks, null);
         Assert.Empty(o.Log);
-        f.FramesUntil(() => o.Log.Count > 0);
+        f.UntilWorkersDone(() => o.Log.Count > 0);
         f.Frame(3);
         Assert.Equal(new[] { "fail:Scenes/Nowhere.json" }, o.Log);
         Assert.Equal(LoadResourceStatus.NotExist, o.Status);
@@ -72,7 +72,7 @@ public class ResourceComponentTests
         var res = f.Add<ResourceComponent>();
         var o = new Outcome();
         res.LoadAsset(name, 0, o.Callbacks, null);
-        f.FramesUntil(() => o.Log.Count > 0);
+        f.UntilWorkersDone(() => o.Log.Count > 0);
         Assert.Equal(LoadResourceStatus.InvalidName, o.Status);
     }
 
@@ -166,7 +166,7 @@ public class ResourceComponentTests
         // One read runs at a time and only reads finished before a pass are reported in it.
         f.Frame();
         Assert.True(order.Count <= 1, string.Join(",", order));
-        f.FramesUntil(() => order.Count == 12);
+        f.UntilWorkersDone(() => order.Count == 12);
     }
 
     [Fact]

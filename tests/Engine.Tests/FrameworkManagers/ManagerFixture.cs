@@ -31,7 +31,9 @@ internal sealed class ManagerFixture : IDisposable
 
     public void Frame(int count = 1) => m_Inner.Frame(count);
 
-    public void FramesUntil(Func<bool> condition, int maxFrames = 600) => m_Inner.FramesUntil(condition, maxFrames);
+    public void FramesUntil(Func<bool> condition, int maxFrames) => m_Inner.FramesUntil(condition, maxFrames);
+
+    public void UntilWorkersDone(Func<bool> condition) => m_Inner.UntilWorkersDone(condition);
 
     public void WriteContent(string assetName, string text) => m_Inner.WriteContent(assetName, text);
 

@@ -88,7 +88,7 @@ public class WebRequestComponentTests
                 e => (e.SerialId, e.WebRequestUri, e.ErrorMessage));
         }
 
-        public void WaitForOutcomes(int count) => F.FramesUntil(() => Ok.Count + Failed.Count >= count, 10000);
+        public void WaitForOutcomes(int count) => F.UntilWorkersDone(() => Ok.Count + Failed.Count >= count);
 
         public void Dispose() => F.Dispose();
     }

@@ -32,7 +32,7 @@ public class OfferFormRunTests
         VexilReviveForm? offer = null;
         Assert.True(run.RunUntil(() =>
         {
-            if (hero.PlayerData is { HP: > 0 }) hero.ApplyDamage(null, new AttackInfo { Damage = 10_000_000 });
+            if (!hero.IsDead) GameRun.KillHero(hero);
             return (offer = run.OpenForm<VexilReviveForm>()) != null;
         }, 600), "no revive offer");
         return offer!;

@@ -81,6 +81,7 @@ public sealed class FakeApiServer : IDisposable
         catch (ObjectDisposedException) { }
         catch (HttpListenerException) { }
         m_Loop.Wait(TimeSpan.FromSeconds(2));
+        m_Closing.Dispose();
     }
 }
 
